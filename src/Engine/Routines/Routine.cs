@@ -1,0 +1,89 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>Something a routine can wait for: done once <see cref="IsDone"/> reads true on the main thread.</summary>
+public interface IAsyncOperation
+{
+    bool IsDone { get; }
+    float Progress { get; }
+}
+
+/// <summary>The things a routine may yield besides null (one frame), an enumerator or a routine handle.</summary>
+public abstract class Wait
+{
+    private protected Wait() { }
+
+    /// <summary>Seconds of game time (scaled).</summary>
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, realtime: false);
+
+    /// <summary>Seconds of real time (unscaled).</summary>
+    public static Wait Realtime(float seconds) => new SecondsWait(seconds, realtime: true);
+
+    /// <summary>The end of the current frame, after drawing.</summary>
+    public static readonly Wait EndOfFrame = new EndOfFrameWait();
+
+    /// <summary>Until <paramref name="condition"/> reads true (checked once per frame).</summary>
+    public static Wait Until(Func<bool> condition) => new UntilWait(condition);
+
+    internal sealed class SecondsWait(float seconds, bool realtime) : Wait
+    {
+        public readonly float Duration = seconds;
+        public readonly bool IsRealtime = realtime;
+    }
+
+    internal sealed class EndOfFrameWait : Wait { }
+
+    internal sealed class UntilWait(Func<bool> condition) : Wait
+    {
+        public readonly Func<bool> Condition = condition;
+    }
+}
+
+/// <summary>
+/// Handle of a running step routine. A routine yields null to wait one frame, a <see cref="Wait"/>,
+/// an <see cref="IAsyncOperation"/>, a nested enumerator (run to its end first) or another
+/// routine handle. Anything else counts as one frame. When a routine is stopped, or its owner's
+/// object is deactivated or destroyed, every enumerator on its stack is disposed, so finally
+/// blocks run.
+/// </summary>
+public sealed class Routine : IAsyncOperation
+{
+    internal readonly Component Owner;
+    internal readonly IEnumerator Root;
+    internal IEnumerator[] stack;
+    internal int depth;
+    internal WaitKind waitKind;
+    internal double waitUntil;
+    internal int waitFrame;
+    internal object? waitTarget;
+    internal List<Routine>? waiters;
+    bool finished;
+
+    internal Routine(Component owner, IEnumerator root)
+    {
+        Owner = owner;
+        Root = root;
+        stack = new IEnumerator[4];
+        stack[0] = root;
+        depth = 1;
+    }
+
+    internal static Routine Finished(Component owner, IEnumerator root) => new(owner, root) { finished = true, depth = 0 };
+
+    /// <summary>The routine has ended: ran out, failed, or was stopped.</summary>
+    public bool IsDone => finished;
+
+    float IAsyncOperation.Progress => finished ? 1f : 0f;
+
+    /// <summary>Ends the routine now; its enumerators are disposed.</summary>
+    public void Stop()
+    {
+        if (finished) return;
+        RoutineScheduler.Finish(this, dispose: true);
+    }
+
+    internal void MarkFinished() => finished = true;
+
+    internal enum WaitKind { None, NextFrame, Seconds, Realtime, EndOfFrame, Operation, Routine, Until }
+}

@@ -1,0 +1,222 @@
+using System.Collections;
+
+namespace Engine;
+
+/// <summary>
+/// Advances step routines. A wait registered during frame F is honoured from frame F+1 on
+/// (so "wait one frame" started anywhere in frame F resumes in step 4 of frame F+1), except
+/// end-of-frame waits, which resume in step 8 of the frame they were registered in.
+/// </summary>
+internal static class RoutineScheduler
+{
+    static List<Routine> frameWaits = new(1024), frameWaitsSpare = new(1024);
+    static List<Routine> polled = new(64), polledSpare = new(64);
+    static List<Routine> endOfFrame = new(16), endOfFrameSpare = new(16);
+    static readonly List<Routine> wake = new(16);
+    static Routine? running;
+
+    public static void Start(Routine r) => Advance(r);
+
+    public static void ResumeFrame()
+    {
+        int frame = Time.FrameCount;
+
+        (frameWaits, frameWaitsSpare) = (frameWaitsSpare, frameWaits);
+        var list = frameWaitsSpare;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IsDone || r.waitKind != Routine.WaitKind.NextFrame) continue;
+            if (r.waitFrame < frame) Advance(r);
+            else frameWaits.Add(r);
+        }
+        list.Clear();
+
+        if (polled.Count > 0)
+        {
+            (polled, polledSpare) = (polledSpare, polled);
+            var pl = polledSpare;
+            for (int i = 0; i < pl.Count; i++)
+            {
+                var r = pl[i];
+                if (r.IsDone) continue;
+                if (r.waitFrame < frame && Ready(r)) Advance(r);
+                else if (!r.IsDone) polled.Add(r);
+            }
+            pl.Clear();
+        }
+        DrainWake();
+    }
+
+    public static void ResumeEndOfFrame()
+    {
+        if (endOfFrame.Count > 0)
+        {
+            (endOfFrame, endOfFrameSpare) = (endOfFrameSpare, endOfFrame);
+            var list = endOfFrameSpare;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (!r.IsDone && r.waitKind == Routine.WaitKind.EndOfFrame) Advance(r);
+            }
+            list.Clear();
+        }
+        DrainWake();
+    }
+
+    static void DrainWake()
+    {
+        for (int i = 0; i < wake.Count; i++)
+        {
+            var r = wake[i];
+            if (!r.IsDone && r.waitKind == Routine.WaitKind.Routine) Advance(r);
+        }
+        wake.Clear();
+    }
+
+    static bool Ready(Routine r)
+    {
+        try
+        {
+            switch (r.waitKind)
+            {
+                case Routine.WaitKind.Seconds: return Time.GameTime >= r.waitUntil;
+                case Routine.WaitKind.Realtime: return Time.RealtimeSinceStartup >= r.waitUntil;
+                case Routine.WaitKind.Operation: return ((IAsyncOperation)r.waitTarget!).IsDone;
+                case Routine.WaitKind.Until: return ((Func<bool>)r.waitTarget!)();
+                default: return true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.CaughtException(e, "routine wait on " + r.Owner.Name);
+            Finish(r, dispose: true);
+            return false;
+        }
+    }
+
+    /// <summary>Runs the routine until its next wait (or its end).</summary>
+    static void Advance(Routine r)
+    {
+        var outer = running;
+        running = r;
+        try
+        {
+            r.waitKind = Routine.WaitKind.None;
+            r.waitTarget = null;
+            while (true)
+            {
+                var e = r.stack[r.depth - 1];
+                bool more;
+                object? y;
+                try
+                {
+                    more = e.MoveNext();
+                    y = more ? e.Current : null;
+                }
+                catch (Exception ex)
+                {
+                    Log.CaughtException(ex, "routine on '" + r.Owner.owner?.Name + "'");
+                    Finish(r, dispose: true);
+                    return;
+                }
+                if (r.IsDone)
+                {
+                    // Stopped from inside its own step: the enumerators can be disposed now.
+                    DisposeStack(r);
+                    return;
+                }
+                if (!more)
+                {
+                    r.stack[--r.depth] = null!;
+                    if (r.depth > 0) DisposeQuietly(e);
+                    if (r.depth == 0) { Finish(r, dispose: false); return; }
+                    continue;
+                }
+                switch (y)
+                {
+                    case null:
+                        Park(r, Routine.WaitKind.NextFrame, frameWaits);
+                        return;
+                    case Wait.SecondsWait s:
+                        r.waitUntil = s.IsRealtime ? Time.RealtimeSinceStartup + s.Duration : Time.GameTime + s.Duration;
+                        Park(r, s.IsRealtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds, polled);
+                        return;
+                    case Wait.EndOfFrameWait:
+                        Park(r, Routine.WaitKind.EndOfFrame, endOfFrame);
+                        return;
+                    case Wait.UntilWait u:
+                        r.waitTarget = u.Condition;
+                        Park(r, Routine.WaitKind.Until, polled);
+                        return;
+                    case Routine other:
+                        if (other.IsDone || other == r) continue;
+                        r.waitKind = Routine.WaitKind.Routine;
+                        r.waitTarget = other;
+                        (other.waiters ??= new List<Routine>(1)).Add(r);
+                        return;
+                    case IAsyncOperation op:
+                        r.waitTarget = op;
+                        Park(r, Routine.WaitKind.Operation, polled);
+                        return;
+                    case IEnumerator nested:
+                        if (r.depth == r.stack.Length) Array.Resize(ref r.stack, r.depth * 2);
+                        r.stack[r.depth++] = nested;
+                        continue;
+                    default:
+                        Park(r, Routine.WaitKind.NextFrame, frameWaits);
+                        return;
+                }
+            }
+        }
+        finally { running = outer; }
+    }
+
+    static void Park(Routine r, Routine.WaitKind kind, List<Routine> list)
+    {
+        r.waitKind = kind;
+        r.waitFrame = Time.FrameCount;
+        list.Add(r);
+    }
+
+    public static void Finish(Routine r, bool dispose)
+    {
+        if (r.IsDone) return;
+        r.MarkFinished();
+        r.Owner.ForgetRoutine(r);
+        // A routine stopping itself mid-step is disposed by Advance once the step returns.
+        if (dispose && running != r) DisposeStack(r);
+        if (r.waiters != null)
+        {
+            foreach (var w in r.waiters)
+                if (!w.IsDone && w.waitKind == Routine.WaitKind.Routine && w.waitTarget == r) wake.Add(w);
+            r.waiters = null;
+        }
+    }
+
+    static void DisposeStack(Routine r)
+    {
+        while (r.depth > 0)
+        {
+            var e = r.stack[--r.depth];
+            r.stack[r.depth] = null!;
+            DisposeQuietly(e);
+        }
+    }
+
+    static void DisposeQuietly(IEnumerator e)
+    {
+        if (e is not IDisposable d) return;
+        try { d.Dispose(); }
+        catch (Exception ex) { Log.CaughtException(ex, "disposing a routine"); }
+    }
+
+    public static void Reset()
+    {
+        frameWaits.Clear(); frameWaitsSpare.Clear();
+        polled.Clear(); polledSpare.Clear();
+        endOfFrame.Clear(); endOfFrameSpare.Clear();
+        wake.Clear();
+        running = null;
+    }
+}

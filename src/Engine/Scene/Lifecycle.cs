@@ -1,0 +1,107 @@
+namespace Engine;
+
+/// <summary>The rules that move components through created, live (enabled) and destroyed.</summary>
+internal static class Lifecycle
+{
+    /// <summary>A component arrives on an object that is active in the hierarchy.</summary>
+    public static void Arrive(Component c)
+    {
+        if (c.destroyed) return;
+        if (!c.created)
+        {
+            c.created = true;
+            Invoke(c, Callback.Create);
+        }
+        if (!c.destroyed && !c.destroyQueued && c.enabled && c.owner is { activeInHierarchy: true, destroyed: false })
+            GoLive(c);
+    }
+
+    public static void GoLive(Component c)
+    {
+        if (c.live || c.destroyed) return;
+        c.live = true;
+        EngineLoop.Register(c);
+        if (!c.started && !c.pendingStart) EngineLoop.QueueStart(c);
+        Invoke(c, Callback.Enable);
+    }
+
+    public static void GoDead(Component c)
+    {
+        if (!c.live) return;
+        c.live = false;
+        EngineLoop.Unregister(c);
+        Invoke(c, Callback.Disable);
+    }
+
+    /// <summary>The object became active in the hierarchy: mark the subtree, then create and enable in order.</summary>
+    public static void Activate(SceneObject root)
+    {
+        var arriving = new List<Component>();
+        Mark(root, arriving);
+        foreach (var c in arriving)
+            if (c.owner is { activeInHierarchy: true }) Arrive(c);
+
+        static void Mark(SceneObject o, List<Component> arriving)
+        {
+            if (!o.ActiveSelf || o.destroyed) return;
+            o.activeInHierarchy = true;
+            arriving.AddRange(o.components);
+            foreach (var ch in o.children) Mark(ch, arriving);
+        }
+    }
+
+    /// <summary>The object left the hierarchy's active set: routines end, live components are disabled.</summary>
+    public static void Deactivate(SceneObject root)
+    {
+        var leaving = new List<Component>();
+        Mark(root, leaving);
+        foreach (var c in leaving)
+        {
+            c.StopAllRoutines();
+            if (c.live) GoDead(c);
+        }
+
+        static void Mark(SceneObject o, List<Component> leaving)
+        {
+            if (!o.activeInHierarchy) return;
+            o.activeInHierarchy = false;
+            leaving.AddRange(o.components);
+            foreach (var ch in o.children) Mark(ch, leaving);
+        }
+    }
+
+    public static void DestroyComponent(Component c)
+    {
+        if (c.destroyed) return;
+        c.StopAllRoutines();
+        if (c.live) GoDead(c);
+        EngineLoop.CancelCalls(c);
+        c.destroyed = true;
+        if (c.created) Invoke(c, Callback.Destroy);
+        c.owner?.components.Remove(c);
+    }
+
+    public enum Callback { Create, Enable, Start, Update, Late, Gui, Disable, Destroy }
+
+    public static void Invoke(Component c, Callback which)
+    {
+        try
+        {
+            switch (which)
+            {
+                case Callback.Create: c.OnCreate(); break;
+                case Callback.Enable: c.OnEnable(); break;
+                case Callback.Start: c.OnStart(); break;
+                case Callback.Update: c.OnUpdate(); break;
+                case Callback.Late: c.OnLateUpdate(); break;
+                case Callback.Gui: c.OnGui(); break;
+                case Callback.Disable: c.OnDisable(); break;
+                case Callback.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.CaughtException(e, $"{c.GetType().Name}.On{which} on '{c.owner?.Name}'");
+        }
+    }
+}
