@@ -91,6 +91,7 @@ public static class EngineLoop
             // 9
             FlushDestroys();
             Scenes.ApplyPendingChange();
+            Prefs.FlushIfDirty();
             RunSystems(FrameStage.FrameEnd);
         }
         finally { InFrame = false; }

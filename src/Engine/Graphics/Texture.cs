@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A texture with 8-bit RGBA pixels held in memory (row 0 at the bottom) and uploaded to the
+/// backend on <see cref="Apply"/> or first use. Addressing is clamped.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    Color32[] pixels;
+    int handle;
+    bool dirty = true;
+
+    public Texture2D(int width, int height, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Width = width; Height = height; Name = name;
+        pixels = new Color32[width * height];
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    /// <summary>Direct access to the pixel store (row 0 at the bottom); call <see cref="Apply"/> after changing it.</summary>
+    public Span<Color32> Pixels => pixels;
+
+    public void SetPixels32(ReadOnlySpan<Color32> source)
+    {
+        if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}.");
+        source.CopyTo(pixels);
+        dirty = true;
+    }
+
+    /// <summary>Sets every pixel from float colours, saturated to 0..1.</summary>
+    public void SetPixels(ReadOnlySpan<Color> source)
+    {
+        if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}.");
+        for (int i = 0; i < source.Length; i++) pixels[i] = source[i];
+        dirty = true;
+    }
+
+    public Color GetPixel(int x, int y) => pixels[Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1)];
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        pixels[y * Width + x] = c;
+        dirty = true;
+    }
+
+    /// <summary>Uploads the pixels to the drawing backend.</summary>
+    public void Apply()
+    {
+        var b = Graphics.Backend;
+        // Backends take rows top to bottom; the store keeps row 0 at the bottom.
+        var flipped = new Color32[pixels.Length];
+        for (int y = 0; y < Height; y++)
+            Array.Copy(pixels, y * Width, flipped, (Height - 1 - y) * Width, Width);
+        if (handle == 0 || boundBackend != b)
+        {
+            handle = b.CreateTexture(Width, Height, flipped, Filter);
+            boundBackend = b;
+        }
+        else b.UpdateTexture(handle, 0, 0, Width, Height, flipped);
+        dirty = false;
+    }
+
+    IRenderBackend? boundBackend;
+
+    /// <summary>The backend handle, uploading first when needed.</summary>
+    public int Handle
+    {
+        get
+        {
+            if (dirty || handle == 0 || boundBackend != Graphics.Backend) Apply();
+            return handle;
+        }
+    }
+
+    internal override void DestroyNow()
+    {
+        if (handle != 0 && boundBackend == Graphics.Backend) Graphics.Backend.DestroyTexture(handle);
+        handle = 0;
+        base.DestroyNow();
+    }
+}
+
+/// <summary>A rectangle of a texture with a pivot and a pixels-per-unit scale.</summary>
+public sealed class Sprite : EngineObject
+{
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, string name = "")
+    {
+        Texture = texture; Rect = rect; Pivot = pivot; PixelsPerUnit = pixelsPerUnit; Name = name;
+    }
+
+    /// <summary>A sprite over a texture region with its pivot given as a fraction of the region (0,0 bottom left).</summary>
+    public static Sprite Create(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f) =>
+        new(texture, rect, pivot, pixelsPerUnit, texture.Name);
+
+    public Texture2D Texture { get; }
+
+    /// <summary>Region of the texture in pixels (origin bottom left).</summary>
+    public Rect Rect { get; }
+
+    /// <summary>Pivot as a fraction of the region.</summary>
+    public Vector2 Pivot { get; }
+
+    public float PixelsPerUnit { get; }
+
+    /// <summary>Size of the region in pixels, the size "set native size" gives an image.</summary>
+    public Vector2 NativeSize => new(Rect.width, Rect.height);
+
+    /// <summary>Outer texture coordinates (min x, min y, max x, max y).</summary>
+    public Vector4 OuterUV => new(Rect.xMin / Texture.Width, Rect.yMin / Texture.Height, Rect.xMax / Texture.Width, Rect.yMax / Texture.Height);
+}
