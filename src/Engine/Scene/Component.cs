@@ -54,14 +54,23 @@ public abstract class Component : EngineObject
 
     // ---- callbacks ----------------------------------------------------------------------
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnGui() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunStart() => OnStart();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunGui() => OnGui();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
 
     // ---- shortcuts ----------------------------------------------------------------------
 
@@ -143,7 +152,7 @@ internal readonly struct CallbackMask
         lock (gate)
         {
             if (cache.TryGetValue(t, out var m)) return m;
-            m = new CallbackMask(Overrides(t, nameof(Component.OnUpdate)), Overrides(t, nameof(Component.OnLateUpdate)), Overrides(t, nameof(Component.OnGui)));
+            m = new CallbackMask(Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"), Overrides(t, "OnGui"));
             cache[t] = m;
             return m;
         }
@@ -152,6 +161,6 @@ internal readonly struct CallbackMask
     static bool Overrides(Type t, string name)
     {
         var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition() != m || (m != null && m.DeclaringType != typeof(Component));
+        return m != null && m.DeclaringType != typeof(Component);
     }
 }

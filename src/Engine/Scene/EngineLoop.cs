@@ -132,9 +132,9 @@ public static class EngineLoop
             if (c == null || !c.started) continue;
             try
             {
-                if (which == Lifecycle.Callback.Update) c.OnUpdate();
-                else if (which == Lifecycle.Callback.Late) c.OnLateUpdate();
-                else c.OnGui();
+                if (which == Lifecycle.Callback.Update) c.RunUpdate();
+                else if (which == Lifecycle.Callback.Late) c.RunLateUpdate();
+                else c.RunGui();
             }
             catch (Exception e)
             {

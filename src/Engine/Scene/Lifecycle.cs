@@ -89,14 +89,14 @@ internal static class Lifecycle
         {
             switch (which)
             {
-                case Callback.Create: c.OnCreate(); break;
-                case Callback.Enable: c.OnEnable(); break;
-                case Callback.Start: c.OnStart(); break;
-                case Callback.Update: c.OnUpdate(); break;
-                case Callback.Late: c.OnLateUpdate(); break;
-                case Callback.Gui: c.OnGui(); break;
-                case Callback.Disable: c.OnDisable(); break;
-                case Callback.Destroy: c.OnDestroy(); break;
+                case Callback.Create: c.RunCreate(); break;
+                case Callback.Enable: c.RunEnable(); break;
+                case Callback.Start: c.RunStart(); break;
+                case Callback.Update: c.RunUpdate(); break;
+                case Callback.Late: c.RunLateUpdate(); break;
+                case Callback.Gui: c.RunGui(); break;
+                case Callback.Disable: c.RunDisable(); break;
+                case Callback.Destroy: c.RunDestroy(); break;
             }
         }
         catch (Exception e)

@@ -23,9 +23,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>
         return _instance ?? added;
     }
 
-    protected internal override void OnCreate() => _instance = (T)this;
+    protected override void OnCreate() => _instance = (T)this;
 
-    protected internal override void OnDestroy() => _instance = null;
+    protected override void OnDestroy() => _instance = null;
 }
 
 /// <summary>Plain single-instance base: made with T's parameterless constructor on first use.</summary>
