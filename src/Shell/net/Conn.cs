@@ -1,0 +1,108 @@
+namespace Corridex;
+
+/// <summary>
+/// One virtual connection on an <see cref="EndPoint"/>. A dialled connection has id 0 until the
+/// gateway accepts it; messages sent meanwhile wait and go out first once it is accepted.
+/// </summary>
+public class Conn
+{
+    /// <summary>Returned by <see cref="Receive"/> when nothing is queued (compare by reference).</summary>
+    public static readonly byte[] NoMsg = new byte[0];
+
+    readonly EndPoint p;
+    readonly uint remoteID;
+    uint id;
+    bool closed;
+    readonly Queue<byte[]> waitRecv = new();
+    readonly Queue<byte[]>? waitSend;
+
+    // The connection lock; taken after the endpoint lock, never before it.
+    readonly object sync = new();
+
+    public Conn(EndPoint p, uint id, uint remoteID)
+    {
+        this.p = p ?? throw new ArgumentNullException(nameof(p));
+        this.id = id;
+        this.remoteID = remoteID;
+        if (id == 0) waitSend = new Queue<byte[]>();
+    }
+
+    public uint ID
+    {
+        get { lock (sync) return id; }
+    }
+
+    public uint RemoteID => remoteID;
+
+    public bool Closed
+    {
+        get { lock (sync) return closed; }
+    }
+
+    /// <summary>Null when closed, <see cref="NoMsg"/> when nothing waits, else the oldest body.</summary>
+    public byte[]? Receive()
+    {
+        lock (sync)
+        {
+            if (closed) return null;
+            return waitRecv.Count > 0 ? waitRecv.Dequeue() : NoMsg;
+        }
+    }
+
+    public bool Send(byte[] msg)
+    {
+        ArgumentNullException.ThrowIfNull(msg);
+        lock (sync)
+        {
+            if (closed) return false;
+            if (id != 0) p.Send(id, msg);
+            else waitSend!.Enqueue(msg);
+            return true;
+        }
+    }
+
+    public void Close()
+    {
+        uint current;
+        lock (sync)
+        {
+            if (closed) return;
+            closed = true;
+            current = id;
+        }
+        // Released before calling in: the endpoint lock must never be awaited under this one.
+        p.Close(current, this);
+    }
+
+    /// <summary>Number of bodies waiting to be received.</summary>
+    public int Pending
+    {
+        get { lock (sync) return waitRecv.Count; }
+    }
+
+    internal uint CurrentId
+    {
+        get { lock (sync) return id; }
+    }
+
+    internal void Enqueue(byte[] body)
+    {
+        lock (sync) waitRecv.Enqueue(body);
+    }
+
+    internal void MarkClosed()
+    {
+        lock (sync) closed = true;
+    }
+
+    /// <summary>The gateway accepted the dial: take the id and send what waited, oldest first.</summary>
+    internal void Established(uint connId)
+    {
+        lock (sync)
+        {
+            id = connId;
+            if (waitSend == null) return;
+            while (waitSend.Count > 0) p.Send(connId, waitSend.Dequeue());
+        }
+    }
+}

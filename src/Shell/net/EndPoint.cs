@@ -1,0 +1,579 @@
+using System.Buffers.Binary;
+using System.Net.Sockets;
+
+namespace Corridex;
+
+/// <summary>Command codes carried on connection 0, the gateway's own channel.</summary>
+public enum GatewayCommand : byte
+{
+    Dial = 0,
+    Accept = 1,
+    Connect = 2,
+    Refuse = 3,
+    Close = 4,
+    Ping = 5,
+}
+
+/// <summary>Called on a timer thread when a ping got no answer; true keeps the link, false closes it.</summary>
+public delegate bool PingTimeoutAction();
+
+/// <summary>Called when the endpoint closes other than on the owner's initiative; the result is ignored.</summary>
+public delegate bool ClosedAction();
+
+/// <summary>
+/// One TCP stream to the gateway, multiplexed into virtual connections. Frames are
+/// <c>[length u32 LE = body + 4][connection id u32 LE][body]</c>; connection 0 carries gateway
+/// commands. Reads run on I/O threads one completion after another, so frames are handled in
+/// stream order; writes are queued whole and written in hand-over order by one writer.
+/// <para>Locks: the endpoint lock before any connection lock, never the other way round.</para>
+/// </summary>
+public class EndPoint
+{
+    /// <summary>Default cap on one frame's length field (setting Net.MaxFrameSize, bytes).</summary>
+    public const int DefaultMaxFrameSize = 16 * 1024 * 1024;
+
+    const int ReceiveChunk = 64 * 1024;
+
+    readonly Stream s;
+    readonly byte[] headBuf = new byte[8];
+    int headReaded;
+    int bodyReaded;
+    DateTime lastActive;
+    readonly Timer? keepAliveTimer;
+    readonly Timer? pingWatchTimer;
+    readonly TimeSpan pingInterval, pingTimeout;
+    volatile bool closed;
+    readonly Queue<Conn> waitAccept = new();
+    readonly Dictionary<uint, List<Conn>> dialWait = new();
+    readonly Dictionary<uint, Conn> connections = new();
+    readonly ClosedAction? CloseCallbackFunc_;
+    readonly PingTimeoutAction? timeoutCallback;
+
+    // The endpoint lock (re-entrant). Private so no outside code can take it in the wrong order.
+    readonly object sync = new();
+
+    // Read state beyond the header: the body being filled and the id it belongs to.
+    readonly byte[] recvBuf = new byte[ReceiveChunk];
+    byte[]? body;
+    uint bodyConnId;
+
+    // Write queue: frames are appended whole to `pending`; one writer at a time swaps it with
+    // `inflight` and writes it, so frames never interleave and keep their order.
+    readonly object writeSync = new();
+    byte[] pending = new byte[4096];
+    int pendingLen;
+    byte[] inflight = new byte[4096];
+    bool writing;
+    bool writeDead;
+
+    public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback)
+    {
+        ArgumentNullException.ThrowIfNull(s);
+        // Checked before the first read starts, so a refused construction leaves no reader behind.
+        if (pingInterval > 0 && pingTimeout <= 0) throw new ArgumentException("pingTimeout <= 0", nameof(pingTimeout));
+        this.s = s;
+        this.timeoutCallback = timeoutCallback;
+        CloseCallbackFunc_ = closeCallback;
+        lastActive = DateTime.Now;
+        MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
+        MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
+        if (pingInterval > 0)
+        {
+            this.pingInterval = TimeSpan.FromMilliseconds(pingInterval);
+            this.pingTimeout = TimeSpan.FromMilliseconds(pingTimeout);
+            pingWatchTimer = new Timer(_ => OnPingWatch(), null, Timeout.Infinite, Timeout.Infinite);
+            keepAliveTimer = new Timer(_ => OnKeepAlive(), null, Timeout.Infinite, Timeout.Infinite);
+        }
+        // The read loop lives on pool threads from its first step.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = ReadLoop(), null);
+        StartKeepAliveTimer();
+    }
+
+    /// <summary>Largest accepted length field; a bigger one closes the endpoint instead of allocating.</summary>
+    public int MaxFrameSize { get; set; }
+
+    /// <summary>Bytes allowed to wait for the socket; beyond it the link counts as failed.</summary>
+    public int MaxSendQueue { get; set; }
+
+    public bool Closed => closed;
+
+    public DateTime LastActive
+    {
+        get { lock (sync) return lastActive; }
+    }
+
+    public Conn? Dial(uint remoteID)
+    {
+        lock (sync)
+        {
+            if (closed)
+            {
+                Engine.Log.Error("Conn is closed!");
+                return null;
+            }
+            var c = new Conn(this, 0, remoteID);
+            if (!dialWait.TryGetValue(remoteID, out var list)) dialWait[remoteID] = list = new List<Conn>(1);
+            list.Add(c);
+            WriteCommand(GatewayCommand.Dial, remoteID);
+            return c;
+        }
+    }
+
+    public Conn? Accept()
+    {
+        lock (sync)
+        {
+            if (closed || waitAccept.Count == 0) return null;
+            return waitAccept.Dequeue();
+        }
+    }
+
+    public void Close(bool isInitiative = false)
+    {
+        lock (sync)
+        {
+            StopTimer(keepAliveTimer);
+            StopTimer(pingWatchTimer);
+            closed = true;
+            foreach (var c in connections.Values) c.MarkClosed();
+            try { s.Close(); }
+            catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
+            if (!isInitiative && CloseCallbackFunc_ != null)
+            {
+                try { CloseCallbackFunc_(); }
+                catch (Exception e) { Engine.Log.CaughtException(e, "EndPoint closed callback"); }
+            }
+        }
+        Engine.Log.Info("EndPoint Closed");
+    }
+
+    public void StopKeepAliveTimer() => StopTimer(keepAliveTimer);
+
+    public void StartKeepAliveTimer()
+    {
+        if (keepAliveTimer != null && !closed) StartTimer(keepAliveTimer, pingInterval);
+    }
+
+    // ---- sending ---------------------------------------------------------------------------
+
+    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg);
+
+    /// <summary>Forgets a locally closed connection and tells the gateway.</summary>
+    internal void Close(uint connID, Conn conn)
+    {
+        lock (sync)
+        {
+            if (closed) return;
+            // An Accept may have landed between the connection's close and this call: use the id it has now.
+            connID = conn.CurrentId;
+            if (connID != 0)
+            {
+                if (connections.TryGetValue(connID, out var known) && ReferenceEquals(known, conn)) connections.Remove(connID);
+            }
+            else if (dialWait.TryGetValue(conn.RemoteID, out var list))
+            {
+                list.Remove(conn);
+            }
+        }
+        WriteCommand(GatewayCommand.Close, connID);
+    }
+
+    void WriteCommand(GatewayCommand cmd, uint arg)
+    {
+        Span<byte> f = stackalloc byte[13];
+        BinaryPrimitives.WriteUInt32LittleEndian(f, 9);
+        BinaryPrimitives.WriteUInt32LittleEndian(f[4..], 0);
+        f[8] = (byte)cmd;
+        BinaryPrimitives.WriteUInt32LittleEndian(f[9..], arg);
+        WriteBytes(f, ReadOnlySpan<byte>.Empty);
+    }
+
+    void WritePing()
+    {
+        Span<byte> f = stackalloc byte[9];
+        BinaryPrimitives.WriteUInt32LittleEndian(f, 5);
+        BinaryPrimitives.WriteUInt32LittleEndian(f[4..], 0);
+        f[8] = (byte)GatewayCommand.Ping;
+        WriteBytes(f, ReadOnlySpan<byte>.Empty);
+    }
+
+    void WriteFrame(uint connId, ReadOnlySpan<byte> msg)
+    {
+        Span<byte> head = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)msg.Length + 4);
+        BinaryPrimitives.WriteUInt32LittleEndian(head[4..], connId);
+        WriteBytes(head, msg);
+    }
+
+    void WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg)
+    {
+        bool start = false, overflow = false;
+        lock (writeSync)
+        {
+            if (writeDead) return;
+            int need = pendingLen + head.Length + msg.Length;
+            if (need > MaxSendQueue && pendingLen > 0)
+            {
+                overflow = true;
+                writeDead = true;
+            }
+            else
+            {
+                if (need > pending.Length) Array.Resize(ref pending, Math.Max(need, pending.Length * 2));
+                head.CopyTo(pending.AsSpan(pendingLen));
+                msg.CopyTo(pending.AsSpan(pendingLen + head.Length));
+                pendingLen = need;
+                if (!writing) writing = start = true;
+            }
+        }
+        if (overflow)
+        {
+            // The caller may hold a connection lock; close from a pool thread so lock order holds.
+            ThreadPool.UnsafeQueueUserWorkItem(_ => FailWrite(), null);
+        }
+        else if (start)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
+        }
+    }
+
+    async Task WriteLoop()
+    {
+        while (true)
+        {
+            byte[] buf;
+            int len;
+            lock (writeSync)
+            {
+                if (pendingLen == 0 || writeDead)
+                {
+                    writing = false;
+                    return;
+                }
+                buf = pending;
+                len = pendingLen;
+                pending = inflight;
+                inflight = buf;
+                pendingLen = 0;
+            }
+            try
+            {
+                await s.WriteAsync(buf.AsMemory(0, len)).ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                lock (writeSync)
+                {
+                    writeDead = true;
+                    writing = false;
+                    pendingLen = 0;
+                }
+                FailWrite();
+                return;
+            }
+        }
+    }
+
+    void FailWrite()
+    {
+        if (closed) return;
+        Engine.Log.Error("TrySend error");
+        Close(false);
+    }
+
+    // ---- reading ---------------------------------------------------------------------------
+
+    async Task ReadLoop()
+    {
+        while (true)
+        {
+            int n;
+            bool inBody = body != null;
+            try
+            {
+                // A large body is read straight into its array instead of through the chunk.
+                if (inBody && body!.Length - bodyReaded >= ReceiveChunk)
+                {
+                    n = await s.ReadAsync(body.AsMemory(bodyReaded)).ConfigureAwait(false);
+                    if (n > 0)
+                    {
+                        bodyReaded += n;
+                        if (bodyReaded == body.Length && !CompleteBody()) return;
+                        continue;
+                    }
+                }
+                else
+                {
+                    n = await s.ReadAsync(recvBuf.AsMemory()).ConfigureAwait(false);
+                }
+            }
+            catch (Exception e)
+            {
+                OnReadFailure(e, inBody);
+                return;
+            }
+            if (n <= 0)
+            {
+                // After the owner's own close the stream simply ends: nothing to report.
+                if (closed) return;
+                Engine.Log.Error(inBody ? "EndPoint 网络消息 未读到包体内容" : "EndPoint 未读到包头内容");
+                Close(false);
+                return;
+            }
+            try
+            {
+                if (!Consume(n)) return;
+            }
+            catch (Exception e)
+            {
+                Engine.Log.CaughtException(e, "EndPoint frame handling");
+                if (!closed) Close(false);
+                return;
+            }
+        }
+    }
+
+    void OnReadFailure(Exception e, bool inBody)
+    {
+        if (closed) return;
+        if (!inBody && e is IOException { InnerException: SocketException se }) Engine.Log.Error(se.Message);
+        Close(false);
+    }
+
+    /// <summary>Parses n received bytes; false when the endpoint is closed and reading must stop.</summary>
+    bool Consume(int n)
+    {
+        int i = 0;
+        while (i < n)
+        {
+            if (closed) return false;
+            if (body == null)
+            {
+                int take = Math.Min(8 - headReaded, n - i);
+                recvBuf.AsSpan(i, take).CopyTo(headBuf.AsSpan(headReaded));
+                headReaded += take;
+                i += take;
+                if (headReaded < 8) break;
+                headReaded = 0;
+                uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
+                uint connId = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
+                if (!StartBody(length, connId)) return false;
+            }
+            else
+            {
+                int take = Math.Min(body.Length - bodyReaded, n - i);
+                recvBuf.AsSpan(i, take).CopyTo(body.AsSpan(bodyReaded));
+                bodyReaded += take;
+                i += take;
+                if (bodyReaded == body.Length && !CompleteBody()) return false;
+            }
+        }
+        return !closed;
+    }
+
+    bool StartBody(uint length, uint connId)
+    {
+        if (length == 0)
+        {
+            Engine.Log.Error("EndPoint 网络消息 包体长度为0");
+            Close(false);
+            return false;
+        }
+        if (length < 4)
+        {
+            Engine.Log.Error("EndPoint 网络消息 包体长度错误:" + length);
+            Close(false);
+            return false;
+        }
+        if (length > (uint)Math.Max(5, MaxFrameSize))
+        {
+            Engine.Log.Error("EndPoint 网络消息 包体长度超出上限:" + length);
+            Close(false);
+            return false;
+        }
+        if (length == 4)
+        {
+            // An empty body: the body read would deliver nothing.
+            Engine.Log.Error("EndPoint 网络消息 未读到包体内容");
+            Close(false);
+            return false;
+        }
+        body = new byte[length - 4];
+        bodyReaded = 0;
+        bodyConnId = connId;
+        return true;
+    }
+
+    bool CompleteBody()
+    {
+        var b = body!;
+        body = null;
+        bodyReaded = 0;
+        HandleFrame(bodyConnId, b);
+        return !closed;
+    }
+
+    void HandleFrame(uint connId, byte[] b)
+    {
+        lock (sync) lastActive = DateTime.Now;
+        if (connId == 0)
+        {
+            HandleCommand(b);
+            return;
+        }
+        bool known;
+        lock (sync)
+        {
+            known = connections.TryGetValue(connId, out var c);
+            if (known) c!.Enqueue(b);
+        }
+        if (!known) WriteCommand(GatewayCommand.Close, connId);
+    }
+
+    void HandleCommand(byte[] b)
+    {
+        var cmd = (GatewayCommand)b[0];
+        int need = cmd switch
+        {
+            GatewayCommand.Accept or GatewayCommand.Connect => 9,
+            GatewayCommand.Refuse or GatewayCommand.Close => 5,
+            _ => 1,
+        };
+        if (cmd is < GatewayCommand.Accept or > GatewayCommand.Ping)
+        {
+            Engine.Log.Error("Unsupported Gateway Command");
+            Close(false);
+            return;
+        }
+        if (b.Length < need)
+        {
+            Engine.Log.Error("EndPoint 网关命令长度错误:" + cmd);
+            Close(false);
+            return;
+        }
+        switch (cmd)
+        {
+            case GatewayCommand.Accept:
+                OnAccept(U32(b, 1), U32(b, 5));
+                break;
+            case GatewayCommand.Connect:
+                OnConnect(U32(b, 1), U32(b, 5));
+                break;
+            case GatewayCommand.Refuse:
+                OnRefuse(U32(b, 1));
+                break;
+            case GatewayCommand.Close:
+                OnClose(U32(b, 1));
+                break;
+            case GatewayCommand.Ping:
+                if (keepAliveTimer != null)
+                {
+                    StopTimer(pingWatchTimer);
+                    StartKeepAliveTimer();
+                }
+                break;
+        }
+    }
+
+    static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+
+    void OnAccept(uint connId, uint remoteId)
+    {
+        if (connId == 0)
+        {
+            // Id 0 is the command channel; a connection cannot live there.
+            Engine.Log.Error("EndPoint 网关命令长度错误:" + GatewayCommand.Accept);
+            Close(false);
+            return;
+        }
+        bool matched = false;
+        lock (sync)
+        {
+            if (dialWait.TryGetValue(remoteId, out var list) && list.Count > 0)
+            {
+                var c = list[0];
+                list.RemoveAt(0);
+                connections[connId] = c;
+                matched = true;
+                c.Established(connId);
+            }
+        }
+        if (!matched) WriteCommand(GatewayCommand.Close, connId);
+    }
+
+    void OnConnect(uint connId, uint remoteId)
+    {
+        if (connId == 0)
+        {
+            Engine.Log.Error("EndPoint 网关命令长度错误:" + GatewayCommand.Connect);
+            Close(false);
+            return;
+        }
+        lock (sync)
+        {
+            var c = new Conn(this, connId, remoteId);
+            waitAccept.Enqueue(c);
+            connections[connId] = c;
+        }
+    }
+
+    void OnRefuse(uint remoteId)
+    {
+        lock (sync)
+        {
+            if (!dialWait.TryGetValue(remoteId, out var list) || list.Count == 0) return;
+            var c = list[0];
+            list.RemoveAt(0);
+            c.MarkClosed();
+        }
+    }
+
+    void OnClose(uint connId)
+    {
+        lock (sync)
+        {
+            if (connections.TryGetValue(connId, out var c)) c.MarkClosed();
+        }
+    }
+
+    // ---- keep-alive ------------------------------------------------------------------------
+
+    void OnKeepAlive()
+    {
+        if (closed) return;
+        StopTimer(keepAliveTimer);
+        StartTimer(pingWatchTimer, pingTimeout);
+        WritePing();
+    }
+
+    void OnPingWatch()
+    {
+        if (closed) return;
+        bool keep = false;
+        var cb = timeoutCallback;
+        if (cb != null)
+        {
+            try { keep = cb(); }
+            catch (Exception e) { Engine.Log.CaughtException(e, "EndPoint ping timeout callback"); }
+        }
+        if (!keep)
+        {
+            Close(false);
+            return;
+        }
+        StopTimer(pingWatchTimer);
+        StartKeepAliveTimer();
+    }
+
+    static void StopTimer(Timer? t)
+    {
+        try { t?.Change(Timeout.Infinite, Timeout.Infinite); }
+        catch (ObjectDisposedException) { }
+    }
+
+    static void StartTimer(Timer? t, TimeSpan due)
+    {
+        try { t?.Change(due, Timeout.InfiniteTimeSpan); }
+        catch (ObjectDisposedException) { }
+    }
+}
