@@ -47,6 +47,7 @@ public abstract class GameHost : IDisposable
         Layers.ResetDefaults();
         App.Reset();
         Prefs.Reset();
+        SpriteAtlas.ResetRequests();
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
     }
