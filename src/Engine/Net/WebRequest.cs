@@ -40,7 +40,7 @@ public sealed class WebRequest : IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
         AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
     })
-    { Timeout = Timeout.InfiniteTimeSpan };
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     readonly CancellationTokenSource cancel = new();
     readonly WebForm? form;
