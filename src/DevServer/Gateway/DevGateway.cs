@@ -1,0 +1,146 @@
+using System.Net;
+using System.Net.Sockets;
+
+namespace DevServer.Gateway;
+
+public sealed class GatewayOptions
+{
+    /// <summary>Address to listen on; loopback unless a wider one is asked for explicitly.</summary>
+    public string Host { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free one (see <see cref="DevGateway.Port"/>).</summary>
+    public int Port { get; set; }
+
+    /// <summary>Largest accepted length field of a client frame.</summary>
+    public int MaxFrameSize { get; set; } = 16 * 1024 * 1024;
+
+    /// <summary>Client sessions at once; further connections are closed at once.</summary>
+    public int MaxSessions { get; set; } = 64;
+
+    /// <summary>Bytes waiting for a client that does not read before its session is dropped.</summary>
+    public long MaxPendingSendBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
+}
+
+/// <summary>
+/// The local gateway: accepts client TCP streams, speaks the server side of the frame protocol
+/// and relays message bodies between client connections and the servers registered under
+/// remote ids. Runs standalone (Program) or in-process (the game, tests).
+/// </summary>
+public sealed class DevGateway : IDisposable
+{
+    readonly Dictionary<uint, IGatewayServer> servers = new();
+    readonly object sync = new();
+    readonly List<GatewaySession> sessions = new();
+    TcpListener? listener;
+    Task? acceptLoop;
+    int nextSessionId;
+    volatile bool answerPings = true;
+
+    public DevGateway(GatewayOptions? options = null)
+    {
+        Options = options ?? new GatewayOptions();
+    }
+
+    public GatewayOptions Options { get; }
+
+    /// <summary>Where diagnostics go; the console by default.</summary>
+    public Action<string> Log { get; set; } = line => Console.WriteLine(line);
+
+    /// <summary>The port actually listened on (after <see cref="Start"/>).</summary>
+    public int Port { get; private set; }
+
+    public string Host => Options.Host;
+
+    public bool IsRunning => listener != null;
+
+    /// <summary>Whether client pings are answered; off makes the gateway look dead to keep-alive.</summary>
+    public bool AnswerPings { get => answerPings; set => answerPings = value; }
+
+    public event Action<GatewaySession>? SessionOpened;
+    public event Action<GatewaySession>? SessionClosed;
+
+    public IReadOnlyList<GatewaySession> Sessions
+    {
+        get { lock (sync) return sessions.ToArray(); }
+    }
+
+    public void Register(uint remoteId, IGatewayServer server)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        lock (sync) servers[remoteId] = server;
+    }
+
+    public void Unregister(uint remoteId)
+    {
+        lock (sync) servers.Remove(remoteId);
+    }
+
+    internal IGatewayServer? Find(uint remoteId)
+    {
+        lock (sync) return servers.GetValueOrDefault(remoteId);
+    }
+
+    public void Start()
+    {
+        if (listener != null) return;
+        var address = IPAddress.Parse(Options.Host);
+        if (!IPAddress.IsLoopback(address)) Log($"[gateway] listening on {address}, reachable from other machines");
+        var l = new TcpListener(address, Options.Port);
+        l.Start(128);
+        listener = l;
+        Port = ((IPEndPoint)l.LocalEndpoint).Port;
+        acceptLoop = AcceptLoop(l);
+        Log($"[gateway] listening on {Options.Host}:{Port}");
+    }
+
+    public void Stop()
+    {
+        var l = listener;
+        if (l == null) return;
+        listener = null;
+        l.Stop();
+        try { acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        foreach (var s in Sessions) s.Close("gateway stopped");
+        Log("[gateway] stopped");
+    }
+
+    public void Dispose() => Stop();
+
+    async Task AcceptLoop(TcpListener l)
+    {
+        while (true)
+        {
+            Socket socket;
+            try { socket = await l.AcceptSocketAsync().ConfigureAwait(false); }
+            catch (Exception) { return; }
+            GatewaySession? session = null;
+            lock (sync)
+            {
+                if (sessions.Count < Options.MaxSessions)
+                {
+                    session = new GatewaySession(this, socket, ++nextSessionId);
+                    sessions.Add(session);
+                }
+            }
+            if (session == null)
+            {
+                Log("[gateway] too many sessions, refusing a client");
+                socket.Dispose();
+                continue;
+            }
+            try { SessionOpened?.Invoke(session); }
+            catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
+            _ = Task.Run(session.RunAsync);
+        }
+    }
+
+    internal void SessionEnded(GatewaySession session)
+    {
+        lock (sync) sessions.Remove(session);
+        try { SessionClosed?.Invoke(session); }
+        catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
+    }
+}
