@@ -1,0 +1,126 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+
+namespace Shell.Tests.Net;
+
+/// <summary>Collects engine log lines from every thread while alive.</summary>
+sealed class LogCapture : IDisposable
+{
+    public readonly ConcurrentQueue<(string Text, LogType Type)> Lines = new();
+
+    public LogCapture() => Log.MessageReceivedThreaded += OnLine;
+
+    void OnLine(string text, string stack, LogType type) => Lines.Enqueue((text, type));
+
+    public bool Has(string text, LogType? type = null) => Lines.Any(l => l.Text == text && (type == null || l.Type == type));
+
+    public int Count(string text) => Lines.Count(l => l.Text == text);
+
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
+
+    public bool WaitFor(string text, int timeoutMs = 5000) => Until(() => Has(text), timeoutMs);
+
+    public void Dispose() => Log.MessageReceivedThreaded -= OnLine;
+
+    public static bool Until(Func<bool> cond, int timeoutMs = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!cond())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(2);
+        }
+        return true;
+    }
+}
+
+/// <summary>
+/// A scripted gateway on real loopback sockets: the test writes exact bytes to the client's
+/// stream and reads exactly what the client wrote.
+/// </summary>
+sealed class RawPeer : IDisposable
+{
+    readonly TcpListener listener;
+    public readonly Socket Server;
+    public readonly NetworkStream ClientStream;
+
+    public RawPeer()
+    {
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var client = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        client.Connect((IPEndPoint)listener.LocalEndpoint);
+        Server = listener.AcceptSocket();
+        Server.NoDelay = true;
+        Server.ReceiveTimeout = 5000;
+        ClientStream = new NetworkStream(client, ownsSocket: true);
+    }
+
+    public void Write(params byte[] bytes) => Server.Send(bytes);
+
+    public void Write(byte[] bytes, int offset, int count) => Server.Send(bytes, offset, count, SocketFlags.None);
+
+    /// <summary>Reads exactly n bytes the client sent (fails after the receive time-out).</summary>
+    public byte[] Read(int n)
+    {
+        var b = new byte[n];
+        int got = 0;
+        while (got < n)
+        {
+            int r = Server.Receive(b, got, n - got, SocketFlags.None);
+            if (r == 0) throw new EndOfStreamException($"client closed after {got} of {n} bytes");
+            got += r;
+        }
+        return b;
+    }
+
+    /// <summary>True when the client sends nothing within the wait.</summary>
+    public bool Quiet(int ms) => !Server.Poll(ms * 1000, SelectMode.SelectRead);
+
+    /// <summary>True once the client's side of the stream has been closed.</summary>
+    public bool WaitClosedByClient(int timeoutMs = 5000)
+    {
+        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        var sink = new byte[4096];
+        while (DateTime.UtcNow < until)
+        {
+            if (Server.Poll(50_000, SelectMode.SelectRead))
+            {
+                try
+                {
+                    if (Server.Receive(sink) == 0) return true;
+                }
+                catch (SocketException) { return true; }
+            }
+        }
+        return false;
+    }
+
+    public void Dispose()
+    {
+        try { Server.Dispose(); } catch { }
+        try { ClientStream.Dispose(); } catch { }
+        listener.Stop();
+    }
+
+    public static byte[] Frame(uint connId, params byte[] body)
+    {
+        var f = new byte[8 + body.Length];
+        BitConverter.TryWriteBytes(f.AsSpan(0), (uint)body.Length + 4);
+        BitConverter.TryWriteBytes(f.AsSpan(4), connId);
+        body.CopyTo(f, 8);
+        return f;
+    }
+
+    public static byte[] Cmd(byte code, params uint[] args)
+    {
+        var body = new byte[1 + 4 * args.Length];
+        body[0] = code;
+        for (int i = 0; i < args.Length; i++) BitConverter.TryWriteBytes(body.AsSpan(1 + 4 * i), args[i]);
+        return Frame(0, body);
+    }
+
+    public static string Hex(byte[] b) => Convert.ToHexString(b);
+}
