@@ -10,7 +10,7 @@ sealed class LogCapture : IDisposable
 {
     public readonly ConcurrentQueue<(string Text, LogType Type)> Lines = new();
 
-    public LogCapture() => Log.MessageReceivedThreaded += OnLine;
+    public LogCapture() => Engine.Log.MessageReceivedThreaded += OnLine;
 
     void OnLine(string text, string stack, LogType type) => Lines.Enqueue((text, type));
 
@@ -22,7 +22,7 @@ sealed class LogCapture : IDisposable
 
     public bool WaitFor(string text, int timeoutMs = 5000) => Until(() => Has(text), timeoutMs);
 
-    public void Dispose() => Log.MessageReceivedThreaded -= OnLine;
+    public void Dispose() => Engine.Log.MessageReceivedThreaded -= OnLine;
 
     public static bool Until(Func<bool> cond, int timeoutMs = 5000)
     {
