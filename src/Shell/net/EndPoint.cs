@@ -32,13 +32,14 @@ public class EndPoint
     /// <summary>Default cap on one frame's length field (setting Net.MaxFrameSize, bytes).</summary>
     public const int DefaultMaxFrameSize = 16 * 1024 * 1024;
 
-    const int ReceiveChunk = 64 * 1024;
+    const int ReceiveChunk = 128 * 1024;
 
     readonly Stream s;
     readonly byte[] headBuf = new byte[8];
     int headReaded;
     int bodyReaded;
-    DateTime lastActive;
+    // UTC ticks: cheap to take per frame; handed out as local time.
+    long lastActiveUtcTicks;
     readonly Timer? keepAliveTimer;
     readonly Timer? pingWatchTimer;
     readonly TimeSpan pingInterval, pingTimeout;
@@ -54,6 +55,7 @@ public class EndPoint
 
     // Read state beyond the header: the body being filled and the id it belongs to.
     readonly byte[] recvBuf = new byte[ReceiveChunk];
+    long chunkArrivedTicks; // frames of one read arrived together: one clock reading serves them all
     byte[]? body;
     uint bodyConnId;
 
@@ -74,7 +76,7 @@ public class EndPoint
         this.s = s;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
-        lastActive = DateTime.Now;
+        lastActiveUtcTicks = DateTime.UtcNow.Ticks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
         if (pingInterval > 0)
@@ -97,9 +99,15 @@ public class EndPoint
 
     public bool Closed => closed;
 
+    /// <summary>When the last frame of any connection arrived (local time).</summary>
     public DateTime LastActive
     {
-        get { lock (sync) return lastActive; }
+        get
+        {
+            long t;
+            lock (sync) t = lastActiveUtcTicks;
+            return new DateTime(t, DateTimeKind.Utc).ToLocalTime();
+        }
     }
 
     public Conn? Dial(uint remoteID)
@@ -297,6 +305,7 @@ public class EndPoint
                     n = await s.ReadAsync(body.AsMemory(bodyReaded)).ConfigureAwait(false);
                     if (n > 0)
                     {
+                        chunkArrivedTicks = DateTime.UtcNow.Ticks;
                         bodyReaded += n;
                         if (bodyReaded == body.Length && !CompleteBody()) return;
                         continue;
@@ -320,6 +329,7 @@ public class EndPoint
                 Close(false);
                 return;
             }
+            chunkArrivedTicks = DateTime.UtcNow.Ticks;
             try
             {
                 if (!Consume(n)) return;
@@ -398,7 +408,9 @@ public class EndPoint
             Close(false);
             return false;
         }
-        body = new byte[length - 4];
+        // Every byte is overwritten by the read, so larger bodies skip the zeroing.
+        int size = (int)(length - 4);
+        body = size >= 1024 ? GC.AllocateUninitializedArray<byte>(size) : new byte[size];
         bodyReaded = 0;
         bodyConnId = connId;
         return true;
@@ -415,15 +427,17 @@ public class EndPoint
 
     void HandleFrame(uint connId, byte[] b)
     {
-        lock (sync) lastActive = DateTime.Now;
+        long now = chunkArrivedTicks;
         if (connId == 0)
         {
+            lock (sync) lastActiveUtcTicks = now;
             HandleCommand(b);
             return;
         }
         bool known;
         lock (sync)
         {
+            lastActiveUtcTicks = now;
             known = connections.TryGetValue(connId, out var c);
             if (known) c!.Enqueue(b);
         }
