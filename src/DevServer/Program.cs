@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using DevServer;
 
 // The local back end on its own: dotnet run --project src/DevServer -- --gateway-port 7100 [--host 127.0.0.1]
@@ -22,8 +23,8 @@ Console.WriteLine($"gateway {options.Host}:{backend.Gateway.Port} (account serve
 Console.WriteLine("Ctrl+C to stop");
 
 var stopped = new ManualResetEventSlim();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stopped.Set(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stopped.Set();
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopped.Set(); });
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.Set(); });
 stopped.Wait();
 backend.Stop();
 return 0;

@@ -228,6 +228,9 @@ public class NetworkManager : MonoSingleton<NetworkManager>
 
     public void CloseSocket()
     {
+        // A retry still waiting would otherwise reconnect after the owner asked for the link to end.
+        if (reconnectRoutine != null && !reconnectRoutine.IsDone) StopRoutine(reconnectRoutine);
+        reconnectRoutine = null;
         IsNeedReconnect_ = false;
         LSConn_ = null;
         GSConn_ = null;

@@ -260,6 +260,18 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void CloseSocket_while_retrying_cancels_the_pending_retry()
+    {
+        int port = FreePort();
+        Assert.False(nm.ConnectGateServer("127.0.0.1", port));
+        host.Frames(2);
+        nm.CloseSocket();
+        while (Time.GameTime < 5) host.Frames(1);
+        Assert.Equal(1, logs.Count($"启动网络连接:127.0.0.1:{port}"));
+        Assert.False(logs.Has("开始网络重连:1"));
+    }
+
+    [Fact]
     public void A_retry_that_finds_the_gateway_up_connects()
     {
         var late = new DevGateway(new GatewayOptions { Port = FreePort() }) { Log = _ => { } };
