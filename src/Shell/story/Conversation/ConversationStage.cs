@@ -12,15 +12,9 @@ public interface IConversationStage
 /// </summary>
 public static class ConversationStage
 {
-    static Func<IConversationStage?>? activeStageLookup;
-
-    /// <summary>Answers the active stage, or null when none is active. Null resets to "no stage".</summary>
-    public static Func<IConversationStage?>? ActiveStageLookup
-    {
-        get => activeStageLookup;
-        set => activeStageLookup = value;
-    }
+    /// <summary>Answers the active stage, or null when none is active. Null means "no stage".</summary>
+    public static Func<IConversationStage?>? ActiveStageLookup { get; set; }
 
     /// <summary>The stage that is active now, or null.</summary>
-    public static IConversationStage? Active => activeStageLookup?.Invoke();
+    public static IConversationStage? Active => ActiveStageLookup?.Invoke();
 }
