@@ -236,8 +236,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         DrawCalls++;
         float h = targetHeight;
 
+        // rlgl keeps one (mode, texture) pair per batched draw. A texture change opens a new draw
+        // whose mode is left at quads, and a mode change resets the texture to the default one,
+        // so set the texture, then the mode, then the texture again.
+        Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
-        // After Begin: a change of draw mode resets the batch's texture to the default one.
         Rlgl.SetTexture(textureId);
         for (int i = 0; i < count; i++)
         {
