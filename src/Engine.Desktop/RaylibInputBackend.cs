@@ -38,7 +38,7 @@ public sealed class RaylibInputBackend : IInputBackend
 
     public void Poll(InputFrame frame)
     {
-        int height = Math.Max(1, Raylib.GetRenderHeight());
+        int height = Screen.Height; // the surface size the host set for this frame
         float scale = SurfaceScale();
         var mouse = ToEngine(Raylib.GetMousePosition(), height, scale);
         frame.MousePosition = mouse;

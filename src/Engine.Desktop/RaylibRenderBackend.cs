@@ -50,11 +50,34 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         requestedHeight = Math.Max(1, height);
     }
 
-    /// <summary>Drawing surface width in pixels (the window's framebuffer once it is open).</summary>
-    public int Width => attached ? Math.Max(1, Raylib.GetRenderWidth()) : requestedWidth;
+    int lastWidth, lastHeight;
 
-    /// <summary>Drawing surface height in pixels (the window's framebuffer once it is open).</summary>
-    public int Height => attached ? Math.Max(1, Raylib.GetRenderHeight()) : requestedHeight;
+    /// <summary>
+    /// Drawing surface width in pixels: the window's framebuffer once it is open. A minimised
+    /// window reports no size; the last real one is kept so layouts do not collapse meanwhile.
+    /// </summary>
+    public int Width
+    {
+        get
+        {
+            if (!attached) return requestedWidth;
+            int w = Raylib.GetRenderWidth();
+            if (w > 0) lastWidth = w;
+            return lastWidth > 0 ? lastWidth : requestedWidth;
+        }
+    }
+
+    /// <summary>Drawing surface height in pixels (see <see cref="Width"/>).</summary>
+    public int Height
+    {
+        get
+        {
+            if (!attached) return requestedHeight;
+            int h = Raylib.GetRenderHeight();
+            if (h > 0) lastHeight = h;
+            return lastHeight > 0 ? lastHeight : requestedHeight;
+        }
+    }
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }

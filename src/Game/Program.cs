@@ -51,6 +51,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         using var host = new DesktopHost();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
+        App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
         if (Settings.GetBool("Audio.Enabled", false))
             Console.WriteLine(host.OpenAudio() ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
