@@ -2,16 +2,18 @@
 
 # Packages a fresh Debian machine needs to open the window, draw with Mesa's software GL,
 # open an (ALSA) audio device and show Chinese text.
-REQUIRED_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei)
+GAME_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei)
+# The tests also drive the window with synthetic X input.
+TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool)
 
 repo_root() { cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd; }
 
-# Installs the missing packages with apt-get, as root or through sudo; runs `apt-get update`
+# Installs the missing packages of those named with apt-get, as root or through sudo; runs `apt-get update`
 # only when something is missing. Without root or sudo it says what to install and goes on.
 ensure_packages() {
   local missing=()
   local p
-  for p in "${REQUIRED_PACKAGES[@]}"; do
+  for p in "$@"; do
     if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
       missing+=("$p")
     fi

@@ -17,7 +17,7 @@ for a in "$@"; do
   esac
 done
 
-ensure_packages
+ensure_packages "${GAME_PACKAGES[@]}"
 command -v dotnet >/dev/null 2>&1 || { echo "run-game: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
 cd "$(repo_root)"
 

@@ -11,6 +11,11 @@ namespace Engine.Desktop;
 /// origin at the bottom left (the bottom row is y = 0, the top row y = height - 1).
 /// </para>
 /// <para>
+/// Buttons are sampled once per frame: a mouse press and release that both fall between two
+/// frames (shorter than a frame) are not seen; raylib keeps no queue of them. Keys do not have
+/// this gap (see <see cref="Poll"/>).
+/// </para>
+/// <para>
 /// The mouse is not a touch. raylib's desktop platform mirrors the left mouse button as touch
 /// point 0; that mirror is ignored, so only contacts a touch screen reports become touches.
 /// </para>
@@ -35,6 +40,8 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly TouchTracker screenTouches = new();
     readonly List<(int Id, Vector2 Position)> contacts = new();
     readonly PinchEmulator pinch = new();
+    readonly HashSet<KeyboardKey> queuedPresses = new();
+    readonly HashSet<Key> releaseNextFrame = new();
 
     public void Poll(InputFrame frame)
     {
@@ -57,12 +64,22 @@ public sealed class RaylibInputBackend : IInputBackend
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             AppendCodePoint(frame.Text, cp);
 
+        // Key states are sampled once per frame, so a key pressed and let go between two frames
+        // (a quick tap, synthetic input) shows in no state; raylib's queue of presses still has
+        // it. Such a key is reported pressed now and released in the next frame.
+        queuedPresses.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
         frame.KeysHeld.Clear();
+        foreach (var key in releaseNextFrame) frame.KeysReleased.Add(key);
+        releaseNextFrame.Clear();
         foreach (var (key, rk) in KeyTable)
         {
-            if (Raylib.IsKeyDown(rk)) frame.KeysHeld.Add(key);
-            if (Raylib.IsKeyPressed(rk) || (RepeatingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(rk))) frame.KeysPressed.Add(key);
+            bool down = Raylib.IsKeyDown(rk);
+            if (down) frame.KeysHeld.Add(key);
+            bool tapped = !down && queuedPresses.Contains(rk);
+            if (Raylib.IsKeyPressed(rk) || tapped || (RepeatingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(rk))) frame.KeysPressed.Add(key);
             if (Raylib.IsKeyReleased(rk)) frame.KeysReleased.Add(key);
+            if (tapped) releaseNextFrame.Add(key);
         }
 
         ReadScreenTouches(frame, height, scale);

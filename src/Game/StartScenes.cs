@@ -10,6 +10,7 @@ public static class StartScenes
     static readonly Dictionary<string, Action> builders = new(StringComparer.OrdinalIgnoreCase)
     {
         ["smoke"] = SmokeScene.Build,
+        ["input"] = InputEchoScene.Build,
     };
 
     public static IEnumerable<string> Names => builders.Keys;

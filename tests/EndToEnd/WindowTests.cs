@@ -76,6 +76,104 @@ public sealed class WindowTests
         finally { dir.Delete(recursive: true); }
     }
 
+    /// <summary>
+    /// Real X input through the window: synthetic events from xdotool, echoed by the game's input
+    /// scene. Each step waits for its echo before the next, so a slow frame cannot merge a press
+    /// and its release. Covers the bottom-left origin, buttons, typed text, key taps, the wheel and
+    /// the Ctrl two-finger emulation (and that a plain click is not a touch).
+    /// </summary>
+    [SkippableFact]
+    public void WindowInputReachesTheEngine()
+    {
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the input test needs X or Xvfb");
+        bool haveXdotool = Xdotool.Available;
+        if (!haveXdotool && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
+        Skip.IfNot(haveXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+
+        var title = "InputTest-" + Guid.NewGuid().ToString("N")[..8];
+        using var game = GameProcess.Start(["--scene", "input", "--frames", "100000"], new Dictionary<string, string?>
+        {
+            ["GAME_APP_PRODUCTNAME"] = title,
+            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+        });
+        int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
+        var window = Xdotool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool.Run("windowraise", window);
+        Xdotool.Run("windowfocus", "--sync", window);
+
+        // Window (100, 200) from the top left is engine (100, 719 - 200) from the bottom left.
+        Xdotool.Run("mousemove", "--window", window, "100", "200");
+        Xdotool.Run("mousedown", "1");
+        at = game.WaitForLine("mouse-down 0 100 519", at);
+        Xdotool.Run("mouseup", "1");
+        at = game.WaitForLine("mouse-up 0 100 519", at);
+
+        Xdotool.Run("type", "--delay", "30", "ab");
+        at = game.WaitForLine("key-up B", at);
+        Xdotool.Run("key", "BackSpace");
+        at = game.WaitForLine("key-up Backspace", at);
+        Xdotool.Run("click", "4");
+        at = game.WaitForLine("scroll 0 1", at);
+
+        Xdotool.Run("mousemove", "--window", window, "300", "300");
+        Xdotool.Run("keydown", "Control_L");
+        at = game.WaitForLine("key-down LeftControl", at);
+        Xdotool.Run("mousedown", "1");
+        at = game.WaitForLine("touch 1 Began 300 419", at);
+        Xdotool.Run("mousemove", "--window", window, "340", "280");
+        at = game.WaitForLine("touch 1 Moved 260 399", at);
+        Xdotool.Run("mouseup", "1");
+        at = game.WaitForLine("touch 1 Ended 260 399", at);
+        Xdotool.Run("keyup", "Control_L");
+        at = game.WaitForLine("key-up LeftControl", at);
+
+        Xdotool.Run("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+
+        var lines = game.Lines;
+        int firstTouch = lines.FindIndex(l => l.StartsWith("touch ", StringComparison.Ordinal));
+        int ctrlDown = lines.IndexOf("key-down LeftControl");
+        Assert.True(firstTouch > ctrlDown, "a plain click was reported as a touch:\n" + string.Join("\n", lines));
+        Assert.Equal("ab", string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..])));
+        Assert.Contains("key-down A", lines);
+        // Both fingers begin, move (mirrored through the press point) and end together.
+        foreach (var expected in new[]
+                 {
+                     "touch 0 Began 300 419", "touch 1 Began 300 419", "touch 0 Moved 340 439", "touch 1 Moved 260 399",
+                     "touch 0 Ended 340 439", "touch 1 Ended 260 399",
+                 })
+            Assert.Contains(expected, lines);
+        Assert.Contains("window: ", lines.Last());
+        Assert.Contains(" 0 errors", lines.Last());
+    }
+
+    static class Xdotool
+    {
+        public static bool Available =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+
+        public static string Run(params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(20_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+            }
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+            return output.Result;
+        }
+    }
+
     static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     [Theory]
