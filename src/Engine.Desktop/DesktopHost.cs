@@ -95,20 +95,37 @@ public sealed class DesktopHost : GameHost
         }
         try
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
                 return true; // an unusual libX11; let the window library try
             unsafe
             {
                 var xOpen = (delegate* unmanaged<nint, nint>)open;
                 var xClose = (delegate* unmanaged<nint, int>)close;
+                var xQuery = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
                 var d = xOpen(0);
                 if (d == 0)
                 {
                     reason = $"the X display {display} does not answer (is the X server or Xvfb running, and is access allowed?)";
                     return false;
                 }
+                int opcode, firstEvent, firstError;
+                // The window library also crashes when the server cannot do OpenGL.
+                byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+                bool glx = xQuery(d, name, &opcode, &firstEvent, &firstError) != 0;
                 xClose(d);
+                if (!glx)
+                {
+                    reason = $"the X display {display} has no GLX (OpenGL) extension";
+                    return false;
+                }
             }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                reason = "the OpenGL library (libGL.so.1) is missing; install libgl1-mesa-dri and libglx-mesa0";
+                return false;
+            }
+            NativeLibrary.Free(gl);
             return true;
         }
         finally { NativeLibrary.Free(lib); }

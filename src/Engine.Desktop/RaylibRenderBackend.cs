@@ -19,6 +19,8 @@ namespace Engine.Desktop;
 /// projection has y down, so y is flipped here per vertex. Texture rows arrive top to bottom
 /// (row 0 is the top), which is how GL stores them at t = 0, while engine texture coordinates
 /// have v = 0 at the bottom, so v is flipped too. Face culling is off, so winding does not matter.
+/// Drawing happens between <see cref="BeginFrame"/> and <see cref="EndFrame"/> (the render stage);
+/// draws and scissor changes outside a frame are dropped.
 /// </para>
 /// </summary>
 public sealed unsafe class RaylibRenderBackend : IRenderBackend

@@ -31,25 +31,31 @@ public static class Program
         Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"));
         if (options.HeadlessFrames is int frames) return RunHeadless(options, frames);
 
-        if (!DesktopHost.CanOpenWindow(out var reason))
-        {
-            Console.Error.WriteLine($"Game: cannot open the window ({reason}).");
-            if (options.ScreenshotPath != null)
-            {
-                Console.Error.WriteLine("Game: a screenshot needs a window; run under a display (scripts/run-game.sh --xvfb ...).");
-                return 3;
-            }
-            int fallback = options.Frames ?? 60;
-            Console.Error.WriteLine($"Game: running {fallback} frames on the headless host instead (ask for it with --headless N).");
-            return RunHeadless(options, fallback);
-        }
+        if (!DesktopHost.CanOpenWindow(out var reason)) return WithoutWindow(options, reason);
         return RunWindow(options);
+    }
+
+    /// <summary>No window here: say why, and run the same scene headless unless the run needs pixels.</summary>
+    static int WithoutWindow(GameOptions options, string reason)
+    {
+        Console.Error.WriteLine($"Game: cannot open the window ({reason}).");
+        if (options.ScreenshotPath != null)
+        {
+            Console.Error.WriteLine("Game: a screenshot needs a window; run under a display (scripts/run-game.sh --xvfb ...).");
+            return 3;
+        }
+        int frames = options.Frames ?? 60;
+        Console.Error.WriteLine($"Game: running {frames} frames on the headless host instead (ask for it with --headless N).");
+        return RunHeadless(options, frames);
     }
 
     static int RunWindow(GameOptions options)
     {
         var clock = Stopwatch.StartNew();
-        using var host = new DesktopHost();
+        DesktopHost window;
+        try { window = new DesktopHost(); }
+        catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
+        using var host = window;
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
         if (Settings.GetBool("Audio.Enabled", false))
