@@ -14,7 +14,8 @@ ensure_packages() {
   local missing=()
   local p
   for p in "$@"; do
-    if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+    # Newer Debian renamed some libraries with a t64 suffix (libasound2t64).
+    if ! installed "$p" && ! installed "${p}t64"; then
       missing+=("$p")
     fi
   done
@@ -34,9 +35,13 @@ ensure_packages() {
   fi
   echo "setup: installing ${missing[*]}"
   export DEBIAN_FRONTEND=noninteractive
-  "${run[@]}" apt-get update -qq >/dev/null
-  "${run[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null 2> >(grep -v "^debconf: delaying" >&2)
+  # A failed install is reported, not fatal: what runs without the package still runs.
+  "${run[@]}" apt-get update -qq >/dev/null || echo "setup: apt-get update failed" >&2
+  "${run[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null 2> >(grep -v "^debconf: delaying" >&2) \
+    || echo "setup: could not install ${missing[*]}" >&2
 }
+
+installed() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
 
 # Points ALSA at a config whose default device discards sound, so audio code runs on machines
 # without a sound card (CI). An ALSA_CONFIG_PATH already set by the user is kept.

@@ -55,9 +55,13 @@ public sealed class WindowTests
             {
                 ["GAME_WINDOW_WIDTH"] = Width.ToString(),
                 ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+                ["GAME_AUDIO_ENABLED"] = "true", // opening the sound device must never break a run
             });
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.Contains("window: 10 frames", run.Stdout);
+            // scripts/test.sh points ALSA at a null device, so there the device opens.
+            bool nullAudio = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")?.EndsWith("alsa-null.conf", StringComparison.Ordinal) == true;
+            Assert.Contains(nullAudio ? "audio: device open" : "audio: ", run.Stdout);
             Assert.True(File.Exists(png), "no screenshot written\n" + run);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
