@@ -66,8 +66,16 @@ public static class Program
         if (options.ScreenshotPath is { } path)
         {
             var pixels = host.Renderer.ReadPixels(out int w, out int h);
-            Screenshot.WritePng(path, pixels, w, h);
-            Console.WriteLine($"screenshot: {Path.GetFullPath(path)} ({w}x{h})");
+            try
+            {
+                Screenshot.WritePng(path, pixels, w, h);
+                Console.WriteLine($"screenshot: {Path.GetFullPath(path)} ({w}x{h})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Game: could not write the screenshot {path}: {e.Message}");
+                return 1;
+            }
         }
         if (options.Bounded)
         {

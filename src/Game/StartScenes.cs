@@ -11,6 +11,7 @@ public static class StartScenes
     {
         ["smoke"] = SmokeScene.Build,
         ["input"] = InputEchoScene.Build,
+        ["stress"] = StressScene.Build,
     };
 
     public static IEnumerable<string> Names => builders.Keys;
