@@ -1,2 +1,2 @@
-// Engine state is static: tests in this assembly run one at a time.
+// Engine state is static: tests that run frames must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
