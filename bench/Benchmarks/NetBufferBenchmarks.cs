@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using TavroNetwork;
 
 namespace Benchmarks;
@@ -9,6 +10,8 @@ namespace Benchmarks;
 /// on a span, moving the same bytes in the same run.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class NetBufferBenchmarks
 {
     const int Chunks = 256;
@@ -19,33 +22,29 @@ public class NetBufferBenchmarks
     readonly byte[] target = new byte[ChunkSize];
     readonly byte[] flat = new byte[Chunks * ChunkSize];
     RingBuff ring = null!;
-    byte[] encoded = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         GameLog.MinLogType = CustomLogType.Warning;
         ring = new RingBuff(Chunks * ChunkSize * 2);
-        var w = new ByteBuffer();
-        for (int i = 0; i < Values; i++) { w.WriteInt(i); w.WriteFloat(i); }
-        encoded = w.ToBytes();
     }
 
-    [Benchmark(Baseline = true, Description = "Array.Copy 16 KiB in 64 B chunks, out again")]
+    [BenchmarkCategory("ring"), Benchmark(Baseline = true, Description = "Array.Copy 16 KiB in 64 B chunks, out again")]
     public void ArrayCopy()
     {
         for (int i = 0; i < Chunks; i++) Array.Copy(chunk, 0, flat, i * ChunkSize, ChunkSize);
         for (int i = 0; i < Chunks; i++) Array.Copy(flat, i * ChunkSize, target, 0, ChunkSize);
     }
 
-    [Benchmark(Description = "RingBuff 16 KiB in 64 B chunks, out again")]
+    [BenchmarkCategory("ring"), Benchmark(Description = "RingBuff 16 KiB in 64 B chunks, out again")]
     public void RingBuffWriteRead()
     {
         for (int i = 0; i < Chunks; i++) ring.WriteBuffer(chunk, 0, ChunkSize);
         for (int i = 0; i < Chunks; i++) ring.ReadBuffer(target, 0, ChunkSize);
     }
 
-    [Benchmark(Description = "BinaryPrimitives write+read 1024 int+float")]
+    [BenchmarkCategory("values"), Benchmark(Baseline = true, Description = "BinaryPrimitives write+read 1024 int+float")]
     public int Primitives()
     {
         Span<byte> buf = stackalloc byte[Values * 8];
@@ -63,7 +62,7 @@ public class NetBufferBenchmarks
         return sum;
     }
 
-    [Benchmark(Description = "ByteBuffer write+read 1024 int+float")]
+    [BenchmarkCategory("values"), Benchmark(Description = "ByteBuffer write+read 1024 int+float")]
     public int ByteBufferWriteRead()
     {
         var w = new ByteBuffer();

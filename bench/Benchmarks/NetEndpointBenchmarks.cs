@@ -27,6 +27,8 @@ public class NetEndpointBenchmarks
     Socket epPeer = null!;
     EndPoint endpoint = null!;
     Conn conn = null!;
+    EndPoint pipeFrom = null!, pipeTo = null!;  // two endpoints back to back
+    Conn pipeSend = null!, pipeRecv = null!;
     byte[] message = null!;
     byte[] frame = null!;
     byte[] allFrames = null!;
@@ -51,6 +53,20 @@ public class NetEndpointBenchmarks
         BinaryPrimitives.WriteUInt32LittleEndian(accept.AsSpan(13), 1);
         epPeer.Send(accept);
         while (conn.ID == 0) Thread.Sleep(1);
+
+        // Back to back: each side first sees a Connect for connection 1, so both know it.
+        var (a, b) = Pair();
+        var connect = new byte[17];
+        BinaryPrimitives.WriteUInt32LittleEndian(connect, 13);
+        connect[8] = 2;
+        BinaryPrimitives.WriteUInt32LittleEndian(connect.AsSpan(9), 1);
+        BinaryPrimitives.WriteUInt32LittleEndian(connect.AsSpan(13), 1);
+        a.Send(connect);
+        b.Send(connect);
+        pipeFrom = new EndPoint(new NetworkStream(a, ownsSocket: true), 0, 0, null, null);
+        pipeTo = new EndPoint(new NetworkStream(b, ownsSocket: true), 0, 0, null, null);
+        while ((pipeSend ??= pipeFrom.Accept()!) == null) Thread.Sleep(1);
+        while ((pipeRecv ??= pipeTo.Accept()!) == null) Thread.Sleep(1);
 
         message = new byte[Size];
         new Random(1).NextBytes(message);
@@ -81,8 +97,34 @@ public class NetEndpointBenchmarks
     public void Cleanup()
     {
         endpoint.Close(true);
+        pipeFrom.Close(true);
+        pipeTo.Close(true);
         foreach (var s in new[] { peer, rawClient, epPeer }) s.Dispose();
         listener.Stop();
+    }
+
+    // ---- message by message from one side to the other (how the game uses it) ----
+
+    [Benchmark(Description = "pipe: raw socket, message by message")]
+    public void RawPipe()
+    {
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; i < Messages; i++) rawClient.Send(frame);
+        });
+        Receive(peer, (long)frame.Length * Messages);
+        writer.Wait();
+    }
+
+    [Benchmark(Description = "pipe: endpoint to endpoint")]
+    public void EndpointPipe()
+    {
+        var writer = Task.Run(() =>
+        {
+            for (int i = 0; i < Messages; i++) pipeSend.Send(message);
+        });
+        Drain(pipeRecv);
+        writer.Wait();
     }
 
     // ---- near side sends ----
@@ -140,6 +182,12 @@ public class NetEndpointBenchmarks
 
     void ReceiveAll(Task writer)
     {
+        Drain(conn);
+        writer.Wait();
+    }
+
+    static void Drain(Conn conn)
+    {
         int got = 0;
         var spin = new SpinWait();
         while (got < Messages)
@@ -149,6 +197,5 @@ public class NetEndpointBenchmarks
             if (ReferenceEquals(b, Conn.NoMsg)) { spin.SpinOnce(sleep1Threshold: -1); continue; }
             got++;
         }
-        writer.Wait();
     }
 }
