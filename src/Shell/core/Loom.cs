@@ -8,7 +8,7 @@ using Engine;
 /// <para>The instance lives on "MainManager" and is made on the main thread only: by
 /// <see cref="Initialize"/> at boot or the first main-thread use. A pool thread that finds no
 /// instance hands its action to the main thread, which makes the instance and queues it there
-/// in the next frame.</para>
+/// in the next frame; it runs one frame later, when the new instance has started.</para>
 /// </summary>
 public class Loom : MonoSingleton<Loom>
 {
@@ -101,7 +101,7 @@ public class Loom : MonoSingleton<Loom>
     /// </summary>
     public static Thread? RunAsync(Action a)
     {
-        _ = Current;
+        if (Current == null) MainThread.Post(() => Initialize());
         while (Volatile.Read(ref numThreads) >= maxThreads) Thread.Sleep(1);
         Interlocked.Increment(ref numThreads);
         try
