@@ -80,6 +80,7 @@ public class KeyedPriorityQueue<K, V, P>
     /// <summary>True when <paramref name="p1"/> is not greater than <paramref name="p2"/>.</summary>
     protected virtual bool IsHigher(P p1, P p2) => priorityComparer.Compare(p1, p2) <= 0;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     bool Higher(P p1, P p2) => customOrder ? IsHigher(p1, p2) : Comparer<P>.Default.Compare(p1, p2) <= 0;
 
     public void Enqueue(K key, V value, P priority)
@@ -110,7 +111,7 @@ public class KeyedPriorityQueue<K, V, P>
         heap[1] = heap[size];
         heap[size] = placeHolder;
         size--;
-        Heapify(1);
+        if (size > 1) Heapify(1);
         if (size > 0 && FirstElementChanged is { } listeners) RaiseIfChanged(listeners, default, heap[1].Value);
         return result;
     }
@@ -189,19 +190,24 @@ public class KeyedPriorityQueue<K, V, P>
     }
 
     // Equal priorities move a child up, and between two equal children the right one wins.
+    // The node is carried down in a hole instead of being swapped at every level.
     void Heapify(int i)
     {
         var h = heap;
         int n = size;
+        var node = h[i];
         while (true)
         {
-            int best = i, left = 2 * i, right = left + 1;
-            if (left <= n && Higher(h[left].Priority, h[best].Priority)) best = left;
-            if (right <= n && Higher(h[right].Priority, h[best].Priority)) best = right;
-            if (best == i) return;
-            (h[i], h[best]) = (h[best], h[i]);
+            int left = 2 * i;
+            if (left > n) break;
+            int best = Higher(h[left].Priority, node.Priority) ? left : i;
+            int right = left + 1;
+            if (right <= n && Higher(h[right].Priority, best == left ? h[left].Priority : node.Priority)) best = right;
+            if (best == i) break;
+            h[i] = h[best];
             i = best;
         }
+        h[i] = node;
     }
 
     void RaiseIfChanged(EventHandler<KeyedPriorityQueueHeadChangedEventArgs<V>> listeners, V? oldHead, V? newHead)
