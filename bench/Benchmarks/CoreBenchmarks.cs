@@ -60,7 +60,7 @@ public class CoreTimerBenchmarks
     long clock;
     int fired;
     Action onFire = null!;
-    readonly object gate = new();
+    readonly Lock gate = new();
     readonly PriorityQueue<BaselineTimer, ulong> dotnet = new();
 
     sealed class BaselineTimer

@@ -76,7 +76,8 @@ public static class TimerHeap
     static uint ElapseMS_;
     static readonly KeyedPriorityQueue<uint, AbsTimerData, ulong> TimerQueue_ = new();
     static readonly TickStopwatch StopWatch_ = new();
-    static readonly object QueueLock_ = new();
+    // Re-entrant: an action running under it may add or delete timers.
+    static readonly Lock QueueLock_ = new();
 
     /// <summary>The heap's clock in ms (what due times are compared against).</summary>
     public static uint ElapsedMilliseconds => Volatile.Read(ref ElapseMS_);

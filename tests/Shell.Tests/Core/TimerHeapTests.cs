@@ -209,4 +209,25 @@ public sealed class TimerHeapTests : IDisposable
         Assert.Equal(threads * perThread, ids.Distinct().Count());
         Assert.Equal(threads * perThread, fired);
     }
+
+    [Fact]
+    public void Another_thread_adding_a_timer_waits_for_the_running_action()
+    {
+        using var inAction = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        TimerHeap.AddTimer(0, 0, () => { inAction.Set(); release.Wait(TimeSpan.FromSeconds(10)); });
+        now += 5;
+        var ticking = new Thread(TimerHeap.Tick);
+        ticking.Start();
+        Assert.True(inAction.Wait(TimeSpan.FromSeconds(10)));
+
+        uint added = 0;
+        var adding = new Thread(() => added = TimerHeap.AddTimer(0, 0, () => { }));
+        adding.Start();
+        Assert.False(adding.Join(100));
+        release.Set();
+        Assert.True(ticking.Join(TimeSpan.FromSeconds(10)));
+        Assert.True(adding.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(2u, added);
+    }
 }
