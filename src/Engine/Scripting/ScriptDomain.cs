@@ -161,7 +161,6 @@ public sealed class ScriptDomain : IDisposable
                 var asm = pdb != null
                     ? context.LoadFromStream(new MemoryStream(image, writable: false), new MemoryStream(pdb, writable: false))
                     : context.LoadFromStream(new MemoryStream(image, writable: false));
-                context.Remember(asm);
                 assemblies.Add(asm);
                 assemblySet.Add(asm);
             }
@@ -359,8 +358,8 @@ public sealed class ScriptDomain : IDisposable
         }
     }
 
-    /// <summary>A weak reference to the load context, to watch it unload.</summary>
-    internal WeakReference? ContextReference => context == null ? null : new WeakReference(context);
+    /// <summary>A weak reference to the load context, for tools and tests that watch it unload.</summary>
+    public WeakReference? ContextReference => context == null ? null : new WeakReference(context);
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 

@@ -10,15 +10,14 @@ namespace Engine.Scripting;
 /// </summary>
 internal sealed class ScriptLoadContext : AssemblyLoadContext
 {
-    readonly Dictionary<string, Assembly> scripts = new(StringComparer.OrdinalIgnoreCase);
-
     public ScriptLoadContext(string name) : base(name, isCollectible: true) { }
-
-    public void Remember(Assembly script) => scripts[script.GetName().Name!] = script;
 
     protected override Assembly? Load(AssemblyName name)
     {
-        if (name.Name != null && scripts.TryGetValue(name.Name, out var script)) return script;
+        // No field may hold the script assemblies: the context would then keep itself alive
+        // through them and never unload. Its own list is the one to ask.
+        foreach (var a in Assemblies)
+            if (string.Equals(a.GetName().Name, name.Name, StringComparison.OrdinalIgnoreCase)) return a;
         foreach (var a in Default.Assemblies)
             if (string.Equals(a.GetName().Name, name.Name, StringComparison.OrdinalIgnoreCase)) return a;
         // Not loaded yet: let the default context find it on the host's probing paths, so it is
