@@ -1,2 +1,2 @@
-// Engine state is static: tests that drive the engine must not run side by side.
+// Engine state is static: tests that run frames must not overlap.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -47,6 +47,9 @@ public abstract class GameHost : IDisposable
         Layers.ResetDefaults();
         App.Reset();
         Prefs.Reset();
+        SpriteAtlas.ResetRequests();
+        Log.ResetListeners();
+        Log.Enabled = true;
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
     }
