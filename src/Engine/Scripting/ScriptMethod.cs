@@ -12,19 +12,23 @@ public sealed class ScriptMethod
 {
     Func<object?, object?[], object?>? invoker;
     readonly ParameterInfo[] parameters;
+    readonly int parameterCount;
+    readonly bool isStatic;
 
     internal ScriptMethod(ScriptType declaringType, MethodInfo method)
     {
         DeclaringType = declaringType;
         Method = method;
         parameters = method.GetParameters();
+        parameterCount = parameters.Length;
+        isStatic = method.IsStatic;
     }
 
     public ScriptType DeclaringType { get; }
     public MethodInfo Method { get; }
     public string Name => Method.Name;
-    public int ParameterCount => parameters.Length;
-    public bool IsStatic => Method.IsStatic;
+    public int ParameterCount => parameterCount;
+    public bool IsStatic => isStatic;
     public bool IsVirtual => Method.IsVirtual;
     public Type ReturnType => Method.ReturnType;
     public IReadOnlyList<ParameterInfo> Parameters => parameters;
@@ -37,12 +41,16 @@ public sealed class ScriptMethod
     public object? Invoke(object? instance, object?[]? args)
     {
         args ??= [];
-        if (args.Length != parameters.Length)
-            throw new TargetParameterCountException($"{DeclaringType.FullName}.{Name} takes {parameters.Length} arguments, {args.Length} given.");
-        if (!Method.IsStatic && instance is null)
-            throw new ArgumentNullException(nameof(instance), $"{DeclaringType.FullName}.{Name} is an instance method and needs an instance.");
+        if (args.Length != parameterCount) throw WrongCount(args.Length);
+        if (instance is null && !isStatic) throw NoInstance();
         return (invoker ??= BuildInvoker())(instance, args);
     }
+
+    TargetParameterCountException WrongCount(int given) =>
+        new($"{DeclaringType.FullName}.{Name} takes {parameterCount} arguments, {given} given.");
+
+    ArgumentNullException NoInstance() =>
+        new("instance", $"{DeclaringType.FullName}.{Name} is an instance method and needs an instance.");
 
     Func<object?, object?[], object?> BuildInvoker()
     {
@@ -66,7 +74,7 @@ public sealed class ScriptMethod
     Func<object?, object?[], object?> EmitInvoker()
     {
         var dm = new DynamicMethod("invoke " + Method.Name, typeof(object), [typeof(object), typeof(object[])],
-            typeof(ScriptMethod).Module, skipVisibility: true);
+            Method.Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var owner = Method.DeclaringType!;
         if (!Method.IsStatic)
@@ -81,20 +89,44 @@ public sealed class ScriptMethod
             il.Emit(OpCodes.Ldarg_1);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldelem_Ref);
-            if (t.IsValueType) il.Emit(OpCodes.Call, ArgOf.MakeGenericMethod(t));
+            if (t.IsValueType)
+            {
+                // null passes the parameter's default, as a reflection call would; any other
+                // value must be exactly a boxed T, or the unbox fails with a cast error.
+                var value = il.DeclareLocal(t);
+                var isNull = il.DefineLabel();
+                var done = il.DefineLabel();
+                il.Emit(OpCodes.Dup);
+                il.Emit(OpCodes.Brfalse_S, isNull);
+                il.Emit(OpCodes.Unbox_Any, t);
+                il.Emit(OpCodes.Br_S, done);
+                il.MarkLabel(isNull);
+                il.Emit(OpCodes.Pop);
+                il.Emit(OpCodes.Ldloc, value);
+                il.MarkLabel(done);
+            }
             else if (t != typeof(object)) il.Emit(OpCodes.Castclass, t);
         }
         il.Emit(Method.IsStatic || owner.IsValueType || !Method.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, Method);
-        if (Method.ReturnType == typeof(void)) il.Emit(OpCodes.Ldnull);
-        else if (Method.ReturnType.IsValueType || Method.ReturnType.IsGenericParameter) il.Emit(OpCodes.Box, Method.ReturnType);
+        var rt = Method.ReturnType;
+        if (rt == typeof(void)) il.Emit(OpCodes.Ldnull);
+        else if (rt == typeof(int)) il.Emit(OpCodes.Call, BoxIntMethod);
+        else if (rt == typeof(bool)) il.Emit(OpCodes.Call, BoxBoolMethod);
+        else if (rt.IsValueType || rt.IsGenericParameter) il.Emit(OpCodes.Box, rt);
         il.Emit(OpCodes.Ret);
         return dm.CreateDelegate<Func<object?, object?[], object?>>();
     }
 
-    static readonly MethodInfo ArgOf = typeof(ScriptMethod).GetMethod(nameof(Arg), BindingFlags.Static | BindingFlags.NonPublic)!;
+    // Script methods mostly answer small counts, codes and flags; sharing their boxes keeps the
+    // common call through a cached handle free of allocation.
+    static readonly object[] smallInts = Enumerable.Range(SmallIntMin, SmallIntMax - SmallIntMin + 1).Select(i => (object)i).ToArray();
+    const int SmallIntMin = -128, SmallIntMax = 1023;
+    static readonly object boxedTrue = true, boxedFalse = false;
+    static readonly MethodInfo BoxIntMethod = typeof(ScriptMethod).GetMethod(nameof(BoxInt), BindingFlags.Static | BindingFlags.NonPublic)!;
+    static readonly MethodInfo BoxBoolMethod = typeof(ScriptMethod).GetMethod(nameof(BoxBool), BindingFlags.Static | BindingFlags.NonPublic)!;
 
-    // Unboxes exactly as a reflection call would, except that a wrong type is a plain cast error.
-    static T Arg<T>(object? value) => value is null ? default! : (T)value;
+    static object BoxInt(int v) => (uint)(v - SmallIntMin) <= SmallIntMax - SmallIntMin ? smallInts[v - SmallIntMin] : v;
+    static object BoxBool(bool v) => v ? boxedTrue : boxedFalse;
 
     /// <summary>A typed delegate straight onto the method, for hot paths that know the shape.</summary>
     public TDelegate CreateDelegate<TDelegate>(object? instance = null) where TDelegate : Delegate =>

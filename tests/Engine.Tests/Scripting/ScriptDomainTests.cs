@@ -102,6 +102,8 @@ public class ScriptDomainTests
         Assert.Equal(3, d.Invoke(add, obj, 1, 2));
         Assert.Equal(10, d.Invoke(add, obj, 3, 4));
         Assert.Equal(14, d.Invoke("Calculator", "Twice", null, 7));
+        Assert.Equal(-4000, d.Invoke("Calculator", "Twice", null, -2000));
+        Assert.Equal(0, d.Invoke("Calculator", "Twice", null, [null]));  // null passes the default
 
         Assert.Throws<InvalidCastException>(() => d.Invoke(add, obj, "one", 2));
         Assert.Throws<TargetParameterCountException>(() => d.Invoke(add, obj, 1));
