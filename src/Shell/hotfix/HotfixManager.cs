@@ -40,6 +40,13 @@ public partial class HotfixManager : Component
     {
         ArgumentNullException.ThrowIfNull(dll);
         Log.Info($"{logtag} 脚本运行模式: {ScriptDomain.RuntimeMode}");
+        if (AppDomain != null)
+        {
+            // The running game's types and objects belong to the first domain; a second copy
+            // beside it would split every static and type check in two.
+            Log.Error($"{logtag} 脚本域已经启动, 忽略重复的 Initialize");
+            return false;
+        }
 
         // Check and load one private copy, so the bytes loaded are exactly the bytes verified.
         var image = (byte[])dll.Clone();
