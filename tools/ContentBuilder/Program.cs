@@ -1,3 +1,32 @@
-// Content tools: verbs are added as they are built.
-Console.Error.WriteLine("usage: ContentBuilder <verb> ...");
-return 2;
+namespace ContentBuilder;
+
+/// <summary>Command-line entry: ContentBuilder &lt;command&gt; [options].</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (string Help, Func<string[], int> Run)> commands = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["sign"] = (Signing.SignCommand.Usage, Signing.SignCommand.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            PrintUsage();
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (!commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine($"Unknown command '{args[0]}'.");
+            PrintUsage();
+            return 2;
+        }
+        return command.Run(args[1..]);
+    }
+
+    static void PrintUsage()
+    {
+        Console.Error.WriteLine("usage: ContentBuilder <command> [options]");
+        foreach (var (name, c) in commands) Console.Error.WriteLine($"  {name}: {c.Help}");
+    }
+}

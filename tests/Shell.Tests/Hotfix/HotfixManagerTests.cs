@@ -1,0 +1,155 @@
+using Engine;
+using Engine.Scripting;
+using Scripting.Testing;
+
+namespace Shell.Tests.Hotfix;
+
+public class HotfixManagerTests
+{
+    const string Hyphens = "--------------------------------------------";
+
+    const string Entry = """
+        using Engine;
+        public class GameMainManager
+        {
+            public static int StartUps;
+            static GameMainManager _instance;
+            public static GameMainManager instance => _instance ??= new GameMainManager();
+            public void StartUp() { StartUps++; Log.Info("started"); }
+        }
+        public class Logs
+        {
+            public static void Number() => Log.Info(42);
+            public static void Formatted() => Log.InfoFormat("a={0}", 7);
+            public static void Failure() => Log.Error("broken");
+            public static void Nothing() => Log.Info(null);
+            public static void Plain() { Log.Warning("careful"); Log.ErrorFormat("bad {0}", 1); }
+        }
+        """;
+
+    [Fact]
+    public void The_signed_sample_game_starts_and_takes_over()
+    {
+        using var kit = new HotfixKit();
+        var dir = HotfixKit.HotfixOutput;
+        var dll = File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll"));
+        var pdb = File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb"));
+        var sig = File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"));
+        // The build's own key is the trusted one here: the build wrote its public half beside the image.
+        Settings.Set(HotfixManager.PublicKeySetting, File.ReadAllText(Path.Combine(dir, "hotfix-public-key.pem")));
+
+        Assert.True(kit.Manager.Initialize(dll, pdb, sig));
+        Assert.StartsWith("[hotfix] ", kit.Logged[0].Text);
+        Assert.Contains(ScriptDomain.RuntimeMode, kit.Logged[0].Text);
+
+        kit.Manager.StartEntry();
+        var root = SceneObject.Find("GameRoot");
+        Assert.NotNull(root);
+        Assert.Contains(root!.Components, c => c.GetType().Name == "GameRootView");
+        var started = Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 游戏逻辑启动"));
+        Assert.Contains(Hyphens + "\nGameMainManager:StartUp()", started.Text);
+
+        kit.Host.Frames(2);
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[game] 第一帧已运行"));
+        Assert.Empty(kit.Errors);
+    }
+
+    public static TheoryData<string> Refusals => new() { "tampered", "wrong key", "missing signature", "no trusted key", "broken key" };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void An_image_without_a_valid_signature_gets_no_domain(string fault)
+    {
+        using var kit = new HotfixKit();
+        var (dll, pdb) = ScriptCompiler.Compile(Entry);
+        var sig = kit.Sign(dll);
+        switch (fault)
+        {
+            case "tampered": dll[dll.Length / 2] ^= 0x20; break;
+            case "wrong key": using (var other = ImageSignature.CreateKey()) sig = ImageSignature.Sign(dll, other); break;
+            case "missing signature": sig = null!; break;
+            case "no trusted key": Settings.Set(HotfixManager.PublicKeySetting, null); break;
+            case "broken key": Settings.Set(HotfixManager.PublicKeySetting, "AAAA"); break;
+        }
+        Assert.False(kit.Manager.Initialize(dll, pdb, sig));
+        Assert.Null(kit.Manager.AppDomain);
+        Assert.Single(kit.Errors, e => e.StartsWith("[hotfix] "));
+        Assert.Throws<InvalidOperationException>(() => kit.Manager.StartEntry());
+    }
+
+    [Fact]
+    public void The_bytes_loaded_are_the_bytes_verified()
+    {
+        using var kit = new HotfixKit();
+        var (dll, _) = ScriptCompiler.Compile(Entry);
+        Assert.True(kit.Manager.Initialize(dll, null, kit.Sign(dll)));
+        Array.Clear(dll);  // the caller's buffer changing afterwards must not matter
+        kit.Manager.StartEntry();
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("started\n"));
+    }
+
+    [Fact]
+    public void Without_GameMainManager_the_domain_is_prepared_and_the_entry_call_fails()
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start("public class Other { }");
+        Assert.NotNull(domain.Json);
+        Assert.Equal(4, domain.AdaptorKinds.Count);
+        Assert.True(domain.DelegateManager.ShapeCount > 0);
+        Assert.NotNull(domain.GetRedirection(typeof(Log).GetMethod(nameof(Log.Info))!));
+        Assert.Throws<TypeLoadException>(() => kit.Manager.StartEntry());
+    }
+
+    [Theory]
+    [InlineData("public class GameMainManager { public void StartUp() {} }")]
+    [InlineData("public class GameMainManager { public static GameMainManager instance => new GameMainManager(); }")]
+    public void A_missing_entry_method_fails_the_entry_call(string source)
+    {
+        using var kit = new HotfixKit();
+        kit.Start(source);
+        Assert.Throws<MissingMethodException>(() => kit.Manager.StartEntry());
+    }
+
+    [Fact]
+    public void The_entry_is_called_once_through_get_instance_then_StartUp()
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start(Entry);
+        var entry = kit.Manager.StartEntry();
+        Assert.Equal("GameMainManager", entry!.GetType().FullName);
+        Assert.Equal(1, domain.GetType("GameMainManager")!.ClrType.GetField("StartUps")!.GetValue(null));
+    }
+
+    [Theory]
+    [InlineData("Number", "42", LogType.Log)]
+    [InlineData("Formatted", "a=7", LogType.Log)]
+    [InlineData("Failure", "broken", LogType.Error)]
+    [InlineData("Nothing", "", LogType.Log)]
+    public void Script_log_calls_carry_a_separator_and_the_script_stack(string method, string text, LogType type)
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start(Entry);
+        kit.Logged.Clear();
+        domain.Invoke("Logs", method, null);
+        var line = Assert.Single(kit.Logged);
+        Assert.Equal(type, line.Type);
+        var parts = line.Text.Split('\n');
+        Assert.Equal(text, parts[0]);
+        Assert.Equal(Hyphens, parts[1]);
+        Assert.Equal(44, parts[1].Length);
+        Assert.StartsWith($"Logs:{method}() (at Script.cs:", parts[2]);
+        Assert.Equal(4, parts.Length);  // one script frame, then the trailing newline
+    }
+
+    [Fact]
+    public void Warnings_formatted_errors_and_host_log_calls_are_plain()
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start(Entry);
+        kit.Logged.Clear();
+        domain.Invoke("Logs", "Plain", null);
+        Log.Info(42);
+        Log.InfoFormat("a={0}", 7);
+        Assert.Equal([("careful", LogType.Warning), ("bad 1", LogType.Error), ("42", LogType.Log), ("a=7", LogType.Log)], kit.Logged);
+    }
+}
