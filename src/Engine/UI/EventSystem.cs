@@ -236,6 +236,7 @@ public class StandaloneInputModule : Component
         else data.clickCount = 1;
         data.clickTime = now;
         data.pointerPress = press;
+        data.pointerClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         data.rawPointerPress = current;
         data.lastPress = press;
         data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
@@ -269,12 +270,13 @@ public class StandaloneInputModule : Component
         if (data.pointerPress == null && data.pointerDrag == null && !data.eligibleForClick) return;
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        if (data.pointerPress != null && data.pointerPress == clickHandler && data.eligibleForClick)
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerClickHandler);
+        if (data.pointerClick != null && data.pointerClick == clickHandler && data.eligibleForClick)
+            ExecuteEvents.Execute(data.pointerClick, data, ExecuteEvents.pointerClickHandler);
         else if (data.dragging && data.pointerDrag != null)
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.dropHandler);
         data.eligibleForClick = false;
         data.pointerPress = null;
+        data.pointerClick = null;
         data.rawPointerPress = null;
         if (data.dragging && data.pointerDrag != null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
         data.dragging = false;

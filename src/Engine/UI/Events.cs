@@ -46,6 +46,8 @@ public class PointerEventData : BaseEventData
 
     public SceneObject? pointerEnter;
     public SceneObject? pointerPress;
+    /// <summary>The click handler under the pointer when it was pressed; a click needs the release over the same one.</summary>
+    public SceneObject? pointerClick;
     public SceneObject? rawPointerPress;
     public SceneObject? lastPress;
     public SceneObject? pointerDrag;
