@@ -16,7 +16,8 @@ public static class DrawStatistics
     public static int MeshRebuilds { get; private set; }
     static int meshRebuilds;
 
-    internal static void BeginFrame() { batches = triangles = vertices = meshRebuilds = 0; }
+    // Mesh rebuilds happen in the layout stage, before drawing starts, so they are counted from one frame's end to the next.
+    internal static void BeginFrame() { batches = triangles = vertices = 0; }
 
     internal static void Count(int vertexCount, int indexCount)
     {
@@ -30,9 +31,10 @@ public static class DrawStatistics
     internal static void EndFrame()
     {
         Batches = batches; Triangles = triangles; Vertices = vertices; MeshRebuilds = meshRebuilds;
+        meshRebuilds = 0;
     }
 
-    internal static void Reset() { BeginFrame(); EndFrame(); }
+    internal static void Reset() { BeginFrame(); meshRebuilds = 0; EndFrame(); }
 }
 
 /// <summary>

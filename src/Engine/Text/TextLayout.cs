@@ -224,6 +224,13 @@ public sealed class TextLayout
                 continue;
             }
             float adv = Advance(font, i);
+            // Break chances: after a space, before or after a CJK character (except before closing punctuation).
+            if (i > lineStart && !NoLineStart(cp) && (cps[i - 1] == ' ' || IsCjk(cp) || IsCjk(cps[i - 1])))
+            {
+                lastBreak = i;
+                widthAtBreak = x;
+                for (int j = i - 1; j >= lineStart && cps[j] == ' '; j--) widthAtBreak -= Advance(font, j);
+            }
             if (wrap && i > lineStart && x + adv > maxWidth + 0.01f && cp != ' ')
             {
                 int breakAt = lastBreak > lineStart ? lastBreak : i;
@@ -235,13 +242,6 @@ public sealed class TextLayout
                 x = 0;
                 for (int j = lineStart; j < i; j++) { penX[j] = x; x += Advance(font, j); }
                 lastBreak = -1;
-            }
-            // Break chances: after a space, before or after a CJK character (except before closing punctuation).
-            if (i > lineStart && !NoLineStart(cp) && (cps[i - 1] == ' ' || IsCjk(cp) || IsCjk(cps[i - 1])))
-            {
-                lastBreak = i;
-                widthAtBreak = x;
-                for (int j = i - 1; j >= lineStart && cps[j] == ' '; j--) widthAtBreak -= Advance(font, j);
             }
             penX[i] = x;
             x += adv;
