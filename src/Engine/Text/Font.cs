@@ -57,10 +57,23 @@ public sealed class Font : EngineObject
     static IGlyphRasterizer? defaultRasterizer;
     static Font? defaultFont;
 
-    /// <summary>What <see cref="Default"/> is made from; the desktop host installs the TrueType one.</summary>
+    /// <summary>
+    /// Makes the default rasteriser when text first needs it (the desktop backend installs one that
+    /// reads a TrueType font); null or a null result means box glyphs.
+    /// </summary>
+    public static Func<IGlyphRasterizer?>? DefaultRasterizerFactory { get; set; }
+
+    /// <summary>What <see cref="Default"/> is made from.</summary>
     public static IGlyphRasterizer DefaultRasterizer
     {
-        get => defaultRasterizer ??= new BoxGlyphRasterizer();
+        get
+        {
+            if (defaultRasterizer != null) return defaultRasterizer;
+            IGlyphRasterizer? made = null;
+            try { made = DefaultRasterizerFactory?.Invoke(); }
+            catch (Exception e) { Log.CaughtException(e, "default font"); }
+            return defaultRasterizer = made ?? new BoxGlyphRasterizer();
+        }
         set { defaultRasterizer = value; defaultFont = null; }
     }
 
