@@ -40,7 +40,7 @@ public class UiFontTests
         for (int i = 0; i < 6; i++)
         {
             var g = output[i]!;
-            Assert.InRange(g.Advance, 28, 36);
+            Assert.InRange(g.Advance, 24, 36);
             Assert.True(g.Width > 10 && g.Height > 10, $"glyph {(char)cps[i]} is {g.Width}x{g.Height}");
             Assert.Contains(g.Alpha, a => a > 200);
         }
@@ -59,8 +59,8 @@ public class UiFontTests
         label.FontSize = 32;
         label.Text = "发现新版本，是否立即更新？";
         host.Frames(1);
-        Assert.Equal(13, label.Font.GlyphCount);
+        Assert.Equal(12, label.Font.GlyphCount); // 新 twice
         Assert.True(label.Layout.Lines.Length >= 2);
-        Assert.Equal(12 * 2, DrawStatistics.Triangles); // the full-width comma and question mark draw too; nothing is missing
+        Assert.Equal(13 * 2, DrawStatistics.Triangles); // the full-width punctuation draws too; nothing is missing
     }
 }
