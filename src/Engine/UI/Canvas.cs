@@ -35,6 +35,7 @@ public class Canvas : Component
     internal bool isSection;
     internal int sectionSequence;
     internal Matrix3x2 rootToScreen = Matrix3x2.Identity;
+    internal Vector3 lastCameraPosition;
 
     public RenderMode RenderMode { get => renderMode; set { renderMode = value; UISystem.MarkStructureChanged(); } }
 

@@ -25,6 +25,7 @@ public class UIRect : Component
     internal int laidOutVersion = -1;
     internal Rect laidOutRect;
     internal bool drivenByCanvas;
+    internal int seenVersion = -1;
 
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Changed(); } } }

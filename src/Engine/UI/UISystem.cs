@@ -77,8 +77,41 @@ public static class UISystem
         finally { inLayout = false; }
     }
 
+    /// <summary>
+    /// Transforms changed somewhere (world sprites, cameras...): true only when one under a canvas
+    /// did, so a moving world does not rebuild a still UI.
+    /// </summary>
+    static bool UiTransformsMoved()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled || c.parentCanvas != null) continue;
+            var cam = c.EventCamera;
+            if (cam != null && cam.SceneObject.Position != c.lastCameraPosition) return true;
+            if (Moved(c.SceneObject)) return true;
+        }
+        return false;
+
+        static bool Moved(SceneObject o)
+        {
+            if (!o.activeInHierarchy) return false;
+            var comps = o.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UIRect r) { if (r.seenVersion != o.transformVersion) return true; break; }
+            var ch = o.children;
+            for (int i = 0; i < ch.Count; i++) if (Moved(ch[i])) return true;
+            return false;
+        }
+    }
+
     static void LayoutNow()
     {
+        if (epoch == laidOutEpoch && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
+        {
+            laidOutTransformEpoch = SceneObject.TransformEpoch;
+            return;
+        }
         LayoutPasses++;
         var backend = Graphics.Backend;
         laidOutWidth = backend.Width; laidOutHeight = backend.Height;
@@ -94,6 +127,7 @@ public static class UISystem
             var toScreen = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42) * c.WorldToScreen;
             c.rootToScreen = toScreen;
             c.parentCanvas = null;
+            c.lastCameraPosition = c.EventCamera?.SceneObject.Position ?? default;
             Walk(o, default, toScreen, 1f, true, null, c, c, null, true);
         }
         sections.Sort(sectionOrder);
@@ -212,6 +246,7 @@ public static class UISystem
             section.drawList.Add(g);
         }
         var children = o.children;
+        if (rt != null) rt.seenVersion = o.transformVersion;
         for (int i = 0; i < children.Count; i++)
             Walk(children[i], rect, toScreen, alpha, hits, clip, section, root, raycaster, false);
     }

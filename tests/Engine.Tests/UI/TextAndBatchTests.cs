@@ -160,7 +160,9 @@ public class TextAndBatchTests
         for (int i = 0; i < 20; i++) ui.Add<Image>("I" + i, new Vector2(i * 10, 0), new Vector2(10, 10));
         ui.Host.Frames(1);
         int passes = UISystem.LayoutPasses;
-        ui.Host.Frames(5);
+        // A moving world object is not a UI change.
+        var world = new SceneObject("World");
+        for (int i = 0; i < 5; i++) { world.LocalPosition = new Vector3(i, 0, 0); ui.Host.Frames(1); }
         Assert.Equal(passes, UISystem.LayoutPasses);
         Assert.Equal(0, DrawStatistics.MeshRebuilds);
         Assert.Equal(1, DrawStatistics.Batches);
