@@ -64,3 +64,72 @@ public class UiFontTests
         Assert.Equal(13 * 2, DrawStatistics.Triangles); // the full-width punctuation draws too; nothing is missing
     }
 }
+
+/// <summary>
+/// Opens the UI gallery in the real window (Xvfb in CI), reads the frame back and checks the
+/// probe strip: Chinese text is drawn, a canvas group at alpha 0.5 halves red, the grey
+/// material turns red grey, and a clipped viewport hides what lies outside it.
+/// </summary>
+[Collection("Ui")]
+public class UiWindowTests
+{
+    const int Width = 1280, Height = 720;
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static (byte R, byte G, byte B) Pixel(StbImageSharp.ImageResult image, int x, int y)
+    {
+        int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom; our y runs up
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static void Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, string what, int tolerance = 6)
+    {
+        bool ok = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected {expected}, got {actual}");
+    }
+
+    [SkippableFact]
+    public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
+    {
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+
+        var dir = Directory.CreateTempSubdirectory("ui-window-test-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "gallery.png");
+            var run = GameProcess.Run(["--gallery", "--frames", "10", "--screenshot", png], new Dictionary<string, string?>
+            {
+                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+            });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+
+            // Text pixels in the Chinese box (white on black): the glyphs must be there, not boxes or nothing.
+            var box = Game.Gallery.GalleryScene.ChineseBox;
+            int lit = 0, columnsLit = 0;
+            for (int x = (int)box.x; x < (int)box.xMax; x++)
+            {
+                bool any = false;
+                for (int y = (int)box.y; y < (int)box.yMax; y++)
+                    if (Pixel(image, x, y).R > 128) { lit++; any = true; }
+                if (any) columnsLit++;
+            }
+            Assert.True(lit > 1500, $"only {lit} text pixels in the Chinese box");
+            Assert.True(columnsLit > 250, $"text covers only {columnsLit} columns");
+
+            Rect r = Game.Gallery.GalleryScene.AlphaPatch;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (128, 0, 0), "red at canvas-group alpha 0.5 over black");
+            r = Game.Gallery.GalleryScene.GreyPatch;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (76, 76, 76), "red through the grey material");
+            r = Game.Gallery.GalleryScene.ClipViewport;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (255, 0, 0), "red inside the clipping viewport");
+            Near(Pixel(image, (int)(r.xMax + r.width / 2), (int)r.center.Y), (0, 0, 0), "red outside the viewport is clipped");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}
