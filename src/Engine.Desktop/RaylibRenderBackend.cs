@@ -6,6 +6,9 @@ using RlTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop;
 
+// Engine.Shader would win over the using directive above; this alias sits inside the namespace so it is found first.
+using Shader = Raylib_cs.Shader;
+
 /// <summary>
 /// Draws the engine's triangles through raylib's rlgl batch (OpenGL 3.3).
 /// <para>

@@ -11,6 +11,7 @@ public sealed class GameOptions
           --frames N           close the window after N frames
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
           --scene NAME         first scene (default: smoke; see below)
+          --gallery            open the UI gallery (the same as --scene gallery)
           --help               show this text
         scenes: 
         """;
@@ -50,6 +51,7 @@ public sealed class GameOptions
                     o.Scene = Value(args, ref i, a);
                     if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
                     break;
+                case "--gallery": o.Scene = "gallery"; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }

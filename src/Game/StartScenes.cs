@@ -1,3 +1,4 @@
+using Game.Gallery;
 using Game.Smoke;
 
 namespace Game;
@@ -12,6 +13,7 @@ public static class StartScenes
         ["smoke"] = SmokeScene.Build,
         ["input"] = InputEchoScene.Build,
         ["stress"] = StressScene.Build,
+        ["gallery"] = GalleryScene.Build,
     };
 
     public static IEnumerable<string> Names => builders.Keys;

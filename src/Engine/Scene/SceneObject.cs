@@ -231,7 +231,11 @@ public sealed class SceneObject : EngineObject
     public Vector3 LocalScale { get => localScale; set { localScale = value; TransformChanged(); } }
 
     internal int transformVersion;
-    void TransformChanged() => transformVersion++;
+
+    /// <summary>Counts local transform changes of every object, so layout can skip quiet frames.</summary>
+    internal static int TransformEpoch;
+
+    void TransformChanged() { transformVersion++; TransformEpoch++; }
 
     /// <summary>Local position, rotation and scale back to identity (after parenting a copy).</summary>
     public void ResetLocalTransform()

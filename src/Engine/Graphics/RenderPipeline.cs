@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Draws a frame: cameras by depth (clear, world sprites, the canvases they draw), then the
+/// overlay canvases by sorting order. It also plugs the UI and tween systems into the frame
+/// loop of whichever host is running, the first time anything needs them.
+/// </summary>
+public static class RenderPipeline
+{
+    static object? installedFor;
+    static readonly object noHost = new();
+    static readonly List<SpriteRenderer> visible = new();
+    static readonly DrawList spriteList = new();
+    static readonly SpriteOrder spriteOrder = new();
+
+    /// <summary>Makes sure the UI, tween and drawing steps run in the current host's frames.</summary>
+    public static void EnsureInstalled()
+    {
+        object key = (object?)GameHost.Current ?? noHost;
+        if (ReferenceEquals(installedFor, key)) return;
+        installedFor = key;
+        UI.UISystem.ResetState();
+        Tweening.Tweens.ResetState();
+        SpriteRenderer.all.Clear();
+        Camera.ResetAll();
+        DrawStatistics.Reset();
+        EngineLoop.AddSystem(FrameStage.Input, UI.UISystem.ProcessInput);
+        EngineLoop.AddSystem(FrameStage.Tweens, Tweening.Tweens.Advance);
+        EngineLoop.AddSystem(FrameStage.Layout, UI.UISystem.Layout);
+        EngineLoop.AddSystem(FrameStage.Render, Render);
+    }
+
+    static void Render()
+    {
+        DrawStatistics.BeginFrame();
+        var backend = Graphics.Backend;
+        Camera.SortCameras();
+        var cams = Camera.AllCameras;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            var cam = cams[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            DrawCamera(cam, backend);
+            UI.UISystem.DrawCanvases(cam, backend);
+        }
+        UI.UISystem.DrawCanvases(null, backend);
+        DrawStatistics.EndFrame();
+    }
+
+    static void DrawCamera(Camera cam, IRenderBackend backend)
+    {
+        spriteList.Clear();
+        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            float w = backend.Width, h = backend.Height;
+            Color32 c = cam.BackgroundColor;
+            Span<Vertex> q = [new(new(0, 0), c, default), new(new(0, h), c, default), new(new(w, h), c, default), new(new(w, 0), c, default)];
+            spriteList.Add(null, Material.DefaultUI, null, q, QuadIndices, Matrix3x2.Identity, Color.White);
+        }
+        visible.Clear();
+        foreach (var r in SpriteRenderer.all)
+            if (r.Sprite != null && EngineObject.Exists(r.Sprite.Texture) && cam.Draws(r.SceneObject.Layer)) visible.Add(r);
+        visible.Sort(spriteOrder);
+        var toScreen = cam.WorldToScreenMatrix;
+        Span<Vertex> v = stackalloc Vertex[4];
+        foreach (var r in visible)
+        {
+            r.Quad(v);
+            var m = r.SceneObject.WorldMatrix;
+            var world = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+            spriteList.Add(r.Sprite!.Texture, r.Material, null, v, QuadIndices, world * toScreen, Color.White);
+        }
+        spriteList.Submit(backend);
+    }
+
+    internal static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
+
+    sealed class SpriteOrder : IComparer<SpriteRenderer>
+    {
+        public int Compare(SpriteRenderer? a, SpriteRenderer? b)
+        {
+            int c = a!.SortingLayer.CompareTo(b!.SortingLayer);
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
+            return c != 0 ? c : a.sequence.CompareTo(b.sequence);
+        }
+    }
+}

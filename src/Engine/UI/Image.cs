@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws a sprite (or a plain colour without one) over its rectangle. With
+/// <see cref="PreserveAspect"/> the sprite keeps its proportions, fitted inside the rectangle
+/// around the pivot.
+/// </summary>
+public class Image : Graphic
+{
+    [Saved] Sprite? sprite;
+    [Saved] bool preserveAspect;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            if (sprite == value) return;
+            sprite = value;
+            SetAllDirty();
+        }
+    }
+
+    public bool PreserveAspect { get => preserveAspect; set { if (preserveAspect != value) { preserveAspect = value; SetVerticesDirty(); } } }
+
+    public override Texture2D? MainTexture => sprite is { } s && EngineObject.Exists(s.Texture) ? s.Texture : null;
+
+    /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
+    public virtual void SetNativeSize()
+    {
+        if (sprite == null) return;
+        var rt = RectTransform;
+        var size = sprite.NativeSize;
+        rt.AnchorMax = rt.AnchorMin;
+        rt.SizeDelta = size;
+    }
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        vh.Clear();
+        var r = RectTransform.Rect;
+        var min = r.min;
+        var max = r.max;
+        Vector2 uvMin = Vector2.Zero, uvMax = Vector2.One;
+        if (sprite != null)
+        {
+            var uv = sprite.OuterUV;
+            uvMin = new Vector2(uv.X, uv.Y);
+            uvMax = new Vector2(uv.Z, uv.W);
+            if (preserveAspect && sprite.Rect.height > 0 && r.height > 0)
+            {
+                float spriteRatio = sprite.Rect.width / sprite.Rect.height;
+                float rectRatio = r.width / r.height;
+                var pivot = RectTransform.Pivot;
+                if (spriteRatio > rectRatio)
+                {
+                    float h = r.width / spriteRatio;
+                    min.Y = r.yMin + (r.height - h) * pivot.Y;
+                    max.Y = min.Y + h;
+                }
+                else
+                {
+                    float w = r.height * spriteRatio;
+                    min.X = r.xMin + (r.width - w) * pivot.X;
+                    max.X = min.X + w;
+                }
+            }
+        }
+        vh.AddQuad(min, max, Color, uvMin, uvMax);
+    }
+}
+
+/// <summary>A graphic that draws nothing but takes pointer hits over its rectangle (an invisible click area).</summary>
+public class EmptyGraphic : Graphic
+{
+    protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+}

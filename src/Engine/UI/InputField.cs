@@ -1,0 +1,325 @@
+using System.Numerics;
+using System.Text;
+
+namespace Engine.UI;
+
+public enum ContentType
+{
+    Standard,
+    /// <summary>Digits with an optional leading minus sign.</summary>
+    IntegerNumber,
+    /// <summary>Digits, one decimal point and an optional leading minus sign.</summary>
+    DecimalNumber,
+    /// <summary>Letters and digits only.</summary>
+    Alphanumeric,
+}
+
+public enum LineType { SingleLine, MultiLineNewline }
+
+/// <summary>
+/// A text box. Clicking focuses it and places the caret; typed text (composed text from the
+/// input backend, so IME entry arrives whole) is inserted at the caret and filtered by the
+/// content type and the character limit; Backspace, Delete, arrows, Home and End edit and move.
+/// Every change raises <see cref="onValueChanged"/>; Enter (single line), Escape (which restores
+/// the text from before editing), a click elsewhere or losing the selection end editing and
+/// raise <see cref="onEndEdit"/>. The label shows the text as written (its markup is not
+/// interpreted while it belongs to a field).
+/// </summary>
+public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler
+{
+    [Serializable]
+    public class OnChangeEvent : EngineEvent<string> { }
+
+    [Serializable]
+    public class SubmitEvent : EngineEvent<string> { }
+
+    [Saved] string text = "";
+    [Saved] TextLabel? textComponent;
+    [Saved] Graphic? placeholder;
+    [Saved] ContentType contentType;
+    [Saved] LineType lineType;
+    [Saved] int characterLimit;
+    [Saved] float caretBlinkRate = 0.85f;
+    [Saved] Color caretColor = new(0.2f, 0.2f, 0.2f, 1);
+
+    public OnChangeEvent onValueChanged = new();
+    public SubmitEvent onEndEdit = new();
+
+    bool focused;
+    int caret;
+    string textBeforeEdit = "";
+    float blinkStart;
+    Image? caretImage;
+    readonly StringBuilder edit = new();
+
+    public TextLabel? TextComponent { get => textComponent; set { textComponent = value; UpdateLabel(); } }
+    public Graphic? Placeholder { get => placeholder; set { placeholder = value; UpdateLabel(); } }
+    public ContentType ContentType { get => contentType; set { contentType = value; Text = text; } }
+    public LineType LineType { get => lineType; set => lineType = value; }
+    /// <summary>Most characters allowed; 0 for no limit.</summary>
+    public int CharacterLimit { get => characterLimit; set { characterLimit = Math.Max(0, value); Text = text; } }
+    public float CaretBlinkRate { get => caretBlinkRate; set => caretBlinkRate = value; }
+    public Color CaretColor { get => caretColor; set => caretColor = value; }
+
+    public bool IsFocused => focused;
+    public bool MultiLine => lineType == LineType.MultiLineNewline;
+
+    /// <summary>Caret position as an index into the text.</summary>
+    public int CaretPosition { get => caret; set => caret = Math.Clamp(value, 0, text.Length); }
+
+    public string Text
+    {
+        get => text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string value) => SetText(value, false);
+
+    void SetText(string? value, bool notify)
+    {
+        value = Filter(value ?? "", 0, "");
+        if (value == text) { UpdateLabel(); return; }
+        text = value;
+        caret = Math.Min(caret, text.Length);
+        UpdateLabel();
+        if (notify) onValueChanged.Invoke(text);
+    }
+
+    /// <summary>Keeps the characters of <paramref name="input"/> that may go in at <paramref name="at"/> of <paramref name="current"/>.</summary>
+    string Filter(string input, int at, string current)
+    {
+        if (contentType == ContentType.Standard && characterLimit == 0 && (MultiLine || input.IndexOf('\n') < 0)) return input;
+        var sb = new StringBuilder(input.Length);
+        var result = new StringBuilder(current);
+        int pos = at;
+        foreach (char ch in input)
+        {
+            if (characterLimit > 0 && result.Length >= characterLimit) break;
+            if (!Accepts(result, pos, ch)) continue;
+            result.Insert(pos, ch);
+            sb.Append(ch);
+            pos++;
+        }
+        return sb.ToString();
+    }
+
+    bool Accepts(StringBuilder current, int pos, char ch)
+    {
+        if (ch == '\n' || ch == '\r') return MultiLine && ch == '\n' && contentType == ContentType.Standard;
+        if (char.IsControl(ch)) return false;
+        switch (contentType)
+        {
+            case ContentType.IntegerNumber:
+                if (char.IsAsciiDigit(ch)) return !(pos == 0 && current.Length > 0 && current[0] == '-');
+                return ch == '-' && pos == 0 && (current.Length == 0 || current[0] != '-');
+            case ContentType.DecimalNumber:
+                if (char.IsAsciiDigit(ch)) return !(pos == 0 && current.Length > 0 && current[0] == '-');
+                if (ch == '-') return pos == 0 && (current.Length == 0 || current[0] != '-');
+                return ch == '.' && current.ToString().IndexOf('.') < 0;
+            case ContentType.Alphanumeric:
+                return char.IsAsciiLetterOrDigit(ch);
+            default:
+                return true;
+        }
+    }
+
+    void UpdateLabel()
+    {
+        if (textComponent != null)
+        {
+            textComponent.RichText = false;
+            textComponent.Text = text;
+        }
+        if (placeholder != null) placeholder.Enabled = text.Length == 0;
+    }
+
+    // ---- focus ----------------------------------------------------------------------------
+
+    public void ActivateInputField()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        if (EventSystem.Current is { } es && es.CurrentSelected != owner && !es.AlreadySelecting) es.SetSelected(owner);
+        if (focused) return;
+        focused = true;
+        textBeforeEdit = text;
+        caret = text.Length;
+        blinkStart = Time.RealtimeSinceStartup;
+        ShowCaret();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!focused) return;
+        focused = false;
+        HideCaret();
+        onEndEdit.Invoke(text);
+    }
+
+    public virtual void OnPointerClick(PointerEventData eventData)
+    {
+        if (eventData.button != PointerButton.Left) return;
+        ActivateInputField();
+        PlaceCaretAt(eventData.position, eventData.pressEventCamera);
+    }
+
+    public override void OnSelect(BaseEventData eventData)
+    {
+        base.OnSelect(eventData);
+        ActivateInputField();
+    }
+
+    public override void OnDeselect(BaseEventData eventData)
+    {
+        DeactivateInputField();
+        base.OnDeselect(eventData);
+    }
+
+    public virtual void OnSubmit(BaseEventData eventData) { }
+
+    void PlaceCaretAt(Vector2 screen, Camera? cam)
+    {
+        if (textComponent == null) return;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(textComponent.RectTransform, screen, cam, out var local)) return;
+        int visible = textComponent.Layout.CharIndexAt(local);
+        caret = Math.Clamp(textComponent.Layout.SourceIndex(visible), 0, text.Length);
+        blinkStart = Time.RealtimeSinceStartup;
+    }
+
+    // ---- typing ---------------------------------------------------------------------------
+
+    public virtual void OnUpdateSelected(BaseEventData eventData)
+    {
+        if (!focused) return;
+        bool changed = false;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            SetText(textBeforeEdit, text != textBeforeEdit);
+            EndBySelection();
+            eventData.Use();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Enter) && !MultiLine)
+        {
+            EndBySelection();
+            eventData.Use();
+            return;
+        }
+        if (Input.GetKeyDown(Key.Backspace) && caret > 0)
+        {
+            int n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
+            text = text.Remove(caret - n, n);
+            caret -= n;
+            changed = true;
+        }
+        if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
+        {
+            int n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
+            text = text.Remove(caret, n);
+            changed = true;
+        }
+        if (Input.GetKeyDown(Key.Left) && caret > 0) caret--;
+        if (Input.GetKeyDown(Key.Right) && caret < text.Length) caret++;
+        if (Input.GetKeyDown(Key.Home)) caret = 0;
+        if (Input.GetKeyDown(Key.End)) caret = text.Length;
+        string typed = Input.InputString;
+        if (Input.GetKeyDown(Key.Enter) && MultiLine) typed += "\n";
+        if (typed.Length > 0)
+        {
+            var add = Filter(typed, caret, text);
+            if (add.Length > 0)
+            {
+                text = text.Insert(caret, add);
+                caret += add.Length;
+                changed = true;
+            }
+        }
+        if (changed)
+        {
+            // Removing the minus sign's digits can leave an invalid integer such as "-"; it stays until editing ends.
+            UpdateLabel();
+            onValueChanged.Invoke(text);
+            blinkStart = Time.RealtimeSinceStartup;
+        }
+        eventData.Use();
+    }
+
+    void EndBySelection()
+    {
+        if (EventSystem.Current is { } es && es.CurrentSelected == owner && !es.AlreadySelecting) es.SetSelected(null);
+        else DeactivateInputField();
+    }
+
+    // ---- caret ----------------------------------------------------------------------------
+
+    void ShowCaret()
+    {
+        if (textComponent == null) return;
+        if (caretImage == null || !EngineObject.Exists(caretImage))
+        {
+            var parent = textComponent.SceneObject;
+            var existing = parent.FindChild("Caret");
+            var o = existing ?? new SceneObject("Caret");
+            if (existing == null) o.SetParent(parent);
+            o.Layer = parent.Layer;
+            caretImage = o.GetComponent<Image>() ?? o.AddComponent<Image>();
+            caretImage.RaycastTarget = false;
+        }
+        caretImage.SceneObject.SetActive(true);
+        PositionCaret();
+    }
+
+    void HideCaret()
+    {
+        if (caretImage != null && EngineObject.Exists(caretImage)) caretImage.SceneObject.SetActive(false);
+    }
+
+    void PositionCaret()
+    {
+        if (caretImage == null || textComponent == null || !EngineObject.Exists(caretImage)) return;
+        var layout = textComponent.Layout;
+        // The label shows the text as written, so visible characters follow the text except for pairs and returns.
+        int visible = 0;
+        for (int i = 0; i < caret && i < text.Length; i++)
+        {
+            if (text[i] == '\r' || (char.IsLowSurrogate(text[i]) && i > 0 && char.IsHighSurrogate(text[i - 1]))) continue;
+            visible++;
+        }
+        var p = layout.CaretPosition(visible, out var lineHeight);
+        if (lineHeight <= 0) lineHeight = textComponent.Font.GetMetrics(textComponent.FontSize).LineHeight;
+        if (text.Length == 0)
+        {
+            var r = textComponent.RectTransform.Rect;
+            int col = (int)textComponent.Alignment % 3, row = (int)textComponent.Alignment / 3;
+            p = new Vector2(col == 0 ? r.xMin : col == 1 ? r.center.X : r.xMax,
+                            row == 0 ? r.yMax - lineHeight : row == 1 ? r.center.Y - lineHeight / 2 : r.yMin);
+        }
+        var rt = caretImage.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        // Anchors at the parent's lower-left corner: shift by the rect's minimum to reach local space.
+        var pr = textComponent.RectTransform.Rect;
+        rt.AnchoredPosition = p - pr.min;
+        rt.SizeDelta = new Vector2(2, lineHeight);
+        var c = caretColor;
+        bool on = caretBlinkRate <= 0 || (Time.RealtimeSinceStartup - blinkStart) % caretBlinkRate < caretBlinkRate * 0.5f;
+        c.a = on ? c.a : 0;
+        caretImage.Color = c;
+    }
+
+    protected override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (focused) PositionCaret();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateLabel();
+    }
+
+    protected override void OnDisable()
+    {
+        DeactivateInputField();
+        base.OnDisable();
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop.Fonts;
+using Engine.Text;
+using Engine.UI;
+
+namespace EndToEnd;
+
+[CollectionDefinition("Ui", DisableParallelization = true)]
+public class UiCollection { }
+
+/// <summary>The desktop font: located, extracted from its collection, rasterised without a window.</summary>
+[Collection("Ui")]
+public class UiFontTests
+{
+    static string? FontPath => DesktopFonts.Locate();
+
+    [Fact]
+    public void Collection_face_extracts_to_a_font_the_rasteriser_reads()
+    {
+        var path = FontPath;
+        Assert.True(path != null, "fonts-wqy-microhei is part of the set-up; install it (apt-get install fonts-wqy-microhei) or set UI.FontPath");
+        var bytes = File.ReadAllBytes(path!);
+        if (TrueTypeFile.IsCollection(bytes)) Assert.True(TrueTypeFile.FaceCount(bytes) >= 1);
+        var face = TrueTypeFile.ExtractFace(bytes, 0);
+        Assert.False(TrueTypeFile.IsCollection(face));
+        var (ascent, descent, _) = TrueTypeFile.VerticalMetrics(face);
+        Assert.True(ascent > 0 && descent < 0);
+        Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer(new byte[64], "junk"));
+    }
+
+    [Fact]
+    public void Chinese_glyphs_rasterise_and_lay_out_with_the_real_font()
+    {
+        Assert.NotNull(FontPath);
+        using var raster = RaylibGlyphRasterizer.FromFile(FontPath!);
+        var cps = "正在检查更新A ".Select(c => (int)c).ToArray();
+        var output = new GlyphBitmap?[cps.Length];
+        raster.Rasterize(cps, 32, output);
+        for (int i = 0; i < 6; i++)
+        {
+            var g = output[i]!;
+            Assert.InRange(g.Advance, 24, 36);
+            Assert.True(g.Width > 10 && g.Height > 10, $"glyph {(char)cps[i]} is {g.Width}x{g.Height}");
+            Assert.Contains(g.Alpha, a => a > 200);
+        }
+        Assert.True(output[6]!.Advance < output[0]!.Advance);
+        Assert.Equal(0, output[7]!.Width);
+
+        using var host = new HeadlessHost();
+        var root = new SceneObject("Canvas");
+        root.AddComponent<Canvas>();
+        var o = new SceneObject("Label");
+        o.SetParent(root);
+        var rt = o.AddComponent<UIRect>();
+        rt.SizeDelta = new Vector2(200, 300);
+        var label = o.AddComponent<TextLabel>();
+        label.Font = new Font(raster, "wqy");
+        label.FontSize = 32;
+        label.Text = "发现新版本，是否立即更新？";
+        host.Frames(1);
+        Assert.Equal(12, label.Font.GlyphCount); // 新 twice
+        Assert.True(label.Layout.Lines.Length >= 2);
+        Assert.Equal(13 * 2, DrawStatistics.Triangles); // the full-width punctuation draws too; nothing is missing
+    }
+}
+
+/// <summary>
+/// Opens the UI gallery in the real window (Xvfb in CI), reads the frame back and checks the
+/// probe strip: Chinese text is drawn, a canvas group at alpha 0.5 halves red, the grey
+/// material turns red grey, and a clipped viewport hides what lies outside it.
+/// </summary>
+[Collection("Ui")]
+public class UiWindowTests
+{
+    const int Width = 1280, Height = 720;
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static (byte R, byte G, byte B) Pixel(StbImageSharp.ImageResult image, int x, int y)
+    {
+        int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom; our y runs up
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static void Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, string what, int tolerance = 6)
+    {
+        bool ok = Math.Abs(actual.R - expected.R) <= tolerance && Math.Abs(actual.G - expected.G) <= tolerance && Math.Abs(actual.B - expected.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected {expected}, got {actual}");
+    }
+
+    [SkippableFact]
+    public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
+    {
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+
+        var dir = Directory.CreateTempSubdirectory("ui-window-test-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "gallery.png");
+            var run = GameProcess.Run(["--gallery", "--frames", "10", "--screenshot", png], new Dictionary<string, string?>
+            {
+                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+            });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+
+            // Text pixels in the Chinese box (white on black): the glyphs must be there, not boxes or nothing.
+            var box = Game.Gallery.GalleryScene.ChineseBox;
+            int lit = 0, columnsLit = 0;
+            for (int x = (int)box.x; x < (int)box.xMax; x++)
+            {
+                bool any = false;
+                for (int y = (int)box.y; y < (int)box.yMax; y++)
+                    if (Pixel(image, x, y).R > 128) { lit++; any = true; }
+                if (any) columnsLit++;
+            }
+            Assert.True(lit > 1500, $"only {lit} text pixels in the Chinese box");
+            Assert.True(columnsLit > 250, $"text covers only {columnsLit} columns");
+
+            Rect r = Game.Gallery.GalleryScene.AlphaPatch;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (128, 0, 0), "red at canvas-group alpha 0.5 over black");
+            r = Game.Gallery.GalleryScene.GreyPatch;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (76, 76, 76), "red through the grey material");
+            r = Game.Gallery.GalleryScene.ClipViewport;
+            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (255, 0, 0), "red inside the clipping viewport");
+            Near(Pixel(image, (int)(r.xMax + r.width / 2), (int)r.center.Y), (0, 0, 0), "red outside the viewport is clipped");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class LayoutTests
+{
+    // Parent rect: 400 x 200, pivot at its centre, so its local rect runs (-200,-100)..(200,100).
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect, Vector2> Cases => new()
+    {
+        // anchorMin, anchorMax, pivot, anchoredPosition, sizeDelta => local rect, local position
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new(100, 50), new Rect(-50, -25, 100, 50), Vector2.Zero },
+        { new(0, 0), new(0, 0), new(0, 0), new(10, 20), new(100, 50), new Rect(0, 0, 100, 50), new(-190, -80) },
+        { new(0, 1), new(0, 1), new(0, 1), new(10, -20), new(100, 50), new Rect(0, -50, 100, 50), new(-190, 80) },
+        { new(1, 1), new(1, 1), new(1, 1), Vector2.Zero, new(100, 50), new Rect(-100, -50, 100, 50), new(200, 100) },
+        // Stretch over the parent with zero offsets: the parent's size, centred.
+        { new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Rect(-200, -100, 400, 200), Vector2.Zero },
+        // Stretch with insets of 10 on every side.
+        { new(0, 0), new(1, 1), new(0.5f, 0.5f), Vector2.Zero, new(-20, -20), new Rect(-190, -90, 380, 180), Vector2.Zero },
+        // Horizontal stretch along the top edge, 30 high, pivot at the top.
+        { new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 30), new Rect(-200, -30, 400, 30), new(0, 100) },
+        // Vertical stretch on the left edge, 40 wide with pivot (0, 0.5).
+        { new(0, 0), new(0, 1), new(0, 0.5f), new(5, 0), new(40, 0), new Rect(0, -100, 40, 200), new(-195, 0) },
+        // Pivot off-centre inside centre anchors.
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.25f, 0.75f), new(10, 10), new(100, 40), new Rect(-25, -30, 100, 40), new(10, 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Anchors_and_pivot_resolve_against_the_parent(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size, Rect expectRect, Vector2 expectLocal)
+    {
+        using var ui = new UiFixture();
+        var parent = ui.Add<UIRect>("Parent", Vector2.Zero, new Vector2(400, 200));
+        var child = new SceneObject("Child");
+        child.SetParent(parent.SceneObject);
+        var rt = child.AddComponent<UIRect>();
+        rt.AnchorMin = aMin; rt.AnchorMax = aMax; rt.Pivot = pivot; rt.AnchoredPosition = pos; rt.SizeDelta = size;
+
+        Assert.Equal(expectRect, rt.Rect);
+        ui.Host.Frames(1);
+        Assert.Equal(expectLocal, new Vector2(child.LocalPosition.X, child.LocalPosition.Y));
+    }
+
+    [Fact]
+    public void Offsets_size_along_anchors_and_parent_resize_follow()
+    {
+        using var ui = new UiFixture();
+        var parent = ui.Add<UIRect>("Parent", Vector2.Zero, new Vector2(400, 200));
+        var o = new SceneObject("Child");
+        o.SetParent(parent.SceneObject);
+        var rt = o.AddComponent<UIRect>();
+        rt.StretchToParent();
+        Assert.Equal(Vector2.Zero, rt.OffsetMin);
+        Assert.Equal(Vector2.Zero, rt.OffsetMax);
+        rt.OffsetMin = new Vector2(10, 20);
+        rt.OffsetMax = new Vector2(-30, -40);
+        Assert.Equal(Rect.MinMax(-190, -80, 170, 60).size, rt.Rect.size);
+        Assert.Equal(new Vector2(10, 20), rt.OffsetMin);
+        Assert.Equal(new Vector2(-30, -40), rt.OffsetMax);
+
+        // The stretched child follows its parent's size on the next layout.
+        parent.SizeDelta = new Vector2(600, 300);
+        ui.Host.Frames(1);
+        Assert.Equal(new Vector2(560, 240), rt.Rect.size);
+
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Horizontal, 123);
+        rt.SetSizeWithCurrentAnchors(RectAxis.Vertical, 45);
+        Assert.Equal(new Vector2(123, 45), rt.Rect.size);
+    }
+
+    [Fact]
+    public void Root_canvas_covers_the_screen_and_the_scaler_matches_height()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var scaler = ui.Canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
+        ui.Host.Frames(1);
+        Assert.Equal(1.5f, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(1280, 720), ui.Canvas.GetComponent<UIRect>()!.Rect.size);
+
+        // Wider screen, still matched on height: the canvas gets wider, not taller.
+        ui.Host.Renderer.Width = 2160; ui.Host.Renderer.Height = 720;
+        ui.Host.Frames(1);
+        Assert.Equal(1f, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(new Vector2(2160, 720), ui.Canvas.GetComponent<UIRect>()!.Rect.size);
+
+        // Matching width instead, and half way (log-space blend): 2^(0.5*log2(1.6875)+0.5*log2(1)).
+        scaler.MatchWidthOrHeight = 0f;
+        Assert.Equal(2160f / 1280f, scaler.ComputeScale(2160, 720), 4);
+        scaler.MatchWidthOrHeight = 0.5f;
+        Assert.Equal(MathF.Sqrt(2160f / 1280f), scaler.ComputeScale(2160, 720), 4);
+    }
+
+    [Fact]
+    public void Screen_points_round_trip_through_local_space()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var scaler = ui.Canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.MatchWidthOrHeight = 1f;
+        var panel = ui.Add<UIRect>("Panel", new Vector2(100, -50), new Vector2(300, 200));
+        panel.SceneObject.LocalScale = new Vector3(2, 2, 1);
+        panel.SceneObject.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        ui.Host.Frames(1);
+
+        foreach (var local in new[] { Vector2.Zero, new Vector2(149, 99), new Vector2(-150, 20) })
+        {
+            var screen = UIUtility.LocalPointToScreenPoint(panel, local, null);
+            Assert.True(UIUtility.ScreenPointToLocalPointInRectangle(panel, screen, null, out var back));
+            Assert.Equal(local.X, back.X, 2);
+            Assert.Equal(local.Y, back.Y, 2);
+            Assert.True(UIUtility.RectangleContainsScreenPoint(panel, screen));
+        }
+        // The panel centre: canvas centre (960, 540) + anchored position scaled by 1.5.
+        var centre = UIUtility.LocalPointToScreenPoint(panel, Vector2.Zero, null);
+        Assert.Equal(960 + 150, centre.X, 2);
+        Assert.Equal(540 - 75, centre.Y, 2);
+        Assert.False(UIUtility.RectangleContainsScreenPoint(panel, new Vector2(5, 5)));
+    }
+
+    [Fact]
+    public void Camera_canvas_maps_through_its_camera_and_round_trips()
+    {
+        using var host = new HeadlessHost();
+        var camObj = new SceneObject("UICamera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = 3.6f;
+        camObj.LocalPosition = new Vector3(5, 2, -100);
+        var root = new SceneObject("UIRoot");
+        var canvas = root.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        var o = new SceneObject("Panel");
+        o.SetParent(root);
+        var rt = o.AddComponent<UIRect>();
+        rt.AnchoredPosition = new Vector2(200, 100);
+        host.Frames(1);
+
+        // The canvas fills the camera's view: a canvas unit is one pixel.
+        var screen = UIUtility.LocalPointToScreenPoint(rt, Vector2.Zero, cam);
+        Assert.Equal(640 + 200, screen.X, 2);
+        Assert.Equal(360 + 100, screen.Y, 2);
+        Assert.True(UIUtility.ScreenPointToLocalPointInRectangle(rt, new Vector2(845, 455), cam, out var local));
+        Assert.Equal(5, local.X, 2);
+        Assert.Equal(-5, local.Y, 2);
+        // World positions agree with the camera's own conversion.
+        var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        Assert.Equal(o.Position.X, world.X, 3);
+        Assert.Equal(o.Position.Y, world.Y, 3);
+    }
+
+    [Fact]
+    public void Relative_bounds_and_local_position_writes_are_kept()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Add<UIRect>("A", new Vector2(-100, 0), new Vector2(200, 200));
+        var b = ui.Add<UIRect>("B", new Vector2(100, 50), new Vector2(40, 20));
+        ui.Host.Frames(1);
+        var r = UIUtility.RelativeBounds(a, b);
+        Assert.Equal(Rect.MinMax(180, 40, 220, 60), r);
+
+        // Moving through the transform moves the anchored position by as much.
+        b.SceneObject.LocalPosition = new Vector3(0, 0, 0);
+        ui.Host.Frames(1);
+        Assert.Equal(new Vector2(0, 0), b.AnchoredPosition);
+        Assert.Equal(Vector3.Zero, b.SceneObject.LocalPosition);
+    }
+}
