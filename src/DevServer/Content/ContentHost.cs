@@ -49,7 +49,7 @@ public sealed class ContentHost : IDisposable
     public long BundleBytesSent => Interlocked.Read(ref bundleBytes);
     long bundleBytes;
 
-    /// <summary>The next <paramref name="times"/> bundle responses break off after <paramref name="bytes"/> bytes of body.</summary>
+    /// <summary>The next <paramref name="times"/> bundle responses longer than <paramref name="bytes"/> break off after that many bytes of body.</summary>
     public void DropBundleResponsesAfter(long bytes, int times = 1)
     {
         lock (faultGate) { dropAfter = bytes; dropTimes = times; }
@@ -175,7 +175,7 @@ public sealed class ContentHost : IDisposable
         long drop = -1;
         if (isBundle)
             lock (faultGate)
-                if (dropTimes > 0) { dropTimes--; drop = dropAfter; }
+                if (dropTimes > 0 && dropAfter < count) { dropTimes--; drop = dropAfter; }
 
         fs.Position = from;
         var buffer = new byte[1 << 16];

@@ -151,7 +151,7 @@ public static class Content
                 MainThread.Post(() =>
                 {
                     if (gen != generation) return;
-                    Log.Error($"[content] {op.What} failed: {message}");
+                    ContentLog.Error($"[content] {op.What} failed: {message}");
                     op.Finish(false, message);
                 });
             }
@@ -217,16 +217,16 @@ public static class Content
             var sig = File.Exists(sigPath) ? File.ReadAllText(sigPath) : null;
             if (!Catalogue.VerifySignature(raw, sig, Settings.Get("Content.PublicKey"), out var problem))
             {
-                Log.Error($"[content] cached catalogue {id} is not used: {problem}.");
+                ContentLog.Error($"[content] cached catalogue {id} is not used: {problem}.");
                 return null;
             }
             var cat = Catalogue.Parse(raw);
-            if (cat.Id != id) { Log.Error($"[content] cached catalogue {id} names itself '{cat.Id}'; not used."); return null; }
+            if (cat.Id != id) { ContentLog.Error($"[content] cached catalogue {id} names itself '{cat.Id}'; not used."); return null; }
             return cat;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
-            Log.Error($"[content] cached catalogue {id} cannot be read: {e.Message}");
+            ContentLog.Error($"[content] cached catalogue {id} cannot be read: {e.Message}");
             return null;
         }
     }
@@ -250,7 +250,7 @@ public static class Content
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
                 {
-                    Log.Warning($"[content] cannot reach the content host of catalogue {l.Id} ({l.BaseUrl}): {e.Message}; the cached catalogue is used.");
+                    ContentLog.Warning($"[content] cannot reach the content host of catalogue {l.Id} ({l.BaseUrl}): {e.Message}; the cached catalogue is used.");
                 }
             }
             await ToMain(gen);
@@ -268,7 +268,7 @@ public static class Content
         var wanted = ids.ToList();
         var locs = locations.Where(l => wanted.Contains(l.Id)).ToList();
         foreach (var id in wanted)
-            if (!locs.Any(l => l.Id == id)) Log.Warning($"[content] no content host is known for catalogue {id}.");
+            if (!locs.Any(l => l.Id == id)) ContentLog.Warning($"[content] no content host is known for catalogue {id}.");
         var c = Cache;
         var key = Settings.Get("Content.PublicKey");
         Run(op, async gen =>
@@ -282,13 +282,13 @@ public static class Content
                     var sig = await GetText(l.BaseUrl + "/catalog.sig").ConfigureAwait(false);
                     if (!Catalogue.VerifySignature(raw, sig, key, out var problem))
                     {
-                        Log.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {problem}; the cached catalogue is kept.");
+                        ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {problem}; the cached catalogue is kept.");
                         continue;
                     }
                     var cat = Catalogue.Parse(raw);
                     if (cat.Id != l.Id)
                     {
-                        Log.Error($"[content] catalogue from {l.BaseUrl} names itself '{cat.Id}', expected '{l.Id}'; rejected.");
+                        ContentLog.Error($"[content] catalogue from {l.BaseUrl} names itself '{cat.Id}', expected '{l.Id}'; rejected.");
                         continue;
                     }
                     var dir = c.CatalogueFolder(l.Id);
@@ -298,11 +298,11 @@ public static class Content
                 }
                 catch (FormatException e)
                 {
-                    Log.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {e.Message}; the cached catalogue is kept.");
+                    ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {e.Message}; the cached catalogue is kept.");
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning($"[content] catalogue {l.Id} could not be updated: {e.Message}; the cached catalogue is kept.");
+                    ContentLog.Warning($"[content] catalogue {l.Id} could not be updated: {e.Message}; the cached catalogue is kept.");
                 }
             }
             await ToMain(gen);
@@ -348,7 +348,7 @@ public static class Content
         EnsureInitialized();
         var op = new ContentOperation<long>("download size of " + label);
         var needed = Needed(label);
-        if (needed.Count == 0) Log.Warning($"[content] no content carries the label '{label}'.");
+        if (needed.Count == 0) ContentLog.Warning($"[content] no content carries the label '{label}'.");
         var c = Cache;
         Run(op, async gen =>
         {
@@ -426,7 +426,7 @@ public static class Content
             var c = Cache;
             if (string.IsNullOrEmpty(baseUrl))
             {
-                Log.Error($"[content] bundle {b.Name} is not cached and no content host is configured.");
+                ContentLog.Error($"[content] bundle {b.Name} is not cached and no content host is configured.");
                 f.Task = Task.FromResult(false);
                 return f;
             }
@@ -444,7 +444,7 @@ public static class Content
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
                 {
-                    Log.Error($"[content] download of bundle {b.Name} failed: {e.Message}");
+                    ContentLog.Error($"[content] download of bundle {b.Name} failed: {e.Message}");
                     return false;
                 }
                 finally
@@ -461,7 +461,7 @@ public static class Content
     {
         if (op.IsReleased)
         {
-            Log.Warning($"[content] {op.What} was released twice.");
+            ContentLog.Warning($"[content] {op.What} was released twice.");
             return;
         }
         op.IsReleased = true;
@@ -531,7 +531,7 @@ public static class Content
 
     static void Fail(ContentOperation op, string why)
     {
-        Log.Error($"[content] {op.What}: {why}.");
+        ContentLog.Error($"[content] {op.What}: {why}.");
         op.Finish(false, why);
     }
 
@@ -549,7 +549,7 @@ public static class Content
         if (where == null)
         {
             var missing = new LoadedAsset(address, AssetKind.Data) { Loading = false, Refs = 1 };
-            Log.Error($"[content] no asset at address '{address}'.");
+            ContentLog.Error($"[content] no asset at address '{address}'.");
             ready(missing);
             return;
         }
@@ -573,7 +573,7 @@ public static class Content
                 MainThread.Post(() =>
                 {
                     if (gen != generation) return;
-                    Log.Error($"[content] loading '{address}' failed: {message}");
+                    ContentLog.Error($"[content] loading '{address}' failed: {message}");
                     Settle(entry, null);
                 });
             }
@@ -693,7 +693,7 @@ public static class Content
         var roots = SavedTreeReader.Instantiate(tree, templateScene, null, new Resolver(deps), entry.Address);
         if (roots.Count == 0)
         {
-            Log.Error($"[content] template '{entry.Address}' has no objects.");
+            ContentLog.Error($"[content] template '{entry.Address}' has no objects.");
             Settle(entry, null);
             foreach (var dep in deps.Values) Unref(dep);
             entry.Dependencies.Clear();

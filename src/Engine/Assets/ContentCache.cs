@@ -58,7 +58,7 @@ public sealed class ContentCache
             verified[b.Hash] = true;
             return true;
         }
-        Log.Warning($"[content] cached bundle {b.Name} ({b.Hash[..12]}) does not match its hash; it is deleted and fetched again.");
+        ContentLog.Warning($"[content] cached bundle {b.Name} ({b.Hash[..12]}) does not match its hash; it is deleted and fetched again.");
         TryDelete(path);
         return false;
     }
@@ -83,7 +83,7 @@ public sealed class ContentCache
     internal static void TryDelete(string path)
     {
         try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[content] cannot delete {path}: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ContentLog.Warning($"[content] cannot delete {path}: {e.Message}"); }
     }
 
     /// <summary>Writes a file through a temporary name so a crash never leaves half a file.</summary>
@@ -161,14 +161,14 @@ internal static class BundleDownloader
                 {
                     // The body ended early without an error: resume from what we have.
                     if (++transferFailures > 5) return Fail(b, "the connection keeps ending early");
-                    Log.Warning($"[content] download of bundle {b.Name} ended at {have} of {b.Size} bytes; resuming.");
+                    ContentLog.Warning($"[content] download of bundle {b.Name} ended at {have} of {b.Size} bytes; resuming.");
                     continue;
                 }
                 var got = Convert.ToHexStringLower(hasher.GetHashAndReset());
                 if (got != b.Hash)
                 {
                     ContentCache.TryDelete(part);
-                    Log.Error($"[content] bundle {b.Name} failed its hash check (got {got[..12]}, expected {b.Hash[..12]}); fetching it again.");
+                    ContentLog.Error($"[content] bundle {b.Name} failed its hash check (got {got[..12]}, expected {b.Hash[..12]}); fetching it again.");
                     if (++hashFailures > 1) return Fail(b, "the bundle does not match its hash");
                     continue;
                 }
@@ -179,7 +179,7 @@ internal static class BundleDownloader
             catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or IOException or OperationCanceledException)
             {
                 if (++transferFailures > 5) return Fail(b, e.Message);
-                Log.Warning($"[content] download of bundle {b.Name} was interrupted ({e.Message}); resuming.");
+                ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({e.Message}); resuming.");
                 await Task.Delay(Math.Min(2000, 100 * transferFailures), ct).ConfigureAwait(false);
             }
         }
@@ -187,7 +187,7 @@ internal static class BundleDownloader
 
     static bool Fail(CatalogueBundle b, string why)
     {
-        Log.Error($"[content] download of bundle {b.Name} failed: {why}");
+        ContentLog.Error($"[content] download of bundle {b.Name} failed: {why}");
         return false;
     }
 

@@ -42,10 +42,11 @@ public sealed class SavedTreeDocument : IDisposable
             doc.Dispose();
             throw new FormatException("a saved tree is an object with a \"roots\" array");
         }
-        if (root.TryGetProperty("format", out var f) && (f.ValueKind != JsonValueKind.Number || f.GetInt32() > SavedTreeWriter.FormatVersion))
+        if (root.TryGetProperty("format", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out var version) || version > SavedTreeWriter.FormatVersion))
         {
+            var text = f.GetRawText();
             doc.Dispose();
-            throw new FormatException("saved-tree format " + f.GetRawText() + " is newer than this reader");
+            throw new FormatException("saved-tree format " + text + " is not one this reader knows");
         }
         var list = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
