@@ -178,7 +178,9 @@ internal static class BundleDownloader
             }
             catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or IOException or OperationCanceledException)
             {
-                if (++transferFailures > 5) return Fail(b, e.Message);
+                // A host that cannot be reached at all is not worth many tries; a transfer that broke off is.
+                bool unreachable = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
+                if (++transferFailures > (unreachable ? 1 : 5)) return Fail(b, e.Message);
                 ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({e.Message}); resuming.");
                 await Task.Delay(Math.Min(2000, 100 * transferFailures), ct).ConfigureAwait(false);
             }
