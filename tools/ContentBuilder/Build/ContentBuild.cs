@@ -348,7 +348,7 @@ public sealed class ContentBuild
         if (root[name]?.GetValue<string>() == value) return;
         root[name] = value;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!);
-        WriteAtomic(settingsPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n"));
+        WriteAtomic(settingsPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n"));
     }
 
     static void WriteAtomic(string path, byte[] bytes)
