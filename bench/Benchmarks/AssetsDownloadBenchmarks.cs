@@ -57,9 +57,10 @@ public class AssetsDownloadBenchmarks
     {
         foreach (var b in bundles)
         {
-            File.Delete(Content.Cache.BundlePath(b.Hash));
+            var cached = Content.Cache.BundlePath(b.Hash);
+            if (File.Exists(cached)) File.Delete(cached);
             Content.Cache.Forget(b.Hash);
-            File.Delete(Path.Combine(plainTarget, b.Hash));
+            if (File.Exists(Path.Combine(plainTarget, b.Hash))) File.Delete(Path.Combine(plainTarget, b.Hash));
         }
     }
 

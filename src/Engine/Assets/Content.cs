@@ -57,6 +57,9 @@ public static class Content
     })
     { Timeout = Timeout.InfiniteTimeSpan };
 
+    /// <summary>Bundles fetched at once by a label download (setting Content.ParallelDownloads, default 3).</summary>
+    static int ParallelDownloads => Math.Clamp(Settings.GetInt("Content.ParallelDownloads", 3), 1, 16);
+
     static TimeSpan RequestTimeout => TimeSpan.FromSeconds(Math.Max(1, Settings.GetFloat("Content.TimeoutSeconds", 30)));
 
     // ---- state ------------------------------------------------------------------------------
@@ -385,30 +388,35 @@ public static class Content
             var missing = needed.Where(n => !c.Has(n.Bundle)).ToList();
             long total = missing.Sum(m => m.Bundle.Size);
             long done = 0;
-            long current = 0;
+            var current = new long[missing.Count];
             void Report()
             {
                 if (Interlocked.Exchange(ref postPending, 1) == 1) return;
                 MainThread.Post(() =>
                 {
                     Volatile.Write(ref postPending, 0);
-                    if (gen == generation && !op.IsDone) op.SetStatus(Interlocked.Read(ref done) + Interlocked.Read(ref current), total);
+                    long sum = Interlocked.Read(ref done);
+                    for (int i = 0; i < current.Length; i++) sum += Interlocked.Read(ref current[i]);
+                    if (gen == generation && !op.IsDone) op.SetStatus(Math.Min(sum, total), total);
                 });
             }
             Report();
             bool allOk = true;
-            foreach (var (b, baseUrl) in missing)
+            // A few bundles at a time keeps the link busy while finished ones are hashed and moved.
+            var slots = Enumerable.Range(0, missing.Count);
+            await Parallel.ForEachAsync(slots, new ParallelOptions { MaxDegreeOfParallelism = ParallelDownloads }, async (i, _) =>
             {
+                var (b, baseUrl) = missing[i];
                 var f = StartFetch(b, baseUrl);
-                Action moved = () => { Interlocked.Exchange(ref current, Interlocked.Read(ref f.Have)); Report(); };
+                Action moved = () => { Interlocked.Exchange(ref current[i], Interlocked.Read(ref f.Have)); Report(); };
                 f.Moved += moved;
                 bool ok = await f.Task.ConfigureAwait(false);
                 f.Moved -= moved;
-                Interlocked.Exchange(ref current, 0);
-                Interlocked.Add(ref done, b.Size);
-                allOk &= ok;
+                Interlocked.Exchange(ref current[i], 0);
+                if (ok) Interlocked.Add(ref done, b.Size);
+                else allOk = false;
                 Report();
-            }
+            }).ConfigureAwait(false);
             await ToMain(gen);
             op.SetStatus(done, total);
             op.Finish(allOk, allOk ? null : "some bundles could not be downloaded");

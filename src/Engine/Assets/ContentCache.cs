@@ -112,6 +112,7 @@ internal static class BundleDownloader
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
         int transferFailures = 0, hashFailures = 0;
         var buffer = new byte[BufferSize];
+        var spare = new byte[BufferSize];
         while (true)
         {
             ct.ThrowIfCancellationRequested();
@@ -142,21 +143,40 @@ internal static class BundleDownloader
                     while ((n = existing.Read(buffer, 0, buffer.Length)) > 0) hasher.AppendData(buffer, 0, n);
                 }
                 else have = 0;
+                bool tooLong = false;
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-                await using (var fs = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+                await using (var fs = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1))
                 {
-                    while (true)
+                    // Two buffers: while one chunk is hashed and written on the pool, the next is read from the network.
+                    var current = buffer;
+                    Task pending = Task.CompletedTask;
+                    try
                     {
-                        stall.CancelAfter(stallTimeout);
-                        int n = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-                        if (n == 0) break;
-                        if (have + n > b.Size) return FailAndDrop(part, b, "the host sent more bytes than the catalogue lists");
-                        await fs.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
-                        hasher.AppendData(buffer, 0, n);
-                        have += n;
-                        haveBytes(have);
+                        while (true)
+                        {
+                            stall.CancelAfter(stallTimeout);
+                            int n = await body.ReadAsync(current, stall.Token).ConfigureAwait(false);
+                            await pending.ConfigureAwait(false);
+                            if (n == 0) break;
+                            if (have + n > b.Size) { tooLong = true; break; }
+                            var chunk = current;
+                            pending = Task.Run(() =>
+                            {
+                                hasher.AppendData(chunk, 0, n);
+                                fs.Write(chunk, 0, n);
+                            }, ct);
+                            have += n;
+                            haveBytes(have);
+                            current = ReferenceEquals(current, buffer) ? spare : buffer;
+                        }
+                    }
+                    finally
+                    {
+                        try { await pending.ConfigureAwait(false); }
+                        catch (Exception) when (!pending.IsCompletedSuccessfully) { }
                     }
                 }
+                if (tooLong) return FailAndDrop(part, b, "the host sent more bytes than the catalogue lists");
                 if (have < b.Size)
                 {
                     // The body ended early without an error: resume from what we have.
