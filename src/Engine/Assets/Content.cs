@@ -161,12 +161,6 @@ public static class Content
         });
     }
 
-    static void FinishSoon(ContentOperation op, bool ok, string? error)
-    {
-        int gen = generation;
-        MainThread.Post(() => { if (gen == generation) op.Finish(ok, error); });
-    }
-
     // ---- catalogue operations ---------------------------------------------------------------
 
     /// <summary>Reads the cached catalogues (each checked against the trusted key) and the remote settings.</summary>
@@ -534,6 +528,14 @@ public static class Content
                 op.Finish(false, $"'{address}' could not be loaded");
             }
         });
+        return op;
+    }
+
+    /// <summary>Loads by address and calls <paramref name="onLoaded"/> on the main thread with the asset, or null when it failed.</summary>
+    public static LoadOperation<T> LoadAsync<T>(string address, Action<T?> onLoaded) where T : class
+    {
+        var op = LoadAsync<T>(address);
+        op.OnCompleted(o => onLoaded(o.Result));
         return op;
     }
 

@@ -374,3 +374,70 @@ public class Holder : Component
     public TextAsset? note;
     public SoundClip? clip;
 }
+
+public class ContentSceneAndMediaTests
+{
+    [Fact]
+    public void ASavedSceneLoadsByAddressAndBecomesActive_VideoAndTextKindsLoad()
+    {
+        var video = new byte[] { 0, 0, 0, 0x18, (byte)'f', (byte)'t', (byte)'y', (byte)'p', 1, 2, 3 };
+        using var site = new ContentSite(src =>
+        {
+            var dir = Path.Combine(src, "Assets/Export/Scenes");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "Town.scene"), """
+                { "format": 1, "roots": [
+                  { "name": "Map", "id": 1, "components": [ { "type": "Engine.Tests.Assets.Panel", "id": 2, "fields": { "icon": { "asset": "Assets/Export/Sprites/Coin.png" } } } ] },
+                  { "name": "Npc", "id": 3, "active": false } ] }
+                """);
+            Directory.CreateDirectory(Path.Combine(src, "Assets/Export/Video"));
+            File.WriteAllBytes(Path.Combine(src, "Assets/Export/Video/Intro.mp4"), video);
+        });
+        using var host = new HeadlessHost();
+        host.Await(Content.UpdateCatalogues(["main"]));
+        var load = Content.LoadSceneAsync("Assets/Export/Scenes/Town.scene");
+        host.Await(load);
+        host.Frames(1);
+        Assert.True(load.Succeeded, load.Error);
+        Assert.Same(load.Result, Scenes.Active);
+        Assert.Equal("Town", Scenes.ActiveName);
+        var map = SceneObject.Find("Map")!;
+        Assert.True(map.GetComponent<Panel>()!.icon != null);
+        Assert.Null(SceneObject.Find("Npc"));
+        Assert.Equal(2, load.Result!.RootObjects.Count);
+
+        VideoClip? clip = null;
+        var v = Content.LoadAsync<VideoClip>("Assets/Export/Video/Intro.mp4", c => clip = c);
+        host.Await(v);
+        Assert.Equal("Intro", clip!.Name);
+        Assert.Equal(video, File.ReadAllBytes(clip.FilePath));
+        Assert.EndsWith(".mp4", clip.FilePath);
+
+        // A scene address is not a template, and a template address is not a scene.
+        Assert.False(Content.LoadAsync<SceneObject>("Assets/Export/Scenes/Town.scene").Succeeded);
+        Assert.False(Content.LoadSceneAsync("Assets/Export/Sprites/Coin.png").Succeeded);
+    }
+
+    [Fact]
+    public void ConcurrentLoadsOfOneAddressShareTheAsset_AndReleaseCountsHandles()
+    {
+        using var site = new ContentSite();
+        using var host = new HeadlessHost();
+        host.Await(Content.UpdateCatalogues(["main"]));
+        const string view = "Assets/Export/Prefabs/UI/SampleView.prefab";
+        var a = Content.LoadAsync<SceneObject>(view);
+        var b = Content.LoadAsync<SceneObject>(view);
+        host.Await(a);
+        host.Await(b);
+        Assert.Same(a.Result, b.Result);
+        Assert.Equal(3, Content.LoadedCount); // the view, the coin sprite and the atlas
+        a.Release();
+        host.Frames(1);
+        Assert.False(a.Result!.IsDestroyed);
+        b.Release();
+        b.Release(); // a second release is only a warning
+        host.Frames(1);
+        Assert.True(a.Result!.IsDestroyed);
+        Assert.Equal(0, Content.LoadedCount); // the sprite and atlas it referenced went with it
+    }
+}
