@@ -19,8 +19,10 @@ public static class Time
     /// <summary>Multiplier of game time; 1 by default, 0 pauses game time.</summary>
     public static float TimeScale { get; set; } = 1f;
 
+    internal static int frameCount;
+
     /// <summary>Frames begun since start.</summary>
-    public static int FrameCount { get; private set; }
+    public static int FrameCount => frameCount;
 
     /// <summary>Scaled seconds since start, advanced once per frame. Safe to read from any thread.</summary>
     public static double GameTime => BitConverter.Int64BitsToDouble(Volatile.Read(ref gameTimeBits));
@@ -34,7 +36,7 @@ public static class Time
 
     internal static void Reset(bool scriptedClock)
     {
-        DeltaTime = 0; UnscaledDeltaTime = 0; TimeScale = 1; FrameCount = 0;
+        DeltaTime = 0; UnscaledDeltaTime = 0; TimeScale = 1; frameCount = 0;
         Volatile.Write(ref gameTimeBits, BitConverter.DoubleToInt64Bits(0));
         realStartOffset = clock.Elapsed.TotalSeconds;
         fixedRealTime = scriptedClock ? 0 : -1;
@@ -48,6 +50,6 @@ public static class Time
         DeltaTime = unscaledDelta * TimeScale;
         if (fixedRealTime >= 0) fixedRealTime += unscaledDelta;
         Volatile.Write(ref gameTimeBits, BitConverter.DoubleToInt64Bits(GameTime + DeltaTime));
-        FrameCount++;
+        frameCount++;
     }
 }

@@ -48,6 +48,11 @@ public abstract class GameHost : IDisposable
         App.Reset();
         Prefs.Reset();
         SpriteAtlas.ResetRequests();
+        Log.ResetListeners();
+        PluginBridge.Reset();
+        Toasts.Reset();
+        Analytics.Reset();
+        Log.Enabled = true;
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
     }

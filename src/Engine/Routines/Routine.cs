@@ -49,13 +49,16 @@ public abstract class Wait
 /// </summary>
 public sealed class Routine : IAsyncOperation
 {
+    // Hot fields first: the scheduler touches these for every routine every frame.
+    internal WaitKind waitKind;
+    internal int waitFrame;
+    internal int depth;
+    internal bool executing;
+    internal IEnumerator? top;
+    internal IEnumerator[]? below;
     internal readonly Component Owner;
     internal readonly IEnumerator Root;
-    internal IEnumerator[] stack;
-    internal int depth;
-    internal WaitKind waitKind;
     internal double waitUntil;
-    internal int waitFrame;
     internal object? waitTarget;
     internal List<Routine>? waiters;
     bool finished;
@@ -64,12 +67,30 @@ public sealed class Routine : IAsyncOperation
     {
         Owner = owner;
         Root = root;
-        stack = new IEnumerator[4];
-        stack[0] = root;
+        top = root;
         depth = 1;
     }
 
-    internal static Routine Finished(Component owner, IEnumerator root) => new(owner, root) { finished = true, depth = 0 };
+    internal static Routine Finished(Component owner, IEnumerator root) => new(owner, root) { finished = true, depth = 0, top = null };
+
+    internal void Push(IEnumerator nested)
+    {
+        below ??= new IEnumerator[4];
+        if (depth > below.Length) Array.Resize(ref below, below.Length * 2);
+        below[depth - 1] = top!;
+        top = nested;
+        depth++;
+    }
+
+    /// <summary>Drops the top enumerator; returns the one that is now on top, or null.</summary>
+    internal IEnumerator? Pop()
+    {
+        depth--;
+        if (depth == 0) { top = null; return null; }
+        top = below![depth - 1];
+        below[depth - 1] = null!;
+        return top;
+    }
 
     /// <summary>The routine has ended: ran out, failed, or was stopped.</summary>
     public bool IsDone => finished;
@@ -83,7 +104,11 @@ public sealed class Routine : IAsyncOperation
         RoutineScheduler.Finish(this, dispose: true);
     }
 
-    internal void MarkFinished() => finished = true;
+    internal void MarkFinished()
+    {
+        finished = true;
+        waitKind = WaitKind.None;
+    }
 
     internal enum WaitKind { None, NextFrame, Seconds, Realtime, EndOfFrame, Operation, Routine, Until }
 }

@@ -13,7 +13,6 @@ internal static class RoutineScheduler
     static List<Routine> polled = new(64), polledSpare = new(64);
     static List<Routine> endOfFrame = new(16), endOfFrameSpare = new(16);
     static readonly List<Routine> wake = new(16);
-    static Routine? running;
 
     public static void Start(Routine r) => Advance(r);
 
@@ -23,10 +22,12 @@ internal static class RoutineScheduler
 
         (frameWaits, frameWaitsSpare) = (frameWaitsSpare, frameWaits);
         var list = frameWaitsSpare;
-        for (int i = 0; i < list.Count; i++)
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
         {
             var r = list[i];
-            if (r.IsDone || r.waitKind != Routine.WaitKind.NextFrame) continue;
+            // A finished routine reads WaitKind.None, so one compare skips stale entries.
+            if (r.waitKind != Routine.WaitKind.NextFrame) continue;
             if (r.waitFrame < frame) Advance(r);
             else frameWaits.Add(r);
         }
@@ -98,84 +99,83 @@ internal static class RoutineScheduler
     /// <summary>Runs the routine until its next wait (or its end).</summary>
     static void Advance(Routine r)
     {
-        var outer = running;
-        running = r;
-        try
+        r.waitKind = Routine.WaitKind.None;
+        if (r.waitTarget != null) r.waitTarget = null;
+        while (true)
         {
-            r.waitKind = Routine.WaitKind.None;
-            r.waitTarget = null;
-            while (true)
+            var e = r.top!;
+            object? y;
+            try
             {
-                var e = r.stack[r.depth - 1];
-                bool more;
-                object? y;
-                try
-                {
-                    more = e.MoveNext();
-                    y = more ? e.Current : null;
-                }
-                catch (Exception ex)
-                {
-                    Log.CaughtException(ex, "routine on '" + r.Owner.owner?.Name + "'");
-                    Finish(r, dispose: true);
-                    return;
-                }
-                if (r.IsDone)
-                {
-                    // Stopped from inside its own step: the enumerators can be disposed now.
-                    DisposeStack(r);
-                    return;
-                }
+                r.executing = true;
+                bool more = e.MoveNext();
+                r.executing = false;
                 if (!more)
                 {
-                    r.stack[--r.depth] = null!;
-                    if (r.depth > 0) DisposeQuietly(e);
-                    if (r.depth == 0) { Finish(r, dispose: false); return; }
+                    if (r.IsDone) { DisposeStack(r); return; }
+                    if (r.Pop() == null) { Finish(r, dispose: false); return; }
+                    DisposeQuietly(e);
                     continue;
                 }
-                switch (y)
-                {
-                    case null:
-                        Park(r, Routine.WaitKind.NextFrame, frameWaits);
-                        return;
-                    case Wait.SecondsWait s:
-                        r.waitUntil = s.IsRealtime ? Time.RealtimeSinceStartup + s.Duration : Time.GameTime + s.Duration;
-                        Park(r, s.IsRealtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds, polled);
-                        return;
-                    case Wait.EndOfFrameWait:
-                        Park(r, Routine.WaitKind.EndOfFrame, endOfFrame);
-                        return;
-                    case Wait.UntilWait u:
-                        r.waitTarget = u.Condition;
-                        Park(r, Routine.WaitKind.Until, polled);
-                        return;
-                    case Routine other:
-                        if (other.IsDone || other == r) continue;
-                        r.waitKind = Routine.WaitKind.Routine;
-                        r.waitTarget = other;
-                        (other.waiters ??= new List<Routine>(1)).Add(r);
-                        return;
-                    case IAsyncOperation op:
-                        r.waitTarget = op;
-                        Park(r, Routine.WaitKind.Operation, polled);
-                        return;
-                    case IEnumerator nested:
-                        if (r.depth == r.stack.Length) Array.Resize(ref r.stack, r.depth * 2);
-                        r.stack[r.depth++] = nested;
-                        continue;
-                    default:
-                        Park(r, Routine.WaitKind.NextFrame, frameWaits);
-                        return;
-                }
+                y = e.Current;
+            }
+            catch (Exception ex)
+            {
+                r.executing = false;
+                Log.CaughtException(ex, "routine on '" + r.Owner.owner?.Name + "'");
+                Finish(r, dispose: true);
+                return;
+            }
+            if (r.IsDone)
+            {
+                // Stopped from inside its own step: the enumerators can be disposed now.
+                DisposeStack(r);
+                return;
+            }
+            if (y == null)
+            {
+                r.waitKind = Routine.WaitKind.NextFrame;
+                r.waitFrame = Time.frameCount;
+                frameWaits.Add(r);
+                return;
+            }
+            switch (y)
+            {
+                case Wait.SecondsWait s:
+                    r.waitUntil = s.IsRealtime ? Time.RealtimeSinceStartup + s.Duration : Time.GameTime + s.Duration;
+                    Park(r, s.IsRealtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds, polled);
+                    return;
+                case Wait.EndOfFrameWait:
+                    Park(r, Routine.WaitKind.EndOfFrame, endOfFrame);
+                    return;
+                case Wait.UntilWait u:
+                    r.waitTarget = u.Condition;
+                    Park(r, Routine.WaitKind.Until, polled);
+                    return;
+                case Routine other:
+                    if (other.IsDone || other == r) continue;
+                    r.waitKind = Routine.WaitKind.Routine;
+                    r.waitTarget = other;
+                    (other.waiters ??= new List<Routine>(1)).Add(r);
+                    return;
+                case IAsyncOperation op:
+                    r.waitTarget = op;
+                    Park(r, Routine.WaitKind.Operation, polled);
+                    return;
+                case IEnumerator nested:
+                    r.Push(nested);
+                    continue;
+                default:
+                    Park(r, Routine.WaitKind.NextFrame, frameWaits);
+                    return;
             }
         }
-        finally { running = outer; }
     }
 
     static void Park(Routine r, Routine.WaitKind kind, List<Routine> list)
     {
         r.waitKind = kind;
-        r.waitFrame = Time.FrameCount;
+        r.waitFrame = Time.frameCount;
         list.Add(r);
     }
 
@@ -185,7 +185,7 @@ internal static class RoutineScheduler
         r.MarkFinished();
         r.Owner.ForgetRoutine(r);
         // A routine stopping itself mid-step is disposed by Advance once the step returns.
-        if (dispose && running != r) DisposeStack(r);
+        if (dispose && !r.executing) DisposeStack(r);
         if (r.waiters != null)
         {
             foreach (var w in r.waiters)
@@ -198,8 +198,8 @@ internal static class RoutineScheduler
     {
         while (r.depth > 0)
         {
-            var e = r.stack[--r.depth];
-            r.stack[r.depth] = null!;
+            var e = r.top!;
+            r.Pop();
             DisposeQuietly(e);
         }
     }
@@ -217,6 +217,5 @@ internal static class RoutineScheduler
         polled.Clear(); polledSpare.Clear();
         endOfFrame.Clear(); endOfFrameSpare.Clear();
         wake.Clear();
-        running = null;
     }
 }

@@ -126,19 +126,24 @@ public static class EngineLoop
         list.Compact();
         var items = list.Items;
         int n = list.Count; // components added during the pass wait for the next frame
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // The handler sits outside the tight loop; after a failure the loop resumes with the next component.
+        while (i < n)
         {
-            var c = items[i];
-            if (c == null || !c.started) continue;
             try
             {
-                if (which == Lifecycle.Callback.Update) c.RunUpdate();
-                else if (which == Lifecycle.Callback.Late) c.RunLateUpdate();
-                else c.RunGui();
+                if (which == Lifecycle.Callback.Update)
+                    for (; i < n; i++) { var c = items[i]; if (c != null && c.started) c.RunUpdate(); }
+                else if (which == Lifecycle.Callback.Late)
+                    for (; i < n; i++) { var c = items[i]; if (c != null && c.started) c.RunLateUpdate(); }
+                else
+                    for (; i < n; i++) { var c = items[i]; if (c != null && c.started) c.RunGui(); }
             }
             catch (Exception e)
             {
-                Log.CaughtException(e, $"{c.GetType().Name}.On{which} on '{c.owner?.Name}'");
+                var c = items[i];
+                Log.CaughtException(e, $"{c?.GetType().Name}.On{which} on '{c?.owner?.Name}'");
+                i++;
             }
         }
     }

@@ -62,7 +62,13 @@ public static class Scenes
 
     internal static void ApplyPendingChange()
     {
-        if (pending is not { } p) return;
+        // The change itself lives in its own method so the steady frame allocates no closure.
+        if (pending.HasValue) ApplyChange();
+    }
+
+    static void ApplyChange()
+    {
+        var p = pending!.Value;
         pending = null;
         var old = active;
         if (p.Mode == LoadSceneMode.Single)

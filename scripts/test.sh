@@ -1,0 +1,42 @@
+#!/usr/bin/env bash
+# Builds the solution once and runs every test project: scripts/test.sh [extra dotnet test flags]
+# Installs what a fresh Debian machine lacks (as root or through sudo), runs the tests inside
+# a virtual X display so the window tests have one, and points ALSA at a null device so sound
+# code runs without a sound card. CI runs exactly this.
+set -euo pipefail
+source "$(dirname "${BASH_SOURCE[0]}")/lib.sh"
+export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+
+ensure_packages "${TEST_PACKAGES[@]}"
+use_null_audio
+command -v dotnet >/dev/null 2>&1 || { echo "test: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
+cd "$(repo_root)"
+
+dotnet build Client.slnx -c Release -v minimal -clp:NoSummary
+
+log="$(mktemp)"
+trap 'rm -f "$log"' EXIT
+test_cmd=(dotnet test Client.slnx -c Release --no-build "$@")
+status=0
+if command -v xvfb-run >/dev/null 2>&1; then
+  xvfb-run -a -s "-screen 0 1280x720x24" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
+else
+  echo "test: xvfb-run is missing; window tests run only if a display is available" >&2
+  "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
+fi
+
+# One closing line over all test projects.
+read -r passed failed skipped < <(awk '
+  /(Passed|Failed)!  - / {
+    for (i = 1; i <= NF; i++) {
+      v = $(i + 1); gsub(/,/, "", v)
+      if ($i == "Failed:") f += v; else if ($i == "Passed:") p += v; else if ($i == "Skipped:") s += v
+    }
+  }
+  END { printf "%d %d %d\n", p, f, s }' "$log")
+echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
+if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
+  echo "test: no test ran" >&2
+  status=1
+fi
+exit "$status"

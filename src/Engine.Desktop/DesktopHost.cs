@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window through raylib.
+/// <para>
+/// Settings: Window.Width and Window.Height (default 1280 x 720), Window.VSync (default true),
+/// Window.Resizable (default true), Screen.Dpi (overrides the display's dots per inch) and
+/// Raylib.LogLevel (raylib's own console output: trace, debug, info, warning, error, none;
+/// default warning). The title is <see cref="App.ProductName"/>; the frame rate follows
+/// <see cref="App.TargetFrameRate"/>, read every frame so game code can change it.
+/// </para>
+/// <para>
+/// Opening a window without a display kills the process inside native code, so callers ask
+/// <see cref="CanOpenWindow"/> first and fall back to the headless host.
+/// </para>
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    /// <summary>The longest frame time handed to the engine; longer stalls (dragging the window, a debugger) are cut.</summary>
+    public const float MaxFrameTime = 0.25f;
+
+    readonly RaylibRenderBackend renderer;
+    bool windowOpen;
+    bool audioOpen;
+
+    public DesktopHost() : this(new RaylibRenderBackend(Settings.GetInt("Window.Width", 1280), Settings.GetInt("Window.Height", 720))) { }
+
+    public DesktopHost(int width, int height) : this(new RaylibRenderBackend(width, height)) { }
+
+    DesktopHost(RaylibRenderBackend renderer) : base(RequireDisplay(renderer), new RaylibInputBackend())
+    {
+        this.renderer = renderer;
+        try { OpenWindow(); }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The window's drawing backend.</summary>
+    public RaylibRenderBackend Renderer => renderer;
+
+    /// <summary>Whether <see cref="OpenAudio"/> opened a sound device.</summary>
+    public bool AudioReady => audioOpen;
+
+    /// <summary>Frames run by <see cref="Run"/> so far.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>
+    /// Whether a window can be opened here: on Linux and the BSDs an X display must be named
+    /// (DISPLAY) and answer; a Wayland-only session is not enough for this build of the window
+    /// library. <paramref name="reason"/> says why not, for the user.
+    /// </summary>
+    public static bool CanOpenWindow(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return true;
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            reason = string.IsNullOrEmpty(wayland)
+                ? "no display: DISPLAY is not set (no graphical session)"
+                : $"no X display: WAYLAND_DISPLAY={wayland} is set but DISPLAY is not, and the window needs X11 (XWayland)";
+            return false;
+        }
+        if (!XServerAnswers(display, out var why))
+        {
+            reason = why;
+            return false;
+        }
+        return true;
+    }
+
+    static RaylibRenderBackend RequireDisplay(RaylibRenderBackend renderer)
+    {
+        if (!CanOpenWindow(out var reason)) throw new InvalidOperationException("Cannot open a window: " + reason);
+        return renderer;
+    }
+
+    /// <summary>Connects to the X server once, so a dead or refused display is found before raylib aborts on it.</summary>
+    static bool XServerAnswers(string display, out string reason)
+    {
+        reason = "";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
+        {
+            reason = "the X11 client library (libX11.so.6) is missing; install the packages scripts/run-game.sh installs";
+            return false;
+        }
+        try
+        {
+            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+                return true; // an unusual libX11; let the window library try
+            unsafe
+            {
+                var xOpen = (delegate* unmanaged<nint, nint>)open;
+                var xClose = (delegate* unmanaged<nint, int>)close;
+                var xQuery = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
+                var d = xOpen(0);
+                if (d == 0)
+                {
+                    reason = $"the X display {display} does not answer (is the X server or Xvfb running, and is access allowed?)";
+                    return false;
+                }
+                int opcode, firstEvent, firstError;
+                // The window library also crashes when the server cannot do OpenGL.
+                byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+                bool glx = xQuery(d, name, &opcode, &firstEvent, &firstError) != 0;
+                xClose(d);
+                if (!glx)
+                {
+                    reason = $"the X display {display} has no GLX (OpenGL) extension";
+                    return false;
+                }
+            }
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            {
+                reason = "the OpenGL library (libGL.so.1) is missing; install libgl1-mesa-dri and libglx-mesa0";
+                return false;
+            }
+            NativeLibrary.Free(gl);
+            return true;
+        }
+        finally { NativeLibrary.Free(lib); }
+    }
+
+    void OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(ParseLogLevel(Settings.Get("Raylib.LogLevel", "warning")));
+        var flags = (ConfigFlags)0;
+        if (Settings.GetBool("Window.Resizable", true)) flags |= ConfigFlags.ResizableWindow;
+        if (Settings.GetBool("Window.VSync", true)) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(renderer.Width, renderer.Height, App.ProductName);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
+        windowOpen = true;
+        // Escape belongs to the game (back, close a view), not to the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        renderer.Attach();
+
+        EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
+        EngineLoop.Present = renderer.EndFrame;
+        UpdateScreen();
+    }
+
+    /// <summary>
+    /// Opens the default sound device. Without a sound card (or ALSA device) this logs a warning
+    /// and returns false; the game then runs silent.
+    /// </summary>
+    public bool OpenAudio()
+    {
+        if (audioOpen) return true;
+        Raylib.InitAudioDevice();
+        audioOpen = Raylib.IsAudioDeviceReady();
+        if (!audioOpen) Log.Warning("[audio] no sound device could be opened; the game runs without sound");
+        return audioOpen;
+    }
+
+    /// <summary>
+    /// Runs frames until the window is closed, <see cref="App.Quit"/> is called, or
+    /// <paramref name="maxFrames"/> frames ran (0: no limit).
+    /// </summary>
+    public void Run(long maxFrames = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int appliedRate = int.MinValue;
+        long ran = 0;
+        while (!QuitRequested && !Raylib.WindowShouldClose())
+        {
+            int rate = App.TargetFrameRate;
+            if (rate != appliedRate)
+            {
+                Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+                appliedRate = rate;
+            }
+            UpdateScreen();
+            double now = clock.Elapsed.TotalSeconds;
+            // The first frame has no previous one; give it one frame at the target rate.
+            float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
+            last = now;
+            RunFrame(Math.Min(dt, MaxFrameTime));
+            ran++;
+            FramesRun++;
+            if (maxFrames > 0 && ran >= maxFrames) break;
+        }
+    }
+
+    void UpdateScreen()
+    {
+        float dpi = Settings.GetFloat("Screen.Dpi", 0);
+        if (dpi <= 0)
+        {
+            var scale = Raylib.GetWindowScaleDPI();
+            dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+        }
+        Screen.Set(renderer.Width, renderer.Height, dpi);
+    }
+
+    protected override void OnShutdown()
+    {
+        renderer.Release();
+        if (audioOpen)
+        {
+            Raylib.CloseAudioDevice();
+            audioOpen = false;
+        }
+        if (windowOpen)
+        {
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+
+    static TraceLogLevel ParseLogLevel(string text) => text.Trim().ToLowerInvariant() switch
+    {
+        "all" or "trace" => TraceLogLevel.Trace,
+        "debug" => TraceLogLevel.Debug,
+        "info" => TraceLogLevel.Info,
+        "error" => TraceLogLevel.Error,
+        "fatal" => TraceLogLevel.Fatal,
+        "none" or "off" => TraceLogLevel.None,
+        _ => TraceLogLevel.Warning,
+    };
+}

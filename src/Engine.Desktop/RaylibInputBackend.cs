@@ -1,0 +1,176 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Reads raylib's keyboard, mouse and touch state into the engine's input frame.
+/// <para>
+/// Positions are flipped to the engine's convention: pixels of the drawing surface with the
+/// origin at the bottom left (the bottom row is y = 0, the top row y = height - 1).
+/// </para>
+/// <para>
+/// Buttons are sampled once per frame: a mouse press and release that both fall between two
+/// frames (shorter than a frame) are not seen; raylib keeps no queue of them. Keys do not have
+/// this gap (see <see cref="Poll"/>).
+/// </para>
+/// <para>
+/// The mouse is not a touch. raylib's desktop platform mirrors the left mouse button as touch
+/// point 0; that mirror is ignored, so only contacts a touch screen reports become touches.
+/// </para>
+/// <para>
+/// A second finger on a desktop: hold Left-Ctrl and press the left button. While both are held
+/// two touches are reported: finger 0 at the mouse, and finger 1 mirrored through the point where
+/// that two-finger press began, so dragging away from the start spreads the fingers (pinch out)
+/// and dragging towards it closes them. Releasing either the key or the button ends both.
+/// </para>
+/// </summary>
+public sealed class RaylibInputBackend : IInputBackend
+{
+    static readonly (Key Engine, KeyboardKey Raylib)[] KeyTable = BuildKeyTable();
+
+    // Editing and navigation keys also count as pressed on the system's key repeat, so holding
+    // Backspace or an arrow in a text field repeats as users expect.
+    static readonly HashSet<Key> RepeatingKeys =
+    [
+        Key.Backspace, Key.Delete, Key.Left, Key.Right, Key.Up, Key.Down, Key.Home, Key.End, Key.PageUp, Key.PageDown,
+    ];
+
+    readonly TouchTracker screenTouches = new();
+    readonly List<(int Id, Vector2 Position)> contacts = new();
+    readonly PinchEmulator pinch = new();
+    readonly HashSet<KeyboardKey> queuedPresses = new();
+    readonly HashSet<Key> releaseNextFrame = new();
+
+    public void Poll(InputFrame frame)
+    {
+        int height = Screen.Height; // the surface size the host set for this frame
+        float scale = SurfaceScale();
+        var mouse = ToEngine(Raylib.GetMousePosition(), height, scale);
+        frame.MousePosition = mouse;
+        frame.MousePresent = true;
+
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b; // Left = 0, Right = 1, Middle = 2, as the engine numbers them
+            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
+            frame.MousePressed[b] = Raylib.IsMouseButtonPressed(button);
+            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(button);
+        }
+        frame.ScrollDelta = Raylib.GetMouseWheelMoveV();
+
+        // Characters arrive composed (dead keys, input methods), one code point per call.
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            AppendCodePoint(frame.Text, cp);
+
+        // Key states are sampled once per frame, so a key pressed and let go between two frames
+        // (a quick tap, synthetic input) shows in no state; raylib's queue of presses still has
+        // it. Such a key is reported pressed now and released in the next frame.
+        queuedPresses.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) queuedPresses.Add((KeyboardKey)k);
+        frame.KeysHeld.Clear();
+        foreach (var key in releaseNextFrame) frame.KeysReleased.Add(key);
+        releaseNextFrame.Clear();
+        foreach (var (key, rk) in KeyTable)
+        {
+            bool down = Raylib.IsKeyDown(rk);
+            if (down) frame.KeysHeld.Add(key);
+            bool tapped = !down && queuedPresses.Contains(rk);
+            if (Raylib.IsKeyPressed(rk) || tapped || (RepeatingKeys.Contains(key) && Raylib.IsKeyPressedRepeat(rk))) frame.KeysPressed.Add(key);
+            if (Raylib.IsKeyReleased(rk)) frame.KeysReleased.Add(key);
+            if (tapped) releaseNextFrame.Add(key);
+        }
+
+        ReadScreenTouches(frame, height, scale);
+        pinch.Update(frame.KeysHeld.Contains(Key.LeftControl), frame.MouseHeld[0], mouse, frame.Touches);
+    }
+
+    void ReadScreenTouches(InputFrame frame, int height, float scale)
+    {
+        contacts.Clear();
+        int count = Raylib.GetTouchPointCount();
+        // One contact while the left button is held is raylib's mouse mirror, not a finger.
+        bool mirror = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (!mirror)
+        {
+            for (int i = 0; i < count; i++)
+                contacts.Add((Raylib.GetTouchPointId(i), ToEngine(Raylib.GetTouchPosition(i), height, scale)));
+        }
+        screenTouches.Update(contacts, frame.Touches);
+    }
+
+    /// <summary>Window coordinates to framebuffer pixels differ on scaled (high-dpi) displays.</summary>
+    static float SurfaceScale()
+    {
+        int screenW = Raylib.GetScreenWidth();
+        return screenW > 0 ? (float)Raylib.GetRenderWidth() / screenW : 1f;
+    }
+
+    /// <summary>A raylib position (origin top left, window units) in engine pixels (origin bottom left).</summary>
+    public static Vector2 ToEngine(Vector2 topLeft, int surfaceHeight, float scale = 1f) =>
+        new(topLeft.X * scale, surfaceHeight - 1 - topLeft.Y * scale);
+
+    static void AppendCodePoint(StringBuilder text, int codePoint)
+    {
+        if (codePoint < 0x20 || codePoint == 0x7F) return; // control characters are keys, not text
+        if (codePoint > 0x10FFFF || (codePoint >= 0xD800 && codePoint <= 0xDFFF)) return;
+        if (codePoint < 0x10000) text.Append((char)codePoint);
+        else text.Append(char.ConvertFromUtf32(codePoint));
+    }
+
+    static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete), (Key.Tab, KeyboardKey.Tab),
+            (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape), (Key.Space, KeyboardKey.Space),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Backquote, KeyboardKey.Grave),
+        };
+        for (int i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        // The keypad's Enter works as Enter in forms.
+        list.Add((Key.Enter, KeyboardKey.KpEnter));
+        return list.ToArray();
+    }
+}
+
+/// <summary>
+/// Two emulated fingers from the mouse while a modifier is held with the left button: finger 0
+/// at the mouse, finger 1 mirrored through the point where the two-finger press began.
+/// Phases come from a <see cref="TouchTracker"/>, so both fingers begin, move and end like real ones.
+/// </summary>
+public sealed class PinchEmulator
+{
+    /// <summary>Finger id of the touch at the mouse; the mirrored one is the next id.</summary>
+    public const int FirstFingerId = 0;
+
+    readonly TouchTracker tracker = new();
+    readonly List<(int Id, Vector2 Position)> contacts = new(2);
+    Vector2 anchor;
+    bool active;
+
+    public bool Active => active;
+
+    /// <summary>The fixed point the second finger mirrors through.</summary>
+    public Vector2 Anchor => anchor;
+
+    public void Update(bool modifierHeld, bool buttonHeld, Vector2 mouse, List<Touch> output)
+    {
+        contacts.Clear();
+        if (modifierHeld && buttonHeld)
+        {
+            if (!active) { active = true; anchor = mouse; }
+            contacts.Add((FirstFingerId, mouse));
+            contacts.Add((FirstFingerId + 1, 2 * anchor - mouse));
+        }
+        else active = false;
+        tracker.Update(contacts, output);
+    }
+}

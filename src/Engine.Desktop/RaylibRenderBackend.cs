@@ -1,0 +1,383 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Draws the engine's triangles through raylib's rlgl batch (OpenGL 3.3).
+/// <para>
+/// Every frame is drawn into one of two off-screen render targets and then copied to the
+/// window. That keeps the finished frame readable at any time (<see cref="ReadPixels"/> reads
+/// the target of the last finished frame, even while the next one is being drawn) and makes the
+/// read-back independent of whether the window is covered or off screen.
+/// </para>
+/// <para>
+/// Conventions: engine coordinates have the origin at the bottom left with y up; raylib's 2D
+/// projection has y down, so y is flipped here per vertex. Texture rows arrive top to bottom
+/// (row 0 is the top), which is how GL stores them at t = 0, while engine texture coordinates
+/// have v = 0 at the bottom, so v is flipped too. Face culling is off, so winding does not matter.
+/// Drawing happens between <see cref="BeginFrame"/> and <see cref="EndFrame"/> (the render stage);
+/// draws and scissor changes outside a frame are dropped.
+/// </para>
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    // GL enums for the blend set-up (rlgl takes raw GL values).
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
+    readonly Dictionary<int, RlTexture> textures = new();
+    readonly Dictionary<int, ShaderEntry> shaders = new();
+    readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    int nextHandle = 1;
+    int drawTarget;
+    int finishedTarget = -1;
+    int targetWidth, targetHeight;
+    int boundShader;
+    bool frameOpen;
+    bool attached;
+    readonly int requestedWidth, requestedHeight;
+
+    sealed class ShaderEntry(Shader shader)
+    {
+        public Shader Shader = shader;
+        public readonly Dictionary<string, int> Locations = new(StringComparer.Ordinal);
+    }
+
+    public RaylibRenderBackend(int width = 1280, int height = 720)
+    {
+        requestedWidth = Math.Max(1, width);
+        requestedHeight = Math.Max(1, height);
+    }
+
+    int lastWidth, lastHeight;
+
+    /// <summary>
+    /// Drawing surface width in pixels: the window's framebuffer once it is open. A minimised
+    /// window reports no size; the last real one is kept so layouts do not collapse meanwhile.
+    /// </summary>
+    public int Width
+    {
+        get
+        {
+            if (!attached) return requestedWidth;
+            int w = Raylib.GetRenderWidth();
+            if (w > 0) lastWidth = w;
+            return lastWidth > 0 ? lastWidth : requestedWidth;
+        }
+    }
+
+    /// <summary>Drawing surface height in pixels (see <see cref="Width"/>).</summary>
+    public int Height
+    {
+        get
+        {
+            if (!attached) return requestedHeight;
+            int h = Raylib.GetRenderHeight();
+            if (h > 0) lastHeight = h;
+            return lastHeight > 0 ? lastHeight : requestedHeight;
+        }
+    }
+
+    /// <summary>Frames presented to the window so far.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Draw calls issued by the engine this frame (before rlgl merges them).</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Called by the host once the window and its GL context exist.</summary>
+    internal void Attach() => attached = true;
+
+    void RequireWindow()
+    {
+        if (!attached) throw new InvalidOperationException("The render backend is used before the window is open.");
+    }
+
+    // ---- textures -----------------------------------------------------------------------------
+
+    public int CreateTexture(int width, int height, ReadOnlySpan<Color32> pixels, TextureFilter filter)
+    {
+        RequireWindow();
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        int count = width * height;
+        uint id;
+        if (pixels.Length >= count)
+        {
+            fixed (Color32* p = pixels) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        else
+        {
+            // Short data: the rest stays transparent, as in the headless backend.
+            var padded = new Color32[count];
+            pixels.CopyTo(padded);
+            fixed (Color32* p = padded) id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        if (id == 0)
+        {
+            Log.Error($"[render] could not create a {width}x{height} texture");
+            return 0;
+        }
+        var tex = new RlTexture { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        int handle = nextHandle++;
+        textures[handle] = tex;
+        return handle;
+    }
+
+    public void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        RequireWindow();
+        if (!textures.TryGetValue(texture, out var tex) || width <= 0 || height <= 0) return;
+        if (pixels.Length < width * height) throw new ArgumentException($"Expected {width * height} pixels, got {pixels.Length}.", nameof(pixels));
+        // Clip to the texture; GL rejects a region that sticks out.
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        int x1 = Math.Min(tex.Width, x + width), y1 = Math.Min(tex.Height, y + height);
+        if (x1 <= x0 || y1 <= y0) return;
+        if (frameOpen) Rlgl.DrawRenderBatchActive(); // queued vertices must see the old pixels
+        int w = x1 - x0, h = y1 - y0;
+        if (w == width && h == height)
+        {
+            fixed (Color32* p = pixels) Rlgl.UpdateTexture(tex.Id, x0, y0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        var part = new Color32[w * h];
+        for (int row = 0; row < h; row++)
+            pixels.Slice((y0 - y + row) * width + (x0 - x), w).CopyTo(part.AsSpan(row * w, w));
+        fixed (Color32* p = part) Rlgl.UpdateTexture(tex.Id, x0, y0, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    public void DestroyTexture(int texture)
+    {
+        if (!textures.Remove(texture, out var tex)) return;
+        if (!attached) return;
+        if (frameOpen) Rlgl.DrawRenderBatchActive();
+        Rlgl.UnloadTexture(tex.Id);
+    }
+
+    public bool HasTexture(int texture) => textures.ContainsKey(texture);
+
+    // ---- shaders ------------------------------------------------------------------------------
+
+    public int CreateShader(string fragmentSource)
+    {
+        RequireWindow();
+        ArgumentNullException.ThrowIfNull(fragmentSource);
+        var source = Marshal.StringToCoTaskMemUTF8(fragmentSource);
+        Shader shader;
+        try { shader = Raylib.LoadShaderFromMemory(null, (sbyte*)source); }
+        finally { Marshal.FreeCoTaskMem(source); }
+        // raylib falls back to its default program when compiling or linking fails.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Log.Error("[render] fragment shader failed to compile (see the GL log above)");
+            return 0;
+        }
+        int handle = nextHandle++;
+        shaders[handle] = new ShaderEntry(shader);
+        return handle;
+    }
+
+    public void SetShaderFloat(int shader, string uniform, float value)
+    {
+        if (!shaders.TryGetValue(shader, out var entry)) return;
+        if (!entry.Locations.TryGetValue(uniform, out var loc))
+        {
+            loc = Raylib.GetShaderLocation(entry.Shader, uniform);
+            entry.Locations[uniform] = loc;
+        }
+        if (loc < 0) return; // unknown or optimised away
+        if (frameOpen) Rlgl.DrawRenderBatchActive(); // queued vertices keep the value they were drawn with
+        Raylib.SetShaderValue(entry.Shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void DestroyShader(int shader)
+    {
+        if (!shaders.Remove(shader, out var entry)) return;
+        if (!attached) return;
+        if (boundShader == shader) BindShader(0);
+        Raylib.UnloadShader(entry.Shader);
+    }
+
+    void BindShader(int shader)
+    {
+        if (boundShader == shader) return;
+        // rlSetShader flushes the batch when the program changes.
+        if (shader != 0 && shaders.TryGetValue(shader, out var entry)) Rlgl.SetShader(entry.Shader.Id, entry.Shader.Locs);
+        else { Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault()); shader = 0; }
+        boundShader = shader;
+    }
+
+    // ---- frames -------------------------------------------------------------------------------
+
+    public void BeginFrame(Engine.Color clear)
+    {
+        RequireWindow();
+        if (frameOpen)
+        {
+            // A second begin in one frame starts the picture again.
+            Rlgl.DrawRenderBatchActive();
+            SetScissor(null);
+            Raylib.ClearBackground(ToRaylib(clear));
+            return;
+        }
+        EnsureTargets(Width, Height);
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(targets[drawTarget]);
+        frameOpen = true;
+        DrawCalls = 0;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        // Colour blends by source alpha; destination alpha is kept opaque so the target can be
+        // copied to the window and read back without the alpha leaking into the colours.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        Raylib.ClearBackground(ToRaylib(clear));
+    }
+
+    public void SetScissor(RectInt? rect)
+    {
+        if (!frameOpen) return;
+        Rlgl.DrawRenderBatchActive();
+        if (rect is not { } r) { Rlgl.DisableScissorTest(); return; }
+        Rlgl.EnableScissorTest();
+        // glScissor has its origin at the bottom left, like the engine.
+        Rlgl.Scissor(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
+    }
+
+    public void DrawTriangles(int texture, int shader, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (!frameOpen) return;
+        int count = indices.Length - indices.Length % 3;
+        if (count == 0) return;
+        for (int i = 0; i < count; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length)
+                throw new ArgumentOutOfRangeException(nameof(indices), $"Index {indices[i]} is outside the {vertices.Length} vertices.");
+
+        uint textureId = texture != 0 && textures.TryGetValue(texture, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
+        BindShader(shader);
+        DrawCalls++;
+        float h = targetHeight;
+
+        // rlgl keeps one (mode, texture) pair per batched draw. A texture change opens a new draw
+        // whose mode is left at quads, and a mode change resets the texture to the default one,
+        // so set the texture, then the mode, then the texture again.
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var v = ref vertices[indices[i]];
+            Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+            Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+            Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void EndFrame()
+    {
+        if (!attached) return;
+        if (!frameOpen) BeginFrame(Graphics.ClearColor);
+        Rlgl.DrawRenderBatchActive();
+        BindShader(0);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+
+        // Copy the finished target to the window without blending (its alpha is opaque anyway).
+        var target = targets[drawTarget];
+        Raylib.ClearBackground(RlColor.Black);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+
+        frameOpen = false;
+        finishedTarget = drawTarget;
+        drawTarget ^= 1;
+        FramesPresented++;
+    }
+
+    /// <summary>The last finished frame as RGBA rows from top to bottom (opaque).</summary>
+    public Color32[] ReadPixels(out int width, out int height)
+    {
+        if (!attached || finishedTarget < 0)
+        {
+            width = Width; height = Height;
+            return new Color32[width * height];
+        }
+        var tex = targets[finishedTarget].Texture;
+        width = tex.Width; height = tex.Height;
+        var result = new Color32[width * height];
+        // GL hands texture rows bottom first; the engine wants the top row first.
+        var data = (Color32*)Rlgl.ReadTexturePixels(tex.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null)
+        {
+            Log.Error("[render] could not read the frame back");
+            return result;
+        }
+        try
+        {
+            for (int row = 0; row < height; row++)
+                new ReadOnlySpan<Color32>(data + (long)(height - 1 - row) * width, width).CopyTo(result.AsSpan(row * width, width));
+        }
+        finally { Raylib.MemFree(data); }
+        for (int i = 0; i < result.Length; i++) result[i].a = 255;
+        return result;
+    }
+
+    void EnsureTargets(int width, int height)
+    {
+        if (targetWidth == width && targetHeight == height && targets[0].Id != 0) return;
+        ReleaseTargets();
+        for (int i = 0; i < targets.Length; i++)
+        {
+            targets[i] = Raylib.LoadRenderTexture(width, height);
+            if (targets[i].Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} render target.");
+        }
+        targetWidth = width; targetHeight = height;
+        finishedTarget = -1;
+        drawTarget = 0;
+    }
+
+    void ReleaseTargets()
+    {
+        for (int i = 0; i < targets.Length; i++)
+        {
+            if (targets[i].Id != 0) Raylib.UnloadRenderTexture(targets[i]);
+            targets[i] = default;
+        }
+        targetWidth = targetHeight = 0;
+        finishedTarget = -1;
+    }
+
+    /// <summary>Frees every GL object; the host calls it before the window closes.</summary>
+    internal void Release()
+    {
+        if (!attached) return;
+        if (frameOpen)
+        {
+            Raylib.EndTextureMode();
+            Raylib.EndDrawing();
+            frameOpen = false;
+        }
+        foreach (var tex in textures.Values) Rlgl.UnloadTexture(tex.Id);
+        textures.Clear();
+        BindShader(0);
+        foreach (var s in shaders.Values) Raylib.UnloadShader(s.Shader);
+        shaders.Clear();
+        ReleaseTargets();
+        attached = false;
+    }
+
+    static RlColor ToRaylib(Engine.Color c)
+    {
+        Color32 b = c;
+        return new RlColor(b.r, b.g, b.b, b.a);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+
+namespace Game;
+
+/// <summary>Command-line flags of the game. Unknown flags are errors, so a typo never runs something else.</summary>
+public sealed class GameOptions
+{
+    public const string Usage = """
+        usage: Game [flags]
+          --headless N         run N frames without a window, print a summary and exit
+          --frames N           close the window after N frames
+          --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
+          --scene NAME         first scene (default: smoke; see below)
+          --help               show this text
+        scenes: 
+        """;
+
+    /// <summary>Frames to run without a window, when asked for.</summary>
+    public int? HeadlessFrames { get; private set; }
+
+    /// <summary>Frames after which the window closes (null: run until closed).</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string Scene { get; private set; } = StartScenes.Default;
+
+    public bool Help { get; private set; }
+
+    /// <summary>Frames a screenshot run takes when no count is given: enough for the first scene to settle.</summary>
+    public const int ScreenshotFrames = 10;
+
+    /// <summary>True when the run ends by itself (a smoke run); logged errors then fail it.</summary>
+    public bool Bounded => HeadlessFrames != null || Frames != null || ScreenshotPath != null;
+
+    public static string FullUsage => Usage + string.Join(", ", StartScenes.Names);
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless": o.HeadlessFrames = Count(args, ref i, a); break;
+                case "--frames": o.Frames = Count(args, ref i, a); break;
+                case "--screenshot": o.ScreenshotPath = Value(args, ref i, a); break;
+                case "--scene":
+                    o.Scene = Value(args, ref i, a);
+                    if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
+                    break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new UsageException($"unknown argument '{a}'");
+            }
+        }
+        if (o.HeadlessFrames != null && o.ScreenshotPath != null)
+            throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
+        if (o.ScreenshotPath != null && o.Frames == null) o.Frames = ScreenshotFrames;
+        return o;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{flag} needs a value");
+        return args[++i];
+    }
+
+    static int Count(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        var text = Value(args, ref i, flag);
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new UsageException($"{flag} needs a positive whole number, not '{text}'");
+        return n;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using Engine;
+using Engine.Desktop;
+
+namespace Game;
+
+/// <summary>
+/// Entry point: reads the flags and settings, opens the window (or runs headless) and builds
+/// the first scene. Run modes are small methods here so new ones (an embedded back end, other
+/// start scenes) slot in beside them.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        GameOptions options;
+        try { options = GameOptions.Parse(args); }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("Game: " + e.Message);
+            Console.Error.WriteLine(GameOptions.FullUsage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(GameOptions.FullUsage);
+            return 0;
+        }
+
+        // settings.json beside the program; GAME_* environment variables override each key.
+        Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        if (options.HeadlessFrames is int frames) return RunHeadless(options, frames);
+
+        if (!DesktopHost.CanOpenWindow(out var reason)) return WithoutWindow(options, reason);
+        return RunWindow(options);
+    }
+
+    /// <summary>No window here: say why, and run the same scene headless unless the run needs pixels.</summary>
+    static int WithoutWindow(GameOptions options, string reason)
+    {
+        Console.Error.WriteLine($"Game: cannot open the window ({reason}).");
+        if (options.ScreenshotPath != null)
+        {
+            Console.Error.WriteLine("Game: a screenshot needs a window; run under a display (scripts/run-game.sh --xvfb ...).");
+            return 3;
+        }
+        int frames = options.Frames ?? 60;
+        Console.Error.WriteLine($"Game: running {frames} frames on the headless host instead (ask for it with --headless N).");
+        return RunHeadless(options, frames);
+    }
+
+    static int RunWindow(GameOptions options)
+    {
+        var clock = Stopwatch.StartNew();
+        DesktopHost window;
+        try { window = new DesktopHost(); }
+        catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
+        using var host = window;
+        var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
+        App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
+        if (Settings.GetBool("Audio.Enabled", false))
+            Console.WriteLine(host.OpenAudio() ? "audio: device open" : "audio: no device, running silent");
+        StartScenes.Build(options.Scene);
+        host.Run(options.Frames ?? 0);
+
+        if (options.ScreenshotPath is { } path)
+        {
+            var pixels = host.Renderer.ReadPixels(out int w, out int h);
+            try
+            {
+                Screenshot.WritePng(path, pixels, w, h);
+                Console.WriteLine($"screenshot: {Path.GetFullPath(path)} ({w}x{h})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Game: could not write the screenshot {path}: {e.Message}");
+                return 1;
+            }
+        }
+        if (options.Bounded)
+        {
+            double seconds = clock.Elapsed.TotalSeconds;
+            Console.WriteLine($"window: {host.FramesRun} frames at {Screen.Width}x{Screen.Height} in {seconds:0.00} s " +
+                              $"({host.FramesRun / Math.Max(seconds, 1e-6):0} fps with start-up), {host.Renderer.DrawCalls} draw calls in the last frame, {errors.Count} errors");
+        }
+        return options.Bounded && errors.Count > 0 ? 1 : 0;
+    }
+
+    static int RunHeadless(GameOptions options, int frames)
+    {
+        var clock = Stopwatch.StartNew();
+        using var host = new HeadlessHost();
+        var errors = new ErrorCounter();
+        StartScenes.Build(options.Scene);
+        host.Frames(frames);
+        Console.WriteLine($"headless: {frames} frames, game time {Time.GameTime:0.00} s, {host.Renderer.DrawCalls} draw calls in the last frame, " +
+                          $"{errors.Count} errors, {clock.Elapsed.TotalSeconds:0.000} s");
+        return errors.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>Counts errors, failed asserts and exceptions logged from any thread.</summary>
+    sealed class ErrorCounter
+    {
+        int count;
+
+        public ErrorCounter() => Log.MessageReceivedThreaded += (_, _, type) =>
+        {
+            if (type is LogType.Error or LogType.Assert or LogType.Exception) Interlocked.Increment(ref count);
+        };
+
+        public int Count => Volatile.Read(ref count);
+    }
+}

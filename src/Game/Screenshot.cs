@@ -1,0 +1,23 @@
+using Engine;
+using StbImageWriteSharp;
+
+namespace Game;
+
+/// <summary>Writes frames read back from the renderer as PNG files.</summary>
+public static class Screenshot
+{
+    /// <summary>Writes RGBA rows (top row first) to <paramref name="path"/> through a temporary file, so a reader never sees half a file.</summary>
+    public static void WritePng(string path, Color32[] pixels, int width, int height)
+    {
+        if (pixels.Length < width * height) throw new ArgumentException("Fewer pixels than the size says.", nameof(pixels));
+        var bytes = new byte[width * height * 4];
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan(0, width * height)).CopyTo(bytes);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var tmp = full + ".tmp";
+        using (var stream = File.Create(tmp))
+            new ImageWriter().WritePng(bytes, width, height, ColorComponents.RedGreenBlueAlpha, stream);
+        File.Move(tmp, full, overwrite: true);
+    }
+}

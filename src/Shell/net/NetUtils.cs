@@ -1,0 +1,47 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+using Engine;
+
+namespace TavroNetwork;
+
+/// <summary>JSON encode and decode on System.Text.Json: records are mapped by field name, public fields and properties.</summary>
+public static class NetUtils
+{
+    /// <summary>The options every mapping uses; the script host adds converters for script-defined types here.</summary>
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>The text parsed into a generic tree (null for the JSON literal null).</summary>
+    public static JsonNode? DecodeJson(string text) => JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+
+    /// <summary>The text mapped onto a new T; keys that T lacks are ignored, fields the text lacks stay empty.</summary>
+    public static T DecodeJson<T>(string text) => JsonSerializer.Deserialize<T>(text, Options)!;
+
+    public static object? DecodeJson(string text, Type type) => JsonSerializer.Deserialize(text, type, Options);
+
+    public static string EncodeJson(object? value) =>
+        value == null ? "null" : JsonSerializer.Serialize(value, value.GetType(), Options);
+
+    public static byte[] Encryption(byte[] bytes) => bytes;
+
+    public static byte[] Decode(byte[] bytes) => bytes;
+
+    public static byte[]? Proto2Bytes<T>(T message) => null;
+
+    public static byte[]? Serializer_<T>(T message) => null;
+
+    public static T? Bytes2Proto<T>(byte[] bytes) where T : class => null;
+
+    public static T? Deserialize_<T>(byte[] bytes) where T : class => null;
+
+    /// <summary>A placeholder key nothing reads; kept in the setting Net.Key rather than in code.</summary>
+    public static string GetKey() => Settings.Get("Net.Key", new string('0', 49));
+}

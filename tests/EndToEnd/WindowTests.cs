@@ -1,0 +1,200 @@
+using StbImageSharp;
+
+namespace EndToEnd;
+
+/// <summary>
+/// Starts the real game window (under Xvfb in CI), lets it draw a few frames, reads the last
+/// frame back as a PNG and checks the smoke scene's colours at known places. The places are
+/// pixels from the bottom-left corner of the 1280 x 720 window, as the scene lays them out.
+/// </summary>
+public sealed class WindowTests
+{
+    const int Width = 1280, Height = 720;
+    const int Tolerance = 4;
+
+    static readonly (string What, int X, int Y, byte R, byte G, byte B)[] Probes =
+    [
+        ("background between the shapes", 900, 100, 20, 20, 26),
+        ("background in the bottom-left corner", 5, 5, 20, 20, 26),
+        ("red quad", 90, 160, 230, 40, 40),
+        ("half-transparent white over red", 190, 80, 242, 148, 148),
+        ("grey shader at amount 0", 350, 120, 200, 60, 40),
+        ("grey shader at amount 1", 450, 120, 100, 100, 100),
+        ("texture, bottom-left quarter", 600, 80, 40, 80, 230),
+        ("texture, top-left quarter", 600, 180, 40, 80, 230),
+        ("texture, bottom-right quarter", 700, 80, 40, 80, 230),
+        ("texture, top-right quarter replaced by a partial update", 700, 180, 230, 40, 200),
+        ("checkerboard bottom-left cell (white)", 1065, 60, 255, 255, 255),
+        ("checkerboard cell right of it (black)", 1115, 60, 0, 0, 0),
+        ("checkerboard bottom-right cell (black)", 1215, 60, 0, 0, 0),
+        ("checkerboard top-left marker (orange)", 1065, 180, 255, 140, 0),
+        ("checkerboard top-right cell (white)", 1215, 180, 255, 255, 255),
+        ("quad wound clockwise", 140, 600, 40, 200, 220),
+        ("clipped quad inside the scissor", 350, 600, 240, 220, 40),
+        ("clipped quad outside the scissor", 450, 600, 20, 20, 26),
+        ("green quad", 1140, 600, 40, 200, 60),
+    ];
+
+    static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    [SkippableFact]
+    public void WindowDrawsTheSmokeScene()
+    {
+        // CI runs the tests under Xvfb; a missing display there is a broken set-up, not a reason to skip.
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+
+        var dir = Directory.CreateTempSubdirectory("window-test-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "smoke.png");
+            var run = GameProcess.Run(["--frames", "10", "--screenshot", png], new Dictionary<string, string?>
+            {
+                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+                ["GAME_AUDIO_ENABLED"] = "true", // opening the sound device must never break a run
+            });
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.Contains("window: 10 frames", run.Stdout);
+            // scripts/test.sh points ALSA at a null device, so there the device opens.
+            bool nullAudio = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")?.EndsWith("alsa-null.conf", StringComparison.Ordinal) == true;
+            Assert.Contains(nullAudio ? "audio: device open" : "audio: ", run.Stdout);
+            Assert.True(File.Exists(png), "no screenshot written\n" + run);
+
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+
+            var wrong = new List<string>();
+            foreach (var (what, x, y, r, g, b) in Probes)
+            {
+                int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom
+                var (pr, pg, pb, pa) = (image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
+                if (Math.Abs(pr - r) > Tolerance || Math.Abs(pg - g) > Tolerance || Math.Abs(pb - b) > Tolerance || pa != 255)
+                    wrong.Add($"{what} at ({x}, {y}): expected ({r}, {g}, {b}, 255), got ({pr}, {pg}, {pb}, {pa})");
+            }
+            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    /// <summary>
+    /// Real X input through the window: synthetic events from xdotool, echoed by the game's input
+    /// scene. Each step waits for its echo before the next, so a slow frame cannot merge a press
+    /// and its release. Covers the bottom-left origin, buttons, typed text, key taps, the wheel and
+    /// the Ctrl two-finger emulation (and that a plain click is not a touch).
+    /// </summary>
+    [SkippableFact]
+    public void WindowInputReachesTheEngine()
+    {
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the input test needs X or Xvfb");
+        bool haveXdotool = Xdotool.Available;
+        if (!haveXdotool && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
+        Skip.IfNot(haveXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+
+        var title = "InputTest-" + Guid.NewGuid().ToString("N")[..8];
+        using var game = GameProcess.Start(["--scene", "input", "--frames", "100000"], new Dictionary<string, string?>
+        {
+            ["GAME_APP_PRODUCTNAME"] = title,
+            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+        });
+        int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
+        var window = Xdotool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool.Run("windowraise", window);
+        Xdotool.Run("windowfocus", "--sync", window);
+
+        // Window (100, 200) from the top left is engine (100, 719 - 200) from the bottom left.
+        Xdotool.Run("mousemove", "--window", window, "100", "200");
+        Xdotool.Run("mousedown", "1");
+        at = game.WaitForLine("mouse-down 0 100 519", at);
+        Xdotool.Run("mouseup", "1");
+        at = game.WaitForLine("mouse-up 0 100 519", at);
+
+        Xdotool.Run("type", "--delay", "30", "ab");
+        at = game.WaitForLine("key-up B", at);
+        Xdotool.Run("key", "BackSpace");
+        at = game.WaitForLine("key-up Backspace", at);
+        Xdotool.Run("click", "4");
+        at = game.WaitForLine("scroll 0 1", at);
+
+        Xdotool.Run("mousemove", "--window", window, "300", "300");
+        Xdotool.Run("keydown", "Control_L");
+        at = game.WaitForLine("key-down LeftControl", at);
+        Xdotool.Run("mousedown", "1");
+        at = game.WaitForLine("touch 1 Began 300 419", at);
+        Xdotool.Run("mousemove", "--window", window, "340", "280");
+        at = game.WaitForLine("touch 1 Moved 260 399", at);
+        Xdotool.Run("mouseup", "1");
+        at = game.WaitForLine("touch 1 Ended 260 399", at);
+        Xdotool.Run("keyup", "Control_L");
+        at = game.WaitForLine("key-up LeftControl", at);
+
+        Xdotool.Run("key", "Escape");
+        Assert.Equal(0, game.WaitForExit());
+
+        var lines = game.Lines;
+        int firstTouch = lines.FindIndex(l => l.StartsWith("touch ", StringComparison.Ordinal));
+        int ctrlDown = lines.IndexOf("key-down LeftControl");
+        Assert.True(firstTouch > ctrlDown, "a plain click was reported as a touch:\n" + string.Join("\n", lines));
+        Assert.Equal("ab", string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..])));
+        Assert.Contains("key-down A", lines);
+        // Both fingers begin, move (mirrored through the press point) and end together.
+        foreach (var expected in new[]
+                 {
+                     "touch 0 Began 300 419", "touch 1 Began 300 419", "touch 0 Moved 340 439", "touch 1 Moved 260 399",
+                     "touch 0 Ended 340 439", "touch 1 Ended 260 399",
+                 })
+            Assert.Contains(expected, lines);
+        Assert.Contains("window: ", lines.Last());
+        Assert.Contains(" 0 errors", lines.Last());
+    }
+
+    static class Xdotool
+    {
+        public static bool Available =>
+            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+
+        public static string Run(params string[] args)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(20_000))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+            }
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+            return output.Result;
+        }
+    }
+
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    [Theory]
+    [InlineData(new[] { "--headless", "30" }, 0, "headless: 30 frames", "")]
+    // Without a display the window must not be attempted (it would abort in native code).
+    [InlineData(new[] { "--frames", "5" }, 0, "headless: 5 frames", "cannot open the window (no display")]
+    [InlineData(new[] { "--screenshot", "never.png" }, 3, "", "a screenshot needs a window")]
+    [InlineData(new[] { "--frames", "0" }, 2, "", "--frames needs a positive whole number")]
+    [InlineData(new[] { "--headless", "3", "--screenshot", "x.png" }, 2, "", "cannot be combined")]
+    [InlineData(new[] { "--scene", "nowhere" }, 2, "", "unknown scene 'nowhere'")]
+    public void RunsWithoutADisplay(string[] args, int exitCode, string stdout, string stderr)
+    {
+        var run = GameProcess.Run(args, NoDisplay);
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        Assert.Contains(stdout, run.Stdout);
+        Assert.Contains(stderr, run.Stderr);
+        if (exitCode == 0) Assert.Contains(" 0 errors", run.Stdout);
+        Assert.False(File.Exists(Path.Combine(Path.GetTempPath(), "never.png")));
+    }
+}

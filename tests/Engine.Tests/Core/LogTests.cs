@@ -1,0 +1,50 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public class LogTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void The_message_event_fires_for_main_thread_lines_only()
+    {
+        var seen = new List<(string, LogType)>();
+        var threaded = new System.Collections.Concurrent.ConcurrentBag<string>();
+        Log.MessageReceived += (t, _, type) => seen.Add((t, type));
+        Log.MessageReceivedThreaded += (t, _, _) => threaded.Add(t);
+        Log.Info("main");
+        Log.WarningFormat("w{0}", 1);
+        Log.Assert(false, "checked");
+        Log.Assert(true, "quiet");
+        var t = new Thread(() => Log.Error("from pool")); t.Start(); t.Join();
+        Assert.Equal(new[] { ("main", LogType.Log), ("w1", LogType.Warning), ("checked", LogType.Assert) }, seen);
+        Assert.Contains("from pool", threaded);
+    }
+
+    [Fact]
+    public void Errors_carry_a_stack_and_the_switch_silences_everything()
+    {
+        string? stack = null;
+        int count = 0;
+        Log.MessageReceived += (_, s, t) => { count++; if (t == LogType.Error) stack = s; };
+        Log.Error("bad");
+        Assert.Contains(nameof(Errors_carry_a_stack_and_the_switch_silences_everything), stack);
+        Log.Enabled = false;
+        try { Log.Error("hidden"); }
+        finally { Log.Enabled = true; }
+        Assert.Equal(1, count);
+    }
+
+    [Fact]
+    public void A_listener_that_throws_does_not_stop_the_others()
+    {
+        int second = 0;
+        Log.MessageReceived += (_, _, _) => throw new Exception("listener");
+        Log.MessageReceived += (_, _, _) => second++;
+        Log.Info("x");
+        Assert.Equal(1, second);
+    }
+}
