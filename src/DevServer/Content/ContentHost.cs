@@ -139,6 +139,12 @@ public sealed class ContentHost : IDisposable
             // The client went away; nothing to tell it.
             try { resp.Abort(); } catch (ObjectDisposedException) { }
         }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[content host] {path}: {e.GetType().Name}: {e.Message}");
+            try { resp.StatusCode = 500; resp.Close(); }
+            catch (Exception) { try { resp.Abort(); } catch (ObjectDisposedException) { } }
+        }
     }
 
     static void Status(HttpListenerResponse resp, int code)

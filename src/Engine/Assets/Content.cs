@@ -304,6 +304,13 @@ public static class Content
             }
             await ToMain(gen);
             foreach (var cat in fresh) catalogues[cat.Id] = cat;
+            if (fresh.Count > 0)
+            {
+                // Bundles that no catalogue lists any more would only fill the disk.
+                var keep = catalogues.Values.SelectMany(k => k.Bundles).Select(b => b.Hash).ToHashSet(StringComparer.Ordinal);
+                var cacheNow = Cache;
+                _ = Task.Run(() => cacheNow.RemoveUnused(keep));
+            }
             op.Result = fresh.Select(f => f.Id).ToList();
             op.Finish(true, null);
         });
@@ -456,6 +463,18 @@ public static class Content
             });
             return f;
         }
+    }
+
+    /// <summary>The addresses carrying <paramref name="label"/> (or equal to it) in the catalogues in use, in address order.</summary>
+    public static ContentOperation<List<string>> LoadLocations(string label)
+    {
+        EnsureInitialized();
+        var op = new ContentOperation<List<string>>("locations of " + label);
+        op.Result = catalogues.Values.SelectMany(c => c.Assets)
+            .Where(a => a.Address == label || a.Labels.Contains(label))
+            .Select(a => a.Address).Distinct().Order(StringComparer.Ordinal).ToList();
+        op.Finish(true, null);
+        return op;
     }
 
     /// <summary>Releases an operation: a load gives its asset back; queries and downloads are closed.</summary>

@@ -74,6 +74,26 @@ public sealed class ContentCache
 
     internal void Forget(string hash) => verified.TryRemove(hash, out _);
 
+    /// <summary>Deletes cached and partial bundles that no catalogue in use lists any more; returns how many went.</summary>
+    public int RemoveUnused(IReadOnlySet<string> keepHashes)
+    {
+        int removed = 0;
+        foreach (var (folder, ext) in new[] { ("bundles", ".bundle"), ("partial", ".part") })
+        {
+            var dir = Inside(folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.GetFiles(dir, "*" + ext))
+            {
+                var hash = Path.GetFileNameWithoutExtension(f);
+                if (keepHashes.Contains(hash)) continue;
+                Forget(hash);
+                TryDelete(f);
+                removed++;
+            }
+        }
+        return removed;
+    }
+
     public static string HashFile(string path)
     {
         using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);

@@ -86,6 +86,11 @@ public class ContentSystemTests
         Assert.Equal(new SavedAssetRef(Coin), Content.AddressOf(panel.icon));
         Assert.Equal(new SavedAssetRef(Atlas, "shield"), Content.AddressOf(holder.atlasSprite));
 
+        var locations = Content.LoadLocations("default").Result!;
+        Assert.Contains(Template, locations);
+        Assert.Equal(locations.Order(StringComparer.Ordinal), locations);
+        Assert.Empty(Content.LoadLocations("nothing").Result!);
+
         var atlas = Done(host, Content.LoadAsync<SpriteAtlas>(Atlas));
         Assert.Equal(["sword", "shield"], atlas.Result!.Sprites.Select(s => s.Name));
         // The coin pixel at the centre is gold; the corner is transparent (rows are bottom first).
@@ -99,6 +104,28 @@ public class ContentSystemTests
         host.Frames(1);
         Assert.True(template.IsDestroyed);
         Assert.True(EngineObject.Exists(view));
+    }
+
+    [Fact]
+    public void ARebuiltCatalogueDownloadsOnlyTheChangedBundle_AndDropsTheOldOneFromTheCache()
+    {
+        using var site = new ContentSite();
+        using var host = Host();
+        FirstStart(host);
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+        var oldTexts = Content.GetCatalogue("main")!.Bundle("texts")!;
+
+        site.Write("Assets/Export/Texts/Welcome.txt", "新的内容\n");
+        site.Rebuild();
+        var check = Done(host, Content.CheckForCatalogueUpdates());
+        Assert.Equal(["main"], check.Result);
+        Done(host, Content.UpdateCatalogues(check.Result!));
+        var newTexts = Content.GetCatalogue("main")!.Bundle("texts")!;
+        Assert.NotEqual(oldTexts.Hash, newTexts.Hash);
+        Assert.Equal(newTexts.Size, Done(host, Content.GetDownloadSize("default")).Result);
+        Assert.True(host.RunUntil(() => !File.Exists(Content.Cache.BundlePath(oldTexts.Hash)), 5));
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+        Assert.Equal("新的内容\n", Done(host, Content.LoadAsync<TextAsset>("Assets/Export/Texts/Welcome.txt")).Result!.Text);
     }
 
     [Fact]
