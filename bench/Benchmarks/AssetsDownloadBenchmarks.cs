@@ -1,0 +1,101 @@
+using System.Security.Cryptography;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using ContentBuilder;
+using DevServer.Content;
+using Engine;
+
+namespace Benchmarks;
+
+/// <summary>
+/// A 50 MB label (five 10 MB bundles) from the local content host: the content system's download
+/// (temporary file, hash check, move into the cache, main-thread progress) against a plain
+/// HttpClient copy of the same bundles to disk. Run side by side, so the ratio is what counts.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[MemoryDiagnoser]
+public class AssetsDownloadBenchmarks
+{
+    string folder = "";
+    ContentHost? server;
+    HeadlessHost? engine;
+    HttpClient plain = null!;
+    List<CatalogueBundle> bundles = new();
+    string plainTarget = "";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        folder = Path.Combine(Path.GetTempPath(), "bench-download-" + Guid.NewGuid().ToString("N"));
+        var src = Path.Combine(folder, "src");
+        for (int i = 0; i < 5; i++)
+        {
+            var dir = Path.Combine(src, "Assets", "Export", "Pack" + i);
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(Path.Combine(dir, "Data.bytes"), RandomNumberGenerator.GetBytes(10_000_000));
+        }
+        var build = ContentBuild.Run(new ContentBuild.Options { ContentFolder = src, OutputFolder = Path.Combine(folder, "out"), KeyPath = Path.Combine(folder, "key.pem") });
+        server = new ContentHost(Path.Combine(folder, "out")).Start();
+        engine = new HeadlessHost(dataFolder: Path.Combine(folder, "data"));
+        Settings.Set("Content.RemoteUrl", server.BaseUrl);
+        Settings.Set("Content.PublicKey", build.PublicKey);
+        Run(Content.Initialize());
+        Run(Content.UpdateCatalogues(["main"]));
+        bundles = Content.GetCatalogue("main")!.Bundles.ToList();
+        plain = new HttpClient();
+        plainTarget = Path.Combine(folder, "plain");
+        Directory.CreateDirectory(plainTarget);
+    }
+
+    void Run(IAsyncOperation op)
+    {
+        if (!engine!.RunUntil(() => op.IsDone, 120)) throw new TimeoutException(op.ToString());
+    }
+
+    [IterationSetup]
+    public void EmptyCache()
+    {
+        foreach (var b in bundles)
+        {
+            var cached = Content.Cache.BundlePath(b.Hash);
+            if (File.Exists(cached)) File.Delete(cached);
+            Content.Cache.Forget(b.Hash);
+            if (File.Exists(Path.Combine(plainTarget, b.Hash))) File.Delete(Path.Combine(plainTarget, b.Hash));
+        }
+    }
+
+    [Benchmark(Baseline = true)]
+    public async Task<long> PlainHttpClientToDisk()
+    {
+        long n = 0;
+        foreach (var b in bundles)
+        {
+            using var resp = await plain.GetAsync(server!.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead);
+            await using var body = await resp.Content.ReadAsStreamAsync();
+            await using var fs = new FileStream(Path.Combine(plainTarget, b.Hash), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 17);
+            await body.CopyToAsync(fs, 1 << 17);
+            n += fs.Length;
+        }
+        return n;
+    }
+
+    [Benchmark]
+    public long ContentDownloadDependencies()
+    {
+        var op = Content.DownloadDependencies("default");
+        Run(op);
+        if (!op.Succeeded) throw new InvalidOperationException(op.Error);
+        return op.GetDownloadStatus().DownloadedBytes;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        plain.Dispose();
+        engine?.Dispose();
+        server?.Dispose();
+        Settings.Set("Content.RemoteUrl", null);
+        Settings.Set("Content.PublicKey", null);
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,267 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+
+namespace DevServer.Content;
+
+/// <summary>
+/// The content host: serves what the content builder wrote (catalog.json, catalog.hash,
+/// catalog.sig and bundles/{sha256}.bundle) over HTTP/1.1 with range requests, under the path
+/// prefix /content. Only those names are served, so no request path reaches another file.
+/// Runs in-process (tests, the embedded back end) or on its own (<see cref="ContentHostProgram"/>).
+/// </summary>
+public sealed class ContentHost : IDisposable
+{
+    static readonly Regex BundleName = new("^bundles/[0-9a-f]{64}\\.bundle$", RegexOptions.CultureInvariant);
+    static readonly HashSet<string> CatalogueFiles = new(StringComparer.Ordinal) { "catalog.json", "catalog.hash", "catalog.sig" };
+
+    readonly string root;
+    readonly string bindAddress;
+    readonly int requestedPort;
+    HttpListener? listener;
+    Task? loop;
+    readonly object faultGate = new();
+    long dropAfter = -1;
+    int dropTimes;
+    readonly List<string> log = new();
+
+    /// <param name="contentRoot">The builder's output folder.</param>
+    /// <param name="port">0 picks a free port.</param>
+    /// <param name="bindAddress">Loopback by default.</param>
+    public ContentHost(string contentRoot, int port = 0, string bindAddress = "127.0.0.1")
+    {
+        root = Path.GetFullPath(contentRoot);
+        requestedPort = port;
+        this.bindAddress = bindAddress;
+    }
+
+    public int Port { get; private set; }
+
+    /// <summary>The address to give the game as Content.RemoteUrl, e.g. http://127.0.0.1:5000/content.</summary>
+    public string BaseUrl => $"http://{bindAddress}:{Port}/content";
+
+    public string Root => root;
+
+    /// <summary>Slows bundle bodies down (pause after every 64 KB), so progress can be watched.</summary>
+    public TimeSpan ChunkDelay { get; set; }
+
+    /// <summary>Bytes of bundle bodies sent so far.</summary>
+    public long BundleBytesSent => Interlocked.Read(ref bundleBytes);
+    long bundleBytes;
+
+    /// <summary>The next <paramref name="times"/> bundle responses longer than <paramref name="bytes"/> break off after that many bytes of body.</summary>
+    public void DropBundleResponsesAfter(long bytes, int times = 1)
+    {
+        lock (faultGate) { dropAfter = bytes; dropTimes = times; }
+    }
+
+    /// <summary>Requests seen, as "GET /content/x range=bytes=10-" lines.</summary>
+    public IReadOnlyList<string> RequestLog { get { lock (log) return log.ToArray(); } }
+
+    public ContentHost Start()
+    {
+        if (listener != null) return this;
+        for (int attempt = 0; ; attempt++)
+        {
+            int port = requestedPort != 0 ? requestedPort : FreePort();
+            var l = new HttpListener();
+            l.Prefixes.Add($"http://{bindAddress}:{port}/");
+            try
+            {
+                l.Start();
+                listener = l;
+                Port = port;
+                break;
+            }
+            catch (HttpListenerException) when (requestedPort == 0 && attempt < 5)
+            {
+                l.Close();
+            }
+        }
+        loop = Task.Run(AcceptLoop);
+        return this;
+    }
+
+    int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Parse(bindAddress), 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    public void Stop()
+    {
+        var l = listener;
+        listener = null;
+        if (l == null) return;
+        try { l.Stop(); l.Close(); }
+        catch (ObjectDisposedException) { }
+        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
+    }
+
+    public void Dispose() => Stop();
+
+    async Task AcceptLoop()
+    {
+        while (listener is { IsListening: true } l)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await l.GetContextAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            _ = Task.Run(() => Serve(ctx));
+        }
+    }
+
+    async Task Serve(HttpListenerContext ctx)
+    {
+        var req = ctx.Request;
+        var resp = ctx.Response;
+        var path = req.Url?.AbsolutePath ?? "/";
+        var range = req.Headers["Range"];
+        lock (log) log.Add($"{req.HttpMethod} {path}" + (range != null ? " range=" + range : ""));
+        try
+        {
+            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { Status(resp, 405); return; }
+            const string prefix = "/content/";
+            if (!path.StartsWith(prefix, StringComparison.Ordinal)) { Status(resp, 404); return; }
+            var rel = path[prefix.Length..];
+            bool isBundle = BundleName.IsMatch(rel);
+            if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
+            var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
+            if (!File.Exists(file)) { Status(resp, 404); return; }
+            await SendFile(req, resp, file, range, isBundle).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        {
+            // The client went away; nothing to tell it.
+            try { resp.Abort(); } catch (ObjectDisposedException) { }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"[content host] {path}: {e.GetType().Name}: {e.Message}");
+            try { resp.StatusCode = 500; resp.Close(); }
+            catch (Exception) { try { resp.Abort(); } catch (ObjectDisposedException) { } }
+        }
+    }
+
+    static void Status(HttpListenerResponse resp, int code)
+    {
+        resp.StatusCode = code;
+        resp.ContentLength64 = 0;
+        resp.Close();
+    }
+
+    async Task SendFile(HttpListenerRequest req, HttpListenerResponse resp, string file, string? range, bool isBundle)
+    {
+        await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
+        long length = fs.Length, from = 0, to = length - 1;
+        resp.Headers["Accept-Ranges"] = "bytes";
+        resp.ContentType = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : file.EndsWith(".bundle", StringComparison.Ordinal) ? "application/octet-stream" : "text/plain";
+        if (range != null)
+        {
+            if (!TryParseRange(range, length, out from, out to))
+            {
+                resp.StatusCode = 416;
+                resp.Headers["Content-Range"] = $"bytes */{length}";
+                resp.ContentLength64 = 0;
+                resp.Close();
+                return;
+            }
+            resp.StatusCode = 206;
+            resp.Headers["Content-Range"] = $"bytes {from}-{to}/{length}";
+        }
+        else resp.StatusCode = 200;
+        long count = to - from + 1;
+        resp.ContentLength64 = count;
+        if (req.HttpMethod == "HEAD") { resp.Close(); return; }
+
+        long drop = -1;
+        if (isBundle)
+            lock (faultGate)
+                if (dropTimes > 0 && dropAfter < count) { dropTimes--; drop = dropAfter; }
+
+        fs.Position = from;
+        var buffer = new byte[1 << 16];
+        var output = resp.OutputStream;
+        long sent = 0;
+        while (sent < count)
+        {
+            int want = (int)Math.Min(buffer.Length, count - sent);
+            if (drop >= 0 && sent + want > drop) want = (int)(drop - sent);
+            if (want <= 0)
+            {
+                await output.FlushAsync().ConfigureAwait(false);
+                resp.Abort(); // drop the connection half-way, as a failing network would
+                return;
+            }
+            int n = await fs.ReadAsync(buffer.AsMemory(0, want)).ConfigureAwait(false);
+            if (n == 0) break;
+            await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+            sent += n;
+            if (isBundle) Interlocked.Add(ref bundleBytes, n);
+            if (ChunkDelay > TimeSpan.Zero) await Task.Delay(ChunkDelay).ConfigureAwait(false);
+        }
+        resp.Close();
+    }
+
+    /// <summary>One range of the forms "bytes=a-", "bytes=a-b" and "bytes=-n".</summary>
+    public static bool TryParseRange(string header, long length, out long from, out long to)
+    {
+        from = 0; to = length - 1;
+        var h = header.Trim();
+        if (!h.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
+        var spec = h[6..];
+        if (spec.Contains(',')) return false;
+        int dash = spec.IndexOf('-');
+        if (dash < 0) return false;
+        var a = spec[..dash].Trim();
+        var b = spec[(dash + 1)..].Trim();
+        if (a.Length == 0)
+        {
+            if (!long.TryParse(b, out var suffix) || suffix <= 0) return false;
+            from = Math.Max(0, length - suffix);
+            return length > 0;
+        }
+        if (!long.TryParse(a, out from) || from < 0 || from >= length) return false;
+        if (b.Length > 0)
+        {
+            if (!long.TryParse(b, out to) || to < from) return false;
+            to = Math.Min(to, length - 1);
+        }
+        return true;
+    }
+}
+
+/// <summary>The content host on its own: <c>content --root build/content [--port 5080] [--bind 127.0.0.1]</c>.</summary>
+public static class ContentHostProgram
+{
+    public static int Run(string[] args)
+    {
+        string root = Path.Combine("build", "content");
+        int port = 5080;
+        string bind = "127.0.0.1";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--root" when i + 1 < args.Length: root = args[++i]; break;
+                case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): port = p; i++; break;
+                case "--bind" when i + 1 < args.Length: bind = args[++i]; break;
+                default:
+                    Console.Error.WriteLine("usage: content [--root folder] [--port n] [--bind address]");
+                    return 2;
+            }
+        }
+        if (!File.Exists(Path.Combine(root, "catalog.json")))
+            Console.Error.WriteLine($"warning: {Path.GetFullPath(root)} holds no catalog.json yet (run the content builder).");
+        using var host = new ContentHost(root, port, bind).Start();
+        Console.WriteLine($"content host serving {host.Root} at {host.BaseUrl} (Ctrl+C stops)");
+        var done = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        done.Wait();
+        return 0;
+    }
+}

@@ -1,0 +1,241 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Engine;
+
+/// <summary>
+/// The local content cache: bundles under bundles/{sha256}.bundle, partial downloads under
+/// partial/{sha256}.part, catalogues under catalogs/{id}/. Every file name comes from a checked
+/// hash or catalogue id, and every path is checked to stay inside the cache folder.
+/// </summary>
+public sealed class ContentCache
+{
+    readonly ConcurrentDictionary<string, bool> verified = new(StringComparer.Ordinal);
+
+    public ContentCache(string root)
+    {
+        Root = Path.GetFullPath(root);
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    /// <summary>A path under the cache root; throws when the parts would leave it.</summary>
+    public string Inside(params string[] parts)
+    {
+        var full = Path.GetFullPath(Path.Combine([Root, .. parts]));
+        var rootWithSep = Root.EndsWith(Path.DirectorySeparatorChar) ? Root : Root + Path.DirectorySeparatorChar;
+        if (!full.StartsWith(rootWithSep, StringComparison.Ordinal))
+            throw new UnauthorizedAccessException($"refused: '{string.Join('/', parts)}' leaves the content cache");
+        return full;
+    }
+
+    static string CheckHash(string hash) =>
+        Catalogue.IsBundleHash(hash) ? hash : throw new UnauthorizedAccessException($"refused: '{hash}' is not a bundle hash");
+
+    public string BundlePath(string hash) => Inside("bundles", CheckHash(hash) + ".bundle");
+    public string PartialPath(string hash) => Inside("partial", CheckHash(hash) + ".part");
+
+    public string CatalogueFolder(string id) =>
+        Catalogue.IsSafeId(id) ? Inside("catalogs", id) : throw new UnauthorizedAccessException($"refused: catalogue id '{id}'");
+
+    /// <summary>Checked in this run and still on disk.</summary>
+    public bool IsVerified(string hash) => verified.ContainsKey(hash) && File.Exists(BundlePath(hash));
+
+    /// <summary>Present with the right size and, checked once per run, the right hash. A mismatching file is deleted.</summary>
+    public bool Has(CatalogueBundle b)
+    {
+        var path = BundlePath(b.Hash);
+        if (verified.ContainsKey(b.Hash))
+        {
+            if (File.Exists(path)) return true;
+            verified.TryRemove(b.Hash, out _);
+        }
+        var info = new FileInfo(path);
+        if (!info.Exists) return false;
+        if (info.Length == b.Size && HashFile(path) == b.Hash)
+        {
+            verified[b.Hash] = true;
+            return true;
+        }
+        ContentLog.Warning($"[content] cached bundle {b.Name} ({b.Hash[..12]}) does not match its hash; it is deleted and fetched again.");
+        TryDelete(path);
+        return false;
+    }
+
+    /// <summary>Moves a finished download into place (the hash has been checked by the caller).</summary>
+    internal void Commit(string partialPath, CatalogueBundle b)
+    {
+        var dest = BundlePath(b.Hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(dest)!);
+        File.Move(partialPath, dest, overwrite: true);
+        verified[b.Hash] = true;
+    }
+
+    internal void Forget(string hash) => verified.TryRemove(hash, out _);
+
+    /// <summary>Deletes cached and partial bundles that no catalogue in use lists any more; returns how many went.</summary>
+    public int RemoveUnused(IReadOnlySet<string> keepHashes)
+    {
+        int removed = 0;
+        foreach (var (folder, ext) in new[] { ("bundles", ".bundle"), ("partial", ".part") })
+        {
+            var dir = Inside(folder);
+            if (!Directory.Exists(dir)) continue;
+            foreach (var f in Directory.GetFiles(dir, "*" + ext))
+            {
+                var hash = Path.GetFileNameWithoutExtension(f);
+                if (keepHashes.Contains(hash)) continue;
+                Forget(hash);
+                TryDelete(f);
+                removed++;
+            }
+        }
+        return removed;
+    }
+
+    public static string HashFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+
+    internal static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ContentLog.Warning($"[content] cannot delete {path}: {e.Message}"); }
+    }
+
+    /// <summary>Writes a file through a temporary name so a crash never leaves half a file.</summary>
+    internal static void WriteAtomic(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, bytes);
+        File.Move(tmp, path, overwrite: true);
+    }
+}
+
+/// <summary>
+/// Fetches one bundle to partial/{hash}.part, resuming an earlier partial file with a range
+/// request, hashing as it writes, and moving it into place only when the hash matches. A stalled
+/// or dropped connection is retried from where it stopped; a hash mismatch starts over once.
+/// </summary>
+internal static class BundleDownloader
+{
+    const int BufferSize = 1 << 17;
+
+    public static async Task<bool> FetchAsync(HttpClient http, string url, CatalogueBundle b, ContentCache cache,
+        Action<long> haveBytes, TimeSpan stallTimeout, CancellationToken ct)
+    {
+        var part = cache.PartialPath(b.Hash);
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        int transferFailures = 0, hashFailures = 0;
+        var buffer = new byte[BufferSize];
+        var spare = new byte[BufferSize];
+        while (true)
+        {
+            ct.ThrowIfCancellationRequested();
+            long have = File.Exists(part) ? new FileInfo(part).Length : 0;
+            if (have > b.Size) { ContentCache.TryDelete(part); have = 0; }
+            haveBytes(have);
+            try
+            {
+                using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                stall.CancelAfter(stallTimeout);
+                using var req = new HttpRequestMessage(HttpMethod.Get, url);
+                if (have > 0) req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
+                using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                if (resp.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
+                {
+                    ContentCache.TryDelete(part);
+                    if (++transferFailures > 3) return Fail(b, "the host refused the resume range");
+                    continue;
+                }
+                if (!resp.IsSuccessStatusCode) return Fail(b, $"HTTP {(int)resp.StatusCode} {resp.ReasonPhrase}");
+                bool append = have > 0 && resp.StatusCode == System.Net.HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From == have;
+                if (append)
+                {
+                    // The part already on disk counts towards the hash.
+                    using var existing = new FileStream(part, FileMode.Open, FileAccess.Read, FileShare.Read, BufferSize, FileOptions.SequentialScan);
+                    int n;
+                    while ((n = existing.Read(buffer, 0, buffer.Length)) > 0) hasher.AppendData(buffer, 0, n);
+                }
+                else have = 0;
+                bool tooLong = false;
+                await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
+                await using (var fs = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                {
+                    // Two buffers: while one chunk is hashed and written on the pool, the next is read from the network.
+                    var current = buffer;
+                    Task pending = Task.CompletedTask;
+                    try
+                    {
+                        while (true)
+                        {
+                            stall.CancelAfter(stallTimeout);
+                            int n = await body.ReadAsync(current, stall.Token).ConfigureAwait(false);
+                            await pending.ConfigureAwait(false);
+                            if (n == 0) break;
+                            if (have + n > b.Size) { tooLong = true; break; }
+                            var chunk = current;
+                            pending = Task.Run(() =>
+                            {
+                                hasher.AppendData(chunk, 0, n);
+                                fs.Write(chunk, 0, n);
+                            }, ct);
+                            have += n;
+                            haveBytes(have);
+                            current = ReferenceEquals(current, buffer) ? spare : buffer;
+                        }
+                    }
+                    finally
+                    {
+                        try { await pending.ConfigureAwait(false); }
+                        catch (Exception) when (!pending.IsCompletedSuccessfully) { }
+                    }
+                }
+                if (tooLong) return FailAndDrop(part, b, "the host sent more bytes than the catalogue lists");
+                if (have < b.Size)
+                {
+                    // The body ended early without an error: resume from what we have.
+                    if (++transferFailures > 5) return Fail(b, "the connection keeps ending early");
+                    ContentLog.Warning($"[content] download of bundle {b.Name} ended at {have} of {b.Size} bytes; resuming.");
+                    continue;
+                }
+                var got = Convert.ToHexStringLower(hasher.GetHashAndReset());
+                if (got != b.Hash)
+                {
+                    ContentCache.TryDelete(part);
+                    ContentLog.Error($"[content] bundle {b.Name} failed its hash check (got {got[..12]}, expected {b.Hash[..12]}); fetching it again.");
+                    if (++hashFailures > 1) return Fail(b, "the bundle does not match its hash");
+                    continue;
+                }
+                cache.Commit(part, b);
+                haveBytes(b.Size);
+                return true;
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or IOException or OperationCanceledException)
+            {
+                // A host that cannot be reached at all is not worth many tries; a transfer that broke off is.
+                bool unreachable = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
+                if (++transferFailures > (unreachable ? 1 : 5)) return Fail(b, e.Message);
+                ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({e.Message}); resuming.");
+                await Task.Delay(Math.Min(2000, 100 * transferFailures), ct).ConfigureAwait(false);
+            }
+        }
+    }
+
+    static bool Fail(CatalogueBundle b, string why)
+    {
+        ContentLog.Error($"[content] download of bundle {b.Name} failed: {why}");
+        return false;
+    }
+
+    static bool FailAndDrop(string part, CatalogueBundle b, string why)
+    {
+        ContentCache.TryDelete(part);
+        return Fail(b, why);
+    }
+}

@@ -1,0 +1,39 @@
+namespace ContentBuilder;
+
+/// <summary>Command line of the "build" verb.</summary>
+public static class BuildCommand
+{
+    public static int Run(string[] args)
+    {
+        string content = "content", output = Path.Combine("build", "content");
+        string? key = null, settings = null;
+        bool prune = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--content" when i + 1 < args.Length: content = args[++i]; break;
+                case "--out" when i + 1 < args.Length: output = args[++i]; break;
+                case "--key" when i + 1 < args.Length: key = args[++i]; break;
+                case "--settings" when i + 1 < args.Length: settings = args[++i]; break;
+                case "--prune": prune = true; break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'");
+                    return 2;
+            }
+        }
+        try
+        {
+            var r = ContentBuild.Run(new ContentBuild.Options { ContentFolder = content, OutputFolder = output, KeyPath = key, SettingsPath = settings, Prune = prune });
+            foreach (var w in r.Warnings) Console.Error.WriteLine("warning: " + w);
+            Console.WriteLine($"{r.Assets} assets; {r.BundlesBuilt} bundles built, {r.BundlesReused} unchanged; catalogue {r.CatalogueHash}");
+            Console.WriteLine($"public key (Content.PublicKey): {r.PublicKey}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException)
+        {
+            Console.Error.WriteLine("build failed: " + e.Message);
+            return 1;
+        }
+    }
+}
