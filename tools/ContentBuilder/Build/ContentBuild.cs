@@ -63,7 +63,7 @@ public sealed class ContentBuild
             case ".scene": kind = AssetKind.Scene; return true;
             case ".png" or ".jpg" or ".jpeg" or ".bmp" or ".tga": kind = AssetKind.Sprite; return true;
             case ".spriteatlas": kind = AssetKind.SpriteAtlas; return true;
-            case ".bytes" or ".dll" or ".pdb" or ".bin": kind = AssetKind.Data; return true;
+            case ".bytes" or ".dll" or ".pdb" or ".sig" or ".bin": kind = AssetKind.Data; return true;
             case ".txt" or ".json" or ".csv" or ".xml" or ".md" or ".lua" or ".story": kind = AssetKind.Text; return true;
             case ".wav" or ".ogg" or ".mp3": kind = AssetKind.Sound; return true;
             case ".mp4" or ".webm" or ".mkv" or ".mov": kind = AssetKind.Video; return true;
