@@ -1,5 +1,7 @@
+using DevServer.Content;
 using DevServer.GameServer;
 using DevServer.Gateway;
+using DevServer.Version;
 
 namespace DevServer;
 
@@ -17,6 +19,12 @@ public sealed class DevServerOptions
     public string Get(string key, string fallback) => values.TryGetValue(key, out var v) ? v : fallback;
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key, ""), out var v) ? v : fallback;
+
+    public bool GetBool(string key, bool fallback) => Get(key, "") switch
+    {
+        "" => fallback,
+        var v => v.Equals("true", StringComparison.OrdinalIgnoreCase) || v == "1" || v.Equals("yes", StringComparison.OrdinalIgnoreCase),
+    };
 
     public void Set(string key, string value) => values[key] = value;
 
@@ -41,7 +49,10 @@ public sealed class DevServerOptions
 
 /// <summary>
 /// The whole local back end in one object: the gateway with the account and game servers behind
-/// it (and, as they are added, the HTTP services). Start it in-process or from Program.
+/// it, the content host serving the sample game's content (built from the content folder and
+/// the signed hot-fix image at start), and the version service with the channel documents and
+/// the app package host. Start it in-process (the game's embedded default, tests) or from Program.
+/// Every service binds loopback unless --host says otherwise.
 /// </summary>
 public sealed class DevBackend : IDisposable
 {
@@ -59,14 +70,75 @@ public sealed class DevBackend : IDisposable
     public DevGateway Gateway { get; }
     public DevGameServer AccountServer { get; }
     public DevGameServer GameServer { get; }
+    public ContentHost? Content { get; private set; }
+    public VersionService? Versions { get; private set; }
+
+    /// <summary>Public key of the content catalogue's signer (base64 SubjectPublicKeyInfo).</summary>
+    public string? ContentPublicKey { get; private set; }
+
+    /// <summary>Public key of the hot-fix image's signer, from the build's hotfix.settings.json.</summary>
+    public string? HotfixPublicKey { get; private set; }
+
+    /// <summary>Folder for the built content, keys and staging: --data, default {local app data}/vessa/Quorb-backend.</summary>
+    public string DataFolder => Path.GetFullPath(Options.Get("data", Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "vessa", "Quorb-backend")));
+
+    /// <summary>Source content (content.json and Assets/): --content-source, default backend/content beside the program.</summary>
+    public string ContentSource => Path.GetFullPath(Options.Get("content-source", Path.Combine(AppContext.BaseDirectory, "backend", "content")));
+
+    /// <summary>The signed hot-fix build (Hotfix.dll, .pdb, .dll.sig, hotfix.settings.json): --code, default backend/code beside the program.</summary>
+    public string CodeFolder => Path.GetFullPath(Options.Get("code", Path.Combine(AppContext.BaseDirectory, "backend", "code")));
 
     public void Start()
     {
         Gateway.Start();
+        if (Options.GetBool("no-http", false)) return;
+
+        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
+        ContentPublicKey = built.PublicKey;
+        HotfixPublicKey = built.HotfixPublicKey;
+        Content = new ContentHost(built.OutputFolder, Options.GetInt("content-port", 0), Options.Host)
+        {
+            ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0)),
+        }.Start();
+
+        Versions = new VersionService(new VersionServiceOptions
+        {
+            Host = Options.Host,
+            Port = Options.GetInt("http-port", 0),
+            PublishedVersion = Options.Get("published-version", "1.0.0"),
+            PackageSource = Options.Get("package-source", "") is { Length: > 0 } ps ? ps : null,
+            PackageKeyPath = Path.Combine(DataFolder, "keys", "package-signing-key.pem"),
+            GatewayHost = Options.Host,
+            GatewayPort = Gateway.Port,
+        });
+        Versions.SetFaults(Options.Get("fault", ""));
+        Versions.Start();
+    }
+
+    /// <summary>The settings that point a game at this back end and make it trust its signers.</summary>
+    public IReadOnlyDictionary<string, string> GameSettings()
+    {
+        var s = new Dictionary<string, string>(StringComparer.Ordinal)
+        {
+            ["Gateway.Host"] = Options.Host,
+            ["Gateway.Port"] = Gateway.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        if (Versions != null)
+        {
+            s["Boot.VersionServiceUrl"] = Versions.BaseUrl;
+            s["App.PackagePublicKey"] = Versions.PackagePublicKey;
+        }
+        if (Content != null) s["Content.RemoteUrl"] = Content.BaseUrl;
+        if (ContentPublicKey != null) s["Content.PublicKey"] = ContentPublicKey;
+        if (HotfixPublicKey != null) s["Hotfix.PublicKey"] = HotfixPublicKey;
+        return s;
     }
 
     public void Stop()
     {
+        Versions?.Stop();
+        Content?.Stop();
         Gateway.Stop();
     }
 

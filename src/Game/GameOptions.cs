@@ -10,7 +10,9 @@ public sealed class GameOptions
           --headless N         run N frames without a window, print a summary and exit
           --frames N           close the window after N frames
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
-          --scene NAME         first scene (default: smoke; see below)
+          --scene NAME         first scene (default: update, the boot chain; see below)
+          --backend URL        use the version service at URL instead of the embedded local back end
+          --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"
           --gallery            open the UI gallery (the same as --scene gallery)
           --help               show this text
         scenes: 
@@ -27,6 +29,12 @@ public sealed class GameOptions
     public string Scene { get; private set; } = StartScenes.Default;
 
     public bool Help { get; private set; }
+
+    /// <summary>Base address of a remote version service (--backend).</summary>
+    public string? Backend { get; private set; }
+
+    /// <summary>Options for the embedded local back end (--backend-args).</summary>
+    public string? BackendArgs { get; private set; }
 
     /// <summary>Frames a screenshot run takes when no count is given: enough for the first scene to settle.</summary>
     public const int ScreenshotFrames = 10;
@@ -52,6 +60,11 @@ public sealed class GameOptions
                     if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
                     break;
                 case "--gallery": o.Scene = "gallery"; break;
+                case "--backend": o.Backend = Value(args, ref i, a); break;
+                case "--backend-args":
+                    if (i + 1 >= args.Count) throw new UsageException("--backend-args needs a value");
+                    o.BackendArgs = args[++i];
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }

@@ -29,6 +29,16 @@ public static class Program
 
         // settings.json beside the program; GAME_* environment variables override each key.
         Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"));
+        // The trusted hot-fix publisher key, written by the build beside the program.
+        Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "hotfix.settings.json"));
+        if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
+        if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
+        try { return Run(options); }
+        finally { Game.Boot.EmbeddedBackend.Stop(); }
+    }
+
+    static int Run(GameOptions options)
+    {
         if (options.HeadlessFrames is int frames) return RunHeadless(options, frames);
 
         if (!DesktopHost.CanOpenWindow(out var reason)) return WithoutWindow(options, reason);

@@ -1,3 +1,4 @@
+using Game.Boot;
 using Game.Gallery;
 using Game.Smoke;
 
@@ -6,10 +7,11 @@ namespace Game;
 /// <summary>The scenes the game can start in, by the name --scene takes.</summary>
 public static class StartScenes
 {
-    public const string Default = "smoke";
+    public const string Default = "update";
 
     static readonly Dictionary<string, Action> builders = new(StringComparer.OrdinalIgnoreCase)
     {
+        ["update"] = BootLoader.Build,
         ["smoke"] = SmokeScene.Build,
         ["input"] = InputEchoScene.Build,
         ["stress"] = StressScene.Build,

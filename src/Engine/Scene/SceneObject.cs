@@ -82,6 +82,8 @@ public sealed class SceneObject : EngineObject
         root.scene?.roots.Remove(root);
         root.scene = Scenes.Persistent;
         Scenes.Persistent.roots.Add(root);
+        // Made in a scene that is not (or no longer) loaded: it wakes up now that it lives in a loaded one.
+        root.RefreshActive();
     }
 
     // ---- hierarchy ----------------------------------------------------------------------

@@ -82,6 +82,8 @@ public static class Scenes
                 Raise(() => SceneUnloaded?.Invoke(s));
             }
         }
+        // The new scene is the active one before its objects wake up, so objects they make land in it.
+        if (p.Mode == LoadSceneMode.Single) active = p.Scene;
         if (!p.Scene.IsLoaded)
         {
             p.Scene.IsLoaded = true;
@@ -89,7 +91,6 @@ public static class Scenes
             foreach (var root in p.Scene.roots.ToArray())
                 if (root.ActiveSelf && !root.activeInHierarchy) Lifecycle.Activate(root);
         }
-        if (p.Mode == LoadSceneMode.Single) active = p.Scene;
         Raise(() => SceneLoaded?.Invoke(p.Scene, p.Mode));
         if (old != active) Raise(() => ActiveSceneChanged?.Invoke(old, active));
     }

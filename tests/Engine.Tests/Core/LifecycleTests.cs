@@ -253,4 +253,31 @@ public class LifecycleTests : IDisposable
         Assert.Contains("waiting:Create", Probe.Journal);
         Assert.Same(waiting, SceneObject.Find("waiting"));
     }
+
+    /// <summary>Makes a kept helper object when it wakes up and starts a routine on it at once.</summary>
+    sealed class MakesKeptHelper : Component
+    {
+        public static Routine? Started;
+        protected override void OnCreate()
+        {
+            var helper = new SceneObject("helper");
+            helper.KeepAcrossScenes();
+            Started = helper.AddComponent<Probe>().StartRoutine(Steps());
+        }
+        static System.Collections.IEnumerator Steps() { yield return null; }
+    }
+
+    [Fact]
+    public void Objects_made_while_a_new_scene_wakes_up_belong_to_it_and_kept_ones_are_active()
+    {
+        var next = new Scene("Next");
+        next.CreateObject("maker").AddComponent<MakesKeptHelper>();
+        MakesKeptHelper.Started = null;
+        Scenes.Load(next);
+        var helper = SceneObject.Find("helper");
+        Assert.NotNull(helper);
+        Assert.True(helper!.ActiveInHierarchy);
+        Assert.Same(Scenes.Persistent, helper.Scene);
+        Assert.False(MakesKeptHelper.Started!.IsDone);
+    }
 }

@@ -1,0 +1,114 @@
+using DevServer;
+using Engine;
+
+namespace Game.Boot;
+
+/// <summary>
+/// The local back end run inside the game process: used when no version service is configured
+/// (setting Boot.VersionServiceUrl empty, no --backend flag). It binds loopback on free ports,
+/// builds and serves the sample content with the signed hot-fix image, and points the game's
+/// settings at itself. Setting LocalBackend.Args (flag --backend-args) passes options to it,
+/// for example "--published-version 1.0.1" or "--fault channel:404".
+/// </summary>
+public static class EmbeddedBackend
+{
+    static DevBackend? current;
+
+    public static DevBackend? Current => current;
+
+    public static bool Wanted => string.IsNullOrWhiteSpace(Settings.Get("Boot.VersionServiceUrl"));
+
+    /// <summary>Starts the back end on a pool thread; the game settings are applied on the main thread by <see cref="Apply"/>.</summary>
+    public static Task<DevBackend> StartAsync() => Task.Run(() =>
+    {
+        var options = DevServerOptions.Parse(SplitArgs(Settings.Get("LocalBackend.Args") ?? ""));
+        if (options.Get("published-version", "") == "") options.Set("published-version", App.Version);
+        // A newer published version is packed from this program's own folder: the desktop form of the app update.
+        if (options.Get("package-source", "") == "") options.Set("package-source", AppContext.BaseDirectory);
+        var backend = new DevBackend(options);
+        try { backend.Start(); }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        return backend;
+    });
+
+    public static void Apply(DevBackend backend)
+    {
+        current = backend;
+        foreach (var (key, value) in backend.GameSettings()) Settings.Set(key, value);
+        Log.Info($"[backend] local back end: version service {backend.Versions?.BaseUrl}, content {backend.Content?.BaseUrl}, gateway {backend.Options.Host}:{backend.Gateway.Port}");
+    }
+
+    public static void Stop()
+    {
+        var b = Interlocked.Exchange(ref current, null);
+        b?.Dispose();
+    }
+
+    /// <summary>Splits on spaces, keeping "quoted parts" together.</summary>
+    public static List<string> SplitArgs(string text)
+    {
+        var list = new List<string>();
+        var sb = new System.Text.StringBuilder();
+        bool quoted = false, any = false;
+        foreach (var c in text)
+        {
+            if (c == '"') { quoted = !quoted; any = true; continue; }
+            if (char.IsWhiteSpace(c) && !quoted)
+            {
+                if (any) list.Add(sb.ToString());
+                sb.Clear();
+                any = false;
+                continue;
+            }
+            sb.Append(c);
+            any = true;
+        }
+        if (any) list.Add(sb.ToString());
+        return list;
+    }
+}
+
+/// <summary>
+/// First object of the default start: marks the first frame for the timing log, waits for the
+/// embedded back end when one is starting, then loads the update screen.
+/// </summary>
+public sealed class BootLoader : Component
+{
+    Task<DevBackend>? starting;
+    bool firstFrame = true;
+
+    public static void Build() => new SceneObject("Boot").AddComponent<BootLoader>();
+
+    protected override void OnCreate()
+    {
+        if (EmbeddedBackend.Wanted)
+        {
+            BootTiming.Mark("local back end starting");
+            starting = EmbeddedBackend.StartAsync();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (firstFrame)
+        {
+            firstFrame = false;
+            BootTiming.FirstFrame();
+            if (starting == null) FirstScene.Load();
+            return;
+        }
+        if (starting is not { IsCompleted: true } task) return;
+        starting = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            EmbeddedBackend.Apply(task.Result);
+            BootTiming.Mark("local back end ready");
+        }
+        else Log.Error("[backend] the local back end could not start: " + task.Exception?.GetBaseException().Message);
+        FirstScene.Load();
+    }
+}
