@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Engine;
+using Engine.UI;
+using vessa.hotfix.ui;
 
 /// <summary>
 /// Entry of the game logic. The shell takes <see cref="instance"/> and calls
@@ -7,11 +10,17 @@ using Engine;
 /// </summary>
 public class GameMainManager
 {
+    /// <summary>Layer of UI objects.</summary>
+    public const int UILayer = 5;
+
+    /// <summary>Above the shell's update screen (order 0), which stays loaded underneath.</summary>
+    public const int CanvasOrder = 100;
+
     static GameMainManager? _instance;
 
     public static GameMainManager instance => _instance ??= new GameMainManager();
 
-    /// <summary>The persistent root of the game's own scene objects.</summary>
+    /// <summary>The persistent root canvas of the game's own screens.</summary>
     public SceneObject? Root { get; private set; }
 
     public bool Started { get; private set; }
@@ -22,17 +31,42 @@ public class GameMainManager
         Started = true;
         Log.Info("[game] 游戏逻辑启动 " + typeof(GameMainManager).Assembly.GetName().Version);
 
-        // Built inactive so the bridge component sees its class name when it is created,
-        // exactly as it would coming out of a view template.
-        var root = new SceneObject("GameRoot");
-        root.SetActive(false);
+        var root = new SceneObject("GameRoot") { Layer = UILayer };
         root.KeepAcrossScenes();
-        var bridge = root.AddComponent<HotfixBehaviour>();
-        bridge.ClassName = nameof(GameRootView);
-        root.SetActive(true);
+        var rect = root.AddComponent<UIRect>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = CanvasOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        root.AddComponent<GraphicRaycaster>();
         Root = root;
+        EnsureEventSystem();
+
+        // The first screen is a script component, attached the way view templates attach
+        // theirs: a bridge component naming the class, created once its name is set.
+        var view = new SceneObject("StartView") { Layer = UILayer };
+        view.SetActive(false);
+        view.SetParent(root);
+        view.AddComponent<UIRect>().StretchToParent();
+        view.AddComponent<HotfixBehaviour>().ClassName = typeof(StartView).FullName!;
+        view.SetActive(true);
 
         HotfixManager.Instance?.DoCoroutine(AnnounceFirstFrame());
+    }
+
+    /// <summary>The shell's update scene brings one; a game started without it gets its own, kept across scenes.</summary>
+    static void EnsureEventSystem()
+    {
+        if (EventSystem.Current != null) return;
+        var es = new SceneObject("GameEventSystem");
+        es.KeepAcrossScenes();
+        es.AddComponent<EventSystem>();
+        es.AddComponent<StandaloneInputModule>();
     }
 
     static IEnumerator AnnounceFirstFrame()

@@ -56,8 +56,8 @@ public class HotfixBehaviourTests
         var dll = File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll"));
         Assert.True(kit.Manager.Initialize(dll, null, File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"))));
 
-        var go = MakeBridged("GameRootView");
-        Assert.Contains(go.Components, c => c.GetType().Name == "GameRootView");
+        var go = MakeBridged("StartView");
+        Assert.Contains(go.Components, c => c.GetType().FullName == "vessa.hotfix.ui.StartView");
         var none = MakeBridged("NoSuchView");
         Assert.Single(none.Components);
         Assert.Contains(kit.Errors, e => e.StartsWith("[hotfix] 找不到脚本组件: NoSuchView"));

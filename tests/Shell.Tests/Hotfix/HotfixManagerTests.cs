@@ -45,7 +45,7 @@ public class HotfixManagerTests
         kit.Manager.StartEntry();
         var root = SceneObject.Find("GameRoot");
         Assert.NotNull(root);
-        Assert.Contains(root!.Components, c => c.GetType().Name == "GameRootView");
+        Assert.Contains(root!.Children.Single(c => c.Name == "StartView").Components, c => c.GetType().Name == "StartView");
         var started = Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 游戏逻辑启动"));
         Assert.Contains(Hyphens + "\nGameMainManager:StartUp()", started.Text);
 

@@ -1,9 +1,12 @@
+using System.Numerics;
 using Engine;
 using Engine.Scripting;
+using Engine.UI;
+using vessa.platform;
 
 namespace Shell.Tests.Hotfix;
 
-/// <summary>The calls the shell's story commands make into the sample game, by class and method name.</summary>
+/// <summary>The sample game as the shell starts it, and the calls its story commands make into it by name.</summary>
 public class SampleGameTests
 {
     static ScriptDomain StartSample(HotfixKit kit)
@@ -37,5 +40,57 @@ public class SampleGameTests
         domain.Invoke("CreateRoleTools", "EnterCreatePlayerBattle", null, 1, 2, 3);
         var name = domain.Invoke("ConfigTools", "GetRandomName", null)?.ToString();
         Assert.False(string.IsNullOrEmpty(name));
+    }
+
+    [Fact]
+    public void The_first_screen_shows_title_version_and_an_enter_button_that_toasts()
+    {
+        using var kit = new HotfixKit();
+        DesktopPlugins.RegisterAll();
+        PlatformTools.Destroy();
+        var toasts = new List<string>();
+        Action<string> shown = toasts.Add;
+        Toasts.Shown += shown;
+        try
+        {
+            Settings.Set("App.Version", "1.2.3");
+            StartSample(kit);
+            kit.Manager.StartEntry();
+            kit.Host.Frames(2);
+
+            var root = SceneObject.Find("GameRoot")!;
+            var canvas = root.GetComponent<Canvas>()!;
+            Assert.True(canvas.IsRootCanvas);
+            Assert.Equal(new Vector2(1280, 720), root.GetComponent<CanvasScaler>()!.ReferenceResolution);
+            var view = root.FindChild("StartView")!;
+            Assert.Equal(new Vector2(1280, 720), view.FindChild("Background")!.GetComponent<UIRect>()!.Rect.size);
+            Assert.Equal(App.ProductName, view.FindChild("Title")!.GetComponent<TextLabel>()!.Text);
+            Assert.StartsWith("版本 1.2.3 · 脚本 ", view.FindChild("VersionText")!.GetComponent<TextLabel>()!.Text);
+            var button = view.FindChild("EnterButton")!;
+            Assert.Equal("进入游戏", button.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
+
+            // A real click through the event system: press and release over the button's centre.
+            var rect = button.GetComponent<UIRect>()!;
+            var centre = UIUtility.LocalPointToScreenPoint(rect, rect.Rect.center, null);
+            Assert.Equal(new Vector2(640, 220), centre);
+            kit.Host.Input.MousePosition = centre;
+            kit.Host.Frames(1);
+            kit.Host.Input.MouseDown();
+            kit.Host.Frames(1);
+            kit.Host.Input.MouseUp();
+            kit.Host.Frames(1);
+
+            Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)"));
+            Assert.Equal(["登录服务尚未开放，敬请期待"], toasts);
+            Assert.Empty(kit.Errors);
+        }
+        finally
+        {
+            Toasts.Shown -= shown;
+            Settings.Set("App.Version", null);
+            PlatformTools.Destroy();
+            PluginBridge.Unregister(DesktopPlugins.PlatformToolsClass);
+            PluginBridge.Unregister(DesktopPlugins.LocalNotificationClass);
+        }
     }
 }

@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using vessa.platform;
+
+namespace vessa.hotfix.ui
+{
+    /// <summary>
+    /// The game's first screen: a full-screen backdrop, the title, the version line and the
+    /// "进入游戏" button. It is a script component: <see cref="GameMainManager"/> puts it on the
+    /// game's canvas through the shell's component bridge. Until the login service is wired in,
+    /// the button logs the click and says so in a toast.
+    /// </summary>
+    public class StartView : Component
+    {
+        public const string EnterText = "进入游戏";
+        public const string NotYetTips = "登录服务尚未开放，敬请期待";
+
+        static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
+        static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
+        static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
+
+        public TextLabel? Title { get; private set; }
+        public TextLabel? VersionLine { get; private set; }
+        public Button? EnterButton { get; private set; }
+
+        /// <summary>Clicks of the enter button so far.</summary>
+        public int EnterClicks { get; private set; }
+
+        protected override void OnCreate()
+        {
+            var root = SceneObject;
+            var background = Child(root, "Background");
+            background.StretchToParent();
+            var back = background.AddComponent<Image>();
+            back.Sprite = Backdrop();
+            back.RaycastTarget = true;  // nothing under the first screen takes clicks
+
+            Title = Label(root, "Title", new Vector2(0, 140), new Vector2(900, 110), App.ProductName, 84, Gold);
+            Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
+            VersionLine = Label(root, "VersionText", new Vector2(-24, 20), new Vector2(600, 30), VersionText(), 20, Dim,
+                anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
+
+            var button = Child(root, "EnterButton");
+            button.AnchoredPosition = new Vector2(0, -140);
+            button.SizeDelta = new Vector2(280, 72);
+            var face = button.AddComponent<Image>();
+            face.Color = Crimson;
+            EnterButton = button.AddComponent<Button>();
+            EnterButton.TargetGraphic = face;
+            var caption = Child(button.SceneObject, "Text");
+            caption.StretchToParent();
+            var text = caption.AddComponent<TextLabel>();
+            text.Text = EnterText;
+            text.FontSize = 34;
+            text.Color = Gold;
+            text.Alignment = TextAnchor.MiddleCenter;
+            text.RaycastTarget = false;
+            EnterButton.onClick.AddListener(OnEnter);
+
+            Log.Info("[game] 首屏已显示");
+        }
+
+        void OnEnter()
+        {
+            EnterClicks++;
+            Log.InfoFormat("[game] 点击{0} (第{1}次): 登录尚未接入", EnterText, EnterClicks);
+            PlatformTools.instance.ShowTips(NotYetTips);
+        }
+
+        /// <summary>"版本 {app} · 脚本 {this assembly}", the two versions a bug report needs.</summary>
+        static string VersionText()
+        {
+            var asm = typeof(StartView).Assembly;
+            var script = asm.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? asm.GetName().Version?.ToString() ?? "?";
+            int plus = script.IndexOf('+');
+            if (plus > 0) script = script[..plus];
+            return string.Format("版本 {0} · 脚本 {1}", App.Version, script);
+        }
+
+        /// <summary>A dark vertical wash, ink blue at the top to near black at the bottom.</summary>
+        static Sprite Backdrop()
+        {
+            const int height = 64;
+            var tex = new Texture2D(1, height, "StartBackdrop");
+            var px = new Color[height];
+            var top = new Color(0.13f, 0.16f, 0.24f, 1);
+            var bottom = new Color(0.04f, 0.04f, 0.06f, 1);
+            for (int y = 0; y < height; y++)
+            {
+                float t = y / (float)(height - 1);  // row 0 is the bottom
+                px[y] = new Color(bottom.r + (top.r - bottom.r) * t, bottom.g + (top.g - bottom.g) * t, bottom.b + (top.b - bottom.b) * t, 1);
+            }
+            tex.SetPixels(px);
+            return Sprite.Create(tex, new Rect(0, 0, 1, height), new Vector2(0.5f, 0.5f), 1);
+        }
+
+        static UIRect Child(SceneObject parent, string name)
+        {
+            var o = new SceneObject(name);
+            o.SetParent(parent);
+            o.Layer = parent.Layer;
+            return o.AddComponent<UIRect>();
+        }
+
+        static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
+            Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)
+        {
+            var rt = Child(parent, name);
+            if (anchor is { } a) rt.AnchorMin = rt.AnchorMax = rt.Pivot = a;
+            rt.AnchoredPosition = position;
+            rt.SizeDelta = size;
+            var l = rt.AddComponent<TextLabel>();
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.Alignment = align;
+            l.RaycastTarget = false;
+            return l;
+        }
+    }
+}
