@@ -1,56 +1,93 @@
 using System.Numerics;
 using Engine;
+using Engine.UI;
+using KelmGame.net;
 
 public partial class HotfixManager
 {
     /// <summary>
     /// Declares the callback shapes and named conversions that let script methods become host
-    /// callbacks: conversions first, then action shapes, then function shapes. A script class
-    /// travels as object. Rows whose host types live in layers still to come (UI events,
-    /// tweens, scenes, story, assets, network, SDK) join these tables with those layers.
+    /// callbacks: conversions first, then action shapes, then function shapes, each table in
+    /// its fixed row order. A script class travels as object; a list of script objects as
+    /// List&lt;object&gt;; a load handle of X is the ContentOperation&lt;X&gt; the asset system hands to
+    /// completion callbacks.
+    ///
+    /// The engine's UI, tween and scene callbacks are plain Action/Func types, so their rows
+    /// need no conversion: the declared shape is already the host type. Rows whose host types
+    /// belong to layers not in the shell yet (the story package's block and command, the share
+    /// SDK's result handler) are kept as comments in their places and join with those layers.
     /// </summary>
     void RegisterDelegate()
     {
         var dm = AppDomain!.DelegateManager;
 
-        // Conversions to named host callback types.
-        dm.RegisterDelegateConvertor<Predicate<object>>(act => new Predicate<object>(o => ((Func<object, bool>)act)(o)));
-        dm.RegisterDelegateConvertor<Comparison<object>>(act => new Comparison<object>((a, b) => ((Func<object, object, int>)act)(a, b)));
-        dm.RegisterDelegateConvertor<Predicate<int>>(act => new Predicate<int>(i => ((Func<int, bool>)act)(i)));
-        dm.RegisterDelegateConvertor<Predicate<List<object>>>(act => new Predicate<List<object>>(l => ((Func<List<object>, bool>)act)(l)));
-        dm.RegisterDelegateConvertor<WaitCallback>(act => new WaitCallback(state => ((Action<object?>)act)(state)));
-        dm.RegisterDelegateConvertor<Predicate<string>>(act => new Predicate<string>(s => ((Func<string, bool>)act)(s)));
-        dm.RegisterDelegateConvertor<Comparison<Adapt_IMessage.Adaptor>>(act => new Comparison<Adapt_IMessage.Adaptor>((a, b) => ((Func<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>)act)(a, b)));
-        dm.RegisterDelegateConvertor<Comparison<string>>(act => new Comparison<string>((a, b) => ((Func<string, string, int>)act)(a, b)));
+        // ---- conversions to named host callback types ----
+        //  1 UI callback ()                      -> Action (shape, no conversion)
+        //  2 UI callback (text)                  -> Action<string>
+        //  3 UI callback (bool)                  -> Action<bool>
+        //  4 UI callback (integer)               -> Action<int>
+        dm.RegisterDelegateConvertor<Predicate<object>>(act => new Predicate<object>(o => ((Func<object, bool>)act)(o)));                    //  5
+        dm.RegisterDelegateConvertor<NetMsgHander>(act => new NetMsgHander(m => ((Action<NetMessage>)act)(m)));                              //  6
+        //  7 UI callback (UI event data)         -> Action<BaseEventData>
+        dm.RegisterDelegateConvertor<Comparison<object>>(act => new Comparison<object>((a, b) => ((Func<object, object, int>)act)(a, b)));   //  8
+        //  9 UI callback (2D vector)             -> Action<Vector2>
+        // 10 tween completion                    -> Action
+        dm.RegisterDelegateConvertor<Predicate<int>>(act => new Predicate<int>(i => ((Func<int, bool>)act)(i)));                             // 11
+        // 12 scene loaded (scene, mode)          -> Action<Scene, LoadSceneMode>
+        // 13 tween float getter                  -> Func<float>
+        // 14 tween float setter                  -> Action<float>
+        // 15 story command-execution signal      -> with the story package
+        dm.RegisterDelegateConvertor<Predicate<List<object>>>(act => new Predicate<List<object>>(l => ((Func<List<object>, bool>)act)(l))); // 16
+        dm.RegisterDelegateConvertor<WaitCallback>(act => new WaitCallback(state => ((Action<object?>)act)(state)));                         // 17
+        dm.RegisterDelegateConvertor<Predicate<string>>(act => new Predicate<string>(s => ((Func<string, bool>)act)(s)));                    // 18
+        dm.RegisterDelegateConvertor<Comparison<Adapt_IMessage.Adaptor>>(act =>
+            new Comparison<Adapt_IMessage.Adaptor>((a, b) => ((Func<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>)act)(a, b)));      // 19
+        // 20 scene callback (scene)              -> Action<Scene>
+        dm.RegisterDelegateConvertor<Comparison<string>>(act => new Comparison<string>((a, b) => ((Func<string, string, int>)act)(a, b)));   // 21
+        // 22 share result (integer code)         -> with the share SDK bridge
 
-        // Action shapes.
-        dm.RegisterMethodDelegate<int>();
-        dm.RegisterMethodDelegate<float>();
-        dm.RegisterMethodDelegate<long>();
-        dm.RegisterMethodDelegate<bool>();
-        dm.RegisterMethodDelegate<string>();
-        dm.RegisterMethodDelegate<bool, string>();
-        dm.RegisterMethodDelegate<object>();
-        dm.RegisterMethodDelegate<bool, object>();
-        dm.RegisterMethodDelegate<EngineObject>();
-        dm.RegisterMethodDelegate<SceneObject>();
-        dm.RegisterMethodDelegate<int, object>();
-        dm.RegisterMethodDelegate<Vector2>();
-        dm.RegisterMethodDelegate<List<object>, List<object>>();
-        dm.RegisterMethodDelegate<int, string>();
-        dm.RegisterMethodDelegate<List<Sprite>>();
+        // ---- action shapes ----
+        dm.RegisterMethodDelegate<int>();                                   //  1
+        dm.RegisterMethodDelegate<float>();                                 //  2
+        dm.RegisterMethodDelegate<long>();                                  //  3
+        dm.RegisterMethodDelegate<bool>();                                  //  4
+        dm.RegisterMethodDelegate<string>();                                //  5
+        dm.RegisterMethodDelegate<bool, string>();                          //  6
+        dm.RegisterMethodDelegate<object>();                                //  7
+        dm.RegisterMethodDelegate<bool, object>();                          //  8
+        dm.RegisterMethodDelegate<EngineObject>();                          //  9
+        dm.RegisterMethodDelegate<SceneObject>();                           // 10
+        dm.RegisterMethodDelegate<string, Action<SpriteAtlas>>();           // 11
+        //                                                                     12 script object: the same shape as 7
+        //                                                                     13 bool, script object: the same shape as 8
+        dm.RegisterMethodDelegate<ContentOperation<DataAsset>>();           // 14
+        dm.RegisterMethodDelegate<BaseEventData>();                         // 15
+        dm.RegisterMethodDelegate<ContentOperation<SceneObject>>();         // 16
+        dm.RegisterMethodDelegate<int, object>();                           // 17
+        dm.RegisterMethodDelegate<ContentOperation<SpriteAtlas>>();         // 18
+        dm.RegisterMethodDelegate<ContentOperation<SoundClip>>();           // 19
+        dm.RegisterMethodDelegate<Vector2>();                               // 20
+        dm.RegisterMethodDelegate<Scene, LoadSceneMode>();                  // 21
+        dm.RegisterMethodDelegate<ContentOperation<List<string>>>();        // 22
+        dm.RegisterMethodDelegate<ContentOperation<Sprite>>();              // 23
+        //                                                                     24 block, command, int, int: with the story package
+        dm.RegisterMethodDelegate<List<object>, List<object>>();            // 25
+        dm.RegisterMethodDelegate<Scene>();                                 // 26
+        dm.RegisterMethodDelegate<NetMessage>();                            // 27
+        dm.RegisterMethodDelegate<int, string>();                           // 28
+        dm.RegisterMethodDelegate<List<Sprite>>();                          // 29
 
-        // Function shapes (last type is the result).
-        dm.RegisterFunctionDelegate<object, object, int>();
-        dm.RegisterFunctionDelegate<byte[], bool>();
-        dm.RegisterFunctionDelegate<object, bool>();
-        dm.RegisterFunctionDelegate<int, bool>();
-        dm.RegisterFunctionDelegate<float>();
-        dm.RegisterFunctionDelegate<List<object>, bool>();
-        dm.RegisterFunctionDelegate<string, bool>();
-        dm.RegisterFunctionDelegate<string, string, int>();
-        dm.RegisterFunctionDelegate<int, byte[], bool>();
-        dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor>();
-        dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();
+        // ---- function shapes (last type is the result) ----
+        dm.RegisterFunctionDelegate<object, object, int>();                                         //  1
+        dm.RegisterFunctionDelegate<byte[], bool>();                                                //  2
+        dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor>();                                      //  3
+        dm.RegisterFunctionDelegate<object, bool>();                                                //  4
+        dm.RegisterFunctionDelegate<int, bool>();                                                   //  5
+        dm.RegisterFunctionDelegate<float>();                                                       //  6
+        dm.RegisterFunctionDelegate<List<object>, bool>();                                          //  7
+        dm.RegisterFunctionDelegate<string, bool>();                                                //  8
+        dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();         //  9
+        dm.RegisterFunctionDelegate<string, string, int>();                                         // 10
+        dm.RegisterFunctionDelegate<int, byte[], bool>();                                           // 11
     }
 }

@@ -152,4 +152,31 @@ public class HotfixManagerTests
         Log.InfoFormat("a={0}", 7);
         Assert.Equal([("careful", LogType.Warning), ("bad 1", LogType.Error), ("42", LogType.Log), ("a=7", LogType.Log)], kit.Logged);
     }
+
+    [Fact]
+    public void The_prepared_domain_turns_script_methods_into_the_declared_host_callbacks()
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start("""
+            using System.Collections.Generic;
+            using Engine;
+            using KelmGame.net;
+            public class Handlers
+            {
+                public static List<int> Seen = new List<int>();
+                public static void OnMessage(NetMessage m) => Seen.Add(m.MsgId);
+                public static bool Short(string s) => s.Length < 3;
+                public static void Progress(double d) { }
+                public static void OnLoaded(ContentOperation<DataAsset> op) => Seen.Add(-1);
+            }
+            """);
+        var type = domain.GetType("Handlers")!;
+        var dm = domain.DelegateManager;
+        dm.CreateDelegate<KelmGame.net.NetMsgHander>(type.GetMethod("OnMessage", 1)!)(new KelmGame.net.NetMessage(7, []));
+        dm.CreateDelegate<Action<ContentOperation<DataAsset>>>(type.GetMethod("OnLoaded", 1)!)(null!);
+        Assert.Equal([7, -1], (List<int>)type.ClrType.GetField("Seen")!.GetValue(null)!);
+        Assert.False(dm.CreateDelegate<Predicate<string>>(type.GetMethod("Short", 1)!)("long"));
+        // A shape outside the tables does not cross.
+        Assert.Throws<NotSupportedException>(() => dm.CreateDelegate<Action<double>>(type.GetMethod("Progress", 1)!));
+    }
 }
