@@ -63,4 +63,37 @@ public class ImageSignatureTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_sign_command_writes_a_signature_and_public_key_files_the_host_accepts()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "signcmd-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var image = Path.Combine(dir, "Hotfix.dll");
+            File.WriteAllBytes(image, Image);
+            string Out(string n) => Path.Combine(dir, n);
+            Assert.Equal(2, ContentBuilder.Signing.SignCommand.Run(["--in", image]));
+            Assert.Equal(1, ContentBuilder.Signing.SignCommand.Run(["--key", Out("none.pem"), "--in", image]));  // no key, no --create-key
+            Assert.False(File.Exists(Out("Hotfix.dll.sig")));
+
+            string[] args = ["--create-key", "--key", Out("key.pem"), "--in", image, "--public-key-out", Out("pub.pem"), "--settings-out", Out("s.json")];
+            Assert.Equal(0, ContentBuilder.Signing.SignCommand.Run(args));
+            var pem = File.ReadAllText(Out("pub.pem"));
+            Assert.Equal(0, ContentBuilder.Signing.SignCommand.Run(args));
+            Assert.Equal(pem, File.ReadAllText(Out("pub.pem")));  // the key is made once and reused
+
+            using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Out("s.json")));
+            var fromSettings = settings.RootElement.GetProperty("Hotfix.PublicKey").GetString()!;
+            Assert.DoesNotContain("PRIVATE", File.ReadAllText(Out("s.json")) + pem);
+            var signature = File.ReadAllBytes(Out("Hotfix.dll.sig"));
+            foreach (var text in new[] { pem, fromSettings })
+            {
+                using var key = ImageSignature.ImportPublicKey(text);
+                Assert.True(ImageSignature.Verify(Image, signature, key));
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
