@@ -358,11 +358,30 @@ public sealed class VersionService : IDisposable
                 {
                     var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
                     if (rel == "app.json") continue;
+                    if (rel == "settings.json")
+                    {
+                        // The packed program must know its own version, or it would ask to be updated again.
+                        var entry = zip.CreateEntry(rel, CompressionLevel.Fastest);
+                        using var w = new StreamWriter(entry.Open(), new UTF8Encoding(false));
+                        w.Write(WithVersion(File.ReadAllText(file), version));
+                        continue;
+                    }
                     zip.CreateEntryFromFile(file, rel, CompressionLevel.Fastest);
                 }
             }
         }
         return ms.ToArray();
+    }
+
+    static string WithVersion(string settingsJson, string version)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(settingsJson, documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        }) as System.Text.Json.Nodes.JsonObject ?? new System.Text.Json.Nodes.JsonObject();
+        node["App.Version"] = version;
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>Reads a PKCS#8 PEM key, or makes one readable by its owner only.</summary>
