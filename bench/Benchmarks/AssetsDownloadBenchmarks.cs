@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// (temporary file, hash check, move into the cache, main-thread progress) against a plain
 /// HttpClient copy of the same bundles to disk. Run side by side, so the ratio is what counts.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30)]
 [MemoryDiagnoser]
 public class AssetsDownloadBenchmarks
 {

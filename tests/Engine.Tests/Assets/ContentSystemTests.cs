@@ -275,6 +275,35 @@ public class ContentSystemTests
         Assert.Equal(before.Raw, cached);
     }
 
+    [Theory]
+    [InlineData(DevServer.Content.ContentFault.TamperedCatalogue)]
+    [InlineData(DevServer.Content.ContentFault.TamperedBundles)]
+    public void TheHostsFaultSwitchesAreCaughtByTheClient(DevServer.Content.ContentFault fault)
+    {
+        using var site = new ContentSite();
+        using var host = Host();
+        using var log = new LogCapture();
+        site.Host.Fault = fault;
+        Done(host, Content.Initialize());
+        var check = Done(host, Content.CheckForCatalogueUpdates());
+        Assert.Equal(["main"], check.Result);
+        var update = Done(host, Content.UpdateCatalogues(check.Result!));
+        if (fault == DevServer.Content.ContentFault.TamperedCatalogue)
+        {
+            Assert.Empty(update.Result!);
+            Assert.Null(Content.GetCatalogue("main"));
+            Assert.Contains(log.Errors, e => e.Contains("rejected") && e.Contains("signature does not match"));
+            return;
+        }
+        var dl = Done(host, Content.DownloadDependencies("default"));
+        Assert.False(dl.Succeeded);
+        Assert.All(Content.GetCatalogue("main")!.Bundles, b => Assert.False(File.Exists(Content.Cache.BundlePath(b.Hash))));
+        Assert.Contains(log.Errors, e => e.Contains("failed its hash check"));
+        // Served honestly again, the same cache fills.
+        site.Host.Fault = DevServer.Content.ContentFault.None;
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+    }
+
     [Fact]
     public void ACatalogueSignedByAnotherKeyOrWithNoTrustedKeyIsRejected()
     {
