@@ -305,6 +305,25 @@ public class ContentSystemTests
     }
 
     [Fact]
+    public void TheRemoteSettingIsReadAgainBeforeEachQuery_AMalformedOneIsRefused()
+    {
+        using var site = new ContentSite();
+        using var host = Host();
+        using var log = new LogCapture();
+        Settings.Set("Content.RemoteUrl", "file:///etc");
+        Done(host, Content.Initialize());
+        Assert.Empty(Done(host, Content.CheckForCatalogueUpdates()).Result!);
+        Assert.Contains(log.Errors, e => e.Contains("Content.RemoteUrl 'file:///etc' is not an http(s) address"));
+        // The back end came up later, on a port of its own.
+        using var moved = new DevServer.Content.ContentHost(site.Output).Start();
+        site.GoOffline();
+        Settings.Set("Content.RemoteUrl", moved.BaseUrl);
+        Assert.Equal(["main"], Done(host, Content.CheckForCatalogueUpdates()).Result);
+        Assert.Equal(["main"], Done(host, Content.UpdateCatalogues(["main"])).Result);
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+    }
+
+    [Fact]
     public void ACatalogueSignedByAnotherKeyOrWithNoTrustedKeyIsRejected()
     {
         using var site = new ContentSite();
