@@ -506,6 +506,13 @@ public class ContentSceneAndMediaTests
         host.Await(b);
         Assert.Same(a.Result, b.Result);
         Assert.Equal(3, Content.LoadedCount); // the view, the coin sprite and the atlas
+        // The sample view's close button is wired to hide its own copy.
+        var copy = EngineObject.Instantiate(a.Result!);
+        var close = copy.FindChild("CloseButton")!;
+        Assert.Equal("shield", close.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
+        close.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Assert.False(copy.ActiveSelf);
+        Assert.True(a.Result!.GetComponent<Engine.UI.UIRect>() != null);
         a.Release();
         host.Frames(1);
         Assert.False(a.Result!.IsDestroyed);
