@@ -49,6 +49,18 @@ public sealed class ContentHost : IDisposable
         Fault = fault;
     }
 
+    /// <summary>
+    /// A content host from the back end's options: <c>--content-root</c> (default
+    /// <paramref name="defaultRoot"/>), <c>--content-port</c> (default 0, a free port), the common
+    /// <c>--host</c> and <c>--content-fault none|bundles|catalog</c>. Not started yet.
+    /// </summary>
+    public static ContentHost FromOptions(DevServerOptions options, string defaultRoot)
+    {
+        var faultText = options.Get("content-fault", "none");
+        var fault = ParseFault(faultText) ?? throw new ArgumentException($"--content-fault '{faultText}' is not one of none, bundles, catalog");
+        return new ContentHost(options.Get("content-root", defaultRoot), options.GetInt("content-port", 0), options.Host, fault);
+    }
+
     /// <summary>The fault served from now on; can be changed while running.</summary>
     public ContentFault Fault
     {
