@@ -268,4 +268,25 @@ public class SavedTreeTests
     {
         Assert.Throws<FormatException>(() => SavedTreeDocument.Parse(text));
     }
+
+    [Fact]
+    public void ComponentsOfScriptTypesLoadAndSaveByTheirName()
+    {
+        using var host = new HeadlessHost();
+        var (dll, _) = global::Scripting.Testing.ScriptCompiler.Compile("""
+            public class ScriptBadge : Engine.Component { public string caption = ""; public int level; public Engine.SceneObject? owner; }
+            """, "SavedTreeScript");
+        using var domain = new Engine.Scripting.ScriptDomain();
+        domain.LoadAssembly(dll);
+        Assert.NotNull(domain.GetType("ScriptBadge"));
+        var json = """{ "roots": [ { "name": "R", "id": 1, "components": [ { "type": "ScriptBadge", "id": 2, "fields": { "caption": "掌门", "level": 9, "owner": { "ref": 1 } } } ] } ] }""";
+        using var doc = SavedTreeDocument.Parse(json);
+        var root = SavedTreeReader.Instantiate(doc, null, null, null, "t")[0];
+        var badge = Assert.Single(root.Components);
+        Assert.Equal("ScriptBadge", badge.GetType().FullName);
+        Assert.True(badge.GetType().Assembly.IsCollectible);
+        Assert.Equal("掌门", badge.GetType().GetField("caption")!.GetValue(badge));
+        Assert.Same(root, badge.GetType().GetField("owner")!.GetValue(badge));
+        Assert.Contains("\"type\": \"ScriptBadge\"", SavedTreeWriter.WriteString(root, _ => null));
+    }
 }
