@@ -79,6 +79,22 @@ public class AssetsDownloadBenchmarks
         return n;
     }
 
+    /// <summary>The same copy three bundles at a time, as the content system fetches them: the fairer bar.</summary>
+    [Benchmark]
+    public async Task<long> PlainHttpClientToDiskThreeAtOnce()
+    {
+        long n = 0;
+        await Parallel.ForEachAsync(bundles, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (b, ct) =>
+        {
+            using var resp = await plain.GetAsync(server!.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead, ct);
+            await using var body = await resp.Content.ReadAsStreamAsync(ct);
+            await using var fs = new FileStream(Path.Combine(plainTarget, b.Hash), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 17);
+            await body.CopyToAsync(fs, 1 << 17, ct);
+            Interlocked.Add(ref n, fs.Length);
+        });
+        return n;
+    }
+
     [Benchmark]
     public long ContentDownloadDependencies()
     {
