@@ -10,7 +10,9 @@ namespace Engine;
 /// is started and finished on the main thread; file and network work runs on the pool.
 /// Settings: Content.RemoteUrl (the content host's base address for the catalogue "main"),
 /// Content.PublicKey (base64 SubjectPublicKeyInfo of the key that signs catalogues),
-/// Content.TimeoutSeconds (a request or a stalled transfer gives up after this, default 30).
+/// Content.TimeoutSeconds (a request or a stalled transfer gives up after this, default 30),
+/// Content.ParallelDownloads (bundles fetched at once, default 3). Each can come from the
+/// environment as well (GAME_CONTENT_REMOTEURL, GAME_CONTENT_PUBLICKEY, ...).
 /// The cache lives under App.PersistentDataPath/content.
 /// </summary>
 public static class Content
