@@ -86,6 +86,9 @@ public class ContentBuilderTests : IDisposable
         var text = File.ReadAllText(settings);
         Assert.Contains("\"App.Version\": \"1.2.9\"", text);
         Assert.Contains(a.PublicKey, text);
+        // The private key made on first use is the owner's alone, and by default lives outside the repository.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Key));
+        Assert.False(ContentBuild.DefaultKeyPath.StartsWith(Path.GetDirectoryName(ContentSite.SampleContent)!, StringComparison.Ordinal));
     }
 
     [Fact]
