@@ -28,7 +28,7 @@ sealed class BootRig : IDisposable
     readonly string? packageSource;
 
     public BootRig(string reachability = "ReachableViaLocalAreaNetwork", string published = "1.0.0", string? faults = null,
-                   string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null)
+                   string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null)
     {
         var o = new DevServerOptions();
         o.Set("data", BackendData);
@@ -39,6 +39,7 @@ sealed class BootRig : IDisposable
         o.Set("package-source", packageSource);
         if (faults != null) o.Set("fault", faults);
         if (codeFolder != null) o.Set("code", codeFolder);
+        if (contentFault != null) o.Set("content-fault", contentFault);
         Backend = new DevBackend(o);
         Backend.Start();
 
@@ -309,6 +310,18 @@ public class BootChainTests
             Assert.Null(HotfixManager.Instance!.AppDomain);
         }
         finally { Directory.Delete(code, true); }
+    }
+
+    [Fact]
+    public void Tampered_bundles_are_not_used_and_the_start_stops_at_the_code_object()
+    {
+        using var rig = new BootRig(contentFault: "bundles");
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+        Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
+        Assert.True(rig.Log.Has("[启动] 代码对象加载失败 Assets/Export/Code/Code.prefab"));
+        Assert.False(rig.EntryRan);
+        Assert.Null(SceneObject.Find("HotfixManager"));
     }
 
     [Fact]
