@@ -143,7 +143,8 @@ public sealed class ContentHost : IDisposable
         listener = null;
         if (l == null) return;
         try { l.Stop(); l.Close(); }
-        catch (ObjectDisposedException) { }
+        // The managed listener may look its port up again while closing and find it taken by another.
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { loop?.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
     }

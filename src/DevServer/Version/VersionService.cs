@@ -196,7 +196,8 @@ public sealed class VersionService : IDisposable
         if (l == null) return;
         stopping.Cancel();
         try { l.Stop(); l.Close(); }
-        catch (ObjectDisposedException) { }
+        // The managed listener may look its port up again while closing and find it taken by another.
+        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
         try { loop?.Wait(TimeSpan.FromSeconds(5)); }
         catch (AggregateException) { }
     }
