@@ -22,16 +22,12 @@ public enum ContentFault
 /// prefix /content. Only those names are served, so no request path reaches another file.
 /// Runs in-process (tests, the embedded back end) or on its own (<see cref="ContentHostProgram"/>).
 /// </summary>
-public sealed class ContentHost : IDisposable
+public sealed class ContentHost : HttpService
 {
     static readonly Regex BundleName = new("^bundles/[0-9a-f]{64}\\.bundle$", RegexOptions.CultureInvariant);
     static readonly HashSet<string> CatalogueFiles = new(StringComparer.Ordinal) { "catalog.json", "catalog.hash", "catalog.sig" };
 
     readonly string root;
-    readonly string bindAddress;
-    readonly int requestedPort;
-    HttpListener? listener;
-    Task? loop;
     readonly object faultGate = new();
     long dropAfter = -1;
     int dropTimes;
@@ -42,12 +38,13 @@ public sealed class ContentHost : IDisposable
     /// <param name="bindAddress">Loopback by default.</param>
     /// <param name="fault">A fault to serve on purpose (see <see cref="Fault"/>).</param>
     public ContentHost(string contentRoot, int port = 0, string bindAddress = "127.0.0.1", ContentFault fault = ContentFault.None)
+        : base(bindAddress, port)
     {
         root = Path.GetFullPath(contentRoot);
-        requestedPort = port;
-        this.bindAddress = bindAddress;
         Fault = fault;
     }
+
+    protected override string ServiceName => "content host";
 
     /// <summary>
     /// A content host from the back end's options: <c>--content-root</c> (default
@@ -78,13 +75,8 @@ public sealed class ContentHost : IDisposable
         _ => null,
     };
 
-    /// <summary>True between <see cref="Start"/> and <see cref="Stop"/>.</summary>
-    public bool IsRunning => listener != null;
-
-    public int Port { get; private set; }
-
     /// <summary>The address to give the game as Content.RemoteUrl, e.g. http://127.0.0.1:5000/content.</summary>
-    public string BaseUrl => $"http://{bindAddress}:{Port}/content";
+    public string BaseUrl => $"http://{BindAddress}:{Port}/content";
 
     public string Root => root;
 
@@ -106,97 +98,31 @@ public sealed class ContentHost : IDisposable
 
     public ContentHost Start()
     {
-        if (listener != null) return this;
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = requestedPort != 0 ? requestedPort : FreePort();
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://{bindAddress}:{port}/");
-            try
-            {
-                l.Start();
-                listener = l;
-                Port = port;
-                break;
-            }
-            catch (HttpListenerException) when (requestedPort == 0 && attempt < 5)
-            {
-                l.Close();
-            }
-        }
-        loop = Task.Run(AcceptLoop);
+        StartListening();
         return this;
     }
 
-    int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Parse(bindAddress), 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    public void Stop()
-    {
-        var l = listener;
-        listener = null;
-        if (l == null) return;
-        try { l.Stop(); l.Close(); }
-        // The managed listener may look its port up again while closing and find it taken by another.
-        catch (Exception e) when (e is ObjectDisposedException or HttpListenerException) { }
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-    }
-
-    public void Dispose() => Stop();
-
-    async Task AcceptLoop()
-    {
-        while (listener is { IsListening: true } l)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await l.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    async Task Serve(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var req = ctx.Request;
         var resp = ctx.Response;
         var path = req.Url?.AbsolutePath ?? "/";
         var range = req.Headers["Range"];
         lock (log) log.Add($"{req.HttpMethod} {path}" + (range != null ? " range=" + range : ""));
-        try
+        if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { Status(resp, 405); return; }
+        const string prefix = "/content/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) { Status(resp, 404); return; }
+        var rel = path[prefix.Length..];
+        bool isBundle = BundleName.IsMatch(rel);
+        if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
+        var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
+        if (!File.Exists(file)) { Status(resp, 404); return; }
+        if (Fault == ContentFault.TamperedCatalogue && rel is "catalog.json" or "catalog.hash")
         {
-            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { Status(resp, 405); return; }
-            const string prefix = "/content/";
-            if (!path.StartsWith(prefix, StringComparison.Ordinal)) { Status(resp, 404); return; }
-            var rel = path[prefix.Length..];
-            bool isBundle = BundleName.IsMatch(rel);
-            if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
-            var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
-            if (!File.Exists(file)) { Status(resp, 404); return; }
-            if (Fault == ContentFault.TamperedCatalogue && rel is "catalog.json" or "catalog.hash")
-            {
-                await SendBytes(req, resp, TamperedCatalogue(file, rel), range, rel).ConfigureAwait(false);
-                return;
-            }
-            await SendFile(req, resp, file, range, isBundle).ConfigureAwait(false);
+            await SendBytes(req, resp, TamperedCatalogue(file, rel), range, rel).ConfigureAwait(false);
+            return;
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
-        {
-            // The client went away; nothing to tell it.
-            try { resp.Abort(); } catch (ObjectDisposedException) { }
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"[content host] {path}: {e.GetType().Name}: {e.Message}");
-            try { resp.StatusCode = 500; resp.Close(); }
-            catch (Exception) { try { resp.Abort(); } catch (ObjectDisposedException) { } }
-        }
+        await SendFile(req, resp, file, range, isBundle).ConfigureAwait(false);
     }
 
     /// <summary>catalog.json with one more member (the signature no longer covers it), or the hash of those bytes.</summary>
