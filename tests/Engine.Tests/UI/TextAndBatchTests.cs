@@ -176,7 +176,8 @@ public class TextAndBatchTests
     public void Runtime_textures_saturate_colours_and_sprites_report_their_geometry()
     {
         using var host = new HeadlessHost();
-        var tex = new Texture2D(2, 1, "fog");
+        var tex = new Texture2D(2, 1, TextureFormat.RGBA32, false, "fog");
+        Assert.Equal((1, TextureWrapMode.Clamp), (tex.MipmapCount, tex.WrapMode));
         tex.SetPixels([new Color(2f, -1f, 0.5f, 1f), new Color(0, 0, 0, 0)]);
         tex.Apply();
         Assert.Equal(new Color32(255, 0, 128, 255), tex.GetPixels32()[0]);
