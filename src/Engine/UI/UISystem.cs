@@ -380,9 +380,15 @@ public static class UISystem
 
     sealed class SectionOrder : IComparer<Canvas>
     {
+        // The draw order: camera canvases by their camera's depth, then overlays; inside that, sorting order.
         public int Compare(Canvas? a, Canvas? b)
         {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            var ca = a!.rootCanvas.EventCamera;
+            var cb = b!.rootCanvas.EventCamera;
+            if ((ca == null) != (cb == null)) return ca == null ? 1 : -1;
+            int c = ca != null && cb != null && ca != cb ? ca.Depth.CompareTo(cb.Depth) : 0;
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
             return c != 0 ? c : a.sectionSequence.CompareTo(b.sectionSequence);
         }
     }

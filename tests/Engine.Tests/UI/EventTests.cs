@@ -94,6 +94,36 @@ public class EventTests
     }
 
     [Fact]
+    public void Canvases_of_a_deeper_camera_are_hit_before_higher_sorting_orders_of_a_shallower_one()
+    {
+        using var ui = new UiFixture();
+        SceneObject CameraCanvas(string name, float depth, int order)
+        {
+            var cam = new SceneObject(name + "Camera").AddComponent<Camera>();
+            cam.Depth = depth;
+            cam.ClearFlags = CameraClearFlags.DepthOnly;
+            var o = new SceneObject(name);
+            var c = o.AddComponent<Canvas>();
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = cam;
+            c.SortingOrder = order;
+            o.AddComponent<GraphicRaycaster>();
+            UiFixture.Add<Image>(o, name + "Image", Vector2.Zero, new Vector2(100, 100));
+            return o;
+        }
+        var world = CameraCanvas("World", 0, 30);
+        var uiCam = CameraCanvas("UI", 2, 10);
+        var p = new Vector2(640, 360);
+        Assert.Equal("UIImage", Top(p));
+        // An overlay canvas is over both; moving the camera's depth reorders.
+        UiFixture.Add<Image>(ui.Canvas.SceneObject, "Overlay", Vector2.Zero, new Vector2(100, 100));
+        Assert.Equal("Overlay", Top(p));
+        ui.Canvas.SceneObject.FindChild("Overlay")!.GetComponent<Image>()!.RaycastTarget = false;
+        uiCam.GetComponent<Canvas>()!.WorldCamera!.Depth = -1;
+        Assert.Equal("WorldImage", Top(p));
+    }
+
+    [Fact]
     public void Per_graphic_click_test_and_group_alpha()
     {
         using var ui = new UiFixture();
