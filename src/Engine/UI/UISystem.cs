@@ -245,6 +245,8 @@ public static class UISystem
             g.receivesHits = hits && raycaster is { IsActiveAndEnabled: true };
             g.clip = clip;
             g.section = section;
+            // Text follows the canvas scale at its raster size (a resized window re-rasterises it).
+            if (g is TextLabel label && label.rasterScale != root.ScaleFactor) g.verticesDirty = true;
             g.depth = section.drawList.Count;
             section.drawList.Add(g);
         }
