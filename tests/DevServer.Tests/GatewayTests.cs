@@ -84,7 +84,7 @@ sealed class Recorder : IGatewayServer
 
 public class GatewayTests : IDisposable
 {
-    readonly DevBackend backend = new();
+    readonly DevBackend backend = new(DevServerOptions.Parse(["--no-http"])); // the gateway alone
     readonly Recorder recorder = new();
     readonly ConcurrentQueue<string> log = new();
 
