@@ -55,9 +55,19 @@ public partial class HotfixManager : Component
         using var stream = new MemoryStream(image, writable: false);
         var domain = new ScriptDomain("hotfix");
         AppDomain = domain;
-        // Symbols are loaded when present so script stack traces carry file and line.
-        using (var symbols = pdb is { Length: > 0 } ? new MemoryStream(pdb, writable: false) : null)
+        try
+        {
+            // Symbols are loaded when present so script stack traces carry file and line.
+            using var symbols = pdb is { Length: > 0 } ? new MemoryStream(pdb, writable: false) : null;
             domain.LoadAssembly(stream, symbols);
+        }
+        catch
+        {
+            // A domain without its image is no started domain: leave none behind.
+            AppDomain = null;
+            domain.Dispose();
+            throw;
+        }
 
         domain.RegisterJsonSupport();
         RegisterDelegate();

@@ -78,6 +78,18 @@ public class HotfixManagerTests
     }
 
     [Fact]
+    public void A_signed_image_that_cannot_be_loaded_throws_and_leaves_no_domain()
+    {
+        using var kit = new HotfixKit();
+        var junk = Enumerable.Range(0, 512).Select(i => (byte)i).ToArray();
+        Assert.Throws<BadImageFormatException>(() => kit.Manager.Initialize(junk, null, kit.Sign(junk)));
+        Assert.Null(kit.Manager.AppDomain);
+        // Start-up may be tried again with a good image.
+        var (dll, _) = ScriptCompiler.Compile(Entry);
+        Assert.True(kit.Manager.Initialize(dll, null, kit.Sign(dll)));
+    }
+
+    [Fact]
     public void The_bytes_loaded_are_the_bytes_verified()
     {
         using var kit = new HotfixKit();
