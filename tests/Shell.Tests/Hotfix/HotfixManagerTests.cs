@@ -23,6 +23,7 @@ public class HotfixManagerTests
             public static void Formatted() => Log.InfoFormat("a={0}", 7);
             public static void Failure() => Log.Error("broken");
             public static void Nothing() => Log.Info(null);
+            public static void BadFormat() => Log.InfoFormat("a={1}", 7);
             public static void Plain() { Log.Warning("careful"); Log.ErrorFormat("bad {0}", 1); }
         }
         """;
@@ -84,9 +85,24 @@ public class HotfixManagerTests
         var junk = Enumerable.Range(0, 512).Select(i => (byte)i).ToArray();
         Assert.Throws<BadImageFormatException>(() => kit.Manager.Initialize(junk, null, kit.Sign(junk)));
         Assert.Null(kit.Manager.AppDomain);
-        // Start-up may be tried again with a good image.
+        // Start-up may be tried again with a good image; once a domain runs, a second start is refused.
         var (dll, _) = ScriptCompiler.Compile(Entry);
         Assert.True(kit.Manager.Initialize(dll, null, kit.Sign(dll)));
+        var running = kit.Manager.AppDomain;
+        Assert.False(kit.Manager.Initialize(dll, null, kit.Sign(dll)));
+        Assert.Same(running, kit.Manager.AppDomain);
+    }
+
+    [Fact]
+    public void A_script_format_error_is_logged_with_the_format_instead_of_failing_the_caller()
+    {
+        using var kit = new HotfixKit();
+        var domain = kit.Start(Entry);
+        kit.Logged.Clear();
+        domain.Invoke("Logs", "BadFormat", null);
+        var line = Assert.Single(kit.Logged);
+        Assert.StartsWith("a={1} (format error: ", line.Text);
+        Assert.Contains(Hyphens + "\nLogs:BadFormat()", line.Text);
     }
 
     [Fact]
