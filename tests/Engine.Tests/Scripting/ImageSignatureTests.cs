@@ -81,8 +81,16 @@ public class ImageSignatureTests
             string[] args = ["--create-key", "--key", Out("key.pem"), "--in", image, "--public-key-out", Out("pub.pem"), "--settings-out", Out("s.json")];
             Assert.Equal(0, ContentBuilder.Signing.SignCommand.Run(args));
             var pem = File.ReadAllText(Out("pub.pem"));
+            var first = File.ReadAllBytes(Out("Hotfix.dll.sig"));
+            var written = File.GetLastWriteTimeUtc(Out("s.json"));
             Assert.Equal(0, ContentBuilder.Signing.SignCommand.Run(args));
             Assert.Equal(pem, File.ReadAllText(Out("pub.pem")));  // the key is made once and reused
+            // An unchanged image keeps its outputs as they are (ECDSA would give a new signature each time).
+            Assert.Equal(first, File.ReadAllBytes(Out("Hotfix.dll.sig")));
+            Assert.Equal(written, File.GetLastWriteTimeUtc(Out("s.json")));
+            File.WriteAllBytes(Out("Hotfix.dll.sig"), new byte[64]);
+            Assert.Equal(0, ContentBuilder.Signing.SignCommand.Run(args));
+            Assert.NotEqual(new byte[64], File.ReadAllBytes(Out("Hotfix.dll.sig")));
 
             using var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Out("s.json")));
             var fromSettings = settings.RootElement.GetProperty("Hotfix.PublicKey").GetString()!;

@@ -38,8 +38,17 @@ public static class SignCommand
             using var key = ImageSignature.LoadOrCreatePrivateKey(keyPath, o.ContainsKey("create-key"));
             if (!existed) Console.WriteLine($"sign: made a new signing key at {keyPath}");
             var data = File.ReadAllBytes(input);
-            var signature = ImageSignature.Sign(data, key);
-            WriteAtomically(output, signature);
+            // ECDSA signatures differ on every signing; keeping one that still verifies keeps
+            // an unchanged image's outputs unchanged, so content rebuilds stay incremental.
+            byte[] signature;
+            bool kept = false;
+            if (File.Exists(output) && File.ReadAllBytes(output) is var existing && ImageSignature.Verify(data, existing, key))
+                (signature, kept) = (existing, true);
+            else
+            {
+                signature = ImageSignature.Sign(data, key);
+                WriteAtomically(output, signature);
+            }
 
             if (o.GetValueOrDefault("public-key-out") is { } pubPath)
                 WriteAtomically(pubPath, System.Text.Encoding.ASCII.GetBytes(ImageSignature.ExportPublicKeyPem(key) + "\n"));
@@ -49,7 +58,7 @@ public static class SignCommand
                     new JsonSerializerOptions { WriteIndented = true });
                 WriteAtomically(settingsPath, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             }
-            Console.WriteLine($"sign: {input} -> {output} ({signature.Length} bytes)");
+            Console.WriteLine(kept ? $"sign: {output} still signs {input}; kept" : $"sign: {input} -> {output} ({signature.Length} bytes)");
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
@@ -79,6 +88,7 @@ public static class SignCommand
     static void WriteAtomically(string path, byte[] bytes)
     {
         var full = Path.GetFullPath(path);
+        if (File.Exists(full) && File.ReadAllBytes(full).AsSpan().SequenceEqual(bytes)) return;
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var temp = full + ".tmp";
