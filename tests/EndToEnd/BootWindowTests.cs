@@ -63,4 +63,25 @@ public sealed class BootWindowTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    [SkippableFact]
+    public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
+    {
+        Skip.IfNot(HasDisplay, "no display: the window test needs X or Xvfb; scripts/test.sh provides one");
+        var dir = Directory.CreateTempSubdirectory("boot-window-");
+        try
+        {
+            var image = Shoot(Path.Combine(dir.FullName, "first.png"), "--frames", "240");
+            // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.
+            var button = At(image, 560, 219);
+            Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"button {button}");
+            // Where the update screen has its red band, the game's blue-grey background covers it.
+            var cover = At(image, 100, 480);
+            Assert.True(cover.B > cover.R, $"background {cover}");
+            // The title "Quorb" is drawn in the middle of the top half.
+            int ink = Differing(image, 520, 450, 240, 80, At(image, 300, 490));
+            Assert.True(ink > 400, $"only {ink} title pixels");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

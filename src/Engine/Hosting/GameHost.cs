@@ -24,6 +24,7 @@ public abstract class GameHost : IDisposable
         App.QuitRequested = () => QuitRequested = true;
         // The desktop stand-ins for the device plug-ins; tests may replace them after this.
         DesktopPlugins.RegisterAll();
+        Toasts.Shown += UI.ToastOverlay.OnToast;
     }
 
     /// <summary>The host that is running, if any.</summary>

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Engine.Text;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Draws <see cref="Toasts.Active"/> over everything: a kept overlay canvas with the newest
+/// toasts stacked above the bottom edge, each a dark panel sized to its text. Made on the first
+/// toast; passes pointer hits through.
+/// </summary>
+public sealed class ToastOverlay : Component
+{
+    public const int SortingOrder = 32000;
+    const int Slots = 3;
+    const float MaxTextWidth = 760, PadX = 28, PadY = 14, Gap = 10, Bottom = 90;
+
+    readonly TextLabel[] labels = new TextLabel[Slots];
+    readonly UIRect[] panels = new UIRect[Slots];
+    static ToastOverlay? current;
+
+    /// <summary>Hooked to <see cref="Toasts.Shown"/> by the host.</summary>
+    internal static void OnToast(string text) => Ensure();
+
+    public static ToastOverlay Ensure()
+    {
+        if (EngineObject.Exists(current)) return current!;
+        var root = new SceneObject("ToastOverlay") { Layer = 5 };
+        root.KeepAcrossScenes();
+        root.AddComponent<UIRect>().StretchToParent();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = SortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 0.5f;
+        return current = root.AddComponent<ToastOverlay>();
+    }
+
+    protected override void OnCreate()
+    {
+        for (int i = 0; i < Slots; i++)
+        {
+            var panel = new SceneObject("Toast" + i) { Layer = 5 };
+            panel.SetParent(SceneObject);
+            var rect = panel.AddComponent<UIRect>();
+            rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
+            rect.Pivot = new Vector2(0.5f, 0);
+            var back = panel.AddComponent<Image>();
+            back.Color = new Color(0.05f, 0.05f, 0.06f, 0.82f);
+            back.RaycastTarget = false;
+
+            var text = new SceneObject("Text") { Layer = 5 };
+            text.SetParent(panel);
+            text.AddComponent<UIRect>().StretchToParent();
+            var label = text.AddComponent<TextLabel>();
+            label.FontSize = 24;
+            label.Wrap = false; // one line, the panel follows its length
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.Color = Color.White;
+            label.RaycastTarget = false;
+            panels[i] = rect;
+            labels[i] = label;
+            panel.SetActive(false);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        var active = Toasts.Active;
+        int shown = Math.Min(Slots, active.Count);
+        float y = Bottom;
+        for (int i = 0; i < Slots; i++)
+        {
+            var panel = panels[i].SceneObject;
+            if (i >= shown)
+            {
+                if (panel.ActiveSelf) panel.SetActive(false);
+                continue;
+            }
+            // Newest at the bottom, older ones above it.
+            var label = labels[i];
+            var text = active[active.Count - 1 - i];
+            if (label.Text != text) label.Text = text;
+            var size = label.PreferredSize;
+            float width = Math.Min(MaxTextWidth, size.X) + 2 * PadX;
+            float height = size.Y + 2 * PadY;
+            panels[i].SizeDelta = new Vector2(width, height);
+            panels[i].AnchoredPosition = new Vector2(0, y);
+            y += height + Gap;
+            if (!panel.ActiveSelf) panel.SetActive(true);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (current == this) current = null;
+    }
+}
