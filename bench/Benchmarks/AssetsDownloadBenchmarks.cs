@@ -12,7 +12,7 @@ namespace Benchmarks;
 /// (temporary file, hash check, move into the cache, main-thread progress) against a plain
 /// HttpClient copy of the same bundles to disk. Run side by side, so the ratio is what counts.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30)]
 [MemoryDiagnoser]
 public class AssetsDownloadBenchmarks
 {
@@ -76,6 +76,22 @@ public class AssetsDownloadBenchmarks
             await body.CopyToAsync(fs, 1 << 17);
             n += fs.Length;
         }
+        return n;
+    }
+
+    /// <summary>The same copy three bundles at a time, as the content system fetches them: the fairer bar.</summary>
+    [Benchmark]
+    public async Task<long> PlainHttpClientToDiskThreeAtOnce()
+    {
+        long n = 0;
+        await Parallel.ForEachAsync(bundles, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (b, ct) =>
+        {
+            using var resp = await plain.GetAsync(server!.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead, ct);
+            await using var body = await resp.Content.ReadAsStreamAsync(ct);
+            await using var fs = new FileStream(Path.Combine(plainTarget, b.Hash), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 17);
+            await body.CopyToAsync(fs, 1 << 17, ct);
+            Interlocked.Add(ref n, fs.Length);
+        });
         return n;
     }
 

@@ -97,10 +97,10 @@ public sealed class DevBackend : IDisposable
         var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
         ContentPublicKey = built.PublicKey;
         HotfixPublicKey = built.HotfixPublicKey;
-        Content = new ContentHost(built.OutputFolder, Options.GetInt("content-port", 0), Options.Host)
-        {
-            ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0)),
-        }.Start();
+        // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
+        Content = ContentHost.FromOptions(Options, built.OutputFolder);
+        Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
+        Content.Start();
 
         Versions = new VersionService(new VersionServiceOptions
         {

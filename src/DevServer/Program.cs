@@ -13,16 +13,25 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: DevServer [--host 127.0.0.1] [--gateway-port 7100]");
+    Console.Error.WriteLine("usage: DevServer [--host 127.0.0.1] [--gateway-port 7100] [--http-port 7200] [--content-port 7300] [--published-version V] [--fault step:kind,...] [--content-fault bundles|catalog] [--data folder] [--no-http]");
     return 2;
 }
 
-// A fixed default port so a separately started game finds it; in-process use picks a free one.
-if (options.Get("gateway-port", "") == "") options.GatewayPort = 7100;
+// Fixed default ports so a separately started game finds them (when no port is named at all);
+// in-process use picks free ones.
+if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" && options.Get("content-port", "") == "")
+{
+    options.GatewayPort = 7100;
+    options.Set("http-port", "7200");
+    options.Set("content-port", "7300");
+}
 
 using var backend = new DevBackend(options);
 backend.Start();
 Console.WriteLine($"gateway {options.Host}:{backend.Gateway.Port} (account server id 1, game server id 2)");
+if (backend.Versions != null) Console.WriteLine($"version service {backend.Versions.BaseUrl}, content {backend.Content?.BaseUrl}");
+Console.WriteLine("settings for a game started separately (or as GAME_* variables):");
+foreach (var (key, value) in backend.GameSettings()) Console.WriteLine($"  {key} = {value}");
 Console.WriteLine("Ctrl+C to stop");
 
 var stopped = new ManualResetEventSlim();

@@ -33,6 +33,8 @@ public static class Program
         Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "hotfix.settings.json"));
         if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
         if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
+        // A newer build installed by the app update takes over.
+        if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);
         try { return Run(options); }
         finally { Game.Boot.EmbeddedBackend.Stop(); }
     }
@@ -66,6 +68,7 @@ public static class Program
         try { window = new DesktopHost(); }
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
         using var host = window;
+        Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
         if (Settings.GetBool("Audio.Enabled", false))
@@ -100,6 +103,7 @@ public static class Program
     {
         var clock = Stopwatch.StartNew();
         using var host = new HeadlessHost();
+        Loom.Initialize();
         var errors = new ErrorCounter();
         StartScenes.Build(options.Scene);
         host.Frames(frames);

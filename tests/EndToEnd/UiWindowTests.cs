@@ -132,4 +132,89 @@ public class UiWindowTests
         }
         finally { dir.Delete(recursive: true); }
     }
+
+    /// <summary>
+    /// Drives the gallery's controls with synthetic X input (xdotool) and reads what they did
+    /// from the lines the gallery prints: a button click, the toggle, a slider press and drag,
+    /// typing into the integer field, a rich-text link, a list item, a list drag and the scroll tween.
+    /// </summary>
+    [SkippableFact]
+    public void Gallery_controls_work_with_real_input()
+    {
+        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+        bool haveXdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+        if (!haveXdotool && Environment.GetEnvironmentVariable("CI") == "true")
+            Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
+        Skip.IfNot(haveXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+
+        var title = "GalleryTest-" + Guid.NewGuid().ToString("N")[..8];
+        using var game = GameProcess.Start(["--gallery", "--frames", "100000"], new Dictionary<string, string?>
+        {
+            ["GAME_APP_PRODUCTNAME"] = title,
+            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+        });
+        int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
+        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Xdotool("windowraise", window);
+        Xdotool("windowfocus", "--sync", window);
+        // Gallery rectangles are pixels from the bottom left; X counts rows from the top.
+        void Move(float x, float y) => Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
+        // Buttons are sampled once a frame, so the press is held across a few frames.
+        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool("mousedown", "1"); Thread.Sleep(80); Xdotool("mouseup", "1"); Thread.Sleep(30); }
+
+        Click(130, 615);
+        at = game.WaitForLine("gallery: click 1", at);
+        Click(60, 550);
+        at = game.WaitForLine("gallery: toggle on", at);
+
+        // The slider takes the press position at once and follows the drag (track x 40..340).
+        Move(115, 492); Thread.Sleep(50);
+        Xdotool("mousedown", "1");
+        at = game.WaitForLine("gallery: slider 0.25", at);
+        Move(265, 492);
+        at = game.WaitForLine("gallery: slider 0.75", at);
+        Xdotool("mouseup", "1");
+
+        Click(190, 440);
+        Thread.Sleep(100);
+        Xdotool("type", "--delay", "30", "12a3");
+        Xdotool("key", "Return");
+        at = game.WaitForLine("gallery: input 123", at);
+
+        Click(240, 388);
+        at = game.WaitForLine("gallery: link npc:7", at);
+        Click(250, 320);
+        at = game.WaitForLine("gallery: item 1", at);
+
+        // Dragging the list up shows later items: the vertical position drops below 1 (the top).
+        Move(250, 120); Thread.Sleep(50);
+        Xdotool("mousedown", "1");
+        for (int i = 1; i <= 6; i++) { Move(250, 120 + i * 30); Thread.Sleep(40); }
+        Xdotool("mouseup", "1");
+        at = game.WaitForLine(l => l.StartsWith("gallery: list dragged ", StringComparison.Ordinal)
+            && float.Parse(l["gallery: list dragged ".Length..], System.Globalization.CultureInfo.InvariantCulture) < 0.97f, at, what: "a list drag below the top");
+        Click(545, 120);
+        at = game.WaitForLine("gallery: list tween 1.00", at);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("gallery: ", StringComparison.Ordinal));
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+        }
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
+        return output.Result;
+    }
 }

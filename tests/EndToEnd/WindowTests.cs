@@ -51,7 +51,7 @@ public sealed class WindowTests
         try
         {
             var png = Path.Combine(dir.FullName, "smoke.png");
-            var run = GameProcess.Run(["--frames", "10", "--screenshot", png], new Dictionary<string, string?>
+            var run = GameProcess.Run(["--scene", "smoke", "--frames", "10", "--screenshot", png], new Dictionary<string, string?>
             {
                 ["GAME_WINDOW_WIDTH"] = Width.ToString(),
                 ["GAME_WINDOW_HEIGHT"] = Height.ToString(),

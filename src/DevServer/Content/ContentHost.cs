@@ -4,22 +4,30 @@ using System.Text.RegularExpressions;
 
 namespace DevServer.Content;
 
+/// <summary>Faults the content host serves on purpose, so the client's checks can be tried against a real host.</summary>
+public enum ContentFault
+{
+    None,
+
+    /// <summary>Every bundle body has one byte changed (same length): the client's hash check must refuse it.</summary>
+    TamperedBundles,
+
+    /// <summary>catalog.json is served changed, with a catalog.hash that matches the change and the old signature: the client must reject it.</summary>
+    TamperedCatalogue,
+}
+
 /// <summary>
 /// The content host: serves what the content builder wrote (catalog.json, catalog.hash,
 /// catalog.sig and bundles/{sha256}.bundle) over HTTP/1.1 with range requests, under the path
 /// prefix /content. Only those names are served, so no request path reaches another file.
 /// Runs in-process (tests, the embedded back end) or on its own (<see cref="ContentHostProgram"/>).
 /// </summary>
-public sealed class ContentHost : IDisposable
+public sealed class ContentHost : HttpService
 {
     static readonly Regex BundleName = new("^bundles/[0-9a-f]{64}\\.bundle$", RegexOptions.CultureInvariant);
     static readonly HashSet<string> CatalogueFiles = new(StringComparer.Ordinal) { "catalog.json", "catalog.hash", "catalog.sig" };
 
     readonly string root;
-    readonly string bindAddress;
-    readonly int requestedPort;
-    HttpListener? listener;
-    Task? loop;
     readonly object faultGate = new();
     long dropAfter = -1;
     int dropTimes;
@@ -28,17 +36,47 @@ public sealed class ContentHost : IDisposable
     /// <param name="contentRoot">The builder's output folder.</param>
     /// <param name="port">0 picks a free port.</param>
     /// <param name="bindAddress">Loopback by default.</param>
-    public ContentHost(string contentRoot, int port = 0, string bindAddress = "127.0.0.1")
+    /// <param name="fault">A fault to serve on purpose (see <see cref="Fault"/>).</param>
+    public ContentHost(string contentRoot, int port = 0, string bindAddress = "127.0.0.1", ContentFault fault = ContentFault.None)
+        : base(bindAddress, port)
     {
         root = Path.GetFullPath(contentRoot);
-        requestedPort = port;
-        this.bindAddress = bindAddress;
+        Fault = fault;
     }
 
-    public int Port { get; private set; }
+    protected override string ServiceName => "content host";
+
+    /// <summary>
+    /// A content host from the back end's options: <c>--content-root</c> (default
+    /// <paramref name="defaultRoot"/>), <c>--content-port</c> (default 0, a free port), the common
+    /// <c>--host</c> and <c>--content-fault none|bundles|catalog</c>. Not started yet.
+    /// </summary>
+    public static ContentHost FromOptions(DevServerOptions options, string defaultRoot)
+    {
+        var faultText = options.Get("content-fault", "none");
+        var fault = ParseFault(faultText) ?? throw new ArgumentException($"--content-fault '{faultText}' is not one of none, bundles, catalog");
+        return new ContentHost(options.Get("content-root", defaultRoot), options.GetInt("content-port", 0), options.Host, fault);
+    }
+
+    /// <summary>The fault served from now on; can be changed while running.</summary>
+    public ContentFault Fault
+    {
+        get => (ContentFault)Volatile.Read(ref fault);
+        set => Volatile.Write(ref fault, (int)value);
+    }
+    int fault;
+
+    /// <summary>Reads a fault setting: "none" (or empty), "bundles", "catalog"/"catalogue"; null for anything else.</summary>
+    public static ContentFault? ParseFault(string? text) => text?.Trim().ToLowerInvariant() switch
+    {
+        null or "" or "none" => ContentFault.None,
+        "bundles" or "bundle" or "tampered-bundles" => ContentFault.TamperedBundles,
+        "catalog" or "catalogue" or "tampered-catalog" or "tampered-catalogue" => ContentFault.TamperedCatalogue,
+        _ => null,
+    };
 
     /// <summary>The address to give the game as Content.RemoteUrl, e.g. http://127.0.0.1:5000/content.</summary>
-    public string BaseUrl => $"http://{bindAddress}:{Port}/content";
+    public string BaseUrl => $"http://{BindAddress}:{Port}/content";
 
     public string Root => root;
 
@@ -60,91 +98,65 @@ public sealed class ContentHost : IDisposable
 
     public ContentHost Start()
     {
-        if (listener != null) return this;
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = requestedPort != 0 ? requestedPort : FreePort();
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://{bindAddress}:{port}/");
-            try
-            {
-                l.Start();
-                listener = l;
-                Port = port;
-                break;
-            }
-            catch (HttpListenerException) when (requestedPort == 0 && attempt < 5)
-            {
-                l.Close();
-            }
-        }
-        loop = Task.Run(AcceptLoop);
+        StartListening();
         return this;
     }
 
-    int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Parse(bindAddress), 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    public void Stop()
-    {
-        var l = listener;
-        listener = null;
-        if (l == null) return;
-        try { l.Stop(); l.Close(); }
-        catch (ObjectDisposedException) { }
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-    }
-
-    public void Dispose() => Stop();
-
-    async Task AcceptLoop()
-    {
-        while (listener is { IsListening: true } l)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await l.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    async Task Serve(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var req = ctx.Request;
         var resp = ctx.Response;
         var path = req.Url?.AbsolutePath ?? "/";
         var range = req.Headers["Range"];
         lock (log) log.Add($"{req.HttpMethod} {path}" + (range != null ? " range=" + range : ""));
-        try
+        if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { Status(resp, 405); return; }
+        const string prefix = "/content/";
+        if (!path.StartsWith(prefix, StringComparison.Ordinal)) { Status(resp, 404); return; }
+        var rel = path[prefix.Length..];
+        bool isBundle = BundleName.IsMatch(rel);
+        if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
+        var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
+        if (!File.Exists(file)) { Status(resp, 404); return; }
+        if (Fault == ContentFault.TamperedCatalogue && rel is "catalog.json" or "catalog.hash")
         {
-            if (req.HttpMethod != "GET" && req.HttpMethod != "HEAD") { Status(resp, 405); return; }
-            const string prefix = "/content/";
-            if (!path.StartsWith(prefix, StringComparison.Ordinal)) { Status(resp, 404); return; }
-            var rel = path[prefix.Length..];
-            bool isBundle = BundleName.IsMatch(rel);
-            if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
-            var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
-            if (!File.Exists(file)) { Status(resp, 404); return; }
-            await SendFile(req, resp, file, range, isBundle).ConfigureAwait(false);
+            await SendBytes(req, resp, TamperedCatalogue(file, rel), range, rel).ConfigureAwait(false);
+            return;
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        await SendFile(req, resp, file, range, isBundle).ConfigureAwait(false);
+    }
+
+    /// <summary>catalog.json with one more member (the signature no longer covers it), or the hash of those bytes.</summary>
+    static byte[] TamperedCatalogue(string file, string rel)
+    {
+        var json = File.ReadAllBytes(rel == "catalog.json" ? file : Path.Combine(Path.GetDirectoryName(file)!, "catalog.json"));
+        int brace = Array.IndexOf(json, (byte)'{');
+        byte[] tampered = brace < 0 ? [.. json, (byte)' '] : [.. json.AsSpan(0, brace + 1), .. "\"tampered\": true,"u8, .. json.AsSpan(brace + 1)];
+        if (rel == "catalog.json") return tampered;
+        return System.Text.Encoding.ASCII.GetBytes(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(tampered)));
+    }
+
+    async Task SendBytes(HttpListenerRequest req, HttpListenerResponse resp, byte[] body, string? range, string rel)
+    {
+        resp.Headers["Accept-Ranges"] = "bytes";
+        resp.ContentType = rel.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "text/plain";
+        long from = 0, to = body.Length - 1;
+        if (range != null)
         {
-            // The client went away; nothing to tell it.
-            try { resp.Abort(); } catch (ObjectDisposedException) { }
+            if (!TryParseRange(range, body.Length, out from, out to))
+            {
+                resp.StatusCode = 416;
+                resp.Headers["Content-Range"] = $"bytes */{body.Length}";
+                resp.ContentLength64 = 0;
+                resp.Close();
+                return;
+            }
+            resp.StatusCode = 206;
+            resp.Headers["Content-Range"] = $"bytes {from}-{to}/{body.Length}";
         }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"[content host] {path}: {e.GetType().Name}: {e.Message}");
-            try { resp.StatusCode = 500; resp.Close(); }
-            catch (Exception) { try { resp.Abort(); } catch (ObjectDisposedException) { } }
-        }
+        else resp.StatusCode = 200;
+        resp.ContentLength64 = to - from + 1;
+        if (req.HttpMethod != "HEAD") await resp.OutputStream.WriteAsync(body.AsMemory((int)from, (int)(to - from + 1))).ConfigureAwait(false);
+        resp.Close();
     }
 
     static void Status(HttpListenerResponse resp, int code)
@@ -178,6 +190,8 @@ public sealed class ContentHost : IDisposable
         resp.ContentLength64 = count;
         if (req.HttpMethod == "HEAD") { resp.Close(); return; }
 
+        // A tampered bundle has the byte in the middle of the file flipped, wherever the range starts.
+        long tamperAt = isBundle && Fault == ContentFault.TamperedBundles ? length / 2 : -1;
         long drop = -1;
         if (isBundle)
             lock (faultGate)
@@ -199,6 +213,8 @@ public sealed class ContentHost : IDisposable
             }
             int n = await fs.ReadAsync(buffer.AsMemory(0, want)).ConfigureAwait(false);
             if (n == 0) break;
+            long at = tamperAt - (from + sent);
+            if (at >= 0 && at < n) buffer[at] ^= 0x5A;
             await output.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
             sent += n;
             if (isBundle) Interlocked.Add(ref bundleBytes, n);
@@ -235,7 +251,7 @@ public sealed class ContentHost : IDisposable
     }
 }
 
-/// <summary>The content host on its own: <c>content --root build/content [--port 5080] [--bind 127.0.0.1]</c>.</summary>
+/// <summary>The content host on its own: <c>content --root build/content [--port 5080] [--bind 127.0.0.1] [--fault none|bundles|catalog]</c>.</summary>
 public static class ContentHostProgram
 {
     public static int Run(string[] args)
@@ -243,6 +259,7 @@ public static class ContentHostProgram
         string root = Path.Combine("build", "content");
         int port = 5080;
         string bind = "127.0.0.1";
+        var fault = ContentFault.None;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -250,17 +267,19 @@ public static class ContentHostProgram
                 case "--root" when i + 1 < args.Length: root = args[++i]; break;
                 case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out var p): port = p; i++; break;
                 case "--bind" when i + 1 < args.Length: bind = args[++i]; break;
+                case "--fault" when i + 1 < args.Length && ContentHost.ParseFault(args[i + 1]) is { } f: fault = f; i++; break;
                 default:
-                    Console.Error.WriteLine("usage: content [--root folder] [--port n] [--bind address]");
+                    Console.Error.WriteLine("usage: content [--root folder] [--port n] [--bind address] [--fault none|bundles|catalog]");
                     return 2;
             }
         }
         if (!File.Exists(Path.Combine(root, "catalog.json")))
             Console.Error.WriteLine($"warning: {Path.GetFullPath(root)} holds no catalog.json yet (run the content builder).");
-        using var host = new ContentHost(root, port, bind).Start();
-        Console.WriteLine($"content host serving {host.Root} at {host.BaseUrl} (Ctrl+C stops)");
+        using var host = new ContentHost(root, port, bind, fault).Start();
+        Console.WriteLine($"content host serving {host.Root} at {host.BaseUrl}" + (fault != ContentFault.None ? $" with the fault {fault}" : "") + " (Ctrl+C stops)");
         var done = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
         done.Wait();
         return 0;
     }

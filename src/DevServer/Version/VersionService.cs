@@ -75,7 +75,7 @@ public sealed class VersionServiceOptions
 /// </list>
 /// Only these paths are answered; every step can be told to fail (<see cref="SetFault"/>).
 /// </summary>
-public sealed class VersionService : IDisposable
+public sealed class VersionService : HttpService
 {
     static readonly Regex LookUpPath = new(@"^/GetVersionFileURL/([0-9A-Za-z.\-]{1,32})/(-?[0-9]{1,9})$", RegexOptions.CultureInvariant);
     static readonly Regex ChannelPath = new(@"^/channels/(-?[0-9]{1,9})\.json$", RegexOptions.CultureInvariant);
@@ -86,15 +86,13 @@ public sealed class VersionService : IDisposable
     readonly object gate = new();
     readonly List<string> requests = new();
     readonly CancellationTokenSource stopping = new();
-    HttpListener? listener;
-    Task? loop;
     byte[]? package;
     string? packageVersion;
     string? publicKey;
 
-    public VersionService(VersionServiceOptions options) => this.options = options;
+    public VersionService(VersionServiceOptions options) : base(options.Host, options.Port) => this.options = options;
 
-    public int Port { get; private set; }
+    protected override string ServiceName => "version service";
 
     public string BaseUrl => $"http://{options.Host}:{Port}";
 
@@ -158,106 +156,43 @@ public sealed class VersionService : IDisposable
 
     public VersionService Start()
     {
-        if (listener != null) return this;
-        for (int attempt = 0; ; attempt++)
-        {
-            int port = options.Port != 0 ? options.Port : FreePort(options.Host);
-            var l = new HttpListener();
-            l.Prefixes.Add($"http://{options.Host}:{port}/");
-            try
-            {
-                l.Start();
-                listener = l;
-                Port = port;
-                break;
-            }
-            catch (HttpListenerException) when (options.Port == 0 && attempt < 5)
-            {
-                l.Close();
-            }
-        }
-        loop = Task.Run(AcceptLoop);
+        StartListening();
         return this;
     }
 
-    static int FreePort(string host)
-    {
-        var probe = new TcpListener(IPAddress.Parse(host), 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    protected override void OnStopping() => stopping.Cancel();
 
-    public void Stop()
-    {
-        var l = listener;
-        listener = null;
-        if (l == null) return;
-        stopping.Cancel();
-        try { l.Stop(); l.Close(); }
-        catch (ObjectDisposedException) { }
-        try { loop?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
-    }
-
-    public void Dispose() => Stop();
-
-    async Task AcceptLoop()
-    {
-        while (listener is { IsListening: true } l)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await l.GetContextAsync().ConfigureAwait(false); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            _ = Task.Run(() => Serve(ctx));
-        }
-    }
-
-    async Task Serve(HttpListenerContext ctx)
+    protected override async Task Serve(HttpListenerContext ctx)
     {
         var req = ctx.Request;
         var resp = ctx.Response;
         var path = req.Url?.AbsolutePath ?? "/";
         lock (requests) requests.Add($"{req.HttpMethod} {path}");
-        try
+        if (req.HttpMethod != "GET") { await Send(resp, 405, ""); return; }
+        Match m;
+        if ((m = LookUpPath.Match(path)).Success)
         {
-            if (req.HttpMethod != "GET") { await Send(resp, 405, ""); return; }
-            Match m;
-            if ((m = LookUpPath.Match(path)).Success)
-            {
-                int channel = int.Parse(m.Groups[2].Value);
-                var url = options.Channels.Contains(channel) ? $"{BaseUrl}/channels/{channel}.json" : "";
-                var error = url.Length == 0 ? $"no channel {channel}" : "";
-                await Answer(resp, FaultStep.Version, JsonSerializer.Serialize(new { URL = url, Error = error }));
-            }
-            else if ((m = ChannelPath.Match(path)).Success && options.Channels.Contains(int.Parse(m.Groups[1].Value)))
-            {
-                await Answer(resp, FaultStep.Channel, ChannelDocument(int.Parse(m.Groups[1].Value)));
-            }
-            else if ((m = PackagePath.Match(path)).Success && m.Groups[1].Value == options.PublishedVersion)
-            {
-                await SendPackage(resp);
-            }
-            else if (path == "/serverlist.json")
-            {
-                await Answer(resp, FaultStep.ServerList, JsonSerializer.Serialize(new
-                {
-                    servers = new[] { new { id = 1, name = "本地服", host = options.GatewayHost, port = options.GatewayPort } },
-                }));
-            }
-            else await Send(resp, 404, "");
+            int channel = int.Parse(m.Groups[2].Value);
+            var url = options.Channels.Contains(channel) ? $"{BaseUrl}/channels/{channel}.json" : "";
+            var error = url.Length == 0 ? $"no channel {channel}" : "";
+            await Answer(resp, FaultStep.Version, JsonSerializer.Serialize(new { URL = url, Error = error }));
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or OperationCanceledException)
+        else if ((m = ChannelPath.Match(path)).Success && options.Channels.Contains(int.Parse(m.Groups[1].Value)))
         {
-            try { resp.Abort(); } catch (ObjectDisposedException) { }
+            await Answer(resp, FaultStep.Channel, ChannelDocument(int.Parse(m.Groups[1].Value)));
         }
-        catch (Exception e)
+        else if ((m = PackagePath.Match(path)).Success && m.Groups[1].Value == options.PublishedVersion)
         {
-            Console.Error.WriteLine($"[version service] {path}: {e.GetType().Name}: {e.Message}");
-            try { resp.StatusCode = 500; resp.Close(); }
-            catch (Exception) { try { resp.Abort(); } catch (ObjectDisposedException) { } }
+            await SendPackage(resp);
         }
+        else if (path == "/serverlist.json")
+        {
+            await Answer(resp, FaultStep.ServerList, JsonSerializer.Serialize(new
+            {
+                servers = new[] { new { id = 1, name = "本地服", host = options.GatewayHost, port = options.GatewayPort } },
+            }));
+        }
+        else await Send(resp, 404, "");
     }
 
     string ChannelDocument(int channel) => JsonSerializer.Serialize(new
@@ -358,11 +293,30 @@ public sealed class VersionService : IDisposable
                 {
                     var rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
                     if (rel == "app.json") continue;
+                    if (rel == "settings.json")
+                    {
+                        // The packed program must know its own version, or it would ask to be updated again.
+                        var entry = zip.CreateEntry(rel, CompressionLevel.Fastest);
+                        using var w = new StreamWriter(entry.Open(), new UTF8Encoding(false));
+                        w.Write(WithVersion(File.ReadAllText(file), version));
+                        continue;
+                    }
                     zip.CreateEntryFromFile(file, rel, CompressionLevel.Fastest);
                 }
             }
         }
         return ms.ToArray();
+    }
+
+    static string WithVersion(string settingsJson, string version)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(settingsJson, documentOptions: new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        }) as System.Text.Json.Nodes.JsonObject ?? new System.Text.Json.Nodes.JsonObject();
+        node["App.Version"] = version;
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
     /// <summary>Reads a PKCS#8 PEM key, or makes one readable by its owner only.</summary>

@@ -10,7 +10,9 @@ namespace Engine;
 /// is started and finished on the main thread; file and network work runs on the pool.
 /// Settings: Content.RemoteUrl (the content host's base address for the catalogue "main"),
 /// Content.PublicKey (base64 SubjectPublicKeyInfo of the key that signs catalogues),
-/// Content.TimeoutSeconds (a request or a stalled transfer gives up after this, default 30).
+/// Content.TimeoutSeconds (a request or a stalled transfer gives up after this, default 30),
+/// Content.ParallelDownloads (bundles fetched at once, default 3). Each can come from the
+/// environment as well (GAME_CONTENT_REMOTEURL, GAME_CONTENT_PUBLICKEY, ...).
 /// The cache lives under App.PersistentDataPath/content.
 /// </summary>
 public static class Content
@@ -79,6 +81,7 @@ public static class Content
         generation++;
         cache = null;
         locations.Clear();
+        settingsUrl = badSettingsUrl = null;
         catalogues.Clear();
         loaded.Clear();
         lock (fetchGate) fetches.Clear();
@@ -105,6 +108,7 @@ public static class Content
         if (!Catalogue.IsSafeId(id)) throw new ArgumentException($"'{id}' is not a valid catalogue id.", nameof(id));
         locations.RemoveAll(l => l.Id == id);
         locations.Add(new Location(id, baseUrl.TrimEnd('/')));
+        if (id == "main") settingsUrl = null;
     }
 
     /// <summary>Ids of the catalogues in use (loaded from the cache or updated).</summary>
@@ -185,11 +189,29 @@ public static class Content
         return op;
     }
 
+    /// <summary>
+    /// The catalogue "main" comes from Content.RemoteUrl unless a host named it with <see cref="AddRemote"/>.
+    /// The setting is read again before each catalogue query, so a back end that starts after the
+    /// first content call (on a port it picked) is still found.
+    /// </summary>
     static void AddSettingsRemote()
     {
-        var url = Settings.Get("Content.RemoteUrl");
-        if (!string.IsNullOrWhiteSpace(url) && !locations.Any(l => l.Id == "main")) locations.Add(new Location("main", url.TrimEnd('/')));
+        var url = Settings.Get("Content.RemoteUrl")?.Trim().TrimEnd('/');
+        if (string.IsNullOrEmpty(url) || url == settingsUrl) return;
+        int i = locations.FindIndex(l => l.Id == "main");
+        if (i >= 0 && settingsUrl == null) return; // named in code; that wins
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            if (url != badSettingsUrl) ContentLog.Error($"[content] the setting Content.RemoteUrl '{url}' is not an http(s) address; it is not used.");
+            badSettingsUrl = url;
+            return;
+        }
+        settingsUrl = url;
+        if (i >= 0) locations[i] = new Location("main", url);
+        else locations.Add(new Location("main", url));
     }
+
+    static string? settingsUrl, badSettingsUrl;
 
     static void EnsureInitialized()
     {
@@ -232,6 +254,7 @@ public static class Content
     public static ContentOperation<List<string>> CheckForCatalogueUpdates()
     {
         EnsureInitialized();
+        AddSettingsRemote();
         var op = new ContentOperation<List<string>>("check catalogues");
         var locs = locations.ToList();
         var current = locs.ToDictionary(l => l.Id, l => catalogues.TryGetValue(l.Id, out var c) ? c.Hash : null);
@@ -261,6 +284,7 @@ public static class Content
     public static ContentOperation<List<string>> UpdateCatalogues(IEnumerable<string> ids)
     {
         EnsureInitialized();
+        AddSettingsRemote();
         var op = new ContentOperation<List<string>>("update catalogues");
         var wanted = ids.ToList();
         var locs = locations.Where(l => wanted.Contains(l.Id)).ToList();

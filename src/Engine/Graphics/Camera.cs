@@ -27,7 +27,7 @@ public class Camera : Component
 
     public bool Orthographic { get => orthographic; set => orthographic = value; }
     public float OrthographicSize { get => orthographicSize; set { orthographicSize = value; UI.UISystem.MarkScreenChanged(); } }
-    public float Depth { get => depth; set => depth = value; }
+    public float Depth { get => depth; set { depth = value; UI.UISystem.MarkScreenChanged(); } }
     public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
     public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
     /// <summary>Bit mask of the layers this camera draws.</summary>

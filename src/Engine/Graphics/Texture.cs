@@ -2,9 +2,15 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Pixel layouts a run-time texture can have; the UI and the map need only 8-bit RGBA.</summary>
+public enum TextureFormat { RGBA32 }
+
+/// <summary>How texture coordinates outside 0..1 are read; only clamping is drawn by the backends.</summary>
+public enum TextureWrapMode { Clamp }
+
 /// <summary>
 /// A texture with 8-bit RGBA pixels held in memory (row 0 at the bottom) and uploaded to the
-/// backend on <see cref="Apply"/> or first use. Addressing is clamped.
+/// backend on <see cref="Apply"/> or first use. One mip level; addressing is clamped.
 /// </summary>
 public sealed class Texture2D : EngineObject
 {
@@ -18,6 +24,17 @@ public sealed class Texture2D : EngineObject
         Width = width; Height = height; Name = name;
         pixels = new Color32[width * height];
     }
+
+    /// <summary>A texture of the given format; mip chains are not made (the argument must be false).</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain, string name = "") : this(width, height, name)
+    {
+        if (format != TextureFormat.RGBA32) throw new ArgumentOutOfRangeException(nameof(format));
+        if (mipChain) throw new NotSupportedException("Run-time textures have a single mip level.");
+    }
+
+    public TextureFormat Format => TextureFormat.RGBA32;
+    public int MipmapCount => 1;
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
 
     public int Width { get; }
     public int Height { get; }

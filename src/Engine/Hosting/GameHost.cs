@@ -22,6 +22,8 @@ public abstract class GameHost : IDisposable
         EngineLoop.Present = null;
         Screen.Set(renderer.Width, renderer.Height, 0);
         App.QuitRequested = () => QuitRequested = true;
+        // The desktop stand-ins for the device plug-ins; tests may replace them after this.
+        DesktopPlugins.RegisterAll();
     }
 
     /// <summary>The host that is running, if any.</summary>

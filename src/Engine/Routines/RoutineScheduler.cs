@@ -22,10 +22,11 @@ internal static class RoutineScheduler
 
         (frameWaits, frameWaitsSpare) = (frameWaitsSpare, frameWaits);
         var list = frameWaitsSpare;
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        // Advancing only appends to the other list, so this one holds still while it is walked.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < span.Length; i++)
         {
-            var r = list[i];
+            var r = span[i];
             // A finished routine reads WaitKind.None, so one compare skips stale entries.
             if (r.waitKind != Routine.WaitKind.NextFrame) continue;
             if (r.waitFrame < frame) Advance(r);

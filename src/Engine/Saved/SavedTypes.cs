@@ -5,8 +5,9 @@ namespace Engine;
 
 /// <summary>
 /// Finds component and data types named in saved trees by their full type name, across every
-/// loaded assembly (engine, shell) and the resolvers hosts add (the hot-fix domain registers
-/// one so its types can be named in content loaded after it started).
+/// loaded assembly (engine, shell), then the script images of running script domains (newest
+/// first), and before all of them the resolvers hosts add (a host that keeps several domains
+/// registers one to say which domain's types content means).
 /// </summary>
 public static class SavedTypes
 {
@@ -56,6 +57,18 @@ public static class SavedTypes
                 found[fullName] = t;
                 return t;
             }
+        }
+        // Script images live in collectible contexts: looked up newest first and never cached,
+        // so a reloaded domain's types win and an old domain can still unload.
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        for (int i = loaded.Length - 1; i >= 0; i--)
+        {
+            var asm = loaded[i];
+            if (!asm.IsCollectible || asm.IsDynamic) continue;
+            Type? t;
+            try { t = asm.GetType(fullName, throwOnError: false); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException or TypeLoadException) { continue; }
+            if (t != null) return t;
         }
         return null;
     }

@@ -17,6 +17,11 @@ public struct TextSettings
     public float LineSpacing;
     /// <summary>Interpret colour, size, bold, italic and link markup.</summary>
     public bool RichText;
+    /// <summary>
+    /// Screen pixels per layout unit (the canvas scale). Glyphs are rasterised at the size they
+    /// show on screen, so scaled-up canvases keep sharp text; zero or less means 1.
+    /// </summary>
+    public float PixelScale;
 }
 
 /// <summary>
@@ -62,6 +67,9 @@ public sealed class TextLayout
     int linkCount;
     string text = "";
 
+    // Layout units per raster pixel (1 / pixel scale).
+    float unit = 1f;
+
     readonly Color32[] colorStack = new Color32[16];
     readonly int[] sizeStack = new int[16];
 
@@ -80,8 +88,10 @@ public sealed class TextLayout
     {
         text = source ?? "";
         var font = s.Font;
-        int baseSize = Math.Max(1, s.FontSize);
-        Parse(text, s.RichText, baseSize, s.Color);
+        float scale = s.PixelScale > 0 && float.IsFinite(s.PixelScale) ? s.PixelScale : 1f;
+        unit = 1f / scale;
+        int baseSize = RasterSize(s.FontSize, scale);
+        Parse(text, s.RichText, baseSize, s.Color, scale);
         for (int i = 0; i < count; i++) if (cps[i] != '\n') font.RequestCharacter(cps[i], sizes[i]);
         font.FlushRequests();
         BreakLines(font, s, rect.width);
@@ -97,7 +107,11 @@ public sealed class TextLayout
         Array.Resize(ref penX, m + 1); Array.Resize(ref lineOf, m + 1);
     }
 
-    void Parse(string t, bool rich, int baseSize, Color baseColor)
+    /// <summary>Pixel size glyphs of a font size are rasterised at.</summary>
+    public static int RasterSize(int fontSize, float pixelScale) =>
+        Math.Clamp((int)MathF.Round(Math.Max(1, fontSize) * (pixelScale > 0 && float.IsFinite(pixelScale) ? pixelScale : 1f)), 1, 1024);
+
+    void Parse(string t, bool rich, int baseSize, Color baseColor, float scale)
     {
         count = 0; linkCount = 0;
         Ensure(t.Length);
@@ -110,7 +124,7 @@ public sealed class TextLayout
             if (rich && ch == '<')
             {
                 int close = t.IndexOf('>', i + 1);
-                if (close > i && TryTag(t, i + 1, close - i - 1, ref color, ref size, ref colorDepth, ref sizeDepth, ref link))
+                if (close > i && TryTag(t, i + 1, close - i - 1, scale, ref color, ref size, ref colorDepth, ref sizeDepth, ref link))
                 {
                     i = close;
                     continue;
@@ -125,7 +139,7 @@ public sealed class TextLayout
         }
     }
 
-    bool TryTag(string t, int start, int len, ref Color32 color, ref int size, ref int colorDepth, ref int sizeDepth, ref int link)
+    bool TryTag(string t, int start, int len, float scale, ref Color32 color, ref int size, ref int colorDepth, ref int sizeDepth, ref int link)
     {
         var tag = t.AsSpan(start, len).Trim();
         if (tag.Equals("b", StringComparison.OrdinalIgnoreCase) || tag.Equals("/b", StringComparison.OrdinalIgnoreCase)
@@ -158,7 +172,7 @@ public sealed class TextLayout
         {
             if (!int.TryParse(Unquote(tag[5..]), out var n) || n <= 0) return false;
             sizeStack[sizeDepth++] = size;
-            size = Math.Min(n, 512);
+            size = RasterSize(Math.Min(n, 512), scale);
             return true;
         }
         bool isLink = StartsWith(tag, "link=");
@@ -196,7 +210,7 @@ public sealed class TextLayout
     {
         int cp = cps[i];
         if (cp == '\n') return 0;
-        return font.TryGetGlyph(cp, sizes[i], out var g) ? g.Advance : 0;
+        return font.TryGetGlyph(cp, sizes[i], out var g) ? g.Advance * unit : 0;
     }
 
     void AddLine(int first, int end, float width)
@@ -258,15 +272,15 @@ public sealed class TextLayout
         for (int l = 0; l < lineCount; l++)
         {
             ref var line = ref lines[l];
-            int maxSize = Math.Max(1, s.FontSize);
+            int maxSize = RasterSize(s.FontSize, 1f / unit);
             if (line.CharCount > 0)
             {
                 maxSize = 0;
                 for (int i = line.FirstChar; i < line.FirstChar + line.CharCount; i++) maxSize = Math.Max(maxSize, sizes[i]);
             }
             var m = font.GetMetrics(maxSize);
-            line.Height = m.LineHeight * (l < lineCount - 1 ? spacing : 1f);
-            line.Baseline = m.Ascent;
+            line.Height = m.LineHeight * unit * (l < lineCount - 1 ? spacing : 1f);
+            line.Baseline = m.Ascent * unit;
             total += line.Height;
             widest = Math.Max(widest, line.Width);
         }
@@ -287,13 +301,13 @@ public sealed class TextLayout
                 if (cp == '\n' || cp == ' ') continue;
                 if (!font.TryGetGlyph(cp, sizes[i], out var g) || g.Width == 0) continue;
                 var gm = font.GetMetrics(sizes[i]);
-                float gx = line.X + penX[i] + g.OffsetX;
-                float gTop = baseline + gm.Ascent - g.OffsetY;
+                float gx = line.X + penX[i] + g.OffsetX * unit;
+                float gTop = baseline + (gm.Ascent - g.OffsetY) * unit;
                 placed[placedCount++] = new PlacedGlyph
                 {
                     CharIndex = src[i],
-                    Min = new Vector2(gx, gTop - g.Height),
-                    Max = new Vector2(gx + g.Width, gTop),
+                    Min = new Vector2(gx, gTop - g.Height * unit),
+                    Max = new Vector2(gx + g.Width * unit, gTop),
                     UvMin = g.UvMin, UvMax = g.UvMax,
                     Color = colors[i],
                     Link = linkOf[i],

@@ -152,6 +152,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (!focused) return;
         focused = false;
         HideCaret();
+        // A lone sign or point is not a number; the edit ends with the field empty instead.
+        if (contentType is ContentType.IntegerNumber or ContentType.DecimalNumber && text is "-" or "." or "-.")
+            SetText("", true);
         onEndEdit.Invoke(text);
     }
 

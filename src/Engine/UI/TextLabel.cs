@@ -21,6 +21,8 @@ public class TextLabel : Graphic
 
     readonly TextLayout layout = new();
     bool layoutValid;
+    // The canvas scale the glyphs were last rasterised for.
+    internal float rasterScale = 1f;
 
     public virtual string Text
     {
@@ -70,10 +72,19 @@ public class TextLabel : Graphic
         var settings = new TextSettings
         {
             Font = Font, FontSize = fontSize, Color = Color, Alignment = alignment, Wrap = wrap,
-            LineSpacing = lineSpacing, RichText = richText,
+            LineSpacing = lineSpacing, RichText = richText, PixelScale = CanvasScale(),
         };
+        rasterScale = settings.PixelScale;
         layout.Layout(text, settings, RectTransform.Rect);
         layoutValid = true;
+    }
+
+    /// <summary>Screen pixels per canvas unit of the canvas this label is laid out in.</summary>
+    internal float CanvasScale()
+    {
+        var root = section?.rootCanvas;
+        float s = root != null && root.live ? root.ScaleFactor : 1f;
+        return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)

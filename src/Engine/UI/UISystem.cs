@@ -176,6 +176,9 @@ public static class UISystem
         var comps = o.components;
         UIRect? rt = null;
         for (int i = 0; i < comps.Count; i++) if (comps[i] is UIRect r && !r.destroyed) { rt = r; break; }
+        // Saved trees may put a graphic or control on an object without a rectangle: give it one,
+        // as adding such a component in code does.
+        if (rt == null && NeedsRect(comps)) rt = o.AddComponent<UIRect>();
 
         Rect rect;
         Matrix3x2 toScreen;
@@ -242,6 +245,8 @@ public static class UISystem
             g.receivesHits = hits && raycaster is { IsActiveAndEnabled: true };
             g.clip = clip;
             g.section = section;
+            // Text follows the canvas scale at its raster size (a resized window re-rasterises it).
+            if (g is TextLabel label && label.rasterScale != root.ScaleFactor) g.verticesDirty = true;
             g.depth = section.drawList.Count;
             section.drawList.Add(g);
         }
@@ -249,6 +254,13 @@ public static class UISystem
         if (rt != null) rt.seenVersion = o.transformVersion;
         for (int i = 0; i < children.Count; i++)
             Walk(children[i], rect, toScreen, alpha, hits, clip, section, root, raycaster, false);
+    }
+
+    static bool NeedsRect(List<Component> comps)
+    {
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic or Canvas or Selectable or ScrollArea or RectClip && !comps[i].destroyed) return true;
+        return false;
     }
 
     internal static Matrix3x2 LocalMatrix(SceneObject o)
@@ -344,7 +356,8 @@ public static class UISystem
                     if (!g.live || !g.RaycastTarget || !g.receivesHits) continue;
                     if (g.clip is { } clip && !Contains(clip, screenPoint)) continue;
                     if (!g.ScreenToLocal(screenPoint, out var local)) continue;
-                    var r = g.RectTransform.laidOutRect;
+                    if (g.RectTransform is not { } grt) continue;
+                    var r = grt.laidOutRect;
                     if (local.X < r.xMin || local.X > r.xMax || local.Y < r.yMin || local.Y > r.yMax) continue;
                     bool valid;
                     try { valid = g.IsRaycastLocationValid(screenPoint, cam); }
@@ -369,9 +382,15 @@ public static class UISystem
 
     sealed class SectionOrder : IComparer<Canvas>
     {
+        // The draw order: camera canvases by their camera's depth, then overlays; inside that, sorting order.
         public int Compare(Canvas? a, Canvas? b)
         {
-            int c = a!.SortingOrder.CompareTo(b!.SortingOrder);
+            var ca = a!.rootCanvas.EventCamera;
+            var cb = b!.rootCanvas.EventCamera;
+            if ((ca == null) != (cb == null)) return ca == null ? 1 : -1;
+            int c = ca != null && cb != null && ca != cb ? ca.Depth.CompareTo(cb.Depth) : 0;
+            if (c != 0) return c;
+            c = a.SortingOrder.CompareTo(b.SortingOrder);
             return c != 0 ? c : a.sectionSequence.CompareTo(b.sectionSequence);
         }
     }

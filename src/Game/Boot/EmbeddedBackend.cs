@@ -23,6 +23,8 @@ public static class EmbeddedBackend
     {
         var options = DevServerOptions.Parse(SplitArgs(Settings.Get("LocalBackend.Args") ?? ""));
         if (options.Get("published-version", "") == "") options.Set("published-version", App.Version);
+        // Built content, signing keys and staging live with the game's own data.
+        if (options.Get("data", "") == "") options.Set("data", Path.Combine(App.PersistentDataPath, "local-backend"));
         // A newer published version is packed from this program's own folder: the desktop form of the app update.
         if (options.Get("package-source", "") == "") options.Set("package-source", AppContext.BaseDirectory);
         var backend = new DevBackend(options);

@@ -12,6 +12,10 @@ namespace Game.Gallery;
 /// a camera under the UI. The probe strip on the right (pixels from the bottom-left of a
 /// 1280 x 720 window; keep in step with tests/EndToEnd/UiWindowTests.cs) shows Chinese text,
 /// canvas-group alpha 0.5 over red, the grey material on red, and clipping, on black.
+/// What the controls do is also printed, one line each, for the window tests that drive the
+/// gallery with synthetic input: "ready W H", then "gallery: click N", "gallery: toggle on|off",
+/// "gallery: slider V", "gallery: input T" (edit ended), "gallery: link ID", "gallery: item N",
+/// "gallery: list dragged V" and "gallery: list tween V" (vertical normalised positions), "gallery: tween done".
 /// </summary>
 public static class GalleryScene
 {
@@ -46,13 +50,14 @@ public static class GalleryScene
         }
 
         var status = Label(root, "Status", new Rect(40, 20, 600, 30), "悬停或点击控件", 20);
+        root.AddComponent<Announcer>();
         Label(root, "Title", new Rect(40, 660, 600, 40), "界面示例 UI Gallery", 30);
 
         // Button with a click counter, and a button that plays tweens.
         int clicks = 0;
         var button = Button(root, "Button", new Rect(40, 590, 180, 50), "点击我");
         var counter = Label(root, "Counter", new Rect(240, 600, 260, 30), "点击次数：0", 22);
-        button.onClick.AddListener(() => { clicks++; counter.Text = "点击次数：" + clicks; });
+        button.onClick.AddListener(() => { clicks++; counter.Text = "点击次数：" + clicks; Report($"click {clicks}"); });
 
         var tweenTarget = Box(root, "TweenTarget", new Rect(520, 590, 50, 50), Accent);
         var group = tweenTarget.AddComponent<CanvasGroup>();
@@ -62,25 +67,25 @@ public static class GalleryScene
             tweenTarget.SceneObject.LocalScale = new Vector3(1.5f, 1.5f, 1);
             tweenTarget.ScaleTo(Vector3.One, 0.2f).SetEase(Ease.OutCirc);
             group.Alpha = 0;
-            group.FadeTo(1, 0.4f).SetEase(Ease.OutCubic).OnComplete(() => status.Text = "动画完成");
+            group.FadeTo(1, 0.4f).SetEase(Ease.OutCubic).OnComplete(() => { status.Text = "动画完成"; Report("tween done"); });
         });
 
         // Toggle.
         var toggle = Toggle(root, "Toggle", new Rect(40, 530, 40, 40));
         var toggleLabel = Label(root, "ToggleLabel", new Rect(90, 535, 200, 30), "开关：关", 22);
-        toggle.onValueChanged.AddListener(on => toggleLabel.Text = on ? "开关：开" : "开关：关");
+        toggle.onValueChanged.AddListener(on => { toggleLabel.Text = on ? "开关：开" : "开关：关"; Report(on ? "toggle on" : "toggle off"); });
 
         // Slider.
         var slider = Slider(root, "Slider", new Rect(40, 480, 300, 24));
         var sliderLabel = Label(root, "SliderLabel", new Rect(360, 476, 200, 30), "数值：0.50", 22);
-        slider.onValueChanged.AddListener(v => sliderLabel.Text = $"数值：{v:0.00}");
         slider.Value = 0.5f;
+        slider.onValueChanged.AddListener(v => { sliderLabel.Text = $"数值：{v:0.00}"; Report(F($"slider {v:0.00}")); });
 
         // Integer input field.
         var field = Input(root, "Field", new Rect(40, 420, 300, 40));
         var fieldLabel = Label(root, "FieldLabel", new Rect(360, 425, 300, 30), "输入整数", 22);
         field.onValueChanged.AddListener(t => fieldLabel.Text = "输入：" + t);
-        field.onEndEdit.AddListener(t => status.Text = "输入结束：" + t);
+        field.onEndEdit.AddListener(t => { status.Text = "输入结束：" + t; Report("input " + t); });
 
         // Rich text with a link.
         var rich = Label(root, "Rich", new Rect(40, 370, 600, 36), "富文本：<color=#ffcc33>彩色</color>，点击<link=\"npc:7\"><color=#66ccff>这个链接</color></link>。", 22);
@@ -90,17 +95,21 @@ public static class GalleryScene
         {
             var link = rich.FindLinkAt(((PointerEventData)d).position, null);
             status.Text = link == null ? "没有点到链接" : "链接：" + link;
+            Report("link " + (link ?? "none"));
         });
 
         // Scroll list, clipped to its viewport, with list buttons that still click.
         var area = ScrollList(root, "List", new Rect(40, 60, 420, 290), 30, i =>
         {
             status.Text = $"列表项 {i + 1}";
+            Report($"item {i + 1}");
         });
+        area.AddComponent<DragReport>().Area = area;
         var pos = Label(root, "ListPos", new Rect(470, 60, 170, 30), "位置：1.00", 20);
         area.onValueChanged.AddListener(v => pos.Text = $"位置：{v.Y:0.00}");
         var top = Button(root, "ToTop", new Rect(470, 100, 150, 40), "回到顶部");
-        top.onClick.AddListener(() => area.VerticalNormalizedPositionTo(1, 0.5f));
+        top.onClick.AddListener(() => area.VerticalNormalizedPositionTo(1, 0.5f)
+            .OnComplete(() => Report(F($"list tween {area.VerticalNormalizedPosition:0.00}"))));
 
         BuildProbes(root);
     }
@@ -152,6 +161,30 @@ public static class GalleryScene
             o.LocalScale = new Vector3(0.6f, 0.6f, 1);
             o.AddComponent<Drift>().Phase = i;
         }
+    }
+
+    static void Report(string line) => Console.Out.WriteLine("gallery: " + line);
+
+    static string F(FormattableString s) => s.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Says the window is up (after the first frame), so tests know when input can start.</summary>
+    sealed class Announcer : Component
+    {
+        bool said;
+        protected override void OnUpdate()
+        {
+            if (said) return;
+            said = true;
+            Console.Out.WriteLine($"ready {Screen.Width} {Screen.Height}");
+        }
+    }
+
+    /// <summary>Hears the end of the list's drags next to the scroll area itself (both are handlers on one object).</summary>
+    sealed class DragReport : Component, IEndDragHandler
+    {
+        public ScrollArea? Area;
+        public void OnEndDrag(PointerEventData eventData) =>
+            Report(F($"list dragged {Area?.VerticalNormalizedPosition ?? 1:0.00}"));
     }
 
     sealed class Drift : Component

@@ -177,6 +177,7 @@ internal static class PasswordProtector
     public static bool TryProtect(string plain, out string sealedText, out string why)
     {
         sealedText = "";
+        if (!AesGcm.IsSupported) { why = "AES-GCM is not available on this system"; return false; }
         var key = GetKey(create: true, out why);
         if (key == null) return false;
         var data = Encoding.UTF8.GetBytes(plain);
@@ -197,6 +198,7 @@ internal static class PasswordProtector
         try { blob = Convert.FromBase64String(stored[Marker.Length..]); }
         catch (FormatException) { why = "not valid base64"; return false; }
         if (blob.Length < NonceSize + TagSize) { why = "too short"; return false; }
+        if (!AesGcm.IsSupported) { why = "AES-GCM is not available on this system"; return false; }
         var key = GetKey(create: false, out why);
         if (key == null) return false;
         var data = new byte[blob.Length - NonceSize - TagSize];

@@ -34,12 +34,26 @@ public class Loom : MonoSingleton<Loom>
     /// <summary>Actions now running through <see cref="RunAsync"/>.</summary>
     public static int RunningAsync => Volatile.Read(ref numThreads);
 
-    /// <summary>Makes the instance; call it on the main thread at boot.</summary>
+    /// <summary>
+    /// Makes the instance (on "MainManager") if there is none and returns it. Call it once on
+    /// the main thread at start-up, after the engine host exists and before anything can queue
+    /// work from another thread; later calls return the same instance.
+    /// </summary>
     public static Loom Initialize()
     {
         if (!MainThread.IsMain) throw new InvalidOperationException("Loom.Initialize must be called on the main thread.");
-        return current is { } c && EngineObject.Exists(c) ? c : GetInstance();
+        return current is { } c && EngineObject.Exists(c) ? c : MonoSingleton<Loom>.GetInstance();
     }
+
+    /// <summary>
+    /// The instance. On the main thread it is made when missing; another thread gets the one
+    /// made at start-up and is refused when there is none, so no pool thread ever makes it.
+    /// </summary>
+    public static new Loom GetInstance() =>
+        Current ?? throw new InvalidOperationException("Loom does not exist yet: call Loom.Initialize() on the main thread at start-up.");
+
+    /// <inheritdoc cref="GetInstance"/>
+    public static new Loom instance => GetInstance();
 
     protected override void OnCreate()
     {

@@ -1,13 +1,8 @@
 /// <summary>Chance helpers in ten-thousandths, the unit game tables give probabilities in.</summary>
 public static class Utils
 {
-    const int Steps = 1 << 24;
-
-    /// <summary>
-    /// Uniform float with 0 &lt;= r &lt;= 1, both ends possible (2^24 + 1 evenly spaced values).
-    /// Replaceable for tests.
-    /// </summary>
-    internal static Func<float> Uniform01 = static () => Random.Shared.Next(Steps + 1) / (float)Steps;
+    /// <summary>Uniform float with 0 &lt;= r &lt;= 1, both ends possible (the engine's random); replaceable for tests.</summary>
+    internal static Func<float> Uniform01 = static () => Engine.RandomValue.Value;
 
     /// <summary><paramref name="val"/> x 0.0001: 2500 gives 0.25.</summary>
     public static float ToPerMill(int val) => val * 0.0001f;

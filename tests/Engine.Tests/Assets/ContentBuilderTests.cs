@@ -86,6 +86,9 @@ public class ContentBuilderTests : IDisposable
         var text = File.ReadAllText(settings);
         Assert.Contains("\"App.Version\": \"1.2.9\"", text);
         Assert.Contains(a.PublicKey, text);
+        // The private key made on first use is the owner's alone, and by default lives outside the repository.
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Key));
+        Assert.False(ContentBuild.DefaultKeyPath.StartsWith(Path.GetDirectoryName(ContentSite.SampleContent)!, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -129,5 +132,29 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(System.Net.HttpStatusCode.OK, (await http.GetAsync(host.BaseUrl + "/catalog.json")).StatusCode);
         foreach (var path in new[] { "/../secret.txt", "/%2e%2e/secret.txt", "/.build-state.json", "/content-public-key.txt", "/bundles/../catalog.json.tmp" })
             Assert.Equal(System.Net.HttpStatusCode.NotFound, (await http.GetAsync(host.BaseUrl + path)).StatusCode);
+    }
+
+    [Fact]
+    public async Task AHostMadeFromTheBackEndsOptionsServesTheFaultItNames_TheSameByteOfEveryRange()
+    {
+        Build("out");
+        var options = DevServer.DevServerOptions.Parse(["--content-root", Path.Combine(dir, "out"), "--content-fault", "bundles"]);
+        using var host = ContentHost.FromOptions(options, "unused").Start();
+        Assert.Equal(ContentFault.TamperedBundles, host.Fault);
+        Assert.StartsWith("http://127.0.0.1:", host.BaseUrl);
+        var bundle = Directory.GetFiles(Path.Combine(dir, "out", "bundles")).OrderByDescending(f => new FileInfo(f).Length).First();
+        var honest = File.ReadAllBytes(bundle);
+        var url = host.BaseUrl + "/bundles/" + Path.GetFileName(bundle);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var whole = await http.GetByteArrayAsync(url);
+        Assert.Equal(honest.Length, whole.Length);
+        Assert.Equal([honest.Length / 2], Enumerable.Range(0, honest.Length).Where(i => whole[i] != honest[i]));
+        using var req = new HttpRequestMessage(HttpMethod.Get, url);
+        req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(honest.Length / 2 - 1, null);
+        var tail = await (await http.SendAsync(req)).Content.ReadAsByteArrayAsync();
+        Assert.Equal(whole[(honest.Length / 2 - 1)..], tail);
+        host.Stop();
+        Assert.False(host.IsRunning);
+        Assert.Throws<ArgumentException>(() => ContentHost.FromOptions(DevServer.DevServerOptions.Parse(["--content-fault", "sometimes"]), "x"));
     }
 }

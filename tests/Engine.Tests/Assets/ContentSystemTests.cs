@@ -275,6 +275,54 @@ public class ContentSystemTests
         Assert.Equal(before.Raw, cached);
     }
 
+    [Theory]
+    [InlineData(DevServer.Content.ContentFault.TamperedCatalogue)]
+    [InlineData(DevServer.Content.ContentFault.TamperedBundles)]
+    public void TheHostsFaultSwitchesAreCaughtByTheClient(DevServer.Content.ContentFault fault)
+    {
+        using var site = new ContentSite();
+        using var host = Host();
+        using var log = new LogCapture();
+        site.Host.Fault = fault;
+        Done(host, Content.Initialize());
+        var check = Done(host, Content.CheckForCatalogueUpdates());
+        Assert.Equal(["main"], check.Result);
+        var update = Done(host, Content.UpdateCatalogues(check.Result!));
+        if (fault == DevServer.Content.ContentFault.TamperedCatalogue)
+        {
+            Assert.Empty(update.Result!);
+            Assert.Null(Content.GetCatalogue("main"));
+            Assert.Contains(log.Errors, e => e.Contains("rejected") && e.Contains("signature does not match"));
+            return;
+        }
+        var dl = Done(host, Content.DownloadDependencies("default"));
+        Assert.False(dl.Succeeded);
+        Assert.All(Content.GetCatalogue("main")!.Bundles, b => Assert.False(File.Exists(Content.Cache.BundlePath(b.Hash))));
+        Assert.Contains(log.Errors, e => e.Contains("failed its hash check"));
+        // Served honestly again, the same cache fills.
+        site.Host.Fault = DevServer.Content.ContentFault.None;
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+    }
+
+    [Fact]
+    public void TheRemoteSettingIsReadAgainBeforeEachQuery_AMalformedOneIsRefused()
+    {
+        using var site = new ContentSite();
+        using var host = Host();
+        using var log = new LogCapture();
+        Settings.Set("Content.RemoteUrl", "file:///etc");
+        Done(host, Content.Initialize());
+        Assert.Empty(Done(host, Content.CheckForCatalogueUpdates()).Result!);
+        Assert.Contains(log.Errors, e => e.Contains("Content.RemoteUrl 'file:///etc' is not an http(s) address"));
+        // The back end came up later, on a port of its own.
+        using var moved = new DevServer.Content.ContentHost(site.Output).Start();
+        site.GoOffline();
+        Settings.Set("Content.RemoteUrl", moved.BaseUrl);
+        Assert.Equal(["main"], Done(host, Content.CheckForCatalogueUpdates()).Result);
+        Assert.Equal(["main"], Done(host, Content.UpdateCatalogues(["main"])).Result);
+        Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
+    }
+
     [Fact]
     public void ACatalogueSignedByAnotherKeyOrWithNoTrustedKeyIsRejected()
     {
@@ -458,6 +506,13 @@ public class ContentSceneAndMediaTests
         host.Await(b);
         Assert.Same(a.Result, b.Result);
         Assert.Equal(3, Content.LoadedCount); // the view, the coin sprite and the atlas
+        // The sample view's close button is wired to hide its own copy.
+        var copy = EngineObject.Instantiate(a.Result!);
+        var close = copy.FindChild("CloseButton")!;
+        Assert.Equal("shield", close.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
+        close.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        Assert.False(copy.ActiveSelf);
+        Assert.True(a.Result!.GetComponent<Engine.UI.UIRect>() != null);
         a.Release();
         host.Frames(1);
         Assert.False(a.Result!.IsDestroyed);

@@ -47,6 +47,7 @@ public class Panel : Component
     public PanelEntry entry = new();
     public List<PanelEntry> entries = new();
     public EngineEvent onClick = new();
+    public AnimationCurve curve = new();
     [Saved] int secret;
     int notSaved = 3;
     [NonSerialized] public int runtimeOnly;
@@ -98,6 +99,7 @@ public class SavedTreeTests
         panel.icon = icon;
         panel.entry = new PanelEntry { label = "one", weight = 1, part = part };
         panel.entries = [new PanelEntry { label = "x", weight = 2 }, new PanelEntry { label = "y", part = part }];
+        panel.curve = new AnimationCurve(new Keyframe(0, 1, 0, float.PositiveInfinity), new Keyframe(2, 3));
         panel.Secret = 99;
         panel.NotSaved = 100;
         panel.runtimeOnly = 5;
@@ -151,6 +153,9 @@ public class SavedTreeTests
         Assert.Equal("y", panel.entries[1].label);
         Assert.Same(part, panel.entries[1].part);
         Assert.Null(panel.entries[0].part);
+        Assert.Equal(2, panel.curve.length);
+        Assert.Equal(float.PositiveInfinity, panel.curve[0].outTangent);
+        Assert.Equal(1f, panel.curve.Evaluate(1.5f)); // the infinite tangent holds the step
         Assert.Equal(99, panel.Secret);
         Assert.Equal(3, panel.NotSaved);
         Assert.Equal(0, panel.runtimeOnly);
@@ -262,5 +267,26 @@ public class SavedTreeTests
     public void DocumentsThatAreNotSavedTreesAreRefused(string text)
     {
         Assert.Throws<FormatException>(() => SavedTreeDocument.Parse(text));
+    }
+
+    [Fact]
+    public void ComponentsOfScriptTypesLoadAndSaveByTheirName()
+    {
+        using var host = new HeadlessHost();
+        var (dll, _) = global::Scripting.Testing.ScriptCompiler.Compile("""
+            public class ScriptBadge : Engine.Component { public string caption = ""; public int level; public Engine.SceneObject? owner; }
+            """, "SavedTreeScript");
+        using var domain = new Engine.Scripting.ScriptDomain();
+        domain.LoadAssembly(dll);
+        Assert.NotNull(domain.GetType("ScriptBadge"));
+        var json = """{ "roots": [ { "name": "R", "id": 1, "components": [ { "type": "ScriptBadge", "id": 2, "fields": { "caption": "掌门", "level": 9, "owner": { "ref": 1 } } } ] } ] }""";
+        using var doc = SavedTreeDocument.Parse(json);
+        var root = SavedTreeReader.Instantiate(doc, null, null, null, "t")[0];
+        var badge = Assert.Single(root.Components);
+        Assert.Equal("ScriptBadge", badge.GetType().FullName);
+        Assert.True(badge.GetType().Assembly.IsCollectible);
+        Assert.Equal("掌门", badge.GetType().GetField("caption")!.GetValue(badge));
+        Assert.Same(root, badge.GetType().GetField("owner")!.GetValue(badge));
+        Assert.Contains("\"type\": \"ScriptBadge\"", SavedTreeWriter.WriteString(root, _ => null));
     }
 }

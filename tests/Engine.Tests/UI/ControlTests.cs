@@ -86,6 +86,14 @@ public class ControlTests
         ui.Click(new Vector2(5, 5));
         Assert.False(field.IsFocused);
         Assert.Equal(["123"], ends);
+
+        // A lone minus sign is not a number: ending the edit empties the field.
+        field.Text = "";
+        ui.Click(ui.Screen(Vector2.Zero));
+        ui.Input.Type("-"); ui.Host.Frames(1);
+        ui.Input.KeyDown(Key.Enter); ui.Host.Frames(1); ui.Input.KeyUp(Key.Enter);
+        Assert.Equal("", field.Text);
+        Assert.Equal("", ends[^1]);
     }
 
     [Fact]

@@ -94,6 +94,36 @@ public class EventTests
     }
 
     [Fact]
+    public void Canvases_of_a_deeper_camera_are_hit_before_higher_sorting_orders_of_a_shallower_one()
+    {
+        using var ui = new UiFixture();
+        SceneObject CameraCanvas(string name, float depth, int order)
+        {
+            var cam = new SceneObject(name + "Camera").AddComponent<Camera>();
+            cam.Depth = depth;
+            cam.ClearFlags = CameraClearFlags.DepthOnly;
+            var o = new SceneObject(name);
+            var c = o.AddComponent<Canvas>();
+            c.RenderMode = RenderMode.ScreenSpaceCamera;
+            c.WorldCamera = cam;
+            c.SortingOrder = order;
+            o.AddComponent<GraphicRaycaster>();
+            UiFixture.Add<Image>(o, name + "Image", Vector2.Zero, new Vector2(100, 100));
+            return o;
+        }
+        var world = CameraCanvas("World", 0, 30);
+        var uiCam = CameraCanvas("UI", 2, 10);
+        var p = new Vector2(640, 360);
+        Assert.Equal("UIImage", Top(p));
+        // An overlay canvas is over both; moving the camera's depth reorders.
+        UiFixture.Add<Image>(ui.Canvas.SceneObject, "Overlay", Vector2.Zero, new Vector2(100, 100));
+        Assert.Equal("Overlay", Top(p));
+        ui.Canvas.SceneObject.FindChild("Overlay")!.GetComponent<Image>()!.RaycastTarget = false;
+        uiCam.GetComponent<Canvas>()!.WorldCamera!.Depth = -1;
+        Assert.Equal("WorldImage", Top(p));
+    }
+
+    [Fact]
     public void Per_graphic_click_test_and_group_alpha()
     {
         using var ui = new UiFixture();
@@ -223,5 +253,49 @@ public class EventTests
         // Down and up are not its kinds, so they reach the outer handler; the click stays inside.
         Assert.Contains("down", outer.Events);
         Assert.DoesNotContain("click", outer.Events);
+    }
+}
+
+class SelectionRecorder : Selectable, IUpdateSelectedHandler, IMoveHandler, IDropHandler
+{
+    public readonly List<string> Events = new();
+    public override void OnSelect(BaseEventData e) { base.OnSelect(e); Events.Add("select"); }
+    public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); Events.Add("deselect"); }
+    public void OnUpdateSelected(BaseEventData e) { if (Events.Count == 0 || Events[^1] != "update") Events.Add("update"); }
+    public void OnMove(AxisEventData e) => Events.Add("move " + e.moveDir);
+    public void OnDrop(PointerEventData e) => Events.Add("drop from " + e.pointerDrag?.Name);
+}
+
+public class SelectionAndDropTests
+{
+    [Fact]
+    public void Pressing_selects_updates_each_frame_moves_with_arrows_and_a_drag_drops_on_the_target()
+    {
+        using var ui = new UiFixture();
+        var a = ui.Add<SelectionRecorder>("A", new Vector2(-200, 0), new Vector2(100, 100));
+        a.AddComponent<Image>();
+        var b = ui.Add<SelectionRecorder>("B", new Vector2(200, 0), new Vector2(100, 100));
+        b.AddComponent<Image>();
+        // A drag source inside A's area.
+        var source = UiFixture.Add<Recorder>(a.SceneObject, "Source", Vector2.Zero, new Vector2(50, 50));
+        source.AddComponent<Image>();
+
+        ui.Click(ui.Screen(new Vector2(-200, 40)));
+        Assert.Same(a.SceneObject, ui.Events.CurrentSelected);
+        ui.Host.Frames(2);
+        ui.Input.KeyDown(Key.Right); ui.Host.Frames(1); ui.Input.KeyUp(Key.Right); ui.Host.Frames(1);
+        Assert.Equal(["select", "update", "move Right", "update"], a.Events);
+
+        // Dragging the source onto B drops there; pressing B moved the selection.
+        ui.Drag(ui.Screen(new Vector2(-200, 0)), ui.Screen(new Vector2(200, 0)), steps: 4);
+        Assert.Equal("end", source.Events[^1]);
+        Assert.Contains("drop from Source", b.Events);
+        ui.Click(ui.Screen(new Vector2(200, 40)));
+        Assert.Equal("deselect", a.Events[^1]);
+        Assert.Equal("select", b.Events[^2]);
+        // Clicking empty space clears the selection.
+        ui.Click(new Vector2(5, 5));
+        Assert.Null(ui.Events.CurrentSelected);
+        Assert.Equal("deselect", b.Events[^1]);
     }
 }

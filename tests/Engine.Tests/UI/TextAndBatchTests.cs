@@ -84,6 +84,30 @@ public class TextAndBatchTests
     }
 
     [Fact]
+    public void Text_on_a_scaled_canvas_rasterises_at_screen_size_and_keeps_its_layout_size()
+    {
+        using var ui = new UiFixture(1920, 1080);
+        var scaler = ui.Canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.MatchWidthOrHeight = 1;
+        var l = Label(ui, "天地玄黄", 400);
+        ui.Host.Frames(1);
+        // 20-unit text on a 1.5 canvas: glyphs made at 30 px, laid out at 20 units (CJK box advance = size).
+        Assert.True(l.Font.HasGlyph('天', 30));
+        Assert.False(l.Font.HasGlyph('天', 20));
+        Assert.Equal(80, l.Layout.Lines[0].Width, 2);
+        var g = l.Layout.Glyphs[0];
+        float scaledHeight = g.Max.Y - g.Min.Y;
+        // Back to a 1:1 screen: the label re-rasterises at its own size.
+        scaler.UIScaleMode = ScaleMode.ConstantPixelSize;
+        ui.Host.Frames(1);
+        Assert.True(l.Font.HasGlyph('天', 20));
+        Assert.Equal(80, l.Layout.Lines[0].Width, 2);
+        g = l.Layout.Glyphs[0];
+        Assert.InRange(scaledHeight - (g.Max.Y - g.Min.Y), -1, 1);
+    }
+
+    [Fact]
     public void A_full_atlas_grows_and_text_is_rebuilt_against_it()
     {
         using var ui = new UiFixture();
@@ -176,7 +200,8 @@ public class TextAndBatchTests
     public void Runtime_textures_saturate_colours_and_sprites_report_their_geometry()
     {
         using var host = new HeadlessHost();
-        var tex = new Texture2D(2, 1, "fog");
+        var tex = new Texture2D(2, 1, TextureFormat.RGBA32, false, "fog");
+        Assert.Equal((1, TextureWrapMode.Clamp), (tex.MipmapCount, tex.WrapMode));
         tex.SetPixels([new Color(2f, -1f, 0.5f, 1f), new Color(0, 0, 0, 0)]);
         tex.Apply();
         Assert.Equal(new Color32(255, 0, 128, 255), tex.GetPixels32()[0]);

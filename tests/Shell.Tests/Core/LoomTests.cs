@@ -38,6 +38,12 @@ public class LoomTests
         Assert.Null(seenFromPool);
         Assert.Null(SceneObject.Find("MainManager"));
 
+        // Asking for the instance from a pool thread is refused rather than making it there.
+        Exception? refused = null;
+        OnPoolThread(() => { try { _ = Loom.instance; } catch (Exception e) { refused = e; } });
+        Assert.IsType<InvalidOperationException>(refused);
+        Assert.Null(SceneObject.Find("MainManager"));
+
         // The main thread makes the Loom in the next frame; a new component's per-frame
         // passes begin in the frame after it was made.
         host.Frames(1);
@@ -59,8 +65,14 @@ public class LoomTests
         Assert.True(ran);
 
         Exception? error = null;
-        OnPoolThread(() => { try { Loom.Initialize(); } catch (Exception e) { error = e; } });
+        Loom? fromPool = null;
+        OnPoolThread(() =>
+        {
+            fromPool = Loom.GetInstance();
+            try { Loom.Initialize(); } catch (Exception e) { error = e; }
+        });
         Assert.IsType<InvalidOperationException>(error);
+        Assert.Same(loom, fromPool);
     }
 
     [Fact]

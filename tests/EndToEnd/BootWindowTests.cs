@@ -1,0 +1,66 @@
+using StbImageSharp;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The default start in the real window: the update screen from the first scene file, driven by
+/// the embedded local back end, and then the sample game's first screen from the hot-fix code.
+/// Pixels are read from the bottom-left of the 1280 x 720 window.
+/// </summary>
+[Collection("Ui")]
+public sealed class BootWindowTests
+{
+    const int Width = 1280, Height = 720;
+
+    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    static ImageResult Shoot(string png, params string[] args)
+    {
+        var run = GameProcess.Run([.. args, "--screenshot", png], new Dictionary<string, string?>
+        {
+            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    static (byte R, byte G, byte B) At(ImageResult image, int x, int y)
+    {
+        int i = ((Height - 1 - y) * Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    static int Differing(ImageResult image, int x0, int y0, int w, int h, (byte R, byte G, byte B) background)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var p = At(image, x, y);
+                if (Math.Abs(p.R - background.R) + Math.Abs(p.G - background.G) + Math.Abs(p.B - background.B) > 60) n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void The_update_screen_shows_its_bar_and_Chinese_status_while_the_version_service_is_slow()
+    {
+        Skip.IfNot(HasDisplay, "no display: the window test needs X or Xvfb; scripts/test.sh provides one");
+        var dir = Directory.CreateTempSubdirectory("boot-window-");
+        try
+        {
+            // The version service holds its answer, so the screen stays on its first status line.
+            var image = Shoot(Path.Combine(dir.FullName, "update.png"), "--frames", "40", "--backend-args", "--fault version:timeout");
+            var background = At(image, 20, 400);
+            Assert.True(background.R < 40 && background.G < 40 && background.B < 50, $"background {background}");
+            // The empty progress bar: 900 x 18 centred, 110 px up (its middle at y = 101).
+            var bar = At(image, 640, 101);
+            Assert.True(Math.Abs(bar.R - 51) < 8 && Math.Abs(bar.G - 54) < 8 && Math.Abs(bar.B - 64) < 8, $"bar {bar}");
+            // "正在检查版本…" in the status line above it (1000 x 40 centred at y = 150).
+            int ink = Differing(image, 440, 132, 400, 36, background);
+            Assert.True(ink > 300, $"only {ink} text pixels in the status line");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+}

@@ -1,0 +1,378 @@
+using System.Text.RegularExpressions;
+using DevServer;
+using Engine;
+using Engine.UI;
+using Shell.Tests.TestSupport;
+using vessa.platform;
+
+namespace Shell.Tests.Boot;
+
+/// <summary>
+/// One start of the game against a real local back end over loopback HTTP: the first scene from
+/// its file, the version service, the channel document, the app package host and the content host.
+/// </summary>
+sealed class BootRig : IDisposable
+{
+    // Content is built once per test run; every rig has its own ports and its own game data.
+    static readonly string BackendData = Path.Combine(Path.GetTempPath(), $"boot-chain-backend-{Environment.ProcessId}");
+    static readonly string[] Keys =
+    [
+        "Boot.VersionServiceUrl", "Content.RemoteUrl", "Content.PublicKey", "App.PackagePublicKey", "Hotfix.PublicKey",
+        "Gateway.Host", "Gateway.Port", "Network.Reachability", "App.Version", "Http.TimeoutSeconds",
+    ];
+
+    public readonly DevBackend Backend;
+    public readonly HeadlessHost Host;
+    public readonly LogCapture Log;
+    public readonly RecordingPlugin Tools = new();
+    readonly string? packageSource;
+
+    public BootRig(string reachability = "ReachableViaLocalAreaNetwork", string published = "1.0.0", string? faults = null,
+                   string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null)
+    {
+        var o = new DevServerOptions();
+        o.Set("data", BackendData);
+        o.Set("published-version", published);
+        packageSource = Path.Combine(Path.GetTempPath(), "boot-package-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(packageSource);
+        File.WriteAllBytes(Path.Combine(packageSource, "Game.dll"), new byte[300_000]);
+        o.Set("package-source", packageSource);
+        if (faults != null) o.Set("fault", faults);
+        if (codeFolder != null) o.Set("code", codeFolder);
+        if (contentFault != null) o.Set("content-fault", contentFault);
+        Backend = new DevBackend(o);
+        Backend.Start();
+
+        Host = new HeadlessHost(dataFolder: dataFolder);
+        Log = new LogCapture(); // after the host: a new host clears the log's listeners
+        foreach (var (k, v) in Backend.GameSettings()) Settings.Set(k, v);
+        Settings.Set("Network.Reachability", reachability);
+        Settings.Set("App.Version", "1.0.0");
+        Settings.Set("Http.TimeoutSeconds", "2");
+        if (recordInstaller) PluginBridge.Register(PlatformToolsAndroid.ClassName, () => Tools);
+        PlatformTools.Destroy();
+    }
+
+    public UIGameUpdateViewCtr Start()
+    {
+        Assert.NotNull(FirstScene.Load());
+        Host.Frames(1);
+        return Assert.Single(Scenes.FindComponents<UIGameUpdateViewCtr>());
+    }
+
+    public bool EntryRan => Log.Has("[timing] hot-fix entry returned") || Log.HasPrefix("[timing] hot-fix entry returned");
+
+    public void Dispose()
+    {
+        Log.Dispose();
+        Host.Dispose();
+        Backend.Dispose();
+        foreach (var k in Keys) Settings.Set(k, null);
+        DesktopPlugins.RegisterAll();
+        PlatformTools.Destroy();
+        try { Directory.Delete(packageSource!, true); } catch (IOException) { }
+    }
+}
+
+public class BootChainTests
+{
+    static readonly Regex AssetProgress = new(@"^\d+/\d+ \d+\.\d%$");
+    static readonly Regex AppProgress = new(@"^\d+ Byte \d+\.\d%$");
+
+    static List<(float Progress, string Tips)> Record(UIGameUpdateViewCtr view)
+    {
+        var seen = new List<(float, string)>();
+        view.gameStarter!.OnUpdateProgress += (p, t) => seen.Add((p, t));
+        return seen;
+    }
+
+    [Fact]
+    public void On_wifi_the_chain_runs_from_the_first_scene_to_the_hotfix_entry_without_asking()
+    {
+        using var rig = new BootRig();
+        var view = rig.Start();
+        var progress = Record(view);
+        bool complete = false;
+        view.gameStarter!.OnGameStartUpComplate += () => complete = true;
+        Assert.True(rig.Host.RunUntil(() => complete, 30));
+
+        Assert.False(view.gameStarter.needConfirmation);
+        Assert.False(view.alertPanel!.ActiveSelf);
+        Assert.False(view.button!.ActiveSelf);
+        Assert.Equal(1f, view.slider!.Value);
+        Assert.Equal("正在加载配置文件请耐心等待，此过程不消耗流量", view.loadingTips!.Text);
+        Assert.Equal("5", view.versionText!.Text);
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Matches(AssetProgress, p.Tips));
+        Assert.Equal(1f, progress[^1].Progress);
+        Assert.Equal(rig.Backend.Versions!.BaseUrl + "/serverlist.json", GameSetting.serverPath);
+        Assert.True(rig.EntryRan);
+        Assert.True(rig.Log.Has("当前网络：ReachableViaLocalAreaNetwork"));
+        Assert.True(rig.Log.Has("更新完成"));
+        Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
+        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.NotNull(SceneObject.Find("HotfixManager"));
+        Assert.Equal(
+            new[] { "GET /GetVersionFileURL/1.0.0/5", "GET /channels/5.json" },
+            rig.Backend.Versions.RequestLog);
+    }
+
+    [Fact]
+    public void A_second_start_with_the_content_cached_goes_straight_to_the_entry_even_on_carrier_data()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "boot-cached-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = new BootRig(dataFolder: data))
+            {
+                var view = first.Start();
+                bool complete = false;
+                view.gameStarter!.OnGameStartUpComplate += () => complete = true;
+                Assert.True(first.Host.RunUntil(() => complete, 30));
+            }
+            using var rig = new BootRig("ReachableViaCarrierDataNetwork", dataFolder: data);
+            var again = rig.Start();
+            var progress = Record(again);
+            int asked = 0;
+            again.gameStarter!.OnNeedUpdateAssets += (_, _, _, _) => asked++;
+            bool done = false;
+            again.gameStarter.OnGameStartUpComplate += () => done = true;
+            Assert.True(rig.Host.RunUntil(() => done, 30));
+            Assert.Empty(progress);
+            Assert.Equal(0, asked);
+            Assert.False(again.alertPanel!.ActiveSelf);
+            Assert.False(rig.Log.Has("开始更新"));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void On_carrier_data_a_newer_app_asks_downloads_with_progress_asks_again_and_installs_twice_a_frame_apart()
+    {
+        using var rig = new BootRig("ReachableViaCarrierDataNetwork", published: "1.0.1");
+        var view = rig.Start();
+        var progress = Record(view);
+        Assert.True(rig.Host.RunUntil(() => view.alertPanel!.ActiveSelf, 20));
+        Assert.True(view.gameStarter!.needConfirmation);
+        Assert.Equal("当前版本：1.0.0\n最新版本：1.0.1\napp版本过低，下载安装", view.alertText!.Text);
+        Assert.Empty(progress);
+
+        Confirm(view);
+        Assert.False(view.alertPanel!.ActiveSelf);
+        Assert.True(rig.Host.RunUntil(() => view.alertPanel.ActiveSelf, 20));
+        Assert.Equal("安装程序已经下载完毕，点击确认进行安装", view.alertText.Text);
+        Assert.NotEmpty(progress);
+        Assert.All(progress, p => Assert.Matches(AppProgress, p.Tips));
+        // The final report keeps the byte count of the last in-progress one.
+        var before = progress.Count > 1 ? progress[^2].Tips.Split(' ')[0] : "0";
+        Assert.Equal($"{before} Byte 100.0%", progress[^1].Tips);
+        Assert.True(view.slider!.SceneObject.ActiveSelf);
+        Assert.Empty(rig.Tools.Calls);
+
+        Confirm(view);
+        var frames = new List<int>();
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            if (rig.Tools.Calls.Count > frames.Count) frames.Add(Time.FrameCount);
+            return rig.Tools.Calls.Count >= 2;
+        }, 10));
+        rig.Host.Frames(30);
+        Assert.Equal(2, rig.Tools.Calls.Count);
+        Assert.All(rig.Tools.Calls, c => Assert.Equal("installAPK", c.Method));
+        Assert.Equal(1, frames[1] - frames[0]);
+        var saved = (string)rig.Tools.Calls[0].Args[0]!;
+        Assert.Equal(rig.Backend.Versions!.Package(), File.ReadAllBytes(saved));
+        Assert.False(rig.EntryRan);
+    }
+
+    [Fact]
+    public void On_wifi_a_newer_app_is_downloaded_and_handed_to_the_real_installer_without_asking()
+    {
+        using var rig = new BootRig(published: "1.0.1", recordInstaller: false);
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.Log.HasPrefix("[installer] installed version 1.0.1"), 20));
+        rig.Host.Frames(5);
+        Assert.False(view.alertPanel!.ActiveSelf);
+        var installed = Path.Combine(App.PersistentDataPath, "Installed", "1.0.1");
+        Assert.True(File.Exists(Path.Combine(installed, "Game.dll")));
+        Assert.Equal(2, rig.Log.Lines.Count(l => l.Text.StartsWith("[installer] installed version 1.0.1", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_tampered_package_is_refused_by_the_installer()
+    {
+        using var rig = new BootRig(published: "1.0.1", faults: "package:tampered", recordInstaller: false);
+        rig.Start();
+        Assert.True(rig.Host.RunUntil(() => rig.Log.Lines.Count(l => l.Text.Contains("refused")) >= 2, 20));
+        Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[installer] package ", StringComparison.Ordinal) && l.Text.Contains("refused"));
+        Assert.False(Directory.Exists(Path.Combine(App.PersistentDataPath, "Installed", "1.0.1")));
+    }
+
+    [Theory]
+    [InlineData(500_000, false, "")]
+    [InlineData(2_500_000, true, "需要更新2.50MB资源,更新数据较多请在有Wifi的状态下更新")]
+    [InlineData(1_000_000, true, "需要更新1.00MB资源,更新数据较多请在有Wifi的状态下更新")]
+    public void Asset_downloads_of_a_megabyte_or_more_ask_first(long size, bool asks, string text)
+    {
+        using var rig = new BootRig("ReachableViaCarrierDataNetwork", faults: "version:404");
+        var view = rig.Start();
+        int started = 0;
+        view.NeedUpdateAssets(true, size, () => started++, "");
+        Assert.Equal(asks, view.alertPanel!.ActiveSelf);
+        Assert.Equal(asks ? 0 : 1, started);
+        if (!asks) return;
+        Assert.Equal(text, view.alertText!.Text);
+        view.OnClickAlertBtn();
+        view.OnClickAlertBtn();
+        Assert.Equal(2, started);
+    }
+
+    [Fact]
+    public void On_carrier_data_content_under_a_megabyte_is_announced_in_bytes_and_downloads_without_the_panel()
+    {
+        using var rig = new BootRig("ReachableViaCarrierDataNetwork");
+        var view = rig.Start();
+        var asked = new List<long>();
+        view.gameStarter!.OnNeedUpdateAssets += (_, size, _, _) => asked.Add(size);
+        bool complete = false;
+        view.gameStarter.OnGameStartUpComplate += () => complete = true;
+        Assert.True(rig.Host.RunUntil(() => complete, 30));
+        Assert.True(view.gameStarter.needConfirmation);
+        long size = Assert.Single(asked);
+        Assert.Equal(Content.GetCatalogue("main")!.Bundles.Sum(b => b.Size), size);
+        Assert.True(rig.Log.Has("<color=green>需要更新0MB</color>"));
+        Assert.False(view.alertPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("version:500")]
+    [InlineData("version:timeout")]
+    [InlineData("channel:404")]
+    public void A_failing_version_service_or_channel_document_stops_the_chain_in_step_one(string fault)
+    {
+        using var rig = new BootRig(faults: fault);
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 20));
+        rig.Host.Frames(10);
+        AssertStoppedInStepOne(rig, view, fault);
+        Assert.True(rig.Log.HasPrefix("[http] http请求错误 ", LogType.Error));
+    }
+
+    [Theory]
+    [InlineData("version:empty")]
+    [InlineData("version:badjson")]
+    [InlineData("channel:empty")]
+    [InlineData("channel:badjson")]
+    public void An_empty_or_unreadable_reply_leaves_the_chain_waiting_with_only_the_proxy_reporting(string fault)
+    {
+        using var rig = new BootRig(faults: fault);
+        var view = rig.Start();
+        int expected = fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2;
+        Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == expected, 20));
+        rig.Host.RunUntil(() => false, 0.5f);
+        AssertStoppedInStepOne(rig, view, fault);
+        if (fault.EndsWith("badjson", StringComparison.Ordinal))
+            Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Assert);
+    }
+
+    static void AssertStoppedInStepOne(BootRig rig, UIGameUpdateViewCtr view, string fault)
+    {
+        Assert.Null(view.gameStarter!.channelInfo);
+        Assert.Null(view.gameStarter.updateApp);
+        Assert.False(view.alertPanel!.ActiveSelf);
+        Assert.False(rig.EntryRan);
+        Assert.Equal(fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2, rig.Backend.Versions!.RequestLog.Count);
+    }
+
+    [Fact]
+    public void A_tampered_hotfix_image_is_refused_and_the_entry_never_runs()
+    {
+        var code = Path.Combine(Path.GetTempPath(), "boot-code-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(code);
+        try
+        {
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "backend", "code")))
+                File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
+            var dll = Path.Combine(code, "Hotfix.dll");
+            var bytes = File.ReadAllBytes(dll);
+            bytes[bytes.Length / 2] ^= 0x01;
+            File.WriteAllBytes(dll, bytes);
+
+            using var rig = new BootRig(codeFolder: code);
+            var view = rig.Start();
+            bool complete = false;
+            view.gameStarter!.OnGameStartUpComplate += () => complete = true;
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+            rig.Host.Frames(5);
+            Assert.False(complete);
+            Assert.False(rig.EntryRan);
+            Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[hotfix]", StringComparison.Ordinal));
+            Assert.Null(HotfixManager.Instance!.AppDomain);
+        }
+        finally { Directory.Delete(code, true); }
+    }
+
+    [Fact]
+    public void Tampered_bundles_are_not_used_and_the_start_stops_at_the_code_object()
+    {
+        using var rig = new BootRig(contentFault: "bundles");
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+        Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
+        Assert.True(rig.Log.Has("[启动] 代码对象加载失败 Assets/Export/Code/Code.prefab"));
+        Assert.False(rig.EntryRan);
+        Assert.Null(SceneObject.Find("HotfixManager"));
+    }
+
+    [Fact]
+    public void Atlas_requests_load_by_tag_and_empty_tags_never_call_back()
+    {
+        using var rig = new BootRig();
+        var view = rig.Start();
+        bool complete = false;
+        view.gameStarter!.OnGameStartUpComplate += () => complete = true;
+        Assert.True(rig.Host.RunUntil(() => complete, 30));
+
+        SpriteAtlas? got = null;
+        int calls = 0;
+        Assert.True(SpriteAtlas.RequestAtlas("Common", a => { got = a; calls++; }));
+        Assert.True(rig.Host.RunUntil(() => got != null, 10));
+        Assert.True(rig.Log.Has("[加载图集] Common"));
+        Assert.True(rig.Log.HasPrefix("[加载图集] 完毕 "));
+
+        view.gameStarter.OnLoadAtlas("", _ => calls++);
+        view.gameStarter.OnLoadAtlas(null!, _ => calls++);
+        view.gameStarter.OnLoadAtlas("NoSuchAtlas", _ => calls++);
+        rig.Host.Frames(30);
+        Assert.Equal(1, calls);
+        Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Assert && l.Text == "图集名称为空");
+    }
+
+    static void Confirm(UIGameUpdateViewCtr view)
+    {
+        var confirm = view.alertPanel!.FindChild("Window")!.FindChild("ConfirmButton")!.GetComponent<Button>()!;
+        confirm.onClick.Invoke();
+    }
+}
+
+public class GameSettingTests
+{
+    [Theory]
+    [InlineData("http://b.example", "1.0.3", "http://b.example/GetVersionFileURL/1.0.3/5")]
+    [InlineData("http://b.example/", "1.2.9", "http://b.example/GetVersionFileURL/1.2.9/5")]
+    public void The_version_url_is_base_version_and_channel(string baseUrl, string version, string expected)
+    {
+        try
+        {
+            Settings.Set("Boot.VersionServiceUrl", baseUrl);
+            Settings.Set("App.Version", version);
+            Assert.Equal(expected, GameSetting.CheckVersionUrl);
+            Assert.Equal("http:///5", GameSetting.NoticeUrl);
+        }
+        finally
+        {
+            Settings.Set("Boot.VersionServiceUrl", null);
+            Settings.Set("App.Version", null);
+        }
+    }
+}
