@@ -84,7 +84,7 @@ sealed class Recorder : IGatewayServer
 
 public class GatewayTests : IDisposable
 {
-    readonly DevBackend backend = new(DevServerOptions.Parse(["--no-http"])); // the gateway alone
+    readonly GatewayBackend backend = new();
     readonly Recorder recorder = new();
     readonly ConcurrentQueue<string> log = new();
 
@@ -109,10 +109,21 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
-    public void Binds_loopback_on_a_free_port_by_default()
+    public void In_process_it_binds_loopback_on_a_free_port_reports_it_stops_and_starts_again()
     {
-        Assert.Equal("127.0.0.1", backend.Gateway.Host);
-        Assert.NotEqual(0, Port);
+        Assert.Equal("127.0.0.1", backend.Host);
+        Assert.NotEqual(0, backend.Port);
+
+        using var other = new GatewayBackend(new GatewayOptions { Host = "localhost" }) { Log = _ => { } }.Start();
+        Assert.True(other.IsRunning);
+        int port = other.Port;
+        Assert.NotEqual(backend.Port, port);
+        using (var c = new RawClient(port)) Assert.NotEqual(0u, c.Dial(GameProtocol.AccountServerId));
+        other.Stop();
+        Assert.False(other.IsRunning);
+        Assert.Throws<SocketException>(() => new RawClient(port));
+        other.Start();
+        using (var c = new RawClient(other.Port)) Assert.NotEqual(0u, c.Dial(GameProtocol.GameServerId));
     }
 
     [Fact]

@@ -86,7 +86,7 @@ public sealed class DevGateway : IDisposable
     public void Start()
     {
         if (listener != null) return;
-        var address = IPAddress.Parse(Options.Host);
+        var address = ListenAddress(Options.Host);
         if (!IPAddress.IsLoopback(address)) Log($"[gateway] listening on {address}, reachable from other machines");
         var l = new TcpListener(address, Options.Port);
         l.Start(128);
@@ -94,6 +94,15 @@ public sealed class DevGateway : IDisposable
         Port = ((IPEndPoint)l.LocalEndpoint).Port;
         acceptLoop = AcceptLoop(l);
         Log($"[gateway] listening on {Options.Host}:{Port}");
+    }
+
+    // An address, or a host name such as "localhost" resolved to its first IPv4 (else any) address.
+    static IPAddress ListenAddress(string host)
+    {
+        if (IPAddress.TryParse(host, out var address)) return address;
+        var all = Dns.GetHostAddresses(host);
+        if (all.Length == 0) throw new ArgumentException("gateway host does not resolve: " + host);
+        return all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? all[0];
     }
 
     public void Stop()

@@ -187,7 +187,12 @@ public sealed class GatewaySession
             {
                 if (idle > TimeSpan.Zero)
                 {
-                    if (!readCancel.TryReset()) break;
+                    // The idle timer fired just as the last read completed: the client was idle too long.
+                    if (!readCancel.TryReset())
+                    {
+                        Close(stop.IsCancellationRequested ? "stopped" : "idle time-out");
+                        return;
+                    }
                     readCancel.CancelAfter(idle);
                 }
                 int n;

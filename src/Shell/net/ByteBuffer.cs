@@ -47,19 +47,10 @@ public class ByteBuffer
 
     public void WriteLong(long v) => W.Write(v);
 
-    public void WriteFloat(float v)
-    {
-        Span<byte> b = stackalloc byte[4];
-        BinaryPrimitives.WriteSingleBigEndian(b, v);
-        W.Write(b);
-    }
+    // The writer and reader are little-endian; reversing the bits turns that into most significant byte first.
+    public void WriteFloat(float v) => W.Write(BinaryPrimitives.ReverseEndianness(BitConverter.SingleToInt32Bits(v)));
 
-    public void WriteDouble(double v)
-    {
-        Span<byte> b = stackalloc byte[8];
-        BinaryPrimitives.WriteDoubleBigEndian(b, v);
-        W.Write(b);
-    }
+    public void WriteDouble(double v) => W.Write(BinaryPrimitives.ReverseEndianness(BitConverter.DoubleToInt64Bits(v)));
 
     public void WriteString(string v)
     {
@@ -86,19 +77,9 @@ public class ByteBuffer
 
     public long ReadLong() => R.ReadInt64();
 
-    public float ReadFloat()
-    {
-        Span<byte> b = stackalloc byte[4];
-        R.BaseStream.ReadExactly(b);
-        return BinaryPrimitives.ReadSingleBigEndian(b);
-    }
+    public float ReadFloat() => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(R.ReadInt32()));
 
-    public double ReadDouble()
-    {
-        Span<byte> b = stackalloc byte[8];
-        R.BaseStream.ReadExactly(b);
-        return BinaryPrimitives.ReadDoubleBigEndian(b);
-    }
+    public double ReadDouble() => BitConverter.Int64BitsToDouble(BinaryPrimitives.ReverseEndianness(R.ReadInt64()));
 
     public string ReadString()
     {

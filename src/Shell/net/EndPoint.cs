@@ -144,6 +144,10 @@ public class EndPoint
             StopTimer(pingWatchTimer);
             closed = true;
             foreach (var c in connections.Values) c.MarkClosed();
+            // A dial still waiting for its Accept can never be accepted now: marked too, so
+            // sending on it fails instead of queueing for a link that is gone.
+            foreach (var list in dialWait.Values)
+                foreach (var c in list) c.MarkClosed();
             try { s.Close(); }
             catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
             if (!isInitiative && CloseCallbackFunc_ != null)
@@ -496,7 +500,7 @@ public class EndPoint
         if (connId == 0)
         {
             // Id 0 is the command channel; a connection cannot live there.
-            Engine.Log.Error("EndPoint 网关命令长度错误:" + GatewayCommand.Accept);
+            Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Accept + " 连接号为0");
             Close(false);
             return;
         }
@@ -519,7 +523,7 @@ public class EndPoint
     {
         if (connId == 0)
         {
-            Engine.Log.Error("EndPoint 网关命令长度错误:" + GatewayCommand.Connect);
+            Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Connect + " 连接号为0");
             Close(false);
             return;
         }

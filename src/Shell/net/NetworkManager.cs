@@ -231,6 +231,16 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         // A retry still waiting would otherwise reconnect after the owner asked for the link to end.
         if (reconnectRoutine != null && !reconnectRoutine.IsDone) StopRoutine(reconnectRoutine);
         reconnectRoutine = null;
+        // The same for a failed connect of this frame whose retry is still only queued.
+        lock (NetEventObj_)
+        {
+            if (NetEventQue_.Any(e => e.EvType == e_NetEventType.Net_Reconnect))
+            {
+                var keep = NetEventQue_.Where(e => e.EvType != e_NetEventType.Net_Reconnect).ToArray();
+                NetEventQue_.Clear();
+                foreach (var e in keep) NetEventQue_.Enqueue(e);
+            }
+        }
         IsNeedReconnect_ = false;
         LSConn_ = null;
         GSConn_ = null;

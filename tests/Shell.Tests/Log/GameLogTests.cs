@@ -101,6 +101,15 @@ public class GameLogTests : IDisposable
     }
 
     [Fact]
+    public void Lines_queued_during_a_pass_are_written_without_waiting_for_a_later_call()
+    {
+        // One file open per line keeps the pass busy while the burst is still being queued.
+        for (int i = 0; i < 100; i++) GameLog.Log("burst " + i);
+        Assert.True(LogCapture.Until(() => GameLog.PendingLines == 0, 5000), $"{GameLog.PendingLines} lines left waiting");
+        Assert.EndsWith("] burst 99\r\n", File.ReadAllText(file, Encoding.UTF8));
+    }
+
+    [Fact]
     public void An_unwritable_file_keeps_a_bounded_backlog_and_writes_it_once_possible()
     {
         var blocker = Path.Combine(dir, "blocker");

@@ -227,20 +227,52 @@ public class EndPointTests
             f.Ep.Close();
             Assert.Equal(2, f.ClosedCalls);
         }
+        using (var f = new Fixture())
+        {
+            // The owner closes while a body is half read: the aborted read is no link loss.
+            f.Established(1, 2);
+            f.Peer.Write(H("64000000 02000000 0102"));
+            Thread.Sleep(30);
+            f.Ep.Close(true);
+            Thread.Sleep(50);
+            Assert.Equal(0, f.ClosedCalls);
+            Assert.Empty(f.Logs.Errors);
+        }
     }
 
     [Fact]
-    public void Conn_close_on_a_closed_endpoint_sends_nothing()
+    public void A_dial_pending_when_the_endpoint_closes_is_closed_too_and_sends_nothing()
     {
         using var f = new Fixture();
         var pending = f.Ep.Dial(1)!;
         f.Peer.Read(13);
         f.Ep.Close(true);
-        // A pending dial is not marked closed by the endpoint; closing it must not write.
-        Assert.False(pending.Closed);
-        pending.Close();
+        // It can never be accepted now: sending on it must fail rather than queue for nothing.
         Assert.True(pending.Closed);
+        Assert.False(pending.Send(H("01")));
+        Assert.Null(pending.Receive());
+        pending.Close();
         Assert.True(f.Peer.WaitClosedByClient());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_or_stalled_write_closes_the_endpoint_with_TrySend_error(bool stall)
+    {
+        using var logs = new LogCapture();
+        int closedCalls = 0;
+        var ep = new EndPoint(new BrokenWriteStream(stall), 0, 0, null, () => { Interlocked.Increment(ref closedCalls); return true; });
+        // Stalled: the frames that wait for the socket are bounded, beyond that the link counts as lost.
+        ep.MaxSendQueue = 100;
+        var first = ep.Dial(1)!;
+        for (int i = 0; i < 20 && !ep.Closed; i++) ep.Dial(2);
+        Assert.True(LogCapture.Until(() => ep.Closed && closedCalls == 1));
+        Assert.True(logs.WaitFor("TrySend error"));
+        Assert.True(first.Closed);
+        Thread.Sleep(30);
+        Assert.Equal(1, closedCalls);
+        Assert.Equal(1, logs.Count("TrySend error"));
     }
 
     public static TheoryData<string, byte[], string> BrokenStreams => new()
@@ -259,6 +291,8 @@ public class EndPointTests
         { "command code 255", RawPeer.Cmd(255, 1, 2), "Unsupported Gateway Command" },
         { "accept too short", RawPeer.Cmd(1, 5), "EndPoint 网关命令长度错误:Accept" },
         { "close too short", RawPeer.Frame(0, 4, 1), "EndPoint 网关命令长度错误:Close" },
+        { "accept for connection 0", RawPeer.Cmd(1, 0, 1), "EndPoint 网关命令错误:Accept 连接号为0" },
+        { "connect for connection 0", RawPeer.Cmd(2, 0, 1), "EndPoint 网关命令错误:Connect 连接号为0" },
     };
 
     [Theory]

@@ -124,3 +124,43 @@ sealed class RawPeer : IDisposable
 
     public static string Hex(byte[] b) => Convert.ToHexString(b);
 }
+
+/// <summary>
+/// A stream whose reads wait until it is closed and whose writes either fail at once or never
+/// complete: the two ways a socket write goes wrong, without depending on kernel buffer sizes.
+/// </summary>
+sealed class BrokenWriteStream(bool stall) : Stream
+{
+    readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public int WritesStarted;
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+    {
+        await closed.Task.ConfigureAwait(false);
+        throw new ObjectDisposedException(nameof(BrokenWriteStream));
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken ct = default)
+    {
+        Interlocked.Increment(ref WritesStarted);
+        if (!stall) throw new IOException("write failed");
+        return new ValueTask(closed.Task.ContinueWith<object?>(_ => throw new ObjectDisposedException(nameof(BrokenWriteStream)), TaskScheduler.Default));
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        closed.TrySetResult();
+        base.Dispose(disposing);
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}

@@ -30,7 +30,7 @@ public class NetworkManagerTests : IDisposable
 {
     const uint RecordingId = 9;
     readonly HeadlessHost host = new(frameTime: 0.05f);
-    readonly DevBackend backend = new();
+    readonly GatewayBackend backend = new();
     readonly RecordingServer recorder = new();
     readonly LogCapture logs = new();
     readonly ConcurrentQueue<(int Code, string Text)> disconnects = new();
@@ -269,6 +269,14 @@ public class NetworkManagerTests : IDisposable
         while (Time.GameTime < 5) host.Frames(1);
         Assert.Equal(1, logs.Count($"启动网络连接:127.0.0.1:{port}"));
         Assert.False(logs.Has("开始网络重连:1"));
+
+        // Closed in the same frame as the failed connect: the retry still queued is dropped too.
+        Assert.False(nm.ConnectGateServer("127.0.0.1", port));
+        nm.CloseSocket();
+        while (Time.GameTime < 15) host.Frames(1);
+        Assert.Equal(2, logs.Count($"启动网络连接:127.0.0.1:{port}"));
+        Assert.Equal(1, logs.Count("启动网络重连"));
+        Assert.False(logs.Lines.Any(l => l.Text.StartsWith("开始网络重连", StringComparison.Ordinal)));
     }
 
     [Fact]
