@@ -59,17 +59,16 @@ public sealed class DevBackend : IDisposable
     public DevBackend(DevServerOptions? options = null)
     {
         Options = options ?? new DevServerOptions();
-        Gateway = new DevGateway(new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort });
-        AccountServer = new DevGameServer("account");
-        GameServer = new DevGameServer("game");
-        Gateway.Register(GameProtocol.AccountServerId, AccountServer);
-        Gateway.Register(GameProtocol.GameServerId, GameServer);
+        Servers = new GatewayBackend(new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort });
     }
 
     public DevServerOptions Options { get; }
-    public DevGateway Gateway { get; }
-    public DevGameServer AccountServer { get; }
-    public DevGameServer GameServer { get; }
+
+    /// <summary>The gateway with the account server (remote id 1) and the game server (remote id 2).</summary>
+    public GatewayBackend Servers { get; }
+    public DevGateway Gateway => Servers.Gateway;
+    public DevGameServer AccountServer => Servers.AccountServer;
+    public DevGameServer GameServer => Servers.GameServer;
     public ContentHost? Content { get; private set; }
     public VersionService? Versions { get; private set; }
 
@@ -91,7 +90,7 @@ public sealed class DevBackend : IDisposable
 
     public void Start()
     {
-        Gateway.Start();
+        Servers.Start();
         if (Options.GetBool("no-http", false)) return;
 
         var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
@@ -139,7 +138,7 @@ public sealed class DevBackend : IDisposable
     {
         Versions?.Stop();
         Content?.Stop();
-        Gateway.Stop();
+        Servers.Stop();
     }
 
     public void Dispose() => Stop();
