@@ -29,8 +29,33 @@ internal static class RoutineScheduler
             var r = span[i];
             // A finished routine reads WaitKind.None, so one compare skips stale entries.
             if (r.waitKind != Routine.WaitKind.NextFrame) continue;
-            if (r.waitFrame < frame) Advance(r);
-            else frameWaits.Add(r);
+            if (r.waitFrame >= frame) { frameWaits.Add(r); continue; }
+            // Fast path for the common step: it yields null again. Anything else goes the long way.
+            r.waitKind = Routine.WaitKind.None;
+            var e = r.top!;
+            bool more;
+            object? y;
+            try
+            {
+                r.executing = true;
+                more = e.MoveNext();
+                y = more ? e.Current : null;
+                r.executing = false;
+            }
+            catch (Exception ex)
+            {
+                r.executing = false;
+                Log.CaughtException(ex, "routine on '" + r.Owner.owner?.Name + "'");
+                Finish(r, dispose: true);
+                continue;
+            }
+            if (more && y == null && !r.IsDone)
+            {
+                r.waitKind = Routine.WaitKind.NextFrame;
+                r.waitFrame = frame;
+                frameWaits.Add(r);
+            }
+            else Continue(r, e, more, y);
         }
         list.Clear();
 
@@ -105,20 +130,14 @@ internal static class RoutineScheduler
         while (true)
         {
             var e = r.top!;
+            bool more;
             object? y;
             try
             {
                 r.executing = true;
-                bool more = e.MoveNext();
+                more = e.MoveNext();
+                y = more ? e.Current : null;
                 r.executing = false;
-                if (!more)
-                {
-                    if (r.IsDone) { DisposeStack(r); return; }
-                    if (r.Pop() == null) { Finish(r, dispose: false); return; }
-                    DisposeQuietly(e);
-                    continue;
-                }
-                y = e.Current;
             }
             catch (Exception ex)
             {
@@ -127,49 +146,68 @@ internal static class RoutineScheduler
                 Finish(r, dispose: true);
                 return;
             }
-            if (r.IsDone)
-            {
-                // Stopped from inside its own step: the enumerators can be disposed now.
-                DisposeStack(r);
-                return;
-            }
-            if (y == null)
-            {
-                r.waitKind = Routine.WaitKind.NextFrame;
-                r.waitFrame = Time.frameCount;
-                frameWaits.Add(r);
-                return;
-            }
-            switch (y)
-            {
-                case Wait.SecondsWait s:
-                    r.waitUntil = s.IsRealtime ? Time.RealtimeSinceStartup + s.Duration : Time.GameTime + s.Duration;
-                    Park(r, s.IsRealtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds, polled);
-                    return;
-                case Wait.EndOfFrameWait:
-                    Park(r, Routine.WaitKind.EndOfFrame, endOfFrame);
-                    return;
-                case Wait.UntilWait u:
-                    r.waitTarget = u.Condition;
-                    Park(r, Routine.WaitKind.Until, polled);
-                    return;
-                case Routine other:
-                    if (other.IsDone || other == r) continue;
-                    r.waitKind = Routine.WaitKind.Routine;
-                    r.waitTarget = other;
-                    (other.waiters ??= new List<Routine>(1)).Add(r);
-                    return;
-                case IAsyncOperation op:
-                    r.waitTarget = op;
-                    Park(r, Routine.WaitKind.Operation, polled);
-                    return;
-                case IEnumerator nested:
-                    r.Push(nested);
-                    continue;
-                default:
-                    Park(r, Routine.WaitKind.NextFrame, frameWaits);
-                    return;
-            }
+            if (!Handle(r, e, more, y)) return;
+        }
+    }
+
+    /// <summary>Goes on from a step whose outcome the fast path does not take.</summary>
+    static void Continue(Routine r, IEnumerator e, bool more, object? y)
+    {
+        if (Handle(r, e, more, y)) Advance(r);
+    }
+
+    /// <summary>Acts on one step's outcome: true when the routine should step again at once.</summary>
+    static bool Handle(Routine r, IEnumerator e, bool more, object? y)
+    {
+        if (!more)
+        {
+            if (r.IsDone) { DisposeStack(r); return false; }
+            if (r.Pop() == null) { Finish(r, dispose: false); return false; }
+            DisposeQuietly(e);
+            return true;
+        }
+        if (r.IsDone)
+        {
+            // Stopped from inside its own step: the enumerators can be disposed now.
+            DisposeStack(r);
+            return false;
+        }
+        if (y == null)
+        {
+            r.waitKind = Routine.WaitKind.NextFrame;
+            r.waitFrame = Time.frameCount;
+            frameWaits.Add(r);
+            return false;
+        }
+        switch (y)
+        {
+            case Wait.SecondsWait s:
+                r.waitUntil = s.IsRealtime ? Time.RealtimeSinceStartup + s.Duration : Time.GameTime + s.Duration;
+                Park(r, s.IsRealtime ? Routine.WaitKind.Realtime : Routine.WaitKind.Seconds, polled);
+                return false;
+            case Wait.EndOfFrameWait:
+                Park(r, Routine.WaitKind.EndOfFrame, endOfFrame);
+                return false;
+            case Wait.UntilWait u:
+                r.waitTarget = u.Condition;
+                Park(r, Routine.WaitKind.Until, polled);
+                return false;
+            case Routine other:
+                if (other.IsDone || other == r) return true;
+                r.waitKind = Routine.WaitKind.Routine;
+                r.waitTarget = other;
+                (other.waiters ??= new List<Routine>(1)).Add(r);
+                return false;
+            case IAsyncOperation op:
+                r.waitTarget = op;
+                Park(r, Routine.WaitKind.Operation, polled);
+                return false;
+            case IEnumerator nested:
+                r.Push(nested);
+                return true;
+            default:
+                Park(r, Routine.WaitKind.NextFrame, frameWaits);
+                return false;
         }
     }
 
