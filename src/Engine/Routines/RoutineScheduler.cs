@@ -31,6 +31,8 @@ internal static class RoutineScheduler
             if (r.waitKind != Routine.WaitKind.NextFrame) continue;
             if (r.waitFrame >= frame) { frameWaits.Add(r); continue; }
             // Fast path for the common step: it yields null again. Anything else goes the long way.
+            // The step is written out here rather than shared with Advance: a method with a
+            // try block is not inlined, and the extra call costs a fifth of this loop.
             r.waitKind = Routine.WaitKind.None;
             var e = r.top!;
             bool more;
