@@ -15,42 +15,9 @@ public class EventException : Exception
 /// name is bound to one listener signature (the exact delegate type, so <c>Action&lt;object&gt;</c>
 /// and <c>Action&lt;string&gt;</c> are different). Not locked: use it from one thread at a time.
 /// </summary>
-public class EventController
+public class EventController : EventControllerBase<Delegate>
 {
-    readonly Dictionary<string, Delegate> EventRouter_ = new();
-    readonly List<string> PermanentEvents_ = new();
-
-    /// <summary>The name → combined listener map itself.</summary>
-    public Dictionary<string, Delegate> EventRouter => EventRouter_;
-
-    public bool ContainsEvent(string eventType) => EventRouter_.ContainsKey(eventType);
-
-    public void MarkAsPermanent(string eventType) => PermanentEvents_.Add(eventType);
-
-    /// <summary>Drops every event that was not marked permanent.</summary>
-    public void Cleanup()
-    {
-        var drop = new List<string>();
-        foreach (var name in EventRouter_.Keys)
-            if (!PermanentEvents_.Contains(name, StringComparer.Ordinal)) drop.Add(name);
-        foreach (var name in drop) EventRouter_.Remove(name);
-    }
-
-    // ---- registration ---------------------------------------------------------------------
-
-    public void AddEventListener(string eventType, Action handler) => Add(eventType, handler);
-    public void AddEventListener<T>(string eventType, Action<T> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U>(string eventType, Action<T, U> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U, V>(string eventType, Action<T, U, V> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U, V, W>(string eventType, Action<T, U, V, W> handler) => Add(eventType, handler);
-
-    public void RemoveEventListener(string eventType, Action handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T>(string eventType, Action<T> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U>(string eventType, Action<T, U> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U, V>(string eventType, Action<T, U, V> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U, V, W>(string eventType, Action<T, U, V, W> handler) => Remove(eventType, handler);
-
-    void Add(string eventType, Delegate handler)
+    protected override void Add(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(eventType);
         ArgumentNullException.ThrowIfNull(handler);
@@ -65,7 +32,7 @@ public class EventController
         }
     }
 
-    void Remove(string eventType, Delegate handler)
+    protected override void Remove(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(eventType);
         ArgumentNullException.ThrowIfNull(handler);

@@ -44,41 +44,9 @@ public class DelegateAsync
 /// concurrently with each other and with the caller, in no defined order of completion; what a
 /// listener raises is logged on its own thread and never reaches the caller.
 /// </summary>
-public class EventControllerAsync
+public class EventControllerAsync : EventControllerBase<DelegateAsync>
 {
-    readonly Dictionary<string, DelegateAsync> EventRouter_ = new();
-    readonly List<string> PermanentEvents_ = new();
-
-    /// <summary>The name → listener map itself.</summary>
-    public Dictionary<string, DelegateAsync> EventRouter => EventRouter_;
-
-    public bool ContainsEvent(string eventType) => EventRouter_.ContainsKey(eventType);
-
-    public void MarkAsPermanent(string eventType) => PermanentEvents_.Add(eventType);
-
-    public void Cleanup()
-    {
-        var drop = new List<string>();
-        foreach (var name in EventRouter_.Keys)
-            if (!PermanentEvents_.Contains(name, StringComparer.Ordinal)) drop.Add(name);
-        foreach (var name in drop) EventRouter_.Remove(name);
-    }
-
-    // ---- registration ---------------------------------------------------------------------
-
-    public void AddEventListener(string eventType, Action handler) => Add(eventType, handler);
-    public void AddEventListener<T>(string eventType, Action<T> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U>(string eventType, Action<T, U> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U, V>(string eventType, Action<T, U, V> handler) => Add(eventType, handler);
-    public void AddEventListener<T, U, V, W>(string eventType, Action<T, U, V, W> handler) => Add(eventType, handler);
-
-    public void RemoveEventListener(string eventType, Action handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T>(string eventType, Action<T> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U>(string eventType, Action<T, U> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U, V>(string eventType, Action<T, U, V> handler) => Remove(eventType, handler);
-    public void RemoveEventListener<T, U, V, W>(string eventType, Action<T, U, V, W> handler) => Remove(eventType, handler);
-
-    void Add(string eventType, Delegate handler)
+    protected override void Add(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(eventType);
         ArgumentNullException.ThrowIfNull(handler);
@@ -94,7 +62,7 @@ public class EventControllerAsync
         entry.SetDelegate(Delegate.Combine(current, handler));
     }
 
-    void Remove(string eventType, Delegate handler)
+    protected override void Remove(string eventType, Delegate handler)
     {
         ArgumentNullException.ThrowIfNull(eventType);
         ArgumentNullException.ThrowIfNull(handler);
