@@ -12,8 +12,6 @@ public sealed class BootWindowTests
 {
     const int Width = 1280, Height = 720;
 
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
     static ImageResult Shoot(string png, params string[] args)
     {
         var run = GameProcess.Run([.. args, "--screenshot", png], new Dictionary<string, string?>
@@ -25,11 +23,7 @@ public sealed class BootWindowTests
         return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
     }
 
-    static (byte R, byte G, byte B) At(ImageResult image, int x, int y)
-    {
-        int i = ((Height - 1 - y) * Width + x) * 4;
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    static (byte R, byte G, byte B) At(ImageResult image, int x, int y) => WindowEnvironment.Pixel(image, x, y);
 
     static int Differing(ImageResult image, int x0, int y0, int w, int h, (byte R, byte G, byte B) background)
     {
@@ -46,7 +40,7 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_update_screen_shows_its_bar_and_Chinese_status_while_the_version_service_is_slow()
     {
-        Skip.IfNot(HasDisplay, "no display: the window test needs X or Xvfb; scripts/test.sh provides one");
+        WindowEnvironment.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("boot-window-");
         try
         {
@@ -67,7 +61,7 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
-        Skip.IfNot(HasDisplay, "no display: the window test needs X or Xvfb; scripts/test.sh provides one");
+        WindowEnvironment.RequireDisplay();
         var dir = Directory.CreateTempSubdirectory("boot-window-");
         try
         {

@@ -75,13 +75,7 @@ public class UiWindowTests
 {
     const int Width = 1280, Height = 720;
 
-    static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-
-    static (byte R, byte G, byte B) Pixel(StbImageSharp.ImageResult image, int x, int y)
-    {
-        int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom; our y runs up
-        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
-    }
+    static (byte R, byte G, byte B) Pixel(StbImageSharp.ImageResult image, int x, int y) => WindowEnvironment.Pixel(image, x, y);
 
     static void Near((byte R, byte G, byte B) actual, (int R, int G, int B) expected, string what, int tolerance = 6)
     {
@@ -92,9 +86,7 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
     {
-        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
-        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+        WindowEnvironment.RequireDisplay();
 
         var dir = Directory.CreateTempSubdirectory("ui-window-test-");
         try
@@ -141,13 +133,8 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_controls_work_with_real_input()
     {
-        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
-        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
-        bool haveXdotool = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
-        if (!haveXdotool && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
-        Skip.IfNot(haveXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+        WindowEnvironment.RequireDisplay();
+        WindowEnvironment.RequireXdotool();
 
         var title = "GalleryTest-" + Guid.NewGuid().ToString("N")[..8];
         using var game = GameProcess.Start(["--gallery", "--frames", "100000"], new Dictionary<string, string?>

@@ -35,17 +35,10 @@ public sealed class WindowTests
         ("green quad", 1140, 600, 40, 200, 60),
     ];
 
-    static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     [SkippableFact]
     public void WindowDrawsTheSmokeScene()
     {
-        // CI runs the tests under Xvfb; a missing display there is a broken set-up, not a reason to skip.
-        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
-        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+        WindowEnvironment.RequireDisplay();
 
         var dir = Directory.CreateTempSubdirectory("window-test-");
         try
@@ -89,13 +82,8 @@ public sealed class WindowTests
     [SkippableFact]
     public void WindowInputReachesTheEngine()
     {
-        if (!HasDisplay && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
-        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the input test needs X or Xvfb");
-        bool haveXdotool = Xdotool.Available;
-        if (!haveXdotool && Environment.GetEnvironmentVariable("CI") == "true")
-            Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
-        Skip.IfNot(haveXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+        WindowEnvironment.RequireDisplay();
+        WindowEnvironment.RequireXdotool();
 
         var title = "InputTest-" + Guid.NewGuid().ToString("N")[..8];
         using var game = GameProcess.Start(["--scene", "input", "--frames", "100000"], new Dictionary<string, string?>
@@ -157,9 +145,6 @@ public sealed class WindowTests
 
     static class Xdotool
     {
-        public static bool Available =>
-            (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
-
         public static string Run(params string[] args)
         {
             var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -1,0 +1,38 @@
+using StbImageSharp;
+
+namespace EndToEnd;
+
+/// <summary>What the window tests need from the machine, and reading their screenshots.</summary>
+static class WindowEnvironment
+{
+    public const int Width = 1280, Height = 720;
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
+
+    public static bool HasXdotool =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+
+    /// <summary>Skips without a display, except in CI, where scripts/test.sh provides one and its absence is a broken set-up.</summary>
+    public static void RequireDisplay()
+    {
+        if (!HasDisplay && InCi) Assert.Fail("CI has no display: run the tests through scripts/test.sh (it starts Xvfb).");
+        Skip.IfNot(HasDisplay, "no display (DISPLAY is not set): the window test needs X or Xvfb; scripts/test.sh provides one");
+    }
+
+    public static void RequireXdotool()
+    {
+        if (!HasXdotool && InCi) Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
+        Skip.IfNot(HasXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+    }
+
+    /// <summary>A pixel of a 1280 x 720 screenshot, with y counted up from the bottom row as the engine does.</summary>
+    public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
+    {
+        int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}
