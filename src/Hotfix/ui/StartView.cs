@@ -10,13 +10,14 @@ namespace vessa.hotfix.ui
     /// <summary>
     /// The game's first screen: a full-screen backdrop, the title, the version line and the
     /// "进入游戏" button. It is a script component: <see cref="GameMainManager"/> puts it on the
-    /// game's canvas through the shell's component bridge. Until the login service is wired in,
-    /// the button logs the click and says so in a toast.
+    /// game's canvas through the shell's component bridge. The button logs in through the gateway
+    /// (<see cref="net.LoginService"/>) and says how it went in a toast.
     /// </summary>
     public class StartView : Component
     {
         public const string EnterText = "进入游戏";
-        public const string NotYetTips = "登录服务尚未开放，敬请期待";
+        public const string LoggingInTips = "正在登录…";
+        public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
         static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
         static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
@@ -63,11 +64,41 @@ namespace vessa.hotfix.ui
             Log.Info("[game] 首屏已显示");
         }
 
+        /// <summary>The player id of the last successful login (0 before one).</summary>
+        public long PlayerId { get; private set; }
+
+        bool loggingIn;
+
         void OnEnter()
         {
             EnterClicks++;
-            Log.InfoFormat("[game] 点击{0} (第{1}次): 登录尚未接入", EnterText, EnterClicks);
-            PlatformTools.instance.ShowTips(NotYetTips);
+            Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
+            if (loggingIn) return;
+            loggingIn = true;
+            PlatformTools.instance.ShowTips(LoggingInTips);
+            net.LoginService.Login(Account(), "local", (player, problem) =>
+            {
+                loggingIn = false;
+                if (player == 0)
+                {
+                    Log.InfoFormat("[game] 登录失败: {0}", problem);
+                    PlatformTools.instance.ShowTips(problem);
+                    return;
+                }
+                PlayerId = player;
+                LocalPrefs.CurrentRoleID = player.ToString();
+                Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
+                PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
+            });
+        }
+
+        /// <summary>The account this device logs in as, kept in the local preferences.</summary>
+        static string Account()
+        {
+            if (LocalPrefs.GetStringValue("GUEST_ACCOUNT", out var account) && !string.IsNullOrEmpty(account)) return account;
+            account = "guest-" + Guid.NewGuid().ToString("N")[..8];
+            LocalPrefs.WriteValue("GUEST_ACCOUNT", account);
+            return account;
         }
 
         /// <summary>"版本 {app} · 脚本 {this assembly}", the two versions a bug report needs.</summary>

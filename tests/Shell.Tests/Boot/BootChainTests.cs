@@ -118,6 +118,25 @@ public class BootChainTests
     }
 
     [Fact]
+    public void The_sample_games_enter_button_logs_in_through_the_gateway()
+    {
+        using var rig = new BootRig();
+        var view = rig.Start();
+        bool complete = false;
+        view.gameStarter!.OnGameStartUpComplate += () => complete = true;
+        Assert.True(rig.Host.RunUntil(() => complete, 30));
+        // The recording plug-in stands in for the device's toast.
+        List<string> Toasted() => rig.Tools.Calls.Where(c => c.Method == "showToast").Select(c => (string)c.Args[0]!).ToList();
+        var enter = SceneObject.Find("GameRoot")!.FindChild("StartView")!.FindChild("EnterButton")!.GetComponent<Button>()!;
+        enter.onClick.Invoke();
+        Assert.True(rig.Host.RunUntil(() => Toasted().Any(t => t.StartsWith("登录成功", StringComparison.Ordinal)), 20), string.Join(" | ", Toasted()));
+        Assert.Equal("正在登录…", Toasted()[0]);
+        Assert.True(rig.Log.HasPrefix("[game] 登录成功 玩家 "));
+        Assert.True(rig.Backend.AccountServer.MessagesHandled >= 1);
+        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+    }
+
+    [Fact]
     public void A_second_start_with_the_content_cached_goes_straight_to_the_entry_even_on_carrier_data()
     {
         var data = Path.Combine(Path.GetTempPath(), "boot-cached-" + Guid.NewGuid().ToString("N"));

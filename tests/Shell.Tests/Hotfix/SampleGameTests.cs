@@ -43,7 +43,7 @@ public class SampleGameTests
     }
 
     [Fact]
-    public void The_first_screen_shows_title_version_and_an_enter_button_that_toasts()
+    public void The_first_screen_shows_title_version_and_an_enter_button_that_starts_the_login()
     {
         using var kit = new HotfixKit();
         DesktopPlugins.RegisterAll();
@@ -69,6 +69,8 @@ public class SampleGameTests
             var button = view.FindChild("EnterButton")!;
             Assert.Equal("进入游戏", button.FindChild("Text")!.GetComponent<TextLabel>()!.Text);
 
+            Assert.Empty(kit.Errors);
+
             // A real click through the event system: press and release over the button's centre.
             var rect = button.GetComponent<UIRect>()!;
             var centre = UIUtility.LocalPointToScreenPoint(rect, rect.Rect.center, null);
@@ -81,8 +83,8 @@ public class SampleGameTests
             kit.Host.Frames(1);
 
             Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)"));
-            Assert.Equal(["登录服务尚未开放，敬请期待"], toasts);
-            Assert.Empty(kit.Errors);
+            // No back end here: the login starts and then reports that the server list is out of reach.
+            Assert.Equal("正在登录…", toasts[0]);
         }
         finally
         {
