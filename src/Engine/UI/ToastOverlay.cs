@@ -12,7 +12,7 @@ public sealed class ToastOverlay : Component
 {
     public const int SortingOrder = 32000;
     const int Slots = 3;
-    const float MaxTextWidth = 760, PadX = 28, PadY = 14, Gap = 10, Bottom = 90;
+    const float MaxTextWidth = 760, PadX = 28, PadY = 14, Gap = 8, Bottom = 40;
 
     readonly TextLabel[] labels = new TextLabel[Slots];
     readonly UIRect[] panels = new UIRect[Slots];
