@@ -337,6 +337,8 @@ public class EndPointTests
         var sw = Stopwatch.StartNew();
         Assert.True(LogCapture.Until(() => f.Ep.Closed, 5000));
         sw.Stop();
+        // The closed callback runs just after the flag is set, on the timer's thread.
+        Assert.True(LogCapture.Until(() => f.ClosedCalls == 1, 2000));
         Assert.Equal(1, f.TimeoutCalls);
         Assert.Equal(1, f.ClosedCalls);
         Assert.InRange(sw.ElapsedMilliseconds, 200, 50 + 200 + 1500);
