@@ -14,7 +14,17 @@ namespace Shell.Tests.Boot;
 sealed class BootRig : IDisposable
 {
     // Content is built once per test run; every rig has its own ports and its own game data.
-    static readonly string BackendData = Path.Combine(Path.GetTempPath(), $"boot-chain-backend-{Environment.ProcessId}");
+    static readonly string BackendData = MakeBackendData();
+
+    static string MakeBackendData()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"boot-chain-backend-{Environment.ProcessId}");
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return dir;
+    }
     static readonly string[] Keys =
     [
         "Boot.VersionServiceUrl", "Content.RemoteUrl", "Content.PublicKey", "App.PackagePublicKey", "Hotfix.PublicKey",
