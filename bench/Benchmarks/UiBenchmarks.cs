@@ -97,7 +97,7 @@ public class UiAtlasBatchBenchmarks
     {
         for (int i = 0; i < images.Length; i++)
         {
-            var rt = images[i].RectTransform;
+            var rt = images[i].UIRect;
             var p = rt.AnchoredPosition;
             rt.AnchoredPosition = new Vector2(p.X, p.Y + (Time.FrameCount % 2 == 0 ? 1 : -1));
         }

@@ -10,19 +10,6 @@ namespace EndToEnd;
 [Collection("Ui")]
 public sealed class BootWindowTests
 {
-    const int Width = 1280, Height = 720;
-
-    static ImageResult Shoot(string png, params string[] args)
-    {
-        var run = GameProcess.Run([.. args, "--screenshot", png], new Dictionary<string, string?>
-        {
-            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-        });
-        Assert.True(run.ExitCode == 0, run.ToString());
-        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-    }
-
     static (byte R, byte G, byte B) At(ImageResult image, int x, int y) => WindowEnvironment.Pixel(image, x, y);
 
     static int Differing(ImageResult image, int x0, int y0, int w, int h, (byte R, byte G, byte B) background)
@@ -41,41 +28,31 @@ public sealed class BootWindowTests
     public void The_update_screen_shows_its_bar_and_Chinese_status_while_the_version_service_is_slow()
     {
         WindowEnvironment.RequireDisplay();
-        var dir = Directory.CreateTempSubdirectory("boot-window-");
-        try
-        {
-            // The version service holds its answer, so the screen stays on its first status line.
-            var image = Shoot(Path.Combine(dir.FullName, "update.png"), "--frames", "40", "--backend-args", "--fault version:timeout");
-            var background = At(image, 20, 400);
-            Assert.True(background.R < 40 && background.G < 40 && background.B < 50, $"background {background}");
-            // The empty progress bar: 900 x 18 centred, 110 px up (its middle at y = 101).
-            var bar = At(image, 640, 101);
-            Assert.True(Math.Abs(bar.R - 51) < 8 && Math.Abs(bar.G - 54) < 8 && Math.Abs(bar.B - 64) < 8, $"bar {bar}");
-            // "正在检查版本…" in the status line above it (1000 x 40 centred at y = 150).
-            int ink = Differing(image, 440, 132, 400, 36, background);
-            Assert.True(ink > 300, $"only {ink} text pixels in the status line");
-        }
-        finally { dir.Delete(recursive: true); }
+        // The version service holds its answer, so the screen stays on its first status line.
+        var image = WindowEnvironment.Screenshot(["--frames", "40", "--backend-args", "--fault version:timeout"], out _);
+        var background = At(image, 20, 400);
+        Assert.True(background.R < 40 && background.G < 40 && background.B < 50, $"background {background}");
+        // The empty progress bar: 900 x 18 centred, 110 px up (its middle at y = 101).
+        var bar = At(image, 640, 101);
+        Assert.True(Math.Abs(bar.R - 51) < 8 && Math.Abs(bar.G - 54) < 8 && Math.Abs(bar.B - 64) < 8, $"bar {bar}");
+        // "正在检查版本…" in the status line above it (1000 x 40 centred at y = 150).
+        int ink = Differing(image, 440, 132, 400, 36, background);
+        Assert.True(ink > 300, $"only {ink} text pixels in the status line");
     }
 
     [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
         WindowEnvironment.RequireDisplay();
-        var dir = Directory.CreateTempSubdirectory("boot-window-");
-        try
-        {
-            var image = Shoot(Path.Combine(dir.FullName, "first.png"), "--frames", "240");
-            // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.
-            var button = At(image, 560, 219);
-            Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"button {button}");
-            // Where the update screen has its red band, the game's blue-grey background covers it.
-            var cover = At(image, 100, 480);
-            Assert.True(cover.B > cover.R, $"background {cover}");
-            // The title "Quorb" is drawn in the middle of the top half.
-            int ink = Differing(image, 520, 450, 240, 80, At(image, 300, 490));
-            Assert.True(ink > 400, $"only {ink} title pixels");
-        }
-        finally { dir.Delete(recursive: true); }
+        var image = WindowEnvironment.Screenshot(["--frames", "240"], out _);
+        // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.
+        var button = At(image, 560, 219);
+        Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"button {button}");
+        // Where the update screen has its red band, the game's blue-grey background covers it.
+        var cover = At(image, 100, 480);
+        Assert.True(cover.B > cover.R, $"background {cover}");
+        // The title "Quorb" is drawn in the middle of the top half.
+        int ink = Differing(image, 520, 450, 240, 80, At(image, 300, 490));
+        Assert.True(ink > 400, $"only {ink} title pixels");
     }
 }

@@ -88,41 +88,28 @@ public class UiWindowTests
     {
         WindowEnvironment.RequireDisplay();
 
-        var dir = Directory.CreateTempSubdirectory("ui-window-test-");
-        try
+        var image = WindowEnvironment.Screenshot(["--gallery", "--frames", "10"], out _);
+
+        // Text pixels in the Chinese box (white on black): the glyphs must be there, not boxes or nothing.
+        var box = Game.Gallery.GalleryScene.ChineseBox;
+        int lit = 0, columnsLit = 0;
+        for (int x = (int)box.x; x < (int)box.xMax; x++)
         {
-            var png = Path.Combine(dir.FullName, "gallery.png");
-            var run = GameProcess.Run(["--gallery", "--frames", "10", "--screenshot", png], new Dictionary<string, string?>
-            {
-                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-            });
-            Assert.True(run.ExitCode == 0, run.ToString());
-            var image = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(png), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-
-            // Text pixels in the Chinese box (white on black): the glyphs must be there, not boxes or nothing.
-            var box = Game.Gallery.GalleryScene.ChineseBox;
-            int lit = 0, columnsLit = 0;
-            for (int x = (int)box.x; x < (int)box.xMax; x++)
-            {
-                bool any = false;
-                for (int y = (int)box.y; y < (int)box.yMax; y++)
-                    if (Pixel(image, x, y).R > 128) { lit++; any = true; }
-                if (any) columnsLit++;
-            }
-            Assert.True(lit > 1500, $"only {lit} text pixels in the Chinese box");
-            Assert.True(columnsLit > 250, $"text covers only {columnsLit} columns");
-
-            Rect r = Game.Gallery.GalleryScene.AlphaPatch;
-            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (128, 0, 0), "red at canvas-group alpha 0.5 over black");
-            r = Game.Gallery.GalleryScene.GreyPatch;
-            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (76, 76, 76), "red through the grey material");
-            r = Game.Gallery.GalleryScene.ClipViewport;
-            Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (255, 0, 0), "red inside the clipping viewport");
-            Near(Pixel(image, (int)(r.xMax + r.width / 2), (int)r.center.Y), (0, 0, 0), "red outside the viewport is clipped");
+            bool any = false;
+            for (int y = (int)box.y; y < (int)box.yMax; y++)
+                if (Pixel(image, x, y).R > 128) { lit++; any = true; }
+            if (any) columnsLit++;
         }
-        finally { dir.Delete(recursive: true); }
+        Assert.True(lit > 1500, $"only {lit} text pixels in the Chinese box");
+        Assert.True(columnsLit > 250, $"text covers only {columnsLit} columns");
+
+        Rect r = Game.Gallery.GalleryScene.AlphaPatch;
+        Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (128, 0, 0), "red at canvas-group alpha 0.5 over black");
+        r = Game.Gallery.GalleryScene.GreyPatch;
+        Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (76, 76, 76), "red through the grey material");
+        r = Game.Gallery.GalleryScene.ClipViewport;
+        Near(Pixel(image, (int)r.center.X, (int)r.center.Y), (255, 0, 0), "red inside the clipping viewport");
+        Near(Pixel(image, (int)(r.xMax + r.width / 2), (int)r.center.Y), (0, 0, 0), "red outside the viewport is clipped");
     }
 
     /// <summary>

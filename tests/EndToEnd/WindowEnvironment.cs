@@ -35,4 +35,30 @@ static class WindowEnvironment
         int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom
         return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
+
+    /// <summary>
+    /// Runs the game at 1280 x 720 with <paramref name="args"/> plus --screenshot, checks that it
+    /// ended well and wrote the frame, and returns the frame (the run for its output).
+    /// </summary>
+    public static ImageResult Screenshot(string[] args, out GameProcess.Result run, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("window-test-");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "frame.png");
+            var all = new Dictionary<string, string?>
+            {
+                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+            };
+            if (env != null) foreach (var (k, v) in env) all[k] = v;
+            run = GameProcess.Run([.. args, "--screenshot", png], all);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            Assert.True(File.Exists(png), "no screenshot written\n" + run);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((Width, Height), (image.Width, image.Height));
+            return image;
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }

@@ -40,37 +40,24 @@ public sealed class WindowTests
     {
         WindowEnvironment.RequireDisplay();
 
-        var dir = Directory.CreateTempSubdirectory("window-test-");
-        try
+        var image = WindowEnvironment.Screenshot(["--scene", "smoke", "--frames", "10"], out var run, new Dictionary<string, string?>
         {
-            var png = Path.Combine(dir.FullName, "smoke.png");
-            var run = GameProcess.Run(["--scene", "smoke", "--frames", "10", "--screenshot", png], new Dictionary<string, string?>
-            {
-                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-                ["GAME_AUDIO_ENABLED"] = "true", // opening the sound device must never break a run
-            });
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains("window: 10 frames", run.Stdout);
-            // scripts/test.sh points ALSA at a null device, so there the device opens.
-            bool nullAudio = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")?.EndsWith("alsa-null.conf", StringComparison.Ordinal) == true;
-            Assert.Contains(nullAudio ? "audio: device open" : "audio: ", run.Stdout);
-            Assert.True(File.Exists(png), "no screenshot written\n" + run);
+            ["GAME_AUDIO_ENABLED"] = "true", // opening the sound device must never break a run
+        });
+        Assert.Contains("window: 10 frames", run.Stdout);
+        // scripts/test.sh points ALSA at a null device, so there the device opens.
+        bool nullAudio = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH")?.EndsWith("alsa-null.conf", StringComparison.Ordinal) == true;
+        Assert.Contains(nullAudio ? "audio: device open" : "audio: ", run.Stdout);
 
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            Assert.Equal((Width, Height), (image.Width, image.Height));
-
-            var wrong = new List<string>();
-            foreach (var (what, x, y, r, g, b) in Probes)
-            {
-                int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom
-                var (pr, pg, pb, pa) = (image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
-                if (Math.Abs(pr - r) > Tolerance || Math.Abs(pg - g) > Tolerance || Math.Abs(pb - b) > Tolerance || pa != 255)
-                    wrong.Add($"{what} at ({x}, {y}): expected ({r}, {g}, {b}, 255), got ({pr}, {pg}, {pb}, {pa})");
-            }
-            Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        var wrong = new List<string>();
+        foreach (var (what, x, y, r, g, b) in Probes)
+        {
+            int i = ((Height - 1 - y) * Width + x) * 4; // PNG rows run top to bottom
+            var (pr, pg, pb, pa) = (image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
+            if (Math.Abs(pr - r) > Tolerance || Math.Abs(pg - g) > Tolerance || Math.Abs(pb - b) > Tolerance || pa != 255)
+                wrong.Add($"{what} at ({x}, {y}): expected ({r}, {g}, {b}, 255), got ({pr}, {pg}, {pb}, {pa})");
         }
-        finally { dir.Delete(recursive: true); }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     /// <summary>

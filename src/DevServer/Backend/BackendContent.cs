@@ -105,13 +105,15 @@ public static class BackendContent
         }
     }
 
+    /// <summary>Copies unless the staged file has the source's length and time stamp (which a copy carries over).</summary>
     static void CopyIfChanged(string from, string to)
     {
         var src = new FileInfo(from);
         var dst = new FileInfo(to);
-        if (dst.Exists && dst.Length == src.Length && File.ReadAllBytes(to).AsSpan().SequenceEqual(File.ReadAllBytes(from))) return;
+        if (dst.Exists && dst.Length == src.Length && dst.LastWriteTimeUtc == src.LastWriteTimeUtc) return;
         Directory.CreateDirectory(Path.GetDirectoryName(to)!);
         File.Copy(from, to, overwrite: true);
+        File.SetLastWriteTimeUtc(to, src.LastWriteTimeUtc);
     }
 
     static void WriteIfChanged(string path, string text)

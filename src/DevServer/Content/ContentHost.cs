@@ -139,24 +139,35 @@ public sealed class ContentHost : HttpService
     {
         resp.Headers["Accept-Ranges"] = "bytes";
         resp.ContentType = rel.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : "text/plain";
-        long from = 0, to = body.Length - 1;
+        if (!StartRange(resp, range, body.Length, out long from, out long to)) return;
+        if (req.HttpMethod != "HEAD") await resp.OutputStream.WriteAsync(body.AsMemory((int)from, (int)(to - from + 1))).ConfigureAwait(false);
+        resp.Close();
+    }
+
+    /// <summary>
+    /// Sets status, Content-Range and length for the whole body or the asked range; false (416
+    /// sent) when the range cannot be served.
+    /// </summary>
+    static bool StartRange(HttpListenerResponse resp, string? range, long length, out long from, out long to)
+    {
+        from = 0;
+        to = length - 1;
         if (range != null)
         {
-            if (!TryParseRange(range, body.Length, out from, out to))
+            if (!TryParseRange(range, length, out from, out to))
             {
                 resp.StatusCode = 416;
-                resp.Headers["Content-Range"] = $"bytes */{body.Length}";
+                resp.Headers["Content-Range"] = $"bytes */{length}";
                 resp.ContentLength64 = 0;
                 resp.Close();
-                return;
+                return false;
             }
             resp.StatusCode = 206;
-            resp.Headers["Content-Range"] = $"bytes {from}-{to}/{body.Length}";
+            resp.Headers["Content-Range"] = $"bytes {from}-{to}/{length}";
         }
         else resp.StatusCode = 200;
         resp.ContentLength64 = to - from + 1;
-        if (req.HttpMethod != "HEAD") await resp.OutputStream.WriteAsync(body.AsMemory((int)from, (int)(to - from + 1))).ConfigureAwait(false);
-        resp.Close();
+        return true;
     }
 
     static void Status(HttpListenerResponse resp, int code)
@@ -169,25 +180,11 @@ public sealed class ContentHost : HttpService
     async Task SendFile(HttpListenerRequest req, HttpListenerResponse resp, string file, string? range, bool isBundle)
     {
         await using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.Asynchronous | FileOptions.SequentialScan);
-        long length = fs.Length, from = 0, to = length - 1;
+        long length = fs.Length;
         resp.Headers["Accept-Ranges"] = "bytes";
         resp.ContentType = file.EndsWith(".json", StringComparison.Ordinal) ? "application/json" : file.EndsWith(".bundle", StringComparison.Ordinal) ? "application/octet-stream" : "text/plain";
-        if (range != null)
-        {
-            if (!TryParseRange(range, length, out from, out to))
-            {
-                resp.StatusCode = 416;
-                resp.Headers["Content-Range"] = $"bytes */{length}";
-                resp.ContentLength64 = 0;
-                resp.Close();
-                return;
-            }
-            resp.StatusCode = 206;
-            resp.Headers["Content-Range"] = $"bytes {from}-{to}/{length}";
-        }
-        else resp.StatusCode = 200;
+        if (!StartRange(resp, range, length, out long from, out long to)) return;
         long count = to - from + 1;
-        resp.ContentLength64 = count;
         if (req.HttpMethod == "HEAD") { resp.Close(); return; }
 
         // A tampered bundle has the byte in the middle of the file flipped, wherever the range starts.

@@ -106,7 +106,7 @@ public sealed class VersionService : HttpService
             lock (gate)
             {
                 if (publicKey != null) return publicKey;
-                using var key = LoadOrCreateKey(options.PackageKeyPath);
+                using var key = ContentBuilder.ContentBuild.LoadOrCreateKey(options.PackageKeyPath);
                 return publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
             }
         }
@@ -271,7 +271,7 @@ public sealed class VersionService : HttpService
         {
             if (package != null && packageVersion == options.PublishedVersion) return package;
             var payload = Payload(options.PublishedVersion, options.PackageSource);
-            using var key = LoadOrCreateKey(options.PackageKeyPath);
+            using var key = ContentBuilder.ContentBuild.LoadOrCreateKey(options.PackageKeyPath);
             package = AppPackage.Build(payload, key);
             packageVersion = options.PublishedVersion;
             return package;
@@ -317,26 +317,5 @@ public sealed class VersionService : HttpService
         }) as System.Text.Json.Nodes.JsonObject ?? new System.Text.Json.Nodes.JsonObject();
         node["App.Version"] = version;
         return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
-    /// <summary>Reads a PKCS#8 PEM key, or makes one readable by its owner only.</summary>
-    public static ECDsa LoadOrCreateKey(string path)
-    {
-        var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        if (File.Exists(path))
-        {
-            key.ImportFromPem(File.ReadAllText(path));
-            return key;
-        }
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        var pem = key.ExportPkcs8PrivateKeyPem();
-        var temp = path + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            fs.Write(Encoding.ASCII.GetBytes(pem));
-        }
-        File.Move(temp, path, overwrite: true);
-        return key;
     }
 }

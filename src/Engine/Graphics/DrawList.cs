@@ -83,8 +83,8 @@ internal sealed class DrawList
             if (!plainTint)
             {
                 v.Color = new Color32(
-                    (byte)(v.Color.r * Mathf.Clamp01(tint.r) + 0.5f), (byte)(v.Color.g * Mathf.Clamp01(tint.g) + 0.5f),
-                    (byte)(v.Color.b * Mathf.Clamp01(tint.b) + 0.5f), (byte)(v.Color.a * Mathf.Clamp01(tint.a) + 0.5f));
+                    (byte)(v.Color.r * MathUtil.Clamp01(tint.r) + 0.5f), (byte)(v.Color.g * MathUtil.Clamp01(tint.g) + 0.5f),
+                    (byte)(v.Color.b * MathUtil.Clamp01(tint.b) + 0.5f), (byte)(v.Color.a * MathUtil.Clamp01(tint.a) + 0.5f));
             }
             vertices[vertexCount + i] = v;
         }

@@ -30,7 +30,7 @@ public struct Color : IEquatable<Color>
 
     public static Color Lerp(Color x, Color y, float t)
     {
-        t = Mathf.Clamp01(t);
+        t = MathUtil.Clamp01(t);
         return LerpUnclamped(x, y, t);
     }
 
@@ -38,13 +38,13 @@ public struct Color : IEquatable<Color>
         new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 
     /// <summary>Channels saturated to 0..1.</summary>
-    public readonly Color Saturated => new(Mathf.Clamp01(r), Mathf.Clamp01(g), Mathf.Clamp01(b), Mathf.Clamp01(a));
+    public readonly Color Saturated => new(MathUtil.Clamp01(r), MathUtil.Clamp01(g), MathUtil.Clamp01(b), MathUtil.Clamp01(a));
 
     /// <summary>8-bit channels, saturated and rounded.</summary>
     public readonly (byte R, byte G, byte B, byte A) ToBytes() =>
         (ToByte(r), ToByte(g), ToByte(b), ToByte(a));
 
-    static byte ToByte(float v) => (byte)MathF.Round(Mathf.Clamp01(v) * 255f);
+    static byte ToByte(float v) => (byte)MathF.Round(MathUtil.Clamp01(v) * 255f);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 

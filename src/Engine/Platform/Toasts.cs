@@ -31,12 +31,22 @@ public static class Toasts
     {
         get
         {
-            float now = Time.RealtimeSinceStartup;
-            lock (gate)
-            {
-                active.RemoveAll(t => t.Until <= now);
-                return active.Select(t => t.Text).ToArray();
-            }
+            var list = new List<string>();
+            Fill(list);
+            return list;
+        }
+    }
+
+    /// <summary>Puts the toasts still showing, oldest first, into <paramref name="into"/> (cleared first); allocates nothing.</summary>
+    public static void Fill(List<string> into)
+    {
+        into.Clear();
+        float now = Time.RealtimeSinceStartup;
+        lock (gate)
+        {
+            for (int i = active.Count - 1; i >= 0; i--)
+                if (active[i].Until <= now) active.RemoveAt(i);
+            foreach (var t in active) into.Add(t.Text);
         }
     }
 

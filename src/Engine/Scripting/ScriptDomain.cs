@@ -30,9 +30,9 @@ public sealed class ScriptDomain : IDisposable
     readonly Dictionary<string, ScriptType> loadedTypes = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ScriptType> hostTypes = new();
     readonly Dictionary<string, MethodInfo> redirects = new(StringComparer.Ordinal);
-    readonly List<CrossBindingAdaptor> adaptorKinds = new();
-    readonly Dictionary<Type, CrossBindingAdaptor> adaptorsByType = new();
-    readonly ConditionalWeakTable<object, Dictionary<CrossBindingAdaptor, object>> adaptorCache = new();
+    readonly List<AdaptorKind> adaptorKinds = new();
+    readonly Dictionary<Type, AdaptorKind> adaptorsByType = new();
+    readonly ConditionalWeakTable<object, Dictionary<AdaptorKind, object>> adaptorCache = new();
     ScriptLoadContext? context;
     bool bound, disposed;
     long lookups;
@@ -276,7 +276,7 @@ public sealed class ScriptDomain : IDisposable
 
     /// <summary>Registers an adaptor kind for the host types it covers.</summary>
     /// <exception cref="InvalidOperationException">A covered type already has an adaptor kind.</exception>
-    public void RegisterCrossBindingAdaptor(CrossBindingAdaptor adaptor)
+    public void AddAdaptorKind(AdaptorKind adaptor)
     {
         ArgumentNullException.ThrowIfNull(adaptor);
         var covered = adaptor.Covered();
@@ -294,9 +294,9 @@ public sealed class ScriptDomain : IDisposable
         }
     }
 
-    public IReadOnlyList<CrossBindingAdaptor> AdaptorKinds { get { lock (gate) return adaptorKinds.ToArray(); } }
+    public IReadOnlyList<AdaptorKind> AdaptorKinds { get { lock (gate) return adaptorKinds.ToArray(); } }
 
-    public CrossBindingAdaptor? GetAdaptorKind(Type hostType)
+    public AdaptorKind? GetAdaptorKind(Type hostType)
     {
         lock (gate) return adaptorsByType.TryGetValue(hostType, out var a) ? a : null;
     }
@@ -316,7 +316,7 @@ public sealed class ScriptDomain : IDisposable
         var kind = GetAdaptorKind(hostType);
         if (kind == null || !IsScriptAssembly(source.GetType().Assembly))
             throw new InvalidCastException($"{source.GetType().FullName} cannot be used as {hostType.FullName}: it does not implement it and no adaptor covers it.");
-        var perInstance = adaptorCache.GetValue(source, _ => new Dictionary<CrossBindingAdaptor, object>());
+        var perInstance = adaptorCache.GetValue(source, _ => new Dictionary<AdaptorKind, object>());
         lock (perInstance)
         {
             if (!perInstance.TryGetValue(kind, out var made))

@@ -114,7 +114,7 @@ public class CanvasScaler : Component
 
     public ScaleMode UIScaleMode { get => uiScaleMode; set { uiScaleMode = value; UISystem.MarkScreenChanged(); } }
     public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; UISystem.MarkScreenChanged(); } }
-    public float MatchWidthOrHeight { get => matchWidthOrHeight; set { matchWidthOrHeight = Mathf.Clamp01(value); UISystem.MarkScreenChanged(); } }
+    public float MatchWidthOrHeight { get => matchWidthOrHeight; set { matchWidthOrHeight = MathUtil.Clamp01(value); UISystem.MarkScreenChanged(); } }
     /// <summary>The factor used in constant pixel size mode.</summary>
     public float ScaleFactor { get => scaleFactor; set { scaleFactor = value; UISystem.MarkScreenChanged(); } }
 
@@ -144,7 +144,7 @@ public class CanvasGroup : Component
     [Saved] bool interactable = true;
     [Saved] bool ignoreParentGroups;
 
-    public float Alpha { get => alpha; set { value = Mathf.Clamp01(value); if (alpha != value) { alpha = value; UISystem.MarkChanged(); } } }
+    public float Alpha { get => alpha; set { value = MathUtil.Clamp01(value); if (alpha != value) { alpha = value; UISystem.MarkChanged(); } } }
 
     /// <summary>False: graphics below take no pointer hits (clicks fall through to what lies behind).</summary>
     public bool BlocksRaycasts { get => blocksRaycasts; set { if (blocksRaycasts != value) { blocksRaycasts = value; UISystem.MarkChanged(); } } }

@@ -175,12 +175,12 @@ public class StandaloneInputModule : Component
             data.scrollDelta = b == 0 ? Input.MouseScrollDelta : Vector2.Zero;
             Raycast(data);
             // Hover belongs to the left button's pointer only.
-            if (b == 0) HandleEnterExit(data, data.pointerCurrentRaycast.gameObject);
+            if (b == 0) HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject);
             ProcessPress(data, pressed, released && !pressed);
             if (held && !pressed) ProcessDrag(data);
             if (released) ProcessRelease(data, b == 0);
             if (b == 0 && data.scrollDelta != Vector2.Zero)
-                ExecuteEvents.ExecuteHierarchy(data.pointerCurrentRaycast.gameObject, data, ExecuteEvents.scrollHandler);
+                ExecuteEvents.ExecuteHierarchy(data.pointerCurrentRaycast.sceneObject, data, ExecuteEvents.scrollHandler);
         }
         lastMouse = pos;
         lastEpochSeen = UISystem.LayoutPasses;
@@ -196,9 +196,9 @@ public class StandaloneInputModule : Component
         Raycast(data);
         bool pressed = t.phase == TouchPhase.Began;
         bool released = t.phase is TouchPhase.Ended or TouchPhase.Cancelled;
-        if (pressed) HandleEnterExit(data, data.pointerCurrentRaycast.gameObject);
+        if (pressed) HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject);
         ProcessPress(data, pressed, false);
-        if (!pressed) { HandleEnterExit(data, data.pointerCurrentRaycast.gameObject); ProcessDrag(data); }
+        if (!pressed) { HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject); ProcessDrag(data); }
         if (released)
         {
             ProcessRelease(data, true);
@@ -217,7 +217,7 @@ public class StandaloneInputModule : Component
     {
         if (!pressed) return;
         var sys = System;
-        var current = data.pointerCurrentRaycast.gameObject;
+        var current = data.pointerCurrentRaycast.sceneObject;
         data.eligibleForClick = true;
         data.delta = Vector2.Zero;
         data.dragging = false;
@@ -266,7 +266,7 @@ public class StandaloneInputModule : Component
 
     void ProcessRelease(PointerEventData data, bool hover)
     {
-        var current = data.pointerCurrentRaycast.gameObject;
+        var current = data.pointerCurrentRaycast.sceneObject;
         if (data.pointerPress == null && data.pointerDrag == null && !data.eligibleForClick) return;
         ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);

@@ -121,7 +121,7 @@ public abstract class Graphic : Component
         set { if (tint != value) { tint = value; UISystem.MarkChanged(); } }
     }
 
-    public UIRect RectTransform => GetComponent<UIRect>()!;
+    public UIRect UIRect => GetComponent<UIRect>()!;
 
     /// <summary>The nearest canvas above (or on) this graphic.</summary>
     public Canvas? Canvas => GetComponentInParent<Canvas>(false);
@@ -149,7 +149,7 @@ public abstract class Graphic : Component
     protected virtual void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var r = RectTransform.Rect;
+        var r = UIRect.Rect;
         vh.AddQuad(r.min, r.max, color, Vector2.Zero, Vector2.One);
     }
 

@@ -31,7 +31,7 @@ public class Image : Graphic
     public virtual void SetNativeSize()
     {
         if (sprite == null) return;
-        var rt = RectTransform;
+        var rt = UIRect;
         var size = sprite.NativeSize;
         rt.AnchorMax = rt.AnchorMin;
         rt.SizeDelta = size;
@@ -40,7 +40,7 @@ public class Image : Graphic
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
-        var r = RectTransform.Rect;
+        var r = UIRect.Rect;
         var min = r.min;
         var max = r.max;
         Vector2 uvMin = Vector2.Zero, uvMax = Vector2.One;
@@ -53,7 +53,7 @@ public class Image : Graphic
             {
                 float spriteRatio = sprite.Rect.width / sprite.Rect.height;
                 float rectRatio = r.width / r.height;
-                var pivot = RectTransform.Pivot;
+                var pivot = UIRect.Pivot;
                 if (spriteRatio > rectRatio)
                 {
                     float h = r.width / spriteRatio;

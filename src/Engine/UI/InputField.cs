@@ -182,7 +182,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     void PlaceCaretAt(Vector2 screen, Camera? cam)
     {
         if (textComponent == null) return;
-        if (!UIUtility.ScreenPointToLocalPointInRectangle(textComponent.RectTransform, screen, cam, out var local)) return;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(textComponent.UIRect, screen, cam, out var local)) return;
         int visible = textComponent.Layout.CharIndexAt(local);
         caret = Math.Clamp(textComponent.Layout.SourceIndex(visible), 0, text.Length);
         blinkStart = Time.RealtimeSinceStartup;
@@ -291,15 +291,15 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (lineHeight <= 0) lineHeight = textComponent.Font.GetMetrics(textComponent.FontSize).LineHeight;
         if (text.Length == 0)
         {
-            var r = textComponent.RectTransform.Rect;
+            var r = textComponent.UIRect.Rect;
             int col = (int)textComponent.Alignment % 3, row = (int)textComponent.Alignment / 3;
             p = new Vector2(col == 0 ? r.xMin : col == 1 ? r.center.X : r.xMax,
                             row == 0 ? r.yMax - lineHeight : row == 1 ? r.center.Y - lineHeight / 2 : r.yMin);
         }
-        var rt = caretImage.RectTransform;
+        var rt = caretImage.UIRect;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
         // Anchors at the parent's lower-left corner: shift by the rect's minimum to reach local space.
-        var pr = textComponent.RectTransform.Rect;
+        var pr = textComponent.UIRect.Rect;
         rt.AnchoredPosition = p - pr.min;
         rt.SizeDelta = new Vector2(2, lineHeight);
         var c = caretColor;

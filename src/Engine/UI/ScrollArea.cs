@@ -128,7 +128,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         var cb = UIUtility.RelativeBounds(ViewRect, content);
         float cMin = axis == 0 ? cb.xMin : cb.yMin, cSize = axis == 0 ? cb.width : cb.height;
         float vMin = axis == 0 ? view.xMin : view.yMin, vSize = axis == 0 ? view.width : view.height;
-        if (cSize <= vSize || Mathf.Approximately(cSize, vSize)) return vMin > cMin ? 1 : 0;
+        if (cSize <= vSize || MathUtil.Approximately(cSize, vSize)) return vMin > cMin ? 1 : 0;
         return (vMin - cMin) / (cSize - vSize);
     }
 
@@ -230,7 +230,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
                 if (!on) { v = 0; }
                 else if (movementType == MovementType.Elastic && off != 0)
                 {
-                    pos = Mathf.SmoothDamp(pos, pos + off, ref v, elasticity, float.PositiveInfinity, dt);
+                    pos = MathUtil.SmoothDamp(pos, pos + off, ref v, elasticity, float.PositiveInfinity, dt);
                     if (MathF.Abs(v) < 1) v = 0;
                 }
                 else if (inertia)

@@ -264,8 +264,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     /// <summary>The value as a fraction from the minimum to the maximum.</summary>
     public float NormalizedValue
     {
-        get => Mathf.Approximately(minValue, maxValue) ? 0 : Mathf.InverseLerp(minValue, maxValue, Value);
-        set => Value = Mathf.Lerp(minValue, maxValue, value);
+        get => MathUtil.Approximately(minValue, maxValue) ? 0 : MathUtil.InverseLerp(minValue, maxValue, Value);
+        set => Value = MathUtil.Lerp(minValue, maxValue, value);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);
@@ -315,7 +315,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         float len = Axis == 0 ? r.width : r.height;
         if (len <= 0) return;
         float t = Axis == 0 ? (local.X - r.xMin) / len : (local.Y - r.yMin) / len;
-        t = Mathf.Clamp01(t);
+        t = MathUtil.Clamp01(t);
         NormalizedValue = Reversed ? 1 - t : t;
     }
 

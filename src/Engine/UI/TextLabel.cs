@@ -75,7 +75,7 @@ public class TextLabel : Graphic
             LineSpacing = lineSpacing, RichText = richText, PixelScale = CanvasScale(),
         };
         rasterScale = settings.PixelScale;
-        layout.Layout(text, settings, RectTransform.Rect);
+        layout.Layout(text, settings, UIRect.Rect);
         layoutValid = true;
     }
 
@@ -107,7 +107,7 @@ public class TextLabel : Graphic
     /// <summary>Index of the link under a screen point (camera null for overlay canvases), or -1.</summary>
     public int FindLinkIndexAt(Vector2 screenPoint, Camera? camera)
     {
-        if (!UIUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out var local)) return -1;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(UIRect, screenPoint, camera, out var local)) return -1;
         return Layout.LinkAt(local);
     }
 

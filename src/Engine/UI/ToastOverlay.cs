@@ -16,6 +16,7 @@ public sealed class ToastOverlay : Component
 
     readonly TextLabel[] labels = new TextLabel[Slots];
     readonly UIRect[] panels = new UIRect[Slots];
+    readonly List<string> active = new(Slots);
     static ToastOverlay? current;
 
     /// <summary>Hooked to <see cref="Toasts.Shown"/> by the host.</summary>
@@ -66,7 +67,8 @@ public sealed class ToastOverlay : Component
 
     protected override void OnUpdate()
     {
-        var active = Toasts.Active;
+        // Runs every frame once a toast has been seen: no allocation here.
+        Toasts.Fill(active);
         int shown = Math.Min(Slots, active.Count);
         float y = Bottom;
         for (int i = 0; i < Slots; i++)

@@ -5,7 +5,7 @@ namespace Engine.UI;
 /// <summary>What a pointer hit: the graphic, its object, and where it sits in the hit order.</summary>
 public struct RaycastResult
 {
-    public SceneObject? gameObject;
+    public SceneObject? sceneObject;
     public Graphic? graphic;
     public GraphicRaycaster? module;
     public Vector2 screenPosition;
@@ -14,8 +14,8 @@ public struct RaycastResult
     /// <summary>0 for the frontmost hit, counting up towards the back.</summary>
     public int index;
 
-    public readonly bool IsValid => gameObject != null;
-    public override readonly string ToString() => gameObject == null ? "(none)" : $"{gameObject.Name} (order {sortingOrder}, depth {depth})";
+    public readonly bool IsValid => sceneObject != null;
+    public override readonly string ToString() => sceneObject == null ? "(none)" : $"{sceneObject.Name} (order {sortingOrder}, depth {depth})";
 }
 
 /// <summary>
@@ -312,8 +312,8 @@ public static class UISystem
             if (g.clip is { } clip)
             {
                 if (clip.Width == 0 || clip.Height == 0) continue;
-                var rt = g.RectTransform;
-                if (rt != null && !Overlaps(clip, ScreenBox(rt.laidOutRect, g.toScreen)) && g.RectTransform.laidOutRect.width > 0) continue;
+                var rt = g.UIRect;
+                if (rt != null && !Overlaps(clip, ScreenBox(rt.laidOutRect, g.toScreen)) && g.UIRect.laidOutRect.width > 0) continue;
             }
             var tint = g.Tint;
             tint.a *= a;
@@ -356,7 +356,7 @@ public static class UISystem
                     if (!g.live || !g.RaycastTarget || !g.receivesHits) continue;
                     if (g.clip is { } clip && !Contains(clip, screenPoint)) continue;
                     if (!g.ScreenToLocal(screenPoint, out var local)) continue;
-                    if (g.RectTransform is not { } grt) continue;
+                    if (g.UIRect is not { } grt) continue;
                     var r = grt.laidOutRect;
                     if (local.X < r.xMin || local.X > r.xMax || local.Y < r.yMin || local.Y > r.yMax) continue;
                     bool valid;
@@ -365,7 +365,7 @@ public static class UISystem
                     if (!valid) continue;
                     results.Add(new RaycastResult
                     {
-                        gameObject = g.SceneObject, graphic = g, module = FindRaycaster(g), screenPosition = screenPoint,
+                        sceneObject = g.SceneObject, graphic = g, module = FindRaycaster(g), screenPosition = screenPoint,
                         sortingOrder = s.SortingOrder, depth = g.depth, index = results.Count,
                     });
                 }

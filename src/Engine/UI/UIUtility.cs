@@ -64,7 +64,7 @@ public static class UIUtility
     }
 
     /// <summary>As <see cref="RelativeBounds"/>, as a box (centre, size; z zero).</summary>
-    public static Bounds CalculateRelativeRectTransformBounds(UIRect root, UIRect target)
+    public static Bounds CalculateRelativeBounds(UIRect root, UIRect target)
     {
         var r = RelativeBounds(root, target);
         return new Bounds(new Vector3(r.center, 0), new Vector3(r.size, 0));

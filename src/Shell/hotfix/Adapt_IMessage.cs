@@ -3,7 +3,7 @@ using Google.Protobuf;
 using Google.Protobuf.Reflection;
 
 /// <summary>Adaptor kind for script protocol messages, seen by the host as Protocol Buffers messages.</summary>
-public class Adapt_IMessage : CrossBindingAdaptor
+public class Adapt_IMessage : AdaptorKind
 {
     public override Type BaseCLRType => typeof(IMessage);
 

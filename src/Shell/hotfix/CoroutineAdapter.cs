@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Scripting;
 
 /// <summary>Adaptor kind for script step routines: the three enumerator interfaces together.</summary>
-public class CoroutineAdapter : CrossBindingAdaptor
+public class CoroutineAdapter : AdaptorKind
 {
     public override Type[] BaseCLRTypes => [typeof(IEnumerator<object>), typeof(IEnumerator), typeof(IDisposable)];
 

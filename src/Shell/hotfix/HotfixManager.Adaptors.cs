@@ -4,9 +4,9 @@ public partial class HotfixManager
     void RegisterAdaptor()
     {
         var domain = AppDomain!;
-        domain.RegisterCrossBindingAdaptor(new CoroutineAdapter());
-        domain.RegisterCrossBindingAdaptor(new IEnumerableAdapter());
-        domain.RegisterCrossBindingAdaptor(new IEnumerableGenericAdapter());
-        domain.RegisterCrossBindingAdaptor(new Adapt_IMessage());
+        domain.AddAdaptorKind(new CoroutineAdapter());
+        domain.AddAdaptorKind(new IEnumerableAdapter());
+        domain.AddAdaptorKind(new IEnumerableGenericAdapter());
+        domain.AddAdaptorKind(new Adapt_IMessage());
     }
 }

@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 using Engine.Scripting;
 
 /// <summary>Adaptor kind for script classes the host iterates without generic typing.</summary>
-public class IEnumerableAdapter : CrossBindingAdaptor
+public class IEnumerableAdapter : AdaptorKind
 {
     public override Type BaseCLRType => typeof(IEnumerable);
 

@@ -2,7 +2,7 @@ using System.Collections;
 using Engine.Scripting;
 
 /// <summary>Adaptor kind for script classes the host iterates as a sequence of script objects.</summary>
-public class IEnumerableGenericAdapter : CrossBindingAdaptor
+public class IEnumerableGenericAdapter : AdaptorKind
 {
     public override Type BaseCLRType => typeof(IEnumerable<object>);
 

@@ -13,7 +13,7 @@ public class AdaptorRegistryTests
         public IEnumerator GetEnumerator() { yield return ILInstance; }
     }
 
-    sealed class CountKind : CrossBindingAdaptor
+    sealed class CountKind : AdaptorKind
     {
         public int Made;
         public override Type BaseCLRType => typeof(IEnumerable);
@@ -21,7 +21,7 @@ public class AdaptorRegistryTests
         public override object CreateCLRInstance(ScriptDomain appdomain, object instance) { Made++; return new CountAdaptor(instance); }
     }
 
-    sealed class WrongKind : CrossBindingAdaptor
+    sealed class WrongKind : AdaptorKind
     {
         public override Type BaseCLRType => typeof(IDisposable);
         public override Type AdaptorType => typeof(CountAdaptor);
@@ -41,7 +41,7 @@ public class AdaptorRegistryTests
         using var d = new ScriptDomain();
         d.LoadAssembly(ScriptCompiler.Compile(Source, "Adapted").Dll);
         var kind = new CountKind();
-        d.RegisterCrossBindingAdaptor(kind);
+        d.AddAdaptorKind(kind);
 
         var real = d.GetType("Real")!.CreateInstance();
         Assert.Same(real, d.ToHost<IEnumerable>(real));
@@ -61,9 +61,9 @@ public class AdaptorRegistryTests
     public void Registration_checks_the_adaptor_class_and_refuses_a_second_kind_for_a_type()
     {
         using var d = new ScriptDomain();
-        d.RegisterCrossBindingAdaptor(new CountKind());
-        Assert.Throws<InvalidOperationException>(() => d.RegisterCrossBindingAdaptor(new CountKind()));
-        Assert.Throws<ArgumentException>(() => d.RegisterCrossBindingAdaptor(new WrongKind()));
+        d.AddAdaptorKind(new CountKind());
+        Assert.Throws<InvalidOperationException>(() => d.AddAdaptorKind(new CountKind()));
+        Assert.Throws<ArgumentException>(() => d.AddAdaptorKind(new WrongKind()));
         Assert.Single(d.AdaptorKinds);
     }
 }

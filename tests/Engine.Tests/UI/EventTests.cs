@@ -40,7 +40,7 @@ public class EventTests
     {
         var hits = new List<RaycastResult>();
         UISystem.Raycast(screen, hits);
-        return hits.Count > 0 ? hits[0].gameObject!.Name : "";
+        return hits.Count > 0 ? hits[0].sceneObject!.Name : "";
     }
 
     [Fact]

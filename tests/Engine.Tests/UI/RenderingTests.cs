@@ -107,8 +107,8 @@ public class RenderingTests
         var img = ui.Add<Image>("Img", Vector2.Zero, new Vector2(100, 100));
         img.Sprite = new Sprite(tex, new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f));
         img.SetNativeSize();
-        Assert.Equal(new Vector2(64, 32), img.RectTransform.Rect.size);
-        img.RectTransform.SizeDelta = new Vector2(100, 100);
+        Assert.Equal(new Vector2(64, 32), img.UIRect.Rect.size);
+        img.UIRect.SizeDelta = new Vector2(100, 100);
         img.PreserveAspect = true;
         img.Rebuild();
         var v = img.MeshVertices.ToArray();
@@ -119,7 +119,7 @@ public class RenderingTests
         var target = new SceneObject("Target").AddComponent<WiredTarget>();
         var button = img.AddComponent<Button>();
         button.onClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
-        img.RectTransform.AnchorMin = new Vector2(0.1f, 0.2f);
+        img.UIRect.AnchorMin = new Vector2(0.1f, 0.2f);
         var copy = EngineObject.Instantiate(img.SceneObject, ui.Canvas.SceneObject);
         Assert.Equal(new Vector2(0.1f, 0.2f), copy.GetComponent<UIRect>()!.AnchorMin);
         Assert.Same(img.Sprite, copy.GetComponent<Image>()!.Sprite);

@@ -70,7 +70,7 @@ sealed class BootRig : IDisposable
         return Assert.Single(Scenes.FindComponents<UIGameUpdateViewCtr>());
     }
 
-    public bool EntryRan => Log.Has("[timing] hot-fix entry returned") || Log.HasPrefix("[timing] hot-fix entry returned");
+    public bool EntryRan => Log.HasPrefix("[timing] hot-fix entry returned");
 
     public void Dispose()
     {

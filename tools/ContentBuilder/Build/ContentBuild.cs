@@ -332,7 +332,7 @@ public sealed class ContentBuild
             });
             fs.Write(Encoding.ASCII.GetBytes(pem));
         }
-        Console.Error.WriteLine($"A new content signing key was made at {path}; keep it out of the repository.");
+        Console.Error.WriteLine($"A new signing key was made at {path}; keep it out of the repository.");
         return key;
     }
 

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>Float helpers the game code uses everywhere.</summary>
-public static class Mathf
+public static class MathUtil
 {
     public const float PI = MathF.PI;
     public const float Deg2Rad = MathF.PI / 180f;

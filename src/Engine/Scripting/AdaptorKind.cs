@@ -5,7 +5,7 @@ namespace Engine.Scripting;
 /// members by name without implementing the interface: which host type(s) it covers, the
 /// wrapper class, and how to make one for a script instance.
 /// </summary>
-public abstract class CrossBindingAdaptor
+public abstract class AdaptorKind
 {
     /// <summary>The one host type covered, when the kind covers one.</summary>
     public virtual Type? BaseCLRType => null;
