@@ -42,7 +42,7 @@ public sealed class DevServerOptions
         ("code", "FOLDER", "the signed hot-fix build"),
         ("published-version", "V", "the app version the version service publishes"),
         ("package-source", "FOLDER", "what the app package of a newer version is packed from"),
-        ("fault", "STEP:KIND,...", "version service faults: steps version, channel, package, serverlist; kinds 500, 404, timeout, empty, badjson, tampered"),
+        ("fault", "STEP:KIND,...", "version service faults: steps version, channel, package, serverlist; kinds 500, 404, timeout, empty, badjson, tampered, nopackage (channel)"),
         ("content-fault", "bundles|catalog", "serve tampered content"),
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
