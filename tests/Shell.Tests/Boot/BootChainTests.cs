@@ -344,19 +344,37 @@ public class BootChainTests
         Assert.Equal(fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2, rig.Backend.Versions!.RequestLog.Count);
     }
 
-    [Fact]
-    public void A_tampered_hotfix_image_is_refused_and_the_entry_never_runs()
+    public enum BadCode { Tampered, SignedButUnloadable }
+
+    [Theory]
+    [InlineData(BadCode.Tampered)]
+    [InlineData(BadCode.SignedButUnloadable)]
+    public void A_hotfix_image_that_is_tampered_or_cannot_be_loaded_stops_the_start_with_the_status_line(BadCode bad)
     {
         var code = Path.Combine(Path.GetTempPath(), "boot-code-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(code);
         try
         {
-            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "backend", "code")))
-                File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
-            var dll = Path.Combine(code, "Hotfix.dll");
-            var bytes = File.ReadAllBytes(dll);
-            bytes[bytes.Length / 2] ^= 0x01;
-            File.WriteAllBytes(dll, bytes);
+            if (bad == BadCode.Tampered)
+            {
+                foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "backend", "code")))
+                    File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
+                var dll = Path.Combine(code, "Hotfix.dll");
+                var bytes = File.ReadAllBytes(dll);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(dll, bytes);
+            }
+            else
+            {
+                // Validly signed by a trusted publisher, but not an assembly.
+                using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+                var image = System.Text.Encoding.ASCII.GetBytes("MZ this is no assembly " + new string('x', 4000));
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.dll"), image);
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.pdb"), []);
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.dll.sig"), Engine.Scripting.ImageSignature.Sign(image, key));
+                File.WriteAllText(Path.Combine(code, "hotfix.settings.json"),
+                    System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Hotfix.PublicKey"] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) }));
+            }
 
             using var rig = new BootRig(codeFolder: code);
             var view = rig.Start();
@@ -366,39 +384,14 @@ public class BootChainTests
             rig.Host.Frames(5);
             Assert.False(complete);
             Assert.False(rig.EntryRan);
-            Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[hotfix]", StringComparison.Ordinal));
             Assert.Null(HotfixManager.Instance!.AppDomain);
-        }
-        finally { Directory.Delete(code, true); }
-    }
-
-    [Fact]
-    public void A_signed_image_that_cannot_be_loaded_stops_the_start_with_the_status_line()
-    {
-        var code = Path.Combine(Path.GetTempPath(), "boot-code-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(code);
-        try
-        {
-            // Validly signed by a trusted publisher, but not an assembly.
-            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
-            var image = System.Text.Encoding.ASCII.GetBytes("MZ this is no assembly " + new string('x', 4000));
-            File.WriteAllBytes(Path.Combine(code, "Hotfix.dll"), image);
-            File.WriteAllBytes(Path.Combine(code, "Hotfix.pdb"), []);
-            File.WriteAllBytes(Path.Combine(code, "Hotfix.dll.sig"), Engine.Scripting.ImageSignature.Sign(image, key));
-            File.WriteAllText(Path.Combine(code, "hotfix.settings.json"),
-                System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Hotfix.PublicKey"] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) }));
-
-            using var rig = new BootRig(codeFolder: code);
-            var view = rig.Start();
-            bool complete = false;
-            view.gameStarter!.OnGameStartUpComplate += () => complete = true;
-            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
-            rig.Host.Frames(5);
-            Assert.False(complete);
-            Assert.False(rig.EntryRan);
-            Assert.True(rig.Log.Has("[启动] 热更程序集无法加载 Assets/Export/Code/Code.prefab", LogType.Error));
-            Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("BadImageFormat"));
-            Assert.Null(HotfixManager.Instance!.AppDomain);
+            if (bad == BadCode.Tampered)
+                Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[hotfix]", StringComparison.Ordinal));
+            else
+            {
+                Assert.True(rig.Log.Has("[启动] 热更程序集无法加载 Assets/Export/Code/Code.prefab", LogType.Error));
+                Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("BadImageFormat"));
+            }
         }
         finally { Directory.Delete(code, true); }
     }
