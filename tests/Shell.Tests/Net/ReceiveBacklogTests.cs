@@ -59,8 +59,8 @@ public class ReceiveBacklogTests
                     worst = Math.Max(worst, (long)c.Pending * (BodySize + 32));
                     Thread.Sleep(5);
                 }
-                // One read chunk may land past the cap before reading pauses.
-                const long bound = Cap + 128 * 1024 + 2 * (BodySize + 32);
+                // The frames of one read chunk (128 KiB on the wire) may land past the cap before reading pauses.
+                const long bound = Cap + (128 * 1024 / (BodySize + 8) + 2) * (BodySize + 32);
                 Assert.True(worst <= bound, $"backlog reached {worst} bytes, bound {bound}");
                 Assert.False(writer.IsCompleted, "the sender was not held back");
 
