@@ -124,6 +124,9 @@ public sealed class X11RawButtons : IDisposable
         }
     }
 
+    /// <summary>Raw button events read so far (wheel steps included).</summary>
+    public long EventsRead { get; private set; }
+
     /// <summary>Reads every waiting raw button event, oldest first: engine button (0 left, 1 right, 2 middle) and down.</summary>
     public void Drain(Action<int, bool> onButton)
     {
@@ -136,6 +139,7 @@ public sealed class X11RawButtons : IDisposable
             if (XGetEventData(display, eventBuffer) == 0) continue;
             try
             {
+                EventsRead++;
                 var data = Marshal.ReadIntPtr(eventBuffer, CookieData);
                 int button = Marshal.ReadInt32(data, RawDetail) switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 }; // 4 to 7 are the wheel
                 if (button >= 0) onButton(button, type == XI_RawButtonPress);

@@ -50,6 +50,10 @@ public sealed class RaylibInputBackend : IInputBackend
     bool rawTried;
     Action<int, bool>? onRawButton;
     bool pointerOver;
+    bool rawSeen;
+
+    static bool SampledPress() =>
+        Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
 
     public void Poll(InputFrame frame)
     {
@@ -101,8 +105,17 @@ public sealed class RaylibInputBackend : IInputBackend
         {
             pointerOver = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < height;
             rawButtons.Drain(onRawButton!);
-            buttons.NextFrame(frame.MouseHeld, frame.MousePressed, frame.MouseReleased);
-            return;
+            rawSeen |= rawButtons.EventsRead > 0;
+            if (rawSeen || !SampledPress())
+            {
+                buttons.NextFrame(frame.MouseHeld, frame.MousePressed, frame.MouseReleased);
+                return;
+            }
+            // The window saw a press the raw stream never reported (some servers send raw
+            // events to nobody but themselves): sampling loses only quick clicks, this would lose all.
+            Log.Warning("[input] no raw button events arrive from the X server; mouse buttons are sampled once a frame");
+            rawButtons.Dispose();
+            rawButtons = null;
         }
         for (int b = 0; b < 3; b++)
         {

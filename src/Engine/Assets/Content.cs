@@ -334,9 +334,7 @@ public static class Content
                         ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} refused: version {cat.Version} is older than the cached version {cached.Version}; the cached catalogue is kept.");
                         continue;
                     }
-                    var dir = c.CatalogueFolder(l.Id);
-                    ContentCache.WriteAtomic(Path.Combine(dir, "catalog.sig"), System.Text.Encoding.ASCII.GetBytes(sig.Trim()));
-                    ContentCache.WriteAtomic(Path.Combine(dir, "catalog.json"), raw);
+                    ContentCache.WriteCataloguePair(c.CatalogueFolder(l.Id), raw, System.Text.Encoding.ASCII.GetBytes(sig.Trim()));
                     fresh.Add(cat);
                 }
                 catch (FormatException e)

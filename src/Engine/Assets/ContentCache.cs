@@ -111,12 +111,27 @@ public sealed class ContentCache
     }
 
     /// <summary>Writes a file through a temporary name so a crash never leaves half a file.</summary>
-    internal static void WriteAtomic(string path, byte[] bytes)
+    /// <summary>
+    /// Writes a catalogue and its signature so a failure (a full disk) leaves the old pair whole:
+    /// both are written beside their places first and only then renamed, which needs no space.
+    /// </summary>
+    internal static void WriteCataloguePair(string dir, byte[] json, byte[] sig)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        Directory.CreateDirectory(dir);
+        string jsonPath = Path.Combine(dir, "catalog.json"), sigPath = Path.Combine(dir, "catalog.sig");
+        try
+        {
+            File.WriteAllBytes(jsonPath + ".tmp", json);
+            File.WriteAllBytes(sigPath + ".tmp", sig);
+        }
+        catch (IOException)
+        {
+            TryDelete(jsonPath + ".tmp");
+            TryDelete(sigPath + ".tmp");
+            throw;
+        }
+        File.Move(sigPath + ".tmp", sigPath, overwrite: true);
+        File.Move(jsonPath + ".tmp", jsonPath, overwrite: true);
     }
 }
 

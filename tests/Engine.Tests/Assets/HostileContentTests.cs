@@ -18,11 +18,16 @@ public class HostileContentTests
         finally { foreach (var (k, _) in settings) Settings.Set(k, null); }
     }
 
-    [Fact]
-    public void A_trickling_host_fails_as_too_slow_after_one_more_try()
+    public enum Bundles { Trickle, Stall }
+
+    [Theory]
+    // One byte every 200 ms: under the minimum rate, tried once more, then reported.
+    [InlineData(Bundles.Trickle, "host too slow: ", 2)]
+    // Headers, then nothing: the stall time-out says what and how long, and the transfer is resumed five times.
+    [InlineData(Bundles.Stall, "no data from the host for 1 s", 6)]
+    public void A_trickling_or_stalled_bundle_fails_in_bounded_time_with_a_clear_line(Bundles how, string line, int requests)
     {
         using var site = new ContentSite();
-        // Catalogue files honestly, bundles at one byte every 200 ms.
         using var hostile = new HostileHost(async (path, s, ct) =>
         {
             var file = Path.Combine(site.Output, path.TrimStart('/'));
@@ -35,6 +40,7 @@ public class HostileContentTests
             await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
             for (int i = 0; i < bytes.Length; i++)
             {
+                if (how == Bundles.Stall) await Task.Delay(Timeout.Infinite, ct);
                 await s.WriteAsync(bytes.AsMemory(i, 1), ct);
                 await Task.Delay(200, ct);
             }
@@ -47,13 +53,15 @@ public class HostileContentTests
             var texts = Content.GetCatalogue("main")!.Bundle("texts")!;
             var sw = Stopwatch.StartNew();
             var dl = Content.DownloadDependencies("default");
-            Done(host, dl);
-            Console.WriteLine($"trickling host: download failed after {sw.ElapsedMilliseconds} ms (window 1 s, 1000 bytes/s needed)");
+            Done(host, dl, 30);
+            Console.WriteLine($"{how} host: download failed after {sw.ElapsedMilliseconds} ms (window 1 s at 1000 bytes/s, stall time-out {(how == Bundles.Stall ? 1 : 10)} s)");
             Assert.False(dl.Succeeded);
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(8), $"took {sw.Elapsed}");
-            Assert.Contains(log.Errors, e => e.Contains($"bundle {texts.Name} failed: host too slow"));
-            lock (hostile.Requests) Assert.Equal(2, hostile.Requests.Count(r => r.Contains(texts.Hash)));
-        }, ("Content.RemoteUrl", hostile.BaseUrl), ("Content.MinBytesPerSecond", "1000"), ("Content.RateWindowSeconds", "1"), ("Content.TimeoutSeconds", "10"));
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(how == Bundles.Stall ? 15 : 8), $"took {sw.Elapsed}");
+            Assert.Contains(log.Errors, e => e.Contains($"bundle {texts.Name} failed: {line}"));
+            Assert.DoesNotContain(log.Texts, t => t.Contains("The operation was canceled"));
+            lock (hostile.Requests) Assert.Equal(requests, hostile.Requests.Count(r => r.Contains(texts.Hash)));
+        }, ("Content.RemoteUrl", hostile.BaseUrl), ("Content.MinBytesPerSecond", "1000"), ("Content.RateWindowSeconds", "1"),
+           ("Content.TimeoutSeconds", how == Bundles.Stall ? "1" : "10"), ("Content.ParallelDownloads", "16"));
     }
 
     public enum Misbehaviour { Endless, Silent }
