@@ -124,7 +124,7 @@ public sealed class ContentCache
             File.WriteAllBytes(jsonPath + ".tmp", json);
             File.WriteAllBytes(sigPath + ".tmp", sig);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(jsonPath + ".tmp");
             TryDelete(sigPath + ".tmp");

@@ -166,6 +166,41 @@ public class HostileContentTests
         Assert.Equal((12L, new DateTimeOffset(2030, 6, 1, 12, 0, 0, TimeSpan.Zero)), (current.Version, current.Expires!.Value));
     }
 
+    [Fact]
+    public void A_catalogue_update_that_cannot_be_written_leaves_the_cached_pair_whole()
+    {
+        using var site = new ContentSite();
+        var data = Path.Combine(Path.GetTempPath(), "content-data-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string folder;
+            using (var host = new HeadlessHost(dataFolder: data))
+            {
+                Done(host, Content.UpdateCatalogues(["main"]));
+                Assert.Equal(1, Content.GetCatalogue("main")!.Version);
+                site.Write("Assets/Export/Texts/Welcome.txt", "第二版\n");
+                site.Rebuild();
+                // The new catalogue cannot be written (a directory stands where its file goes).
+                folder = Content.Cache.CatalogueFolder("main");
+                Directory.CreateDirectory(Path.Combine(folder, "catalog.json.tmp"));
+                using var log = new LogCapture();
+                Assert.Empty(Content.UpdateCatalogues(["main"]).Also(op => Done(host, op)).Result!);
+                Assert.Contains(log.Lines, l => l.Text.Contains("catalogue main could not be updated"));
+            }
+            // The next start still trusts the cached catalogue: its signature matches its bytes.
+            Directory.Delete(Path.Combine(folder, "catalog.json.tmp"));
+            site.GoOffline();
+            using (var host = new HeadlessHost(dataFolder: data))
+            {
+                using var log = new LogCapture();
+                Done(host, Content.Initialize());
+                Assert.Equal(1, Content.GetCatalogue("main")!.Version);
+                Assert.Empty(log.Errors);
+            }
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     /// <summary>A part file on a disk that fills after a few bytes.</summary>
     sealed class FillingStream(Stream inner, long room) : Stream
     {
