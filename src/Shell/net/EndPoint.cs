@@ -81,7 +81,7 @@ public class EndPoint
     // Receive backlog: bytes queued on connections and not yet received. Past the cap the read
     // loop stops reading, so TCP holds the sender back instead of memory growing.
     long backlog;
-    long lastDrainTicks;
+    long drains;
     readonly object backlogSync = new();
     TaskCompletionSource? drained;
 
@@ -172,7 +172,6 @@ public class EndPoint
             StopTimer(pingWatchTimer);
             closed = true;
             foreach (var c in connections.Values) c.MarkClosed();
-            foreach (var c in waitAccept) c.MarkClosed();
             // A dial still waiting for its Accept can never be accepted now: marked too, so
             // sending on it fails instead of queueing for a link that is gone.
             foreach (var list in dialWait.Values)
@@ -394,14 +393,14 @@ public class EndPoint
                 if (backlog < MaxReceiveBacklog) return true;
                 drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 wait = drained.Task;
-                since = lastDrainTicks;
+                since = drains;
             }
             var timeout = ReceiveDrainTimeout;
             var done = await Task.WhenAny(wait, Task.Delay(timeout)).ConfigureAwait(false);
             if (closed) return false;
             if (done == wait) continue;
             bool progressed;
-            lock (backlogSync) progressed = lastDrainTicks != since;
+            lock (backlogSync) progressed = drains != since;
             if (progressed) continue;
             Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
             Close(false);
@@ -418,7 +417,7 @@ public class EndPoint
         long now = Interlocked.Add(ref backlog, -bytes);
         lock (backlogSync)
         {
-            lastDrainTicks++;
+            drains++;
             if (drained != null && now < MaxReceiveBacklog)
             {
                 drained.TrySetResult();
