@@ -130,6 +130,13 @@ public abstract class Component : EngineObject
     /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time, while this component lives.</summary>
     public void CallLater(Action action, float seconds) => EngineLoop.ScheduleCall(this, action, Time.GameTime + Math.Max(0, seconds));
 
+    /// <summary>
+    /// As <see cref="CallLater"/>, but the call also runs while the object is inactive (only
+    /// destruction drops it): what a component that shows its own object later needs.
+    /// </summary>
+    public void CallLaterEvenIfInactive(Action action, float seconds) =>
+        EngineLoop.ScheduleCall(this, action, Time.GameTime + Math.Max(0, seconds), whileInactive: true);
+
     /// <summary>Cancels every pending <see cref="CallLater"/> of this component.</summary>
     public void CancelCallsLater() => EngineLoop.CancelCalls(this);
 

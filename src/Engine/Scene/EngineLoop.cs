@@ -32,7 +32,7 @@ public static class EngineLoop
     static readonly List<Component> startQueue = new();
     static List<EngineObject> destroyQueue = new(), destroyQueueSpare = new();
     static readonly List<(EngineObject Obj, double Due)> delayedDestroys = new();
-    static readonly List<(Component Owner, Action Call, double Due)> calls = new();
+    static readonly List<(Component Owner, Action Call, double Due, bool WhileInactive)> calls = new();
     static readonly List<Action>[] systems = Enumerable.Range(0, 7).Select(_ => new List<Action>()).ToArray();
 
     /// <summary>Input backend polled in step 2 (the host sets it).</summary>
@@ -202,7 +202,7 @@ public static class EngineLoop
 
     // ---- delayed calls ------------------------------------------------------------------
 
-    internal static void ScheduleCall(Component owner, Action call, double due) => calls.Add((owner, call, due));
+    internal static void ScheduleCall(Component owner, Action call, double due, bool whileInactive = false) => calls.Add((owner, call, due, whileInactive));
 
     internal static void CancelCalls(Component owner)
     {
@@ -223,10 +223,11 @@ public static class EngineLoop
         double now = Time.GameTime;
         for (int i = 0; i < calls.Count; i++)
         {
-            var (owner, call, due) = calls[i];
+            var (owner, call, due, whileInactive) = calls[i];
             if (due > now) continue;
             calls.RemoveAt(i--);
-            if (owner.destroyed || owner.owner is not { activeInHierarchy: true }) continue;
+            if (owner.destroyed || owner.owner is not { } o || o.destroyed) continue;
+            if (!whileInactive && !o.activeInHierarchy) continue;
             try { call(); }
             catch (Exception e) { Log.CaughtException(e, "delayed call on " + owner.Name); }
         }
