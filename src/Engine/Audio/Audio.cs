@@ -93,12 +93,13 @@ public static class Audio
     {
         float dt = Time.UnscaledDeltaTime;
         Clock += dt;
+        // The backend first, so a voice that ran out is over before its source looks.
+        backend.Update(dt);
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             if (i >= playing.Count) continue;
             try { playing[i].Advance(dt); }
             catch (Exception e) { Log.CaughtException(e, "audio source"); }
         }
-        backend.Update(dt);
     }
 }

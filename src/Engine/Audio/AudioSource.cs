@@ -162,7 +162,12 @@ public sealed class AudioSource : Component
                 if (position >= length)
                 {
                     if (Loop && length > 0) position %= length;
-                    else { voice.Stop(); voice = null; position = 0; }
+                    else
+                    {
+                        if (voice.IsPlaying) voice.Stop();
+                        voice = null;
+                        position = 0;
+                    }
                 }
             }
         }

@@ -92,9 +92,10 @@ public sealed class PcmQueue(int channels)
         }
     }
 
-    /// <summary>Takes up to <paramref name="buffer"/>'s length in samples; returns how many.</summary>
+    /// <summary>Takes whole frames, up to <paramref name="buffer"/>'s length in samples; returns the samples taken.</summary>
     public int Read(Span<float> buffer)
     {
+        buffer = buffer[..(buffer.Length - buffer.Length % channels)];
         int written = 0;
         lock (gate)
         {
