@@ -8,7 +8,7 @@ namespace Engine.Desktop;
 /// are fed to raylib audio streams a buffer at a time from <see cref="Update"/>, so a long clip
 /// is never decoded whole. Without a device every voice plays silently (the log says so once).
 /// All raylib calls stay on the main thread; only <see cref="IAudioStream.Push"/> crosses threads,
-/// into a locked queue.
+/// into a locked queue. Setting <c>Audio.LogPlays</c> logs every play (for window tests).
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
@@ -24,6 +24,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     readonly Dictionary<AudioClip, ClipSounds> sounds = new(ReferenceEqualityComparer.Instance);
     readonly List<StreamVoice> streamed = new();
     readonly List<QueueStream> queues = new();
+    readonly bool logPlays = Settings.GetBool("Audio.LogPlays", false);
     float appliedGain = -1;
     bool open, disposed;
 
@@ -48,6 +49,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
     public IAudioVoice Play(AudioClip clip, in VoiceSettings settings)
     {
         Plays++;
+        // A window test hears nothing; with Audio.LogPlays it reads what played from the log.
+        if (logPlays)
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"[audio] play {clip.Name} on '{settings.Source}' volume {settings.Volume:0.###} pitch {settings.Pitch:0.###}{(settings.Loop ? " loop" : "")}{(open ? "" : " (silent)")}"));
         if (!open) return new SilentVoice(clip, settings);
         if (!settings.Loop && clip.Length <= ShortClipSeconds) return PlaySound(clip, settings);
         var v = new StreamVoice(clip.OpenReader(), settings);
@@ -223,7 +228,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         public unsafe void Feed()
         {
             if (stopped || paused) return;
-            while (Raylib.IsAudioStreamProcessed(stream))
+            // At most both buffers a frame: a device that drains at once (ALSA's null device) must not spin us.
+            for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(stream); k++)
             {
                 int filled = 0;
                 bool rewound = false;
@@ -345,7 +351,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 Raylib.SetAudioStreamVolume(stream, volume * Audio.OutputGain);
                 volumeDirty = false;
             }
-            while (Raylib.IsAudioStreamProcessed(stream))
+            // At most both buffers a frame: a device that drains at once (ALSA's null device) must not spin us.
+            for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(stream); k++)
             {
                 int n = queue.Read(buffer);
                 buffer.AsSpan(n).Clear();
