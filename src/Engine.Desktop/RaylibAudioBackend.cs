@@ -1,35 +1,45 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Engine.Desktop;
 
 /// <summary>
-/// Sound through raylib's mixer. Short clips that do not loop become raylib sounds, decoded once
-/// per clip, with an alias per overlapping play; long or looping clips and <see cref="IAudioStream"/>s
-/// are fed to raylib audio streams a buffer at a time from <see cref="Update"/>, so a long clip
-/// is never decoded whole. Without a device every voice plays silently (the log says so once).
-/// All raylib calls stay on the main thread; only <see cref="IAudioStream.Push"/> crosses threads,
-/// into a locked queue. Setting <c>Audio.LogPlays</c> logs every play (for window tests).
+/// Sound through raylib's device, mixed by our own mixer into one raylib audio stream that the
+/// device's thread pulls through a callback. The frame never calls into raylib's audio: every
+/// raylib audio call takes the mixer's lock, and with a device that drains at once (ALSA's null
+/// device in CI) the device thread holds that lock nearly all the time, so per-voice calls from
+/// the frame (a sound and alias per play) cost a frame-time ratio of 2 to 80 with 32 voices.
+/// <para>
+/// Short clips play from their decoded samples; clips longer than <see cref="ShortClipSeconds"/>
+/// and <see cref="IAudioStream"/>s play from a queue that is topped up from <see cref="Update"/>
+/// (a long clip is never decoded whole). Without a device every voice plays silently (the log
+/// says so once). Setting <c>Audio.LogPlays</c> logs every play (for window tests).
+/// </para>
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
-    /// <summary>Clips longer than this are streamed rather than held as a whole sound.</summary>
+    /// <summary>Clips longer than this are decoded piecewise as they play.</summary>
     public const float ShortClipSeconds = 8f;
 
-    /// <summary>Sample frames per stream buffer (raylib keeps two per stream).</summary>
-    public const int StreamBufferFrames = 2048;
+    /// <summary>The mixer's output rate; raylib converts to the device's.</summary>
+    public const int OutputRate = 48000;
 
-    /// <summary>Aliases kept per clip; a play beyond that takes over the oldest.</summary>
-    public const int MaxAliasesPerClip = 32;
+    /// <summary>Seconds of a streamed clip decoded ahead of the device.</summary>
+    const double StreamAhead = 0.25;
 
-    readonly Dictionary<AudioClip, ClipSounds> sounds = new(ReferenceEqualityComparer.Instance);
-    readonly List<StreamVoice> streamed = new();
-    readonly List<QueueStream> queues = new();
+    static RaylibAudioBackend? live;
+
+    readonly Mixer mixer = new();
+    readonly List<(MixVoice Voice, PcmReader Reader)> feeding = new();
+    readonly List<QueueStream> streams = new();
     readonly bool logPlays = Settings.GetBool("Audio.LogPlays", false);
-    float appliedGain = -1;
+    AudioStream output;
     bool open, disposed;
 
     /// <summary>Opens the default device unless <paramref name="openDevice"/> is false (sound off in the settings).</summary>
-    public RaylibAudioBackend(bool openDevice)
+    public unsafe RaylibAudioBackend(bool openDevice)
     {
         if (!openDevice)
         {
@@ -37,8 +47,17 @@ public sealed class RaylibAudioBackend : IAudioBackend
             return;
         }
         Raylib.InitAudioDevice();
-        open = Raylib.IsAudioDeviceReady();
-        if (!open) Log.Warning("[audio] no sound device could be opened; sources play silently");
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Log.Warning("[audio] no sound device could be opened; sources play silently");
+            return;
+        }
+        open = true;
+        live = this;
+        Raylib.SetAudioStreamBufferSizeDefault(1024);
+        output = Raylib.LoadAudioStream(OutputRate, 32, 2);
+        Raylib.SetAudioStreamCallback(output, &Fill);
+        Raylib.PlayAudioStream(output);
     }
 
     public bool HasDevice => open;
@@ -46,325 +65,258 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Plays started since the backend opened (silent ones included).</summary>
     public long Plays { get; private set; }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void Fill(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * 2);
+        try
+        {
+            if (live is { } b) b.mixer.Mix(span);
+            else span.Clear();
+        }
+        catch (Exception e)
+        {
+            span.Clear();
+            Log.CaughtException(e, "audio mixer");
+        }
+    }
+
     public IAudioVoice Play(AudioClip clip, in VoiceSettings settings)
     {
         Plays++;
-        // A window test hears nothing; with Audio.LogPlays it reads what played from the log.
         if (logPlays)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"[audio] play {clip.Name} on '{settings.Source}' volume {settings.Volume:0.###} pitch {settings.Pitch:0.###}{(settings.Loop ? " loop" : "")}{(open ? "" : " (silent)")}"));
         if (!open) return new SilentVoice(clip, settings);
-        if (!settings.Loop && clip.Length <= ShortClipSeconds) return PlaySound(clip, settings);
-        var v = new StreamVoice(clip.OpenReader(), settings);
-        streamed.Add(v);
+        MixVoice v;
+        if (clip.Length <= ShortClipSeconds || clip.Format != "ogg")
+            v = new MixVoice(clip.GetSamples(), null, clip.Channels, clip.Frequency, settings);
+        else
+        {
+            v = new MixVoice(null, new PcmQueue(clip.Channels), clip.Channels, clip.Frequency, settings);
+            var reader = clip.OpenReader();
+            feeding.Add((v, reader));
+            TopUp(v, reader, StreamAhead);
+        }
+        mixer.Add(v);
         return v;
     }
 
     public IAudioStream OpenStream(int sampleRate, int channels)
     {
-        var s = new QueueStream(this, sampleRate, channels, open);
-        queues.Add(s);
+        var s = new QueueStream(this, sampleRate, channels);
+        streams.Add(s);
+        if (open) mixer.Add(s.Voice);
         return s;
     }
 
     public void Update(float deltaSeconds)
     {
-        if (!open) return;
-        float gain = Audio.OutputGain;
-        bool gainChanged = gain != appliedGain;
-        appliedGain = gain;
-        for (int i = streamed.Count - 1; i >= 0; i--)
+        if (!open)
         {
-            var v = streamed[i];
-            if (v.Done) { v.Release(); streamed.RemoveAt(i); continue; }
-            v.Feed();
+            // Silent streams still drain in real time, so a producer pacing itself on the queue goes on.
+            foreach (var s in streams)
+                if (s.IsPlaying) s.Drain((int)Math.Round(deltaSeconds * s.SampleRate));
+            return;
         }
-        foreach (var q in queues) q.Feed(gainChanged);
-    }
-
-    IAudioVoice PlaySound(AudioClip clip, in VoiceSettings settings)
-    {
-        if (!sounds.TryGetValue(clip, out var set))
+        mixer.Gain = Audio.OutputGain;
+        // At most twice the frame's worth a frame: a device that drains at once must not make
+        // the frame decode without end.
+        double budget = Math.Max(deltaSeconds * 2, 1 / 30.0);
+        for (int i = feeding.Count - 1; i >= 0; i--)
         {
-            set = new ClipSounds(LoadSound(clip));
-            sounds[clip] = set;
-        }
-        var alias = set.Take();
-        Raylib.SetSoundVolume(alias, settings.Volume);
-        Raylib.SetSoundPitch(alias, settings.Pitch);
-        Raylib.PlaySound(alias);
-        return new SoundVoice(set, alias);
-    }
-
-    static unsafe Sound LoadSound(AudioClip clip)
-    {
-        var samples = clip.GetSamples();
-        fixed (float* data = samples)
-        {
-            // raylib copies the wave into the device's format; the managed array can go after.
-            var wave = new Wave
+            var (v, reader) = feeding[i];
+            if (v.Finished || v.SourceDone)
             {
-                SampleCount = (uint)(samples.Length / clip.Channels),
-                SampleRate = (uint)clip.Frequency,
-                SampleSize = 32,
-                Channels = (uint)clip.Channels,
-                Data = data,
-            };
-            return Raylib.LoadSoundFromWave(wave);
+                if (v.Finished) { reader.Dispose(); feeding.RemoveAt(i); }
+                continue;
+            }
+            TopUp(v, reader, Math.Min(budget, StreamAhead));
         }
+    }
+
+    static void TopUp(MixVoice v, PcmReader reader, double seconds)
+    {
+        int want = (int)(StreamAhead * v.Rate) - v.Queue!.QueuedFrames;
+        want = Math.Min(want, (int)(seconds * v.Rate));
+        if (want <= 0) return;
+        var buf = new float[want * v.Channels];
+        int filled = 0;
+        bool rewound = false;
+        while (filled < buf.Length)
+        {
+            int n = reader.Read(buf.AsSpan(filled));
+            filled += n;
+            if (n > 0) { rewound = false; continue; }
+            // A rewind that yields nothing means an empty clip: end rather than spin.
+            if (!v.Loop || rewound) { v.SourceDone = true; break; }
+            reader.Rewind();
+            rewound = true;
+        }
+        v.Queue.Push(buf.AsSpan(0, filled));
     }
 
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
-        foreach (var v in streamed) v.Release();
-        streamed.Clear();
-        foreach (var q in queues.ToArray()) q.Dispose();
-        foreach (var set in sounds.Values) set.Release();
-        sounds.Clear();
         if (open)
         {
+            Raylib.StopAudioStream(output);
+            Raylib.UnloadAudioStream(output);
             Raylib.CloseAudioDevice();
             open = false;
         }
+        if (ReferenceEquals(live, this)) live = null;
+        foreach (var (_, r) in feeding) r.Dispose();
+        feeding.Clear();
     }
 
-    /// <summary>The decoded sound of one clip and its aliases, one per play that may overlap.</summary>
-    sealed class ClipSounds(Sound sound)
+    /// <summary>One play on the mixer: samples in memory or a queue, its state shared with the device thread.</summary>
+    sealed class MixVoice(float[]? data, PcmQueue? queue, int channels, int rate, VoiceSettings s) : IAudioVoice
     {
-        readonly List<Sound> aliases = new();
-        int next;
+        public readonly float[]? Data = data;
+        public readonly PcmQueue? Queue = queue;
+        public readonly int Channels = channels, Rate = rate;
+        public readonly bool Loop = s.Loop;
+        public readonly bool Endless;   // an IAudioStream: plays silence while dry, never ends by itself
+        public volatile float Volume = s.Volume, Pitch = s.Pitch;
+        public volatile bool Paused, Stopped, Finished, SourceDone;
+        public double Position;         // device thread only
+        public float[] Scratch = [];    // device thread only
 
-        public Sound Take()
+        public MixVoice(PcmQueue queue, int channels, int rate) : this(null, queue, channels, rate, new VoiceSettings(1, 1, false, "stream")) => Endless = true;
+
+        public bool IsPlaying => !Stopped && !Finished;
+        public void SetVolume(float volume) => Volume = volume;
+        public void SetPitch(float pitch) => Pitch = pitch;
+        public void Pause() => Paused = true;
+        public void Resume() => Paused = false;
+        public void Stop() { Stopped = true; Queue?.Clear(); }
+    }
+
+    /// <summary>Sums voices into the stereo output, resampling each by linear interpolation.</summary>
+    sealed class Mixer
+    {
+        readonly ConcurrentQueue<MixVoice> added = new();
+        readonly List<MixVoice> voices = new();
+        public volatile float Gain = 1;
+
+        public void Add(MixVoice v) => added.Enqueue(v);
+
+        public void Mix(Span<float> output)
         {
-            foreach (var a in aliases)
-                if (!Raylib.IsSoundPlaying(a) && !Paused.Contains(a.Stream.Buffer)) return a;
-            if (aliases.Count < MaxAliasesPerClip)
+            while (added.TryDequeue(out var v)) voices.Add(v);
+            output.Clear();
+            float gain = Gain;
+            int frames = output.Length / 2;
+            for (int i = voices.Count - 1; i >= 0; i--)
             {
-                var a = aliases.Count == 0 ? sound : Raylib.LoadSoundAlias(sound);
-                aliases.Add(a);
-                return a;
+                var v = voices[i];
+                if (v.Stopped || v.Finished) { v.Finished = true; voices.RemoveAt(i); continue; }
+                if (v.Paused) continue;
+                // Voices of sources come with the master volume applied; streams get it here.
+                float volume = v.Endless ? v.Volume * gain : v.Volume;
+                double step = v.Pitch * v.Rate / (double)OutputRate;
+                if (v.Data != null) MixSamples(v, v.Data, output, frames, volume, step);
+                else MixQueue(v, output, frames, volume, step);
             }
-            var oldest = aliases[next];
-            next = (next + 1) % aliases.Count;
-            Raylib.StopSound(oldest);
-            Paused.Remove(oldest.Stream.Buffer);
-            return oldest;
         }
 
-        /// <summary>Paused aliases are not playing but must not be handed out again.</summary>
-        public readonly HashSet<nint> Paused = new();
-
-        public void Release()
+        static void MixSamples(MixVoice v, float[] data, Span<float> output, int frames, float volume, double step)
         {
-            foreach (var a in aliases)
-                if (a.Stream.Buffer != sound.Stream.Buffer) Raylib.UnloadSoundAlias(a);
-            Raylib.UnloadSound(sound);
-            aliases.Clear();
-        }
-    }
-
-    sealed class SoundVoice(ClipSounds set, Sound alias) : IAudioVoice
-    {
-        bool stopped;
-
-        // An alias handed to a newer play belongs to that play; this voice is then over.
-        public bool IsPlaying => !stopped && (Raylib.IsSoundPlaying(alias) || set.Paused.Contains(alias.Stream.Buffer));
-
-        public void SetVolume(float volume) { if (!stopped) Raylib.SetSoundVolume(alias, volume); }
-        public void SetPitch(float pitch) { if (!stopped) Raylib.SetSoundPitch(alias, pitch); }
-
-        public void Pause()
-        {
-            if (stopped || !Raylib.IsSoundPlaying(alias)) return;
-            Raylib.PauseSound(alias);
-            set.Paused.Add(alias.Stream.Buffer);
-        }
-
-        public void Resume()
-        {
-            if (stopped || !set.Paused.Remove(alias.Stream.Buffer)) return;
-            Raylib.ResumeSound(alias);
-        }
-
-        public void Stop()
-        {
-            if (stopped) return;
-            stopped = true;
-            if (set.Paused.Remove(alias.Stream.Buffer) || Raylib.IsSoundPlaying(alias)) Raylib.StopSound(alias);
-        }
-    }
-
-    /// <summary>A long or looping clip, decoded a buffer ahead of the device.</summary>
-    sealed class StreamVoice : IAudioVoice
-    {
-        readonly PcmReader reader;
-        readonly bool loop;
-        readonly float[] buffer;
-        readonly int channels;
-        AudioStream stream;
-        bool paused, stopped, drained, loaded;
-        int silentBuffers;
-
-        public StreamVoice(PcmReader reader, in VoiceSettings s)
-        {
-            this.reader = reader;
-            loop = s.Loop;
-            channels = reader.Channels;
-            buffer = new float[StreamBufferFrames * channels];
-            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            stream = Raylib.LoadAudioStream((uint)reader.SampleRate, 32, (uint)channels);
-            loaded = true;
-            Raylib.SetAudioStreamVolume(stream, s.Volume);
-            Raylib.SetAudioStreamPitch(stream, s.Pitch);
-            Feed();
-            Raylib.PlayAudioStream(stream);
-        }
-
-        public bool Done => stopped || silentBuffers >= 2;
-        public bool IsPlaying => !Done;
-
-        public unsafe void Feed()
-        {
-            if (stopped || paused) return;
-            // At most both buffers a frame: a device that drains at once (ALSA's null device) must not spin us.
-            for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(stream); k++)
+            int ch = v.Channels, total = data.Length / ch;
+            double pos = v.Position;
+            for (int f = 0; f < frames; f++)
             {
-                int filled = 0;
-                bool rewound = false;
-                while (!drained && filled < buffer.Length)
+                if (pos >= total)
                 {
-                    int n = reader.Read(buffer.AsSpan(filled));
-                    filled += n;
-                    if (n > 0) { rewound = false; continue; }
-                    // A rewind that yields nothing means an empty clip: stop rather than spin.
-                    if (!loop || rewound) drained = true;
-                    else { reader.Rewind(); rewound = true; }
+                    if (!v.Loop || total == 0) { v.Finished = true; break; }
+                    pos -= total;
                 }
-                buffer.AsSpan(filled).Clear();
-                if (filled == 0) silentBuffers++;
-                fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, StreamBufferFrames);
-                if (Done) { Raylib.StopAudioStream(stream); return; }
+                int i0 = (int)pos;
+                int i1 = i0 + 1 < total ? i0 + 1 : v.Loop ? 0 : i0;
+                float t = (float)(pos - i0);
+                float l = data[i0 * ch] + (data[i1 * ch] - data[i0 * ch]) * t;
+                float r = ch > 1 ? data[i0 * ch + 1] + (data[i1 * ch + 1] - data[i0 * ch + 1]) * t : l;
+                output[2 * f] += l * volume;
+                output[2 * f + 1] += r * volume;
+                pos += step;
             }
+            v.Position = pos;
         }
 
-        public void SetVolume(float volume) { if (!stopped) Raylib.SetAudioStreamVolume(stream, volume); }
-        public void SetPitch(float pitch) { if (!stopped) Raylib.SetAudioStreamPitch(stream, pitch); }
-
-        public void Pause()
+        static void MixQueue(MixVoice v, Span<float> output, int frames, float volume, double step)
         {
-            if (stopped || paused) return;
-            paused = true;
-            Raylib.PauseAudioStream(stream);
-        }
-
-        public void Resume()
-        {
-            if (stopped || !paused) return;
-            paused = false;
-            Raylib.ResumeAudioStream(stream);
-        }
-
-        public void Stop()
-        {
-            if (stopped) return;
-            stopped = true;
-            Raylib.StopAudioStream(stream);
-        }
-
-        public void Release()
-        {
-            stopped = true;
-            if (loaded) { Raylib.UnloadAudioStream(stream); loaded = false; }
-            reader.Dispose();
+            // Take the source frames this block needs (plus one to interpolate towards), keep the fraction.
+            int ch = v.Channels;
+            int need = (int)Math.Ceiling(v.Position + frames * step) + 1;
+            if (v.Scratch.Length < need * ch) v.Scratch = new float[need * ch * 2];
+            int got = v.Queue!.Read(v.Scratch.AsSpan(0, (need - 1) * ch)) / ch;
+            if (got == 0)
+            {
+                if (v.SourceDone && !v.Endless) v.Finished = true;
+                return;
+            }
+            double pos = v.Position;
+            int f = 0;
+            for (; f < frames && pos < got; f++, pos += step)
+            {
+                int i0 = (int)pos, i1 = Math.Min(i0 + 1, got - 1);
+                float t = (float)(pos - i0);
+                float l = v.Scratch[i0 * ch] + (v.Scratch[i1 * ch] - v.Scratch[i0 * ch]) * t;
+                float r = ch > 1 ? v.Scratch[i0 * ch + 1] + (v.Scratch[i1 * ch + 1] - v.Scratch[i0 * ch + 1]) * t : l;
+                output[2 * f] += l * volume;
+                output[2 * f + 1] += r * volume;
+            }
+            v.Position = Math.Max(0, pos - got);
         }
     }
 
-    /// <summary>An <see cref="IAudioStream"/> on a raylib stream; plays silence while its queue is dry.</summary>
+    /// <summary>An <see cref="IAudioStream"/> on the mixer; it plays silence while its queue is dry.</summary>
     sealed class QueueStream : IAudioStream
     {
         readonly RaylibAudioBackend owner;
         readonly PcmQueue queue;
-        readonly float[] buffer;
-        readonly bool device;
-        AudioStream stream;
         float volume = 1;
-        bool volumeDirty = true, loaded;
 
-        public QueueStream(RaylibAudioBackend owner, int rate, int channels, bool device)
+        public QueueStream(RaylibAudioBackend owner, int rate, int channels)
         {
             this.owner = owner;
-            this.device = device;
             SampleRate = rate;
             Channels = channels;
             queue = new PcmQueue(channels);
-            buffer = new float[StreamBufferFrames * channels];
-            if (!device) return;
-            Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            stream = Raylib.LoadAudioStream((uint)rate, 32, (uint)channels);
-            loaded = true;
+            Voice = new MixVoice(queue, channels, rate) { Paused = true };
         }
 
+        public MixVoice Voice { get; }
         public int SampleRate { get; }
         public int Channels { get; }
         public int QueuedFrames => queue.QueuedFrames;
         public double QueuedSeconds => QueuedFrames / (double)SampleRate;
-        public bool IsPlaying { get; private set; }
+        public bool IsPlaying => !Voice.Paused && !Voice.Stopped;
 
         public float Volume
         {
             get => volume;
-            set { volume = Math.Clamp(value, 0, 1); volumeDirty = true; }
+            set { volume = Math.Clamp(value, 0, 1); Voice.Volume = volume; }
         }
 
         public void Push(ReadOnlySpan<float> interleaved) => queue.Push(interleaved);
-
-        public void Play()
-        {
-            if (IsPlaying) return;
-            IsPlaying = true;
-            if (!loaded) return;
-            Feed(true);
-            Raylib.PlayAudioStream(stream);
-        }
-
-        public void Pause()
-        {
-            if (!IsPlaying) return;
-            IsPlaying = false;
-            if (loaded) Raylib.PauseAudioStream(stream);
-        }
+        public void Drain(int frames) => queue.Skip(frames);
+        public void Play() => Voice.Paused = false;
+        public void Pause() => Voice.Paused = true;
 
         public void Stop()
         {
-            IsPlaying = false;
+            Voice.Paused = true;
             queue.Clear();
-            if (loaded) Raylib.StopAudioStream(stream);
-        }
-
-        public unsafe void Feed(bool gainChanged)
-        {
-            if (!loaded || !IsPlaying) return;
-            if (gainChanged || volumeDirty)
-            {
-                Raylib.SetAudioStreamVolume(stream, volume * Audio.OutputGain);
-                volumeDirty = false;
-            }
-            // At most both buffers a frame: a device that drains at once (ALSA's null device) must not spin us.
-            for (int k = 0; k < 2 && Raylib.IsAudioStreamProcessed(stream); k++)
-            {
-                int n = queue.Read(buffer);
-                buffer.AsSpan(n).Clear();
-                fixed (float* p = buffer) Raylib.UpdateAudioStream(stream, p, StreamBufferFrames);
-            }
         }
 
         public void Dispose()
         {
-            IsPlaying = false;
-            owner.queues.Remove(this);
-            if (loaded) { Raylib.UnloadAudioStream(stream); loaded = false; }
+            Voice.Stopped = true;
+            owner.streams.Remove(this);
         }
     }
 
