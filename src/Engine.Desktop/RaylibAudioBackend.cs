@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -31,8 +30,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     static RaylibAudioBackend? live;
 
-    readonly Mixer mixer = new();
-    readonly List<(MixVoice Voice, PcmReader Reader)> feeding = new();
+    readonly SoftwareMixer mixer = new(OutputRate);
+    readonly List<(MixerVoice Voice, PcmReader Reader)> feeding = new();
     readonly List<QueueStream> streams = new();
     readonly bool logPlays = Settings.GetBool("Audio.LogPlays", false);
     AudioStream output;
@@ -88,12 +87,12 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"[audio] play {clip.Name} on '{settings.Source}' volume {settings.Volume:0.###} pitch {settings.Pitch:0.###}{(settings.Loop ? " loop" : "")}{(open ? "" : " (silent)")}"));
         if (!open) return new SilentVoice(clip, settings);
-        MixVoice v;
+        MixerVoice v;
         if (clip.Length <= ShortClipSeconds || clip.Format != "ogg")
-            v = new MixVoice(clip.GetSamples(), null, clip.Channels, clip.Frequency, settings);
+            v = new MixerVoice(clip.GetSamples(), null, clip.Channels, clip.Frequency, settings);
         else
         {
-            v = new MixVoice(null, new PcmQueue(clip.Channels), clip.Channels, clip.Frequency, settings);
+            v = new MixerVoice(null, new PcmQueue(clip.Channels), clip.Channels, clip.Frequency, settings);
             var reader = clip.OpenReader();
             feeding.Add((v, reader));
             TopUp(v, reader, StreamAhead);
@@ -135,7 +134,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    static void TopUp(MixVoice v, PcmReader reader, double seconds)
+    static void TopUp(MixerVoice v, PcmReader reader, double seconds)
     {
         int want = (int)(StreamAhead * v.Rate) - v.Queue!.QueuedFrames;
         want = Math.Min(want, (int)(seconds * v.Rate));
@@ -172,107 +171,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
         feeding.Clear();
     }
 
-    /// <summary>One play on the mixer: samples in memory or a queue, its state shared with the device thread.</summary>
-    sealed class MixVoice(float[]? data, PcmQueue? queue, int channels, int rate, VoiceSettings s) : IAudioVoice
-    {
-        public readonly float[]? Data = data;
-        public readonly PcmQueue? Queue = queue;
-        public readonly int Channels = channels, Rate = rate;
-        public readonly bool Loop = s.Loop;
-        public readonly bool Endless;   // an IAudioStream: plays silence while dry, never ends by itself
-        public volatile float Volume = s.Volume, Pitch = s.Pitch;
-        public volatile bool Paused, Stopped, Finished, SourceDone;
-        public double Position;         // device thread only
-        public float[] Scratch = [];    // device thread only
-
-        public MixVoice(PcmQueue queue, int channels, int rate) : this(null, queue, channels, rate, new VoiceSettings(1, 1, false, "stream")) => Endless = true;
-
-        public bool IsPlaying => !Stopped && !Finished;
-        public void SetVolume(float volume) => Volume = volume;
-        public void SetPitch(float pitch) => Pitch = pitch;
-        public void Pause() => Paused = true;
-        public void Resume() => Paused = false;
-        public void Stop() { Stopped = true; Queue?.Clear(); }
-    }
-
-    /// <summary>Sums voices into the stereo output, resampling each by linear interpolation.</summary>
-    sealed class Mixer
-    {
-        readonly ConcurrentQueue<MixVoice> added = new();
-        readonly List<MixVoice> voices = new();
-        public volatile float Gain = 1;
-
-        public void Add(MixVoice v) => added.Enqueue(v);
-
-        public void Mix(Span<float> output)
-        {
-            while (added.TryDequeue(out var v)) voices.Add(v);
-            output.Clear();
-            float gain = Gain;
-            int frames = output.Length / 2;
-            for (int i = voices.Count - 1; i >= 0; i--)
-            {
-                var v = voices[i];
-                if (v.Stopped || v.Finished) { v.Finished = true; voices.RemoveAt(i); continue; }
-                if (v.Paused) continue;
-                // Voices of sources come with the master volume applied; streams get it here.
-                float volume = v.Endless ? v.Volume * gain : v.Volume;
-                double step = v.Pitch * v.Rate / (double)OutputRate;
-                if (v.Data != null) MixSamples(v, v.Data, output, frames, volume, step);
-                else MixQueue(v, output, frames, volume, step);
-            }
-        }
-
-        static void MixSamples(MixVoice v, float[] data, Span<float> output, int frames, float volume, double step)
-        {
-            int ch = v.Channels, total = data.Length / ch;
-            double pos = v.Position;
-            for (int f = 0; f < frames; f++)
-            {
-                if (pos >= total)
-                {
-                    if (!v.Loop || total == 0) { v.Finished = true; break; }
-                    pos -= total;
-                }
-                int i0 = (int)pos;
-                int i1 = i0 + 1 < total ? i0 + 1 : v.Loop ? 0 : i0;
-                float t = (float)(pos - i0);
-                float l = data[i0 * ch] + (data[i1 * ch] - data[i0 * ch]) * t;
-                float r = ch > 1 ? data[i0 * ch + 1] + (data[i1 * ch + 1] - data[i0 * ch + 1]) * t : l;
-                output[2 * f] += l * volume;
-                output[2 * f + 1] += r * volume;
-                pos += step;
-            }
-            v.Position = pos;
-        }
-
-        static void MixQueue(MixVoice v, Span<float> output, int frames, float volume, double step)
-        {
-            // Take the source frames this block needs (plus one to interpolate towards), keep the fraction.
-            int ch = v.Channels;
-            int need = (int)Math.Ceiling(v.Position + frames * step) + 1;
-            if (v.Scratch.Length < need * ch) v.Scratch = new float[need * ch * 2];
-            int got = v.Queue!.Read(v.Scratch.AsSpan(0, (need - 1) * ch)) / ch;
-            if (got == 0)
-            {
-                if (v.SourceDone && !v.Endless) v.Finished = true;
-                return;
-            }
-            double pos = v.Position;
-            int f = 0;
-            for (; f < frames && pos < got; f++, pos += step)
-            {
-                int i0 = (int)pos, i1 = Math.Min(i0 + 1, got - 1);
-                float t = (float)(pos - i0);
-                float l = v.Scratch[i0 * ch] + (v.Scratch[i1 * ch] - v.Scratch[i0 * ch]) * t;
-                float r = ch > 1 ? v.Scratch[i0 * ch + 1] + (v.Scratch[i1 * ch + 1] - v.Scratch[i0 * ch + 1]) * t : l;
-                output[2 * f] += l * volume;
-                output[2 * f + 1] += r * volume;
-            }
-            v.Position = Math.Max(0, pos - got);
-        }
-    }
-
     /// <summary>An <see cref="IAudioStream"/> on the mixer; it plays silence while its queue is dry.</summary>
     sealed class QueueStream : IAudioStream
     {
@@ -286,10 +184,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
             SampleRate = rate;
             Channels = channels;
             queue = new PcmQueue(channels);
-            Voice = new MixVoice(queue, channels, rate) { Paused = true };
+            Voice = MixerVoice.ForStream(queue, channels, rate);
         }
 
-        public MixVoice Voice { get; }
+        public MixerVoice Voice { get; }
         public int SampleRate { get; }
         public int Channels { get; }
         public int QueuedFrames => queue.QueuedFrames;
