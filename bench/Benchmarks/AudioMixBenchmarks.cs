@@ -6,7 +6,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// One frame of the gallery scene in the real window, without sound and with 32 clips mixing at
-/// once: 32 short sounds (re-started as they end) or 32 looping clips fed as streams. Run under a
+/// once: 32 short sounds (re-started as they end) or 32 looping clips. Run under a
 /// display with an ALSA device, as scripts/test.sh sets them up:
 /// <c>ALSA_CONFIG_PATH=$PWD/scripts/alsa-null.conf xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release
 /// --project bench/Benchmarks -- --filter '*AudioMix*' --job short</c>. The ratio column is the
@@ -58,7 +58,7 @@ public class AudioMixBenchmarks
     [GlobalSetup(Target = nameof(GalleryFrameWith32Sounds))]
     public void SetupSounds() => Open(true, false);
 
-    [GlobalSetup(Target = nameof(GalleryFrameWith32LoopedStreams))]
+    [GlobalSetup(Target = nameof(GalleryFrameWith32LoopedClips))]
     public void SetupStreams() => Open(true, true);
 
     [GlobalCleanup]
@@ -84,5 +84,5 @@ public class AudioMixBenchmarks
     public void GalleryFrameWith32Sounds() => Frame();
 
     [Benchmark]
-    public void GalleryFrameWith32LoopedStreams() => Frame();
+    public void GalleryFrameWith32LoopedClips() => Frame();
 }
