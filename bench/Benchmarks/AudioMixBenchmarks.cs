@@ -5,7 +5,7 @@ using Engine.Desktop;
 namespace Benchmarks;
 
 /// <summary>
-/// One frame of the gallery scene in the real window, without sound and with 32 clips mixing at
+/// One frame of the gallery scene in the real window, with the sound device open and idle and with 32 clips mixing at
 /// once: 32 short sounds (re-started as they end) or 32 looping clips. Run under a
 /// display with an ALSA device, as scripts/test.sh sets them up:
 /// <c>ALSA_CONFIG_PATH=$PWD/scripts/alsa-null.conf xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release
@@ -21,14 +21,15 @@ public class AudioMixBenchmarks
     void Open(bool withSound, bool loop)
     {
         Settings.Set("Window.VSync", "false");
-        Settings.Set("Audio.Enabled", withSound ? "true" : "false");
+        // The device is open in every case, so the ratio is the cost of the voices alone.
+        Settings.Set("Audio.Enabled", "true");
         if (!DesktopHost.CanOpenWindow(out var why)) throw new InvalidOperationException("the benchmark needs a window: " + why);
         host = new DesktopHost(1280, 720);
         App.TargetFrameRate = -1;
         Game.Gallery.GalleryScene.Build();
+        if (!host.AudioReady) throw new InvalidOperationException("no sound device: set ALSA_CONFIG_PATH to scripts/alsa-null.conf");
         if (withSound)
         {
-            if (!host.AudioReady) throw new InvalidOperationException("no sound device: set ALSA_CONFIG_PATH to scripts/alsa-null.conf");
             for (int i = 0; i < Voices; i++)
             {
                 var s = new SceneObject("voice" + i).AddComponent<AudioSource>();

@@ -31,6 +31,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
     static RaylibAudioBackend? live;
 
     readonly SoftwareMixer mixer = new(OutputRate);
+    readonly System.Diagnostics.Stopwatch deviceClock = new();
+    long framesMixed;
     readonly List<(MixerVoice Voice, PcmReader Reader)> feeding = new();
     readonly List<QueueStream> streams = new();
     readonly bool logPlays = Settings.GetBool("Audio.LogPlays", false);
@@ -70,7 +72,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var span = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (live is { } b) b.mixer.Mix(span);
+            if (live is { } b)
+            {
+                b.mixer.Mix(span);
+                b.Pace(frames);
+            }
             else span.Clear();
         }
         catch (Exception e)
@@ -78,6 +84,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
             span.Clear();
             Log.CaughtException(e, "audio mixer");
         }
+    }
+
+    /// <summary>
+    /// A device that takes samples faster than it plays them (ALSA's null device) would have the
+    /// mixer run flat out on a core; more than a tenth of a second ahead of the clock, wait. A real
+    /// device's buffer is far shorter, so it never waits here.
+    /// </summary>
+    void Pace(uint frames)
+    {
+        if (!deviceClock.IsRunning) deviceClock.Start();
+        framesMixed += frames;
+        double ahead = framesMixed / (double)OutputRate - deviceClock.Elapsed.TotalSeconds;
+        if (ahead > 0.1) Thread.Sleep((int)Math.Min(20, (ahead - 0.1) * 1000) + 1);
     }
 
     public IAudioVoice Play(AudioClip clip, in VoiceSettings settings)
