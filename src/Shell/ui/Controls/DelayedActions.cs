@@ -67,3 +67,20 @@ public class DelayShow : Component
 
     protected override void OnDisable() => active = false;
 }
+
+/// <summary>Starts its object's sound <see cref="delay"/> seconds of game time after every enable.</summary>
+public class AudioDelayPlay : Component
+{
+    public float delay;
+    public AudioSource? audioSource;
+
+    protected override void OnCreate() => audioSource ??= GetComponent<AudioSource>();
+
+    protected override void OnEnable() => StartRoutine(PlayLater());
+
+    IEnumerator PlayLater()
+    {
+        yield return Wait.Seconds(delay);
+        if (audioSource != null && EngineObject.Exists(audioSource)) audioSource.Play();
+    }
+}
