@@ -180,7 +180,11 @@ public class DynamicClassifyScrollView : Component
     IEnumerator RestorePosition(Vector2 pos)
     {
         yield return null;
-        if (scrollRect != null) scrollRect.NormalizedPosition = pos;
+        if (scrollRect == null) yield break;
+        scrollRect.NormalizedPosition = pos;
+        // The content may not have moved (new data at the old place), and then no change is
+        // reported; the window must follow all the same.
+        OnScroll(scrollRect.NormalizedPosition);
     }
 
     /// <summary>Opens or closes the group <paramref name="classify"/>; a key without a heading does nothing.</summary>
