@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -25,8 +26,8 @@ namespace vessa.hotfix.ui
         public int count;
 
         // Filled in from the item table when the bag is read.
-        public ItemDef? def;
-        public Sprite? icon;
+        [JsonIgnore] public ItemDef? def;
+        [JsonIgnore] public Sprite? icon;
     }
 
     /// <summary>
@@ -36,7 +37,7 @@ namespace vessa.hotfix.ui
     public class UIPackageView : Component
     {
         public const string Title = "背包";
-        static readonly Vector2 Viewport = new(700, 540);
+        static readonly Vector2 Viewport = new(700, 500);
 
         public DynamicGridLayoutGroup? Grid { get; private set; }
         public BagSlot? Selected { get; private set; }

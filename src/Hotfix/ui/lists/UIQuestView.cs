@@ -59,6 +59,7 @@ namespace vessa.hotfix.ui
                 if (current != null && !list.selectedClassifys.Contains(current)) list.selectedClassifys.Add(current);
                 list.SetData(Quests);
                 ShowCount();
+                Log.InfoFormat("[quest] 任务列表已打开: {0} 个任务, {1} 章", Quests.Count, list.classifyItemRects!.Count);
             });
         }
 
@@ -74,7 +75,7 @@ namespace vessa.hotfix.ui
             if (List == null || Quests.Count == 0) return;
             List.SetData(Quests.ToList());
             ShowCount();
-            Log.Info("[quest] 任务列表已刷新");
+            Log.InfoFormat("[quest] 任务列表已刷新, 展开: {0}", string.Join(",", List.selectedClassifys));
         }
 
         public void Toggle(string chapter)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -15,7 +16,7 @@ namespace vessa.hotfix.ui
         public string? motto;
 
         // Filled in from the atlas when the table is read.
-        public Sprite? sprite;
+        [JsonIgnore] public Sprite? sprite;
     }
 
     /// <summary>
