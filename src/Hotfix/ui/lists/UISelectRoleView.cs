@@ -72,6 +72,8 @@ namespace vessa.hotfix.ui
         {
             if ((view as RoleCardView)?.Data is not { } role) return;
             Chosen = role;
+            // A click moves the choice without a drag, which would have withdrawn the old one.
+            Picker!.itemPool?.ForEachActive<RoleCardView>(v => { if (v != view) v.OnSelected(false); });
             chosenLine!.Text = string.Format(ChosenFormat, role.name, role.motto);
             LocalPrefs.WriteValue("ROLE_SECT", role.id);
             Log.InfoFormat("[role] 选中门派 {0}", role.name);

@@ -84,16 +84,8 @@ public class DynamicClassifyScrollView : Component
         }
         var view = scrollRect.Viewport ?? GetComponent<UIRect>()!;
         displayRect = new Rect(Vector2.Zero, view.Rect.size);
-        itemPool = content.SceneObject.AddComponent<GameObjectPool>();
-        itemPool.target = itemTemplate.SceneObject;
-        classifyPool = content.SceneObject.AddComponent<GameObjectPool>();
-        classifyPool.target = classifyTemplate.SceneObject;
-        foreach (var t in new[] { itemTemplate, classifyTemplate })
-        {
-            t.SceneObject.SetActive(false);
-            t.Pivot = new Vector2(0, 1);
-            t.AnchorMin = t.AnchorMax = new Vector2(0, 1);
-        }
+        itemPool = GameObjectPool.ForTemplate(content, itemTemplate);
+        classifyPool = GameObjectPool.ForTemplate(content, classifyTemplate);
         scrollRect.Vertical = Vertical;
         scrollRect.Horizontal = !Vertical;
         content.AnchorMin = content.AnchorMax = new Vector2(0, 1);

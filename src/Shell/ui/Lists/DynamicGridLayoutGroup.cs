@@ -75,11 +75,7 @@ public class DynamicGridLayoutGroup : Component
         var vs = view.Rect.size;
         displayRect = new Rect(0, 0, vs.X, vs.Y);
 
-        itemPool = content.SceneObject.AddComponent<GameObjectPool>();
-        itemPool.target = itemTemplate.SceneObject;
-        itemTemplate.SceneObject.SetActive(false);
-        itemTemplate.Pivot = new Vector2(0, 1);
-        itemTemplate.AnchorMin = itemTemplate.AnchorMax = new Vector2(0, 1);
+        itemPool = GameObjectPool.ForTemplate(content, itemTemplate);
         itemTemplate.SetSizeWithCurrentAnchors(RectAxis.Horizontal, itemSize.X);
         itemTemplate.SetSizeWithCurrentAnchors(RectAxis.Vertical, itemSize.Y);
 

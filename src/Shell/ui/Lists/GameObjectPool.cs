@@ -1,4 +1,6 @@
+using System.Numerics;
 using Engine;
+using Engine.UI;
 
 /// <summary>
 /// Copies a template object on demand and recycles the copies by switching them inactive: an
@@ -15,6 +17,20 @@ public class GameObjectPool : Component
 
     /// <summary>Search cursor into <see cref="targetlist"/>.</summary>
     public int index;
+
+    /// <summary>
+    /// A pool on <paramref name="content"/>'s object for copies of <paramref name="template"/>, the
+    /// way the lists set theirs up: the template is hidden and placed by its top-left corner.
+    /// </summary>
+    public static GameObjectPool ForTemplate(UIRect content, UIRect template)
+    {
+        var pool = content.SceneObject.AddComponent<GameObjectPool>();
+        pool.target = template.SceneObject;
+        template.SceneObject.SetActive(false);
+        template.Pivot = new Vector2(0, 1);
+        template.AnchorMin = template.AnchorMax = new Vector2(0, 1);
+        return pool;
+    }
 
     protected override void OnStart()
     {

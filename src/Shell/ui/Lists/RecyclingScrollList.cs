@@ -62,11 +62,7 @@ public abstract class RecyclingScrollList<TRecord> : Component where TRecord : L
         var view = scrollRect.Viewport ?? GetComponent<UIRect>()!;
         var size = view.Rect.size;
         displayRect = new Rect(0, 0, size.X, size.Y);
-        itemPool = content.SceneObject.AddComponent<GameObjectPool>();
-        itemPool.target = itemTemplate.SceneObject;
-        itemTemplate.SceneObject.SetActive(false);
-        itemTemplate.Pivot = new Vector2(0, 1);
-        itemTemplate.AnchorMin = itemTemplate.AnchorMax = new Vector2(0, 1);
+        itemPool = GameObjectPool.ForTemplate(content, itemTemplate);
         scrollRect.Vertical = IsVertical;
         scrollRect.Horizontal = !IsVertical;
         return true;
