@@ -87,6 +87,28 @@ public class CentringListTests
     }
 
     [Fact]
+    public void A_vertical_strip_glides_the_chosen_item_onto_the_marker()
+    {
+        using var f = new ListFixture(new Vector2(300, 300), new Vector2(100, 50));
+        var marker = new SceneObject("Center");
+        marker.SetParent(f.Area.SceneObject);
+        var m = marker.AddComponent<UIRect>();
+        m.AnchorMin = m.AnchorMax = new Vector2(0.5f, 1);
+        m.AnchoredPosition = new Vector2(0, -150);
+        var list = f.Add<AutoScrollView>(v => { v.itemTemplate = f.Template; v.center = m; v.direction = AutoScrollView.Direction.Vertical; });
+        list.SetData(Enumerable.Range(0, 5).Cast<object>().ToList());
+        Assert.Equal(new[] { -125f, -185f, -245f, -305f, -365f }, list.itemDatas!.Select(r => r.rect.y));
+        Assert.Equal(new Vector2(100, 300 + 5 * 60 - 50), f.Content.SizeDelta);
+        list.SetSelected(3);
+        f.Host.Frames(40);
+        Assert.Equal(1 - 180f / 250f, f.Area.VerticalNormalizedPosition, 3);
+        // The marker, in content coordinates, sits on the item's centre.
+        Assert.Equal(-330f, list.displayRect.y - 150, 1);
+        Assert.True(((ProbeItem)list.itemDatas[3].item!).Selected);
+        Assert.Same(list.itemDatas[3], list.Nearest());
+    }
+
+    [Fact]
     public void Empty_and_single_lists()
     {
         using var f = new ListFixture(new Vector2(600, 120), new Vector2(100, 80));
