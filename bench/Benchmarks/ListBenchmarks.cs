@@ -60,6 +60,49 @@ public class ListScrollBenchmarks
     public void Cleanup() => host.Dispose();
 }
 
+/// <summary>The same drag over a grid of 100 x 100 cells, six to a row, with the default lending window (twice the viewport).</summary>
+[MemoryDiagnoser]
+public class GridScrollBenchmarks
+{
+    [Params(100, 100_000)]
+    public int Entries;
+
+    HeadlessHost host = null!;
+    ScrollArea area = null!;
+    UIRect content = null!;
+    float offset;
+    float direction = 1;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new HeadlessHost();
+        var (a, c, template) = ListBench.Area(new Vector2(700, 500), new Vector2(100, 100));
+        area = a; content = c;
+        var grid = c.SceneObject.AddComponent<DynamicGridLayoutGroup>();
+        grid.scrollRect = a;
+        grid.itemTemplate = template;
+        area.SceneObject.SetActive(true);
+        grid.SetData(ListBench.Entries(Entries));
+        for (int i = 0; i < 1000; i++) Step();
+    }
+
+    void Step()
+    {
+        // Back and forth over the first 1,000 px (100 entries make 17 rows, 1,836 px).
+        offset += 7 * direction;
+        if (offset > 1000 || offset < 0) { direction = -direction; offset += 14 * direction; }
+        area.VerticalNormalizedPosition = 1 - offset / (content.Rect.height - 500);
+        host.Frames(1);
+    }
+
+    [Benchmark]
+    public void GridScrollingFrame() => Step();
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+}
+
 /// <summary>New data for 100,000 entries: every rectangle computed again and the visible views lent.</summary>
 [MemoryDiagnoser]
 public class ListRefreshBenchmarks
