@@ -25,14 +25,14 @@ public sealed partial class ListWindowTests
     }
 
     /// <summary>A bounded run of the game (it ends by itself after <c>frames</c> and leaves its last frame), logged in, with one menu entry opened.</summary>
-    sealed class Session : IDisposable
+    internal sealed class Session : IDisposable
     {
         public readonly GameProcess.LiveGame Game;
         readonly DirectoryInfo dir;
         readonly string png, window;
         public int At;
 
-        public Session(int frames, int menuX)
+        public Session(int frames, int? menuX)
         {
             WindowEnvironment.RequireDisplay();
             WindowEnvironment.RequireXdotool();
@@ -51,14 +51,33 @@ public sealed partial class ListWindowTests
             UiWindowTests.Xdotool("windowfocus", "--sync", window);
             Click(640, 220);  // "进入游戏"
             Wait("[game] 菜单已显示");
-            Click(menuX, 110);
+            if (menuX is not { } x) return;
+            CompleteGuide();
+            Click(x, 110);
         }
+
+        /// <summary>
+        /// A first login spotlights the shop button: click through the hole, then close the
+        /// shop so the menu row is free again.
+        /// </summary>
+        public void CompleteGuide()
+        {
+            Wait("[guide] 引导已显示");
+            Click(ShopButton.X, ShopButton.Y);
+            Wait("[shop] 商店已打开");
+            Wait("[guide] 引导完成");
+            Click(ShopClose.X, ShopClose.Y);
+            Thread.Sleep(150);
+        }
+
+        public static readonly (int X, int Y) ShopButton = (200, 110), ShopClose = (1064, 624);
 
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
 
         public string Wait(Func<string, bool> match, string what, int seconds = 30)
         {
-            At = Game.WaitForLine(match, At, seconds, what);
+            try { At = Game.WaitForLine(match, At, seconds, what); }
+            catch (TimeoutException) { if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep) File.WriteAllLines(Path.Combine(keep, "lines.txt"), Game.Lines); throw; }
             return Game.Lines[At - 1];
         }
 

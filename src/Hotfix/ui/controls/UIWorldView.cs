@@ -1,0 +1,87 @@
+using System.Numerics;
+using Engine;
+using Engine.Text;
+using Engine.UI;
+
+namespace vessa.hotfix.ui
+{
+    /// <summary>
+    /// The world overview: a large painted map in a scroll view that two fingers zoom (on the
+    /// desktop: hold Left-Ctrl and drag). Town markers keep their size when zoomed in.
+    /// </summary>
+    public class UIWorldView : Component
+    {
+        public const string Title = "世界";
+        static readonly Vector2 Viewport = new(1040, 500);
+        static readonly Vector2 MapSize = new(2080, 1000);
+
+        static readonly (string Name, Vector2 At)[] Towns =
+        [
+            ("临安", new(-620, -180)), ("洛阳", new(-120, 260)), ("大理", new(-760, 300)),
+            ("襄阳", new(180, -60)), ("扬州", new(620, -260)), ("华山", new(420, 330)),
+        ];
+
+        public ZoomContent? Zoom { get; private set; }
+        float loggedScale = 1f;
+
+        protected override void OnCreate()
+        {
+            var window = ListUi.Window(SceneObject, Title, new Vector2(1100, 640));
+            ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：按住左 Ctrl 拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
+
+            var rt = ListUi.Child(window, "WorldScroll", new Vector2(0, -30), Viewport);
+            var back = rt.AddComponent<Image>();
+            back.Color = ListUi.Ink;
+            back.RaycastTarget = true;
+            rt.AddComponent<RectClip>();
+            var scroll = rt.AddComponent<ZoomScrollRect>();
+            scroll.MovementType = MovementType.Clamped;
+
+            var content = ListUi.Child(rt.SceneObject, "Map", Vector2.Zero, MapSize);
+            var map = content.AddComponent<Image>();
+            map.Sprite = Paint();
+            map.RaycastTarget = false;
+            scroll.Content = content;
+
+            var markers = ListUi.Child(content.SceneObject, "Towns", Vector2.Zero, MapSize);
+            foreach (var (name, at) in Towns)
+            {
+                var marker = ListUi.Child(markers.SceneObject, name, at, new Vector2(96, 64));
+                ListUi.Box(marker.SceneObject, "Dot", new Vector2(0, 14), new Vector2(22, 22), ListUi.Crimson);
+                ListUi.Label(marker.SceneObject, "Name", new Vector2(0, -16), new Vector2(96, 30), name, 24, ListUi.Gold, TextAnchor.MiddleCenter);
+            }
+
+            var zoom = SceneObject.AddComponent<ZoomContent>();
+            zoom.scrollRect = scroll;
+            zoom.scaleChildrenSizes = [markers];
+            Zoom = zoom;
+            Log.Info("[world] 世界地图已打开");
+        }
+
+        protected override void OnLateUpdate()
+        {
+            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.1f) return;
+            loggedScale = Zoom.scale;
+            Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
+        }
+
+        /// <summary>Land and water in broad strokes: a few soft hills on a river plain.</summary>
+        static Sprite Paint()
+        {
+            const int w = 208, h = 100;
+            var tex = new Texture2D(w, h, "WorldMap");
+            var px = new Color[w * h];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float river = MathF.Abs(y - (50 + 18 * MathF.Sin(x * 0.06f)));
+                    float hills = 0.5f + 0.25f * MathF.Sin(x * 0.11f) * MathF.Cos(y * 0.13f) + 0.25f * MathF.Sin((x + y) * 0.045f);
+                    px[y * w + x] = river < 4
+                        ? new Color(0.22f, 0.36f, 0.52f, 1)
+                        : new Color(0.30f + 0.18f * hills, 0.36f + 0.16f * hills, 0.22f + 0.06f * hills, 1);
+                }
+            tex.SetPixels(px);
+            return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 1);
+        }
+    }
+}

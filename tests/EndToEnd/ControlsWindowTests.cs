@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The controls in the real window: the first-login guide's hole takes a real quick click
+/// through to the shop button while the cover stops one beside it, the shop's plus button
+/// reports a long press once and a tap as a tap, and buying spends the silver the counter
+/// allowed. Positions are pixels from the bottom left.
+/// </summary>
+[Collection("Ui")]
+public sealed class ControlsWindowTests
+{
+    // The shop window (1000 x 600, centred): its order panel's plus button and buy button.
+    static readonly (int X, int Y) Plus = (1046, 434), Buy = (916, 264);
+
+    [SkippableFact]
+    public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
+    {
+        using var s = new ListWindowTests.Session(frames: 1500, menuX: null);
+        s.Wait("[guide] 引导已显示");
+
+        // A quick click (no pause between press and release) on the tasks button under the cover.
+        QuickClick(s, 640, 110);
+        s.Wait("[guide] 点击被遮罩拦下");
+        // Through the hole: the shop button underneath gets it.
+        QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+        s.Wait("[shop] 商店已打开: 4 件货物, 银两 500");
+        s.Wait("[guide] 引导完成");
+        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
+
+        // A long press on plus fills the count to what 500 silver buys of the 30-silver salve.
+        s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
+        UiWindowTests.Xdotool("mousedown", "1");
+        Thread.Sleep(600);
+        UiWindowTests.Xdotool("mouseup", "1");
+        Assert.Contains("数量 16", s.Wait("[shop] 长按加号"));
+        QuickClick(s, Plus.X, Plus.Y);
+        Assert.Contains("数量 16", s.Wait("[shop] 点按加号"));
+
+        QuickClick(s, Buy.X, Buy.Y);
+        s.Wait("[shop] 购买 金疮药 x16, 花费 480, 余 20");
+        Thread.Sleep(300);
+        Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
+
+        var image = s.LastFrame("shop.png");
+        // The shop window's gold frame is drawn where it should be.
+        var frame = WindowEnvironment.Pixel(image, 137, 400);
+        Assert.True(frame.R > 200 && frame.G > 170, $"gold frame at the shop's left edge: {frame}");
+    }
+
+    static void QuickClick(ListWindowTests.Session s, int x, int y)
+    {
+        s.Move(x, y);
+        Thread.Sleep(80);
+        UiWindowTests.Xdotool("click", "1");
+        Thread.Sleep(60);
+    }
+}
