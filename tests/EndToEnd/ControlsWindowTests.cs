@@ -49,6 +49,25 @@ public sealed class ControlsWindowTests
         Assert.True(frame.R > 200 && frame.G > 170, $"gold frame at the shop's left edge: {frame}");
     }
 
+    [SkippableFact]
+    public void World_map_zooms_with_the_two_finger_emulation()
+    {
+        using var s = new ListWindowTests.Session(frames: 900, menuX: 1080);  // "世界"
+        s.Wait("[world] 世界地图已打开");
+        // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
+        s.Move(640, 330); Thread.Sleep(80);
+        UiWindowTests.Xdotool("keydown", "Control_L");
+        UiWindowTests.Xdotool("mousedown", "1");
+        for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
+        UiWindowTests.Xdotool("mouseup", "1");
+        UiWindowTests.Xdotool("keyup", "Control_L");
+        Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));
+        var image = s.LastFrame("world.png");
+        // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
+        var corner = WindowEnvironment.Pixel(image, 130, 100);
+        Assert.True(corner.G > 60, $"map under the viewport's corner: {corner}");
+    }
+
     static void QuickClick(ListWindowTests.Session s, int x, int y)
     {
         s.Move(x, y);

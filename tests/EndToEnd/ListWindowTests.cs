@@ -66,6 +66,7 @@ public sealed partial class ListWindowTests
             Click(ShopButton.X, ShopButton.Y);
             Wait("[shop] 商店已打开");
             Wait("[guide] 引导完成");
+            Thread.Sleep(200);
             Click(ShopClose.X, ShopClose.Y);
             Thread.Sleep(150);
         }
