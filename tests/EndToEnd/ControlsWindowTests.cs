@@ -13,6 +13,10 @@ public sealed class ControlsWindowTests
 {
     // The shop window (1000 x 600, centred): its order panel's plus button and buy button.
     static readonly (int X, int Y) Plus = (1046, 434), Buy = (916, 264);
+    const int TabsY = 556;
+    static int Tab(int tag) => 226 + 132 * tag;
+    // The notice button in the top-right corner.
+    static readonly (int X, int Y) Notice = (1186, 668);
 
     [SkippableFact]
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
@@ -43,6 +47,10 @@ public sealed class ControlsWindowTests
         Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
+        // The "兵器" tab: the only tab on, one of the goods shown and selected.
+        QuickClick(s, Tab(2), TabsY);
+        s.Wait("[shop] 分页 兵器: 1 件");
+
         var image = s.LastFrame("shop.png");
         // The shop window's gold frame is drawn where it should be.
         var frame = WindowEnvironment.Pixel(image, 137, 400);
@@ -66,6 +74,22 @@ public sealed class ControlsWindowTests
         // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
         var corner = WindowEnvironment.Pixel(image, 130, 100);
         Assert.True(corner.G > 60, $"map under the viewport's corner: {corner}");
+    }
+
+    [SkippableFact]
+    public void Notice_links_open_the_screens_they_name()
+    {
+        using var s = new ListWindowTests.Session(frames: 600, menuX: null);
+        s.CompleteGuide();
+        QuickClick(s, Notice.X, Notice.Y);
+        s.Wait("[notice] 公告已打开");
+        // Plain text on the link's line, then the link "世界地图" itself.
+        QuickClick(s, 260, 388);
+        QuickClick(s, 667, 388);
+        Assert.EndsWith("world", s.Wait("[notice] 点击链接"));
+        s.Wait("[world] 世界地图已打开");
+        Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));
+        s.LastFrame("notice-world.png");
     }
 
     static void QuickClick(ListWindowTests.Session s, int x, int y)

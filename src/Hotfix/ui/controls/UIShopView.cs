@@ -2,11 +2,12 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using UIExtend;
 
 namespace vessa.hotfix.ui
 {
     /// <summary>One thing the shop sells.</summary>
-    public sealed record ShopItem(string Name, int Price, string Note);
+    public sealed record ShopItem(string Name, int Price, string Note, string Kind);
 
     /// <summary>
     /// The shop: a list of goods, a counter bounded by what the player's silver buys, and the
@@ -21,16 +22,20 @@ namespace vessa.hotfix.ui
 
         public static readonly ShopItem[] Goods =
         [
-            new("金疮药", 30, "止血生肌，回复少量气血"),
-            new("大还丹", 120, "疗伤圣药，回复大量气血"),
-            new("铁剑", 80, "寻常铁匠所铸，胜在结实"),
-            new("轻功秘籍", 260, "记载一门入门轻功"),
+            new("金疮药", 30, "止血生肌，回复少量气血", "丹药"),
+            new("大还丹", 120, "疗伤圣药，回复大量气血", "丹药"),
+            new("铁剑", 80, "寻常铁匠所铸，胜在结实", "兵器"),
+            new("轻功秘籍", 260, "记载一门入门轻功", "秘籍"),
         ];
+
+        /// <summary>The tabs over the goods: everything, then one per kind.</summary>
+        public static readonly string[] Tabs = ["全部", "丹药", "兵器", "秘籍"];
 
         public CounterControler? Counter { get; private set; }
         public UILongPressButton? PlusButton { get; private set; }
         public ShopItem Selected { get; private set; } = Goods[0];
         public int Gold { get; private set; }
+        public StatusItemGroup? TabGroup { get; private set; }
 
         TextLabel? goldLine, selectedLine, totalLine;
         readonly List<Image> rows = new();
@@ -46,7 +51,7 @@ namespace vessa.hotfix.ui
             for (int i = 0; i < Goods.Length; i++)
             {
                 var item = Goods[i];
-                var row = ListUi.Child(window, "Goods" + i, new Vector2(24, -80 - i * 96), new Vector2(520, 84), new Vector2(0, 1));
+                var row = ListUi.Child(window, "Goods" + i, RowPosition(i), new Vector2(520, 84), new Vector2(0, 1));
                 var face = row.AddComponent<Image>();
                 face.Color = ListUi.Row;
                 rows.Add(face);
@@ -58,6 +63,8 @@ namespace vessa.hotfix.ui
                 ListUi.Label(row.SceneObject, "Price", new Vector2(-16, 0), new Vector2(160, 40), item.Price + " 两", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
             }
 
+            TabGroup = BuildTabs(window);
+
             var side = ListUi.Box(window, "Order", new Vector2(-24, -80), new Vector2(400, 372), ListUi.Row, new Vector2(1, 1)).SceneObject;
             selectedLine = ListUi.Label(side, "Selected", new Vector2(0, -20), new Vector2(360, 44), "", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
             Counter = BuildCounter(side);
@@ -68,6 +75,47 @@ namespace vessa.hotfix.ui
             toast = ShopToast.Create(SceneObject);
             Select(Goods[0]);
             Log.InfoFormat("[shop] 商店已打开: {0} 件货物, 银两 {1}", Goods.Length, Gold);
+        }
+
+        static Vector2 RowPosition(int shown) => new(24, -146 - shown * 96);
+
+        /// <summary>The kind tabs: one item template copied per tab by the group, exactly one on.</summary>
+        StatusItemGroup BuildTabs(SceneObject window)
+        {
+            var bar = ListUi.Child(window, "Tabs", new Vector2(24, -76), new Vector2(520, 56), new Vector2(0, 1));
+            var template = ListUi.Child(bar.SceneObject, "Tab", Vector2.Zero, new Vector2(124, 56), new Vector2(0, 0.5f)).SceneObject;
+            template.SetActive(false);
+            var hit = template.AddComponent<Image>();
+            hit.Color = new Color(0, 0, 0, 0);
+            ListUi.Box(template, "img_1", Vector2.Zero, new Vector2(124, 56), ListUi.RowLit).UIRect.StretchToParent();
+            ListUi.Box(template, "img_2", Vector2.Zero, new Vector2(124, 56), ListUi.Ink).UIRect.StretchToParent();
+            ListUi.Label(template, "name", Vector2.Zero, new Vector2(124, 56), "", 26, ListUi.Gold, TextAnchor.MiddleCenter);
+            var group = bar.AddComponent<StatusItemGroup>();
+            group.PrefabStatusItem = template.AddComponent<GestStatusItem>();
+            group.OnStatusItemChangeHandler = () => ShowKind(group.CurItemTag);
+            group.InitGroup(Tabs);
+            foreach (var (tag, item) in group.statusItemDic_)
+                item.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(tag * 132, 0);
+            return group;
+        }
+
+        /// <summary>Shows the goods of tab <paramref name="tag"/> (0: all) and selects the first of them.</summary>
+        void ShowKind(int tag)
+        {
+            if (rows.Count < Goods.Length) return;  // the first switch comes before the rows exist
+            string? kind = tag > 0 && tag < Tabs.Length ? Tabs[tag] : null;
+            int shown = 0;
+            ShopItem? first = null;
+            for (int i = 0; i < Goods.Length; i++)
+            {
+                bool on = kind == null || Goods[i].Kind == kind;
+                rows[i].SceneObject.SetActive(on);
+                if (!on) continue;
+                rows[i].GetComponent<UIRect>()!.AnchoredPosition = RowPosition(shown++);
+                first ??= Goods[i];
+            }
+            Log.InfoFormat("[shop] 分页 {0}: {1} 件", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown);
+            if (first != null && (kind != null && Selected.Kind != kind)) Select(first);
         }
 
         CounterControler BuildCounter(SceneObject side)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.UI;
 
@@ -119,4 +120,21 @@ public class ToggleExpansion : Component
     }
 
     protected override void OnDestroy() => toggle?.onValueChanged.RemoveAllListeners();
+}
+
+/// <summary>Diagnostic: logs the clicks and drags its object receives.</summary>
+public class SpriteButton : Component
+{
+    // Declared by the original layout and never read.
+    [Saved] bool _pressed;
+    [Saved] float _sensitive = 0.3f;
+    [Saved] float _temp;
+    [Saved] Vector2 _downPos;
+
+    protected override void OnCreate()
+    {
+        var events = UIEvents.Listen(SceneObject);
+        events.onClick = go => Log.Info("onClick" + go.Name);
+        events.onDrag = (go, _) => Log.Info("onDrag" + go.Name);
+    }
 }
