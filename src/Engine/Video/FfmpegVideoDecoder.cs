@@ -115,7 +115,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             get
             {
                 var ticks = Interlocked.Read(ref decodeTicks);
-                return ticks > 0 ? Volatile.Read(ref decoded) / TimeSpan.FromTicks(ticks).TotalSeconds : 0;
+                return ticks > 0 ? Volatile.Read(ref decoded) / ((double)ticks / Stopwatch.Frequency) : 0;
             }
         }
 
@@ -202,7 +202,10 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 var frame = queue.Rent();
                 if (frame == null) break;
                 var bytes = MemoryMarshal.AsBytes(frame.Pixels.AsSpan());
+                // Only time spent reading counts: waiting for a free buffer is the picture's pace, not the decoder's.
+                long readStart = clock.ElapsedTicks;
                 int got = ReadFull(pipe, bytes);
+                Interlocked.Add(ref decodeTicks, clock.ElapsedTicks - readStart);
                 if (got < bytes.Length)
                 {
                     queue.Return(frame);
@@ -212,7 +215,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 frame.Time = index / clip.FrameRate;
                 index++;
                 Interlocked.Increment(ref decoded);
-                Interlocked.Exchange(ref decodeTicks, clock.Elapsed.Ticks);
                 queue.Publish(frame);
             }
             if (stop.IsCancellationRequested) return;

@@ -57,7 +57,7 @@ public interface IVideoStream : IDisposable
     /// <summary>Holds or resumes the sound; pictures simply wait while the player's clock stands.</summary>
     void SetPaused(bool paused);
 
-    /// <summary>Frames per second the decoder has produced so far (wall clock), for measurements.</summary>
+    /// <summary>Frames per second the decoder produces while it is not held back by the picture, for measurements.</summary>
     double DecodeRate { get; }
 }
 

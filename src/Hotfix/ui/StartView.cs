@@ -16,6 +16,7 @@ namespace vessa.hotfix.ui
     public class StartView : Component
     {
         public const string EnterText = "进入游戏";
+        public const string IntroText = "播放片头";
         public const string LoggingInTips = "正在登录…";
         public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
@@ -26,6 +27,8 @@ namespace vessa.hotfix.ui
         public TextLabel? Title { get; private set; }
         public TextLabel? VersionLine { get; private set; }
         public Button? EnterButton { get; private set; }
+        public Button? IntroButton { get; private set; }
+        public IntroVideoView? Intro { get; private set; }
 
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
@@ -60,6 +63,10 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
+
+            Intro = new IntroVideoView(root);
+            IntroButton = TextButton(root, "IntroButton", new Vector2(0, -236), new Vector2(220, 56), IntroText, 28);
+            IntroButton.onClick.AddListener(Intro.Play);
 
             Log.Info("[game] 首屏已显示");
         }
@@ -135,6 +142,19 @@ namespace vessa.hotfix.ui
             o.SetParent(parent);
             o.Layer = parent.Layer;
             return o.AddComponent<UIRect>();
+        }
+
+        static Button TextButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, int fontSize)
+        {
+            var rect = Child(parent, name);
+            rect.AnchoredPosition = position;
+            rect.SizeDelta = size;
+            var face = rect.AddComponent<Image>();
+            face.Color = new Color(0.2f, 0.22f, 0.3f, 1);
+            var button = rect.AddComponent<Button>();
+            button.TargetGraphic = face;
+            Label(rect.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Gold);
+            return button;
         }
 
         static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
