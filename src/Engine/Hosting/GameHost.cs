@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
         Graphics.Backend = renderer;
         Input.Backend = input;
         Video.VideoDecoding.Decoder = new Video.FfmpegVideoDecoder();
+        Video.VideoDecoding.SoundOutput = null;
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.Present = null;
         Screen.Set(renderer.Width, renderer.Height, 0);
