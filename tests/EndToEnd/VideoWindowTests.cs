@@ -88,7 +88,7 @@ public sealed class VideoWindowTests
     static ImageResult Grab(int left, int top, string png)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
+        ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
             "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
         return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
     }
@@ -112,22 +112,5 @@ public sealed class VideoWindowTests
         return n;
     }
 
-    static string Xdotool(params string[] args) => Run("xdotool", args);
-
-    static string Run(string program, params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not finish");
-        }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
-        return output.Result;
-    }
+    static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 }

@@ -37,27 +37,8 @@ public class RawImage : Graphic
         var r = UIRect.Rect;
         var min = r.min;
         var max = r.max;
-        if (preserveAspect && texture != null && r.height > 0)
-        {
-            float w = texture.Width * uvRect.width, h = texture.Height * uvRect.height;
-            if (w > 0 && h > 0)
-            {
-                float pictureRatio = w / h;
-                var pivot = UIRect.Pivot;
-                if (pictureRatio > r.width / r.height)
-                {
-                    float fitted = r.width / pictureRatio;
-                    min.Y = r.yMin + (r.height - fitted) * pivot.Y;
-                    max.Y = min.Y + fitted;
-                }
-                else
-                {
-                    float fitted = r.height * pictureRatio;
-                    min.X = r.xMin + (r.width - fitted) * pivot.X;
-                    max.X = min.X + fitted;
-                }
-            }
-        }
+        if (preserveAspect && texture != null && r.height > 0 && uvRect.width > 0 && uvRect.height > 0)
+            Image.FitAspect(r, texture.Width * uvRect.width / (texture.Height * uvRect.height), UIRect.Pivot, out min, out max);
         vh.AddQuad(min, max, Color, new Vector2(uvRect.xMin, uvRect.yMin), new Vector2(uvRect.xMax, uvRect.yMax));
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.UI;
 using Engine.Video;
 
@@ -15,8 +14,6 @@ namespace vessa.hotfix.ui
     {
         public const string Address = "Assets/Export/Videos/Intro.mp4";
         public const string SkipText = "跳过";
-
-        static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
 
         readonly SceneObject root;
 
@@ -56,15 +53,7 @@ namespace vessa.hotfix.ui
                 Log.Info("[game] 跳过片头");
                 Player.Skip();
             });
-            var caption = new SceneObject("Text") { Layer = parent.Layer };
-            caption.SetParent(skip);
-            caption.AddComponent<UIRect>().StretchToParent();
-            var text = caption.AddComponent<TextLabel>();
-            text.Text = SkipText;
-            text.FontSize = 28;
-            text.Color = Gold;
-            text.Alignment = TextAnchor.MiddleCenter;
-            text.RaycastTarget = false;
+            StartView.Label(skip, "Text", Vector2.Zero, rect.SizeDelta, SkipText, 28, StartView.Gold);
         }
 
         public VideoPlayer Player { get; }

@@ -20,7 +20,7 @@ namespace vessa.hotfix.ui
         public const string LoggingInTips = "正在登录…";
         public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
-        static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
+        internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
         static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
         static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
 
@@ -157,7 +157,7 @@ namespace vessa.hotfix.ui
             return button;
         }
 
-        static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
+        internal static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
             Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)
         {
             var rt = Child(parent, name);
