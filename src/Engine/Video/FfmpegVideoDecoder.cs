@@ -90,7 +90,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         readonly CancellationTokenSource stop = new();
         readonly object gate = new();
         Process? video, audio;
-        FrameQueue? frames;
+        volatile FrameQueue? frames;
         volatile VideoInfo? info;
         volatile string? error;
         volatile bool finished;

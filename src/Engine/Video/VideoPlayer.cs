@@ -23,6 +23,8 @@ public sealed class VideoPlayer : Component
     VideoClip? clip;
     string? url;
     IVideoStream? stream;
+    IVideoStream? upcoming;  // the next run of a looping clip, opened ahead
+    string? currentPath;
     VideoInfo? info;
     Texture2D? texture;
     RawImage? targetImage;
@@ -198,7 +200,8 @@ public sealed class VideoPlayer : Component
         if (wasPaused) Pause();
     }
 
-    void Open(double from)
+    /// <summary>Starts decoding at <paramref name="from"/>, or takes over <paramref name="ready"/>, already decoding from the start.</summary>
+    void Open(double from, IVideoStream? ready = null)
     {
         string? path = url;
         if (path == null && clip != null)
@@ -216,11 +219,14 @@ public sealed class VideoPlayer : Component
         lastFrameTime = -1;
         pictureStarted = false;
         paused = false;
-        stream = VideoDecoding.Decoder.Open(path, from);
+        currentPath = path;
+        stream = ready ?? VideoDecoding.Decoder.Open(path, from);
     }
 
     void CloseStream()
     {
+        upcoming?.Dispose();
+        upcoming = null;
         if (stream == null) return;
         lastDecodeRate = stream.DecodeRate;
         stream.Dispose();
@@ -268,13 +274,19 @@ public sealed class VideoPlayer : Component
             pictureStarted = true;
         }
         // The last picture stays up for its own frame time before the clip counts as over.
+        // A looping clip starts its next run's decoder while the last pictures are still up,
+        // so the start of the run is ready when it is due instead of a probe later.
+        if (s.Finished && isLooping && pictureStarted && upcoming == null && currentPath != null)
+            upcoming = VideoDecoding.Decoder.Open(currentPath, 0);
         if (s.Finished && (!pictureStarted || clock >= lastFrameTime + 1.0 / info.FrameRate - 1e-6))
         {
             if (!pictureStarted && s.Error == null) { Fail("the clip has no pictures"); return; }
             if (isLooping)
             {
+                var next = upcoming;
+                upcoming = null;
                 CloseStream();
-                Open(0);
+                Open(0, next);
                 Looped?.Invoke(this);
                 return;
             }

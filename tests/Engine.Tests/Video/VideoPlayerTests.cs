@@ -64,6 +64,7 @@ public class VideoPlayerTests : IDisposable
         var texture = player.Texture;
         host.Frames(60 * 5);  // two and a half runs
         Assert.Equal((2, 0), (looped, ended));
+        Assert.Equal(3, host.VideoDecoder.Opened.Count);  // one decoder per run, the next one opened ahead
         Assert.True(player.IsPlaying);
         Assert.InRange(player.Time, 0.9, 1.1);
         Assert.Same(texture ?? player.Texture, player.Texture);
@@ -193,6 +194,35 @@ public class VideoPlayerTests : IDisposable
         Assert.Equal((48000, 2), (sound.Rate, sound.Channels));
         Assert.InRange(sound.Samples, 48000 * 2 * 39 / 10, 48000 * 2 * 41 / 10);
         Assert.True(sound.Disposed);
+    }
+
+    [Fact]
+    public void A_looping_ffmpeg_clip_starts_over_with_every_frame()
+    {
+        // A one-second clip of 30 frames, made here so the test does not wait on the 4 s sample.
+        var clip = Path.Combine(host.DataFolder, "second.mp4");
+        Directory.CreateDirectory(host.DataFolder);
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-nostdin", "-f", "lavfi", "-i", "testsrc2=size=160x90:rate=30:duration=1", "-pix_fmt", "yuv420p", clip })
+            psi.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(psi)!)
+        {
+            Assert.True(p.WaitForExit(30_000), "ffmpeg did not make the clip");
+            Assert.Equal(0, p.ExitCode);
+        }
+        VideoDecoding.Decoder = new FfmpegVideoDecoder();
+        player.Url = clip;
+        player.IsLooping = true;
+        var firstFrames = new List<int>();
+        player.Looped += p => firstFrames.Add(p.FramesShown + p.FramesDropped);
+        player.Play();
+        Assert.True(host.RunUntil(() => looped >= 2, 60));
+        host.RunUntil(() => player.Frame >= 0 && player.Frame < 20, 10);
+        Assert.Equal(0, ended);
+        Assert.Empty(errors);
+        // Each run handed over all 30 frames before the next began.
+        Assert.Equal([30, 60], firstFrames);
+        Assert.InRange(player.Frame, 0, 19);
     }
 
     public static TheoryData<string, VideoInfo?> Probes => new()
