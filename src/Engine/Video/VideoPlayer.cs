@@ -67,7 +67,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Starts playing when the object becomes active.</summary>
     public bool PlayOnEnable { get => playOnEnable; set => playOnEnable = value; }
 
-    /// <summary>The image that shows the frames; it gets <see cref="Texture"/> as soon as the clip is prepared.</summary>
+    /// <summary>The image that shows the frames (by default a <see cref="RawImage"/> on the same object); it gets <see cref="Texture"/> as soon as the clip is prepared.</summary>
     public RawImage? TargetImage
     {
         get => targetImage;
@@ -303,6 +303,7 @@ public sealed class VideoPlayer : Component
         if (texture != null && texture.Width == probed.Width && texture.Height == probed.Height) return;
         if (texture != null) EngineObject.Destroy(texture);
         texture = new Texture2D(probed.Width, probed.Height, "Video " + ClipName);
+        targetImage ??= GetComponent<RawImage>();  // the usual set-up: the image on the player's own object
         if (targetImage != null) targetImage.Texture = texture;
     }
 

@@ -139,6 +139,27 @@ public class VideoPlayerTests : IDisposable
         Assert.Equal(0, after - before);
     }
 
+    [Fact]
+    public void A_clip_by_content_address_plays_from_a_file_in_the_cache()
+    {
+        using var site = new ContentSite();
+        host.Await(Content.Initialize());
+        var check = Content.CheckForCatalogueUpdates();
+        host.Await(check);
+        host.Await(Content.UpdateCatalogues(check.Result!));
+        player.Play("Assets/Export/Videos/Intro.mp4");
+        Assert.True(player.IsPlaying);  // loading counts as playing
+        Assert.True(host.RunUntil(() => ended > 0, 20));
+        Assert.Empty(errors);
+        Assert.Equal("Intro", player.Clip!.Name);
+        var (path, start) = Assert.Single(host.VideoDecoder.Opened);
+        Assert.Equal(0, start);
+        Assert.StartsWith(App.TemporaryCachePath, path);
+        Assert.Equal(File.ReadAllBytes(SampleClip), File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
+        Assert.Equal(host.VideoDecoder.DefaultInfo.FrameCount, player.FramesShown);
+    }
+
     public static TheoryData<string> Failures => new() { "missing ffmpeg", "broken file", "no file", "unknown address" };
 
     [Theory]
