@@ -25,6 +25,7 @@ public sealed class VideoPlayer : Component
     IVideoStream? stream;
     IVideoStream? upcoming;  // the next run of a looping clip, opened ahead
     string? currentPath;
+    double? pendingSeek;
     VideoInfo? info;
     Texture2D? texture;
     RawImage? targetImage;
@@ -92,7 +93,7 @@ public sealed class VideoPlayer : Component
     /// <summary>Position in the clip, in seconds. Setting it moves there (the decoder restarts at that point).</summary>
     public double Time
     {
-        get => info == null ? startOffset : Math.Min(startOffset + clock, info.Length);
+        get => stream == null && pendingSeek is { } at ? at : info == null ? startOffset : Math.Min(startOffset + clock, info.Length);
         set => Seek(value);
     }
 
@@ -158,7 +159,9 @@ public sealed class VideoPlayer : Component
         if (stream != null || loading != null) return;
         FramesShown = 0;
         FramesDropped = 0;
-        Open(0);
+        var from = pendingSeek ?? 0;
+        pendingSeek = null;
+        Open(from);
     }
 
     public void Pause()
@@ -172,6 +175,7 @@ public sealed class VideoPlayer : Component
     public void Stop()
     {
         loading = null;
+        pendingSeek = null;
         CloseStream();
         startOffset = 0;
         clock = 0;
@@ -192,7 +196,12 @@ public sealed class VideoPlayer : Component
     /// <summary>Moves to <paramref name="seconds"/> in the clip; past the end is the same as <see cref="Skip"/>.</summary>
     public void Seek(double seconds)
     {
-        if (stream == null) { startOffset = Math.Max(0, seconds); return; }
+        if (stream == null)
+        {
+            // Not decoding yet (or loading): the next start begins there.
+            pendingSeek = Math.Max(0, seconds);
+            return;
+        }
         if (info != null && seconds >= info.Length) { Skip(); return; }
         bool wasPaused = paused;
         CloseStream();

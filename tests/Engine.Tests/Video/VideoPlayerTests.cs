@@ -107,6 +107,11 @@ public class VideoPlayerTests : IDisposable
         Assert.Equal(1, ended);  // the stream is gone: the end is not raised a second time
         player.Skip();           // nothing plays
         Assert.Equal(1, ended);
+        player.Time = 1.0;       // a position set before playing is where the next play starts
+        player.Play();
+        host.Frames(1);
+        Assert.Equal((ClipPath, 1.0), host.VideoDecoder.Opened[^1]);
+        Assert.Equal(30, player.Frame);
     }
 
     [Fact]
