@@ -169,7 +169,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 var errors = p.StandardError.ReadToEndAsync();
                 var output = p.StandardOutput.ReadToEnd();
                 if (!p.WaitForExit(10_000)) { TryKill(p); Fail("ffprobe did not answer within 10 s"); return null; }
-                if (p.ExitCode != 0) { Fail("ffprobe: " + LastLine(errors.Result, $"exit code {p.ExitCode}")); return null; }
+                if (p.ExitCode != 0)
+                {
+                    var said = errors.Wait(2_000) ? errors.Result : "";
+                    Fail("ffprobe: " + LastLine(said, $"exit code {p.ExitCode}"));
+                    return null;
+                }
                 var parsed = ParseProbe(output);
                 if (parsed == null) Fail("the file holds no playable video stream");
                 return parsed;
@@ -220,7 +225,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             if (stop.IsCancellationRequested) return;
             if (!p.WaitForExit(5_000)) TryKill(p);
             if (index == 0)
-                Fail("ffmpeg decoded no frames: " + LastLine(errors.IsCompleted ? errors.Result : "", p.HasExited ? $"exit code {p.ExitCode}" : "no answer"));
+                Fail("ffmpeg decoded no frames: " + LastLine(errors.Wait(2_000) ? errors.Result : "", p.HasExited ? $"exit code {p.ExitCode}" : "no answer"));
         }
 
         static int ReadFull(Stream s, Span<byte> buffer)
