@@ -33,6 +33,9 @@ namespace vessa.hotfix.ui
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
 
+        /// <summary>Plays the click of the enter button.</summary>
+        public AudioSource? ClickSound { get; private set; }
+
         protected override void OnCreate()
         {
             var root = SceneObject;
@@ -64,6 +67,13 @@ namespace vessa.hotfix.ui
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
 
+            // The button clicks; the screen has a quiet wind under it while it is shown.
+            ClickSound = button.SceneObject.AddComponent<AudioSource>();
+            var ambience = root.AddComponent<AudioSource>();
+            ambience.Loop = true;
+            ambience.Volume = 0.35f;
+            GameSounds.PlayOn(ambience, GameSounds.Ambience);
+
             Intro = new IntroVideoView(root);
             IntroButton = TextButton(root, "IntroButton", new Vector2(0, -236), new Vector2(220, 56), IntroText, 28);
             IntroButton.onClick.AddListener(Intro.Play);
@@ -79,6 +89,7 @@ namespace vessa.hotfix.ui
         void OnEnter()
         {
             EnterClicks++;
+            if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
             if (loggingIn) return;
             loggingIn = true;
