@@ -20,7 +20,6 @@ public abstract class GameHost : IDisposable
         Input.Backend = input;
         Audio.Install(audio);
         Video.VideoDecoding.Decoder = new Video.FfmpegVideoDecoder();
-        Video.VideoDecoding.SoundOutput = null;
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.Present = null;
         Screen.Set(renderer.Width, renderer.Height, 0);

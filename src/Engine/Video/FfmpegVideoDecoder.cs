@@ -7,8 +7,8 @@ namespace Engine.Video;
 
 /// <summary>
 /// Decodes clips with the ffmpeg program: ffprobe reads size, rate and length, one ffmpeg
-/// process writes raw RGBA frames to a pipe, and a second one writes the sound as 16-bit PCM
-/// when a sound sink is given. Programs are started with an argument list, never through a
+/// process writes raw RGBA frames to a pipe, and a second one writes the sound as float PCM
+/// into an audio stream once the player asks for it. Programs are started with an argument list, never through a
 /// shell, so a file name cannot change the command.
 /// <para>Settings: Video.Ffmpeg (default "ffmpeg"); Video.Ffprobe (default: "ffprobe" beside it).</para>
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     }
 
     public IVideoStream Open(string path, double startSeconds) =>
-        new FfmpegStream(path, Math.Max(0, startSeconds), VideoDecoding.SoundOutput?.Invoke());
+        new FfmpegStream(path, Math.Max(0, startSeconds));
 
     /// <summary>Parses ffprobe's "key=value" lines (one block per stream, then the format's duration).</summary>
     internal static VideoInfo? ParseProbe(string output)
@@ -85,7 +85,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
     {
         readonly string path;
         readonly double start;
-        readonly IVideoSoundSink? sound;
         readonly Thread worker;
         readonly CancellationTokenSource stop = new();
         readonly object gate = new();
@@ -97,11 +96,10 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
         int decoded;
         long decodeTicks;
 
-        public FfmpegStream(string path, double start, IVideoSoundSink? sound)
+        public FfmpegStream(string path, double start)
         {
             this.path = path;
             this.start = start;
-            this.sound = sound;
             worker = new Thread(Run) { IsBackground = true, Name = "video decoder" };
             worker.Start();
         }
@@ -127,7 +125,12 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
 
         public void Release(VideoFrame frame) => frames?.Release(frame);
 
-        public void SetPaused(bool paused) => sound?.SetPaused(paused);
+        public void StartSound(IAudioStream output)
+        {
+            if (info is not { HasSound: true } clip || stop.IsCancellationRequested) return;
+            var t = new Thread(() => PumpSound(clip, output)) { IsBackground = true, Name = "video sound" };
+            t.Start();
+        }
 
         void Run()
         {
@@ -138,7 +141,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 if (probed == null) return;
                 frames = new FrameQueue(probed.Width, probed.Height, BufferedFrames, stop.Token);
                 info = probed;
-                if (sound != null && probed.HasSound) StartSound(probed);
                 DecodePictures(probed);
             }
             catch (Exception e) when (!stop.IsCancellationRequested)
@@ -240,37 +242,38 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             return total;
         }
 
-        void StartSound(VideoInfo clip)
+        /// <summary>Seconds of sound kept queued ahead of the device: enough to ride out a slow frame, little enough to stay with the picture.</summary>
+        const double SoundAhead = 0.5;
+
+        void PumpSound(VideoInfo clip, IAudioStream output)
         {
             var args = new List<string> { "-v", "error", "-nostdin" };
             if (start > 0) args.AddRange(["-ss", start.ToString("0.###", CultureInfo.InvariantCulture)]);
-            args.AddRange(["-i", path, "-map", "0:a:0", "-vn", "-sn", "-f", "s16le", "-acodec", "pcm_s16le",
+            args.AddRange(["-i", path, "-map", "0:a:0", "-vn", "-sn", "-f", "f32le", "-acodec", "pcm_f32le",
                 "-ac", clip.Channels.ToString(CultureInfo.InvariantCulture), "-ar", clip.SampleRate.ToString(CultureInfo.InvariantCulture), "-"]);
             Process p;
             try { p = Process.Start(Start(FfmpegProgram, args))!; }
-            catch (Win32Exception) { return; } // the picture's own start reports the missing program
+            catch (Win32Exception) { return; } // the picture's own start reports a missing program
             lock (gate) audio = p;
-            sound!.Begin(clip.SampleRate, clip.Channels);
-            var t = new Thread(() => PumpSound(p)) { IsBackground = true, Name = "video sound" };
-            t.Start();
-        }
-
-        void PumpSound(Process p)
-        {
+            if (stop.IsCancellationRequested) { TryKill(p); return; }
+            _ = p.StandardError.ReadToEndAsync();  // drained so ffmpeg never blocks on it
             var buffer = new byte[16384];
             var pipe = p.StandardOutput.BaseStream;
+            var wake = stop.Token.WaitHandle;
             try
             {
                 int carry = 0;
                 while (!stop.IsCancellationRequested)
                 {
+                    if (output.QueuedSeconds > SoundAhead) { wake.WaitOne(10); continue; }
                     int n = pipe.Read(buffer, carry, buffer.Length - carry);
                     if (n <= 0) break;
                     int total = carry + n;
-                    int whole = total & ~1;
-                    sound!.Write(MemoryMarshal.Cast<byte, short>(buffer.AsSpan(0, whole)));
+                    int whole = total & ~3;
+                    if (stop.IsCancellationRequested) break;
+                    output.Push(MemoryMarshal.Cast<byte, float>(buffer.AsSpan(0, whole)));
                     carry = total - whole;
-                    if (carry > 0) buffer[0] = buffer[whole];
+                    buffer.AsSpan(whole, carry).CopyTo(buffer);
                 }
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { }
@@ -319,7 +322,6 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             lock (gate) { v = video; a = audio; }
             if (v != null) { TryKill(v); v.Dispose(); }
             if (a != null) { TryKill(a); a.Dispose(); }
-            sound?.Dispose();
         }
     }
 }

@@ -63,7 +63,10 @@ public sealed class HeadlessVideoDecoder : IVideoDecoder
 
         public void Release(VideoFrame f) => lent = false;
 
-        public void SetPaused(bool paused) { }
+        public void StartSound(IAudioStream output) => SoundOutput = output;
+
+        /// <summary>Where the player asked the sound to go (nothing is decoded).</summary>
+        public IAudioStream? SoundOutput { get; private set; }
 
         public void Dispose() { }
     }

@@ -54,22 +54,15 @@ public interface IVideoStream : IDisposable
 
     void Release(VideoFrame frame);
 
-    /// <summary>Holds or resumes the sound; pictures simply wait while the player's clock stands.</summary>
-    void SetPaused(bool paused);
+    /// <summary>
+    /// Feeds the clip's sound (from the stream's start point) into <paramref name="output"/>,
+    /// keeping a short queue ahead of the device. Once per stream; the caller owns the output and
+    /// plays, pauses and disposes it (after disposing this stream).
+    /// </summary>
+    void StartSound(IAudioStream output);
 
     /// <summary>Frames per second the decoder produces while it is not held back by the picture, for measurements.</summary>
     double DecodeRate { get; }
-}
-
-/// <summary>
-/// Where a clip's sound goes. The player opens one per play when <see cref="VideoDecoding.SoundOutput"/>
-/// provides it; the decoder writes interleaved 16-bit PCM from its worker thread.
-/// </summary>
-internal interface IVideoSoundSink : IDisposable
-{
-    void Begin(int sampleRate, int channels);
-    void Write(ReadOnlySpan<short> samples);
-    void SetPaused(bool paused);
 }
 
 /// <summary>The engine's video decoder, chosen by the host.</summary>
@@ -82,9 +75,6 @@ public static class VideoDecoding
         get => decoder;
         set => decoder = value ?? new FfmpegVideoDecoder();
     }
-
-    /// <summary>Makes a sink for a clip's sound; null plays pictures only.</summary>
-    internal static Func<IVideoSoundSink?>? SoundOutput { get; set; }
 }
 
 /// <summary>

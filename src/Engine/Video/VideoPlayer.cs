@@ -24,6 +24,8 @@ public sealed class VideoPlayer : Component
     string? url;
     IVideoStream? stream;
     IVideoStream? upcoming;  // the next run of a looping clip, opened ahead
+    IAudioStream? sound;     // the clip's sound for the current stream
+    float volume = 1;
     string? currentPath;
     double? pendingSeek;
     VideoInfo? info;
@@ -64,6 +66,17 @@ public sealed class VideoPlayer : Component
     }
 
     public bool IsLooping { get => isLooping; set => isLooping = value; }
+
+    /// <summary>Volume of the clip's sound, 0..1; the master volume and mute apply on top.</summary>
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = Math.Clamp(float.IsNaN(value) ? 1 : value, 0, 1);
+            if (sound != null) sound.Volume = volume;
+        }
+    }
 
     /// <summary>Starts playing when the object becomes active.</summary>
     public bool PlayOnEnable { get => playOnEnable; set => playOnEnable = value; }
@@ -153,7 +166,7 @@ public sealed class VideoPlayer : Component
         if (paused && stream != null)
         {
             paused = false;
-            stream.SetPaused(false);
+            if (pictureStarted) sound?.Play();
             return;
         }
         if (stream != null || loading != null) return;
@@ -168,7 +181,7 @@ public sealed class VideoPlayer : Component
     {
         if (stream == null || paused) return;
         paused = true;
-        stream.SetPaused(true);
+        sound?.Pause();
     }
 
     /// <summary>Ends playback and goes back to the start; the texture keeps its last picture. No end event.</summary>
@@ -238,8 +251,12 @@ public sealed class VideoPlayer : Component
         upcoming = null;
         if (stream == null) return;
         lastDecodeRate = stream.DecodeRate;
-        stream.Dispose();
+        stream.Dispose();  // first, so its sound feeder stops before the output goes
         stream = null;
+        if (sound == null) return;
+        sound.Stop();
+        sound.Dispose();
+        sound = null;
     }
 
     protected override void OnEnable()
@@ -267,6 +284,13 @@ public sealed class VideoPlayer : Component
             bool first = info == null || info.Width != probed.Width || info.Height != probed.Height;
             info = probed;
             if (first) MakeTexture(probed);
+            if (probed.HasSound && sound == null)
+            {
+                // The sound waits, queued, for the first picture, so the two start together.
+                sound = Audio.OpenStream(probed.SampleRate, probed.Channels);
+                sound.Volume = volume;
+                s.StartSound(sound);
+            }
             if (first) Prepared?.Invoke(this);
             if (stream != s) return;  // a handler stopped or restarted us
         }
@@ -280,6 +304,7 @@ public sealed class VideoPlayer : Component
             FramesShown++;
             FramesDropped += dropped;
             s.Release(frame);
+            if (!pictureStarted) sound?.Play();
             pictureStarted = true;
         }
         // The last picture stays up for its own frame time before the clip counts as over.

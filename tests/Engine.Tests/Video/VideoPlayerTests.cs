@@ -115,6 +115,26 @@ public class VideoPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_starts_with_the_first_picture_follows_pause_and_goes_with_the_stream()
+    {
+        host.VideoDecoder.Describe(ClipPath, new VideoInfo(8, 4, 30, 2, 48000, 2));
+        player.Url = ClipPath;
+        player.Volume = 0.5f;
+        player.Play();
+        host.Frames(1);
+        player.Pause();
+        host.Frames(5);
+        player.Play();
+        host.Frames(200);
+        Assert.Equal(1, ended);
+        Assert.Equal(
+            [AudioEventKind.StreamOpen, AudioEventKind.StreamPlay, AudioEventKind.StreamPause, AudioEventKind.StreamPlay, AudioEventKind.StreamStop],
+            host.Audio.Events.Select(e => e.Kind));
+        Assert.Equal(0.5f, host.Audio.Events[1].Volume);
+        Assert.Single(host.VideoDecoder.Opened);
+    }
+
+    [Fact]
     public void Stop_and_deactivating_end_the_picture_without_the_end_event()
     {
         player.Url = ClipPath;
@@ -200,26 +220,24 @@ public class VideoPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Ffmpeg_decodes_every_frame_of_the_sample_and_its_sound()
+    public void Ffmpeg_decodes_every_frame_of_the_sample_and_feeds_its_sound()
     {
-        var sound = new RecordingSink();
+        var audio = new CountingAudio();
+        Engine.Audio.Install(audio);
         VideoDecoding.Decoder = new FfmpegVideoDecoder();
-        VideoDecoding.SoundOutput = () => sound;
-        try
-        {
-            player.Url = SampleClip;
-            player.Play();
-            Assert.True(host.RunUntil(() => ended > 0, 60));
-        }
-        finally { VideoDecoding.SoundOutput = null; }
+        player.Url = SampleClip;
+        player.Play();
+        Assert.True(host.RunUntil(() => ended > 0, 60));
         Assert.Empty(errors);
         Assert.Equal((1280, 720, 30.0, 120), (player.Width, player.Height, player.FrameRate, player.FrameCount));
         // Every decoded frame was either shown or dropped as late; none lost, none twice.
         Assert.Equal(120, player.FramesShown + player.FramesDropped);
         Assert.Equal(119, player.Frame);
-        Assert.Equal((48000, 2), (sound.Rate, sound.Channels));
-        Assert.InRange(sound.Samples, 48000 * 2 * 39 / 10, 48000 * 2 * 41 / 10);
-        Assert.True(sound.Disposed);
+        Assert.Equal((48000, 2), (audio.Rate, audio.Channels));
+        // The sound kept pace with the picture: most of the 4 s track was fed, never far ahead.
+        Assert.InRange(audio.Frames, 48000 * 3, 48000 * 41 / 10);
+        Assert.InRange(audio.MostQueued, 0.0, 0.75);
+        Assert.True(audio.Played && audio.Disposed);
     }
 
     [Fact]
@@ -273,15 +291,46 @@ public class VideoPlayerTests : IDisposable
         Assert.Equal(expected, FfmpegVideoDecoder.ParseProbe(output));
     }
 
-    sealed class RecordingSink : IVideoSoundSink
+    /// <summary>A headless sound backend that counts what video streams are fed.</summary>
+    sealed class CountingAudio : IAudioBackend
     {
-        int samples;
+        readonly HeadlessAudioBackend inner = new();
+        int frames;
         public int Rate, Channels;
-        public bool Disposed;
-        public int Samples => Volatile.Read(ref samples);
-        public void Begin(int sampleRate, int channels) => (Rate, Channels) = (sampleRate, channels);
-        public void Write(ReadOnlySpan<short> pcm) => Interlocked.Add(ref samples, pcm.Length);
-        public void SetPaused(bool paused) { }
-        public void Dispose() => Disposed = true;
+        public bool Played, Disposed;
+        public double MostQueued;
+        public int Frames => Volatile.Read(ref frames);
+        public bool HasDevice => false;
+        public IAudioVoice Play(AudioClip clip, in VoiceSettings settings) => inner.Play(clip, settings);
+        public void Update(float deltaSeconds) => inner.Update(deltaSeconds);
+        public void Dispose() => inner.Dispose();
+
+        public IAudioStream OpenStream(int sampleRate, int channels)
+        {
+            (Rate, Channels) = (sampleRate, channels);
+            return new Counting(this, inner.OpenStream(sampleRate, channels));
+        }
+
+        sealed class Counting(CountingAudio owner, IAudioStream s) : IAudioStream
+        {
+            public int SampleRate => s.SampleRate;
+            public int Channels => s.Channels;
+            public int QueuedFrames => s.QueuedFrames;
+            public double QueuedSeconds => s.QueuedSeconds;
+            public float Volume { get => s.Volume; set => s.Volume = value; }
+            public bool IsPlaying => s.IsPlaying;
+
+            public void Push(ReadOnlySpan<float> interleaved)
+            {
+                Interlocked.Add(ref owner.frames, interleaved.Length / s.Channels);
+                s.Push(interleaved);
+                owner.MostQueued = Math.Max(owner.MostQueued, s.QueuedSeconds);
+            }
+
+            public void Play() { owner.Played = true; s.Play(); }
+            public void Pause() => s.Pause();
+            public void Stop() => s.Stop();
+            public void Dispose() { owner.Disposed = true; s.Dispose(); }
+        }
     }
 }
