@@ -179,7 +179,7 @@ public class ContentSystemTests
     [Fact]
     public void AnInterruptedDownloadResumesWithARangeRequest()
     {
-        // Larger than twice any sample bundle (the intro clip is about 0.5 MB), so the cut lands in this one.
+        // Larger than twice any sample bundle (the intro clip is about 0.3 MB), so the cut lands in this one.
         var big = RandomNumberGenerator.GetBytes(2_000_000);
         using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
         using var host = Host();
