@@ -1,0 +1,57 @@
+using Engine;
+using Engine.Text;
+using Engine.UI;
+using test;
+using static test.UISettings;
+
+namespace vessa.hotfix.ui
+{
+    /// <summary>
+    /// Base of the sample game's views: its settings record, and its open and close sounds
+    /// ("Open" and "Close" in the content's sound folder; clicks play from their buttons).
+    /// </summary>
+    public abstract class GameView : UIBaseViewCtr
+    {
+        protected GameView()
+        {
+            OpenSound = "Open";
+            CloseSound = "Close";
+        }
+
+        public override UIViewData viewData => _viewData ??= MakeViewData();
+
+        protected abstract UIViewData MakeViewData();
+
+        protected static TestUIManager UI => TestUIManager.Instance;
+
+        protected override void PlayOpenSound() => UISound.Play(OpenSound);
+
+        protected override void PlayCloseSound() => UISound.Play(CloseSound);
+
+        // The base never plays the close sound; every view of this game does, as it starts to close.
+        protected override void StartHideWindow()
+        {
+            if (SceneObject.ActiveInHierarchy) PlayCloseSound();
+        }
+
+        /// <summary>Closes this view through the window manager.</summary>
+        protected void Close() => UI.CloseWindow(viewData.id);
+
+        protected SceneObject? Find(string path) => SceneObject.FindPath(path);
+
+        protected TextLabel? Label(string path) => Find(path)?.GetComponent<TextLabel>();
+
+        /// <summary>Wires the button at <paramref name="path"/>; a missing one is logged.</summary>
+        protected Button? OnClick(string path, Action action)
+        {
+            var button = Find(path)?.GetComponent<Button>();
+            if (button == null)
+            {
+                Log.Error($"[game] {GetType().Name}: no button at {path}");
+                return null;
+            }
+            button.onClick.AddListener(action);
+            return button;
+        }
+    }
+}
