@@ -133,7 +133,7 @@ def chime(f0, f1, seconds):
 def main():
     write_wav("Sounds/Open.wav", 0.18, chime(660, 990, 0.18))
     write_wav("Sounds/Close.wav", 0.16, chime(880, 520, 0.16))
-    write_png("Sprites/UI/Panel.png", 200, 140, panel(200, 140, (58, 44, 36), (28, 22, 20), (196, 160, 96), 18))
+    write_png("Sprites/UI/Panel.png", 640, 400, panel(640, 400, (58, 44, 36), (28, 22, 20), (196, 160, 96), 22))
     write_png("Sprites/UI/Button.png", 160, 56, panel(160, 56, (170, 48, 40), (110, 26, 22), (232, 196, 120), 14))
     write_png("Sprites/UI/TopBar.png", 64, 32, lambda x, y: (*mix((24, 26, 36), (12, 12, 18), y / 31), 235))
     write_png("Sprites/Scenes/Home.png", 480, 270, backdrop(480, 270, (60, 92, 140), (214, 170, 120),
