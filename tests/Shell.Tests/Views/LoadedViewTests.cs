@@ -84,4 +84,32 @@ public class LoadedViewTests
         Assert.Equal(["x"], ((RecordingView)next.GetWindow(UIViewID.UIRoleView)!).lastData!);
         Assert.Equal([UIViewID.UIRoleView], TestUIManager.TrackedWindows.Select(t => t.id));
     }
+
+    [Fact]
+    public void Sprite_images_load_their_sprite_by_address_and_atlas_images_by_name()
+    {
+        using var site = new ContentSite();
+        using var kit = new WindowTestKit();
+        StartContent(kit.Host);
+        var o = new SceneObject("Icon");
+        o.AddComponent<Engine.UI.UIRect>();
+        o.AddComponent<Engine.UI.Image>();
+        var single = o.AddComponent<SpriteImage>();
+        single.SetPath("Assets/Export/Sprites/Coin.png");
+        Assert.Contains("sprite ImageAssets/Export/Sprites/Coin.png", kit.Lines);
+        Assert.True(kit.Host.RunUntil(() => single.Sprite != null, 10));
+        Assert.Equal(("Coin", 1f), (single.Sprite!.Name, single.Img!.Color.a));
+        single.SetPath("");
+        Assert.Equal(0f, single.Img.Color.a);
+
+        var p = new SceneObject("Badge");
+        p.AddComponent<Engine.UI.UIRect>();
+        p.AddComponent<Engine.UI.Image>();
+        var atlas = p.AddComponent<SpriteAtlasImage>();
+        atlas.SetSpriteName("shield", "Assets/Export/SpriteAtlas/Common.spriteatlas");
+        Assert.True(kit.Host.RunUntil(() => atlas.Sprite != null, 10));
+        Assert.Equal("shield", atlas.Sprite!.Name);
+        atlas.SetSpriteName("sword", "");
+        Assert.Equal(0f, atlas.Img!.Color.a);
+    }
 }
