@@ -11,9 +11,11 @@ namespace Engine.Desktop;
 /// origin at the bottom left (the bottom row is y = 0, the top row y = height - 1).
 /// </para>
 /// <para>
-/// Buttons are sampled once per frame: a mouse press and release that both fall between two
-/// frames (shorter than a frame) are not seen; raylib keeps no queue of them. Keys do not have
-/// this gap (see <see cref="Poll"/>).
+/// Buttons are sampled once per frame, and raylib keeps no queue of them: a mouse press and
+/// release that both fall between two frames change no state it reports. On X11 the
+/// <see cref="X11ClickWatcher"/> counts them, and such a click is reported pressed in one frame
+/// and released in the next, over the window only. Keys have the same treatment from raylib's
+/// own key queue (see <see cref="Poll"/>).
 /// </para>
 /// <para>
 /// The mouse is not a touch. raylib's desktop platform mirrors the left mouse button as touch
@@ -42,6 +44,9 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly PinchEmulator pinch = new();
     readonly HashSet<KeyboardKey> queuedPresses = new();
     readonly HashSet<Key> releaseNextFrame = new();
+    readonly X11ClickWatcher? clicks = X11ClickWatcher.TryStart();
+    readonly bool[] buttonReleaseNextFrame = new bool[3];
+    readonly int[] rawPresses = new int[3], rawReleases = new int[3];
 
     public void Poll(InputFrame frame)
     {
@@ -51,12 +56,23 @@ public sealed class RaylibInputBackend : IInputBackend
         frame.MousePosition = mouse;
         frame.MousePresent = true;
 
+        clicks?.Drain(rawPresses, rawReleases);
+        bool overWindow = clicks != null && Raylib.IsCursorOnScreen();
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b; // Left = 0, Right = 1, Middle = 2, as the engine numbers them
             frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
             frame.MousePressed[b] = Raylib.IsMouseButtonPressed(button);
-            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(button);
+            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(button) || buttonReleaseNextFrame[b];
+            buttonReleaseNextFrame[b] = false;
+            // A whole click between two samples: raylib shows no change, the raw events have both halves.
+            bool missed = rawPresses[b] > 0 && rawReleases[b] > 0 && !frame.MouseHeld[b] && !frame.MousePressed[b] && !frame.MouseReleased[b];
+            if (missed && overWindow)
+            {
+                frame.MousePressed[b] = true;
+                frame.MouseHeld[b] = true;
+                buttonReleaseNextFrame[b] = true;
+            }
         }
         frame.ScrollDelta = Raylib.GetMouseWheelMoveV();
 
