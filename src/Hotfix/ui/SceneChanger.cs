@@ -38,6 +38,22 @@ namespace vessa.hotfix.ui
             return true;
         }
 
+        /// <summary>A black screen over everything but the toasts, kept across the scene change; it takes the clicks too.</summary>
+        static SceneObject Curtain()
+        {
+            var o = new SceneObject("SceneCurtain") { Layer = GameMainManager.UILayer };
+            o.KeepAcrossScenes();
+            o.AddComponent<Engine.UI.UIRect>();
+            var canvas = o.AddComponent<Engine.UI.Canvas>();
+            canvas.SortingOrder = 31000;
+            o.AddComponent<Engine.UI.GraphicRaycaster>();
+            var shade = new SceneObject("Shade") { Layer = GameMainManager.UILayer };
+            shade.SetParent(o);
+            shade.AddComponent<Engine.UI.UIRect>().StretchToParent();
+            shade.AddComponent<Engine.UI.Image>().Color = new Color(0.03f, 0.03f, 0.05f, 1);
+            return o;
+        }
+
         static void Run(IEnumerator routine) => HotfixManager.Instance!.DoCoroutine(routine);
 
         static IEnumerator Change(string address, string? tips, Action? arrived)
@@ -45,7 +61,9 @@ namespace vessa.hotfix.ui
             double until = Time.GameTime + MinimumCoverSeconds;
             var load = Content.LoadSceneAsync(address);
             yield return load;
-            // The switch itself happens at the end of the frame the load finished in.
+            // The switch happens at the end of the frame the load finished in, and the old cover goes
+            // with the old scene: until the new scene's cover is up, a plain curtain stands in.
+            var curtain = load.Succeeded ? Curtain() : null;
             while (load.Succeeded && Scenes.Active != load.Result) yield return null;
             var ui = TestUIManager.Instance;
             if (!load.Succeeded)
@@ -60,12 +78,14 @@ namespace vessa.hotfix.ui
             // The old scene's assets go back; the new scene keeps its own references.
             load.Release();
             Current = address;
-            ui.OpenWindow(UIViewID.UIWaitView, false, tips ?? "");
+            ui.OpenWindow(UIViewID.UIWaitView, false, () => EngineObject.Destroy(curtain), tips ?? "");
             ui.RestoreWindows();
             bool restored = false;
             // Behind every restore in the queue: a refresh of the cover, which then closes it.
             ui.OpenWindow(UIViewID.UIWaitView, false, () => restored = true, tips ?? "");
-            while (!restored || Time.GameTime < until) yield return null;
+            // A cover that cannot be loaded never calls back; an empty queue says the restores are done all the same.
+            while (!(restored || (ui.QueuedCount == 0 && !ui.isShowing)) || Time.GameTime < until) yield return null;
+            if (curtain != null) EngineObject.Destroy(curtain);
             ui.CloseWindow(UIViewID.UIWaitView);
             Busy = false;
             Log.InfoFormat("[game] 已到达场景 {0}", address);

@@ -34,8 +34,17 @@ namespace vessa.hotfix.ui
             if (SceneObject.ActiveInHierarchy) PlayCloseSound();
         }
 
-        /// <summary>Closes this view through the window manager.</summary>
-        protected void Close() => UI.CloseWindow(viewData.id);
+        /// <summary>
+        /// Closes this view. On top of the track stack it goes the way of the back key, so it
+        /// leaves the stack and what it covered comes back; a plain close would keep its entry,
+        /// and it would return with the next scene's restore.
+        /// </summary>
+        protected void Close()
+        {
+            var tracked = TestUIManager.TrackedWindows;
+            if (tracked.Length >= 2 && tracked[0].id == viewData.id && UI.ReturnToLastWindow()) return;
+            UI.CloseWindow(viewData.id);
+        }
 
         protected SceneObject? Find(string path) => SceneObject.FindPath(path);
 
