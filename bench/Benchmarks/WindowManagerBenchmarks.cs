@@ -1,7 +1,5 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using ContentBuilder;
-using DevServer.Content;
 using Engine;
 using Engine.UI;
 using test;
@@ -28,8 +26,7 @@ public class WindowManagerBenchmarks
 {
     const int Objects = 300;
     const string Address = "Assets/Export/Prefabs/UI/UIRoleView.prefab";
-    string folder = "";
-    ContentHost? server;
+    BenchContent site = null!;
     HeadlessHost host = null!;
     LoadOperation<SceneObject> held = null!;
     TestUIManager manager = null!;
@@ -38,19 +35,14 @@ public class WindowManagerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "bench-windows-" + Guid.NewGuid().ToString("N"));
-        var src = Path.Combine(folder, "src");
-        Directory.CreateDirectory(Path.Combine(src, "Assets", "Export", "Prefabs", "UI"));
-        File.WriteAllText(Path.Combine(src, Address), Template());
-        var build = ContentBuild.Run(new ContentBuild.Options { ContentFolder = src, OutputFolder = Path.Combine(folder, "out"), KeyPath = Path.Combine(folder, "key.pem") });
-        server = new ContentHost(Path.Combine(folder, "out")).Start();
-        host = new HeadlessHost(dataFolder: Path.Combine(folder, "data"));
-        Settings.Set("Content.RemoteUrl", server.BaseUrl);
-        Settings.Set("Content.PublicKey", build.PublicKey);
-        Run(Content.Initialize());
-        Run(Content.UpdateCatalogues(["main"]));
+        site = new BenchContent("bench-windows", src =>
+        {
+            Directory.CreateDirectory(Path.Combine(src, "Assets", "Export", "Prefabs", "UI"));
+            File.WriteAllText(Path.Combine(src, Address), Template());
+        });
+        host = site.Engine;
         held = Content.LoadAsync<SceneObject>(Address);  // kept: the template stays loaded
-        Run(held);
+        site.Run(held);
         Log.Enabled = false;  // the manager's log lines are not what is measured
         manager = TestUIManager.Instance;
         plainParent = manager.FixedRoot.SceneObject;
@@ -69,11 +61,6 @@ public class WindowManagerBenchmarks
         }
         sb.Append("] } ] }");
         return sb.ToString();
-    }
-
-    void Run(IAsyncOperation op)
-    {
-        if (!host.RunUntil(() => op.IsDone, 60)) throw new TimeoutException(op.ToString());
     }
 
     [Benchmark(Baseline = true)]
@@ -105,9 +92,7 @@ public class WindowManagerBenchmarks
         Console.WriteLine($"// 1,000 open/close cycles of a {Objects}-object view: memory {start:N0} -> {after:N0} bytes ({(after - start) * 100.0 / start:+0.00;-0.00} %), {Content.LoadedCount} loaded asset(s)");
         Log.Enabled = true;
         held.Release();
-        host.Dispose();
-        server?.Dispose();
-        try { Directory.Delete(folder, true); } catch (IOException) { }
+        site.Dispose();
     }
 
     void OpenAndClose() => OpenUntilDrawnThenClose();
