@@ -438,7 +438,7 @@ public class TestUIManager : Component
             Log.Info($"[ui]<<<<<<<<|||| close window <color=green>{id}</color> end");
             bool reopened = view.isOpen;
             if (!reopened && EngineObject.Exists(view)) view.SceneObject.SetActive(false);
-            if (popUp && curPopUpWindow == view) HandOverCollider();
+            if (popUp) HandOverCollider();
             try { onComplate?.Invoke(); }
             catch (Exception e) { Log.CaughtException(e, "close window callback"); }
             if (!reopened && loadedViews.Remove(view)) Release(id, view);
