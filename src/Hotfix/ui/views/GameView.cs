@@ -28,10 +28,16 @@ namespace vessa.hotfix.ui
 
         protected override void PlayCloseSound() => UISound.Play(CloseSound);
 
-        // The base never plays the close sound; every view of this game does, as it starts to close.
+        bool shown;
+
+        protected override void EndShowWindow() => shown = true;
+
+        // The base never plays the close sound; every view of this game does as it starts to close,
+        // but not for the hide that prepares a view before its first show.
         protected override void StartHideWindow()
         {
-            if (SceneObject.ActiveInHierarchy) PlayCloseSound();
+            if (shown) PlayCloseSound();
+            shown = false;
         }
 
         /// <summary>
