@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Draws the sample game's UI sprites and scene backdrops and makes its view sounds (our own art, no downloads).
+"""Draws the sample game's UI sprites and scene backdrops (our own art, no downloads;
+the sounds come from scripts/make-sounds.py).
 
 Run from the repository root: python3 tools/UiArt/make_sprites.py
 Writes PNG files under content/Assets/Export/. Deterministic: the same run gives the same bytes.
@@ -109,30 +110,7 @@ def atlas_strip(path, size, frames):
     write_png(path, w, size, px)
 
 
-def write_wav(path, seconds, tone):
-    """16-bit mono 22050 Hz; tone: function (t) -> sample in -1..1."""
-    rate = 22050
-    n = int(rate * seconds)
-    data = b"".join(struct.pack("<h", int(max(-1, min(1, tone(i / rate))) * 32767 * 0.5)) for i in range(n))
-    header = b"RIFF" + struct.pack("<I", 36 + len(data)) + b"WAVE"
-    header += b"fmt " + struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16)
-    header += b"data" + struct.pack("<I", len(data))
-    with open(os.path.join(ROOT, path), "wb") as f:
-        f.write(header + data)
-
-
-def chime(f0, f1, seconds):
-    """A short sweep from f0 to f1 Hz with a fast attack and an exponential fade."""
-    def tone(t):
-        f = f0 + (f1 - f0) * t / seconds
-        env = min(1, t / 0.005) * math.exp(-5 * t / seconds)
-        return env * (math.sin(2 * math.pi * f * t) + 0.3 * math.sin(4 * math.pi * f * t))
-    return tone
-
-
 def main():
-    write_wav("Sounds/Open.wav", 0.18, chime(660, 990, 0.18))
-    write_wav("Sounds/Close.wav", 0.16, chime(880, 520, 0.16))
     write_png("Sprites/UI/Panel.png", 640, 400, panel(640, 400, (58, 44, 36), (28, 22, 20), (196, 160, 96), 22))
     write_png("Sprites/UI/Button.png", 160, 56, panel(160, 56, (170, 48, 40), (110, 26, 22), (232, 196, 120), 14))
     write_png("Sprites/UI/TopBar.png", 64, 32, lambda x, y: (*mix((24, 26, 36), (12, 12, 18), y / 31), 235))

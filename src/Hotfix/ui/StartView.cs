@@ -30,6 +30,9 @@ namespace vessa.hotfix.ui
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
 
+        /// <summary>Plays the click of the enter button.</summary>
+        public AudioSource? ClickSound { get; private set; }
+
         protected override void OnCreate()
         {
             var root = SceneObject;
@@ -61,6 +64,13 @@ namespace vessa.hotfix.ui
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
 
+            // The button clicks; the screen has a quiet wind under it while it is shown.
+            ClickSound = button.SceneObject.AddComponent<AudioSource>();
+            var ambience = root.AddComponent<AudioSource>();
+            ambience.Loop = true;
+            ambience.Volume = 0.35f;
+            GameSounds.PlayOn(ambience, GameSounds.Ambience);
+
             Log.Info("[game] 首屏已显示");
         }
 
@@ -72,6 +82,7 @@ namespace vessa.hotfix.ui
         void OnEnter()
         {
             EnterClicks++;
+            if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
             if (loggingIn) return;
             loggingIn = true;

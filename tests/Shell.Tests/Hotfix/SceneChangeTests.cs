@@ -52,6 +52,16 @@ public class SceneChangeTests
             Assert.False(TestUIManager.Instance.WindowIsOpen(UIViewID.UIWaitView));
             Assert.Null(SceneObject.Find("SceneCurtain"));
             Assert.NotNull(SceneObject.Find("BackButton"));
+
+            // Each view plays its sounds: open as it animates in, the click of its button, close as it goes.
+            var ui = TestUIManager.Instance;
+            ui.OpenWindow(UIViewID.UINoticeView);
+            Assert.True(kit.Host.RunUntil(() => ui.WindowIsOpen(UIViewID.UINoticeView) && !ui.isShowing, 20));
+            var close = ui.GetWindow(UIViewID.UINoticeView)!.SceneObject.FindPath("Panel/CloseButton")!;
+            Engine.UI.ExecuteEvents.Execute(close, new Engine.UI.PointerEventData(null), Engine.UI.ExecuteEvents.pointerClickHandler);
+            Assert.True(kit.Host.RunUntil(() => !ui.WindowIsOpen(UIViewID.UINoticeView) && kit.Host.Audio.Played.Any(e => e.Clip == "Close"), 20));
+            var sounds = kit.Host.Audio.Played.Where(e => e.Source == UISound.SourceName).Select(e => e.Clip).ToList();
+            Assert.Equal(["Open", "Click", "Close"], sounds.Where(c => c is "Open" or "Click" or "Close"));
             Assert.Empty(kit.Errors.Where(e => !e.Contains("Nowhere.scene")));
         }
         finally

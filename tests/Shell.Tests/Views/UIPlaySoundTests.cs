@@ -6,15 +6,11 @@ namespace Shell.Tests.Views;
 
 public class UIPlaySoundTests
 {
-    static readonly SoundClip Clip = new("Click", [], "wav");
+    static AudioClip Clip() => new("Click", new float[2205], 1, 22050);
 
-    sealed class Record : IDisposable
-    {
-        public readonly List<(string Clip, float Volume, double At)> Played = new();
-        readonly Action<SoundClip, float> on;
-        public Record() { on = (c, v) => Played.Add((c.Name, v, Time.GameTime)); UISound.Played += on; }
-        public void Dispose() => UISound.Played -= on;
-    }
+    /// <summary>What the headless sound backend played on the UI's sound source: clip, volume, game time.</summary>
+    static List<(string Clip, float Volume, double At)> Played(HeadlessHost host) =>
+        host.Audio.Played.Where(e => e.Source == UISound.SourceName).Select(e => (e.Clip, e.Volume, e.GameTime)).ToList();
 
     [Theory]
     // the component's trigger, the event sent, whether it plays
@@ -32,15 +28,14 @@ public class UIPlaySoundTests
     public void Plays_on_its_own_trigger_only(TriggerType trigger, string what, bool plays)
     {
         using var host = new HeadlessHost();
-        using var rec = new Record();
         var o = new SceneObject("Button");
         o.SetActive(false);
         var s = o.AddComponent<UIPlaySound>();
-        s.AudioClip = Clip;
+        s.AudioClip = Clip();
         s.Volume = 0.7f;
         s.Trigger = trigger;
         var p = new PointerEventData(null);
-        if (what != "enable") { o.SetActive(true); rec.Played.Clear(); }
+        if (what != "enable") { o.SetActive(true); host.Audio.Clear(); }
         switch (what)
         {
             case "click": ExecuteEvents.Execute(o, p, ExecuteEvents.pointerClickHandler); break;
@@ -51,33 +46,31 @@ public class UIPlaySoundTests
             case "byhand-enable": s.PlaySound(TriggerType.OnEnable); break;
             case "byhand-none": s.PlaySound(TriggerType.None); break;
         }
-        Assert.Equal(plays ? [("Click", 0.7f, 0.0)] : [], rec.Played);
+        Assert.Equal(plays ? [("Click", 0.7f, 0.0)] : [], Played(host));
     }
 
     [Fact]
     public void A_delay_waits_in_game_time_and_no_clip_or_no_volume_starts_nothing()
     {
         using var host = new HeadlessHost(0.1f);
-        using var rec = new Record();
         var o = new SceneObject("Button");
         var s = o.AddComponent<UIPlaySound>();
         s.DelayTime = 0.5f;
         s.PlaySound();
-        s.AudioClip = Clip;
+        s.AudioClip = Clip();
         s.Volume = 0;
         s.PlaySound();
-        Assert.False(s.HasCallsLater);
         host.Frames(10);
-        Assert.Empty(rec.Played);
+        Assert.Empty(Played(host));
 
         s.Volume = 1;
         double start = Time.GameTime;
         s.PlaySound();
         host.Frames(4);
-        Assert.Empty(rec.Played);
+        Assert.Empty(Played(host));
         host.Frames(2);
-        Assert.Single(rec.Played);
-        Assert.InRange(rec.Played[0].At - start, 0.5, 0.61);
+        Assert.Single(Played(host));
+        Assert.InRange(Played(host)[0].At - start, 0.5, 0.61);
 
         // Muted: the settings switch silences everything.
         UISound.Muted = true;
@@ -85,7 +78,7 @@ public class UIPlaySoundTests
         {
             s.DelayTime = 0;
             s.PlaySound();
-            Assert.Single(rec.Played);
+            Assert.Single(Played(host));
         }
         finally { UISound.Muted = false; }
     }

@@ -15,7 +15,7 @@ public class UIPlaySound : Component, IPointerClickHandler, IPointerDownHandler,
         OnDisable = 4,
     }
 
-    public SoundClip? AudioClip;
+    public AudioClip? AudioClip;
     public float Volume = 1;
     public float DelayTime;
     public TriggerType Trigger = TriggerType.OnPointClick;
@@ -39,7 +39,7 @@ public class UIPlaySound : Component, IPointerClickHandler, IPointerDownHandler,
     public void PlaySound()
     {
         if (AudioClip == null || Volume <= 0) return;
-        // A disabled component cannot run a routine; its delayed sound is played by the sound player instead.
+        // A component being disabled cannot run a routine; its delayed sound waits on the UI's player instead.
         if (DelayTime > 0)
         {
             if (SceneObject.ActiveInHierarchy) StartRoutine(PlayLater());
@@ -54,7 +54,7 @@ public class UIPlaySound : Component, IPointerClickHandler, IPointerDownHandler,
         PlayAudio();
     }
 
-    /// <summary>Plays <see cref="AudioClip"/> at <see cref="Volume"/> through the shared UI sound player.</summary>
+    /// <summary>Plays <see cref="AudioClip"/> at <see cref="Volume"/> as a one-shot of the UI's sound source.</summary>
     public void PlayAudio()
     {
         if (AudioClip != null) UISound.Play(AudioClip, Volume);
