@@ -468,7 +468,7 @@ public class TestUIManager : Component
     void Release(UIViewID id, UIBaseViewCtr view)
     {
         if (allWindows.TryGetValue(id, out var w) && w == view) allWindows.Remove(id);
-        if (EngineObject.Exists(view)) Destroy(view.SceneObject.GetComponentInParent<TestUIManager>() == this ? TopOf(view.SceneObject) : view.SceneObject);
+        if (EngineObject.Exists(view)) Destroy(TopOf(view.SceneObject));
     }
 
     // The object directly below a layer root: the copy that was made for the view.
