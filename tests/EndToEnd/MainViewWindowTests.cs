@@ -71,6 +71,14 @@ public sealed class MainViewWindowTests
         // Settings closes only through its button or the back key.
         Click(640, 60);
         at = game.WaitForLine(End("UISettingView"), at, 20);
+        // Its sound switch turns its button grey (the grey material) when the sound goes off.
+        var red = At(Grab(wx, wy), 560, 370);
+        Click(640, 370);
+        Thread.Sleep(400);
+        var grey = At(Grab(wx, wy), 560, 370);
+        Assert.True(red.r > red.g + 60, $"switch on {red.r},{red.g},{red.b}");
+        Assert.True(Math.Abs(grey.r - grey.g) < 14 && Math.Abs(grey.g - grey.b) < 14 && grey.r > 30, $"switch off {grey.r},{grey.g},{grey.b}");
+        Click(640, 370);
         Click(100, 500);
         Thread.Sleep(400);
         Assert.DoesNotContain(game.Lines.Skip(at), l => l.Contains("start close window <color=green>UISettingView"));
