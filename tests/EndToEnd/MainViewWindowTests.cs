@@ -47,7 +47,7 @@ public sealed class MainViewWindowTests
         var before = Grab(wx, wy);
         Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "main-view.png"), before, Width, Height);
 
-        Click(460, 60);  // 公告
+        Click(730, 60);  // 公告
         at = game.WaitForLine(End("UINoticeView"), at, 20);
         Thread.Sleep(1200);  // the collider's fade to half black
         var dimmed = Grab(wx, wy);
@@ -56,7 +56,7 @@ public sealed class MainViewWindowTests
         Console.WriteLine("screenshot: " + shot);
 
         // Beside the panel the backdrop is behind the half-black collider; the panel itself is not dimmed.
-        foreach (var (x, y) in new[] { (100, 500), (1180, 200), (200, 100), (1000, 690) })
+        foreach (var (x, y) in new[] { (100, 500), (1180, 200), (200, 140), (1000, 690) })
         {
             float ratio = Luma(dimmed, x, y) / Math.Max(1f, Luma(before, x, y));
             Assert.InRange(ratio, 0.4f, 0.65f);
@@ -69,7 +69,7 @@ public sealed class MainViewWindowTests
         at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UINoticeView</color> end", at, 20);
 
         // Settings closes only through its button or the back key.
-        Click(640, 60);
+        Click(910, 60);  // 设置
         at = game.WaitForLine(End("UISettingView"), at, 20);
         // Its sound switch turns its button grey (the grey material) when the sound goes off.
         var red = At(Grab(wx, wy), 560, 370);
@@ -86,7 +86,7 @@ public sealed class MainViewWindowTests
         at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UISettingView</color> end", at, 20);
 
         // The scene change: the cover comes up, the town square loads, the main view is restored over it.
-        Click(820, 60);  // 城镇
+        Click(1090, 60);  // 城镇
         at = game.WaitForLine(End("UIWaitView"), at, 20);
         at = game.WaitForLine(End("UIWaitView"), at, 20);  // the cover again, in the town square, while the views come back
         Thread.Sleep(150);
