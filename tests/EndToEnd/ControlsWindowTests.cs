@@ -15,17 +15,20 @@ public sealed class ControlsWindowTests
     static readonly (int X, int Y) Plus = (1046, 434), Buy = (916, 264);
     const int TabsY = 556;
     static int Tab(int tag) => 226 + 132 * tag;
-    // The notice button in the top-right corner.
-    static readonly (int X, int Y) Notice = (1186, 668);
+    // In the notice pop-up's text: plain text and the "世界地图" link on the third line.
+    static readonly (int X, int Y) NoticePlain = (430, 416), NoticeWorldLink = (570, 416);
+    // The main view's notice button.
+    static readonly (int X, int Y) Notice = (565, 60);
 
     [SkippableFact]
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
         using var s = new ListWindowTests.Session(frames: 1500, menuX: null);
-        s.Wait("[guide] 引导已显示");
+        Assert.Contains(s.Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
+        Thread.Sleep(500);  // the main view's fade
 
         // A quick click (no pause between press and release) on the tasks button under the cover.
-        QuickClick(s, 640, 110);
+        QuickClick(s, 265, 60);
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
         QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
@@ -60,7 +63,7 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void World_map_zooms_with_the_two_finger_emulation()
     {
-        using var s = new ListWindowTests.Session(frames: 900, menuX: 1080);  // "世界"
+        using var s = new ListWindowTests.Session(frames: 900, menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
         // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
         s.Move(640, 330); Thread.Sleep(80);
@@ -79,13 +82,14 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Notice_links_open_the_screens_they_name()
     {
-        using var s = new ListWindowTests.Session(frames: 600, menuX: null);
+        using var s = new ListWindowTests.Session(frames: 1500, menuX: null);
         s.CompleteGuide();
         QuickClick(s, Notice.X, Notice.Y);
-        s.Wait("[notice] 公告已打开");
+        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UINoticeView</color> end");
+        Thread.Sleep(600);
         // Plain text on the link's line, then the link "世界地图" itself.
-        QuickClick(s, 260, 388);
-        QuickClick(s, 667, 388);
+        QuickClick(s, NoticePlain.X, NoticePlain.Y);
+        QuickClick(s, NoticeWorldLink.X, NoticeWorldLink.Y);
         Assert.EndsWith("world", s.Wait("[notice] 点击链接"));
         s.Wait("[world] 世界地图已打开");
         Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));

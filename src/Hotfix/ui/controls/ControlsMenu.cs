@@ -1,18 +1,40 @@
-using System.Numerics;
 using Engine;
 using Engine.UI;
 
 namespace vessa.hotfix.ui
 {
-    /// <summary>What the menu row gets from the controls: the notice button in the corner and the first-login guide on the shop button.</summary>
+    /// <summary>What the main view and the notice get from the controls: the first-login guide on the shop button, and links in the notice.</summary>
     public static class ControlsMenu
     {
-        public static void OnMenuShown(SceneObject startView, SceneObject row)
+        /// <summary>Link ids of the notice and the screens they open.</summary>
+        public static readonly Dictionary<string, Type> NoticeLinks = new(StringComparer.Ordinal)
         {
-            ListUi.Button(startView, "NoticeButton", new Vector2(-24, -24), new Vector2(140, 56), UINoticeView.Title,
-                () => GameMenu.Open(startView, typeof(UINoticeView)), new Vector2(1, 1));
-            if (row.FindChild(UIShopView.Title + "Button")?.GetComponent<Button>() is { } shop)
-                UIGuideView.ShowOnce(startView.Parent ?? startView, shop);
+            ["shop"] = typeof(UIShopView),
+            ["world"] = typeof(UIWorldView),
+            ["bag"] = typeof(UIPackageView),
+        };
+
+        /// <summary>Spotlights the shop button (copy <paramref name="shopIndex"/> of the row) on an account's first login.</summary>
+        public static void OnMainViewBuilt(SceneObject mainView, SceneObject row, int shopIndex)
+        {
+            if (shopIndex < 0 || row.FindChild("Button" + shopIndex)?.GetComponent<Button>() is not { } shop) return;
+            UIGuideView.ShowOnce(mainView, shop);
+        }
+
+        /// <summary>Makes the links of the notice's text open their screens (closing the notice first).</summary>
+        public static void LinkNotice(TextLabel? body, Action closeNotice)
+        {
+            if (body == null) return;
+            body.RichText = true;
+            body.RaycastTarget = true;
+            var links = body.SceneObject.GetComponent<RichTextLinkHandle>() ?? body.SceneObject.AddComponent<RichTextLinkHandle>();
+            links.OnClickLink.AddListener(id =>
+            {
+                Log.InfoFormat("[notice] 点击链接 {0}", id);
+                if (!NoticeLinks.TryGetValue(id, out var screen)) return;
+                closeNotice();
+                MainView.OpenScreen(screen);
+            });
         }
     }
 }

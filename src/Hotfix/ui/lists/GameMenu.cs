@@ -12,12 +12,11 @@ namespace vessa.hotfix.ui
     {
         public static readonly (string Caption, Type View)[] Entries =
         [
-            (UIShopView.Title, typeof(UIShopView)),
             (UIPackageView.Title, typeof(UIPackageView)),
             (UIQuestView.Title, typeof(UIQuestView)),
             ("门派", typeof(UISelectRoleView)),
+            (UIShopView.Title, typeof(UIShopView)),
             (UIWorldView.Title, typeof(UIWorldView)),
-            (UINoticeView.Title, typeof(UINoticeView)),
         ];
 
         /// <summary>Adds the row under the enter button of <paramref name="startView"/> (once).</summary>
@@ -28,11 +27,9 @@ namespace vessa.hotfix.ui
             for (int i = 0; i < Entries.Length; i++)
             {
                 var (caption, view) = Entries[i];
-                if (view == typeof(UINoticeView)) continue;  // in the corner, see ControlsMenu
-                ListUi.Button(row, caption + "Button", new Vector2((i - 2) * 220, 0), new Vector2(200, 64), caption, () => Open(startView, view));
+                ListUi.Button(row, caption + "Button", new Vector2((i - 1) * 220, 0), new Vector2(200, 64), caption, () => Open(startView, view));
             }
             Log.Info("[game] 菜单已显示");
-            ControlsMenu.OnMenuShown(startView, row);
         }
 
         /// <summary>Opens the screen <paramref name="view"/> over the first screen, closing any other list screen.</summary>
