@@ -32,21 +32,21 @@ public sealed class ControlsWindowTests
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
         QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-        s.Wait("[shop] 商店已打开: 4 件货物, 银两 500");
+        s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
         s.Wait("[guide] 引导完成");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
-        // A long press on plus fills the count to what 500 silver buys of the 30-silver salve.
+        // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
         s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
         UiWindowTests.Xdotool("mousedown", "1");
         Thread.Sleep(600);
         UiWindowTests.Xdotool("mouseup", "1");
-        Assert.Contains("数量 16", s.Wait("[shop] 长按加号"));
+        Assert.Contains("数量 33", s.Wait("[shop] 长按加号"));
         QuickClick(s, Plus.X, Plus.Y);
-        Assert.Contains("数量 16", s.Wait("[shop] 点按加号"));
+        Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
 
         QuickClick(s, Buy.X, Buy.Y);
-        s.Wait("[shop] 购买 金疮药 x16, 花费 480, 余 20");
+        s.Wait("[shop] 购买 金疮药 x33, 花费 990, 余 10");
         Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 

@@ -17,7 +17,7 @@ namespace vessa.hotfix.ui
     public class UIShopView : Component
     {
         public const string Title = "商店";
-        public const string GoldKey = "SHOP_GOLD";
+        /// <summary>Silver of a game started without a logged-in player (the logic alone).</summary>
         public const int StartingGold = 500;
 
         public static readonly ShopItem[] Goods =
@@ -193,7 +193,7 @@ namespace vessa.hotfix.ui
                 return false;
             }
             Gold -= (int)cost;
-            LocalPrefs.WriteValue(GoldKey, Gold, LocalPrefs.PrefixType.RoleID);
+            SaveGold();
             Log.InfoFormat("[shop] 购买 {0} x{1}, 花费 {2}, 余 {3}", item.Name, count, cost, Gold);
             toast?.Show($"购得 {item.Name} x{count}", true);
             if (window != null) ShopToast.Flash(window, "-" + cost);
@@ -201,8 +201,16 @@ namespace vessa.hotfix.ui
             return true;
         }
 
-        static int LoadGold() =>
-            LocalPrefs.GetInt32Value(GoldKey, out int gold, LocalPrefs.PrefixType.RoleID) ? Math.Max(0, gold) : StartingGold;
+        /// <summary>The player's currency, the one the main view's top bar shows.</summary>
+        static int LoadGold() => PlayerInfo.Current is { } p ? (int)Math.Clamp(p.Coins, 0, int.MaxValue) : StartingGold;
+
+        void SaveGold()
+        {
+            if (PlayerInfo.Current is not { } p) return;
+            p.Coins = Gold;
+            if (SceneObject.Find("UIMainView")?.FindPath("TopBar/Currency")?.GetComponent<TextLabel>() is { } shown)
+                shown.Text = p.Coins.ToString("N0");
+        }
     }
 
     /// <summary>
