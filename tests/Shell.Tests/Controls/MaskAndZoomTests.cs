@@ -128,7 +128,8 @@ public class MaskAndZoomTests
     {
         using var ui = new UiFixture();
         var area = ui.Add<UIPolygonImage>("Area", Vector2.Zero, new Vector2(200, 200));
-        area.SceneObject.GetComponent<PolygonCollider2D>()!.Points =
+        Assert.False(area.IsRaycastLocationValid(ui.Screen(Vector2.Zero), null));  // no polygon yet
+        area.AddComponent<PolygonCollider2D>().Points =
             [new(-100, -100), new(100, -100), new(100, 0), new(0, 0), new(0, 100), new(-100, 100)];
         var clicks = 0;
         var button = area.AddComponent<Button>();

@@ -127,8 +127,7 @@ public class HollowOutMask2 : Graphic
     }
 }
 
-/// <summary>An invisible click area shaped by the polygon area on the same object.</summary>
-[Requires(typeof(PolygonCollider2D))]
+/// <summary>An invisible click area shaped by the polygon area on the same object (without one it takes no clicks).</summary>
 public class UIPolygonImage : Image
 {
     PolygonCollider2D? _polygon;

@@ -92,7 +92,6 @@ public class UIPressButton : Button
 }
 
 /// <summary>Shows one group of objects and hides another as its toggle turns on, the reverse as it turns off.</summary>
-[Requires(typeof(Toggle))]
 public class ToggleExpansion : Component
 {
     public bool ChangeSibling;

@@ -2,7 +2,6 @@ using Engine;
 using Engine.UI;
 
 /// <summary>Turns clicks on the links of its rich-text label into <see cref="OnClickLink"/> with the link's id.</summary>
-[Requires(typeof(TextLabel))]
 public class RichTextLinkHandle : Component, IPointerClickHandler
 {
     [Serializable]
