@@ -1,0 +1,301 @@
+using System.Numerics;
+
+namespace Engine.Gui;
+
+internal enum NodeKind { Group, Label, Button, TextArea, Box, ScrollView, Space }
+
+/// <summary>One control or group recorded in a GUI pass, with its sizing rules and the rectangle layout gives it.</summary>
+internal sealed class GuiNode
+{
+    public NodeKind Kind;
+    public bool Vertical = true;
+    public GuiStyle Style = null!;
+    public string Text = "";
+    public int Id;
+    public int ScrollParent = -1;
+    public bool Absolute;
+    public Rect Rect;
+    public GuiNode? Parent;
+    public List<GuiNode>? Children;
+
+    public float OptMinW, OptMaxW = float.PositiveInfinity, OptMinH, OptMaxH = float.PositiveInfinity;
+    public float? FixedW, FixedH;
+    public bool ExpandW, ExpandH;
+
+    // Results of the measuring passes.
+    public float MinW, PrefW, MinH, PrefH;
+    public Vector2 Scroll;
+    public float ContentHeight;
+
+    public void Add(GuiNode child)
+    {
+        (Children ??= new()).Add(child);
+        child.Parent = this;
+    }
+
+    public void Apply(GuiOption[] options)
+    {
+        foreach (var o in options)
+            switch (o.What)
+            {
+                case GuiOption.Kind.Width: FixedW = o.Value; ExpandW = false; break;
+                case GuiOption.Kind.Height: FixedH = o.Value; ExpandH = false; break;
+                case GuiOption.Kind.MinWidth: OptMinW = o.Value; break;
+                case GuiOption.Kind.MaxWidth: OptMaxW = o.Value; break;
+                case GuiOption.Kind.MinHeight: OptMinH = o.Value; break;
+                case GuiOption.Kind.MaxHeight: OptMaxH = o.Value; break;
+                case GuiOption.Kind.ExpandWidth: ExpandW = o.Value != 0; break;
+                case GuiOption.Kind.ExpandHeight: ExpandH = o.Value != 0; break;
+            }
+    }
+
+    public bool IsContainer => Kind is NodeKind.Group or NodeKind.ScrollView;
+
+    /// <summary>Scroll views stack their content vertically.</summary>
+    public bool StacksVertically => Kind == NodeKind.ScrollView || Vertical;
+
+    public float ClampW(float w) => FixedW ?? Math.Clamp(w, OptMinW, Math.Max(OptMinW, OptMaxW));
+    public float ClampH(float h) => FixedH ?? Math.Clamp(h, OptMinH, Math.Max(OptMinH, OptMaxH));
+}
+
+/// <summary>
+/// Lays out a pass's tree in four sweeps: widths bottom-up, widths top-down, then heights
+/// bottom-up (wrapped text knows its width by then) and heights top-down. Groups stack their
+/// children; space left over goes to children that expand, space that is short is taken from
+/// what each child wants beyond its minimum.
+/// </summary>
+internal static class GuiLayoutEngine
+{
+    public delegate Vector2 Measurer(GuiStyle style, string text, float width);
+
+    public static void CalcWidth(GuiNode n, Measurer measure)
+    {
+        if (n.IsContainer)
+        {
+            float min = 0, pref = 0;
+            if (n.Children != null)
+                foreach (var c in n.Children)
+                {
+                    CalcWidth(c, measure);
+                    float m = c.Style.Margin.Horizontal;
+                    if (n.StacksVertically) { min = Math.Max(min, c.MinW + m); pref = Math.Max(pref, c.PrefW + m); }
+                    else { min += c.MinW + m; pref += c.PrefW + m; }
+                }
+            float pad = n.Style.Padding.Horizontal;
+            if (n.Kind == NodeKind.ScrollView) { min = 0; pref += Gui.ScrollbarWidth; }
+            n.MinW = n.ClampW(min + pad);
+            n.PrefW = n.ClampW(Math.Max(pref + pad, n.MinW));
+            return;
+        }
+        float textW = n.Kind == NodeKind.Space ? 0 : measure(n.Style, n.Text, float.PositiveInfinity).X;
+        float prefW = textW + n.Style.Padding.Horizontal;
+        float minW = n.Style.WordWrap ? Math.Min(prefW, n.Style.Padding.Horizontal + n.Style.FontSize * 2) : prefW;
+        n.MinW = n.ClampW(minW);
+        n.PrefW = n.ClampW(Math.Max(prefW, n.MinW));
+    }
+
+    public static void SetHorizontal(GuiNode n, float x, float width)
+    {
+        if (!n.Absolute) { n.Rect.x = x; n.Rect.width = width; }
+        if (n.Children == null) return;
+        var pad = n.Style.Padding;
+        float innerX = n.Rect.x + pad.Left, innerW = Math.Max(0, n.Rect.width - pad.Horizontal);
+        if (n.Kind == NodeKind.ScrollView) innerW = Math.Max(0, innerW - Gui.ScrollbarWidth);
+        if (n.StacksVertically)
+        {
+            foreach (var c in n.Children)
+            {
+                float room = innerW - c.Style.Margin.Horizontal;
+                float w = c.ExpandW ? room : Math.Min(c.PrefW, room);
+                w = Math.Max(c.MinW, Math.Min(c.ClampW(w), Math.Max(room, c.MinW)));
+                SetHorizontal(c, innerX + c.Style.Margin.Left, w);
+            }
+            return;
+        }
+        var sizes = Distribute(n.Children, innerW, c => c.MinW, c => c.PrefW, c => c.ExpandW, c => c.FixedW ?? c.OptMaxW, c => c.Style.Margin.Horizontal);
+        float at = innerX;
+        for (int i = 0; i < n.Children.Count; i++)
+        {
+            var c = n.Children[i];
+            at += c.Style.Margin.Left;
+            SetHorizontal(c, at, sizes[i]);
+            at += sizes[i] + c.Style.Margin.Right;
+        }
+    }
+
+    public static void CalcHeight(GuiNode n, Measurer measure)
+    {
+        if (n.IsContainer)
+        {
+            float min = 0, pref = 0;
+            if (n.Children != null)
+                foreach (var c in n.Children)
+                {
+                    CalcHeight(c, measure);
+                    float m = c.Style.Margin.Vertical;
+                    if (n.StacksVertically) { min += c.MinH + m; pref += c.PrefH + m; }
+                    else { min = Math.Max(min, c.MinH + m); pref = Math.Max(pref, c.PrefH + m); }
+                }
+            float pad = n.Style.Padding.Vertical;
+            if (n.Kind == NodeKind.ScrollView)
+            {
+                n.ContentHeight = pref + pad;
+                min = 0;
+            }
+            n.MinH = n.ClampH(min + pad);
+            n.PrefH = n.ClampH(Math.Max(pref + pad, n.MinH));
+            return;
+        }
+        float textH = n.Kind == NodeKind.Space ? 0
+            : measure(n.Style, n.Text, n.Style.WordWrap ? Math.Max(1, n.Rect.width - n.Style.Padding.Horizontal) : float.PositiveInfinity).Y;
+        n.MinH = n.ClampH(textH + n.Style.Padding.Vertical);
+        n.PrefH = n.MinH;
+    }
+
+    public static void SetVertical(GuiNode n, float y, float height)
+    {
+        if (!n.Absolute) { n.Rect.y = y; n.Rect.height = height; }
+        if (n.Children == null) return;
+        var pad = n.Style.Padding;
+        float innerY = n.Rect.y + pad.Top, innerH = Math.Max(0, n.Rect.height - pad.Vertical);
+        if (n.Kind == NodeKind.ScrollView)
+        {
+            // Content is as tall as it needs (at least the view) and moves up by the scroll position.
+            float max = Math.Max(0, n.ContentHeight - n.Rect.height);
+            n.Scroll.Y = Math.Clamp(n.Scroll.Y, 0, max);
+            innerY -= n.Scroll.Y;
+            innerH = Math.Max(innerH, n.ContentHeight - pad.Vertical);
+        }
+        if (!n.StacksVertically)
+        {
+            foreach (var c in n.Children)
+            {
+                float room = innerH - c.Style.Margin.Vertical;
+                float h = c.ExpandH ? room : Math.Min(c.PrefH, room);
+                h = Math.Max(c.MinH, Math.Min(c.ClampH(h), Math.Max(room, c.MinH)));
+                SetVertical(c, innerY + c.Style.Margin.Top, h);
+            }
+            return;
+        }
+        var sizes = Distribute(n.Children, innerH, c => c.MinH, c => c.PrefH, c => c.ExpandH, c => c.FixedH ?? c.OptMaxH, c => c.Style.Margin.Vertical);
+        float at = innerY;
+        for (int i = 0; i < n.Children.Count; i++)
+        {
+            var c = n.Children[i];
+            at += c.Style.Margin.Top;
+            SetVertical(c, at, sizes[i]);
+            at += sizes[i] + c.Style.Margin.Bottom;
+        }
+    }
+
+    /// <summary>Sizes along a group's stacking axis.</summary>
+    static float[] Distribute(List<GuiNode> children, float room, Func<GuiNode, float> min, Func<GuiNode, float> pref,
+        Func<GuiNode, bool> expands, Func<GuiNode, float> max, Func<GuiNode, float> margin)
+    {
+        var sizes = new float[children.Count];
+        float totalPref = 0, totalMin = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            totalPref += pref(children[i]) + margin(children[i]);
+            totalMin += min(children[i]) + margin(children[i]);
+            sizes[i] = pref(children[i]);
+        }
+        if (room >= totalPref)
+        {
+            // Hand out the extra to expanding children; one that hits its maximum leaves the rest to the others.
+            float extra = room - totalPref;
+            var open = new List<int>();
+            for (int i = 0; i < children.Count; i++) if (expands(children[i])) open.Add(i);
+            while (extra > 0.01f && open.Count > 0)
+            {
+                float share = extra / open.Count;
+                extra = 0;
+                for (int k = open.Count - 1; k >= 0; k--)
+                {
+                    int i = open[k];
+                    float grown = Math.Min(sizes[i] + share, max(children[i]));
+                    extra += sizes[i] + share - grown;
+                    sizes[i] = grown;
+                    if (grown >= max(children[i])) open.RemoveAt(k);
+                }
+            }
+        }
+        else
+        {
+            float t = totalPref > totalMin ? Math.Clamp((room - totalMin) / (totalPref - totalMin), 0, 1) : 0;
+            for (int i = 0; i < children.Count; i++)
+                sizes[i] = min(children[i]) + (pref(children[i]) - min(children[i])) * t;
+        }
+        return sizes;
+    }
+}
+
+/// <summary>Controls placed by layout: groups stack them, options and styles size them.</summary>
+public static class GuiLayout
+{
+    public static void BeginVertical(params GuiOption[] options) => BeginGroup(true, null, options);
+    public static void BeginVertical(GuiStyle style, params GuiOption[] options) => BeginGroup(true, style, options);
+    public static void EndVertical() => Gui.Close(NodeKind.Group);
+
+    public static void BeginHorizontal(params GuiOption[] options) => BeginGroup(false, null, options);
+    public static void BeginHorizontal(GuiStyle style, params GuiOption[] options) => BeginGroup(false, style, options);
+    public static void EndHorizontal() => Gui.Close(NodeKind.Group);
+
+    static void BeginGroup(bool vertical, GuiStyle? style, GuiOption[] options)
+    {
+        var n = Gui.Add(NodeKind.Group, null, style ?? Gui.Skin.Group, options);
+        n.Vertical = vertical;
+        Gui.Open(n);
+    }
+
+    public static void Label(string? text, params GuiOption[] options) => Gui.Add(NodeKind.Label, text, Gui.Skin.Label, options);
+    public static void Label(string? text, GuiStyle style, params GuiOption[] options) => Gui.Add(NodeKind.Label, text, style, options);
+
+    public static void Box(string? text, params GuiOption[] options) => Gui.Add(NodeKind.Box, text, Gui.Skin.Box, options);
+    public static void Box(string? text, GuiStyle style, params GuiOption[] options) => Gui.Add(NodeKind.Box, text, style, options);
+
+    /// <summary>True in the pass in which the player presses the button.</summary>
+    public static bool Button(string? text, params GuiOption[] options) => Gui.PressedOn(Gui.Add(NodeKind.Button, text, Gui.Skin.Button, options));
+    public static bool Button(string? text, GuiStyle style, params GuiOption[] options) => Gui.PressedOn(Gui.Add(NodeKind.Button, text, style, options));
+
+    /// <summary>A read-only block of text in a box; returns the text shown.</summary>
+    public static string TextArea(string? text, params GuiOption[] options) => TextArea(text, Gui.Skin.TextArea, options);
+
+    public static string TextArea(string? text, GuiStyle style, params GuiOption[] options)
+    {
+        Gui.Add(NodeKind.TextArea, text, style, options);
+        return text ?? "";
+    }
+
+    /// <summary>Fixed space along the group's axis.</summary>
+    public static void Space(float pixels)
+    {
+        var n = Gui.Add(NodeKind.Space, null, Gui.Skin.Group, null);
+        n.FixedW = n.Parent is { Vertical: false } ? pixels : 0;
+        n.FixedH = n.Parent is { Vertical: false } ? 0 : pixels;
+    }
+
+    /// <summary>Space that takes whatever the group has left.</summary>
+    public static void FlexibleSpace()
+    {
+        var n = Gui.Add(NodeKind.Space, null, Gui.Skin.Group, null);
+        n.ExpandW = n.ExpandH = true;
+    }
+
+    /// <summary>
+    /// Begins a scrolling area at <paramref name="position"/> (pixels scrolled down and right);
+    /// returns the position after this pass's wheel and drag input, kept within the content.
+    /// </summary>
+    public static Vector2 BeginScrollView(Vector2 position, params GuiOption[] options) => BeginScrollView(position, Gui.Skin.ScrollView, options);
+
+    public static Vector2 BeginScrollView(Vector2 position, GuiStyle style, params GuiOption[] options)
+    {
+        var n = Gui.Add(NodeKind.ScrollView, null, style, options);
+        var p = Gui.Scrolled(n, position);
+        n.Scroll = p;
+        Gui.Open(n);
+        return p;
+    }
+
+    public static void EndScrollView() => Gui.Close(NodeKind.ScrollView);
+}
