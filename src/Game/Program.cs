@@ -69,6 +69,7 @@ public static class Program
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
         using var host = window;
         Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
+        Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
         if (Settings.GetBool("Audio.Enabled", false))
@@ -104,6 +105,7 @@ public static class Program
         var clock = Stopwatch.StartNew();
         using var host = new HeadlessHost();
         Loom.Initialize();
+        Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter();
         StartScenes.Build(options.Scene);
         host.Frames(frames);
