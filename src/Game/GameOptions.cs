@@ -14,6 +14,7 @@ public sealed class GameOptions
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"
           --gallery            open the UI gallery (the same as --scene gallery)
+          --test-build         turn on the test build's log console and frame-rate readout
           --help               show this text
         scenes: 
         """;
@@ -29,6 +30,9 @@ public sealed class GameOptions
     public string Scene { get; private set; } = StartScenes.Default;
 
     public bool Help { get; private set; }
+
+    /// <summary>--test-build: the setting App.TestBuild for this run.</summary>
+    public bool TestBuild { get; private set; }
 
     /// <summary>Base address of a remote version service (--backend).</summary>
     public string? Backend { get; private set; }
@@ -60,6 +64,7 @@ public sealed class GameOptions
                     if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
                     break;
                 case "--gallery": o.Scene = "gallery"; break;
+                case "--test-build": o.TestBuild = true; break;
                 case "--backend": o.Backend = Value(args, ref i, a); break;
                 case "--backend-args":
                     if (i + 1 >= args.Count) throw new UsageException("--backend-args needs a value");

@@ -30,6 +30,9 @@ namespace vessa.hotfix.ui
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
 
+        /// <summary>Sign-in, share and purchase through the social SDK.</summary>
+        public SdkActions? Sdk { get; private set; }
+
         protected override void OnCreate()
         {
             var root = SceneObject;
@@ -45,7 +48,7 @@ namespace vessa.hotfix.ui
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
             var button = Child(root, "EnterButton");
-            button.AnchoredPosition = new Vector2(0, -140);
+            button.AnchoredPosition = new Vector2(SdkActions.EnterButtonX, -140);
             button.SizeDelta = new Vector2(280, 72);
             var face = button.AddComponent<Image>();
             face.Color = Crimson;
@@ -60,6 +63,7 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
+            Sdk = new SdkActions(this);
 
             Log.Info("[game] 首屏已显示");
         }
@@ -73,10 +77,16 @@ namespace vessa.hotfix.ui
         {
             EnterClicks++;
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
+            Login(Account());
+        }
+
+        /// <summary>Logs <paramref name="account"/> in through the gateway (the enter button's own account, or the SDK's open id).</summary>
+        internal void Login(string account)
+        {
             if (loggingIn) return;
             loggingIn = true;
             PlatformTools.instance.ShowTips(LoggingInTips);
-            net.LoginService.Login(Account(), "local", (player, problem) =>
+            net.LoginService.Login(account, "local", (player, problem) =>
             {
                 loggingIn = false;
                 if (player == 0)
@@ -89,6 +99,7 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
+                Sdk?.LoggedIn();
             });
         }
 
@@ -129,7 +140,7 @@ namespace vessa.hotfix.ui
             return Sprite.Create(tex, new Rect(0, 0, 1, height), new Vector2(0.5f, 0.5f), 1);
         }
 
-        static UIRect Child(SceneObject parent, string name)
+        internal static UIRect Child(SceneObject parent, string name)
         {
             var o = new SceneObject(name);
             o.SetParent(parent);
@@ -137,7 +148,7 @@ namespace vessa.hotfix.ui
             return o.AddComponent<UIRect>();
         }
 
-        static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
+        internal static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
             Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)
         {
             var rt = Child(parent, name);
