@@ -9,7 +9,8 @@ public sealed class GameOptions
         usage: Game [flags]
           --headless N         run N frames without a window, print a summary and exit
           --frames N           close the window after N frames
-          --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
+          --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10);
+                               F12 meanwhile writes FILE-1.png, FILE-2.png ...
           --scene NAME         first scene (default: update, the boot chain; see below)
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"

@@ -76,6 +76,7 @@ public static class Program
         if (Settings.GetBool("Audio.Enabled", false))
             Console.WriteLine(host.OpenAudio() ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
+        using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
         host.Run(options.Frames ?? 0);
 
         if (options.ScreenshotPath is { } path)

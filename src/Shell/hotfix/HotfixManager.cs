@@ -69,6 +69,8 @@ public partial class HotfixManager : Component
             throw;
         }
 
+        // Script classes are compiled types: JSON readers map them as they are. The domain's JSON
+        // support adds mapping onto a class given by its full name (AppDomain.Json.ToObject).
         domain.RegisterJsonSupport();
         RegisterDelegate();
         RegisterAdaptor();
