@@ -54,7 +54,7 @@ public static class Gui
 
     // The pointer in GUI coordinates.
     static Vector2 pointer;
-    static bool pressed, held;
+    static bool pressed, held, touching;
     static Vector2 pointerDelta;
     static float wheel;
     static Vector2 lastMouse = new(float.NaN, float.NaN);
@@ -83,8 +83,11 @@ public static class Gui
         return false;
     }
 
-    /// <summary>How many blocking controls the last pass left on screen (for tests and the debug overlay).</summary>
+    /// <summary>How many controls that take the pointer the last pass left on screen.</summary>
     public static int ShownControlCount => shown.Count;
+
+    /// <summary>Rectangles (GUI coordinates) of the controls taking the pointer that <paramref name="component"/>'s last pass drew, in drawing order.</summary>
+    internal static List<Rect> ShownRects(object component) => shown.Where(e => ReferenceEquals(e.Owner, component)).Select(e => e.Visible).ToList();
 
     static void EnsureInstalled()
     {
@@ -109,6 +112,7 @@ public static class Gui
             pressed = t.phase == TouchPhase.Began;
             held = t.phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
             pointerDelta = new Vector2(t.deltaPosition.X, -t.deltaPosition.Y);
+            touching = true;
         }
         else
         {
@@ -118,6 +122,7 @@ public static class Gui
             pointer = m;
             pressed = Input.GetMouseButtonDown(0);
             held = Input.GetMouseButton(0);
+            touching = false;
         }
         wheel = Input.MouseScrollDelta.Y;
         hotOwner = null; hotId = hotScroll = -1;
@@ -230,7 +235,8 @@ public static class Gui
     {
         var mem = Mem;
         bool mine = ReferenceEquals(hotOwner, owner) && (hotId == view.Id || hotScroll == view.Id);
-        if (mine && pressed && !(hotId != view.Id && IsButton(hotId))) mem.DragScroll = view.Id;
+        // The mouse drags a view; a finger's movement is the caller's to apply, so it is not counted twice.
+        if (mine && pressed && !touching && !(hotId != view.Id && IsButton(hotId))) mem.DragScroll = view.Id;
         if (mine && wheel != 0) position.Y -= wheel * WheelStep;
         if (mem.DragScroll == view.Id && held && !pressed) position.Y -= pointerDelta.Y;
         if (mem.Scrolls.TryGetValue(view.Id, out var s))

@@ -59,7 +59,7 @@ public sealed class GuiSkin
         Background = new Color(0.28f, 0.28f, 0.32f, 0.95f),
         HoverBackground = new Color(0.36f, 0.36f, 0.42f, 0.95f),
         ActiveBackground = new Color(0.18f, 0.18f, 0.22f, 0.95f),
-        Padding = new(8, 8, 4, 4), Margin = new(4), Alignment = TextAnchor.MiddleCenter,
+        Padding = new(8, 8, 4, 4), Margin = new(4), Alignment = TextAnchor.MiddleCenter, StretchWidth = true,
     };
 
     public GuiStyle TextArea = new()
