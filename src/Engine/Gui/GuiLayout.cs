@@ -77,6 +77,8 @@ internal static class GuiLayoutEngine
                 foreach (var c in n.Children)
                 {
                     CalcWidth(c, measure);
+                    // A group stretches when something in it does.
+                    if (c.ExpandW && n.FixedW == null) n.ExpandW = true;
                     float m = c.Style.Margin.Horizontal;
                     if (n.StacksVertically) { min = Math.Max(min, c.MinW + m); pref = Math.Max(pref, c.PrefW + m); }
                     else { min += c.MinW + m; pref += c.PrefW + m; }
@@ -132,6 +134,7 @@ internal static class GuiLayoutEngine
                 foreach (var c in n.Children)
                 {
                     CalcHeight(c, measure);
+                    if (c.ExpandH && n.FixedH == null) n.ExpandH = true;
                     float m = c.Style.Margin.Vertical;
                     if (n.StacksVertically) { min += c.MinH + m; pref += c.PrefH + m; }
                     else { min = Math.Max(min, c.MinH + m); pref = Math.Max(pref, c.PrefH + m); }
@@ -279,7 +282,9 @@ public static class GuiLayout
     public static void FlexibleSpace()
     {
         var n = Gui.Add(NodeKind.Space, null, Gui.Skin.Group, null);
-        n.ExpandW = n.ExpandH = true;
+        // Only along the group's axis, so centring with spaces does not stretch the other way.
+        if (n.Parent is { Vertical: false }) n.ExpandW = true;
+        else n.ExpandH = true;
     }
 
     /// <summary>

@@ -15,8 +15,8 @@ public sealed class SdkPanel : Component
 
     static readonly GuiStyle Dim = new() { Background = new Color(0, 0, 0, 0.55f) };
     static readonly GuiStyle Card = new() { Background = new Color(0.96f, 0.96f, 0.95f, 1), Padding = new(28, 28, 22, 22) };
-    static readonly GuiStyle Title = new() { FontSize = 30, TextColor = new Color(0.1f, 0.1f, 0.1f, 1), Alignment = TextAnchor.MiddleCenter, Padding = new(4) };
-    static readonly GuiStyle Body = new() { FontSize = 22, TextColor = new Color(0.25f, 0.25f, 0.25f, 1), Alignment = TextAnchor.MiddleCenter, WordWrap = true, Padding = new(4, 4, 12, 18) };
+    static readonly GuiStyle Title = new() { FontSize = 30, TextColor = new Color(0.1f, 0.1f, 0.1f, 1), Alignment = TextAnchor.MiddleCenter, Padding = new(4), StretchWidth = true };
+    static readonly GuiStyle Body = new() { FontSize = 22, TextColor = new Color(0.25f, 0.25f, 0.25f, 1), Alignment = TextAnchor.MiddleCenter, WordWrap = true, Padding = new(4, 4, 12, 18), StretchWidth = true };
     static readonly GuiStyle Confirm = new(new GuiSkin().Button)
     {
         FontSize = 24, TextColor = Color.White, Margin = new(8),
