@@ -72,21 +72,7 @@ internal static class GuiLayoutEngine
     {
         if (n.IsContainer)
         {
-            float min = 0, pref = 0;
-            if (n.Children != null)
-                foreach (var c in n.Children)
-                {
-                    CalcWidth(c, measure);
-                    // A group stretches when something in it does.
-                    if (c.ExpandW && n.FixedW == null) n.ExpandW = true;
-                    float m = c.Style.Margin.Horizontal;
-                    if (n.StacksVertically) { min = Math.Max(min, c.MinW + m); pref = Math.Max(pref, c.PrefW + m); }
-                    else { min += c.MinW + m; pref += c.PrefW + m; }
-                }
-            float pad = n.Style.Padding.Horizontal;
-            if (n.Kind == NodeKind.ScrollView) { min = 0; pref += Gui.ScrollbarWidth; }
-            n.MinW = n.ClampW(min + pad);
-            n.PrefW = n.ClampW(Math.Max(pref + pad, n.MinW));
+            MeasureContainer(n, true, measure);
             return;
         }
         float textW = n.Kind == NodeKind.Space ? 0 : measure(n.Style, n.Text, float.PositiveInfinity).X;
@@ -96,57 +82,11 @@ internal static class GuiLayoutEngine
         n.PrefW = n.ClampW(Math.Max(prefW, n.MinW));
     }
 
-    public static void SetHorizontal(GuiNode n, float x, float width)
-    {
-        if (!n.Absolute) { n.Rect.x = x; n.Rect.width = width; }
-        if (n.Children == null) return;
-        var pad = n.Style.Padding;
-        float innerX = n.Rect.x + pad.Left, innerW = Math.Max(0, n.Rect.width - pad.Horizontal);
-        if (n.Kind == NodeKind.ScrollView) innerW = Math.Max(0, innerW - Gui.ScrollbarWidth);
-        if (n.StacksVertically)
-        {
-            foreach (var c in n.Children)
-            {
-                float room = innerW - c.Style.Margin.Horizontal;
-                float w = c.ExpandW ? room : Math.Min(c.PrefW, room);
-                w = Math.Max(c.MinW, Math.Min(c.ClampW(w), Math.Max(room, c.MinW)));
-                SetHorizontal(c, innerX + c.Style.Margin.Left, w);
-            }
-            return;
-        }
-        var sizes = Distribute(n.Children, innerW, c => c.MinW, c => c.PrefW, c => c.ExpandW, c => c.FixedW ?? c.OptMaxW, c => c.Style.Margin.Horizontal);
-        float at = innerX;
-        for (int i = 0; i < n.Children.Count; i++)
-        {
-            var c = n.Children[i];
-            at += c.Style.Margin.Left;
-            SetHorizontal(c, at, sizes[i]);
-            at += sizes[i] + c.Style.Margin.Right;
-        }
-    }
-
     public static void CalcHeight(GuiNode n, Measurer measure)
     {
         if (n.IsContainer)
         {
-            float min = 0, pref = 0;
-            if (n.Children != null)
-                foreach (var c in n.Children)
-                {
-                    CalcHeight(c, measure);
-                    if (c.ExpandH && n.FixedH == null) n.ExpandH = true;
-                    float m = c.Style.Margin.Vertical;
-                    if (n.StacksVertically) { min += c.MinH + m; pref += c.PrefH + m; }
-                    else { min = Math.Max(min, c.MinH + m); pref = Math.Max(pref, c.PrefH + m); }
-                }
-            float pad = n.Style.Padding.Vertical;
-            if (n.Kind == NodeKind.ScrollView)
-            {
-                n.ContentHeight = pref + pad;
-                min = 0;
-            }
-            n.MinH = n.ClampH(min + pad);
-            n.PrefH = n.ClampH(Math.Max(pref + pad, n.MinH));
+            MeasureContainer(n, false, measure);
             return;
         }
         float textH = n.Kind == NodeKind.Space ? 0
@@ -155,60 +95,119 @@ internal static class GuiLayoutEngine
         n.PrefH = n.MinH;
     }
 
-    public static void SetVertical(GuiNode n, float y, float height)
+    public static void SetHorizontal(GuiNode n, float x, float width) => Arrange(n, true, x, width);
+
+    public static void SetVertical(GuiNode n, float y, float height) => Arrange(n, false, y, height);
+
+    /// <summary>Places a node along one axis, then its children: stacked along the group's axis, side by side across it.</summary>
+    static void Arrange(GuiNode n, bool horizontal, float at, float size)
     {
-        if (!n.Absolute) { n.Rect.y = y; n.Rect.height = height; }
+        if (!n.Absolute)
+        {
+            if (horizontal) { n.Rect.x = at; n.Rect.width = size; }
+            else { n.Rect.y = at; n.Rect.height = size; }
+        }
         if (n.Children == null) return;
         var pad = n.Style.Padding;
-        float innerY = n.Rect.y + pad.Top, innerH = Math.Max(0, n.Rect.height - pad.Vertical);
+        float start = horizontal ? n.Rect.x + pad.Left : n.Rect.y + pad.Top;
+        float room = Math.Max(0, horizontal ? n.Rect.width - pad.Horizontal : n.Rect.height - pad.Vertical);
         if (n.Kind == NodeKind.ScrollView)
         {
-            // Content is as tall as it needs (at least the view) and moves up by the scroll position.
-            float max = Math.Max(0, n.ContentHeight - n.Rect.height);
-            n.Scroll.Y = Math.Clamp(n.Scroll.Y, 0, max);
-            innerY -= n.Scroll.Y;
-            innerH = Math.Max(innerH, n.ContentHeight - pad.Vertical);
+            if (horizontal) room = Math.Max(0, room - Gui.ScrollbarWidth);
+            else
+            {
+                // Content is as tall as it needs (at least the view) and moves up by the scroll position.
+                n.Scroll.Y = Math.Clamp(n.Scroll.Y, 0, Math.Max(0, n.ContentHeight - n.Rect.height));
+                start -= n.Scroll.Y;
+                room = Math.Max(room, n.ContentHeight - pad.Vertical);
+            }
         }
-        if (!n.StacksVertically)
+        if (n.StacksVertically == horizontal)
         {
             foreach (var c in n.Children)
             {
-                float room = innerH - c.Style.Margin.Vertical;
-                float h = c.ExpandH ? room : Math.Min(c.PrefH, room);
-                h = Math.Max(c.MinH, Math.Min(c.ClampH(h), Math.Max(room, c.MinH)));
-                SetVertical(c, innerY + c.Style.Margin.Top, h);
+                float free = room - Margins(c, horizontal);
+                float s = Expands(c, horizontal) ? free : Math.Min(Pref(c, horizontal), free);
+                s = Math.Max(Min(c, horizontal), Math.Min(horizontal ? c.ClampW(s) : c.ClampH(s), Math.Max(free, Min(c, horizontal))));
+                Arrange(c, horizontal, start + Lead(c, horizontal), s);
             }
             return;
         }
-        var sizes = Distribute(n.Children, innerH, c => c.MinH, c => c.PrefH, c => c.ExpandH, c => c.FixedH ?? c.OptMaxH, c => c.Style.Margin.Vertical);
-        float at = innerY;
+        var sizes = Distribute(n.Children, room, horizontal);
+        float p = start;
         for (int i = 0; i < n.Children.Count; i++)
         {
             var c = n.Children[i];
-            at += c.Style.Margin.Top;
-            SetVertical(c, at, sizes[i]);
-            at += sizes[i] + c.Style.Margin.Bottom;
+            p += Lead(c, horizontal);
+            Arrange(c, horizontal, p, sizes[i]);
+            p += sizes[i] + (horizontal ? c.Style.Margin.Right : c.Style.Margin.Bottom);
         }
     }
 
+    /// <summary>A group's minimum and preferred size along one axis: the sum of its children's along its stacking axis, their largest across it.</summary>
+    static void MeasureContainer(GuiNode n, bool h, Measurer measure)
+    {
+        float min = 0, pref = 0;
+        bool stacking = n.StacksVertically != h;
+        if (n.Children != null)
+            foreach (var c in n.Children)
+            {
+                if (h) CalcWidth(c, measure);
+                else CalcHeight(c, measure);
+                // A group stretches when something in it does.
+                if (Expands(c, h) && (h ? n.FixedW : n.FixedH) == null)
+                {
+                    if (h) n.ExpandW = true;
+                    else n.ExpandH = true;
+                }
+                float m = Margins(c, h);
+                if (stacking) { min += Min(c, h) + m; pref += Pref(c, h) + m; }
+                else { min = Math.Max(min, Min(c, h) + m); pref = Math.Max(pref, Pref(c, h) + m); }
+            }
+        float pad = h ? n.Style.Padding.Horizontal : n.Style.Padding.Vertical;
+        if (n.Kind == NodeKind.ScrollView)
+        {
+            // A view can be smaller than its content; that is what it scrolls.
+            min = 0;
+            if (h) pref += Gui.ScrollbarWidth;
+            else n.ContentHeight = pref + pad;
+        }
+        if (h)
+        {
+            n.MinW = n.ClampW(min + pad);
+            n.PrefW = n.ClampW(Math.Max(pref + pad, n.MinW));
+        }
+        else
+        {
+            n.MinH = n.ClampH(min + pad);
+            n.PrefH = n.ClampH(Math.Max(pref + pad, n.MinH));
+        }
+    }
+
+    static float Min(GuiNode c, bool h) => h ? c.MinW : c.MinH;
+    static float Pref(GuiNode c, bool h) => h ? c.PrefW : c.PrefH;
+    static bool Expands(GuiNode c, bool h) => h ? c.ExpandW : c.ExpandH;
+    static float Max(GuiNode c, bool h) => h ? c.FixedW ?? c.OptMaxW : c.FixedH ?? c.OptMaxH;
+    static float Margins(GuiNode c, bool h) => h ? c.Style.Margin.Horizontal : c.Style.Margin.Vertical;
+    static float Lead(GuiNode c, bool h) => h ? c.Style.Margin.Left : c.Style.Margin.Top;
+
     /// <summary>Sizes along a group's stacking axis.</summary>
-    static float[] Distribute(List<GuiNode> children, float room, Func<GuiNode, float> min, Func<GuiNode, float> pref,
-        Func<GuiNode, bool> expands, Func<GuiNode, float> max, Func<GuiNode, float> margin)
+    static float[] Distribute(List<GuiNode> children, float room, bool h)
     {
         var sizes = new float[children.Count];
         float totalPref = 0, totalMin = 0;
         for (int i = 0; i < children.Count; i++)
         {
-            totalPref += pref(children[i]) + margin(children[i]);
-            totalMin += min(children[i]) + margin(children[i]);
-            sizes[i] = pref(children[i]);
+            totalPref += Pref(children[i], h) + Margins(children[i], h);
+            totalMin += Min(children[i], h) + Margins(children[i], h);
+            sizes[i] = Pref(children[i], h);
         }
         if (room >= totalPref)
         {
             // Hand out the extra to expanding children; one that hits its maximum leaves the rest to the others.
             float extra = room - totalPref;
             var open = new List<int>();
-            for (int i = 0; i < children.Count; i++) if (expands(children[i])) open.Add(i);
+            for (int i = 0; i < children.Count; i++) if (Expands(children[i], h)) open.Add(i);
             while (extra > 0.01f && open.Count > 0)
             {
                 float share = extra / open.Count;
@@ -216,10 +215,10 @@ internal static class GuiLayoutEngine
                 for (int k = open.Count - 1; k >= 0; k--)
                 {
                     int i = open[k];
-                    float grown = Math.Min(sizes[i] + share, max(children[i]));
+                    float grown = Math.Min(sizes[i] + share, Max(children[i], h));
                     extra += sizes[i] + share - grown;
                     sizes[i] = grown;
-                    if (grown >= max(children[i])) open.RemoveAt(k);
+                    if (grown >= Max(children[i], h)) open.RemoveAt(k);
                 }
             }
         }
@@ -227,7 +226,7 @@ internal static class GuiLayoutEngine
         {
             float t = totalPref > totalMin ? Math.Clamp((room - totalMin) / (totalPref - totalMin), 0, 1) : 0;
             for (int i = 0; i < children.Count; i++)
-                sizes[i] = min(children[i]) + (pref(children[i]) - min(children[i])) * t;
+                sizes[i] = Min(children[i], h) + (Pref(children[i], h) - Min(children[i], h)) * t;
         }
         return sizes;
     }

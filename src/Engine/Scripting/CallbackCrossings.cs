@@ -35,7 +35,7 @@ internal static class CallbackCrossings
     {
         var found = new List<CallbackCrossing>();
         var dm = domain.DelegateManager;
-        foreach (var type in AllTypes(module))
+        foreach (var type in CallSiteRewriter.AllTypes(module))
             foreach (var method in type.Methods)
             {
                 if (!method.HasBody) continue;
@@ -221,16 +221,5 @@ internal static class CallbackCrossings
         int tick = n.IndexOf('`');
         if (tick > 0) n = n[..tick];
         return n + "<" + string.Join(", ", t.GetGenericArguments().Select(Name)) + ">";
-    }
-
-    static IEnumerable<TypeDefinition> AllTypes(ModuleDefinition module)
-    {
-        var stack = new Stack<TypeDefinition>(module.Types);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t;
-            foreach (var n in t.NestedTypes) stack.Push(n);
-        }
     }
 }
