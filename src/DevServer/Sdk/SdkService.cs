@@ -19,6 +19,7 @@ public sealed class SdkService : HttpService
 {
     public const int MaxAmount = 1_000_000;
     const int MaxBody = 16 * 1024;
+    const int MaxCodes = 10_000;
 
     readonly byte[] key;
     readonly ConcurrentDictionary<string, AuthCode> codes = new(StringComparer.Ordinal);
@@ -103,6 +104,11 @@ public sealed class SdkService : HttpService
         // One open id per app and device account the stand-in names; a fresh one when it names none.
         var account = f.GetValueOrDefault("account", "");
         var openId = "o" + Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(appId + "/" + (account.Length > 0 ? account : code))))[..27].ToLowerInvariant();
+        // Codes nobody exchanged are dropped once they expire, so a chatty client cannot grow the table for ever.
+        if (codes.Count >= MaxCodes)
+            foreach (var (k, v) in codes)
+                if (v.Expires < DateTime.UtcNow) codes.TryRemove(k, out _);
+        if (codes.Count >= MaxCodes) return (503, new { error = "too many open codes" });
         codes[code] = new AuthCode(appId, openId, DateTime.UtcNow + CodeLifetime);
         return (200, new { code, state });
     }
