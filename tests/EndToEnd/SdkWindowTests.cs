@@ -39,10 +39,8 @@ public class SdkWindowTests
             {
                 WindowEnvironment.Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
                 Thread.Sleep(60);
-                // Down and up a few frames apart: the backend samples mouse buttons once per frame.
-                WindowEnvironment.Xdotool("mousedown", "1");
-                Thread.Sleep(60);
-                WindowEnvironment.Xdotool("mouseup", "1");
+                // A quick click: down and up with no pause; the backend hands them out a frame apart.
+                WindowEnvironment.Xdotool("click", "1");
                 Thread.Sleep(150);
             }
             ImageResult Shot()
