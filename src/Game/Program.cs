@@ -73,8 +73,7 @@ public static class Program
         Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
-        if (Settings.GetBool("Audio.Enabled", false))
-            Console.WriteLine(host.OpenAudio() ? "audio: device open" : "audio: no device, running silent");
+        Console.WriteLine(host.AudioReady ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
         using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
         host.Run(options.Frames ?? 0);

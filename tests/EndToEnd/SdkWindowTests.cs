@@ -58,16 +58,16 @@ public class SdkWindowTests
             // "Back" spans the top; the view's dark backdrop covers the game's buttons.
             var back = WindowEnvironment.Pixel(open, 640, H - 20);
             Assert.True(back.R is > 55 and < 100 && Math.Abs(back.R - back.G) < 8, $"Back button {back}");
-            var covered = WindowEnvironment.Pixel(open, 480, 220);
+            var covered = WindowEnvironment.Pixel(open, 330, 220);
             Assert.True(covered.G < 60, $"the sign-in button should be covered: {covered}");
 
             Click(640, 20);
             var closed = Shot();
-            var green = WindowEnvironment.Pixel(closed, 480, 220);
+            var green = WindowEnvironment.Pixel(closed, 330, 220);
             Assert.True(green.G > 120 && green.R < 60, $"sign-in button {green}");
 
             // Sign in: the stand-in's panel asks; its green button allows.
-            Click(480, 500);
+            Click(330, 500);  // "微信登录", left of the enter button
             at = game.WaitForLine(l => l.Contains("[plugin] 微信登录"), at, 20, "the sign-in panel");
             Thread.Sleep(200);
             var (ax, ay) = GreenButton(Shot());
@@ -77,7 +77,7 @@ public class SdkWindowTests
             Thread.Sleep(300);
 
             // Buy: an order at the back end, paid in the stand-in's panel.
-            Click(480, 600);
+            Click(530, 682);  // "购买元宝", under the menu row
             at = game.WaitForLine(l => l.Contains("[plugin] 微信支付"), at, 20, "the pay panel");
             Thread.Sleep(200);
             var pay = Shot();
@@ -87,7 +87,7 @@ public class SdkWindowTests
             Thread.Sleep(300);
             var paid = Shot();
             // The panel is gone: the buy button is the game's ink blue again.
-            var buy = WindowEnvironment.Pixel(paid, 360, H - 600);  // its left end, clear of the toasts
+            var buy = WindowEnvironment.Pixel(paid, 440, H - 682);  // its left end, clear of the toasts
             Assert.True(buy.B > buy.R + 30, $"buy button {buy}");
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }

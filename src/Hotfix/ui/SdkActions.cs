@@ -33,7 +33,8 @@ namespace vessa.hotfix.ui
     /// </summary>
     public class SdkActions
     {
-        public const float EnterButtonX = 160;
+        /// <summary>The sign-in sits left of the enter button, which keeps its place in the middle.</summary>
+        public const float LoginButtonX = -310;
         public const string LoginText = "微信登录";
         public const string BuyText = "购买元宝";
         public const string ShareText = "分享";
@@ -60,20 +61,21 @@ namespace vessa.hotfix.ui
         {
             this.view = view;
             var root = view.SceneObject;
-            LoginButton = MakeButton(root, "WXLoginButton", new Vector2(-EnterButtonX, -140), LoginText, Green);
+            LoginButton = MakeButton(root, "WXLoginButton", new Vector2(LoginButtonX, -140), new Vector2(280, 72), LoginText, Green);
             LoginButton.onClick.AddListener(OnLogin);
 
+            // Under the menu row the log-in brings: buy and share.
             var row = StartView.Child(root, "ShopRow");
-            row.SizeDelta = new Vector2(600, 72);
-            row.AnchoredPosition = new Vector2(0, -240);
+            row.SizeDelta = new Vector2(420, 56);
+            row.AnchoredPosition = new Vector2(0, -322);
             ShopRow = row.SceneObject;
-            BuyButton = MakeButton(ShopRow, "PayButton", new Vector2(-EnterButtonX, 0), BuyText, Ink);
+            BuyButton = MakeButton(ShopRow, "PayButton", new Vector2(-110, 0), new Vector2(200, 56), BuyText, Ink);
             BuyButton.onClick.AddListener(OnBuy);
-            ShareButton = MakeButton(ShopRow, "ShareButton", new Vector2(EnterButtonX, 0), ShareText, Ink);
+            ShareButton = MakeButton(ShopRow, "ShareButton", new Vector2(110, 0), new Vector2(200, 56), ShareText, Ink);
             ShareButton.onClick.AddListener(OnShare);
             ShopRow.SetActive(false);
 
-            Status = StartView.Label(root, "SdkStatus", new Vector2(0, -315), new Vector2(900, 36), "", 24, Gold);
+            Status = StartView.Label(root, "SdkStatus", new Vector2(0, -60), new Vector2(900, 36), "", 24, Gold);
         }
 
         static string ServiceUrl => Settings.Get("Sdk.ServiceUrl", "").TrimEnd('/');
@@ -162,16 +164,16 @@ namespace vessa.hotfix.ui
 
         void OnShared(int errcode) => Show("share:" + errcode, errcode == 0 ? "分享成功" : errcode == -2 ? "分享已取消" : "分享失败（" + errcode + "）");
 
-        static Button MakeButton(SceneObject parent, string name, Vector2 position, string caption, Color color)
+        static Button MakeButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, Color color)
         {
             var rect = StartView.Child(parent, name);
             rect.AnchoredPosition = position;
-            rect.SizeDelta = new Vector2(280, 72);
+            rect.SizeDelta = size;
             var face = rect.AddComponent<Image>();
             face.Color = color;
             var button = rect.AddComponent<Button>();
             button.TargetGraphic = face;
-            var text = StartView.Label(rect.SceneObject, "Text", Vector2.Zero, Vector2.Zero, caption, 34, Gold);
+            var text = StartView.Label(rect.SceneObject, "Text", Vector2.Zero, Vector2.Zero, caption, size.Y > 60 ? 34 : 28, Gold);
             text.UIRect.StretchToParent();
             return button;
         }

@@ -33,6 +33,9 @@ namespace vessa.hotfix.ui
         /// <summary>Sign-in, share and purchase through the social SDK.</summary>
         public SdkActions? Sdk { get; private set; }
 
+        /// <summary>Plays the click of the enter button.</summary>
+        public AudioSource? ClickSound { get; private set; }
+
         protected override void OnCreate()
         {
             var root = SceneObject;
@@ -48,7 +51,7 @@ namespace vessa.hotfix.ui
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
             var button = Child(root, "EnterButton");
-            button.AnchoredPosition = new Vector2(SdkActions.EnterButtonX, -140);
+            button.AnchoredPosition = new Vector2(0, -140);
             button.SizeDelta = new Vector2(280, 72);
             var face = button.AddComponent<Image>();
             face.Color = Crimson;
@@ -65,6 +68,13 @@ namespace vessa.hotfix.ui
             EnterButton.onClick.AddListener(OnEnter);
             Sdk = new SdkActions(this);
 
+            // The button clicks; the screen has a quiet wind under it while it is shown.
+            ClickSound = button.SceneObject.AddComponent<AudioSource>();
+            var ambience = root.AddComponent<AudioSource>();
+            ambience.Loop = true;
+            ambience.Volume = 0.35f;
+            GameSounds.PlayOn(ambience, GameSounds.Ambience);
+
             Log.Info("[game] 首屏已显示");
         }
 
@@ -76,6 +86,7 @@ namespace vessa.hotfix.ui
         void OnEnter()
         {
             EnterClicks++;
+            if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
             Login(Account());
         }
@@ -100,6 +111,7 @@ namespace vessa.hotfix.ui
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
                 Sdk?.LoggedIn();
+                GameMenu.Show(SceneObject);
             });
         }
 

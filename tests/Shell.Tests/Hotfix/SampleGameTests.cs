@@ -74,8 +74,7 @@ public class SampleGameTests
             // A real click through the event system: press and release over the button's centre.
             var rect = button.GetComponent<UIRect>()!;
             var centre = UIUtility.LocalPointToScreenPoint(rect, rect.Rect.center, null);
-            // Right of the centre: the SDK sign-in sits beside it on the left.
-            Assert.Equal(new Vector2(800, 220), centre);
+            Assert.Equal(new Vector2(640, 220), centre);
             kit.Host.Input.MousePosition = centre;
             kit.Host.Frames(1);
             kit.Host.Input.MouseDown();
