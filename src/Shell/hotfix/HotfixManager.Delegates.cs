@@ -95,5 +95,12 @@ public partial class HotfixManager
         dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();         //  9
         dm.RegisterFunctionDelegate<string, string, int>();                                         // 10
         dm.RegisterFunctionDelegate<int, byte[], bool>();                                           // 11
+
+        // ---- shapes the sample game's own screens hand to host code, beyond the tables ----
+        dm.RegisterMethodDelegate<BaseItemView>();              // list item chosen
+        dm.RegisterMethodDelegate<SpriteAtlas>();               // atlas loaded by address
+        dm.RegisterMethodDelegate<TextAsset>();                 // data table loaded by address
+        dm.RegisterMethodDelegate<AudioClip>();                 // sound loaded by address
+        dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
     }
 }

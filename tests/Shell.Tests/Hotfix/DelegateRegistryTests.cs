@@ -44,6 +44,10 @@ public class DelegateRegistryTests
         ("Func<string, bool>", "string s", "bool"),
         ("Func<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>", "Adapt_IMessage.Adaptor a, Adapt_IMessage.Adaptor b", "int"),
         ("Func<string, string, int>", "string a, string b", "int"), ("Func<int, byte[], bool>", "int a, byte[] b", "bool"),
+        // the sample game's screens
+        ("Action<BaseItemView>", "BaseItemView v", "void"), ("Action<Engine.SpriteAtlas>", "Engine.SpriteAtlas a", "void"),
+        ("Action<Engine.TextAsset>", "Engine.TextAsset t", "void"), ("Action<Engine.AudioClip>", "Engine.AudioClip c", "void"),
+        ("Func<S, int>", "S a", "int"),
     ];
 
     /// <summary>A script class that hands one callback of every row to a host list, and counts the calls it gets.</summary>
