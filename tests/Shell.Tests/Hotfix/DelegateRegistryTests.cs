@@ -33,7 +33,7 @@ public class DelegateRegistryTests
         ("Action<Engine.ContentOperation<Engine.SceneObject>>", "Engine.ContentOperation<Engine.SceneObject> op", "void"),
         ("Action<int, object>", "int a, object b", "void"),
         ("Action<Engine.ContentOperation<Engine.SpriteAtlas>>", "Engine.ContentOperation<Engine.SpriteAtlas> op", "void"),
-        ("Action<Engine.ContentOperation<Engine.SoundClip>>", "Engine.ContentOperation<Engine.SoundClip> op", "void"),
+        ("Action<Engine.ContentOperation<Engine.AudioClip>>", "Engine.ContentOperation<Engine.AudioClip> op", "void"),
         ("Action<Engine.ContentOperation<List<string>>>", "Engine.ContentOperation<List<string>> op", "void"),
         ("Action<Engine.ContentOperation<Engine.Sprite>>", "Engine.ContentOperation<Engine.Sprite> op", "void"),
         ("Action<List<S>, List<S>>", "List<S> a, List<S> b", "void"), ("Action<KelmGame.net.NetMessage>", "KelmGame.net.NetMessage m", "void"),
