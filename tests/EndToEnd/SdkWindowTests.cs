@@ -5,7 +5,7 @@ namespace EndToEnd;
 /// <summary>
 /// The test build in the real window, driven with quick xdotool clicks: the debug view opened by a
 /// tap in the bottom-left corner and closed with "Back", then sign-in and a purchase through the
-/// SDK stand-in's confirmation panels against the embedded back end. F12 writes the frames looked at.
+/// SDK stand-in's confirmation panels against the embedded back end (the purchase from the main view). F12 writes the frames looked at.
 /// </summary>
 [Collection("Ui")]
 public class SdkWindowTests
@@ -74,10 +74,11 @@ public class SdkWindowTests
             Click(ax, ay);
             at = game.WaitForLine(l => l.Contains("[game] SDK login:ok"), at, 20, "the authorisation");
             at = game.WaitForLine(l => l.Contains("[game] 登录成功"), at, 30, "the gateway log-in");
+            at = game.WaitForLine(l => l.Contains("open window <color=green>UIMainView</color> end"), at, 30, "the main view");
             Thread.Sleep(300);
 
             // Buy: an order at the back end, paid in the stand-in's panel.
-            Click(530, 682);  // "购买元宝", under the menu row
+            Click(1183, 110);  // "充值", under the main view's top bar
             at = game.WaitForLine(l => l.Contains("[plugin] 微信支付"), at, 20, "the pay panel");
             Thread.Sleep(200);
             var pay = Shot();
@@ -87,7 +88,7 @@ public class SdkWindowTests
             Thread.Sleep(300);
             var paid = Shot();
             // The panel is gone: the buy button is the game's ink blue again.
-            var buy = WindowEnvironment.Pixel(paid, 440, H - 682);  // its left end, clear of the toasts
+            var buy = WindowEnvironment.Pixel(paid, 1115, H - 110);
             Assert.True(buy.B > buy.R + 30, $"buy button {buy}");
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }

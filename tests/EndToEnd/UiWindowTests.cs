@@ -178,5 +178,5 @@ public class UiWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("gallery: ", StringComparison.Ordinal));
     }
 
-    internal static string Xdotool(params string[] args) => WindowEnvironment.Xdotool(args);
+    internal static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 }

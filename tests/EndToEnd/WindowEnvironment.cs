@@ -29,23 +29,7 @@ static class WindowEnvironment
         Skip.IfNot(HasXdotool, "xdotool is not installed (scripts/test.sh installs it)");
     }
 
-    /// <summary>Runs xdotool with an argument list (no shell), at most 20 s; fails the test when it fails.</summary>
-    public static string Xdotool(params string[] args)
-    {
-        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(20_000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
-        }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
-        return output.Result;
-    }
+    public static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 
     /// <summary>A pixel of a 1280 x 720 screenshot, with y counted up from the bottom row as the engine does.</summary>
     public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)

@@ -134,7 +134,7 @@ public sealed class WindowTests
 
     static class Xdotool
     {
-        public static string Run(params string[] args) => WindowEnvironment.Xdotool(args);
+        public static string Run(params string[] args) => ToolProcess.Run("xdotool", args);
     }
 
     static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

@@ -101,6 +101,7 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<SpriteAtlas>();               // atlas loaded by address
         dm.RegisterMethodDelegate<TextAsset>();                 // data table loaded by address
         dm.RegisterMethodDelegate<AudioClip>();                 // sound loaded by address
+        dm.RegisterMethodDelegate<Engine.Video.VideoPlayer>();  // video prepared, video ended
         dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
     }
 }

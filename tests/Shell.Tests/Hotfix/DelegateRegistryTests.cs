@@ -47,7 +47,7 @@ public class DelegateRegistryTests
         // the sample game's screens
         ("Action<BaseItemView>", "BaseItemView v", "void"), ("Action<Engine.SpriteAtlas>", "Engine.SpriteAtlas a", "void"),
         ("Action<Engine.TextAsset>", "Engine.TextAsset t", "void"), ("Action<Engine.AudioClip>", "Engine.AudioClip c", "void"),
-        ("Func<S, int>", "S a", "int"),
+        ("Func<S, int>", "S a", "int"), ("Action<Engine.Video.VideoPlayer>", "Engine.Video.VideoPlayer p", "void"),
     ];
 
     /// <summary>A script class that hands one callback of every row to a host list, and counts the calls it gets.</summary>
