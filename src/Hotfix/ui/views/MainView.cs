@@ -57,6 +57,7 @@ namespace vessa.hotfix.ui
                 copy.GetComponent<Button>()!.onClick.AddListener(() => Press(entry));
                 copy.SetActive(true);
             }
+            SdkShop.AddButtons(this);
             ControlsMenu.OnMainViewBuilt(SceneObject, row, Array.FindIndex(Buttons, b => b.Label == UIShopView.Title));
         }
 
