@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using DevServer;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Shell.Tests.TestSupport;
 using vessa.platform;
