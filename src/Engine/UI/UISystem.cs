@@ -31,7 +31,7 @@ public static class UISystem
     static readonly List<Canvas> sections = new();
     static readonly SectionOrder sectionOrder = new();
     static int epoch = 1, laidOutEpoch, laidOutTransformEpoch = -1;
-    static int laidOutWidth, laidOutHeight;
+    static int laidOutWidth, laidOutHeight, laidOutCameraChanges = -1;
     static int sectionCounter;
 
     /// <summary>How many times the layout pass actually ran (tests and benchmarks read it).</summary>
@@ -40,7 +40,7 @@ public static class UISystem
     internal static void ResetState()
     {
         canvases.Clear(); sections.Clear();
-        epoch = 1; laidOutEpoch = 0; laidOutTransformEpoch = -1;
+        epoch = 1; laidOutEpoch = 0; laidOutTransformEpoch = -1; laidOutCameraChanges = -1;
         LayoutPasses = 0;
         EventSystem.ResetCurrent();
     }
@@ -55,7 +55,7 @@ public static class UISystem
 
     /// <summary>True when something changed since the last layout pass.</summary>
     internal static bool NeedsLayout =>
-        epoch != laidOutEpoch || SceneObject.TransformEpoch != laidOutTransformEpoch
+        epoch != laidOutEpoch || SceneObject.TransformEpoch != laidOutTransformEpoch || Camera.Changes != laidOutCameraChanges
         || Graphics.Backend.Width != laidOutWidth || Graphics.Backend.Height != laidOutHeight;
 
     internal static void ProcessInput()
@@ -107,7 +107,7 @@ public static class UISystem
 
     static void LayoutNow()
     {
-        if (epoch == laidOutEpoch && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
+        if (epoch == laidOutEpoch && Camera.Changes == laidOutCameraChanges && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
         {
             laidOutTransformEpoch = SceneObject.TransformEpoch;
             return;
@@ -141,6 +141,7 @@ public static class UISystem
             foreach (var s in sections) foreach (var g in s.drawList) if (g is TextLabel) g.verticesDirty = true;
         }
         laidOutEpoch = epoch;
+        laidOutCameraChanges = Camera.Changes;
         laidOutTransformEpoch = SceneObject.TransformEpoch;
     }
 
