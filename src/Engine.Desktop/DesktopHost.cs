@@ -43,8 +43,8 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>
-    /// What the desktop hands the engine: the window's renderer, raylib's input and sound, the
-    /// system's CJK font and the desktop stand-ins for the device plug-ins. The window itself is
+    /// What the desktop hands the engine: the window's renderer, raylib's input and sound, ffmpeg's
+    /// video decoding, the system's CJK font and the desktop stand-ins for the device plug-ins. The window itself is
     /// opened by the host after the engine was reset, since raylib has only one.
     /// </summary>
     public static HostPlatform CreatePlatform(RaylibRenderBackend renderer) => new()
@@ -52,6 +52,7 @@ public sealed class DesktopHost : GameHost
         Renderer = renderer,
         Input = new RaylibInputBackend(),
         Audio = new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)),
+        Video = new Engine.Video.FfmpegVideoDecoder(),
         DefaultGlyphs = DesktopFonts.CreateDefault,
         RegisterPlugins = DesktopPlugins.RegisterAll,
     };

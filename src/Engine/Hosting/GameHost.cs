@@ -14,6 +14,7 @@ public abstract class GameHost : IDisposable
 {
     static GameHost? current;
     readonly HostPlatform platform;
+    readonly float dpiSetting;
     bool disposed;
 
     protected GameHost(HostPlatform platform)
@@ -22,12 +23,15 @@ public abstract class GameHost : IDisposable
         current?.Dispose();
         current = this;
         this.platform = platform;
+        // Read once: a settings read builds strings, and the idle frame allocates nothing.
+        dpiSetting = Settings.GetFloat("Screen.Dpi", 0);
         ResetEngine();
         MainThread.Bind();
         var renderer = platform.Renderer;
         Graphics.Backend = renderer;
         Input.Backend = platform.Input;
         Audio.Install(platform.Audio);
+        Video.VideoDecoding.Decoder = platform.Video;
         Font.UseDefaultFactory(platform.DefaultGlyphs);
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
@@ -55,11 +59,10 @@ public abstract class GameHost : IDisposable
         EngineLoop.RunFrame(deltaSeconds);
     }
 
-    /// <summary>The view's size and dots per inch, from the renderer; the setting Screen.Dpi overrides the display's.</summary>
+    /// <summary>The view's size and dots per inch, from the renderer; the setting Screen.Dpi (as the host started) overrides the display's.</summary>
     void UpdateScreen()
     {
-        float dpi = Settings.GetFloat("Screen.Dpi", 0);
-        if (dpi <= 0) dpi = platform.Renderer.Dpi;
+        float dpi = dpiSetting > 0 ? dpiSetting : platform.Renderer.Dpi;
         Screen.Set(platform.Renderer.Width, platform.Renderer.Height, dpi);
     }
 

@@ -1,4 +1,5 @@
 using Engine.Text;
+using Engine.Video;
 
 namespace Engine;
 
@@ -18,6 +19,12 @@ public sealed class HostPlatform
 
     /// <summary>Plays clips and streams; a backend without a device plays them silently.</summary>
     public required IAudioBackend Audio { get; init; }
+
+    /// <summary>
+    /// Turns clip files into decoded frames and sound for the video player. The engine's own
+    /// decoder drives the ffmpeg program, which needs no window, so that is the default.
+    /// </summary>
+    public IVideoDecoder Video { get; init; } = new FfmpegVideoDecoder();
 
     /// <summary>
     /// Makes <see cref="Font.Default"/>'s rasteriser when text first needs it; null, or a null

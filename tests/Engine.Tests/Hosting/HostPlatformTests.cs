@@ -56,6 +56,7 @@ public class HostPlatformTests
         Renderer = renderer ?? new RecordingRenderer(),
         Input = input ?? new ScriptedInput(),
         Audio = new HeadlessAudioBackend(),
+        Video = new Engine.Video.HeadlessVideoDecoder(),
         RegisterPlugins = plugins,
         DefaultGlyphs = glyphs,
     };
@@ -65,8 +66,11 @@ public class HostPlatformTests
     {
         var renderer = new RecordingRenderer();
         var input = new ScriptedInput();
-        using var host = new ContractHost(Platform(renderer, input));
+        var platform = Platform(renderer, input);
+        using var host = new ContractHost(platform);
         Assert.Same(renderer, Graphics.Backend);
+        Assert.Same(platform.Audio, Engine.Audio.Backend);
+        Assert.Same(platform.Video, Engine.Video.VideoDecoding.Decoder);
         Assert.Equal((800, 600, 144f), (Screen.Width, Screen.Height, Screen.Dpi));
 
         // Systems added after the host draw between the frame's begin and its present.
@@ -84,8 +88,10 @@ public class HostPlatformTests
         Settings.Set("Screen.Dpi", "200");
         try
         {
+            using var overridden = new ContractHost(Platform(renderer));
+            Assert.Equal(200f, Screen.Dpi);
             renderer.Dpi = 96;
-            host.Frames(1);
+            overridden.Frames(1);
             Assert.Equal(200f, Screen.Dpi);
         }
         finally { Settings.Set("Screen.Dpi", null); }

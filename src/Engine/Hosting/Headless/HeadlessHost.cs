@@ -21,6 +21,7 @@ public sealed class HeadlessHost : GameHost
             Renderer = new HeadlessRenderBackend { Width = width, Height = height },
             Input = new ScriptedInput(),
             Audio = new HeadlessAudioBackend(),
+            Video = new Video.HeadlessVideoDecoder(),
             RegisterPlugins = registerPlugins,
             DefaultGlyphs = defaultGlyphs,
         }, frameTime, dataFolder) { }
@@ -30,6 +31,7 @@ public sealed class HeadlessHost : GameHost
         Renderer = (HeadlessRenderBackend)platform.Renderer;
         Input = (ScriptedInput)platform.Input;
         Audio = (HeadlessAudioBackend)platform.Audio;
+        VideoDecoder = (Video.HeadlessVideoDecoder)platform.Video;
         FrameTime = frameTime;
         UseScriptedClock();
         if (dataFolder == null)
@@ -44,6 +46,9 @@ public sealed class HeadlessHost : GameHost
 
     public HeadlessRenderBackend Renderer { get; }
     public ScriptedInput Input { get; }
+
+    /// <summary>Makes up frames at each clip's rate; tests describe clips on it or install ffmpeg's decoder instead.</summary>
+    public Video.HeadlessVideoDecoder VideoDecoder { get; }
 
     /// <summary>The record of what played.</summary>
     public HeadlessAudioBackend Audio { get; }
