@@ -34,6 +34,11 @@ public static class UISystem
     static int laidOutWidth, laidOutHeight, laidOutCameraChanges = -1;
     static int sectionCounter;
 
+    static readonly RenderPipeline.Passes passes = new(ResetState, ProcessInput, Layout, DrawCanvases);
+
+    /// <summary>Puts the UI's passes into the frames of the running host (canvases and event systems call it when enabled).</summary>
+    internal static void Install() => RenderPipeline.UsePasses(passes);
+
     /// <summary>How many times the layout pass actually ran (tests and benchmarks read it).</summary>
     public static int LayoutPasses { get; private set; }
 
