@@ -107,7 +107,7 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
-                GameMenu.Show(SceneObject);
+                GameFlow.EnterGame(new PlayerInfo { Id = player, Name = "侠客" + player, Coins = 1000 });
             });
         }
 
