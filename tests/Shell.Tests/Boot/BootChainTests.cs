@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using DevServer;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Shell.Tests.TestSupport;
 using vessa.platform;
@@ -53,7 +54,7 @@ sealed class BootRig : IDisposable
         Backend = new DevBackend(o);
         Backend.Start();
 
-        Host = new HeadlessHost(dataFolder: dataFolder);
+        Host = new HeadlessHost(dataFolder: dataFolder, registerPlugins: DesktopPlugins.RegisterAll); // the real installer unless recorded
         Log = new LogCapture(); // after the host: a new host clears the log's listeners
         foreach (var (k, v) in Backend.GameSettings()) Settings.Set(k, v);
         Settings.Set("Network.Reachability", reachability);

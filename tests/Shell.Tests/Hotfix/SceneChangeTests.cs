@@ -1,5 +1,6 @@
 using ContentTesting;
 using Engine;
+using Engine.Desktop;
 using Engine.Scripting;
 using test;
 using vessa.platform;
