@@ -121,7 +121,7 @@ public class BootChainTests
         Assert.True(rig.Log.Has("当前网络：ReachableViaLocalAreaNetwork"));
         Assert.True(rig.Log.Has("更新完成"));
         Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
-        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         Assert.NotNull(SceneObject.Find("HotfixManager"));
         Assert.Equal(
             new[] { "GET /GetVersionFileURL/1.0.0/5", "GET /channels/5.json" },
@@ -144,7 +144,7 @@ public class BootChainTests
         Assert.Equal("正在登录…", Toasted()[0]);
         Assert.True(rig.Log.HasPrefix("[game] 登录成功 玩家 "));
         Assert.True(rig.Backend.AccountServer.MessagesHandled >= 1);
-        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]
