@@ -55,6 +55,7 @@ public abstract class GameHost : IDisposable
         PluginBridge.Reset();
         Toasts.Reset();
         Analytics.Reset();
+        Story.StoryRuntime.Reset();
         Log.Enabled = true;
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
