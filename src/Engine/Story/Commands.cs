@@ -340,7 +340,7 @@ public class Portrait : Command
 }
 
 /// <summary>Waits a number of seconds of game time.</summary>
-public class Wait : Command
+public class WaitTime : Command
 {
     public float duration = 1;
 
@@ -457,4 +457,6 @@ public class Else : Command
 public class End : Command
 {
     public override bool CloseBlock => true;
+
+    public override void OnEnter() => Continue();
 }

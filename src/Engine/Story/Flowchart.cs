@@ -303,7 +303,8 @@ public sealed class Block : Component
 /// <summary>
 /// A step of a block. The block calls <see cref="OnEnter"/> when it reaches the command and
 /// <see cref="OnExit"/> when it moves past; the command calls <see cref="Continue()"/> when it
-/// has finished. The default enter hook continues at once.
+/// has finished. The base enter and exit hooks do nothing: a command that never continues holds
+/// its block where it is.
 /// </summary>
 public abstract class Command : Component
 {
@@ -318,7 +319,7 @@ public abstract class Command : Component
 
     public Flowchart? GetFlowchart() => ParentBlock?.Owner ?? GetComponent<Flowchart>();
 
-    public virtual void OnEnter() => Continue();
+    public virtual void OnEnter() { }
 
     public virtual void OnExit() { }
 

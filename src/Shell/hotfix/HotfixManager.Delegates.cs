@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Story;
 using Engine.UI;
 using KelmGame.net;
 
@@ -14,8 +15,7 @@ public partial class HotfixManager
     ///
     /// The engine's UI, tween and scene callbacks are plain Action/Func types, so their rows
     /// need no conversion: the declared shape is already the host type. Rows whose host types
-    /// belong to layers not in the shell yet (the story package's block and command, the share
-    /// SDK's result handler) are kept as comments in their places and join with those layers.
+    /// belong to layers not in the shell yet (the share SDK's result handler) are kept as comments in their places and join with those layers.
     /// </summary>
     void RegisterDelegate()
     {
@@ -36,7 +36,8 @@ public partial class HotfixManager
         // 12 scene loaded (scene, mode)          -> Action<Scene, LoadSceneMode>
         // 13 tween float getter                  -> Func<float>
         // 14 tween float setter                  -> Action<float>
-        // 15 story command-execution signal      -> with the story package
+        dm.RegisterDelegateConvertor<CommandExecuteHandler>(act =>
+            new CommandExecuteHandler((b, c, i, max) => ((Action<Block, Command, int, int>)act)(b, c, i, max)));                          // 15
         dm.RegisterDelegateConvertor<Predicate<List<object>>>(act => new Predicate<List<object>>(l => ((Func<List<object>, bool>)act)(l))); // 16
         dm.RegisterDelegateConvertor<WaitCallback>(act => new WaitCallback(state => ((Action<object?>)act)(state)));                         // 17
         dm.RegisterDelegateConvertor<Predicate<string>>(act => new Predicate<string>(s => ((Func<string, bool>)act)(s)));                    // 18
@@ -70,7 +71,7 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<Scene, LoadSceneMode>();                  // 21
         dm.RegisterMethodDelegate<ContentOperation<List<string>>>();        // 22
         dm.RegisterMethodDelegate<ContentOperation<Sprite>>();              // 23
-        //                                                                     24 block, command, int, int: with the story package
+        dm.RegisterMethodDelegate<Block, Command, int, int>();              // 24
         dm.RegisterMethodDelegate<List<object>, List<object>>();            // 25
         dm.RegisterMethodDelegate<Scene>();                                 // 26
         dm.RegisterMethodDelegate<NetMessage>();                            // 27
