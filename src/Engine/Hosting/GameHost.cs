@@ -56,6 +56,7 @@ public abstract class GameHost : IDisposable
         Toasts.Reset();
         Analytics.Reset();
         Story.StoryRuntime.Reset();
+        Clipboard.Reset();
         Log.Enabled = true;
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
