@@ -59,6 +59,24 @@ public class GameMainManager
         HotfixManager.Instance?.DoCoroutine(AnnounceFirstFrame());
     }
 
+    /// <summary>
+    /// Hands the game over to the main view once the player has a role (after login, or at the
+    /// end of the role-creation story). The one place the main view is opened from.
+    /// </summary>
+    public void OpenMainView(string roleName)
+    {
+        if (Root == null) return;
+        Log.InfoFormat("[game] 进入主界面 {0}", roleName);
+        var old = Root.FindChild("StartView");
+        if (old != null) old.SetActive(false);
+        var view = new SceneObject("MainView") { Layer = UILayer };
+        view.SetActive(false);
+        view.SetParent(Root);
+        view.AddComponent<UIRect>().StretchToParent();
+        view.AddComponent<HotfixBehaviour>().ClassName = typeof(MainView).FullName!;
+        view.SetActive(true);
+    }
+
     /// <summary>The shell's update scene brings one; a game started without it gets its own, kept across scenes.</summary>
     static void EnsureEventSystem()
     {

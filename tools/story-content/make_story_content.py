@@ -127,4 +127,4 @@ if __name__ == "__main__":
     backdrop(os.path.join(s, "mountain.png"))
     sound(os.path.join(OUT, "Sounds", "Story", "hit.wav"), 0.18, 420, 90, 0.55)
     sound(os.path.join(OUT, "Sounds", "Story", "victory.wav"), 0.6, 330, 660, 0.0)
-    video(os.path.join(OUT, "Videos", "Intro.mp4"))
+    video(os.path.join(OUT, "Videos", "CreateRole.mp4"))

@@ -89,6 +89,9 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
+                // A player without a role goes through the role-creation story first.
+                if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!);
+                else GameMainManager.instance.OpenMainView(net.LoginService.RoleName);
             });
         }
 
