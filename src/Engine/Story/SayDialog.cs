@@ -162,8 +162,9 @@ public class MenuDialog : Component
 
     public IReadOnlyList<Button> Options => options;
 
-    protected override void OnEnable() => instances.Add(this);
-    protected override void OnDisable() => instances.Remove(this);
+    // Kept from creation to destruction: the dialog is hidden while it offers nothing.
+    protected override void OnCreate() => instances.Add(this);
+    protected override void OnDestroy() => instances.Remove(this);
 
     public Button AddOption(string text, bool interactable, Action onSelected)
     {

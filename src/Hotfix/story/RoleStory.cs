@@ -67,6 +67,7 @@ namespace vessa.hotfix.story
             Names = NamePanel.Build(root);
             BuildVideoScreen(root);
 
+            FlowchartLoader.RegisterCommands(typeof(CustomSay).Assembly);  // the shell's story commands
             FlowchartLoader.RegisterCommands(typeof(RoleStory).Assembly);
             BlockSignals.OnCommandExecute += OnCommand;
             Load();
