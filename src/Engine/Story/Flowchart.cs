@@ -10,6 +10,8 @@ public delegate void BlockEndHandler(Block block);
 public static class BlockSignals
 {
     public static event CommandExecuteHandler? OnCommandExecute;
+
+    internal static bool HasCommandListeners => OnCommandExecute != null;
     public static event BlockEndHandler? OnBlockEnd;
 
     internal static void DoCommandExecute(Block block, Command command, int index, int max)
@@ -163,7 +165,8 @@ public sealed class Flowchart : Component
 public sealed class Block : Component
 {
     readonly List<Command> commands = new();
-    Command? active;
+    // The running command by index, not by reference: the hot loop then writes no object field (no GC write barrier).
+    int activeIndex = -1;
     int jumpIndex = -1;
     bool continued;
     bool stepping;
@@ -180,7 +183,7 @@ public sealed class Block : Component
     public bool IsExecuting { get; private set; }
 
     /// <summary>The command being run now, or null.</summary>
-    public Command? ActiveCommand => active;
+    public Command? ActiveCommand => activeIndex >= 0 ? commands[activeIndex] : null;
 
     /// <summary>How many times the block has been started.</summary>
     public int ExecutionCount { get; private set; }
@@ -221,8 +224,8 @@ public sealed class Block : Component
     public void Stop()
     {
         if (!IsExecuting) return;
-        var cmd = active;
-        active = null;
+        var cmd = ActiveCommand;
+        activeIndex = -1;
         IsExecuting = false;
         onComplete = null;
         if (cmd != null)
@@ -234,59 +237,82 @@ public sealed class Block : Component
         BlockSignals.DoBlockEnd(this);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void ContinueFrom(Command command, int nextIndex)
     {
         // A late or second continue (a callback after the block moved on) is ignored.
-        if (!IsExecuting || command != active || continued) return;
+        if (!IsExecuting || continued || activeIndex < 0 || commands[activeIndex] != command) return;
         continued = true;
         jumpIndex = nextIndex;
-        Step();
+        if (!stepping) Step();  // inside an enter hook the running loop picks it up
     }
 
+    // The hot path of a story: no allocation and no delegate per command, so a command that
+    // continues inside its enter hook costs about as much as the virtual calls it makes.
     void Step()
     {
         if (stepping) return;  // a continue inside an enter hook: the loop below picks it up
         stepping = true;
+        int entering = -1;
         try
         {
             while (IsExecuting && continued)
             {
-                if (active != null)
+                if (activeIndex >= 0)
                 {
-                    var done = active;
-                    active = null;
+                    var done = commands[activeIndex];
+                    activeIndex = -1;
                     done.IsExecuting = false;
-                    if (!Guard(done.OnExit)) { Finish(); return; }
+                        done.OnExit();
                     if (!IsExecuting) return;  // the exit hook stopped the block
                 }
 
                 int i = jumpIndex;
-                if (i < 0 || i >= commands.Count) { Finish(); return; }
+                if ((uint)i >= (uint)commands.Count) { Finish(); return; }
                 var cmd = commands[i];
                 continued = false;
                 jumpIndex = -1;
-                if (!cmd.Enabled) { continued = true; jumpIndex = i + 1; continue; }
-                active = cmd;
+                if (!cmd.enabled) { continued = true; jumpIndex = i + 1; continue; }
+                activeIndex = i;
                 cmd.CommandIndex = i;
                 cmd.IsExecuting = true;
-                BlockSignals.DoCommandExecute(this, cmd, i, commands.Count - 1);
-                if (!IsExecuting || active != cmd) return;  // a signal handler stopped the block
-                if (!Guard(cmd.OnEnter))
+                if (BlockSignals.HasCommandListeners)
                 {
-                    // A failing command stops its block rather than letting the story run on past it.
-                    Log.Error($"[story] block {BlockName} stopped: command {i} ({cmd.GetType().Name}) failed");
-                    Stop();
-                    return;
+                    BlockSignals.DoCommandExecute(this, cmd, i, commands.Count - 1);
+                    if (!IsExecuting || activeIndex != i) return;  // a signal handler stopped the block
                 }
+                entering = i;
+                cmd.OnEnter();
             }
         }
+        catch (Exception e)
+        {
+            // One handler for the whole loop keeps the loop itself free of exception bookkeeping.
+            stepping = false;
+            if (entering >= 0) EnterFailed(e, entering, commands[entering]);
+            else ExitFailed(e);
+        }
         finally { stepping = false; }
+    }
+
+    void ExitFailed(Exception e)
+    {
+        Log.Exception(e);
+        Finish();
+    }
+
+    // A failing command stops its block rather than letting the story run on past it.
+    void EnterFailed(Exception e, int index, Command cmd)
+    {
+        Log.Exception(e);
+        Log.Error($"[story] block {BlockName} stopped: command {index} ({cmd.GetType().Name}) failed");
+        Stop();
     }
 
     void Finish()
     {
         IsExecuting = false;
-        active = null;
+        activeIndex = -1;
         var done = onComplete;
         onComplete = null;
         BlockSignals.DoBlockEnd(this);
@@ -330,7 +356,7 @@ public abstract class Command : Component
     public virtual void OnCommandAdded(Block parentBlock) { }
 
     /// <summary>Moves the block on to the next command.</summary>
-    public void Continue() => Continue(CommandIndex + 1);
+    public void Continue() => ParentBlock?.ContinueFrom(this, CommandIndex + 1);
 
     public void Continue(int nextCommandIndex) => ParentBlock?.ContinueFrom(this, nextCommandIndex);
 
