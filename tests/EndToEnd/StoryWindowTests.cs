@@ -116,7 +116,9 @@ public sealed class StoryWindowTests
         at = ClickThrough("[game] 主界面已显示", at);
         Thread.Sleep(500);
         var main = Grab();
-        Assert.True(Count(main, 480, 330, 320, 60, p => p.R > 200 && p.G > 180) > 300, "the main view shows no role line");
+        // The main view greets the role under the title ("侠客 林听风", 310 px from the top) and shows the menu row.
+        Assert.True(Count(main, 500, 290, 280, 40, p => p.R > 150 && p.G > 150) > 150, "the main view shows no role line");
+        Assert.Contains(game.Lines, l => l.Contains("[game] 菜单已显示"));
 
         var lines = game.Lines;
         Assert.Contains(lines, l => l.Contains("[game] 进入主界面 林听风"));

@@ -30,6 +30,9 @@ public sealed class DevGameServer : IGatewayServer
         foreach (var n in ReservedNames) takenNames[n] = 0;
     }
 
+    /// <summary>Gives every account a role ("侠客" and its player id) at its first login.</summary>
+    public bool GrantRoles { get; set; }
+
     /// <summary>The role name of a player, or null.</summary>
     public string? RoleOf(long playerId) => roles.GetValueOrDefault(playerId);
 
@@ -91,6 +94,9 @@ public sealed class DevGameServer : IGatewayServer
             return GameProtocol.LoginReplyPayload(GameProtocol.LoginBadRequest, 0, account);
         long playerId = players.GetOrAdd(account, _ => Interlocked.Increment(ref lastPlayerId));
         sessions[conn] = playerId;
+        if (GrantRoles && !roles.ContainsKey(playerId))
+            lock (nameGate)
+                if (roles.TryAdd(playerId, "侠客" + playerId)) takenNames["侠客" + playerId] = playerId;
         return GameProtocol.LoginReplyPayload(GameProtocol.LoginOk, playerId, account, roles.GetValueOrDefault(playerId) ?? "");
     }
 

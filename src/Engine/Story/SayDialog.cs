@@ -66,7 +66,7 @@ public class SayDialog : Component, IPointerClickHandler
     }
 
     /// <summary>Writes one line (see <see cref="DoSay"/>) on this dialog's object.</summary>
-    public Routine Say(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, SoundClip? voiceOverClip, Action? onComplete)
+    public Routine Say(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, AudioClip? voiceOverClip, Action? onComplete)
     {
         SceneObject.SetActive(true);
         StopAllRoutines();
@@ -87,7 +87,7 @@ public class SayDialog : Component, IPointerClickHandler
     /// The line-writing routine. Voice-over arguments are accepted for the package's shape; this
     /// dialog has no voice track.
     /// </summary>
-    public virtual IEnumerator DoSay(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, SoundClip? voiceOverClip, Action? onComplete)
+    public virtual IEnumerator DoSay(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, AudioClip? voiceOverClip, Action? onComplete)
     {
         text ??= "";
         string prefix = clearPrevious || shown.Length == 0 ? "" : shown + "\n";

@@ -20,6 +20,9 @@ namespace vessa.hotfix.story
         public static readonly (bool FriendStrikes, int Damage)[] Moves = [(true, 25), (false, 18), (true, 30), (false, 12), (true, 35)];
 
         public const float MoveSeconds = 0.35f, PauseSeconds = 0.45f;
+        public const string HitSound = "Assets/Export/Sounds/Story/hit.wav", VictorySound = "Assets/Export/Sounds/Story/victory.wav";
+
+        AudioSource? sound;
 
         public Image? Friend { get; private set; }
         public Image? Enemy { get; private set; }
@@ -55,6 +58,8 @@ namespace vessa.hotfix.story
             Label(o, "FriendName", new Vector2(-320, 270), new Vector2(360, 36), net.LoginService.RoleName.Length > 0 ? net.LoginService.RoleName : "少侠", 26, Gold);
             Label(o, "EnemyName", new Vector2(320, 270), new Vector2(360, 36), "山贼", 26, Gold);
             Result = Label(o, "Result", new Vector2(0, 0), new Vector2(600, 140), "", 96, Gold);
+            sound = o.AddComponent<AudioSource>();
+            sound.PlayOnEnable = false;
             Log.InfoFormat("[battle] 战斗开始 {0} vs {1}", friendActorId, enemyActorId);
         }
 
@@ -90,6 +95,7 @@ namespace vessa.hotfix.story
                 attacker.UIRect.MoveTo(lunge, MoveSeconds).SetEase(Ease.InQuad);
                 yield return Wait.Seconds(MoveSeconds);
                 target.ColorTo(new Color(1, 0.35f, 0.3f, 1), 0.08f);
+                if (sound != null) ui.GameSounds.Shot(sound, HitSound);
                 target.ScaleTo(new Vector3(0.92f, 0.92f, 1), 0.08f);
                 if (friendStrikes) EnemyHp = Math.Max(0, EnemyHp - damage); else FriendHp = Math.Max(0, FriendHp - damage);
                 var bar = friendStrikes ? EnemyBar! : FriendBar!;
@@ -106,6 +112,7 @@ namespace vessa.hotfix.story
             bool won = EnemyHp == 0;
             (won ? Enemy! : Friend!).FadeTo(0.25f, 0.4f);
             Result!.Text = won ? "胜利" : "败北";
+            if (won && sound != null) ui.GameSounds.Shot(sound, VictorySound);
             Result.SceneObject.LocalScale = new Vector3(0.3f, 0.3f, 1);
             Result.ScaleTo(Vector3.One, 0.4f).SetEase(Ease.OutBack);
             Log.InfoFormat("[battle] 战斗结束 {0} ({1}:{2})", won ? "胜利" : "败北", FriendHp, EnemyHp);

@@ -25,10 +25,20 @@ namespace vessa.hotfix.ui
 
         public TextLabel? Title { get; private set; }
         public TextLabel? VersionLine { get; private set; }
+        public TextLabel? Subtitle { get; private set; }
+
+        /// <summary>Once a role is chosen the subtitle greets it.</summary>
+        public void ShowRole(string roleName)
+        {
+            if (Subtitle != null) Subtitle.Text = "侠客 " + roleName;
+        }
         public Button? EnterButton { get; private set; }
 
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
+
+        /// <summary>Plays the click of the enter button.</summary>
+        public AudioSource? ClickSound { get; private set; }
 
         protected override void OnCreate()
         {
@@ -40,7 +50,7 @@ namespace vessa.hotfix.ui
             back.RaycastTarget = true;  // nothing under the first screen takes clicks
 
             Title = Label(root, "Title", new Vector2(0, 140), new Vector2(900, 110), App.ProductName, 84, Gold);
-            Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
+            Subtitle = Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
             VersionLine = Label(root, "VersionText", new Vector2(-24, 20), new Vector2(600, 30), VersionText(), 20, Dim,
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
@@ -61,6 +71,13 @@ namespace vessa.hotfix.ui
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
 
+            // The button clicks; the screen has a quiet wind under it while it is shown.
+            ClickSound = button.SceneObject.AddComponent<AudioSource>();
+            var ambience = root.AddComponent<AudioSource>();
+            ambience.Loop = true;
+            ambience.Volume = 0.35f;
+            GameSounds.PlayOn(ambience, GameSounds.Ambience);
+
             Log.Info("[game] 首屏已显示");
         }
 
@@ -72,6 +89,7 @@ namespace vessa.hotfix.ui
         void OnEnter()
         {
             EnterClicks++;
+            if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
             if (loggingIn) return;
             loggingIn = true;

@@ -119,8 +119,8 @@ public class EventControllerTests
     {
         var ec = new EventController();
         var got = new List<string>();
-        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add($"{a}{b}{c}{d}"));
-        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add($"{d}{c}{b}{a}"));
+        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add(FormattableString.Invariant($"{a}{b}{c}{d}")));
+        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add(FormattableString.Invariant($"{d}{c}{b}{a}")));
 
         ec.TriggerEvent("E", 1, "x", 2.5f, true);
 
@@ -266,6 +266,10 @@ public class EventControllerAsyncTests
         ec.AddEventListener("E", b);
         ec.TriggerEvent("E");
         ec.TriggerEvent("E");
+        Assert.Equal(4, ec.EventRouter["E"].HandleCount);
+
+        // A listener that is not registered: nothing changes, the handles stay.
+        ec.RemoveEventListener("E", () => { });
         Assert.Equal(4, ec.EventRouter["E"].HandleCount);
 
         ec.RemoveEventListener("E", a);

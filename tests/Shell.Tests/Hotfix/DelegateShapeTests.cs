@@ -57,7 +57,7 @@ public class DelegateShapeTests
         ("action 16", typeof(Action<ContentOperation<SceneObject>>), "void", "ContentOperation<SceneObject> a"),
         ("action 17", typeof(Action<int, object>), "void", "int a, object b"),
         ("action 18", typeof(Action<ContentOperation<SpriteAtlas>>), "void", "ContentOperation<SpriteAtlas> a"),
-        ("action 19", typeof(Action<ContentOperation<SoundClip>>), "void", "ContentOperation<SoundClip> a"),
+        ("action 19", typeof(Action<ContentOperation<AudioClip>>), "void", "ContentOperation<AudioClip> a"),
         ("action 20", typeof(Action<Vector2>), "void", "Vector2 a"),
         ("action 21", typeof(Action<Scene, LoadSceneMode>), "void", "Scene a, LoadSceneMode b"),
         ("action 22", typeof(Action<ContentOperation<List<string>>>), "void", "ContentOperation<List<string>> a"),

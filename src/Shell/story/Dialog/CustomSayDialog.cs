@@ -40,7 +40,7 @@ public class CustomSayDialog : SayDialog
     /// <summary>Wired to the jump button.</summary>
     public void OnClickJumpToNextCommand() => OnJumpDialog?.Invoke();
 
-    public override IEnumerator DoSay(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, SoundClip? voiceOverClip, Action? onComplete)
+    public override IEnumerator DoSay(string text, bool clearPrevious, bool waitForInput, bool fadeWhenDone, bool stopVoiceover, bool waitForVO, AudioClip? voiceOverClip, Action? onComplete)
     {
         OnShowDialog?.Invoke(text);
         return base.DoSay(text, clearPrevious, waitForInput, fadeWhenDone, stopVoiceover, waitForVO, voiceOverClip, onComplete);
