@@ -107,16 +107,19 @@ public static class GameProtocol
     }
 
     /// <summary>Login reply; <paramref name="roleName"/> (empty when the account has no role yet) follows the account.</summary>
-    public static byte[] LoginReplyPayload(int result, long playerId, string account, string roleName = "")
+    public static byte[] LoginReplyPayload(int result, long playerId, string account, string roleName = "") =>
+        CodePlayerTexts(result, playerId, account, roleName);
+
+    /// <summary>[int32 code][int64 player id] and the texts.</summary>
+    static byte[] CodePlayerTexts(int code, long playerId, params string[] texts)
     {
         var p = new List<byte>(16);
         Span<byte> n = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(n, result);
+        BinaryPrimitives.WriteInt32LittleEndian(n, code);
         p.AddRange(n[..4].ToArray());
         BinaryPrimitives.WriteInt64LittleEndian(n, playerId);
         p.AddRange(n.ToArray());
-        WriteText(p, account);
-        WriteText(p, roleName);
+        foreach (var t in texts) WriteText(p, t);
         return p.ToArray();
     }
 
@@ -130,17 +133,7 @@ public static class GameProtocol
         return p.ToArray();
     }
 
-    public static byte[] CreateRoleReplyPayload(int code, long playerId, string name)
-    {
-        var p = new List<byte>();
-        Span<byte> n = stackalloc byte[8];
-        BinaryPrimitives.WriteInt32LittleEndian(n, code);
-        p.AddRange(n[..4].ToArray());
-        BinaryPrimitives.WriteInt64LittleEndian(n, playerId);
-        p.AddRange(n.ToArray());
-        WriteText(p, name);
-        return p.ToArray();
-    }
+    public static byte[] CreateRoleReplyPayload(int code, long playerId, string name) => CodePlayerTexts(code, playerId, name);
 
     public static byte[] CreateRoleRequestPayload(string name, IReadOnlyList<int> ids)
     {

@@ -93,7 +93,7 @@ namespace vessa.hotfix.story
             // The whole screen takes the click that moves the story on; the menu and panels lie above it.
             var area = Full(root, "SayDialog");
             Panel(area, new Color(0, 0, 0, 0), raycast: true);
-            var panel = Rect(area.SceneObject, "Panel", new Vector2(0, 110), new Vector2(1180, 190), new Vector2(0.5f, 0));
+            var panel = Rect(area.SceneObject, "Panel", new Vector2(0, 15), new Vector2(1180, 190), new Vector2(0.5f, 0));
             Panel(panel, Ink);
             var frame = Rect(panel.SceneObject, "NameFrame", new Vector2(-250, 115), new Vector2(240, 54));
             Panel(frame, Crimson);
@@ -116,10 +116,7 @@ namespace vessa.hotfix.story
             Dialog.nameRight = new Vector2(380, 115);
             Dialog.nameMiddle = new Vector2(0, 115);
             Dialog.OnJumpDialog += SkipConversation;
-            Button(area.SceneObject, "JumpButton", new Vector2(-90, -50), new Vector2(130, 52), "跳过", Dialog.OnClickJumpToNextCommand, 24)
-                .GetComponent<UIRect>()!.AnchorMin = new Vector2(1, 1);
-            var jump = area.SceneObject.FindChild("JumpButton")!.GetComponent<UIRect>()!;
-            jump.AnchorMax = new Vector2(1, 1);
+            Button(area.SceneObject, "JumpButton", new Vector2(-24, -24), new Vector2(130, 52), "跳过", Dialog.OnClickJumpToNextCommand, new Vector2(1, 1));
             area.SceneObject.SetActive(false);
         }
 

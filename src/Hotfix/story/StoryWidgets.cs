@@ -5,6 +5,8 @@ using Engine.UI;
 
 namespace vessa.hotfix.story
 {
+    using vessa.hotfix.ui;
+
     /// <summary>Small builders for the story screens' UI objects.</summary>
     static class StoryWidgets
     {
@@ -12,16 +14,8 @@ namespace vessa.hotfix.story
         public static readonly Color Ink = new(0.07f, 0.06f, 0.08f, 0.88f);
         public static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
 
-        public static UIRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
-        {
-            var o = new SceneObject(name) { Layer = parent.Layer };
-            o.SetParent(parent);
-            var rt = o.AddComponent<UIRect>();
-            if (anchor is { } a) rt.AnchorMin = rt.AnchorMax = a;
-            rt.AnchoredPosition = position;
-            rt.SizeDelta = size;
-            return rt;
-        }
+        public static UIRect Rect(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null) =>
+            ListUi.Child(parent, name, position, size, anchor);
 
         public static UIRect Full(SceneObject parent, string name)
         {
@@ -39,31 +33,9 @@ namespace vessa.hotfix.story
         }
 
         public static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
-            TextAnchor align = TextAnchor.MiddleCenter)
-        {
-            var l = Rect(parent, name, position, size).AddComponent<TextLabel>();
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.Alignment = align;
-            l.RaycastTarget = false;
-            return l;
-        }
+            TextAnchor align = TextAnchor.MiddleCenter) => ListUi.Label(parent, name, position, size, text, fontSize, color, align);
 
-        public static Button Button(SceneObject parent, string name, Vector2 position, Vector2 size, string text, Action onClick, int fontSize = 28)
-        {
-            var rt = Rect(parent, name, position, size);
-            var face = Panel(rt, Crimson, raycast: true);
-            var b = rt.AddComponent<Button>();
-            b.TargetGraphic = face;
-            var caption = Full(rt.SceneObject, "Text").AddComponent<TextLabel>();
-            caption.Text = text;
-            caption.FontSize = fontSize;
-            caption.Color = Gold;
-            caption.Alignment = TextAnchor.MiddleCenter;
-            caption.RaycastTarget = false;
-            b.onClick.AddListener(onClick);
-            return b;
-        }
+        public static Button Button(SceneObject parent, string name, Vector2 position, Vector2 size, string text, Action onClick, Vector2? anchor = null) =>
+            ListUi.Button(parent, name, position, size, text, onClick, anchor);
     }
 }
