@@ -58,6 +58,7 @@ public abstract class GameHost : IDisposable
         Analytics.Reset();
         Story.StoryRuntime.Reset();
         Clipboard.Reset();
+        Caching.Reset();
         Log.Enabled = true;
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
