@@ -256,43 +256,51 @@ public sealed class Block : Component
         int entering = -1;
         try
         {
-            while (IsExecuting && continued)
-            {
-                if (activeIndex >= 0)
-                {
-                    var done = commands[activeIndex];
-                    activeIndex = -1;
-                    done.IsExecuting = false;
-                        done.OnExit();
-                    if (!IsExecuting) return;  // the exit hook stopped the block
-                }
-
-                int i = jumpIndex;
-                if ((uint)i >= (uint)commands.Count) { Finish(); return; }
-                var cmd = commands[i];
-                continued = false;
-                jumpIndex = -1;
-                if (!cmd.enabled) { continued = true; jumpIndex = i + 1; continue; }
-                activeIndex = i;
-                cmd.CommandIndex = i;
-                cmd.IsExecuting = true;
-                if (BlockSignals.HasCommandListeners)
-                {
-                    BlockSignals.DoCommandExecute(this, cmd, i, commands.Count - 1);
-                    if (!IsExecuting || activeIndex != i) return;  // a signal handler stopped the block
-                }
-                entering = i;
-                cmd.OnEnter();
-            }
+            Run(ref entering);
         }
         catch (Exception e)
         {
-            // One handler for the whole loop keeps the loop itself free of exception bookkeeping.
+            // One handler for the whole run keeps the loop itself free of exception bookkeeping.
             stepping = false;
             if (entering >= 0) EnterFailed(e, entering, commands[entering]);
             else ExitFailed(e);
         }
         finally { stepping = false; }
+    }
+
+    void Run(ref int entering)
+    {
+        var list = commands;
+        while (IsExecuting && continued)
+        {
+            int a = activeIndex;
+            if (a >= 0)
+            {
+                var done = list[a];
+                activeIndex = -1;
+                done.IsExecuting = false;
+                entering = -1;
+                done.OnExit();
+                if (!IsExecuting) return;  // the exit hook stopped the block
+            }
+
+            int i = jumpIndex;
+            if ((uint)i >= (uint)list.Count) { Finish(); return; }
+            var cmd = list[i];
+            continued = false;
+            jumpIndex = -1;
+            if (!cmd.enabled) { continued = true; jumpIndex = i + 1; continue; }
+            activeIndex = i;
+            cmd.CommandIndex = i;
+            cmd.IsExecuting = true;
+            if (BlockSignals.HasCommandListeners)
+            {
+                BlockSignals.DoCommandExecute(this, cmd, i, list.Count - 1);
+                if (!IsExecuting || activeIndex != i) return;  // a signal handler stopped the block
+            }
+            entering = i;
+            cmd.OnEnter();
+        }
     }
 
     void ExitFailed(Exception e)
