@@ -145,6 +145,7 @@ public class SayDialogStageTests : IDisposable
         ui.Host.Frames(30);
         Assert.Equal(1, group.Alpha);
         Assert.Same(stage, Engine.Story.Stage.GetActiveStage());
+        ConversationStage.ActiveStageLookup = ConversationStage.RunningStage;  // the default, which other tests may have replaced
         Assert.True(ConversationStage.Active!.HasPosition("left"));
         Assert.False(ConversationStage.Active.HasPosition("nowhere"));
     }
