@@ -4,8 +4,9 @@ namespace EndToEnd;
 
 /// <summary>
 /// A new player's whole journey in the real window with real input: the first screen, login,
-/// the role-creation story (conversation with portraits, a taken name, a name typed in Chinese,
-/// the sect choice, the role created on the game server, the scripted battle) and the main view.
+/// the role-creation story (its clip, the conversation with portraits, a taken name, a name typed in Chinese,
+/// the sect choice, the role created on the game server, the scripted battle) and the main view,
+/// with the story's clip skipped.
 /// Frames are grabbed from the X display by ffmpeg.
 /// </summary>
 [Collection("Ui")]
@@ -57,6 +58,14 @@ public sealed class StoryWindowTests
         Thread.Sleep(500);
         Click(640, 500);  // 进入游戏
         at = Line("[story] 执行 Start", at, 30);
+        at = Line("[story] 视频开始", at, 20);
+        Thread.Sleep(1500);
+        var video = Grab();
+        // The clip's title "江湖" in gold in the middle of the black screen.
+        Assert.True(Count(video, 500, 220, 280, 160, p => p.R > 180 && p.G > 150 && p.B < 170) > 400, "no picture of the clip");
+        Assert.True(Count(video, 0, 600, 300, 100, p => p.R + p.G + p.B < 90) > 20000, "the clip's screen is not black around the picture");
+        Click(1190, 50);  // 跳过
+        at = Line("[story] 视频结束", at);
         Thread.Sleep(900);  // the first line is written out and the stage has faded in
 
         var dialog = Grab();
