@@ -59,21 +59,6 @@ public class GameMainManager
         HotfixManager.Instance?.DoCoroutine(AnnounceFirstFrame());
     }
 
-    /// <summary>
-    /// Hands the game over to the main view once the player has a role (after login, or at the
-    /// end of the role-creation story). The one place the main view is opened from; as far as
-    /// it is built, the main view is the first screen greeting the role with the menu row.
-    /// </summary>
-    public void OpenMainView(string roleName)
-    {
-        if (Root?.FindChild("StartView") is not { } start) return;
-        Log.InfoFormat("[game] 进入主界面 {0}", roleName);
-        start.SetActive(true);
-        start.GetComponent<StartView>()?.ShowRole(roleName);
-        GameMenu.Show(start);
-        Log.Info("[game] 主界面已显示");
-    }
-
     /// <summary>The shell's update scene brings one; a game started without it gets its own, kept across scenes.</summary>
     static void EnsureEventSystem()
     {

@@ -35,13 +35,18 @@ namespace vessa.hotfix.story
         string? flowchartText;
         int pending;
 
-        /// <summary>Starts the story on the game's root canvas.</summary>
-        public static RoleStory Begin(SceneObject root)
+        /// <summary>The player creating a role.</summary>
+        public long PlayerId { get; private set; }
+
+        /// <summary>Starts the story on the game's root canvas for <paramref name="playerId"/>.</summary>
+        public static RoleStory Begin(SceneObject root, long playerId)
         {
             var o = new SceneObject("RoleStory") { Layer = root.Layer };
             o.SetParent(root);
             o.AddComponent<UIRect>().StretchToParent();
-            return o.AddComponent<RoleStory>();
+            var story = o.AddComponent<RoleStory>();
+            story.PlayerId = playerId;
+            return story;
         }
 
         protected override void OnCreate()
@@ -199,9 +204,9 @@ namespace vessa.hotfix.story
         /// <summary>The story is over: the main view takes over and the story's objects go.</summary>
         public void Finish()
         {
-            Log.Info("[story] 创建角色剧情结束");
-            GameMainManager.instance.OpenMainView(net.LoginService.RoleName);
+            Log.InfoFormat("[story] 创建角色剧情结束 {0}", net.LoginService.RoleName);
             EngineObject.Destroy(SceneObject);
+            ui.GameFlow.EnterGame(new ui.PlayerInfo { Id = PlayerId, Name = net.LoginService.RoleName, Coins = 1000 });
         }
     }
 

@@ -26,13 +26,6 @@ namespace vessa.hotfix.ui
 
         public TextLabel? Title { get; private set; }
         public TextLabel? VersionLine { get; private set; }
-        public TextLabel? Subtitle { get; private set; }
-
-        /// <summary>Once a role is chosen the subtitle greets it.</summary>
-        public void ShowRole(string roleName)
-        {
-            if (Subtitle != null) Subtitle.Text = "侠客 " + roleName;
-        }
         public Button? EnterButton { get; private set; }
         public Button? IntroButton { get; private set; }
         public IntroVideoView? Intro { get; private set; }
@@ -53,7 +46,7 @@ namespace vessa.hotfix.ui
             back.RaycastTarget = true;  // nothing under the first screen takes clicks
 
             Title = Label(root, "Title", new Vector2(0, 140), new Vector2(900, 110), App.ProductName, 84, Gold);
-            Subtitle = Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
+            Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
             VersionLine = Label(root, "VersionText", new Vector2(-24, 20), new Vector2(600, 30), VersionText(), 20, Dim,
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
@@ -114,9 +107,9 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
-                // A player without a role goes through the role-creation story first.
-                if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!);
-                else GameMainManager.instance.OpenMainView(net.LoginService.RoleName);
+                // A player without a role goes through the role-creation story first, which hands over the same way.
+                if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!, player);
+                else GameFlow.EnterGame(new PlayerInfo { Id = player, Name = net.LoginService.RoleName, Coins = 1000 });
             });
         }
 
