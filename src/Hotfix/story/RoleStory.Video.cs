@@ -21,9 +21,18 @@ namespace vessa.hotfix.story
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
             Video.Screen = picture;
-            Video.videoPlayer!.Prepared += p => Log.InfoFormat("[story] 视频开始 {0}x{1} {2} fps", p.Width, p.Height, p.FrameRate);
-            var player = Video.videoPlayer;
-            Video.OnEndHandle += () => Log.InfoFormat("[story] 视频结束 {0}/{1} 帧 (解码 {2:F0} fps)", player.FramesShown, player.FrameCount, player.DecodeRate);
+            var player = Video.videoPlayer!;
+            // The clip covers the screen: the story's backdrop is not drawn under it (a software renderer pays for every layer).
+            player.Prepared += p =>
+            {
+                backdrop?.SceneObject.SetActive(false);
+                Log.InfoFormat("[story] 视频开始 {0}x{1} {2} fps", p.Width, p.Height, p.FrameRate);
+            };
+            Video.OnEndHandle += () =>
+            {
+                backdrop?.SceneObject.SetActive(true);
+                Log.InfoFormat("[story] 视频结束 {0}/{1} 帧 (解码 {2:F0} fps)", player.FramesShown, player.FrameCount, player.DecodeRate);
+            };
             Button(screen.SceneObject, "SkipButton", new System.Numerics.Vector2(-24, -24), new System.Numerics.Vector2(130, 52), "跳过", Video.JumpOut,
                 new System.Numerics.Vector2(1, 1));
             screen.SceneObject.SetActive(false);
