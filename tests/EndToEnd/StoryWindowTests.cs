@@ -88,13 +88,16 @@ public sealed class StoryWindowTests
             for (int attempt = 0; ; attempt++)
             {
                 Click(640, 280);
+                Thread.Sleep(200);
                 Tool("xdotool", "key", "End");
                 for (int i = 0; i < 8; i++) Tool("xdotool", "key", "BackSpace");
+                Thread.Sleep(200);
                 int from = game.Lines.Count;
-                Tool("xdotool", "type", "--delay", "120", name);
-                Thread.Sleep(400);
-                if (game.Lines.Skip(from).LastOrDefault(l => l.Contains("[game] 名字输入: "))?.EndsWith("名字输入: " + name, StringComparison.Ordinal) == true) return;
-                Assert.True(attempt < 3, "the name field never held " + name);
+                Tool("xdotool", "type", "--delay", "150", name);
+                Thread.Sleep(700);
+                var typed = game.Lines.Skip(from).LastOrDefault(l => l.Contains("[game] 名字输入: "));
+                if (typed?.EndsWith("名字输入: " + name, StringComparison.Ordinal) == true) return;
+                Assert.True(attempt < 6, $"the name field never held {name} (last: {typed})");
             }
         }
         Enter("李逍遥");  // a name another player holds
