@@ -59,8 +59,9 @@ public static class ConfigTools
         try
         {
             using var doc = JsonDocument.Parse(json);
-            var s = doc.RootElement.GetProperty("surnames").EnumerateArray().Select(e => e.GetString() ?? "").Where(x => x.Length > 0).ToArray();
-            var g = doc.RootElement.GetProperty("given").EnumerateArray().Select(e => e.GetString() ?? "").Where(x => x.Length > 0).ToArray();
+            // Loops rather than LINQ lambdas: a lambda handed to host code must have a declared shape.
+            var s = Names(doc.RootElement.GetProperty("surnames"));
+            var g = Names(doc.RootElement.GetProperty("given"));
             if (s.Length == 0 || g.Length == 0) throw new FormatException("empty name lists");
             surnames = s;
             given = g;
@@ -71,6 +72,14 @@ public static class ConfigTools
             Log.Error("[game] 名字表无效: " + e.Message);
             return false;
         }
+    }
+
+    static string[] Names(JsonElement list)
+    {
+        var names = new List<string>();
+        foreach (var e in list.EnumerateArray())
+            if (e.GetString() is { Length: > 0 } n) names.Add(n);
+        return names.ToArray();
     }
 
     /// <summary>A random name from the name table, avoiding names known to be taken; "" without a table.</summary>

@@ -38,7 +38,7 @@ public class DelegateShapeTests
         ("conversion 19", typeof(Comparison<Adapt_IMessage.Adaptor>), "int", "Adapt_IMessage.Adaptor a, Adapt_IMessage.Adaptor b"),
         ("conversion 20", typeof(Action<Scene>), "void", "Scene a"),
         ("conversion 21", typeof(Comparison<string>), "int", "string a, string b"),
-        // conversion 22 (the share result handler) joins with the share SDK bridge.
+        ("conversion 22", typeof(vessa.sdk.ShareComplateHandle), "void", "int a"),
         ("action 1", typeof(Action<int>), "void", "int a"),
         ("action 2", typeof(Action<float>), "void", "float a"),
         ("action 3", typeof(Action<long>), "void", "long a"),

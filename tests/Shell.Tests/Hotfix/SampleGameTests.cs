@@ -14,7 +14,7 @@ public class SampleGameTests
         var dir = HotfixKit.HotfixOutput;
         Settings.Set(HotfixManager.PublicKeySetting, File.ReadAllText(Path.Combine(dir, "hotfix-public-key.pem")));
         var dll = File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll"));
-        Assert.True(kit.Manager.Initialize(dll, File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb")), File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"))));
+        Assert.True(kit.Manager.Initialize(dll, File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb")), File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"))), string.Join("\n", kit.Errors));
         return kit.Manager.AppDomain!;
     }
 
