@@ -6,7 +6,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The sample game's list screens in the real window, driven with synthetic X input: log in
-/// from the first screen, open a screen from the menu row, press, drag and click in its list,
+/// from the first screen, open a view from the main view's button row, press, drag and click in its list,
 /// and read what the game says it did; the run's last frame is checked as a screenshot.
 /// Positions are pixels from the bottom left, as the game lays them out.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed partial class ListWindowTests
         readonly DirectoryInfo dir;
         readonly string png, window;
         public int At;
+        int opening;
 
         public Session(int frames, int menuX)
         {
@@ -51,7 +52,15 @@ public sealed partial class ListWindowTests
             UiWindowTests.Xdotool("windowfocus", "--sync", window);
             Click(640, 220);  // "进入游戏"
             Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
+            opening = At;
             Click(menuX, 60);  // the main view's button row
+        }
+
+        /// <summary>Waits until the view <paramref name="name"/> has finished its enter animation (it takes no input before).</summary>
+        public void Opened(string name)
+        {
+            var end = $"[ui]<<<<<<<<|||| open window <color=green>{name}</color> end";
+            Game.WaitForLine(l => l.Contains(end, StringComparison.Ordinal), opening, 30, end);
         }
 
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
@@ -115,6 +124,7 @@ public sealed partial class ListWindowTests
         using var s = new Session(frames: 2000, menuX: 190);  // "背包"
         s.Wait("[bag] 背包已打开: 1000 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
+        s.Opened("UIPackageView");
         Assert.Equal(0, top.Row);
         Assert.InRange(top.Objects, 6, 11 * 6);
 
@@ -145,6 +155,7 @@ public sealed partial class ListWindowTests
     {
         using var s = new Session(frames: 1400, menuX: 370);  // "任务"
         s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
+        s.Opened("UIQuestView");
         // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
         s.Click(640, 576);
         s.Wait("[quest] 第一章 初入江湖 收起");
@@ -166,6 +177,7 @@ public sealed partial class ListWindowTests
     {
         using var s = new Session(frames: 1400, menuX: 550);  // "门派"
         s.Wait("[role] 选中门派 少林");
+        s.Opened("UIRoleView");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
         s.Drag(800, 370, -320, 0);
         var chosen = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice");

@@ -19,9 +19,9 @@ namespace vessa.hotfix.ui
         /// <summary>The button row, left to right. One line per button.</summary>
         public static readonly Entry[] Buttons =
         {
-            new(UIPackageView.Title, Action: () => OpenScreen(typeof(UIPackageView))),
-            new(UIQuestView.Title, Action: () => OpenScreen(typeof(UIQuestView))),
-            new("门派", Action: () => OpenScreen(typeof(UISelectRoleView))),
+            new(UIPackageView.Title, UIViewID.UIPackageView),
+            new(UIQuestView.Title, UIViewID.UIQuestView),
+            new("门派", UIViewID.UIRoleView),
             new("公告", UIViewID.UINoticeView),
             new("设置", UIViewID.UISettingView),
             new("城镇", Action: () => SceneChanger.Go(SceneChanger.TownSquare, "前往城镇广场…")),
@@ -55,12 +55,6 @@ namespace vessa.hotfix.ui
                 copy.GetComponent<Button>()!.onClick.AddListener(() => Press(entry));
                 copy.SetActive(true);
             }
-        }
-
-        // The list screens are not window-manager views yet: they open over the game's own canvas.
-        static void OpenScreen(Type screen)
-        {
-            if (GameMainManager.instance.Root is { } root) GameMenu.Open(root, screen);
         }
 
         static void Press(Entry entry)
