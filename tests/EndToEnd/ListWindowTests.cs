@@ -63,6 +63,13 @@ public sealed partial class ListWindowTests
             Game.WaitForLine(l => l.Contains(end, StringComparison.Ordinal), opening, 30, end);
         }
 
+        /// <summary>Clicks another button of the main view's row.</summary>
+        public void Reopen(int menuX)
+        {
+            opening = At;
+            Click(menuX, 60);
+        }
+
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
 
         public string Wait(Func<string, bool> match, string what, int seconds = 30)
@@ -191,5 +198,25 @@ public sealed partial class ListWindowTests
         // The frame's gold edges in the middle of the strip.
         var edge = WindowEnvironment.Pixel(image, 640, 370 + 135);
         Assert.True(edge.R > 200 && edge.G > 170 && edge.B < 190, $"frame edge {edge}");
+    }
+
+    [SkippableFact]
+    public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
+    {
+        using var s = new Session(frames: 1200, menuX: 190);  // "背包"
+        s.Opened("UIPackageView");
+        UiWindowTests.Xdotool("key", "Escape");
+        s.Wait("[game] 返回键 True");
+        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+
+        s.Reopen(370);  // "任务"
+        s.Opened("UIQuestView");
+        s.Click(1044, 644);  // its "关闭"
+        s.Wait("[ui]<<<<<<<<|||| close window <color=green>UIQuestView</color> end");
+        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+
+        var image = s.LastFrame("main.png");
+        // The main view's button row is back along the bottom.
+        Assert.True(Bright(image, 110, 40, 1170, 80, 200) > 100, "the main view's buttons are drawn");
     }
 }
