@@ -55,6 +55,7 @@ namespace vessa.hotfix.ui
                 copy.GetComponent<Button>()!.onClick.AddListener(() => Press(entry));
                 copy.SetActive(true);
             }
+            SdkShop.AddButtons(this);
         }
 
         static void Press(Entry entry)
