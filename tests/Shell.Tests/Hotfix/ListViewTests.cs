@@ -4,7 +4,6 @@ using Engine.Scripting;
 using Engine.Text;
 using Engine.UI;
 using test;
-using vessa.platform;
 using static test.UISettings;
 
 namespace Shell.Tests.Hotfix;
@@ -24,72 +23,54 @@ public class ListViewTests
     {
         using var site = new ContentSite();
         using var kit = new HotfixKit();
-        DesktopPlugins.RegisterAll();
-        PlatformTools.Destroy();
-        try
+        var domain = kit.StartSampleOnContent();
+        // Each scene has its own manager.
+        static TestUIManager UI() => TestUIManager.Instance;
+        UI().ClearRestorableWindows();
+        bool Settled() => !UI().isShowing && UI().OperationLockDepth == 0;
+        void Click(SceneObject o) => ExecuteEvents.Execute(o, new PointerEventData(null), ExecuteEvents.pointerClickHandler);
+
+        UI().OpenWindow(UIViewID.UIMainView);
+        Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(UIViewID.UIMainView) && Settled(), 20));
+
+        void Open()
         {
-            foreach (var op in new Func<IAsyncOperation>[] { Content.Initialize, () => Content.UpdateCatalogues(["main"]) })
-                kit.Host.Await(op());
-            var dir = HotfixKit.HotfixOutput;
-            Settings.Set(HotfixManager.PublicKeySetting, File.ReadAllText(Path.Combine(dir, "hotfix-public-key.pem")));
-            Assert.True(kit.Manager.Initialize(File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll")), File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb")),
-                File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"))));
-            var domain = kit.Manager.AppDomain!;
-            // Each scene has its own manager.
-            static TestUIManager UI() => TestUIManager.Instance;
-            UI().ClearRestorableWindows();
-            bool Settled() => !UI().isShowing && UI().OperationLockDepth == 0;
-            void Click(SceneObject o) => ExecuteEvents.Execute(o, new PointerEventData(null), ExecuteEvents.pointerClickHandler);
-
-            UI().OpenWindow(UIViewID.UIMainView);
-            Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(UIViewID.UIMainView) && Settled(), 20));
-
-            void Open()
-            {
-                var row = UI().GetWindow(UIViewID.UIMainView)!.SceneObject.FindPath("ButtonRow")!;
-                var entry = row.Children.Single(c => c.ActiveSelf && c.FindChild("Text")?.GetComponent<TextLabel>()?.Text == button);
-                Click(entry);
-                Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(view) && Settled(), 20), $"{view} opens from {button}");
-                // Full-screen views take the main view's place; the pop-up shows over it.
-                Assert.Equal(!fullScreen, UI().WindowIsOpen(UIViewID.UIMainView));
-            }
-
-            void ClosedBackToMain(string how)
-            {
-                Assert.True(kit.Host.RunUntil(() => !UI().WindowIsOpen(view) && UI().WindowIsOpen(UIViewID.UIMainView) && Settled(), 20), $"{view} closes by {how}");
-                Assert.Equal(UIViewID.UIMainView, TestUIManager.TrackedWindows[0].id);
-            }
-
-            int heard = kit.Host.Audio.Played.Count();
-            Open();
-            Click(UI().GetWindow(view)!.SceneObject.FindPath("Window/Body/CloseButton")!);
-            ClosedBackToMain("its close button");
-            // Sounds load on first use, so the last one may come a few frames after the close.
-            IEnumerable<string> Sounds() => kit.Host.Audio.Played.Skip(heard).Where(e => e.Source == UISound.SourceName)
-                .Select(e => e.Clip).Where(c => c is "Open" or "Click" or "Close").Order();
-            // Button clicks, this view's open and close, and around a full-screen view the main view's own.
-            string[] expected = fullScreen ? ["Click", "Click", "Close", "Close", "Open", "Open"] : ["Click", "Click", "Close", "Open"];
-            Assert.True(kit.Host.RunUntil(() => Sounds().Count() >= expected.Length, 20));
-            Assert.Equal(expected, Sounds());
-
-            Open();
-            Assert.True(UI().ReturnToLastWindow());
-            ClosedBackToMain("back navigation");
-
-            Open();
-            Assert.True((bool)domain.Invoke("vessa.hotfix.ui.SceneChanger", "Go", null, "Assets/Export/Scenes/TownSquare.scene", "", null)!);
-            Assert.True(kit.Host.RunUntil(() => !(bool)domain.Invoke("vessa.hotfix.ui.SceneChanger", "get_Busy", null)! && Settled(), 30));
-            Assert.Equal("TownSquare", Scenes.ActiveName);
-            Assert.True(UI().WindowIsOpen(view), $"{view} is restored in the new scene");
+            var row = UI().GetWindow(UIViewID.UIMainView)!.SceneObject.FindPath("ButtonRow")!;
+            var entry = row.Children.Single(c => c.ActiveSelf && c.FindChild("Text")?.GetComponent<TextLabel>()?.Text == button);
+            Click(entry);
+            Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(view) && Settled(), 20), $"{view} opens from {button}");
+            // Full-screen views take the main view's place; the pop-up shows over it.
             Assert.Equal(!fullScreen, UI().WindowIsOpen(UIViewID.UIMainView));
-            Assert.Empty(kit.Errors);
         }
-        finally
+
+        void ClosedBackToMain(string how)
         {
-            Settings.Set(HotfixManager.PublicKeySetting, null);
-            PlatformTools.Destroy();
-            PluginBridge.Unregister(DesktopPlugins.PlatformToolsClass);
-            PluginBridge.Unregister(DesktopPlugins.LocalNotificationClass);
+            Assert.True(kit.Host.RunUntil(() => !UI().WindowIsOpen(view) && UI().WindowIsOpen(UIViewID.UIMainView) && Settled(), 20), $"{view} closes by {how}");
+            Assert.Equal(UIViewID.UIMainView, TestUIManager.TrackedWindows[0].id);
         }
+
+        int heard = kit.Host.Audio.Played.Count();
+        Open();
+        Click(UI().GetWindow(view)!.SceneObject.FindPath("Window/Body/CloseButton")!);
+        ClosedBackToMain("its close button");
+        // Sounds load on first use, so the last one may come a few frames after the close.
+        IEnumerable<string> Sounds() => kit.Host.Audio.Played.Skip(heard).Where(e => e.Source == UISound.SourceName)
+            .Select(e => e.Clip).Where(c => c is "Open" or "Click" or "Close").Order();
+        // Button clicks, this view's open and close, and around a full-screen view the main view's own.
+        string[] expected = fullScreen ? ["Click", "Click", "Close", "Close", "Open", "Open"] : ["Click", "Click", "Close", "Open"];
+        Assert.True(kit.Host.RunUntil(() => Sounds().Count() >= expected.Length, 20));
+        Assert.Equal(expected, Sounds());
+
+        Open();
+        Assert.True(UI().ReturnToLastWindow());
+        ClosedBackToMain("back navigation");
+
+        Open();
+        Assert.True((bool)domain.Invoke("vessa.hotfix.ui.SceneChanger", "Go", null, "Assets/Export/Scenes/TownSquare.scene", "", null)!);
+        Assert.True(kit.Host.RunUntil(() => !(bool)domain.Invoke("vessa.hotfix.ui.SceneChanger", "get_Busy", null)! && Settled(), 30));
+        Assert.Equal("TownSquare", Scenes.ActiveName);
+        Assert.True(UI().WindowIsOpen(view), $"{view} is restored in the new scene");
+        Assert.Equal(!fullScreen, UI().WindowIsOpen(UIViewID.UIMainView));
+        Assert.Empty(kit.Errors);
     }
 }
