@@ -140,7 +140,7 @@ public sealed class DevBackend : IDisposable
         ContentPublicKey = built.PublicKey;
         HotfixPublicKey = built.HotfixPublicKey;
         // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
-        Content = ContentHost.FromOptions(Options, built.OutputFolder);
+        Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
         Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
         Content.Start();
 

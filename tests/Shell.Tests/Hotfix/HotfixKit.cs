@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Security.Cryptography;
 using ContentTesting;
 using Engine;
+using Engine.Desktop;
 using Engine.Scripting;
 using Scripting.Testing;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Desktop;
 using Engine.Scripting;
 using Engine.UI;
 using vessa.platform;
