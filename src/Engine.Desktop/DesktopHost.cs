@@ -34,7 +34,12 @@ public sealed class DesktopHost : GameHost
     DesktopHost(RaylibRenderBackend renderer) : base(CreatePlatform(RequireDisplay(renderer)))
     {
         this.renderer = renderer;
-        try { OpenWindow(); }
+        try
+        {
+            OpenWindow();
+            // Paste into input fields reads the desktop's clipboard.
+            Clipboard.UseBackend(() => Raylib.GetClipboardText_(), t => Raylib.SetClipboardText(t));
+        }
         catch
         {
             Dispose();

@@ -81,6 +81,9 @@ public abstract class GameHost : IDisposable
         PluginBridge.Reset();
         Toasts.Reset();
         Analytics.Reset();
+        Story.StoryRuntime.Reset();
+        Clipboard.Reset();
+        Caching.Reset();
         Log.Enabled = true;
         Screen.Reset();
         Time.Reset(scriptedClock: false);
