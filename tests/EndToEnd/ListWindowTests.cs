@@ -6,7 +6,7 @@ namespace EndToEnd;
 
 /// <summary>
 /// The sample game's list screens in the real window, driven with synthetic X input: log in
-/// from the first screen, open a screen from the menu row, press, drag and click in its list,
+/// from the first screen, open a view from the main view's button row, press, drag and click in its list,
 /// and read what the game says it did; the run's last frame is checked as a screenshot.
 /// Positions are pixels from the bottom left, as the game lays them out.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed partial class ListWindowTests
         readonly DirectoryInfo dir;
         readonly string png, window;
         public int At;
+        int opening;
 
         public Session(int frames, int? menuX)
         {
@@ -54,6 +55,7 @@ public sealed partial class ListWindowTests
             Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
             if (menuX is not { } x) return;
             CompleteGuide();
+            opening = At;
             Click(x, 60);  // the main view's button row
         }
 
@@ -76,6 +78,20 @@ public sealed partial class ListWindowTests
 
         /// <summary>The main view's shop button, and the shop window's close button.</summary>
         public static readonly (int X, int Y) ShopButton = (1015, 60), ShopClose = (1064, 624);
+
+        /// <summary>Waits until the view <paramref name="name"/> has finished its enter animation (it takes no input before).</summary>
+        public void Opened(string name)
+        {
+            var end = $"[ui]<<<<<<<<|||| open window <color=green>{name}</color> end";
+            Game.WaitForLine(l => l.Contains(end, StringComparison.Ordinal), opening, 30, end);
+        }
+
+        /// <summary>Clicks another button of the main view's row.</summary>
+        public void Reopen(int menuX)
+        {
+            opening = At;
+            Click(menuX, 60);
+        }
 
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
 
@@ -139,6 +155,7 @@ public sealed partial class ListWindowTests
         using var s = new Session(frames: 2000, menuX: 115);  // "背包"
         s.Wait("[bag] 背包已打开: 1000 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
+        s.Opened("UIPackageView");
         Assert.Equal(0, top.Row);
         Assert.InRange(top.Objects, 6, 11 * 6);
 
@@ -169,6 +186,7 @@ public sealed partial class ListWindowTests
     {
         using var s = new Session(frames: 1400, menuX: 265);  // "任务"
         s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
+        s.Opened("UIQuestView");
         // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
         s.Click(640, 576);
         s.Wait("[quest] 第一章 初入江湖 收起");
@@ -190,6 +208,7 @@ public sealed partial class ListWindowTests
     {
         using var s = new Session(frames: 1400, menuX: 415);  // "门派"
         s.Wait("[role] 选中门派 少林");
+        s.Opened("UIRoleView");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
         s.Drag(800, 370, -320, 0);
         var chosen = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice");
@@ -203,5 +222,25 @@ public sealed partial class ListWindowTests
         // The frame's gold edges in the middle of the strip.
         var edge = WindowEnvironment.Pixel(image, 640, 370 + 135);
         Assert.True(edge.R > 200 && edge.G > 170 && edge.B < 190, $"frame edge {edge}");
+    }
+
+    [SkippableFact]
+    public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
+    {
+        using var s = new Session(frames: 1200, menuX: 190);  // "背包"
+        s.Opened("UIPackageView");
+        UiWindowTests.Xdotool("key", "Escape");
+        s.Wait("[game] 返回键 True");
+        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+
+        s.Reopen(370);  // "任务"
+        s.Opened("UIQuestView");
+        s.Click(1044, 644);  // its "关闭"
+        s.Wait("[ui]<<<<<<<<|||| close window <color=green>UIQuestView</color> end");
+        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+
+        var image = s.LastFrame("main.png");
+        // The main view's button row is back along the bottom.
+        Assert.True(Bright(image, 110, 40, 1170, 80, 200) > 100, "the main view's buttons are drawn");
     }
 }

@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Security.Cryptography;
+using ContentTesting;
 using Engine;
+using Engine.Desktop;
 using Engine.Scripting;
 using Scripting.Testing;
 
@@ -36,6 +38,27 @@ public sealed class HotfixKit : IDisposable
         return Manager.AppDomain!;
     }
 
+    bool onContent;
+
+    /// <summary>
+    /// Starts the sample game as the program does, on content already served (a
+    /// <c>ContentSite</c>): desktop plug-ins, catalogue, and the signed hot-fix image from the
+    /// build. Dispose takes the plug-ins down again.
+    /// </summary>
+    public ScriptDomain StartSampleOnContent()
+    {
+        onContent = true;
+        DesktopPlugins.RegisterAll();
+        vessa.platform.PlatformTools.Destroy();
+        foreach (var op in new Func<IAsyncOperation>[] { Content.Initialize, () => Content.UpdateCatalogues(["main"]) })
+            Host.Await(op());
+        var dir = HotfixOutput;
+        Settings.Set(HotfixManager.PublicKeySetting, File.ReadAllText(Path.Combine(dir, "hotfix-public-key.pem")));
+        Assert.True(Manager.Initialize(File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll")), File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb")),
+            File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig"))));
+        return Manager.AppDomain!;
+    }
+
     public IEnumerable<string> Errors => Logged.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     public static string HotfixOutput =>
@@ -44,6 +67,12 @@ public sealed class HotfixKit : IDisposable
     public void Dispose()
     {
         Settings.Set(HotfixManager.PublicKeySetting, null);
+        if (onContent)
+        {
+            vessa.platform.PlatformTools.Destroy();
+            PluginBridge.Unregister(DesktopPlugins.PlatformToolsClass);
+            PluginBridge.Unregister(DesktopPlugins.LocalNotificationClass);
+        }
         Key.Dispose();
         Host.Dispose();
     }

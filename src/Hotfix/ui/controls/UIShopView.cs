@@ -45,7 +45,7 @@ namespace vessa.hotfix.ui
         protected override void OnCreate()
         {
             Gold = LoadGold();
-            window = ListUi.Window(SceneObject, Title, new Vector2(1000, 600));
+            window = ControlsMenu.Window(SceneObject, Title, new Vector2(1000, 600));
             goldLine = ListUi.Label(window, "Gold", new Vector2(-160, -12), new Vector2(300, 48), "", 28, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 1));
 
             for (int i = 0; i < Goods.Length; i++)

@@ -26,7 +26,7 @@ namespace vessa.hotfix.ui
 
         protected override void OnCreate()
         {
-            var window = ListUi.Window(SceneObject, Title, new Vector2(1100, 640));
+            var window = ControlsMenu.Window(SceneObject, Title, new Vector2(1100, 640));
             ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：按住左 Ctrl 拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
 
             var rt = ListUi.Child(window, "WorldScroll", new Vector2(0, -30), Viewport);

@@ -3,6 +3,7 @@ using Engine;
 using TavroNetwork;
 using Engine.Text;
 using Engine.UI;
+using test;
 
 namespace vessa.hotfix.ui
 {
@@ -104,25 +105,6 @@ namespace vessa.hotfix.ui
             return button;
         }
 
-        /// <summary>
-        /// A full-screen screen: a backdrop that takes every click, a framed window of
-        /// <paramref name="size"/> with <paramref name="title"/>, and a close button that destroys it.
-        /// Returns the window's object.
-        /// </summary>
-        public static SceneObject Window(SceneObject screen, string title, Vector2 size)
-        {
-            var root = screen.GetComponent<UIRect>() ?? screen.AddComponent<UIRect>();
-            root.StretchToParent();
-            var shade = root.AddComponent<Image>();
-            shade.Color = new Color(0, 0, 0, 0.6f);
-            shade.RaycastTarget = true;
-            var frame = Box(screen, "Window", Vector2.Zero, size + new Vector2(8, 8), Gold).SceneObject;
-            var window = Box(frame, "Body", Vector2.Zero, size, Panel).SceneObject;
-            Label(window, "Title", new Vector2(24, -12), new Vector2(600, 48), title, 34, Gold, TextAnchor.MiddleLeft, new Vector2(0, 1));
-            Button(window, "CloseButton", new Vector2(-16, -12), new Vector2(120, 48), "关闭", () => EngineObject.Destroy(screen), new Vector2(1, 1));
-            return window;
-        }
-
         /// <summary>A clipped scroll area at <paramref name="position"/> (top-left anchored) with an empty content rectangle.</summary>
         public static ScrollArea ScrollArea(SceneObject parent, string name, Vector2 position, Vector2 size)
         {
@@ -137,5 +119,29 @@ namespace vessa.hotfix.ui
             area.Content = content.AddComponent<UIRect>();
             return area;
         }
+    }
+
+    /// <summary>
+    /// A list view: its template holds the frame ("Window/Body" with "Title", "Status" and
+    /// "CloseButton"); the controller builds its list under the body when created.
+    /// </summary>
+    public abstract class ListView : GameView
+    {
+        protected TextLabel? Status => Label("Window/Body/Status");
+
+        /// <summary>The window's body with its close button wired; null (logged) when the template lacks it.</summary>
+        protected SceneObject? Body()
+        {
+            var body = Find("Window/Body");
+            if (body == null)
+            {
+                Log.Error($"[game] {GetType().Name}: the template has no Window/Body");
+                return null;
+            }
+            OnClick("Window/Body/CloseButton", Close);
+            return body;
+        }
+
+        public override void OnClickClose() => Close();
     }
 }

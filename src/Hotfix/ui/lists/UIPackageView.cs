@@ -3,6 +3,8 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -34,7 +36,7 @@ namespace vessa.hotfix.ui
     /// The bag: 1,000 slots from the bag table in a grid that lends cell views only around what
     /// is visible. A click selects a slot (gold frame) and shows it on the right.
     /// </summary>
-    public class UIPackageView : Component
+    public class UIPackageView : ListView
     {
         public const string Title = "背包";
         static readonly Vector2 Viewport = new(700, 500);
@@ -49,9 +51,11 @@ namespace vessa.hotfix.ui
         ScrollArea? area;
         int loggedRow = -1, loggedCopies = -1;
 
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIPackageView, type = UIViewType.Fixed };
+
         protected override void OnCreate()
         {
-            var window = ListUi.Window(SceneObject, Title, new Vector2(1120, 640));
+            if (Body() is not { } window) return;
             area = ListUi.ScrollArea(window, "BagScroll", new Vector2(24, -76), Viewport);
             var template = BagItemView.Template(area.Content!.SceneObject);
 
@@ -61,7 +65,7 @@ namespace vessa.hotfix.ui
             detailName = ListUi.Label(side, "Name", new Vector2(0, -176), new Vector2(300, 44), "", 32, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
             detailText = ListUi.Label(side, "Text", new Vector2(0, -230), new Vector2(300, 200), "点击物品查看详情", 24, ListUi.Dim, TextAnchor.UpperCenter, new Vector2(0.5f, 1));
             detailText.Wrap = true;
-            status = ListUi.Label(window, "Status", new Vector2(24, 14), new Vector2(700, 36), "加载中…", 22, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
+            status = Status;
 
             var grid = area.Content.SceneObject.AddComponent<DynamicGridLayoutGroup>();
             grid.scrollRect = area;
@@ -77,7 +81,7 @@ namespace vessa.hotfix.ui
                 if (!EngineObject.Exists(this)) return;
                 if (atlas == null || items?.items == null || bag?.slots == null)
                 {
-                    status.Text = "背包数据加载失败";
+                    if (status != null) status.Text = "背包数据加载失败";
                     return;
                 }
                 var defs = items.items.ToDictionary(d => d.id);
@@ -90,7 +94,7 @@ namespace vessa.hotfix.ui
                 BagItemView.Frame = atlas.GetSprite("frame");
                 slots = bag.slots.ToList();
                 grid.SetData(slots);
-                status.Text = string.Format("共 {0} 格", slots.Count);
+                if (status != null) status.Text = string.Format("共 {0} 格", slots.Count);
                 Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列", slots.Count, grid.gride.Y);
             })));
         }

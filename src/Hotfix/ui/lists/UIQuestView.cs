@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -24,7 +26,7 @@ namespace vessa.hotfix.ui
     /// The tasks, grouped by chapter: a heading per chapter opens and closes its tasks; open
     /// chapters and the scroll position survive a refresh. A click on a task selects it.
     /// </summary>
-    public class UIQuestView : Component
+    public class UIQuestView : ListView
     {
         public const string Title = "任务";
 
@@ -34,9 +36,11 @@ namespace vessa.hotfix.ui
 
         TextLabel? status;
 
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIQuestView, type = UIViewType.Fixed };
+
         protected override void OnCreate()
         {
-            var window = ListUi.Window(SceneObject, Title, new Vector2(960, 640));
+            if (Body() is not { } window) return;
             var area = ListUi.ScrollArea(window, "QuestScroll", new Vector2(24, -76), new Vector2(912, 500));
             area.SceneObject.SetActive(false);  // wired before the list's set-up runs
             var content = area.Content!.SceneObject;
@@ -46,13 +50,13 @@ namespace vessa.hotfix.ui
             list.spacing = 6;
             area.SceneObject.SetActive(true);
             List = list;
-            status = ListUi.Label(window, "Status", new Vector2(24, 16), new Vector2(600, 36), "加载中…", 22, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
+            status = Status;
             ListUi.Button(window, "RefreshButton", new Vector2(-16, 12), new Vector2(140, 44), "刷新", Refresh, new Vector2(1, 0));
 
             ListUi.LoadTable<QuestTable>("Quests.json", table =>
             {
                 if (!EngineObject.Exists(this)) return;
-                if (table?.quests == null) { status.Text = "任务数据加载失败"; return; }
+                if (table?.quests == null) { if (status != null) status.Text = "任务数据加载失败"; return; }
                 Quests = table.quests.ToList();
                 // The chapter under way starts open.
                 var current = Quests.FirstOrDefault(q => q.state == "进行中")?.Classify;
@@ -66,7 +70,7 @@ namespace vessa.hotfix.ui
         void ShowCount()
         {
             int done = Quests.Count(q => q.state == "已完成");
-            status!.Text = string.Format("共 {0} 个任务，已完成 {1} 个", Quests.Count, done);
+            if (status != null) status.Text = string.Format("共 {0} 个任务，已完成 {1} 个", Quests.Count, done);
         }
 
         /// <summary>New data with the same tasks: open chapters and the scroll position stay.</summary>

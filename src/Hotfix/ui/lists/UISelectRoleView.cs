@@ -3,6 +3,8 @@ using System.Text.Json.Serialization;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -23,7 +25,7 @@ namespace vessa.hotfix.ui
     /// The sect picker of role creation: cards in a strip that, after every drag, glides the
     /// nearest card onto the frame in the middle and takes it as the choice.
     /// </summary>
-    public class UISelectRoleView : Component
+    public class UISelectRoleView : ListView
     {
         public const string Title = "选择门派";
         public const string ChosenFormat = "当前门派：{0} — {1}";
@@ -34,9 +36,14 @@ namespace vessa.hotfix.ui
 
         TextLabel? chosenLine;
 
+        // A pop-up over the main view; it is not one of the views that make up back navigation's
+        // full screens, so the main view stays open under it.
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIRoleView, type = UIViewType.PopUp, showMode = UIViewShowMode.DoNothing };
+
         protected override void OnCreate()
         {
-            var window = ListUi.Window(SceneObject, Title, new Vector2(1080, 560));
+            if (Body() is not { } window) return;
+            Status?.SceneObject.SetActive(false);
             var area = ListUi.ScrollArea(window, "RoleScroll", new Vector2(40, -110), Viewport);
             area.SceneObject.SetActive(false);  // wired before the list's set-up runs
             var template = RoleCardView.Template(area.Content!.SceneObject);

@@ -19,14 +19,14 @@ namespace vessa.hotfix.ui
         /// <summary>The button row, left to right. One line per button.</summary>
         public static readonly Entry[] Buttons =
         {
-            new(UIPackageView.Title, Action: () => OpenScreen(typeof(UIPackageView))),
-            new(UIQuestView.Title, Action: () => OpenScreen(typeof(UIQuestView))),
-            new("门派", Action: () => OpenScreen(typeof(UISelectRoleView))),
+            new(UIPackageView.Title, UIViewID.UIPackageView),
+            new(UIQuestView.Title, UIViewID.UIQuestView),
+            new("门派", UIViewID.UIRoleView),
             new("公告", UIViewID.UINoticeView),
             new("设置", UIViewID.UISettingView),
             new("城镇", Action: () => SceneChanger.Go(SceneChanger.TownSquare, "前往城镇广场…")),
-            new(UIShopView.Title, Action: () => OpenScreen(typeof(UIShopView))),
-            new(UIWorldView.Title, Action: () => OpenScreen(typeof(UIWorldView))),
+            new(UIShopView.Title, Action: () => ControlsMenu.OpenScreen(typeof(UIShopView))),
+            new(UIWorldView.Title, Action: () => ControlsMenu.OpenScreen(typeof(UIWorldView))),
         };
 
         const float ButtonWidth = 140, ButtonGap = 10;
@@ -59,12 +59,6 @@ namespace vessa.hotfix.ui
             }
             SdkShop.AddButtons(this);
             ControlsMenu.OnMainViewBuilt(SceneObject, row, Array.FindIndex(Buttons, b => b.Label == UIShopView.Title));
-        }
-
-        // The list screens are not window-manager views yet: they open over the game's own canvas.
-        internal static void OpenScreen(Type screen)
-        {
-            if (GameMainManager.instance.Root is { } root) GameMenu.Open(root, screen);
         }
 
         static void Press(Entry entry)
