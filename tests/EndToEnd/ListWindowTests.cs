@@ -227,13 +227,13 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
     {
-        using var s = new Session(frames: 1200, menuX: 190);  // "背包"
+        using var s = new Session(frames: 1200, menuX: 115);  // "背包"
         s.Opened("UIPackageView");
         UiWindowTests.Xdotool("key", "Escape");
         s.Wait("[game] 返回键 True");
         s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
 
-        s.Reopen(370);  // "任务"
+        s.Reopen(265);  // "任务"
         s.Opened("UIQuestView");
         s.Click(1044, 644);  // its "关闭"
         s.Wait("[ui]<<<<<<<<|||| close window <color=green>UIQuestView</color> end");

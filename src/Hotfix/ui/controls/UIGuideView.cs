@@ -22,6 +22,8 @@ namespace vessa.hotfix.ui
         /// <summary>Shows the guide over <paramref name="target"/> unless this account has finished it.</summary>
         public static UIGuideView? ShowOnce(SceneObject root, Button target)
         {
+            // Without a logged-in role there is no account to remember the guide for.
+            if (string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) return null;
             if (LocalPrefs.GetBoolValue(DoneKey, out bool done, LocalPrefs.PrefixType.RoleID) && done) return null;
             if (root.FindChild(nameof(UIGuideView)) != null) return null;
             var o = new SceneObject(nameof(UIGuideView)) { Layer = root.Layer };
