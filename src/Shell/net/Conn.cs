@@ -13,6 +13,7 @@ public class Conn
     readonly uint remoteID;
     uint id;
     bool closed;
+    bool closedHere; // closed by the game: the endpoint forgets it, so nothing more may queue
     readonly Queue<byte[]> waitRecv = new();
     int queuedBytes; // counted into the endpoint's receive backlog
     readonly Queue<byte[]>? waitSend;
@@ -73,7 +74,7 @@ public class Conn
         lock (sync)
         {
             if (closed) return;
-            closed = true;
+            closed = closedHere = true;
             current = id;
             DropQueued();
         }
@@ -92,13 +93,26 @@ public class Conn
         get { lock (sync) return id; }
     }
 
-    /// <summary>Queued even after the gateway's close (it then counts as backlog that cannot drain).</summary>
-    internal void Enqueue(byte[] body)
+    /// <summary>The id without the connection lock: only under the endpoint lock, which every change of it holds.</summary>
+    internal uint CurrentIdUnlocked => id;
+
+    /// <summary>
+    /// Bodies of one read for this connection, queued in order under one lock. Queued even after
+    /// the gateway's close (they then count as backlog that cannot drain).
+    /// </summary>
+    internal void EnqueueAll(List<byte[]> bodies)
     {
         lock (sync)
         {
-            int cost = body.Length + EndPoint.QueuedBodyOverhead;
-            waitRecv.Enqueue(body);
+            // Closed by the game between the endpoint's look-up and now: it is forgotten, so
+            // nothing queued here could ever be taken or released.
+            if (closedHere) return;
+            int cost = 0;
+            foreach (var b in bodies)
+            {
+                waitRecv.Enqueue(b);
+                cost += b.Length + EndPoint.QueuedBodyOverhead;
+            }
             queuedBytes += cost;
             p.AddBacklog(cost);
         }

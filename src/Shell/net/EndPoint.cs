@@ -390,17 +390,26 @@ public class EndPoint
             lock (backlogSync)
             {
                 if (closed) return false;
-                if (backlog < MaxReceiveBacklog) return true;
-                drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = drained.Task;
-                since = drains;
+                var tcs = drained;
+                if (tcs == null)
+                {
+                    tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Interlocked.Exchange(ref drained, tcs);
+                }
+                if (Interlocked.Read(ref backlog) < MaxReceiveBacklog)
+                {
+                    drained = null;
+                    return true;
+                }
+                wait = tcs.Task;
+                since = Interlocked.Read(ref drains);
             }
             var timeout = ReceiveDrainTimeout;
             var done = await Task.WhenAny(wait, Task.Delay(timeout)).ConfigureAwait(false);
             if (closed) return false;
             if (done == wait) continue;
             bool progressed;
-            lock (backlogSync) progressed = drains != since;
+            progressed = Interlocked.Read(ref drains) != since;
             if (progressed) continue;
             Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
             Close(false);
@@ -415,9 +424,12 @@ public class EndPoint
     {
         if (bytes == 0) return;
         long now = Interlocked.Add(ref backlog, -bytes);
+        Interlocked.Increment(ref drains);
+        // Lock only when a reader waits. The add above is a full fence and the reader publishes
+        // its wait with one before reading the backlog, so one of the two always sees the other.
+        if (Volatile.Read(ref drained) == null) return;
         lock (backlogSync)
         {
-            drains++;
             if (drained != null && now < MaxReceiveBacklog)
             {
                 drained.TrySetResult();
@@ -436,21 +448,51 @@ public class EndPoint
     /// <summary>Parses n received bytes; false when the endpoint is closed and reading must stop.</summary>
     bool Consume(int n)
     {
+        // One endpoint lock for the whole chunk: the frames of a read go to their connections
+        // together instead of locking per frame against the game's polling.
+        lock (sync)
+        {
+            try { return ConsumeLocked(n); }
+            finally { FlushBatch(); }
+        }
+    }
+
+    bool inChunk;
+
+    bool ConsumeLocked(int n)
+    {
+        inChunk = true;
+        try { return ConsumeFrames(n); }
+        finally { inChunk = false; }
+    }
+
+    bool ConsumeFrames(int n)
+    {
         int i = 0;
         while (i < n)
         {
             if (closed) return false;
             if (body == null)
             {
-                int take = Math.Min(8 - headReaded, n - i);
-                recvBuf.AsSpan(i, take).CopyTo(headBuf.AsSpan(headReaded));
-                headReaded += take;
-                i += take;
-                if (headReaded < 8) break;
-                headReaded = 0;
-                uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
-                uint connId = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
-                if (!StartBody(length, connId)) return false;
+                if (headReaded == 0 && n - i >= 8)
+                {
+                    // The whole header is in the chunk: read it in place.
+                    var head = recvBuf.AsSpan(i, 8);
+                    i += 8;
+                    if (!StartBody(BinaryPrimitives.ReadUInt32LittleEndian(head), BinaryPrimitives.ReadUInt32LittleEndian(head[4..]))) return false;
+                }
+                else
+                {
+                    int take = Math.Min(8 - headReaded, n - i);
+                    recvBuf.AsSpan(i, take).CopyTo(headBuf.AsSpan(headReaded));
+                    headReaded += take;
+                    i += take;
+                    if (headReaded < 8) break;
+                    headReaded = 0;
+                    uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
+                    uint connId = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
+                    if (!StartBody(length, connId)) return false;
+                }
             }
             else
             {
@@ -462,6 +504,18 @@ public class EndPoint
             }
         }
         return !closed;
+    }
+
+    // Bodies of consecutive frames for one connection, handed over together (under the endpoint lock).
+    readonly List<byte[]> batch = new(64);
+    Conn? batchConn;
+
+    void FlushBatch()
+    {
+        if (batchConn == null) return;
+        batchConn.EnqueueAll(batch);
+        batch.Clear();
+        batchConn = null;
     }
 
     bool StartBody(uint length, uint connId)
@@ -504,27 +558,38 @@ public class EndPoint
         var b = body!;
         body = null;
         bodyReaded = 0;
-        HandleFrame(bodyConnId, b);
+        lock (sync)
+        {
+            HandleFrame(bodyConnId, b);
+            // A body read straight into its array comes outside a chunk: hand it over now.
+            if (!inChunk) FlushBatch();
+        }
         return !closed;
     }
 
+    /// <summary>Under the endpoint lock.</summary>
     void HandleFrame(uint connId, byte[] b)
     {
-        long now = chunkArrivedTicks;
+        lastActiveUtcTicks = chunkArrivedTicks;
         if (connId == 0)
         {
-            lock (sync) lastActiveUtcTicks = now;
+            // Commands act on connections: what came before them is handed over first.
+            FlushBatch();
             HandleCommand(b);
             return;
         }
-        bool known;
-        lock (sync)
+        if (batchConn != null && batchConn.CurrentIdUnlocked == connId)
         {
-            lastActiveUtcTicks = now;
-            known = connections.TryGetValue(connId, out var c);
-            if (known) c!.Enqueue(b);
+            batch.Add(b);
+            return;
         }
-        if (!known) WriteCommand(GatewayCommand.Close, connId);
+        FlushBatch();
+        if (connections.TryGetValue(connId, out var c))
+        {
+            batchConn = c;
+            batch.Add(b);
+        }
+        else WriteCommand(GatewayCommand.Close, connId);
     }
 
     void HandleCommand(byte[] b)
