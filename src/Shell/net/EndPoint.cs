@@ -197,7 +197,14 @@ public class EndPoint
 
     // ---- sending ---------------------------------------------------------------------------
 
-    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg);
+    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+
+    /// <summary>
+    /// Sends for <paramref name="from"/> without its lock: its closed flag is read under the write
+    /// lock, and its close command goes through that lock after the flag is set, so no frame of a
+    /// closed connection can follow its close. False when it was closed.
+    /// </summary>
+    internal bool SendFrom(Conn from, uint connID, byte[] msg) => WriteFrame(connID, msg, from);
 
     /// <summary>Forgets a locally closed connection and tells the gateway.</summary>
     internal void Close(uint connID, Conn conn)
@@ -238,20 +245,21 @@ public class EndPoint
         WriteBytes(f, ReadOnlySpan<byte>.Empty);
     }
 
-    void WriteFrame(uint connId, ReadOnlySpan<byte> msg)
+    bool WriteFrame(uint connId, ReadOnlySpan<byte> msg, Conn? from)
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)msg.Length + 4);
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], connId);
-        WriteBytes(head, msg);
+        return WriteBytes(head, msg, from);
     }
 
-    void WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg)
+    bool WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg, Conn? from = null)
     {
         bool start = false, overflow = false;
         lock (writeSync)
         {
-            if (writeDead) return;
+            if (from != null && from.ClosedUnlocked) return false;
+            if (writeDead) return true;
             int need = pendingLen + head.Length + msg.Length;
             if (need > MaxSendQueue && pendingLen > 0)
             {
@@ -276,6 +284,7 @@ public class EndPoint
         {
             ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
         }
+        return true;
     }
 
     async Task WriteLoop()
