@@ -36,7 +36,12 @@ internal static class RoutineScheduler
             var r = span[i];
             // A finished routine reads WaitKind.None, so one compare skips stale entries.
             if (r.waitKind != Routine.WaitKind.NextFrame) continue;
-            if (r.waitFrame >= frame) { span[kept++] = r; continue; }
+            if (r.waitFrame >= frame)
+            {
+                if (kept != i) span[kept] = r;
+                kept++;
+                continue;
+            }
             // Fast path for the common step: it yields null again. Anything else goes the long way.
             // The step is written out here rather than shared with Advance: a method with a
             // try block is not inlined, and the extra call costs a fifth of this loop.
@@ -62,7 +67,9 @@ internal static class RoutineScheduler
             {
                 r.waitKind = Routine.WaitKind.NextFrame;
                 r.waitFrame = frame;
-                span[kept++] = r;
+                // Stored only when an earlier entry dropped out: the write barrier is most of a store.
+                if (kept != i) span[kept] = r;
+                kept++;
             }
             else Continue(r, e, more, y);
         }

@@ -433,7 +433,8 @@ public class EndPoint
     {
         if (bytes == 0) return;
         long now = Interlocked.Add(ref backlog, -bytes);
-        Interlocked.Increment(ref drains);
+        // Only "did it change" is asked of the count, so racing takers may share an increment.
+        Volatile.Write(ref drains, Volatile.Read(ref drains) + 1);
         // Lock only when a reader waits. The add above is a full fence and the reader publishes
         // its wait with one before reading the backlog, so one of the two always sees the other.
         if (Volatile.Read(ref drained) == null) return;
