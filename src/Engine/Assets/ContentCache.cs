@@ -209,8 +209,19 @@ internal static class BundleDownloader
                     {
                         while (true)
                         {
-                            stall.CancelAfter(limits.Stall);
-                            int n = await body.ReadAsync(current, stall.Token).ConfigureAwait(false);
+                            // The buffer is filled before it is handed on: the network hands out a
+                            // few KiB per read, and a hash task and a write per read cost more than the bytes.
+                            int n = 0;
+                            while (n < current.Length)
+                            {
+                                stall.CancelAfter(limits.Stall);
+                                int read = await body.ReadAsync(current.AsMemory(n), stall.Token).ConfigureAwait(false);
+                                if (read == 0) break;
+                                n += read;
+                                if (have + n > b.Size) break;
+                                // A trickle must still reach the rate check below.
+                                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= limits.RateWindow) break;
+                            }
                             await pending.ConfigureAwait(false);
                             if (n == 0) break;
                             if (have + n > b.Size) { tooLong = true; break; }
