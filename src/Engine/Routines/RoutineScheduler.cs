@@ -44,8 +44,9 @@ internal static class RoutineScheduler
             }
             // Fast path for the common step: it yields null again. Anything else goes the long way.
             // The step is written out here rather than shared with Advance: a method with a
-            // try block is not inlined, and the extra call costs a fifth of this loop.
-            r.waitKind = Routine.WaitKind.None;
+            // try block is not inlined, and the extra call costs a fifth of this loop. The wait
+            // kind stays NextFrame through the step: a stop clears it, and every other outcome
+            // sets its own kind on the long way.
             var e = r.top!;
             bool more;
             object? y;
@@ -65,7 +66,6 @@ internal static class RoutineScheduler
             }
             if (more && y == null && !r.IsDone)
             {
-                r.waitKind = Routine.WaitKind.NextFrame;
                 r.waitFrame = frame;
                 // Stored only when an earlier entry dropped out: the write barrier is most of a store.
                 if (kept != i) span[kept] = r;
