@@ -47,6 +47,7 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
 
@@ -100,6 +101,7 @@ public sealed class DevBackend : IDisposable
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
+        Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
     }
 
     public DevServerOptions Options { get; }
@@ -111,6 +113,9 @@ public sealed class DevBackend : IDisposable
     public DevGameServer GameServer => Servers.GameServer;
     public ContentHost? Content { get; private set; }
     public VersionService? Versions { get; private set; }
+
+    /// <summary>The social SDK's sign-in and order service (<c>--sdk-port</c>, free by default).</summary>
+    public Sdk.SdkService? SdkService { get; private set; }
 
     /// <summary>Public key of the content catalogue's signer (base64 SubjectPublicKeyInfo).</summary>
     public string? ContentPublicKey { get; private set; }
@@ -137,7 +142,7 @@ public sealed class DevBackend : IDisposable
         ContentPublicKey = built.PublicKey;
         HotfixPublicKey = built.HotfixPublicKey;
         // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
-        Content = ContentHost.FromOptions(Options, built.OutputFolder);
+        Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
         Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
         Content.Start();
 
@@ -153,6 +158,9 @@ public sealed class DevBackend : IDisposable
         });
         Versions.SetFaults(Options.Get("fault", ""));
         Versions.Start();
+
+        SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
+        SdkService.Start();
     }
 
     /// <summary>The settings that point a game at this back end and make it trust its signers.</summary>
@@ -169,6 +177,7 @@ public sealed class DevBackend : IDisposable
             s["App.PackagePublicKey"] = Versions.PackagePublicKey;
         }
         if (Content != null) s["Content.RemoteUrl"] = Content.BaseUrl;
+        if (SdkService != null) s["Sdk.ServiceUrl"] = SdkService.BaseUrl;
         if (ContentPublicKey != null) s["Content.PublicKey"] = ContentPublicKey;
         if (HotfixPublicKey != null) s["Hotfix.PublicKey"] = HotfixPublicKey;
         return s;
@@ -176,6 +185,7 @@ public sealed class DevBackend : IDisposable
 
     public void Stop()
     {
+        SdkService?.Stop();
         Versions?.Stop();
         Content?.Stop();
         Servers.Stop();

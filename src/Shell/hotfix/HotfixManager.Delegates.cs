@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Story;
 using Engine.UI;
 using KelmGame.net;
 
@@ -14,8 +15,11 @@ public partial class HotfixManager
     ///
     /// The engine's UI, tween and scene callbacks are plain Action/Func types, so their rows
     /// need no conversion: the declared shape is already the host type. Rows whose host types
-    /// belong to layers not in the shell yet (the story package's block and command, the share
-    /// SDK's result handler) are kept as comments in their places and join with those layers.
+    /// belong to layers not in the shell yet are kept as comments in their places and join with
+    /// those layers, one line each.
+    ///
+    /// These tables decide what crosses: when the domain is prepared it refuses a script image
+    /// that hands host code a callback whose shape is in none of them (see ScriptDomain.Prepare).
     /// </summary>
     void RegisterDelegate()
     {
@@ -36,7 +40,8 @@ public partial class HotfixManager
         // 12 scene loaded (scene, mode)          -> Action<Scene, LoadSceneMode>
         // 13 tween float getter                  -> Func<float>
         // 14 tween float setter                  -> Action<float>
-        // 15 story command-execution signal      -> with the story package
+        dm.RegisterDelegateConvertor<CommandExecuteHandler>(act =>
+            new CommandExecuteHandler((b, c, i, max) => ((Action<Block, Command, int, int>)act)(b, c, i, max)));                          // 15
         dm.RegisterDelegateConvertor<Predicate<List<object>>>(act => new Predicate<List<object>>(l => ((Func<List<object>, bool>)act)(l))); // 16
         dm.RegisterDelegateConvertor<WaitCallback>(act => new WaitCallback(state => ((Action<object?>)act)(state)));                         // 17
         dm.RegisterDelegateConvertor<Predicate<string>>(act => new Predicate<string>(s => ((Func<string, bool>)act)(s)));                    // 18
@@ -44,7 +49,10 @@ public partial class HotfixManager
             new Comparison<Adapt_IMessage.Adaptor>((a, b) => ((Func<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>)act)(a, b)));      // 19
         // 20 scene callback (scene)              -> Action<Scene>
         dm.RegisterDelegateConvertor<Comparison<string>>(act => new Comparison<string>((a, b) => ((Func<string, string, int>)act)(a, b)));   // 21
-        // 22 share result (integer code)         -> with the share SDK bridge
+        dm.RegisterDelegateConvertor<vessa.sdk.ShareComplateHandle>(act => new vessa.sdk.ShareComplateHandle(e => ((Action<int>)act)(e)));    // 22
+        // The SDK's other two result handlers: without them script code could not log in or pay through it.
+        dm.RegisterDelegateConvertor<vessa.sdk.PayHandle>(act => new vessa.sdk.PayHandle(s => ((Action<int>)act)(s)));
+        dm.RegisterDelegateConvertor<vessa.sdk.GetAuthSuccessHandle>(act => new vessa.sdk.GetAuthSuccessHandle(c => ((Action<string>)act)(c)));
 
         // ---- action shapes ----
         dm.RegisterMethodDelegate<int>();                                   //  1
@@ -70,7 +78,7 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<Scene, LoadSceneMode>();                  // 21
         dm.RegisterMethodDelegate<ContentOperation<List<string>>>();        // 22
         dm.RegisterMethodDelegate<ContentOperation<Sprite>>();              // 23
-        //                                                                     24 block, command, int, int: with the story package
+        dm.RegisterMethodDelegate<Block, Command, int, int>();              // 24
         dm.RegisterMethodDelegate<List<object>, List<object>>();            // 25
         dm.RegisterMethodDelegate<Scene>();                                 // 26
         dm.RegisterMethodDelegate<NetMessage>();                            // 27
@@ -89,5 +97,15 @@ public partial class HotfixManager
         dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();         //  9
         dm.RegisterFunctionDelegate<string, string, int>();                                         // 10
         dm.RegisterFunctionDelegate<int, byte[], bool>();                                           // 11
+
+        // ---- shapes the sample game's own screens hand to host code, beyond the tables ----
+        dm.RegisterMethodDelegate<BaseItemView>();              // list item chosen
+        dm.RegisterMethodDelegate<SpriteAtlas>();               // atlas loaded by address
+        dm.RegisterMethodDelegate<TextAsset>();                 // data table loaded by address
+        dm.RegisterMethodDelegate<AudioClip>();                 // sound loaded by address
+        dm.RegisterMethodDelegate<Sprite>();                    // sprite loaded by address (story portraits)
+        dm.RegisterFunctionDelegate<string, Sprite>();          // a story file's portrait by name
+        dm.RegisterMethodDelegate<Engine.Video.VideoPlayer>();  // video prepared, video ended
+        dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
     }
 }
