@@ -26,6 +26,8 @@ namespace vessa.hotfix.ui
         public TextLabel? Title { get; private set; }
         public TextLabel? VersionLine { get; private set; }
         public Button? EnterButton { get; private set; }
+        /// <summary>"地图", shown once the login succeeded.</summary>
+        public Button? MapButton { get; private set; }
 
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
@@ -60,6 +62,7 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
+            MapButton = map.MapButton.Add(root, new Vector2(0, -230));
 
             Log.Info("[game] 首屏已显示");
         }
@@ -89,6 +92,7 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
+                MapButton?.SceneObject.SetActive(true);
             });
         }
 
