@@ -51,6 +51,7 @@ public static class Triggers2D
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
         if (a is < 0 or >= 32 || b is < 0 or >= 32) throw new ArgumentOutOfRangeException(a is < 0 or >= 32 ? nameof(a) : nameof(b));
+        EnsureInstalled(); // a rule set before the first area must survive the area's arrival
         if (ignore) { ignoreMasks[a] |= 1 << b; ignoreMasks[b] |= 1 << a; }
         else { ignoreMasks[a] &= ~(1 << b); ignoreMasks[b] &= ~(1 << a); }
     }
