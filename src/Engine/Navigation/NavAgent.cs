@@ -158,6 +158,18 @@ public sealed class NavAgent : Component
         if (!HasPath) velocity = Vector2.Zero;
     }
 
+    /// <summary>Follows the given corners (already planned, for example a path walked back) without a query.</summary>
+    public void SetPath(IReadOnlyList<Vector2> path)
+    {
+        requestId++;
+        PathPending = false;
+        corners.Clear();
+        for (int i = 0; i < path.Count; i++) corners.Add(path[i]);
+        cornerIndex = 0;
+        PathStatus = corners.Count > 0 ? PathStatus.Complete : PathStatus.Invalid;
+        if (corners.Count > 0) destination = new Vector3(corners[^1], 0);
+    }
+
     /// <summary>Drops the path and stands still.</summary>
     public void ResetPath()
     {

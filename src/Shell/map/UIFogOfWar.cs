@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
 
@@ -91,17 +93,49 @@ namespace vessa.ui
             if (r2 <= 0) return;
             int ya = Math.Max(y0, 0), yb = Math.Min(y1, height);
             int xa = Math.Max(x0, 0), xb = Math.Min(x1, width);
-            float inv = 1f / r2;
+            int zeroFrom = RemovalTable(r2);
+            ref Color texel0 = ref MemoryMarshal.GetArrayDataReference(buf);
+            ref float removal0 = ref MemoryMarshal.GetArrayDataReference(removalTable!);
             for (int y = ya; y < yb; y++)
             {
                 int dy2 = (y - cy) * (y - cy);
+                // Only texels with d2 below zeroFrom lose anything: that is a run of x around cx.
+                int limit = zeroFrom - 1 - dy2;
+                if (limit < 0) continue;
+                int s = (int)MathF.Sqrt(limit);
+                while (s * s > limit) s--;
+                while ((s + 1) * (s + 1) <= limit) s++;
+                int xs = Math.Max(xa, cx - s), xe = Math.Min(xb, cx + s + 1);
                 int row = y * width;
-                for (int x = xa; x < xb; x++)
+                for (int x = xs; x < xe; x++)
                 {
-                    int d2 = dy2 + (x - cx) * (x - cx);
-                    if (d2 < r2) buf[row + x].a -= Lerp(alpha, 0, d2 * inv);
+                    int dx = x - cx;
+                    Unsafe.Add(ref texel0, row + x).a -= Unsafe.Add(ref removal0, dy2 + dx * dx);
                 }
             }
+        }
+
+        float[]? removalTable;
+        int tableR2 = -1, tableZeroFrom;
+        float tableAlpha = float.NaN;
+
+        // What a texel at squared distance d2 loses depends only on d2, R2 and the fog alpha, and a
+        // map's revealers share one radius: the curve is worked out once, not per texel. The curve
+        // falls as d2 grows, so from its first zero on nothing changes (returned as the bound).
+        int RemovalTable(int r2)
+        {
+            if (r2 == tableR2 && alpha.Equals(tableAlpha) && removalTable != null) return tableZeroFrom;
+            if (removalTable == null || removalTable.Length < r2) removalTable = new float[r2];
+            tableZeroFrom = r2;
+            for (int d2 = 0; d2 < r2; d2++)
+            {
+                float v = Lerp(alpha, 0, d2 / (float)r2);
+                removalTable[d2] = v;
+                if (v == 0 && tableZeroFrom == r2) tableZeroFrom = d2;
+            }
+            tableR2 = r2;
+            tableAlpha = alpha;
+            return tableZeroFrom;
         }
 
         /// <summary>Copies the whole buffer into the texture (made on first use) and uploads it.</summary>

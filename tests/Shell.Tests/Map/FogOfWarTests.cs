@@ -42,6 +42,43 @@ public class FogOfWarTests
         Assert.Equal((0.1f, 0.2f, 0.3f), (c.r, c.g, c.b)); // only alpha changes
     }
 
+    /// <summary>The hole cutting written the plain way, texel by texel, to check the fast one against.</summary>
+    static void Reference(Color[] buf, int w, int h, float alpha, Vector2 pos, int radius, float k)
+    {
+        var p = pos * k;
+        float r = radius * k;
+        int x0 = (int)MathF.Round(p.X - r), y0 = (int)MathF.Round(p.Y - r), x1 = (int)MathF.Round(p.X + r), y1 = (int)MathF.Round(p.Y + r);
+        int cx = Math.Clamp((int)MathF.Round(p.X), 0, w - 1), cy = Math.Clamp((int)MathF.Round(p.Y), 0, h - 1);
+        int r2 = (int)MathF.Round(r * r);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                if (x < 0 || y < 0 || x >= w || y >= h) continue;
+                int d2 = (y - cy) * (y - cy) + (x - cx) * (x - cx);
+                if (d2 < r2) buf[x + y * w].a -= UIFogOfWar.Lerp(alpha, 0, d2 / (float)r2);
+            }
+    }
+
+    [Fact]
+    public void Holes_match_the_texel_by_texel_rule_at_edges_corners_overlaps_and_outside()
+    {
+        using var host = new HeadlessHost();
+        var fog = Fog(host, alpha: 0.93f);
+        var expected = (Color[])fog.mBuffer!.Clone();
+        (float X, float Y, int R)[] cases =
+        [
+            (500, 300, 50), (520, 310, 50), (0, 0, 170), (999, 599, 33), (-200, 300, 80), (1100, -40, 120),
+            (333.3f, 121.7f, 7), (12.5f, 587.5f, 170), (500, 300, 3), (640, 200, 400),
+        ];
+        foreach (var (x, y, r) in cases)
+        {
+            fog.AddRevealer(new Revealer { Pos = new Vector2(x, y), Radius = r });
+            Reference(expected, fog.width, fog.height, fog.alpha, new Vector2(x, y), r, fog.worldToTex);
+        }
+        for (int i = 0; i < expected.Length; i++)
+            Assert.True(expected[i].Equals(fog.mBuffer[i]), $"texel ({i % fog.width}, {i / fog.width}): {fog.mBuffer[i].a}, expected {expected[i].a}");
+    }
+
     [Theory]
     [InlineData(0f, 0.8f)]
     [InlineData(0.2f, 0.8f)]
