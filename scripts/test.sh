@@ -6,6 +6,8 @@
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/lib.sh"
 export DOTNET_NOLOGO=1 DOTNET_CLI_TELEMETRY_OPTOUT=1
+# The closing line is read from the test runner's English summary, whatever the user's locale.
+export DOTNET_CLI_UI_LANGUAGE=en
 
 ensure_packages "${TEST_PACKAGES[@]}"
 use_null_audio

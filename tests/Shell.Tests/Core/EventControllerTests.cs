@@ -119,8 +119,8 @@ public class EventControllerTests
     {
         var ec = new EventController();
         var got = new List<string>();
-        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add($"{a}{b}{c}{d}"));
-        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add($"{d}{c}{b}{a}"));
+        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add(FormattableString.Invariant($"{a}{b}{c}{d}")));
+        ec.AddEventListener<int, string, float, bool>("E", (a, b, c, d) => got.Add(FormattableString.Invariant($"{d}{c}{b}{a}")));
 
         ec.TriggerEvent("E", 1, "x", 2.5f, true);
 
