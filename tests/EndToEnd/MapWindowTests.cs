@@ -1,3 +1,4 @@
+using System.Globalization;
 using StbImageSharp;
 
 namespace EndToEnd;
@@ -5,80 +6,117 @@ namespace EndToEnd;
 /// <summary>
 /// The sample game's map in the real window, reached the way a player does: log in on the first
 /// screen, press "地图", drag the map, click a place for the figure to walk to. The frame at the
-/// end shows the fog with its opened hole around the start village.
+/// end shows the fog with its opened holes; a second start in the same data folder finds the
+/// explored places again.
 /// </summary>
 [Collection("Ui")]
 public sealed class MapWindowTests
 {
     const int Width = WindowEnvironment.Width, Height = WindowEnvironment.Height;
 
-    [SkippableFact]
-    public void The_map_pans_with_a_real_drag_and_shows_fog_and_townsfolk()
+    sealed class MapRun(GameProcess.LiveGame game, string window)
     {
-        WindowEnvironment.RequireDisplay();
-        WindowEnvironment.RequireXdotool();
+        public readonly GameProcess.LiveGame Game = game;
+        public int At;
 
+        // Engine positions count from the bottom left; X rows from the top.
+        public void Move(int x, int y) => WindowTests.Xdotool.Run("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
+        public void Down() => WindowTests.Xdotool.Run("mousedown", "1");
+        public void Up() => WindowTests.Xdotool.Run("mouseup", "1");
+
+        public void Click(int x, int y)
+        {
+            Move(x, y); Thread.Sleep(80);
+            Down(); Thread.Sleep(100);
+            Up(); Thread.Sleep(50);
+        }
+
+        public string Wait(string fragment, int seconds = 30)
+        {
+            At = Game.WaitForLine(l => l.Contains(fragment), At, seconds, "'" + fragment + "'");
+            return Game.Lines[At - 1];
+        }
+    }
+
+    /// <summary>Starts the game for a bounded number of frames and walks from the first screen into the map.</summary>
+    static MapRun OpenMap(string data, string png, int frames)
+    {
         var title = "MapTest-" + Guid.NewGuid().ToString("N")[..8];
-        var png = Path.Combine(Path.GetTempPath(), "map-window-test-" + title + ".png");
-        ImageResult image;
-        List<string> lines;
-        // The run is bounded by its frame count; the last frame is written when it ends.
-        using (var game = GameProcess.Start(["--frames", "1500", "--screenshot", png], new Dictionary<string, string?>
+        var game = GameProcess.Start(["--frames", frames.ToString(), "--screenshot", png], new Dictionary<string, string?>
         {
             ["GAME_APP_PRODUCTNAME"] = title,
             ["GAME_WINDOW_WIDTH"] = Width.ToString(),
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-        }))
+            ["GAME_APP_PERSISTENTDATAPATH"] = data,
+        });
+        try
         {
-            int at = game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
+            game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
             var window = WindowTests.Xdotool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             WindowTests.Xdotool.Run("windowraise", window);
             WindowTests.Xdotool.Run("windowfocus", "--sync", window);
-            // Engine positions count from the bottom left; X rows from the top.
-            void Move(int x, int y) => WindowTests.Xdotool.Run("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
-            void Click(int x, int y)
-            {
-                Move(x, y); Thread.Sleep(80);
-                WindowTests.Xdotool.Run("mousedown", "1"); Thread.Sleep(100);
-                WindowTests.Xdotool.Run("mouseup", "1"); Thread.Sleep(50);
-            }
-
-            Click(640, 220); // 进入游戏
-            at = game.WaitForLine(l => l.Contains("[game] 登录成功"), at, 30, "the login");
+            var run = new MapRun(game, window);
+            run.Click(640, 220); // 进入游戏
+            run.Wait("[game] 登录成功");
             Thread.Sleep(200);
-            Click(640, 130); // 地图, shown after the login
-            at = game.WaitForLine(l => l.Contains("[map] 地图已打开"), at, 30, "the map");
+            run.Click(640, 130); // 地图, shown after the login
+            run.Wait("[map] 地图已打开");
             Thread.Sleep(300);
-
-            // Drag the map to the left and a little down: the camera moves right and up.
-            Move(900, 360); Thread.Sleep(80);
-            WindowTests.Xdotool.Run("mousedown", "1"); Thread.Sleep(80);
-            for (int i = 1; i <= 8; i++) { Move(900 - 50 * i, 360 - 8 * i); Thread.Sleep(40); }
-            Thread.Sleep(80);
-            WindowTests.Xdotool.Run("mouseup", "1");
-            int stopped = game.WaitForLine(l => l.Contains("[map] 镜头停在"), at, 20, "the end of the drag");
-            var stop = game.Lines[stopped - 1];
-            var xy = stop[(stop.IndexOf('(') + 1)..stop.IndexOf(')')].Split(',');
-            float camX = float.Parse(xy[0], System.Globalization.CultureInfo.InvariantCulture);
-            float camY = float.Parse(xy[1], System.Globalization.CultureInfo.InvariantCulture);
-            // The camera started centred on the village at x -3.84 (its left limit) and y 1.2.
-            Assert.InRange(camX, -0.2f, 0.5f);
-            Assert.InRange(camY, 1.6f, 2.0f);
-
-            // A click without dragging sends the figure; it does not move the camera.
-            Click(260, 330);
-            game.WaitForLine(l => l.Contains("[map] 前往"), stopped, 20, "the figure being sent");
-            Assert.Equal(0, game.WaitForExit(90));
-            lines = game.Lines;
+            return run;
         }
+        catch { game.Dispose(); throw; }
+    }
+
+    static int Explored(string opened) => int.Parse(opened[(opened.IndexOf("已探索=", StringComparison.Ordinal) + 4)..].Split(' ')[0], CultureInfo.InvariantCulture);
+
+    [SkippableFact]
+    public void The_map_pans_with_a_real_drag_shows_fog_and_townsfolk_and_keeps_explored_places()
+    {
+        WindowEnvironment.RequireDisplay();
+        WindowEnvironment.RequireXdotool();
+
+        var dir = Directory.CreateTempSubdirectory("map-window-test-");
+        var data = Path.Combine(dir.FullName, "data");
+        var png = Path.Combine(dir.FullName, "map.png");
         try
         {
+            List<string> lines;
+            int firstExplored;
+            // The run is bounded by its frame count; the last frame is written when it ends.
+            var live = OpenMap(data, png, 1500);
+            using (var first = live.Game)
+            {
+                firstExplored = Explored(first.Lines.Last(l => l.Contains("[map] 地图已打开")));
+                Assert.Equal(1, firstExplored); // a fresh data folder: only the start village
+
+                // Drag the map to the left and a little down: the camera moves right and up.
+                live.Move(900, 360); Thread.Sleep(80);
+                live.Down(); Thread.Sleep(80);
+                for (int i = 1; i <= 8; i++) { live.Move(900 - 50 * i, 360 - 8 * i); Thread.Sleep(40); }
+                Thread.Sleep(80);
+                live.Up();
+                var stop = live.Wait("[map] 镜头停在", 20);
+                var xy = stop[(stop.IndexOf('(') + 1)..stop.IndexOf(')')].Split(',');
+                // It started centred on the village at x -3.84 (its left limit) and y 1.2; 400 x 64 pixels is 4 x 0.64 units.
+                Assert.InRange(float.Parse(xy[0], CultureInfo.InvariantCulture), -0.2f, 0.5f);
+                Assert.InRange(float.Parse(xy[1], CultureInfo.InvariantCulture), 1.6f, 2.0f);
+
+                // A click without dragging sends the figure along the road; it does not move the camera.
+                live.Click(640, 300);
+                live.Wait("[map] 前往", 20);
+                live.Wait("[map] 已记录探索", 20);
+                Assert.Equal(0, first.WaitForExit(90));
+                lines = first.Lines;
+            }
             Assert.True(File.Exists(png), "no screenshot written:\n" + string.Join("\n", lines));
-            image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Contains(lines, l => l.Contains(" 0 errors"));
             Assert.Equal(1, lines.Count(l => l.Contains("[map] 镜头停在")));
+            var saved = lines.Last(l => l.Contains("[map] 已记录探索"));
+            int explored = int.Parse(saved.Split(' ').SkipWhile(w => !w.Contains("已记录探索")).Skip(1).First(), CultureInfo.InvariantCulture);
+            Assert.True(explored >= 3, saved); // the walk opened more places on the way
 
-            // Far from the start village the fog is dark; around the figure the green map shows.
+            // Far from anywhere visited the fog is dark; around the start village the green map shows.
             var fog = WindowEnvironment.Pixel(image, 1200, 600);
             Assert.True(fog.R < 40 && fog.G < 40 && fog.B < 50, $"fog {fog}");
             int green = 0;
@@ -89,7 +127,16 @@ public sealed class MapWindowTests
                     if (p.G > 80 && p.G > p.R && p.G > p.B) green++;
                 }
             Assert.True(green > 200, $"only {green} map pixels show through the hole around the village");
+            if (Environment.GetEnvironmentVariable("MAP_TEST_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
+
+            // A second start in the same data folder opens the fog where the first one walked.
+            using var second = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 600).Game;
+            Assert.Equal(explored, Explored(second.Lines.Last(l => l.Contains("[map] 地图已打开"))));
+            Assert.Equal(0, second.WaitForExit(60));
         }
-        finally { if (Environment.GetEnvironmentVariable("MAP_TEST_KEEP_SCREENSHOT") == null) File.Delete(png); }
+        finally
+        {
+            try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
     }
 }

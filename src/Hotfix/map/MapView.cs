@@ -220,6 +220,7 @@ namespace vessa.hotfix.map
         void SavePlaces()
         {
             LocalPrefs.WriteValue(FogPrefsKey, FormatPlaces(Places));
+            Log.InfoFormat("[map] 已记录探索 {0} 处", Places.Count);
             placesDirty = false;
             lastSave = Time.GameTimeF;
         }
