@@ -269,41 +269,17 @@ namespace vessa.hotfix.map
 
         void BuildHud()
         {
-            var hint = Child(SceneObject, "Hint");
+            var hint = MapUi.Child(SceneObject, "Hint");
             hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0, 1);
             hint.AnchoredPosition = new Vector2(24, -18);
             hint.SizeDelta = new Vector2(700, 40);
-            var label = hint.AddComponent<TextLabel>();
-            label.Text = "江湖地图 · 拖动查看，点击前往";
-            label.FontSize = 26;
-            label.Color = new Color(0.96f, 0.9f, 0.74f, 1);
-            label.Alignment = TextAnchor.MiddleLeft;
-            label.RaycastTarget = false;
+            MapUi.Label(hint, "江湖地图 · 拖动查看，点击前往", 26, new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft);
 
-            var back = Child(SceneObject, "BackButton");
+            var back = MapUi.Child(SceneObject, "BackButton");
             back.AnchorMin = back.AnchorMax = back.Pivot = new Vector2(1, 1);
             back.AnchoredPosition = new Vector2(-24, -16);
             back.SizeDelta = new Vector2(140, 56);
-            var face = back.AddComponent<Image>();
-            face.Color = new Color(0.62f, 0.16f, 0.14f, 0.95f);
-            var button = back.AddComponent<Button>();
-            button.TargetGraphic = face;
-            var caption = Child(back.SceneObject, "Text");
-            caption.StretchToParent();
-            var text = caption.AddComponent<TextLabel>();
-            text.Text = "返回";
-            text.FontSize = 28;
-            text.Color = new Color(0.96f, 0.86f, 0.62f, 1);
-            text.Alignment = TextAnchor.MiddleCenter;
-            text.RaycastTarget = false;
-            button.onClick.AddListener(MapEntry.Back);
-        }
-
-        static UIRect Child(SceneObject parent, string name)
-        {
-            var o = new SceneObject(name) { Layer = parent.Layer };
-            o.SetParent(parent);
-            return o.AddComponent<UIRect>();
+            MapUi.Button(back, "返回", new Color(0.62f, 0.16f, 0.14f, 0.95f), 28, MapEntry.Back);
         }
     }
 }
