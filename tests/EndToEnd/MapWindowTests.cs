@@ -130,8 +130,12 @@ public sealed class MapWindowTests
             if (Environment.GetEnvironmentVariable("MAP_TEST_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
 
             // A second start in the same data folder opens the fog where the first one walked.
-            using var second = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 600).Game;
+            var again = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 900);
+            using var second = again.Game;
             Assert.Equal(explored, Explored(second.Lines.Last(l => l.Contains("[map] 地图已打开"))));
+            // "返回" (140 x 56, 24 and 16 pixels in from the top right) leads back to the first screen.
+            again.Click(Width - 24 - 70, Height - 16 - 28);
+            again.Wait("[map] 返回主界面", 20);
             Assert.Equal(0, second.WaitForExit(60));
         }
         finally

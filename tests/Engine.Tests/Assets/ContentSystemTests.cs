@@ -179,11 +179,14 @@ public class ContentSystemTests
     [Fact]
     public void AnInterruptedDownloadResumesWithARangeRequest()
     {
-        var big = RandomNumberGenerator.GetBytes(800_000);
+        // Twice the largest sample bundle, so the dropped response (after half of it) can only be this one.
+        var big = RandomNumberGenerator.GetBytes(1_600_000);
         using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
         using var host = Host();
         FirstStart(host);
-        var bundle = Content.GetCatalogue("main")!.Bundles.Single(b => b.Size > 700_000);
+        // The bundle holding the big file (the sample content has large pictures of its own).
+        var catalogue = Content.GetCatalogue("main")!;
+        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
         site.Host.DropBundleResponsesAfter(bundle.Size / 2, times: 1);
         var dl = Done(host, Content.DownloadDependencies("default"));
         Assert.True(dl.Succeeded, dl.Error);
