@@ -65,6 +65,9 @@ public sealed class NavGrid
 
     public int CellCount => walkable.Length;
 
+    /// <summary>The cells row by row from the bottom (read-only by contract; the path finder reads it directly).</summary>
+    internal bool[] Cells => walkable;
+
     public bool InBounds(int x, int y) => (uint)x < (uint)Width && (uint)y < (uint)Height;
 
     public bool IsWalkable(int x, int y) => InBounds(x, y) && walkable[y * Width + x];

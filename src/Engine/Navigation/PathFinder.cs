@@ -99,6 +99,7 @@ public static class PathFinder
     static bool Search(NavGrid grid, Scratch s, int startCell, int goalCell, out int last)
     {
         int w = grid.Width, h = grid.Height;
+        var open = grid.Cells;
         s.Prepare(grid.CellCount);
         int gen = s.Generation;
         int gxx = goalCell % w, gyy = goalCell / w;
@@ -116,27 +117,32 @@ public static class PathFinder
             if (hc < bestH) { bestH = hc; best = cur; }
             if (cur == goalCell) { last = cur; return true; }
             float gc = s.G[cur];
-            for (int dy = -1; dy <= 1; dy++)
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    if (dx == 0 && dy == 0) continue;
-                    int nx = cx + dx, ny = cy + dy;
-                    if ((uint)nx >= (uint)w || (uint)ny >= (uint)h || !grid.IsWalkable(nx, ny)) continue;
-                    if (dx != 0 && dy != 0 && (!grid.IsWalkable(cx + dx, cy) || !grid.IsWalkable(cx, cy + dy))) continue;
-                    int n = ny * w + nx;
-                    float ng = gc + (dx != 0 && dy != 0 ? Diagonal : 1f);
-                    if (s.Stamp[n] == gen)
-                    {
-                        if (s.Closed[n] || ng >= s.G[n]) continue;
-                    }
-                    else { s.Stamp[n] = gen; s.Closed[n] = false; }
-                    s.G[n] = ng;
-                    s.Parent[n] = cur;
-                    Push(s, ng + Heuristic(nx, ny, gxx, gyy), n);
-                }
+            // Straight neighbours first; a diagonal needs both of its side cells open (no corner cutting).
+            bool left = cx > 0 && open[cur - 1], right = cx < w - 1 && open[cur + 1];
+            bool down = cy > 0 && open[cur - w], up = cy < h - 1 && open[cur + w];
+            if (left) Relax(s, cur - 1, gc + 1, cx - 1, cy, gxx, gyy, cur, gen);
+            if (right) Relax(s, cur + 1, gc + 1, cx + 1, cy, gxx, gyy, cur, gen);
+            if (down) Relax(s, cur - w, gc + 1, cx, cy - 1, gxx, gyy, cur, gen);
+            if (up) Relax(s, cur + w, gc + 1, cx, cy + 1, gxx, gyy, cur, gen);
+            if (left && down && open[cur - w - 1]) Relax(s, cur - w - 1, gc + Diagonal, cx - 1, cy - 1, gxx, gyy, cur, gen);
+            if (right && down && open[cur - w + 1]) Relax(s, cur - w + 1, gc + Diagonal, cx + 1, cy - 1, gxx, gyy, cur, gen);
+            if (left && up && open[cur + w - 1]) Relax(s, cur + w - 1, gc + Diagonal, cx - 1, cy + 1, gxx, gyy, cur, gen);
+            if (right && up && open[cur + w + 1]) Relax(s, cur + w + 1, gc + Diagonal, cx + 1, cy + 1, gxx, gyy, cur, gen);
         }
         last = best;
         return false;
+    }
+
+    static void Relax(Scratch s, int n, float ng, int nx, int ny, int gx, int gy, int from, int gen)
+    {
+        if (s.Stamp[n] == gen)
+        {
+            if (s.Closed[n] || ng >= s.G[n]) return;
+        }
+        else { s.Stamp[n] = gen; s.Closed[n] = false; }
+        s.G[n] = ng;
+        s.Parent[n] = from;
+        Push(s, ng + Heuristic(nx, ny, gx, gy), n);
     }
 
     static float Heuristic(int x, int y, int gx, int gy)
