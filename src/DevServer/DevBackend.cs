@@ -28,7 +28,41 @@ public sealed class DevServerOptions
 
     public void Set(string key, string value) => values[key] = value;
 
-    /// <summary>Reads <c>--key value</c> pairs; a flag without a value reads "true".</summary>
+    /// <summary>Every option the back end reads: name, value shape (empty for a flag), meaning.</summary>
+    public static readonly IReadOnlyList<(string Name, string Value, string Help)> Known =
+    [
+        ("host", "ADDRESS", "address every service binds (default 127.0.0.1)"),
+        ("gateway-port", "N", "gateway port (0: a free one; standalone default 7100)"),
+        ("http-port", "N", "version service port (standalone default 7200)"),
+        ("content-port", "N", "content host port (standalone default 7300)"),
+        ("no-http", "", "run the gateway and game servers only"),
+        ("data", "FOLDER", "built content, keys and staging"),
+        ("content-source", "FOLDER", "source content (content.json and Assets/)"),
+        ("content-root", "FOLDER", "serve this built content folder instead of building one"),
+        ("code", "FOLDER", "the signed hot-fix build"),
+        ("published-version", "V", "the app version the version service publishes"),
+        ("package-source", "FOLDER", "what the app package of a newer version is packed from"),
+        ("fault", "STEP:KIND,...", "version service faults: steps version, channel, package, serverlist; kinds 500, 404, timeout, empty, badjson, tampered, nopackage (channel)"),
+        ("content-fault", "bundles|catalog", "serve tampered content"),
+        ("content-delay-ms", "N", "pause between bundle chunks"),
+        ("max-sessions", "N", "gateway sessions at once (default 64)"),
+        ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("help", "", "print these options"),
+    ];
+
+    /// <summary>The option list as printed by --help and after an unknown option.</summary>
+    public static string Usage()
+    {
+        var sb = new System.Text.StringBuilder("usage: DevServer [options]   |   DevServer content [--root folder] [--port n] [--bind address]\noptions:\n");
+        foreach (var (name, value, help) in Known)
+            sb.Append("  --").Append(value.Length > 0 ? name + " " + value : name).Append("\n      ").Append(help).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// Reads <c>--key value</c> pairs (or <c>--key=value</c>); a flag without a value reads "true".
+    /// An option not in <see cref="Known"/> is refused, so a typing mistake does not pass unnoticed.
+    /// </summary>
     public static DevServerOptions Parse(IReadOnlyList<string> args)
     {
         var o = new DevServerOptions();
@@ -39,7 +73,10 @@ public sealed class DevServerOptions
                 throw new ArgumentException("unexpected argument: " + a);
             var key = a[2..];
             int eq = key.IndexOf('=');
-            if (eq > 0) { o.values[key[..eq]] = key[(eq + 1)..]; continue; }
+            var name = eq > 0 ? key[..eq] : key;
+            if (!Known.Any(k => k.Name.Equals(name, StringComparison.OrdinalIgnoreCase)))
+                throw new ArgumentException($"unknown option --{name}; known options: " + string.Join(" ", Known.Select(k => "--" + k.Name)));
+            if (eq > 0) { o.values[name] = key[(eq + 1)..]; continue; }
             if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.values[key] = args[++i];
             else o.values[key] = "true";
         }
@@ -59,7 +96,10 @@ public sealed class DevBackend : IDisposable
     public DevBackend(DevServerOptions? options = null)
     {
         Options = options ?? new DevServerOptions();
-        Servers = new GatewayBackend(new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort });
+        var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
+        gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
+        gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
+        Servers = new GatewayBackend(gateway);
     }
 
     public DevServerOptions Options { get; }

@@ -5,6 +5,12 @@ using DevServer;
 // The content host alone: dotnet run --project src/DevServer -- content [--root folder] [--port n] [--bind address]
 if (args.Length > 0 && args[0] == "content") return DevServer.Content.ContentHostProgram.Run(args[1..]);
 
+if (args.Any(a => a is "--help" or "-h" or "help" || a.StartsWith("--help=", StringComparison.Ordinal)))
+{
+    Console.Write(DevServerOptions.Usage());
+    return 0;
+}
+
 DevServerOptions options;
 try
 {
@@ -13,7 +19,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: DevServer [--host 127.0.0.1] [--gateway-port 7100] [--http-port 7200] [--content-port 7300] [--published-version V] [--fault step:kind,...] [--content-fault bundles|catalog] [--data folder] [--no-http]");
+    Console.Error.Write(DevServerOptions.Usage());
     return 2;
 }
 

@@ -11,9 +11,12 @@ namespace Engine.Desktop;
 /// origin at the bottom left (the bottom row is y = 0, the top row y = height - 1).
 /// </para>
 /// <para>
-/// Buttons are sampled once per frame: a mouse press and release that both fall between two
-/// frames (shorter than a frame) are not seen; raylib keeps no queue of them. Keys do not have
-/// this gap (see <see cref="Poll"/>).
+/// raylib samples mouse buttons once per frame, so a press and release between two frames (a
+/// touchpad tap, synthetic input) would be lost. Under X the presses and releases are read as
+/// they happen from XInput raw events (<see cref="X11RawButtons"/>) and handed out one change per
+/// frame (<see cref="ButtonEventQueue"/>): such a click is pressed in one frame and released in
+/// the next. A press counts only while the pointer is over the window. Without XInput the
+/// buttons are sampled. Keys do not have this gap (see <see cref="Poll"/>).
 /// </para>
 /// <para>
 /// The mouse is not a touch. raylib's desktop platform mirrors the left mouse button as touch
@@ -42,6 +45,15 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly PinchEmulator pinch = new();
     readonly HashSet<KeyboardKey> queuedPresses = new();
     readonly HashSet<Key> releaseNextFrame = new();
+    readonly ButtonEventQueue buttons = new();
+    X11RawButtons? rawButtons;
+    bool rawTried;
+    Action<int, bool>? onRawButton;
+    bool pointerOver;
+    bool rawSeen;
+
+    static bool SampledPress() =>
+        Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
 
     public void Poll(InputFrame frame)
     {
@@ -51,13 +63,7 @@ public sealed class RaylibInputBackend : IInputBackend
         frame.MousePosition = mouse;
         frame.MousePresent = true;
 
-        for (int b = 0; b < 3; b++)
-        {
-            var button = (MouseButton)b; // Left = 0, Right = 1, Middle = 2, as the engine numbers them
-            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
-            frame.MousePressed[b] = Raylib.IsMouseButtonPressed(button);
-            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(button);
-        }
+        ReadButtons(frame, mouse, height);
         frame.ScrollDelta = Raylib.GetMouseWheelMoveV();
 
         // Characters arrive composed (dead keys, input methods), one code point per call.
@@ -86,12 +92,46 @@ public sealed class RaylibInputBackend : IInputBackend
         pinch.Update(frame.KeysHeld.Contains(Key.LeftControl), frame.MouseHeld[0], mouse, frame.Touches);
     }
 
+    void ReadButtons(InputFrame frame, Vector2 mouse, int height)
+    {
+        if (!rawTried)
+        {
+            // Opened on the first frame, when the window exists.
+            rawTried = true;
+            rawButtons = X11RawButtons.TryOpen(line => Log.Warning("[input] " + line));
+            onRawButton = (b, down) => { if (!down || pointerOver) buttons.Add(b, down); };
+        }
+        if (rawButtons != null)
+        {
+            pointerOver = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Screen.Width && mouse.Y < height;
+            rawButtons.Drain(onRawButton!);
+            rawSeen |= rawButtons.EventsRead > 0;
+            if (rawSeen || !SampledPress())
+            {
+                buttons.NextFrame(frame.MouseHeld, frame.MousePressed, frame.MouseReleased);
+                return;
+            }
+            // The window saw a press the raw stream never reported (some servers send raw
+            // events to nobody but themselves): sampling loses only quick clicks, this would lose all.
+            Log.Warning("[input] no raw button events arrive from the X server; mouse buttons are sampled once a frame");
+            rawButtons.Dispose();
+            rawButtons = null;
+        }
+        for (int b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b; // Left = 0, Right = 1, Middle = 2, as the engine numbers them
+            frame.MouseHeld[b] = Raylib.IsMouseButtonDown(button);
+            frame.MousePressed[b] = Raylib.IsMouseButtonPressed(button);
+            frame.MouseReleased[b] = Raylib.IsMouseButtonReleased(button);
+        }
+    }
+
     void ReadScreenTouches(InputFrame frame, int height, float scale)
     {
         contacts.Clear();
         int count = Raylib.GetTouchPointCount();
         // One contact while the left button is held is raylib's mouse mirror, not a finger.
-        bool mirror = count == 1 && Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool mirror = count == 1 && (Raylib.IsMouseButtonDown(MouseButton.Left) || frame.MouseHeld[0]);
         if (!mirror)
         {
             for (int i = 0; i < count; i++)

@@ -7,7 +7,8 @@ public sealed class GameOptions
 {
     public const string Usage = """
         usage: Game [flags]
-          --headless N         run N frames without a window, print a summary and exit
+          --headless N         run N frames without a window in real time (App.TargetFrameRate), print a summary and exit
+          --fast               with --headless: run the frames as fast as possible instead
           --frames N           close the window after N frames
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
           --scene NAME         first scene (default: update, the boot chain; see below)
@@ -29,6 +30,9 @@ public sealed class GameOptions
     public string Scene { get; private set; } = StartScenes.Default;
 
     public bool Help { get; private set; }
+
+    /// <summary>Headless frames back to back instead of at the frame rate (--fast).</summary>
+    public bool Fast { get; private set; }
 
     /// <summary>Base address of a remote version service (--backend).</summary>
     public string? Backend { get; private set; }
@@ -60,6 +64,7 @@ public sealed class GameOptions
                     if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
                     break;
                 case "--gallery": o.Scene = "gallery"; break;
+                case "--fast": o.Fast = true; break;
                 case "--backend": o.Backend = Value(args, ref i, a); break;
                 case "--backend-args":
                     if (i + 1 >= args.Count) throw new UsageException("--backend-args needs a value");
@@ -71,6 +76,7 @@ public sealed class GameOptions
         }
         if (o.HeadlessFrames != null && o.ScreenshotPath != null)
             throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
+        if (o.Fast && o.HeadlessFrames == null) throw new UsageException("--fast only applies to --headless N");
         if (o.ScreenshotPath != null && o.Frames == null) o.Frames = ScreenshotFrames;
         return o;
     }

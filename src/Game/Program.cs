@@ -102,14 +102,38 @@ public static class Program
     static int RunHeadless(GameOptions options, int frames)
     {
         var clock = Stopwatch.StartNew();
-        using var host = new HeadlessHost();
+        int rate = Settings.GetInt("App.TargetFrameRate", 60);
+        using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60));
         Loom.Initialize();
         var errors = new ErrorCounter();
         StartScenes.Build(options.Scene);
-        host.Frames(frames);
-        Console.WriteLine($"headless: {frames} frames, game time {Time.GameTime:0.00} s, {host.Renderer.DrawCalls} draw calls in the last frame, " +
-                          $"{errors.Count} errors, {clock.Elapsed.TotalSeconds:0.000} s");
+        RunPaced(host, frames, paced: !options.Fast);
+        var marks = BootTiming.Marks;
+        var reached = marks.Count > 0 ? $", start-up reached \"{marks[^1].What}\"" : "";
+        Console.WriteLine($"headless: {frames} frames{(options.Fast ? " as fast as possible" : $" at {1 / host.FrameTime:0} per second")}, " +
+                          $"game time {Time.GameTime:0.00} s, {host.Renderer.DrawCalls} draw calls in the last frame, " +
+                          $"{errors.Count} errors, {clock.Elapsed.TotalSeconds:0.000} s{reached}");
         return errors.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Frames of the host's frame time; paced, each starts on its due time, so requests,
+    /// downloads and the back end get the real time the same number of frames has in a window.
+    /// </summary>
+    static void RunPaced(HeadlessHost host, int frames, bool paced)
+    {
+        var clock = Stopwatch.StartNew();
+        double due = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            host.Frames(1);
+            if (!paced) continue;
+            due += host.FrameTime;
+            double wait = due - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            // Behind after a long frame: carry on from now rather than catch up in a burst.
+            else if (wait < -host.FrameTime) due = clock.Elapsed.TotalSeconds;
+        }
     }
 
     /// <summary>Counts errors, failed asserts and exceptions logged from any thread.</summary>

@@ -319,6 +319,44 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
+    public void Silent_sockets_lose_their_slot_after_the_first_frame_time_and_refused_clients_hear_why()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { MaxSessions = 4, FirstFrameTimeout = TimeSpan.FromMilliseconds(400) }) { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        var sw = Stopwatch.StartNew();
+        var idle = Enumerable.Range(0, 4).Select(_ => new RawClient(gw.Port)).ToList();
+        try
+        {
+            Assert.True(Until(() => gw.Sessions.Count == 4));
+            // A byte now and then does not count as a first frame.
+            idle[0].Write([9, 0]);
+            using (var refused = new RawClient(gw.Port))
+            {
+                Assert.True(refused.ClosedByGateway());
+                Assert.True(Until(() => lines.Any(l => l.Contains("refusing client 127.0.0.1:") && l.Contains("all 4 session slots are taken"))));
+            }
+            Assert.All(idle, c => Assert.True(c.ClosedByGateway(3000)));
+            Console.WriteLine($"4 silent sockets lost their slots after {sw.ElapsedMilliseconds} ms (first frame time 400 ms)");
+            Assert.Equal(4, lines.Count(l => l.Contains("no first frame within 0.4 s, closing")));
+            Assert.True(Until(() => gw.Sessions.Count == 0));
+
+            // A real client gets in, and its session outlives the first-frame time.
+            using var c = new RawClient(gw.Port);
+            uint id = c.Dial(7);
+            Thread.Sleep(600);
+            c.Write(GatewayFrames.Ping());
+            Assert.Equal(9, c.Read(9).Length);
+            Assert.NotEqual(0u, id);
+        }
+        finally
+        {
+            foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void Stop_closes_every_session_and_frees_the_port()
     {
         using var c = new RawClient(Port);
@@ -338,10 +376,10 @@ public class DevServerOptionsTests
     [Fact]
     public void Parses_pairs_and_keeps_loopback_by_default()
     {
-        var o = DevServerOptions.Parse(["--gateway-port", "7200", "--verbose", "--content-root=/tmp/x"]);
+        var o = DevServerOptions.Parse(["--gateway-port", "7200", "--no-http", "--content-root=/tmp/x"]);
         Assert.Equal(7200, o.GatewayPort);
         Assert.Equal("127.0.0.1", o.Host);
-        Assert.Equal("true", o.Get("verbose", ""));
+        Assert.Equal("true", o.Get("no-http", ""));
         Assert.Equal("/tmp/x", o.Get("content-root", ""));
         Assert.Throws<ArgumentException>(() => DevServerOptions.Parse(["stray"]));
     }

@@ -45,4 +45,31 @@ public class StandaloneTests
             if (!p.HasExited) p.Kill();
         }
     }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "--first-frame-ms N", "")]
+    [InlineData(new[] { "--gatway-port", "7100" }, 2, "", "unknown option --gatway-port; known options: --host --gateway-port")]
+    [InlineData(new[] { "--fault=channel:404", "--no-htp" }, 2, "", "unknown option --no-htp")]
+    public async Task Help_prints_the_options_and_an_unknown_option_is_refused_with_the_list(string[] args, int exit, string stdout, string stderr)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "DevServer.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            // Before, these started the back end and ran until stopped.
+            Assert.True(p.WaitForExit(20_000), "still running: the back end was started");
+            Assert.Equal(exit, p.ExitCode);
+            Assert.Contains(stdout, await output);
+            Assert.Contains(stderr, await errors);
+            if (exit != 0) Assert.Contains("--gateway-port N", await errors);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+        }
+    }
 }

@@ -50,6 +50,30 @@ public sealed class DesktopInputTests
         Assert.Equal(new Vector2(200, 100), pinch.Anchor);
     }
 
+    /// <summary>Changes reported between frames, and what each following frame shows for the left button.</summary>
+    [Theory]
+    [InlineData("", "-")]
+    [InlineData("DU", "P R -")]            // a click shorter than a frame
+    [InlineData("DUDU", "P R P R -")]      // a double click inside one frame
+    [InlineData("D", "P H H")]             // a press that is held
+    [InlineData("U", "- -")]               // a release whose press began outside the window
+    [InlineData("DD", "P H")]              // a repeated state adds nothing
+    public void ButtonChangesAreHandedOutOnePerFrameInOrder(string changes, string frames)
+    {
+        var q = new ButtonEventQueue();
+        foreach (var c in changes) q.Add(0, c == 'D');
+        q.Add(7, true); // not a button the engine has
+        bool[] held = new bool[3], pressed = new bool[3], released = new bool[3];
+        var seen = new List<string>();
+        foreach (var _ in frames.Split(' '))
+        {
+            q.NextFrame(held, pressed, released);
+            seen.Add(pressed[0] ? "P" : released[0] ? "R" : held[0] ? "H" : "-");
+            Assert.False(pressed[1] || released[1] || held[1]);
+        }
+        Assert.Equal(frames, string.Join(' ', seen));
+    }
+
     static List<(int Id, Vector2 Position, TouchPhase Phase)> Frame(PinchEmulator pinch, bool ctrl, bool button, Vector2 mouse)
     {
         var touches = new List<Touch>();

@@ -136,11 +136,14 @@ public class UiWindowTests
         Xdotool("windowfocus", "--sync", window);
         // Gallery rectangles are pixels from the bottom left; X counts rows from the top.
         void Move(float x, float y) => Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
-        // Buttons are sampled once a frame, so the press is held across a few frames.
-        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool("mousedown", "1"); Thread.Sleep(80); Xdotool("mouseup", "1"); Thread.Sleep(30); }
+        // A real quick click: press and release with no pause, well inside one frame.
+        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool("click", "1"); Thread.Sleep(30); }
 
         Click(130, 615);
         at = game.WaitForLine("gallery: click 1", at);
+        // Three clicks a millisecond apart: each is seen once.
+        Xdotool("click", "--repeat", "3", "--delay", "1", "1");
+        at = game.WaitForLine("gallery: click 4", at);
         Click(60, 550);
         at = game.WaitForLine("gallery: toggle on", at);
 

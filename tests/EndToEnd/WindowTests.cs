@@ -153,7 +153,11 @@ public sealed class WindowTests
     static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
     [Theory]
-    [InlineData(new[] { "--headless", "30" }, 0, "headless: 30 frames", "")]
+    [InlineData(new[] { "--headless", "30" }, 0, "headless: 30 frames at 60 per second", "")]
+    // In real time the whole start-up chain runs without a window, and the summary says where it got.
+    [InlineData(new[] { "--headless", "300" }, 0, "start-up reached \"hot-fix entry returned\"", "")]
+    [InlineData(new[] { "--headless", "30", "--fast" }, 0, "headless: 30 frames as fast as possible", "")]
+    [InlineData(new[] { "--fast" }, 2, "", "--fast only applies to --headless N")]
     // Without a display the window must not be attempted (it would abort in native code).
     [InlineData(new[] { "--frames", "5" }, 0, "headless: 5 frames", "cannot open the window (no display")]
     [InlineData(new[] { "--screenshot", "never.png" }, 3, "", "a screenshot needs a window")]

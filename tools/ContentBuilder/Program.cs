@@ -5,7 +5,7 @@ public static class Program
 {
     static readonly Dictionary<string, (string Help, Func<string[], int> Run)> commands = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["build"] = ("build [--content content] [--out build/content] [--key file.pem] [--settings settings.json] [--prune]", BuildCommand.Run),
+        ["build"] = ("build [--content content] [--out build/content] [--key file.pem] [--settings settings.json] [--prune] [--version N] [--valid-days D]", BuildCommand.Run),
         ["sign"] = (Signing.SignCommand.Usage, Signing.SignCommand.Run),
     };
 

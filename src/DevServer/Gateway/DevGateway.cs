@@ -22,6 +22,13 @@ public sealed class GatewayOptions
 
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
+
+    /// <summary>
+    /// A new session must complete its first frame within this time (zero: only the idle time-out),
+    /// so sockets that connect and stay silent cannot hold every slot for the idle time-out.
+    /// A client sends its first dial or ping well within it.
+    /// </summary>
+    public TimeSpan FirstFrameTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 /// <summary>
@@ -136,14 +143,29 @@ public sealed class DevGateway : IDisposable
             }
             if (session == null)
             {
-                Log("[gateway] too many sessions, refusing a client");
-                socket.Dispose();
+                Refuse(socket, $"all {Options.MaxSessions} session slots are taken");
                 continue;
             }
             try { SessionOpened?.Invoke(session); }
             catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
             _ = Task.Run(session.RunAsync);
         }
+    }
+
+    /// <summary>Logs who was refused and why, then ends the stream in order (FIN, not a reset).</summary>
+    void Refuse(Socket socket, string why)
+    {
+        string who;
+        try { who = socket.RemoteEndPoint?.ToString() ?? "?"; }
+        catch (Exception) { who = "?"; }
+        Log($"[gateway] refusing client {who}: {why}");
+        try
+        {
+            socket.LingerState = new LingerOption(true, 1);
+            socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception) { }
+        socket.Dispose();
     }
 
     internal void SessionEnded(GatewaySession session)

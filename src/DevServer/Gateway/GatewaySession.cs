@@ -171,6 +171,12 @@ public sealed class GatewaySession
         }
     }
 
+    void CloseLogged(string reason)
+    {
+        if (reason != "stopped") gateway.Log($"[gateway] session {Id} ({Remote}): {reason}, closing");
+        Close(reason);
+    }
+
     internal async Task RunAsync()
     {
         var buf = new byte[ReceiveChunk];
@@ -180,21 +186,34 @@ public sealed class GatewaySession
         int bodyLen = 0, bodyHave = 0;
         uint bodyConn = 0;
         var idle = gateway.Options.IdleTimeout;
+        var firstFrame = gateway.Options.FirstFrameTimeout;
+        // Measured from the connect, not re-armed per read: a byte now and then does not keep the slot.
+        var firstFrameBy = firstFrame > TimeSpan.Zero ? DateTime.UtcNow + firstFrame : DateTime.MaxValue;
         using var readCancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
+        string TimedOut() => stop.IsCancellationRequested ? "stopped"
+            : FramesReceived == 0 && firstFrame > TimeSpan.Zero && DateTime.UtcNow >= firstFrameBy - TimeSpan.FromMilliseconds(20)
+                ? $"no first frame within {firstFrame.TotalSeconds:0.###} s"
+                : "idle time-out";
+        bool armed = false;
         try
         {
             while (IsOpen)
             {
-                if (idle > TimeSpan.Zero)
+                var wait = idle;
+                if (FramesReceived == 0 && firstFrame > TimeSpan.Zero)
                 {
-                    // The idle timer fired just as the last read completed: the client was idle too long.
-                    if (!readCancel.TryReset())
-                    {
-                        Close(stop.IsCancellationRequested ? "stopped" : "idle time-out");
-                        return;
-                    }
-                    readCancel.CancelAfter(idle);
+                    var left = firstFrameBy - DateTime.UtcNow;
+                    if (left < TimeSpan.FromMilliseconds(1)) left = TimeSpan.FromMilliseconds(1);
+                    if (wait <= TimeSpan.Zero || left < wait) wait = left;
                 }
+                // The timer fired just as the last read completed: the client was too slow.
+                if (armed && !readCancel.TryReset())
+                {
+                    CloseLogged(TimedOut());
+                    return;
+                }
+                armed = wait > TimeSpan.Zero;
+                if (armed) readCancel.CancelAfter(wait);
                 int n;
                 try
                 {
@@ -202,7 +221,7 @@ public sealed class GatewaySession
                 }
                 catch (OperationCanceledException)
                 {
-                    Close(stop.IsCancellationRequested ? "stopped" : "idle time-out");
+                    CloseLogged(TimedOut());
                     return;
                 }
                 if (n == 0)

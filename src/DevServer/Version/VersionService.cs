@@ -25,6 +25,8 @@ public enum Fault
     BadJson,
     /// <summary>The app package with one byte of its payload changed after signing.</summary>
     Tampered,
+    /// <summary>A channel document without the package address (androidAppURL).</summary>
+    NoPackageUrl,
 }
 
 /// <summary>The steps a fault can be put on.</summary>
@@ -125,7 +127,7 @@ public sealed class VersionService : HttpService
         }
     }
 
-    /// <summary>Reads "step:fault,step:fault" (faults: 500, 404, timeout, empty, badjson, tampered).</summary>
+    /// <summary>Reads "step:fault,step:fault" (faults: 500, 404, timeout, empty, badjson, tampered, nopackage).</summary>
     public void SetFaults(string? list)
     {
         if (string.IsNullOrWhiteSpace(list)) return;
@@ -145,8 +147,9 @@ public sealed class VersionService : HttpService
         "empty" => Fault.Empty,
         "badjson" => Fault.BadJson,
         "tampered" => Fault.Tampered,
+        "nopackage" => Fault.NoPackageUrl,
         "none" => Fault.None,
-        _ => throw new ArgumentException($"unknown fault '{text}' (500, 404, timeout, empty, badjson, tampered)"),
+        _ => throw new ArgumentException($"unknown fault '{text}' (500, 404, timeout, empty, badjson, tampered, nopackage)"),
     };
 
     Fault FaultOf(string step)
@@ -206,7 +209,7 @@ public sealed class VersionService : HttpService
         manifest = "",
         plugins = Array.Empty<string>(),
         serverIPListUrl = $"{BaseUrl}/serverlist.json",
-        androidAppURL = $"{BaseUrl}/app/Quorb-{options.PublishedVersion}.qpkg",
+        androidAppURL = FaultOf(FaultStep.Channel) == Fault.NoPackageUrl ? null : $"{BaseUrl}/app/Quorb-{options.PublishedVersion}.qpkg",
         clientVersion = options.PublishedVersion,
     });
 

@@ -16,12 +16,15 @@ public sealed record CatalogueAsset(string Address, AssetKind Kind, string Bundl
 /// <summary>
 /// The content catalogue: addresses and labels mapped to bundles. JSON, UTF-8:
 /// <code>
-/// { "format": 1, "id": "main",
+/// { "format": 1, "id": "main", "version": 7, "expires": "2027-12-25T00:00:00Z",
 ///   "bundles": [ { "name": "ui", "hash": "64 lower-case hex (SHA-256 of the bundle file)", "size": 1234,
 ///                  "dependencies": ["sprites"] } ],
 ///   "assets":  [ { "address": "Assets/Export/Prefabs/UI/Login.prefab", "kind": "template",
 ///                  "bundle": "ui", "labels": ["default"] } ] }
 /// </code>
+/// "version" rises with every published catalogue and "expires" (UTC, ISO 8601) ends its use; both
+/// are covered by the signature, so an older or a stale catalogue cannot be passed off as current.
+/// A catalogue without them counts as version 0 with no expiry.
 /// Next to it the host serves catalog.hash (hex SHA-256 of the JSON bytes) and catalog.sig
 /// (base64 ECDSA P-256 / SHA-256 signature of the JSON bytes, 64-byte r||s form). Bundles are
 /// fetched from bundles/{hash}.bundle; no name or path from the catalogue ever reaches the file
@@ -44,6 +47,12 @@ public sealed class Catalogue
     }
 
     public string Id { get; }
+
+    /// <summary>Publication number; a catalogue with a lower one than the cached catalogue is refused.</summary>
+    public long Version { get; private set; }
+
+    /// <summary>After this a downloaded catalogue is refused; null when it never expires.</summary>
+    public DateTimeOffset? Expires { get; private set; }
 
     /// <summary>The exact bytes the signature covers.</summary>
     public byte[] Raw { get; }
@@ -120,6 +129,19 @@ public sealed class Catalogue
             var id = Str(root, "id");
             if (!IsSafeId(id)) throw new FormatException($"catalogue id '{id}' is not allowed");
             var c = new Catalogue(id!, raw);
+            if (root.TryGetProperty("version", out var ver))
+            {
+                if (ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt64(out var v) || v < 0)
+                    throw new FormatException("catalogue version is not a whole number of zero or more");
+                c.Version = v;
+            }
+            if (root.TryGetProperty("expires", out var exp))
+            {
+                if (exp.ValueKind != JsonValueKind.String || !DateTimeOffset.TryParse(exp.GetString(), System.Globalization.CultureInfo.InvariantCulture,
+                        System.Globalization.DateTimeStyles.AssumeUniversal, out var when))
+                    throw new FormatException("catalogue expiry is not an ISO 8601 time");
+                c.Expires = when.ToUniversalTime();
+            }
             foreach (var b in Array(root, "bundles"))
             {
                 var name = Str(b, "name") ?? throw new FormatException("a bundle has no name");

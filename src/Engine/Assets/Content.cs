@@ -11,7 +11,8 @@ namespace Engine;
 /// Settings: Content.RemoteUrl (the content host's base address for the catalogue "main"),
 /// Content.PublicKey (base64 SubjectPublicKeyInfo of the key that signs catalogues),
 /// Content.TimeoutSeconds (a request or a stalled transfer gives up after this, default 30),
-/// Content.ParallelDownloads (bundles fetched at once, default 3). Each can come from the
+/// Content.ParallelDownloads (bundles fetched at once, default 3), Content.MinBytesPerSecond and
+/// Content.RateWindowSeconds (the slowest transfer accepted), Content.MaxCatalogueBytes. Each can come from the
 /// environment as well (GAME_CONTENT_REMOTEURL, GAME_CONTENT_PUBLICKEY, ...).
 /// The cache lives under App.PersistentDataPath/content.
 /// </summary>
@@ -61,6 +62,14 @@ public static class Content
 
     /// <summary>Bundles fetched at once by a label download (setting Content.ParallelDownloads, default 3).</summary>
     static int ParallelDownloads => Math.Clamp(Settings.GetInt("Content.ParallelDownloads", 3), 1, 16);
+
+    /// <summary>
+    /// A bundle transfer fails when no byte comes for the request time-out, or when fewer than
+    /// Content.MinBytesPerSecond (default 1024) arrive over a window of Content.RateWindowSeconds (default 20).
+    /// </summary>
+    static TransferLimits Limits => new(RequestTimeout,
+        Math.Max(0, Settings.GetInt("Content.MinBytesPerSecond", 1024)),
+        TimeSpan.FromSeconds(Math.Max(0.1, Settings.GetFloat("Content.RateWindowSeconds", 20))));
 
     static TimeSpan RequestTimeout => TimeSpan.FromSeconds(Math.Max(1, Settings.GetFloat("Content.TimeoutSeconds", 30)));
 
@@ -265,10 +274,10 @@ public static class Content
             {
                 try
                 {
-                    var remote = (await GetText(l.BaseUrl + "/catalog.hash").ConfigureAwait(false)).Trim().ToLowerInvariant();
+                    var remote = (await GetText(l.BaseUrl + "/catalog.hash", MaxSmallReply, "catalogue hash").ConfigureAwait(false)).Trim().ToLowerInvariant();
                     if (remote != current[l.Id]) ids.Add(l.Id);
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or TimeoutException)
                 {
                     ContentLog.Warning($"[content] cannot reach the content host of catalogue {l.Id} ({l.BaseUrl}): {e.Message}; the cached catalogue is used.");
                 }
@@ -292,6 +301,8 @@ public static class Content
             if (!locs.Any(l => l.Id == id)) ContentLog.Warning($"[content] no content host is known for catalogue {id}.");
         var c = Cache;
         var key = Settings.Get("Content.PublicKey");
+        var inUse = locs.ToDictionary(l => l.Id, l => catalogues.TryGetValue(l.Id, out var k) ? k : null);
+        long maxCatalogue = MaxCatalogueBytes;
         Run(op, async gen =>
         {
             var fresh = new List<Catalogue>();
@@ -299,8 +310,8 @@ public static class Content
             {
                 try
                 {
-                    var raw = await GetBytes(l.BaseUrl + "/catalog.json").ConfigureAwait(false);
-                    var sig = await GetText(l.BaseUrl + "/catalog.sig").ConfigureAwait(false);
+                    var raw = await GetBytes(l.BaseUrl + "/catalog.json", maxCatalogue, "catalogue").ConfigureAwait(false);
+                    var sig = await GetText(l.BaseUrl + "/catalog.sig", MaxSmallReply, "catalogue signature").ConfigureAwait(false);
                     if (!Catalogue.VerifySignature(raw, sig, key, out var problem))
                     {
                         ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {problem}; the cached catalogue is kept.");
@@ -312,16 +323,25 @@ public static class Content
                         ContentLog.Error($"[content] catalogue from {l.BaseUrl} names itself '{cat.Id}', expected '{l.Id}'; rejected.");
                         continue;
                     }
-                    var dir = c.CatalogueFolder(l.Id);
-                    ContentCache.WriteAtomic(Path.Combine(dir, "catalog.sig"), System.Text.Encoding.ASCII.GetBytes(sig.Trim()));
-                    ContentCache.WriteAtomic(Path.Combine(dir, "catalog.json"), raw);
+                    // Signed but stale: a replayed old catalogue would roll the content back or freeze it.
+                    if (cat.Expires is { } expires && expires <= DateTimeOffset.UtcNow)
+                    {
+                        ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} refused: it expired at {expires:u}; the cached catalogue is kept.");
+                        continue;
+                    }
+                    if (inUse[l.Id] is { } cached && cat.Version < cached.Version)
+                    {
+                        ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} refused: version {cat.Version} is older than the cached version {cached.Version}; the cached catalogue is kept.");
+                        continue;
+                    }
+                    ContentCache.WriteCataloguePair(c.CatalogueFolder(l.Id), raw, System.Text.Encoding.ASCII.GetBytes(sig.Trim()));
                     fresh.Add(cat);
                 }
                 catch (FormatException e)
                 {
                     ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} rejected: {e.Message}; the cached catalogue is kept.");
                 }
-                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or UnauthorizedAccessException or TimeoutException)
                 {
                     ContentLog.Warning($"[content] catalogue {l.Id} could not be updated: {e.Message}; the cached catalogue is kept.");
                 }
@@ -341,15 +361,44 @@ public static class Content
         return op;
     }
 
-    static async Task<byte[]> GetBytes(string url)
+    /// <summary>Largest catalogue read (setting Content.MaxCatalogueBytes, default 8 MiB).</summary>
+    static long MaxCatalogueBytes => Math.Max(1024, Settings.GetInt("Content.MaxCatalogueBytes", 8 * 1024 * 1024));
+
+    /// <summary>Largest hash or signature reply: both are well under a hundred characters.</summary>
+    const int MaxSmallReply = 512;
+
+    /// <summary>
+    /// A whole reply of at most <paramref name="cap"/> bytes, read as a stream so an endless or
+    /// huge reply costs no more than the cap; throws IOException naming <paramref name="what"/>.
+    /// </summary>
+    static async Task<byte[]> GetBytes(string url, long cap, string what)
     {
-        using var cts = new CancellationTokenSource(RequestTimeout);
-        using var resp = await http.GetAsync(url, cts.Token).ConfigureAwait(false);
-        if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)resp.StatusCode} for {url}");
-        return await resp.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+        var timeout = RequestTimeout;
+        using var cts = new CancellationTokenSource(timeout);
+        try
+        {
+            using var resp = await http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)resp.StatusCode} for {url}");
+            if (resp.Content.Headers.ContentLength > cap) throw new IOException($"{what} larger than {cap} bytes");
+            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buf = new byte[Math.Min(cap + 1, 81920)];
+            int n;
+            while ((n = await body.ReadAsync(buf, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (ms.Length + n > cap) throw new IOException($"{what} larger than {cap} bytes");
+                ms.Write(buf, 0, n);
+            }
+            return ms.ToArray();
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            throw new TimeoutException($"{what} request to {url} timed out after {timeout.TotalSeconds:0.#} s");
+        }
     }
 
-    static async Task<string> GetText(string url) => System.Text.Encoding.UTF8.GetString(await GetBytes(url).ConfigureAwait(false));
+    static async Task<string> GetText(string url, long cap, string what) =>
+        System.Text.Encoding.UTF8.GetString(await GetBytes(url, cap, what).ConfigureAwait(false));
 
     /// <summary>The bundles (with their sources) that assets carrying <paramref name="label"/> need, once each.</summary>
     static List<(CatalogueBundle Bundle, string BaseUrl)> Needed(string label)
@@ -473,7 +522,7 @@ public static class Content
                     {
                         Interlocked.Exchange(ref f.Have, have);
                         f.Moved?.Invoke();
-                    }, RequestTimeout, CancellationToken.None).ConfigureAwait(false);
+                    }, Limits, CancellationToken.None).ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
                 {

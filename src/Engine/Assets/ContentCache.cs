@@ -72,6 +72,10 @@ public sealed class ContentCache
         verified[b.Hash] = true;
     }
 
+    /// <summary>Opens a part file for writing; tests swap it to stand in for a failing disk.</summary>
+    internal Func<string, bool, Stream> OpenPart { get; set; } = (path, append) =>
+        new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
+
     internal void Forget(string hash) => verified.TryRemove(hash, out _);
 
     /// <summary>Deletes cached and partial bundles that no catalogue in use lists any more; returns how many went.</summary>
@@ -107,30 +111,55 @@ public sealed class ContentCache
     }
 
     /// <summary>Writes a file through a temporary name so a crash never leaves half a file.</summary>
-    internal static void WriteAtomic(string path, byte[] bytes)
+    /// <summary>
+    /// Writes a catalogue and its signature so a failure (a full disk) leaves the old pair whole:
+    /// both are written beside their places first and only then renamed, which needs no space.
+    /// </summary>
+    internal static void WriteCataloguePair(string dir, byte[] json, byte[] sig)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        Directory.CreateDirectory(dir);
+        string jsonPath = Path.Combine(dir, "catalog.json"), sigPath = Path.Combine(dir, "catalog.sig");
+        try
+        {
+            File.WriteAllBytes(jsonPath + ".tmp", json);
+            File.WriteAllBytes(sigPath + ".tmp", sig);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(jsonPath + ".tmp");
+            TryDelete(sigPath + ".tmp");
+            throw;
+        }
+        File.Move(sigPath + ".tmp", sigPath, overwrite: true);
+        File.Move(jsonPath + ".tmp", jsonPath, overwrite: true);
     }
 }
+
+/// <summary>What a bundle transfer must achieve: bytes within the stall time, and a minimum rate over each window.</summary>
+internal readonly record struct TransferLimits(TimeSpan Stall, long MinBytesPerSecond, TimeSpan RateWindow);
 
 /// <summary>
 /// Fetches one bundle to partial/{hash}.part, resuming an earlier partial file with a range
 /// request, hashing as it writes, and moving it into place only when the hash matches. A stalled
 /// or dropped connection is retried from where it stopped; a hash mismatch starts over once.
+/// A host slower than the minimum rate gets one more try; a full disk ends the fetch at once.
 /// </summary>
 internal static class BundleDownloader
 {
     const int BufferSize = 1 << 17;
 
+    sealed class TooSlowException(string message) : Exception(message);
+
+    /// <summary>ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
+    internal static bool IsDiskFull(IOException e) =>
+        e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+
     public static async Task<bool> FetchAsync(HttpClient http, string url, CatalogueBundle b, ContentCache cache,
-        Action<long> haveBytes, TimeSpan stallTimeout, CancellationToken ct)
+        Action<long> haveBytes, TransferLimits limits, CancellationToken ct)
     {
         var part = cache.PartialPath(b.Hash);
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
-        int transferFailures = 0, hashFailures = 0;
+        int transferFailures = 0, hashFailures = 0, slowFailures = 0;
         var buffer = new byte[BufferSize];
         var spare = new byte[BufferSize];
         while (true)
@@ -139,14 +168,16 @@ internal static class BundleDownloader
             long have = File.Exists(part) ? new FileInfo(part).Length : 0;
             if (have > b.Size) { ContentCache.TryDelete(part); have = 0; }
             haveBytes(have);
+            bool awaitingReply = true;
+            using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
             try
             {
                 using var hasher = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-                using var stall = CancellationTokenSource.CreateLinkedTokenSource(ct);
-                stall.CancelAfter(stallTimeout);
+                stall.CancelAfter(limits.Stall);
                 using var req = new HttpRequestMessage(HttpMethod.Get, url);
                 if (have > 0) req.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(have, null);
                 using var resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, stall.Token).ConfigureAwait(false);
+                awaitingReply = false;
                 if (resp.StatusCode == System.Net.HttpStatusCode.RequestedRangeNotSatisfiable)
                 {
                     ContentCache.TryDelete(part);
@@ -165,16 +196,18 @@ internal static class BundleDownloader
                 else have = 0;
                 bool tooLong = false;
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
-                await using (var fs = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1))
+                await using (var fs = cache.OpenPart(part, append))
                 {
                     // Two buffers: while one chunk is hashed and written on the pool, the next is read from the network.
                     var current = buffer;
                     Task pending = Task.CompletedTask;
+                    // The stall timer alone is re-armed by every byte, so a trickle would never end: the rate is checked per window.
+                    long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
                     try
                     {
                         while (true)
                         {
-                            stall.CancelAfter(stallTimeout);
+                            stall.CancelAfter(limits.Stall);
                             int n = await body.ReadAsync(current, stall.Token).ConfigureAwait(false);
                             await pending.ConfigureAwait(false);
                             if (n == 0) break;
@@ -188,6 +221,15 @@ internal static class BundleDownloader
                             have += n;
                             haveBytes(have);
                             current = ReferenceEquals(current, buffer) ? spare : buffer;
+                            windowBytes += n;
+                            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(windowStart);
+                            if (elapsed >= limits.RateWindow && have < b.Size)
+                            {
+                                if (windowBytes < limits.MinBytesPerSecond * elapsed.TotalSeconds)
+                                    throw new TooSlowException($"host too slow: {windowBytes} bytes in {elapsed.TotalSeconds:0.#} s, at least {limits.MinBytesPerSecond} bytes/s needed");
+                                windowStart = System.Diagnostics.Stopwatch.GetTimestamp();
+                                windowBytes = 0;
+                            }
                         }
                     }
                     finally
@@ -216,12 +258,27 @@ internal static class BundleDownloader
                 haveBytes(b.Size);
                 return true;
             }
+            catch (IOException e) when (IsDiskFull(e))
+            {
+                // Retrying cannot help; what is on disk stays for a resume once there is room.
+                long kept = File.Exists(part) ? new FileInfo(part).Length : 0;
+                return Fail(b, $"disk full ({e.Message}); the {kept} bytes already on disk are kept");
+            }
+            catch (TooSlowException e)
+            {
+                if (++slowFailures > 1) return Fail(b, e.Message);
+                ContentLog.Warning($"[content] download of bundle {b.Name}: {e.Message}; trying once more.");
+            }
             catch (Exception e) when (!ct.IsCancellationRequested && e is HttpRequestException or IOException or OperationCanceledException)
             {
+                // "The operation was canceled." says nothing: name what timed out and after how long.
+                string why = e is OperationCanceledException && stall.IsCancellationRequested
+                    ? (awaitingReply ? $"no reply from the host within {limits.Stall.TotalSeconds:0.#} s" : $"no data from the host for {limits.Stall.TotalSeconds:0.#} s")
+                    : e.Message;
                 // A host that cannot be reached at all is not worth many tries; a transfer that broke off is.
                 bool unreachable = e is HttpRequestException { HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError };
-                if (++transferFailures > (unreachable ? 1 : 5)) return Fail(b, e.Message);
-                ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({e.Message}); resuming.");
+                if (++transferFailures > (unreachable ? 1 : 5)) return Fail(b, why);
+                ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({why}); resuming.");
                 await Task.Delay(Math.Min(2000, 100 * transferFailures), ct).ConfigureAwait(false);
             }
         }

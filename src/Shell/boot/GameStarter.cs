@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
@@ -46,6 +48,11 @@ public class GameStarter : Component
 
     static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
+    // The chain has stopped for good; late replies are ignored.
+    bool stopped;
+    // Id of the request the chain is waiting on; a reply or a new request moves it on.
+    int awaited;
+
     public void StartUp()
     {
         var reachability = App.InternetReachability;
@@ -62,27 +69,79 @@ public class GameStarter : Component
 
     public void GetChannelInfo()
     {
+        Await("版本服务");
         HttpProxy.instance.SendGetRequest<LookUpData>(GameSetting.CheckVersionUrl, (ok, lookUp) =>
         {
+            if (!Answered()) return;
             if (!ok || lookUp == null) { Stop(ServiceFailedTips); return; }
             if (string.IsNullOrEmpty(lookUp.URL)) { Stop(ServiceFailedTips); return; }
+            Await("渠道文件");
             HttpProxy.instance.SendGetRequest<ChannelInfo>(lookUp.URL, (ok2, info) =>
             {
+                if (!Answered()) return;
                 if (!ok2 || info == null) { Stop(ServiceFailedTips); return; }
+                // The next request needs the package address when the app is out of date.
+                var tools = new UpdateAppTools();
+                bool appUpdate = tools.CheckOutVersion(info.clientVersion!);
+                if (appUpdate && string.IsNullOrEmpty(info.androidAppURL))
+                {
+                    Log.Error(string.Format("[启动] 渠道文件缺少 androidAppURL, 无法更新到版本 {0}", info.clientVersion));
+                    Stop(ServiceFailedTips);
+                    return;
+                }
                 channelInfo = info;
                 GameSetting.serverPath = info.serverIPListUrl!;
                 BootTiming.Mark("channel document");
-                CheckUpdateApp();
+                CheckUpdateApp(tools, appUpdate);
             });
         });
+    }
+
+    /// <summary>
+    /// The request proxy calls back on success and failure but not for an empty or unreadable
+    /// reply; without this the update screen would wait forever. After the request time-out the
+    /// chain stops and says so, whatever the proxy does later.
+    /// </summary>
+    void Await(string what)
+    {
+        int id = ++awaited;
+        float seconds = Math.Max(1, Settings.GetInt("Http.TimeoutSeconds", 30));
+        StartRoutine(StopUnanswered(id, what, seconds));
+    }
+
+    /// <summary>Marks the awaited reply as arrived; false when the chain has stopped meanwhile.</summary>
+    bool Answered()
+    {
+        awaited++;
+        return !stopped;
+    }
+
+    IEnumerator StopUnanswered(int id, string what, float seconds)
+    {
+        // Wall-clock time, as the request's own time-out is.
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (id != awaited || stopped) yield break;
+            yield return null;
+        }
+        if (id != awaited || stopped) yield break;
+        Log.Error(string.Format(Invariant, "[启动] {0} 在 {1} 秒内没有可用的回复", what, seconds));
+        Stop(ServiceFailedTips);
     }
 
     // ---- step 2: app version ----
 
     public void CheckUpdateApp()
     {
-        updateApp = new UpdateAppTools();
-        if (!updateApp.CheckOutVersion(channelInfo!.clientVersion!))
+        var tools = new UpdateAppTools();
+        CheckUpdateApp(tools, tools.CheckOutVersion(channelInfo!.clientVersion!));
+    }
+
+    void CheckUpdateApp(UpdateAppTools tools, bool appUpdate)
+    {
+        updateApp = tools;
+        if (!appUpdate)
         {
             CheckUpdateAssets();
             return;
@@ -95,20 +154,26 @@ public class GameStarter : Component
         UpdateApp();
     }
 
-    public void UpdateApp()
+    public void UpdateApp() => StartRoutine(DownloadApp());
+
+    IEnumerator DownloadApp()
     {
-        StartRoutine(updateApp!.UpdateApp(channelInfo!.androidAppURL!, data =>
+        bool done = false;
+        yield return updateApp!.UpdateApp(channelInfo!.androidAppURL!, data =>
         {
             OnUpdateProgress?.Invoke(data.progress,
                 string.Format(Invariant, "{0} Byte {1}%", data.downloadBytes, (data.progress * 100).ToString("F1", Invariant)));
             if (!data.isDone) return;
+            done = true;
             if (needConfirmation && OnAppUpdateComplate != null)
             {
                 OnAppUpdateComplate(InstallApp);
                 return;
             }
             InstallApp();
-        }));
+        });
+        // The download logged its error and reported no completion: tell the player too.
+        if (!done) Stop(ServiceFailedTips);
     }
 
     public void InstallApp() => StartRoutine(updateApp!.InstallApp());
@@ -176,7 +241,19 @@ public class GameStarter : Component
             var holder = new SceneObject("HotfixManager");
             holder.KeepAcrossScenes();
             var manager = holder.AddComponent<HotfixManager>();
-            if (!manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes))
+            bool started;
+            try
+            {
+                started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
+            }
+            catch (Exception e)
+            {
+                // Signed, yet not an image the runtime can load.
+                Log.Exception(e);
+                Log.Error(string.Format("[启动] 热更程序集无法加载 {0}", codeKey));
+                started = false;
+            }
+            if (!started)
             {
                 Stop(StartFailedTips);
                 return;
@@ -215,6 +292,8 @@ public class GameStarter : Component
 
     void Stop(string tips)
     {
+        if (stopped) return;
+        stopped = true;
         BootTiming.Mark("boot chain stopped");
         OnStartUpFailed?.Invoke(tips);
     }

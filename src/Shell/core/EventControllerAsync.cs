@@ -70,6 +70,8 @@ public class EventControllerAsync : EventControllerBase<DelegateAsync>
         var current = entry.GetDelegate();
         EventSignatures.CheckRemove(eventType, current, handler);
         var rest = Delegate.Remove(current, handler);
+        // Not registered: nothing changes, the handles included.
+        if (ReferenceEquals(rest, current)) return;
         entry.SetDelegate(rest);
         entry.ClearThread();
         if (rest == null) EventRouter_.Remove(eventType);

@@ -112,7 +112,9 @@ public class KeyedPriorityQueue<K, V, P>
         heap[size] = placeHolder;
         size--;
         if (size > 1) Heapify(1);
-        if (size > 0 && FirstElementChanged is { } listeners) RaiseIfChanged(listeners, default, heap[1].Value);
+        // Always told, with no old head: a new head equal to default(V) (0 for a number) is still a new head.
+        if (size > 0 && FirstElementChanged is { } listeners)
+            listeners(this, new KeyedPriorityQueueHeadChangedEventArgs<V>(default, heap[1].Value));
         return result;
     }
 

@@ -14,6 +14,7 @@ public class Conn
     uint id;
     bool closed;
     readonly Queue<byte[]> waitRecv = new();
+    int queuedBytes; // counted into the endpoint's receive backlog
     readonly Queue<byte[]>? waitSend;
 
     // The connection lock; taken after the endpoint lock, never before it.
@@ -45,7 +46,12 @@ public class Conn
         lock (sync)
         {
             if (closed) return null;
-            return waitRecv.Count > 0 ? waitRecv.Dequeue() : NoMsg;
+            if (waitRecv.Count == 0) return NoMsg;
+            var b = waitRecv.Dequeue();
+            int cost = b.Length + EndPoint.QueuedBodyOverhead;
+            queuedBytes -= cost;
+            p.ReleaseBacklog(cost);
+            return b;
         }
     }
 
@@ -69,6 +75,7 @@ public class Conn
             if (closed) return;
             closed = true;
             current = id;
+            DropQueued();
         }
         // Released before calling in: the endpoint lock must never be awaited under this one.
         p.Close(current, this);
@@ -85,14 +92,29 @@ public class Conn
         get { lock (sync) return id; }
     }
 
+    /// <summary>Queued even after the gateway's close (it then counts as backlog that cannot drain).</summary>
     internal void Enqueue(byte[] body)
     {
-        lock (sync) waitRecv.Enqueue(body);
+        lock (sync)
+        {
+            int cost = body.Length + EndPoint.QueuedBodyOverhead;
+            waitRecv.Enqueue(body);
+            queuedBytes += cost;
+            p.AddBacklog(cost);
+        }
     }
 
     internal void MarkClosed()
     {
         lock (sync) closed = true;
+    }
+
+    // Closed here, the connection is forgotten by the endpoint: what waited no longer counts as backlog.
+    void DropQueued()
+    {
+        waitRecv.Clear();
+        p.ReleaseBacklog(queuedBytes);
+        queuedBytes = 0;
     }
 
     /// <summary>The gateway accepted the dial: take the id and send what waited, oldest first.</summary>

@@ -32,6 +32,16 @@ public class EndPoint
     /// <summary>Default cap on one frame's length field (setting Net.MaxFrameSize, bytes).</summary>
     public const int DefaultMaxFrameSize = 16 * 1024 * 1024;
 
+    /// <summary>Default cap on received bodies not yet taken by the game (setting Net.MaxReceiveBacklog, bytes).</summary>
+    public const int DefaultMaxReceiveBacklog = 32 * 1024 * 1024;
+
+    /// <summary>Default time a full backlog may go without the game taking a body (setting Net.ReceiveDrainTimeoutMs).</summary>
+    public const int DefaultReceiveDrainTimeoutMs = 30_000;
+
+    // What a queued body costs beyond its bytes (array header and queue slot), so a flood of
+    // tiny frames is bounded as well as a few big ones.
+    internal const int QueuedBodyOverhead = 32;
+
     const int ReceiveChunk = 128 * 1024;
 
     readonly Stream s;
@@ -68,6 +78,13 @@ public class EndPoint
     bool writing;
     bool writeDead;
 
+    // Receive backlog: bytes queued on connections and not yet received. Past the cap the read
+    // loop stops reading, so TCP holds the sender back instead of memory growing.
+    long backlog;
+    long drains;
+    readonly object backlogSync = new();
+    TaskCompletionSource? drained;
+
     public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback)
     {
         ArgumentNullException.ThrowIfNull(s);
@@ -79,6 +96,8 @@ public class EndPoint
         lastActiveUtcTicks = DateTime.UtcNow.Ticks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
+        MaxReceiveBacklog = Engine.Settings.GetInt("Net.MaxReceiveBacklog", DefaultMaxReceiveBacklog);
+        ReceiveDrainTimeout = TimeSpan.FromMilliseconds(Engine.Settings.GetInt("Net.ReceiveDrainTimeoutMs", DefaultReceiveDrainTimeoutMs));
         if (pingInterval > 0)
         {
             this.pingInterval = TimeSpan.FromMilliseconds(pingInterval);
@@ -96,6 +115,15 @@ public class EndPoint
 
     /// <summary>Bytes allowed to wait for the socket; beyond it the link counts as failed.</summary>
     public int MaxSendQueue { get; set; }
+
+    /// <summary>Received bytes allowed to wait for the game before reading pauses.</summary>
+    public int MaxReceiveBacklog { get; set; }
+
+    /// <summary>How long a full backlog may go without the game taking anything before the link is closed.</summary>
+    public TimeSpan ReceiveDrainTimeout { get; set; }
+
+    /// <summary>Bytes received and not yet taken, each body counted with its queue overhead.</summary>
+    public long ReceiveBacklog => Interlocked.Read(ref backlog);
 
     public bool Closed => closed;
 
@@ -150,6 +178,7 @@ public class EndPoint
                 foreach (var c in list) c.MarkClosed();
             try { s.Close(); }
             catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
+            lock (backlogSync) drained?.TrySetResult();
             if (!isInitiative && CloseCallbackFunc_ != null)
             {
                 try { CloseCallbackFunc_(); }
@@ -299,6 +328,7 @@ public class EndPoint
     {
         while (true)
         {
+            if (Interlocked.Read(ref backlog) >= MaxReceiveBacklog && !await WaitBacklogDrained().ConfigureAwait(false)) return;
             int n;
             bool inBody = body != null;
             try
@@ -343,6 +373,55 @@ public class EndPoint
                 Engine.Log.CaughtException(e, "EndPoint frame handling");
                 if (!closed) Close(false);
                 return;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Waits until the game has taken enough to fall below the cap; false when the endpoint
+    /// closed meanwhile or the game took nothing for the drain time-out (the link is closed then).
+    /// </summary>
+    async Task<bool> WaitBacklogDrained()
+    {
+        while (true)
+        {
+            Task wait;
+            long since;
+            lock (backlogSync)
+            {
+                if (closed) return false;
+                if (backlog < MaxReceiveBacklog) return true;
+                drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                wait = drained.Task;
+                since = drains;
+            }
+            var timeout = ReceiveDrainTimeout;
+            var done = await Task.WhenAny(wait, Task.Delay(timeout)).ConfigureAwait(false);
+            if (closed) return false;
+            if (done == wait) continue;
+            bool progressed;
+            lock (backlogSync) progressed = drains != since;
+            if (progressed) continue;
+            Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
+            Close(false);
+            return false;
+        }
+    }
+
+    internal void AddBacklog(int bytes) => Interlocked.Add(ref backlog, bytes);
+
+    /// <summary>Bodies were taken or dropped with their connection: wakes a paused reader below the cap.</summary>
+    internal void ReleaseBacklog(int bytes)
+    {
+        if (bytes == 0) return;
+        long now = Interlocked.Add(ref backlog, -bytes);
+        lock (backlogSync)
+        {
+            drains++;
+            if (drained != null && now < MaxReceiveBacklog)
+            {
+                drained.TrySetResult();
+                drained = null;
             }
         }
     }

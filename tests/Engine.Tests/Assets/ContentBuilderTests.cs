@@ -76,6 +76,29 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
+    public void TheCatalogueVersionRisesWithEachChange_AndAnUnchangedOneIsReSignedNearItsExpiry()
+    {
+        var day = new DateTimeOffset(2026, 3, 10, 15, 30, 0, TimeSpan.Zero);
+        ContentBuild.Result At(DateTimeOffset now, long? version = null) =>
+            ContentBuild.Run(new ContentBuild.Options { ContentFolder = Src, OutputFolder = Path.Combine(dir, "out"), KeyPath = Key, Now = now, Version = version });
+        Catalogue Published() => Catalogue.Parse(File.ReadAllBytes(Path.Combine(dir, "out", "catalog.json")));
+
+        var first = At(day);
+        Assert.Equal((1L, new DateTimeOffset(2027, 3, 10, 0, 0, 0, TimeSpan.Zero)), (first.Version, first.Expires!.Value));
+        Assert.Equal((1L, first.Expires), (Published().Version, Published().Expires));
+        Assert.Equal(first.CatalogueHash, At(day.AddDays(100)).CatalogueHash); // unchanged, far from expiry: same bytes
+
+        File.AppendAllText(Path.Combine(Src, "Assets/Export/Texts/Welcome.txt"), "又一行\n");
+        Assert.Equal(2, At(day.AddDays(101)).Version);
+        var renewed = At(day.AddDays(300));                                   // unchanged, under half its validity left
+        Assert.Equal((3L, new DateTimeOffset(2028, 1, 4, 0, 0, 0, TimeSpan.Zero)), (renewed.Version, renewed.Expires!.Value));
+        Assert.Equal(9, At(day.AddDays(300), version: 9).Version);            // a chosen version that rises
+        Assert.Equal(9, At(day.AddDays(300), version: 9).Version);            // the same again: kept as it is
+        Assert.Throws<InvalidDataException>(() => At(day.AddDays(300), version: 5));
+        Assert.Equal(9, Published().Version);
+    }
+
+    [Fact]
     public void ThePublicKeyIsMergedIntoTheGameSettings_TheKeyIsReusedAcrossBuilds()
     {
         var settings = Path.Combine(dir, "settings.json");

@@ -284,24 +284,55 @@ public class BootChainTests
         Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 20));
         rig.Host.Frames(10);
         AssertStoppedInStepOne(rig, view, fault);
-        Assert.True(rig.Log.HasPrefix("[http] http请求错误 ", LogType.Error));
+        // A held request ends at the same time-out as the chain's own wait; either may come first.
+        Assert.True(rig.Host.RunUntil(() => rig.Log.HasPrefix("[http] http请求错误 ", LogType.Error), 5));
     }
 
     [Theory]
-    [InlineData("version:empty")]
-    [InlineData("version:badjson")]
-    [InlineData("channel:empty")]
-    [InlineData("channel:badjson")]
-    public void An_empty_or_unreadable_reply_leaves_the_chain_waiting_with_only_the_proxy_reporting(string fault)
+    [InlineData("version:empty", "版本服务")]
+    [InlineData("version:badjson", "版本服务")]
+    [InlineData("channel:empty", "渠道文件")]
+    [InlineData("channel:badjson", "渠道文件")]
+    public void An_empty_or_unreadable_reply_stops_the_chain_with_the_status_line_after_the_request_time_out(string fault, string step)
     {
         using var rig = new BootRig(faults: fault);
         var view = rig.Start();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int expected = fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2;
         Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == expected, 20));
+        // The proxy gives no callback for such a reply; the chain waits out the request time-out (2 s here).
         rig.Host.RunUntil(() => false, 0.5f);
+        Assert.NotEqual(GameStarter.ServiceFailedTips, view.loadingTips!.Text);
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips.Text == GameStarter.ServiceFailedTips, 5));
+        Console.WriteLine($"{fault}: status line after {clock.ElapsedMilliseconds} ms (request time-out 2 s)");
+        Assert.True(rig.Log.Has($"[启动] {step} 在 2 秒内没有可用的回复", LogType.Error));
         AssertStoppedInStepOne(rig, view, fault);
         if (fault.EndsWith("badjson", StringComparison.Ordinal))
             Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Assert);
+    }
+
+    [Fact]
+    public void A_channel_document_without_the_package_address_stops_in_step_one_when_the_app_is_out_of_date()
+    {
+        using var rig = new BootRig(published: "1.0.1", faults: "channel:nopackage");
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 20));
+        rig.Host.Frames(10);
+        AssertStoppedInStepOne(rig, view, "channel:nopackage");
+        Assert.True(rig.Log.Has("[启动] 渠道文件缺少 androidAppURL, 无法更新到版本 1.0.1", LogType.Error));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Text.Contains("invalid request URI"));
+    }
+
+    [Fact]
+    public void A_failed_app_download_tells_the_player()
+    {
+        using var rig = new BootRig(published: "1.0.1", faults: "package:500");
+        var view = rig.Start();
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 20));
+        Assert.True(rig.Log.HasPrefix("下载APP出错 ", LogType.Error));
+        Assert.NotNull(view.gameStarter!.updateApp);
+        Assert.Empty(rig.Tools.Calls);
+        Assert.False(rig.EntryRan);
     }
 
     static void AssertStoppedInStepOne(BootRig rig, UIGameUpdateViewCtr view, string fault)
@@ -313,19 +344,37 @@ public class BootChainTests
         Assert.Equal(fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2, rig.Backend.Versions!.RequestLog.Count);
     }
 
-    [Fact]
-    public void A_tampered_hotfix_image_is_refused_and_the_entry_never_runs()
+    public enum BadCode { Tampered, SignedButUnloadable }
+
+    [Theory]
+    [InlineData(BadCode.Tampered)]
+    [InlineData(BadCode.SignedButUnloadable)]
+    public void A_hotfix_image_that_is_tampered_or_cannot_be_loaded_stops_the_start_with_the_status_line(BadCode bad)
     {
         var code = Path.Combine(Path.GetTempPath(), "boot-code-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(code);
         try
         {
-            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "backend", "code")))
-                File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
-            var dll = Path.Combine(code, "Hotfix.dll");
-            var bytes = File.ReadAllBytes(dll);
-            bytes[bytes.Length / 2] ^= 0x01;
-            File.WriteAllBytes(dll, bytes);
+            if (bad == BadCode.Tampered)
+            {
+                foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "backend", "code")))
+                    File.Copy(f, Path.Combine(code, Path.GetFileName(f)));
+                var dll = Path.Combine(code, "Hotfix.dll");
+                var bytes = File.ReadAllBytes(dll);
+                bytes[bytes.Length / 2] ^= 0x01;
+                File.WriteAllBytes(dll, bytes);
+            }
+            else
+            {
+                // Validly signed by a trusted publisher, but not an assembly.
+                using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+                var image = System.Text.Encoding.ASCII.GetBytes("MZ this is no assembly " + new string('x', 4000));
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.dll"), image);
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.pdb"), []);
+                File.WriteAllBytes(Path.Combine(code, "Hotfix.dll.sig"), Engine.Scripting.ImageSignature.Sign(image, key));
+                File.WriteAllText(Path.Combine(code, "hotfix.settings.json"),
+                    System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["Hotfix.PublicKey"] = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) }));
+            }
 
             using var rig = new BootRig(codeFolder: code);
             var view = rig.Start();
@@ -335,8 +384,14 @@ public class BootChainTests
             rig.Host.Frames(5);
             Assert.False(complete);
             Assert.False(rig.EntryRan);
-            Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[hotfix]", StringComparison.Ordinal));
             Assert.Null(HotfixManager.Instance!.AppDomain);
+            if (bad == BadCode.Tampered)
+                Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[hotfix]", StringComparison.Ordinal));
+            else
+            {
+                Assert.True(rig.Log.Has("[启动] 热更程序集无法加载 Assets/Export/Code/Code.prefab", LogType.Error));
+                Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Exception && l.Text.Contains("BadImageFormat"));
+            }
         }
         finally { Directory.Delete(code, true); }
     }

@@ -268,6 +268,10 @@ public class EventControllerAsyncTests
         ec.TriggerEvent("E");
         Assert.Equal(4, ec.EventRouter["E"].HandleCount);
 
+        // A listener that is not registered: nothing changes, the handles stay.
+        ec.RemoveEventListener("E", () => { });
+        Assert.Equal(4, ec.EventRouter["E"].HandleCount);
+
         ec.RemoveEventListener("E", a);
         Assert.Equal(0, ec.EventRouter["E"].HandleCount);
         Assert.True(ec.ContainsEvent("E"));

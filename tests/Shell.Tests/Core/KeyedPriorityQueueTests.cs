@@ -59,6 +59,20 @@ public class KeyedPriorityQueueTests
         Assert.Equal([(null, "x")], r.Changes);
     }
 
+    [Theory]
+    [InlineData(0)]   // the value type's default
+    [InlineData(42)]
+    public void Dequeue_reports_the_new_head_even_when_it_equals_the_default(int head)
+    {
+        var q = new KeyedPriorityQueue<int, int, int>();
+        q.Enqueue(1, 99, 1);
+        q.Enqueue(2, head, 2);
+        var seen = new List<(int Old, int New)>();
+        q.FirstElementChanged += (_, e) => seen.Add((e.OldFirstElement, e.NewFirstElement));
+        Assert.Equal(99, q.Dequeue());
+        Assert.Equal([(0, head)], seen);
+    }
+
     [Fact]
     public void Remove_repairs_upward_when_the_moved_entry_beats_its_new_parent()
     {

@@ -15,7 +15,9 @@ namespace ContentBuilder;
 /// no group go to a bundle named after their first folder below Assets/Export, labelled "default";</item>
 /// <item>bundles are zip archives with sorted entries and fixed time stamps, so the same input gives the
 /// same bytes and an unchanged bundle keeps its hash; a bundle whose inputs did not change is not rebuilt;</item>
-/// <item>the catalogue is signed with a private key kept outside the repository (generated on first use).</item>
+/// <item>the catalogue is signed with a private key kept outside the repository (generated on first use);</item>
+/// <item>it carries a version one above the catalogue it replaces and an expiry (the start of the build's UTC day
+/// plus the validity); an unchanged catalogue is kept as it is until half its validity is left.</item>
 /// </list>
 /// </summary>
 public sealed class ContentBuild
@@ -30,9 +32,18 @@ public sealed class ContentBuild
         public string? SettingsPath { get; init; }
         /// <summary>Delete bundles in the output that the new catalogue no longer lists.</summary>
         public bool Prune { get; init; }
+        /// <summary>The catalogue's version; default one above the catalogue in the output. It must rise.</summary>
+        public long? Version { get; init; }
+        /// <summary>How long clients accept the catalogue (default 365 days).</summary>
+        public TimeSpan? ValidFor { get; init; }
+        /// <summary>The build's time (default now), for the expiry.</summary>
+        public DateTimeOffset? Now { get; init; }
     }
 
-    public sealed record Result(string CatalogueHash, int BundlesBuilt, int BundlesReused, int Assets, IReadOnlyList<string> Warnings, string PublicKey);
+    public static readonly TimeSpan DefaultValidity = TimeSpan.FromDays(365);
+
+    public sealed record Result(string CatalogueHash, int BundlesBuilt, int BundlesReused, int Assets, IReadOnlyList<string> Warnings, string PublicKey,
+        long Version = 0, DateTimeOffset? Expires = null);
 
     sealed record Group(string Name, List<string> Include, List<string> Labels);
 
@@ -133,13 +144,13 @@ public sealed class ContentBuild
             built++;
         }
 
-        var catalogue = WriteCatalogue(catalogueId, bundleInfo, bundleDeps, assets);
+        var catPath = Path.Combine(outDir, "catalog.json");
+        var sigPath = Path.Combine(outDir, "catalog.sig");
+        var (version, expires, catalogue) = Versioned(o, catPath, (v, e) => WriteCatalogue(catalogueId, v, e, bundleInfo, bundleDeps, assets));
         var catalogueHash = Convert.ToHexStringLower(SHA256.HashData(catalogue));
         using var key = LoadOrCreateKey(o.KeyPath ?? DefaultKeyPath);
         var publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
 
-        var catPath = Path.Combine(outDir, "catalog.json");
-        var sigPath = Path.Combine(outDir, "catalog.sig");
         bool same = File.Exists(catPath) && File.ReadAllBytes(catPath).AsSpan().SequenceEqual(catalogue) &&
                     File.Exists(sigPath) && Catalogue.VerifySignature(catalogue, File.ReadAllText(sigPath), publicKey, out _);
         if (!same)
@@ -159,7 +170,36 @@ public sealed class ContentBuild
             foreach (var f in Directory.GetFiles(Path.Combine(outDir, "bundles"), "*.bundle"))
                 if (!keep.Contains(Path.GetFileName(f))) File.Delete(f);
         }
-        return new Result(catalogueHash, built, reused, assets.Count, warnings, publicKey);
+        return new Result(catalogueHash, built, reused, assets.Count, warnings, publicKey, version, expires);
+    }
+
+    /// <summary>
+    /// The version and expiry to publish: the previous catalogue's when nothing else changed and
+    /// it is far from expiry (the output stays byte-identical), otherwise a higher version and a fresh expiry.
+    /// </summary>
+    static (long Version, DateTimeOffset Expires, byte[] Bytes) Versioned(Options o, string catPath, Func<long, DateTimeOffset, byte[]> write)
+    {
+        var now = o.Now ?? DateTimeOffset.UtcNow;
+        var validFor = o.ValidFor ?? DefaultValidity;
+        Catalogue? prev = null;
+        byte[]? prevBytes = null;
+        if (File.Exists(catPath))
+        {
+            prevBytes = File.ReadAllBytes(catPath);
+            try { prev = Catalogue.Parse(prevBytes); }
+            catch (FormatException) { prev = null; }
+        }
+        if (prev?.Expires is { } prevExpires && (o.Version == null || o.Version == prev.Version) && prevExpires - now > validFor / 2)
+        {
+            var same = write(prev.Version, prevExpires);
+            if (same.AsSpan().SequenceEqual(prevBytes)) return (prev.Version, prevExpires, same);
+        }
+        long version = o.Version ?? (prev?.Version ?? 0) + 1;
+        if (prev != null && version <= prev.Version)
+            throw new InvalidDataException($"catalogue version {version} must be above the published version {prev.Version}");
+        // Whole days, so builds on the same day agree byte for byte.
+        var expires = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero) + validFor;
+        return (version, expires, write(version, expires));
     }
 
     static string BundleFile(string outDir, string hash) => Path.Combine(outDir, "bundles", hash + ".bundle");
@@ -267,7 +307,7 @@ public sealed class ContentBuild
         return ms.ToArray();
     }
 
-    static byte[] WriteCatalogue(string id, SortedDictionary<string, (string Hash, long Size)> bundles,
+    static byte[] WriteCatalogue(string id, long version, DateTimeOffset expires, SortedDictionary<string, (string Hash, long Size)> bundles,
         SortedDictionary<string, SortedSet<string>> deps, List<SourceAsset> assets)
     {
         using var ms = new MemoryStream();
@@ -276,6 +316,8 @@ public sealed class ContentBuild
             w.WriteStartObject();
             w.WriteNumber("format", Catalogue.FormatVersion);
             w.WriteString("id", id);
+            w.WriteNumber("version", version);
+            w.WriteString("expires", expires.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture));
             w.WriteStartArray("bundles");
             foreach (var (name, (hash, size)) in bundles)
             {
