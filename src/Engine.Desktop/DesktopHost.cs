@@ -25,13 +25,12 @@ public sealed class DesktopHost : GameHost
 
     readonly RaylibRenderBackend renderer;
     bool windowOpen;
-    bool audioOpen;
 
     public DesktopHost() : this(new RaylibRenderBackend(Settings.GetInt("Window.Width", 1280), Settings.GetInt("Window.Height", 720))) { }
 
     public DesktopHost(int width, int height) : this(new RaylibRenderBackend(width, height)) { }
 
-    DesktopHost(RaylibRenderBackend renderer) : base(RequireDisplay(renderer), new RaylibInputBackend())
+    DesktopHost(RaylibRenderBackend renderer) : base(RequireDisplay(renderer), new RaylibInputBackend(), new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)))
     {
         this.renderer = renderer;
         try { OpenWindow(); }
@@ -45,8 +44,8 @@ public sealed class DesktopHost : GameHost
     /// <summary>The window's drawing backend.</summary>
     public RaylibRenderBackend Renderer => renderer;
 
-    /// <summary>Whether <see cref="OpenAudio"/> opened a sound device.</summary>
-    public bool AudioReady => audioOpen;
+    /// <summary>Whether a sound device is open (false: sources play silently).</summary>
+    public bool AudioReady => Audio.Backend.HasDevice;
 
     /// <summary>Frames run by <see cref="Run"/> so far.</summary>
     public long FramesRun { get; private set; }
@@ -152,19 +151,6 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>
-    /// Opens the default sound device. Without a sound card (or ALSA device) this logs a warning
-    /// and returns false; the game then runs silent.
-    /// </summary>
-    public bool OpenAudio()
-    {
-        if (audioOpen) return true;
-        Raylib.InitAudioDevice();
-        audioOpen = Raylib.IsAudioDeviceReady();
-        if (!audioOpen) Log.Warning("[audio] no sound device could be opened; the game runs without sound");
-        return audioOpen;
-    }
-
-    /// <summary>
     /// Runs frames until the window is closed, <see cref="App.Quit"/> is called, or
     /// <paramref name="maxFrames"/> frames ran (0: no limit).
     /// </summary>
@@ -208,11 +194,6 @@ public sealed class DesktopHost : GameHost
     protected override void OnShutdown()
     {
         renderer.Release();
-        if (audioOpen)
-        {
-            Raylib.CloseAudioDevice();
-            audioOpen = false;
-        }
         if (windowOpen)
         {
             Raylib.CloseWindow();

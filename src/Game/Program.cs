@@ -71,8 +71,7 @@ public static class Program
         Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
-        if (Settings.GetBool("Audio.Enabled", false))
-            Console.WriteLine(host.OpenAudio() ? "audio: device open" : "audio: no device, running silent");
+        Console.WriteLine(host.AudioReady ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
         host.Run(options.Frames ?? 0);
 

@@ -59,7 +59,7 @@ public sealed class MapWindowTests
             run.Click(640, 220); // 进入游戏
             run.Wait("[game] 登录成功");
             Thread.Sleep(200);
-            run.Click(640, 130); // 地图, shown after the login
+            run.Click(640, 38); // 地图, shown under the menu row after the login
             run.Wait("[map] 地图已打开");
             Thread.Sleep(300);
             return run;

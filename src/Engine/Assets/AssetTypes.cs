@@ -19,60 +19,6 @@ public class DataAsset : EngineObject
 public sealed class TextAsset(string name, byte[] bytes) : DataAsset(name, bytes);
 
 /// <summary>
-/// An encoded sound (WAV or OGG as stored in content). The audio backend decodes it; the
-/// header facts of WAV files are read here so callers can ask for the length.
-/// </summary>
-public sealed class SoundClip : EngineObject
-{
-    public SoundClip(string name, byte[] encoded, string format)
-    {
-        Name = name;
-        Encoded = encoded;
-        Format = format;
-        if (format == "wav") ReadWavHeader();
-    }
-
-    public byte[] Encoded { get; }
-
-    /// <summary>"wav", "ogg" or "mp3" (from the file's extension).</summary>
-    public string Format { get; }
-
-    public int Channels { get; private set; }
-    public int SampleRate { get; private set; }
-    public int BitsPerSample { get; private set; }
-
-    /// <summary>Length in seconds (0 when the format's header is not read here).</summary>
-    public float Length { get; private set; }
-
-    void ReadWavHeader()
-    {
-        var b = Encoded.AsSpan();
-        if (b.Length < 12 || !b[..4].SequenceEqual("RIFF"u8) || !b.Slice(8, 4).SequenceEqual("WAVE"u8)) return;
-        int pos = 12;
-        int byteRate = 0;
-        while (pos + 8 <= b.Length)
-        {
-            var id = b.Slice(pos, 4);
-            int size = BitConverter.ToInt32(b.Slice(pos + 4, 4));
-            if (size < 0) return;
-            if (id.SequenceEqual("fmt "u8) && pos + 8 + 16 <= b.Length)
-            {
-                Channels = BitConverter.ToInt16(b.Slice(pos + 10, 2));
-                SampleRate = BitConverter.ToInt32(b.Slice(pos + 12, 4));
-                byteRate = BitConverter.ToInt32(b.Slice(pos + 16, 4));
-                BitsPerSample = BitConverter.ToInt16(b.Slice(pos + 22, 2));
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (byteRate > 0) Length = Math.Min(size, b.Length - pos - 8) / (float)byteRate;
-                return;
-            }
-            pos += 8 + size + (size & 1);
-        }
-    }
-}
-
-/// <summary>
 /// An encoded video from content. Decoders read files, so the bytes are written once to the
 /// temporary cache folder under the content hash and that path is handed out.
 /// </summary>

@@ -573,7 +573,7 @@ public static class Content
         AssetKind.SpriteAtlas => typeof(SpriteAtlas),
         AssetKind.Data => typeof(DataAsset),
         AssetKind.Text => typeof(TextAsset),
-        AssetKind.Sound => typeof(SoundClip),
+        AssetKind.Sound => typeof(AudioClip),
         _ => typeof(VideoClip),
     };
 
@@ -589,7 +589,7 @@ public static class Content
     /// <summary>
     /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>: a template
     /// (<see cref="SceneObject"/>, copy it with Instantiate), <see cref="Sprite"/>, <see cref="SpriteAtlas"/>,
-    /// <see cref="DataAsset"/>, <see cref="TextAsset"/>, <see cref="SoundClip"/> or <see cref="VideoClip"/>.
+    /// <see cref="DataAsset"/>, <see cref="TextAsset"/>, <see cref="AudioClip"/> or <see cref="VideoClip"/>.
     /// The result is empty when the address is unknown, of another kind, or cannot be fetched.
     /// </summary>
     public static LoadOperation<T> LoadAsync<T>(string address) where T : class
@@ -772,7 +772,7 @@ public static class Content
             }
             case AssetKind.Data: d.Asset = new DataAsset(name, bytes); break;
             case AssetKind.Text: d.Asset = new TextAsset(name, bytes); break;
-            case AssetKind.Sound: d.Asset = new SoundClip(name, bytes, ext); break;
+            case AssetKind.Sound: d.Asset = new AudioClip(name, bytes, ext); break;
             case AssetKind.Video: d.Asset = new VideoClip(name, bytes, ext, Convert.ToHexStringLower(SHA256.HashData(bytes))[..32]); break;
         }
         return d;

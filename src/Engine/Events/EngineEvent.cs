@@ -115,16 +115,24 @@ public class EngineEvent : EngineEventBase
 public class EngineEvent<T0> : EngineEventBase
 {
     [NonSerialized] List<Action<T0>>? listeners;
+    // Listeners as they were at the last change: events such as a scroll area's fire every
+    // frame, so invoking must not copy the list, and a listener may add or remove others.
+    [NonSerialized] Action<T0>[]? snapshot;
 
-    public void AddListener(Action<T0> a) => (listeners ??= new()).Add(a);
-    public void RemoveListener(Action<T0> a) => listeners?.Remove(a);
-    public void RemoveAllListeners() => listeners?.Clear();
+    public void AddListener(Action<T0> a) { (listeners ??= new()).Add(a); snapshot = null; }
+    public void RemoveListener(Action<T0> a) { if (listeners?.Remove(a) == true) snapshot = null; }
+    public void RemoveAllListeners() { listeners?.Clear(); snapshot = null; }
     public int ListenerCount => listeners?.Count ?? 0;
 
     public void Invoke(T0 arg)
     {
-        InvokePersistent([arg]);
-        if (listeners == null) return;
-        foreach (var l in listeners.ToArray()) Guard(() => l(arg), "event listener");
+        if (persistentCalls.Count > 0) InvokePersistent([arg]);
+        if (listeners == null || listeners.Count == 0) return;
+        var call = snapshot ??= listeners.ToArray();
+        foreach (var l in call)
+        {
+            try { l(arg); }
+            catch (Exception e) { Log.CaughtException(e, "event listener"); }
+        }
     }
 }

@@ -10,7 +10,7 @@ public abstract class GameHost : IDisposable
     static GameHost? current;
     bool disposed;
 
-    protected GameHost(IRenderBackend renderer, IInputBackend input)
+    protected GameHost(IRenderBackend renderer, IInputBackend input, IAudioBackend audio)
     {
         current?.Dispose();
         current = this;
@@ -18,6 +18,7 @@ public abstract class GameHost : IDisposable
         MainThread.Bind();
         Graphics.Backend = renderer;
         Input.Backend = input;
+        Audio.Install(audio);
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.Present = null;
         Screen.Set(renderer.Width, renderer.Height, 0);
@@ -72,6 +73,7 @@ public abstract class GameHost : IDisposable
             Scenes.DestroyAll();
             EngineLoop.FlushDestroys();
             Prefs.Save();
+            Audio.Shutdown();
             OnShutdown();
         }
         finally
@@ -146,11 +148,13 @@ public sealed class HeadlessHost : GameHost
     readonly bool ownsDataFolder;
 
     public HeadlessHost(float frameTime = 1f / 60f, string? dataFolder = null, int width = 1280, int height = 720)
-        : this(new HeadlessRenderBackend { Width = width, Height = height }, new ScriptedInput(), frameTime, dataFolder) { }
+        : this(new HeadlessRenderBackend { Width = width, Height = height }, new ScriptedInput(), new HeadlessAudioBackend(), frameTime, dataFolder) { }
 
-    HeadlessHost(HeadlessRenderBackend renderer, ScriptedInput input, float frameTime, string? dataFolder) : base(renderer, input)
+    HeadlessHost(HeadlessRenderBackend renderer, ScriptedInput input, HeadlessAudioBackend audio, float frameTime, string? dataFolder)
+        : base(renderer, input, audio)
     {
         Renderer = renderer;
+        Audio = audio;
         Input = input;
         FrameTime = frameTime;
         UseScriptedClock();
@@ -168,6 +172,9 @@ public sealed class HeadlessHost : GameHost
 
     public HeadlessRenderBackend Renderer { get; }
     public ScriptedInput Input { get; }
+
+    /// <summary>The record of what played.</summary>
+    public HeadlessAudioBackend Audio { get; }
     public float FrameTime { get; set; }
     public string DataFolder { get; }
 

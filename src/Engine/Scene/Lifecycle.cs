@@ -36,10 +36,11 @@ internal static class Lifecycle
     /// <summary>The object became active in the hierarchy: mark the subtree, then create and enable in order.</summary>
     public static void Activate(SceneObject root)
     {
-        var arriving = new List<Component>();
+        var arriving = RentList();
         Mark(root, arriving);
         foreach (var c in arriving)
             if (c.owner is { activeInHierarchy: true }) Arrive(c);
+        ReturnList(arriving);
 
         static void Mark(SceneObject o, List<Component> arriving)
         {
@@ -53,13 +54,14 @@ internal static class Lifecycle
     /// <summary>The object left the hierarchy's active set: routines end, live components are disabled.</summary>
     public static void Deactivate(SceneObject root)
     {
-        var leaving = new List<Component>();
+        var leaving = RentList();
         Mark(root, leaving);
         foreach (var c in leaving)
         {
             c.StopAllRoutines();
             if (c.live) GoDead(c);
         }
+        ReturnList(leaving);
 
         static void Mark(SceneObject o, List<Component> leaving)
         {
@@ -68,6 +70,18 @@ internal static class Lifecycle
             leaving.AddRange(o.components);
             foreach (var ch in o.children) Mark(ch, leaving);
         }
+    }
+
+    // Lists lent to (possibly nested) activations: pooled lists switch views on and off every
+    // frame while they scroll, and that must not allocate.
+    static readonly Stack<List<Component>> spareLists = new();
+
+    static List<Component> RentList() => spareLists.TryPop(out var l) ? l : new List<Component>();
+
+    static void ReturnList(List<Component> l)
+    {
+        l.Clear();
+        if (spareLists.Count < 16) spareLists.Push(l);
     }
 
     public static void DestroyComponent(Component c)

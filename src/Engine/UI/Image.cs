@@ -72,8 +72,15 @@ public class Image : Graphic
     }
 }
 
-/// <summary>A graphic that draws nothing but takes pointer hits over its rectangle (an invisible click area).</summary>
+/// <summary>
+/// A graphic that draws nothing but takes pointer hits over its rectangle (an invisible click
+/// area). Its mesh is always empty, so requests to rebuild it or its material are ignored.
+/// </summary>
 public class EmptyGraphic : Graphic
 {
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
+
+    public override void SetVerticesDirty() { }
+
+    public override void SetMaterialDirty() { }
 }

@@ -136,7 +136,9 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     {
         if (content == null) return;
         var view = ViewBounds;
-        var cb = UIUtility.RelativeBounds(ViewRect, content);
+        // Content smaller than the view counts as filling it (as dragging does), so on that axis
+        // there is nothing to scroll and the content keeps its place by its pivot.
+        var cb = ContentBounds();
         float cMin = axis == 0 ? cb.xMin : cb.yMin, cSize = axis == 0 ? cb.width : cb.height;
         float vMin = axis == 0 ? view.xMin : view.yMin, vSize = axis == 0 ? view.width : view.height;
         float hidden = cSize - vSize;

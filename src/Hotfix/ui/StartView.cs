@@ -32,6 +32,9 @@ namespace vessa.hotfix.ui
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
 
+        /// <summary>Plays the click of the enter button.</summary>
+        public AudioSource? ClickSound { get; private set; }
+
         protected override void OnCreate()
         {
             var root = SceneObject;
@@ -62,7 +65,14 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
-            MapButton = map.MapButton.Add(root, new Vector2(0, -230));
+            MapButton = map.MapButton.Add(root, new Vector2(0, -322)); // under the menu row
+
+            // The button clicks; the screen has a quiet wind under it while it is shown.
+            ClickSound = button.SceneObject.AddComponent<AudioSource>();
+            var ambience = root.AddComponent<AudioSource>();
+            ambience.Loop = true;
+            ambience.Volume = 0.35f;
+            GameSounds.PlayOn(ambience, GameSounds.Ambience);
 
             Log.Info("[game] 首屏已显示");
         }
@@ -75,6 +85,7 @@ namespace vessa.hotfix.ui
         void OnEnter()
         {
             EnterClicks++;
+            if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
             if (loggingIn) return;
             loggingIn = true;
@@ -92,6 +103,7 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
+                GameMenu.Show(SceneObject);
                 MapButton?.SceneObject.SetActive(true);
             });
         }

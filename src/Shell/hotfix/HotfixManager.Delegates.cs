@@ -65,7 +65,7 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<ContentOperation<SceneObject>>();         // 16
         dm.RegisterMethodDelegate<int, object>();                           // 17
         dm.RegisterMethodDelegate<ContentOperation<SpriteAtlas>>();         // 18
-        dm.RegisterMethodDelegate<ContentOperation<SoundClip>>();           // 19
+        dm.RegisterMethodDelegate<ContentOperation<AudioClip>>();           // 19
         dm.RegisterMethodDelegate<Vector2>();                               // 20
         dm.RegisterMethodDelegate<Scene, LoadSceneMode>();                  // 21
         dm.RegisterMethodDelegate<ContentOperation<List<string>>>();        // 22

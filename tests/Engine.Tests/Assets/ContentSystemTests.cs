@@ -79,7 +79,7 @@ public class ContentSystemTests
         Assert.Equal("shield", holder.atlasSprite!.Name);
         Assert.Equal(new Rect(32, 0, 32, 32), holder.atlasSprite.Rect);
         Assert.StartsWith("欢迎来到江湖", holder.note!.Text);
-        Assert.Equal(22050, holder.clip!.SampleRate);
+        Assert.Equal(22050, holder.clip!.Frequency);
         Assert.Equal(0.05f, holder.clip.Length, 3);
         panel.onClick.Invoke();
         Assert.Equal(1, view.FindChild("Buy")!.GetComponent<PanelPart>()!.clicks);
@@ -450,7 +450,7 @@ public class Holder : Component
 {
     public Sprite? atlasSprite;
     public TextAsset? note;
-    public SoundClip? clip;
+    public AudioClip? clip;
 }
 
 public class ContentSceneAndMediaTests

@@ -47,6 +47,20 @@ public class ScrollAreaTests
         Assert.Equal(0.25f, seen[^1].Y, 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Content_shorter_than_the_view_keeps_its_place_whatever_position_is_set(float value)
+    {
+        using var ui = new UiFixture();
+        var (area, content, _) = Build(ui);
+        content.SizeDelta = new Vector2(0, 120);
+        ui.Host.Frames(1);
+        area.VerticalNormalizedPosition = value;
+        Assert.Equal(0f, content.AnchoredPosition.Y, 2);
+    }
+
     [Fact]
     public void Drag_moves_content_then_inertia_glides_and_stops()
     {

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using TavroNetwork;
+using Engine.Text;
+using Engine.UI;
+
+namespace vessa.hotfix.ui
+{
+    /// <summary>
+    /// Building blocks of the list screens (bag, tasks, sect picker): rectangles, labels,
+    /// buttons, a framed window with a title and a close button, a clipped scroll area, and the
+    /// item atlas and content tables they share.
+    /// </summary>
+    public static class ListUi
+    {
+        public const string ItemAtlas = "Assets/Export/SpriteAtlas/Items.spriteatlas";
+        public const string ConfigFolder = "Assets/Export/Config/";
+
+        public static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
+        public static readonly Color Ink = new(0.08f, 0.08f, 0.11f, 0.96f);
+        public static readonly Color Panel = new(0.16f, 0.15f, 0.17f, 1);
+        public static readonly Color Row = new(0.22f, 0.20f, 0.22f, 1);
+        public static readonly Color RowLit = new(0.40f, 0.30f, 0.18f, 1);
+        public static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
+        public static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
+
+        static SpriteAtlas? atlas;
+        static readonly List<Action<SpriteAtlas?>> atlasWaiters = new();
+
+        /// <summary>The item atlas (loaded once and kept, as atlases are).</summary>
+        public static void LoadAtlas(Action<SpriteAtlas?> done)
+        {
+            if (EngineObject.Exists(atlas)) { done(atlas); return; }
+            atlasWaiters.Add(done);
+            if (atlasWaiters.Count > 1) return;
+            Content.LoadAsync<SpriteAtlas>(ItemAtlas, a =>
+            {
+                atlas = a;
+                if (a == null) Log.Error("[game] 图集加载失败: " + ItemAtlas);
+                var waiting = atlasWaiters.ToArray();
+                atlasWaiters.Clear();
+                foreach (var w in waiting) w(a);
+            });
+        }
+
+        /// <summary>A JSON table from the content's Config folder, decoded into <typeparamref name="T"/> (null when missing or unreadable).</summary>
+        public static void LoadTable<T>(string name, Action<T?> done) where T : class
+        {
+            var address = ConfigFolder + name;
+            Content.LoadAsync<TextAsset>(address, text =>
+            {
+                T? table = null;
+                if (text == null) Log.Error("[game] 配置表加载失败: " + address);
+                else
+                {
+                    try { table = NetUtils.DecodeJson<T>(text.Text); }
+                    catch (System.Text.Json.JsonException e) { Log.Error($"[game] 配置表格式错误: {address}: {e.Message}"); }
+                }
+                done(table);
+            });
+        }
+
+        public static UIRect Child(SceneObject parent, string name, Vector2 position, Vector2 size, Vector2? anchor = null)
+        {
+            var o = new SceneObject(name) { Layer = parent.Layer };
+            o.SetParent(parent);
+            var rt = o.AddComponent<UIRect>();
+            if (anchor is { } a) rt.AnchorMin = rt.AnchorMax = rt.Pivot = a;
+            rt.AnchoredPosition = position;
+            rt.SizeDelta = size;
+            return rt;
+        }
+
+        public static Image Box(SceneObject parent, string name, Vector2 position, Vector2 size, Color color, Vector2? anchor = null)
+        {
+            var img = Child(parent, name, position, size, anchor).AddComponent<Image>();
+            img.Color = color;
+            img.RaycastTarget = false;
+            return img;
+        }
+
+        public static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
+            TextAnchor align = TextAnchor.MiddleLeft, Vector2? anchor = null)
+        {
+            var l = Child(parent, name, position, size, anchor).AddComponent<TextLabel>();
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.Alignment = align;
+            l.RaycastTarget = false;
+            return l;
+        }
+
+        public static Button Button(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, Action onClick, Vector2? anchor = null)
+        {
+            var rt = Child(parent, name, position, size, anchor);
+            var face = rt.AddComponent<Image>();
+            face.Color = Crimson;
+            var button = rt.AddComponent<Button>();
+            button.TargetGraphic = face;
+            var text = Label(rt.SceneObject, "Text", Vector2.Zero, Vector2.Zero, caption, 26, Gold, TextAnchor.MiddleCenter);
+            text.UIRect.StretchToParent();
+            button.onClick.AddListener(onClick);
+            return button;
+        }
+
+        /// <summary>
+        /// A full-screen screen: a backdrop that takes every click, a framed window of
+        /// <paramref name="size"/> with <paramref name="title"/>, and a close button that destroys it.
+        /// Returns the window's object.
+        /// </summary>
+        public static SceneObject Window(SceneObject screen, string title, Vector2 size)
+        {
+            var root = screen.GetComponent<UIRect>() ?? screen.AddComponent<UIRect>();
+            root.StretchToParent();
+            var shade = root.AddComponent<Image>();
+            shade.Color = new Color(0, 0, 0, 0.6f);
+            shade.RaycastTarget = true;
+            var frame = Box(screen, "Window", Vector2.Zero, size + new Vector2(8, 8), Gold).SceneObject;
+            var window = Box(frame, "Body", Vector2.Zero, size, Panel).SceneObject;
+            Label(window, "Title", new Vector2(24, -12), new Vector2(600, 48), title, 34, Gold, TextAnchor.MiddleLeft, new Vector2(0, 1));
+            Button(window, "CloseButton", new Vector2(-16, -12), new Vector2(120, 48), "关闭", () => EngineObject.Destroy(screen), new Vector2(1, 1));
+            return window;
+        }
+
+        /// <summary>A clipped scroll area at <paramref name="position"/> (top-left anchored) with an empty content rectangle.</summary>
+        public static ScrollArea ScrollArea(SceneObject parent, string name, Vector2 position, Vector2 size)
+        {
+            var rt = Child(parent, name, position, size, new Vector2(0, 1));
+            var back = rt.AddComponent<Image>();
+            back.Color = Ink;
+            back.RaycastTarget = true;  // drags anywhere in the area, also between items
+            rt.AddComponent<RectClip>();
+            var area = rt.AddComponent<Engine.UI.ScrollArea>();
+            var content = new SceneObject("Content") { Layer = parent.Layer };
+            content.SetParent(rt.SceneObject);
+            area.Content = content.AddComponent<UIRect>();
+            return area;
+        }
+    }
+}

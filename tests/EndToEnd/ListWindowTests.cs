@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using StbImageSharp;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The sample game's list screens in the real window, driven with synthetic X input: log in
+/// from the first screen, open a screen from the menu row, press, drag and click in its list,
+/// and read what the game says it did; the run's last frame is checked as a screenshot.
+/// Positions are pixels from the bottom left, as the game lays them out.
+/// </summary>
+[Collection("Ui")]
+public sealed partial class ListWindowTests
+{
+    const int Height = WindowEnvironment.Height;
+
+    [GeneratedRegex(@"\[bag\] 顶行 (\d+), 物品对象 (\d+)")]
+    private static partial Regex BagLine();
+
+    static (int Row, int Objects) Bag(string line)
+    {
+        var m = BagLine().Match(line);
+        return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A bounded run of the game (it ends by itself after <c>frames</c> and leaves its last frame), logged in, with one menu entry opened.</summary>
+    sealed class Session : IDisposable
+    {
+        public readonly GameProcess.LiveGame Game;
+        readonly DirectoryInfo dir;
+        readonly string png, window;
+        public int At;
+
+        public Session(int frames, int menuX)
+        {
+            WindowEnvironment.RequireDisplay();
+            WindowEnvironment.RequireXdotool();
+            var title = "ListTest-" + Guid.NewGuid().ToString("N")[..8];
+            dir = Directory.CreateTempSubdirectory("list-window-");
+            png = Path.Combine(dir.FullName, "frame.png");
+            Game = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png], new Dictionary<string, string?>
+            {
+                ["GAME_APP_PRODUCTNAME"] = title,
+                ["GAME_WINDOW_WIDTH"] = WindowEnvironment.Width.ToString(CultureInfo.InvariantCulture),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(CultureInfo.InvariantCulture),
+            });
+            Wait("[game] 首屏已显示", 90);
+            window = UiWindowTests.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            UiWindowTests.Xdotool("windowraise", window);
+            UiWindowTests.Xdotool("windowfocus", "--sync", window);
+            Click(640, 220);  // "进入游戏"
+            Wait("[game] 菜单已显示");
+            Click(menuX, 110);
+        }
+
+        public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
+
+        public string Wait(Func<string, bool> match, string what, int seconds = 30)
+        {
+            At = Game.WaitForLine(match, At, seconds, what);
+            return Game.Lines[At - 1];
+        }
+
+        // X counts rows from the top.
+        public void Move(int x, int y) =>
+            UiWindowTests.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), (Height - 1 - y).ToString(CultureInfo.InvariantCulture));
+
+        // Buttons are sampled once a frame, so the press is held across a few frames.
+        public void Click(int x, int y) { Move(x, y); Thread.Sleep(80); UiWindowTests.Xdotool("mousedown", "1"); Thread.Sleep(100); UiWindowTests.Xdotool("mouseup", "1"); Thread.Sleep(50); }
+
+        /// <summary>Press at (x, y), move by (dx, dy) in nine steps, release.</summary>
+        public void Drag(int x, int y, int dx, int dy)
+        {
+            Move(x, y); Thread.Sleep(80);
+            UiWindowTests.Xdotool("mousedown", "1");
+            for (int i = 1; i <= 9; i++) { Move(x + dx * i / 9, y + dy * i / 9); Thread.Sleep(40); }
+            UiWindowTests.Xdotool("mouseup", "1");
+        }
+
+        /// <summary>Waits for the run to end and returns its last frame.</summary>
+        public ImageResult LastFrame(string keepAs)
+        {
+            Assert.Equal(0, Game.WaitForExit(90));
+            Assert.DoesNotContain(Game.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
+            // LIST_SCREENSHOTS=folder keeps the frames for a look.
+            if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep)
+                File.Copy(png, Path.Combine(keep, keepAs), overwrite: true);
+            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        }
+
+        public void Dispose()
+        {
+            Game.Dispose();
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Sampled pixels of a box whose channels add up to more than <paramref name="brightness"/>.</summary>
+    static int Bright(ImageResult image, int x0, int y0, int x1, int y1, int brightness = 360)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y += 3)
+            for (int x = x0; x < x1; x += 3)
+            {
+                var p = WindowEnvironment.Pixel(image, x, y);
+                if (p.R + p.G + p.B > brightness) n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
+    {
+        using var s = new Session(frames: 1200, menuX: 420);  // "背包"
+        s.Wait("[bag] 背包已打开: 1000 格");
+        var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
+        Assert.Equal(0, top.Row);
+        Assert.InRange(top.Objects, 6, 11 * 6);
+
+        // Pull the grid (x 104..804, y 104..604) up by 360 px: later rows scroll in.
+        (int Row, int Objects) Drag(int after)
+        {
+            s.Drag(450, 200, 0, 360);
+            return Bag(s.Wait(l => BagLine().IsMatch(l) && Bag(l).Row > after, "a later top row"));
+        }
+        // Away from the top the lending window is full (half a viewport above and below):
+        // at most 11 rows of 6 cells, and from then on no cell object is made.
+        var first = Drag(top.Row);
+        Assert.InRange(first.Objects, top.Objects, 11 * 6);
+        var second = Drag(first.Row);
+        Assert.Equal(first.Objects, second.Objects);
+
+        s.Click(210, 500);  // a cell of a row now at the top
+        var picked = s.Wait("[bag] 选中第");
+        int slot = int.Parse(Regex.Match(picked, @"选中第 (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(slot > second.Row * 6, $"the cell clicked after the drags is from a later row: {picked}");
+
+        var image = s.LastFrame("bag.png");
+        Assert.True(Bright(image, 110, 110, 800, 600) > 1500, "the bag grid shows its icons");
+    }
+
+    [SkippableFact]
+    public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
+    {
+        using var s = new Session(frames: 900, menuX: 640);  // "任务"
+        s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
+        // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
+        s.Click(640, 576);
+        s.Wait("[quest] 第一章 初入江湖 收起");
+        s.Click(640, 514);
+        s.Wait("[quest] 第二章 风起云涌 展开");
+        s.Drag(640, 200, 0, 200);
+        Thread.Sleep(500);
+        s.Click(1034, 74);  // "刷新"
+        Assert.EndsWith("展开: 第二章 风起云涌", s.Wait("[quest] 任务列表已刷新"));
+        s.Click(640, 450);
+        s.Wait("[quest] 选中任务");
+
+        var image = s.LastFrame("tasks.png");
+        Assert.True(Bright(image, 190, 110, 1090, 600, 300) > 300, "task rows and headings are drawn");
+    }
+
+    [SkippableFact]
+    public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
+    {
+        using var s = new Session(frames: 900, menuX: 860);  // "门派"
+        s.Wait("[role] 选中门派 少林");
+        // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
+        s.Drag(800, 370, -320, 0);
+        var chosen = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice");
+        Assert.DoesNotContain("少林", chosen);
+        // A click on the card right of the frame glides it in and chooses it.
+        s.Click(860, 370);
+        var next = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "the clicked card");
+        Assert.NotEqual(chosen, next);
+
+        var image = s.LastFrame("sects.png");
+        // The frame's gold edges in the middle of the strip.
+        var edge = WindowEnvironment.Pixel(image, 640, 370 + 135);
+        Assert.True(edge.R > 200 && edge.G > 170 && edge.B < 190, $"frame edge {edge}");
+    }
+}
