@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using vessa.hotfix.ui;
 
 namespace vessa.hotfix.map
 {
@@ -11,15 +12,14 @@ namespace vessa.hotfix.map
 
         public static Button Add(SceneObject parent, Vector2 position)
         {
-            var rect = MapUi.Child(parent, "MapButton");
-            rect.SceneObject.SetActive(false);
-            rect.AnchoredPosition = position;
-            rect.SizeDelta = new Vector2(220, 60);
-            return MapUi.Button(rect, Caption, new Color(0.2f, 0.34f, 0.3f, 1), 30, () =>
+            var button = ListUi.Button(parent, "MapButton", position, new Vector2(220, 60), Caption, () =>
             {
                 Log.Info("[game] 点击" + Caption);
                 MapEntry.Open();
             });
+            if (button.TargetGraphic is { } face) face.Color = new Color(0.2f, 0.34f, 0.3f, 1);
+            button.SceneObject.SetActive(false);
+            return button;
         }
     }
 }

@@ -5,6 +5,7 @@ using Engine;
 using Engine.Navigation;
 using Engine.Text;
 using Engine.UI;
+using vessa.hotfix.ui;
 using vessa.ui;
 
 namespace vessa.hotfix.map
@@ -269,17 +270,9 @@ namespace vessa.hotfix.map
 
         void BuildHud()
         {
-            var hint = MapUi.Child(SceneObject, "Hint");
-            hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0, 1);
-            hint.AnchoredPosition = new Vector2(24, -18);
-            hint.SizeDelta = new Vector2(700, 40);
-            MapUi.Label(hint, "江湖地图 · 拖动查看，点击前往", 26, new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft);
-
-            var back = MapUi.Child(SceneObject, "BackButton");
-            back.AnchorMin = back.AnchorMax = back.Pivot = new Vector2(1, 1);
-            back.AnchoredPosition = new Vector2(-24, -16);
-            back.SizeDelta = new Vector2(140, 56);
-            MapUi.Button(back, "返回", new Color(0.62f, 0.16f, 0.14f, 0.95f), 28, MapEntry.Back);
+            ListUi.Label(SceneObject, "Hint", new Vector2(24, -18), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
+                new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
+            ListUi.Button(SceneObject, "BackButton", new Vector2(-24, -16), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(1, 1));
         }
     }
 }
