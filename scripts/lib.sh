@@ -1,8 +1,8 @@
 # Shared helpers for the set-up scripts (sourced, not run).
 
 # Packages a fresh Debian machine needs to open the window, draw with Mesa's software GL,
-# open an (ALSA) audio device and show Chinese text.
-GAME_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei libx11-6 libxi6)
+# open an (ALSA) audio device, show Chinese text and decode video clips (ffmpeg).
+GAME_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei libx11-6 libxi6 ffmpeg)
 # The tests also drive the window with synthetic X input.
 TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool)
 

@@ -1,8 +1,6 @@
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using ContentBuilder;
-using DevServer.Content;
 using Engine;
 
 namespace Benchmarks;
@@ -16,9 +14,7 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class AssetsDownloadBenchmarks
 {
-    string folder = "";
-    ContentHost? server;
-    HeadlessHost? engine;
+    BenchContent? site;
     HttpClient plain = null!;
     List<CatalogueBundle> bundles = new();
     string plainTarget = "";
@@ -26,30 +22,24 @@ public class AssetsDownloadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        folder = Path.Combine(Path.GetTempPath(), "bench-download-" + Guid.NewGuid().ToString("N"));
-        var src = Path.Combine(folder, "src");
-        for (int i = 0; i < 5; i++)
+        site = new BenchContent("bench-download", src =>
         {
-            var dir = Path.Combine(src, "Assets", "Export", "Pack" + i);
-            Directory.CreateDirectory(dir);
-            File.WriteAllBytes(Path.Combine(dir, "Data.bytes"), RandomNumberGenerator.GetBytes(10_000_000));
-        }
-        var build = ContentBuild.Run(new ContentBuild.Options { ContentFolder = src, OutputFolder = Path.Combine(folder, "out"), KeyPath = Path.Combine(folder, "key.pem") });
-        server = new ContentHost(Path.Combine(folder, "out")).Start();
-        engine = new HeadlessHost(dataFolder: Path.Combine(folder, "data"));
-        Settings.Set("Content.RemoteUrl", server.BaseUrl);
-        Settings.Set("Content.PublicKey", build.PublicKey);
-        Run(Content.Initialize());
-        Run(Content.UpdateCatalogues(["main"]));
+            for (int i = 0; i < 5; i++)
+            {
+                var dir = Path.Combine(src, "Assets", "Export", "Pack" + i);
+                Directory.CreateDirectory(dir);
+                File.WriteAllBytes(Path.Combine(dir, "Data.bytes"), RandomNumberGenerator.GetBytes(10_000_000));
+            }
+        });
         bundles = Content.GetCatalogue("main")!.Bundles.ToList();
         plain = new HttpClient();
-        plainTarget = Path.Combine(folder, "plain");
+        plainTarget = Path.Combine(site.Folder, "plain");
         Directory.CreateDirectory(plainTarget);
     }
 
     void Run(IAsyncOperation op)
     {
-        if (!engine!.RunUntil(() => op.IsDone, 120)) throw new TimeoutException(op.ToString());
+        site!.Run(op);
     }
 
     [IterationSetup]
@@ -70,7 +60,7 @@ public class AssetsDownloadBenchmarks
         long n = 0;
         foreach (var b in bundles)
         {
-            using var resp = await plain.GetAsync(server!.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead);
+            using var resp = await plain.GetAsync(site!.Server.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead);
             await using var body = await resp.Content.ReadAsStreamAsync();
             await using var fs = new FileStream(Path.Combine(plainTarget, b.Hash), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 17);
             await body.CopyToAsync(fs, 1 << 17);
@@ -86,7 +76,7 @@ public class AssetsDownloadBenchmarks
         long n = 0;
         await Parallel.ForEachAsync(bundles, new ParallelOptions { MaxDegreeOfParallelism = 3 }, async (b, ct) =>
         {
-            using var resp = await plain.GetAsync(server!.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead, ct);
+            using var resp = await plain.GetAsync(site!.Server.BaseUrl + "/bundles/" + b.Hash + ".bundle", HttpCompletionOption.ResponseHeadersRead, ct);
             await using var body = await resp.Content.ReadAsStreamAsync(ct);
             await using var fs = new FileStream(Path.Combine(plainTarget, b.Hash), FileMode.Create, FileAccess.Write, FileShare.None, 1 << 17);
             await body.CopyToAsync(fs, 1 << 17, ct);
@@ -108,10 +98,8 @@ public class AssetsDownloadBenchmarks
     public void Cleanup()
     {
         plain.Dispose();
-        engine?.Dispose();
-        server?.Dispose();
+        site?.Dispose();
         Settings.Set("Content.RemoteUrl", null);
         Settings.Set("Content.PublicKey", null);
-        try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 }

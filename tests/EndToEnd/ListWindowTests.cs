@@ -50,8 +50,8 @@ public sealed partial class ListWindowTests
             UiWindowTests.Xdotool("windowraise", window);
             UiWindowTests.Xdotool("windowfocus", "--sync", window);
             Click(640, 220);  // "进入游戏"
-            Wait("[game] 菜单已显示");
-            Click(menuX, 110);
+            Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
+            Click(menuX, 60);  // the main view's button row
         }
 
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
@@ -112,7 +112,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
     {
-        using var s = new Session(frames: 1200, menuX: 420);  // "背包"
+        using var s = new Session(frames: 2000, menuX: 190);  // "背包"
         s.Wait("[bag] 背包已打开: 1000 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
         Assert.Equal(0, top.Row);
@@ -143,7 +143,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
-        using var s = new Session(frames: 900, menuX: 640);  // "任务"
+        using var s = new Session(frames: 1400, menuX: 370);  // "任务"
         s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
         // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
         s.Click(640, 576);
@@ -164,7 +164,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
-        using var s = new Session(frames: 900, menuX: 860);  // "门派"
+        using var s = new Session(frames: 1400, menuX: 550);  // "门派"
         s.Wait("[role] 选中门派 少林");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
         s.Drag(800, 370, -320, 0);

@@ -58,9 +58,13 @@ public sealed class MapWindowTests
             var run = new MapRun(game, window);
             run.Click(640, 220); // 进入游戏
             run.Wait("[game] 登录成功");
-            Thread.Sleep(200);
-            run.Click(640, 38); // 地图, shown under the menu row after the login
+            run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
+            run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival
+            Thread.Sleep(300);
+            run.Click(1090, 60); // 地图, the last of the main view's button row
+            run.Wait("[game] 主界面按钮 地图");
             run.Wait("[map] 地图已打开");
+            run.Wait("[game] 已到达场景 Assets/Export/Map/MapScene.scene");
             Thread.Sleep(300);
             return run;
         }
@@ -130,12 +134,13 @@ public sealed class MapWindowTests
             if (Environment.GetEnvironmentVariable("MAP_TEST_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
 
             // A second start in the same data folder opens the fog where the first one walked.
-            var again = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 900);
+            var again = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 1200);
             using var second = again.Game;
             Assert.Equal(explored, Explored(second.Lines.Last(l => l.Contains("[map] 地图已打开"))));
-            // "返回" (140 x 56, 24 and 16 pixels in from the top right) leads back to the first screen.
-            again.Click(Width - 24 - 70, Height - 16 - 28);
+            // "返回" (140 x 56, 50 pixels in from the left edge) goes home with the views restored.
+            again.Click(120, 360);
             again.Wait("[map] 返回主界面", 20);
+            again.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene", 30);
             Assert.Equal(0, second.WaitForExit(60));
         }
         finally

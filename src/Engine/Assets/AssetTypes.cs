@@ -50,7 +50,8 @@ public sealed class VideoClip : EngineObject
             var p = Path.Combine(dir, key + "." + Extension);
             if (!File.Exists(p) || new FileInfo(p).Length != encoded.Length)
             {
-                var tmp = p + ".tmp";
+                // A name of its own, so two players (or two game processes) never write one temporary file.
+                var tmp = p + "." + Guid.NewGuid().ToString("N") + ".tmp";
                 File.WriteAllBytes(tmp, encoded);
                 File.Move(tmp, p, overwrite: true);
             }

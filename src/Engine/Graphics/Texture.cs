@@ -93,6 +93,24 @@ public sealed class Texture2D : EngineObject
     Color32[]? uploadScratch;
     int uploads;
 
+    /// <summary>
+    /// Streams new pixels straight to the backend, rows from top to bottom as decoders give
+    /// them, without the flip and copy of <see cref="Apply"/>: one upload per video frame and no
+    /// allocation. The memory store is not updated (reading it back gives the older pixels).
+    /// </summary>
+    public void UploadRows(ReadOnlySpan<Color32> rowsTopDown)
+    {
+        if (rowsTopDown.Length < pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {rowsTopDown.Length}.");
+        var b = Graphics.Backend;
+        if (handle == 0 || boundBackend != b)
+        {
+            handle = b.CreateTexture(Width, Height, rowsTopDown, Filter);
+            boundBackend = b;
+        }
+        else b.UpdateTexture(handle, 0, 0, Width, Height, rowsTopDown);
+        dirty = false;
+    }
+
     /// <summary>The backend handle, uploading first when needed.</summary>
     public int Handle
     {

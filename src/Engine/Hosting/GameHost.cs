@@ -19,6 +19,7 @@ public abstract class GameHost : IDisposable
         Graphics.Backend = renderer;
         Input.Backend = input;
         Audio.Install(audio);
+        Video.VideoDecoding.Decoder = new Video.FfmpegVideoDecoder();
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.Present = null;
         Screen.Set(renderer.Width, renderer.Height, 0);
@@ -167,12 +168,15 @@ public sealed class HeadlessHost : GameHost
         Settings.Set("App.PersistentDataPath", Path.Combine(dataFolder, "data"));
         Settings.Set("App.TemporaryCachePath", Path.Combine(dataFolder, "cache"));
         EngineLoop.Present = () => { renderer.EndFrame(); };
+        Engine.Video.VideoDecoding.Decoder = VideoDecoder;
         EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
     }
 
     public HeadlessRenderBackend Renderer { get; }
     public ScriptedInput Input { get; }
 
+    /// <summary>Makes up frames at each clip's rate; tests describe clips on it or install ffmpeg's decoder instead.</summary>
+    public Engine.Video.HeadlessVideoDecoder VideoDecoder { get; } = new();
     /// <summary>The record of what played.</summary>
     public HeadlessAudioBackend Audio { get; }
     public float FrameTime { get; set; }

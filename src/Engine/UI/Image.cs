@@ -50,25 +50,28 @@ public class Image : Graphic
             uvMin = new Vector2(uv.X, uv.Y);
             uvMax = new Vector2(uv.Z, uv.W);
             if (preserveAspect && sprite.Rect.height > 0 && r.height > 0)
-            {
-                float spriteRatio = sprite.Rect.width / sprite.Rect.height;
-                float rectRatio = r.width / r.height;
-                var pivot = UIRect.Pivot;
-                if (spriteRatio > rectRatio)
-                {
-                    float h = r.width / spriteRatio;
-                    min.Y = r.yMin + (r.height - h) * pivot.Y;
-                    max.Y = min.Y + h;
-                }
-                else
-                {
-                    float w = r.height * spriteRatio;
-                    min.X = r.xMin + (r.width - w) * pivot.X;
-                    max.X = min.X + w;
-                }
-            }
+                FitAspect(r, sprite.Rect.width / sprite.Rect.height, UIRect.Pivot, out min, out max);
         }
         vh.AddQuad(min, max, Color, uvMin, uvMax);
+    }
+
+    /// <summary>The largest box of width-to-height <paramref name="ratio"/> inside <paramref name="r"/>, placed by the pivot.</summary>
+    internal static void FitAspect(Rect r, float ratio, Vector2 pivot, out Vector2 min, out Vector2 max)
+    {
+        min = r.min;
+        max = r.max;
+        if (ratio > r.width / r.height)
+        {
+            float h = r.width / ratio;
+            min.Y = r.yMin + (r.height - h) * pivot.Y;
+            max.Y = min.Y + h;
+        }
+        else
+        {
+            float w = r.height * ratio;
+            min.X = r.xMin + (r.width - w) * pivot.X;
+            max.X = min.X + w;
+        }
     }
 }
 

@@ -268,11 +268,13 @@ namespace vessa.hotfix.map
             cam.Position = new Vector3(x, y, cam.Position.Z);
         }
 
+        // The main view comes back over the map with its top bar and button row: the map's own
+        // controls sit between them, "返回" at the left edge.
         void BuildHud()
         {
-            ListUi.Label(SceneObject, "Hint", new Vector2(24, -18), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
+            ListUi.Label(SceneObject, "Hint", new Vector2(24, -84), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
                 new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
-            ListUi.Button(SceneObject, "BackButton", new Vector2(-24, -16), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(1, 1));
+            ListUi.Button(SceneObject, "BackButton", new Vector2(50, 0), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(0, 0.5f));
         }
     }
 }

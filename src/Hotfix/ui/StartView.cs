@@ -16,18 +16,19 @@ namespace vessa.hotfix.ui
     public class StartView : Component
     {
         public const string EnterText = "进入游戏";
+        public const string IntroText = "播放片头";
         public const string LoggingInTips = "正在登录…";
         public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
-        static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
+        internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
         static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
         static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
 
         public TextLabel? Title { get; private set; }
         public TextLabel? VersionLine { get; private set; }
         public Button? EnterButton { get; private set; }
-        /// <summary>"地图", shown once the login succeeded.</summary>
-        public Button? MapButton { get; private set; }
+        public Button? IntroButton { get; private set; }
+        public IntroVideoView? Intro { get; private set; }
 
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
@@ -65,7 +66,6 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
-            MapButton = map.MapButton.Add(root, new Vector2(0, -322)); // under the menu row
 
             // The button clicks; the screen has a quiet wind under it while it is shown.
             ClickSound = button.SceneObject.AddComponent<AudioSource>();
@@ -73,6 +73,10 @@ namespace vessa.hotfix.ui
             ambience.Loop = true;
             ambience.Volume = 0.35f;
             GameSounds.PlayOn(ambience, GameSounds.Ambience);
+
+            Intro = new IntroVideoView(root);
+            IntroButton = TextButton(root, "IntroButton", new Vector2(0, -236), new Vector2(220, 56), IntroText, 28);
+            IntroButton.onClick.AddListener(Intro.Play);
 
             Log.Info("[game] 首屏已显示");
         }
@@ -103,8 +107,7 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
-                GameMenu.Show(SceneObject);
-                MapButton?.SceneObject.SetActive(true);
+                GameFlow.EnterGame(new PlayerInfo { Id = player, Name = "侠客" + player, Coins = 1000 });
             });
         }
 
@@ -153,7 +156,20 @@ namespace vessa.hotfix.ui
             return o.AddComponent<UIRect>();
         }
 
-        static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
+        static Button TextButton(SceneObject parent, string name, Vector2 position, Vector2 size, string caption, int fontSize)
+        {
+            var rect = Child(parent, name);
+            rect.AnchoredPosition = position;
+            rect.SizeDelta = size;
+            var face = rect.AddComponent<Image>();
+            face.Color = new Color(0.2f, 0.22f, 0.3f, 1);
+            var button = rect.AddComponent<Button>();
+            button.TargetGraphic = face;
+            Label(rect.SceneObject, "Text", Vector2.Zero, size, caption, fontSize, Gold);
+            return button;
+        }
+
+        internal static TextLabel Label(SceneObject parent, string name, Vector2 position, Vector2 size, string text, int fontSize, Color color,
             Vector2? anchor = null, TextAnchor align = TextAnchor.MiddleCenter)
         {
             var rt = Child(parent, name);

@@ -148,7 +148,7 @@ public class GameStarter : Component
         }
         if (needConfirmation && OnNeedUpdateApp != null)
         {
-            OnNeedUpdateApp(true, 0, UpdateApp, channelInfo.clientVersion!);
+            OnNeedUpdateApp(true, 0, UpdateApp, channelInfo!.clientVersion!);
             return;
         }
         UpdateApp();

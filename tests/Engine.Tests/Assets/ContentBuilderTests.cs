@@ -45,8 +45,8 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(a.PublicKey, File.ReadAllText(Path.Combine(dir, "a", "content-public-key.txt")));
         foreach (var bundle in cat.Bundles)
             Assert.Equal(bundle.Hash, ContentCache.HashFile(Path.Combine(dir, "a", "bundles", bundle.Hash + ".bundle")));
-        // The sample view pulls in the sprite and atlas bundles.
-        Assert.Equal(["atlases", "sprites"], cat.Bundle("ui")!.Dependencies.Order());
+        // The views pull in the sprite and atlas bundles, and the sounds of their buttons.
+        Assert.Equal(["atlases", "sounds", "sprites"], cat.Bundle("ui")!.Dependencies.Order());
         Assert.Equal(AssetKind.SpriteAtlas, cat.Find("Assets/Export/SpriteAtlas/Common.spriteatlas")!.Kind);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Key));

@@ -179,12 +179,12 @@ public class ContentSystemTests
     [Fact]
     public void AnInterruptedDownloadResumesWithARangeRequest()
     {
-        // Twice the largest sample bundle, so the dropped response (after half of it) can only be this one.
-        var big = RandomNumberGenerator.GetBytes(1_600_000);
+        // Larger than twice any sample bundle (the intro clip, the map picture), so the cut lands in this one.
+        var big = RandomNumberGenerator.GetBytes(2_000_000);
         using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
         using var host = Host();
         FirstStart(host);
-        // The bundle holding the big file (the sample content has large pictures of its own).
+        // The bundle holding the big file.
         var catalogue = Content.GetCatalogue("main")!;
         var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
         site.Host.DropBundleResponsesAfter(bundle.Size / 2, times: 1);

@@ -1,0 +1,66 @@
+using Engine;
+
+/// <summary>
+/// The UI's sound player: views and <see cref="UIPlaySound"/> play their clips here, by clip or
+/// by the name of a sound in content ("Assets/Export/Sounds/{name}.wav"), as one-shots of an
+/// <see cref="AudioSource"/> on the kept "UISound" object, so sounds (delayed ones too) outlast
+/// the control or view that asked for them. Clips loaded by name stay loaded, since the same few
+/// UI sounds are played again and again.
+/// </summary>
+public static class UISound
+{
+    public const string SoundFolder = "Assets/Export/Sounds/";
+    public const string SourceName = "UISound";
+
+    /// <summary>Silences every UI sound (the settings view's switch); other sounds go on.</summary>
+    public static bool Muted { get; set; }
+
+    static readonly Dictionary<string, AudioClip?> byName = new(StringComparer.Ordinal);
+    static readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    static AudioSource? source;
+
+    /// <summary>Plays <paramref name="clip"/> now, or after <paramref name="delaySeconds"/> of game time.</summary>
+    public static void Play(AudioClip? clip, float volume = 1, float delaySeconds = 0)
+    {
+        if (clip == null || volume <= 0 || Muted) return;
+        var s = Source;
+        if (delaySeconds > 0) s.CallLater(() => Play(clip, volume), delaySeconds);
+        else s.PlayOneShot(clip, volume);
+    }
+
+    /// <summary>Plays the content sound called <paramref name="name"/>; an empty name plays nothing.</summary>
+    public static void Play(string? name, float volume = 1)
+    {
+        if (string.IsNullOrEmpty(name) || volume <= 0 || Muted) return;
+        _ = Source;
+        if (byName.TryGetValue(name, out var clip))
+        {
+            Play(clip, volume);
+            return;
+        }
+        if (!loading.Add(name)) return;
+        Content.LoadAsync<AudioClip>(SoundFolder + name + ".wav", c =>
+        {
+            loading.Remove(name);
+            byName[name] = c;
+            Play(c, volume);
+        });
+    }
+
+    static AudioSource Source
+    {
+        get
+        {
+            if (!EngineObject.Exists(source))
+            {
+                var go = new SceneObject(SourceName);
+                go.KeepAcrossScenes();
+                source = go.AddComponent<AudioSource>();
+                source.PlayOnEnable = false;
+                byName.Clear();
+                loading.Clear();
+            }
+            return source!;
+        }
+    }
+}

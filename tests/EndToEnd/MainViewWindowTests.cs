@@ -1,0 +1,154 @@
+using System.Runtime.InteropServices;
+using Engine;
+
+namespace EndToEnd;
+
+/// <summary>
+/// The sample game's journey in the real window, driven with quick clicks (press and release
+/// with no pause, shorter than a frame): login, the main view, the notice pop-up over its
+/// dimmed collider, a click beside it, back navigation with Escape, and the scene change to the
+/// town square and back, with the views restored after it.
+/// </summary>
+[Collection("Ui")]
+public sealed class MainViewWindowTests
+{
+    const int Width = WindowEnvironment.Width, Height = WindowEnvironment.Height;
+
+    static string End(string view) => $"[ui]<<<<<<<<|||| open window <color=green>{view}</color> end";
+
+    [SkippableFact]
+    public void Main_view_pop_up_with_dimmed_collider_back_key_and_scene_change_work_with_quick_clicks()
+    {
+        WindowEnvironment.RequireDisplay();
+        WindowEnvironment.RequireXdotool();
+        var title = "MainViewTest-" + Guid.NewGuid().ToString("N")[..8];
+        using var game = GameProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
+        {
+            ["GAME_APP_PRODUCTNAME"] = title,
+            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+        });
+        int at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示"), timeoutSeconds: 90, what: "the first screen");
+        var window = UiWindowTests.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var geometry = UiWindowTests.Xdotool("getwindowgeometry", "--shell", window);
+        int wx = int.Parse(Field(geometry, "X")), wy = int.Parse(Field(geometry, "Y"));
+        Thread.Sleep(300);
+        // Positions are pixels from the bottom left, as the game counts them.
+        void Click(int x, int y)
+        {
+            UiWindowTests.Xdotool("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
+            Thread.Sleep(60);
+            UiWindowTests.Xdotool("click", "1");
+        }
+
+        Click(640, 220);  // 进入游戏
+        at = game.WaitForLine(End("UIMainView"), at, 60);
+        Thread.Sleep(700);  // the main view's fade (0.4 s)
+        var before = Grab(wx, wy);
+        Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "main-view.png"), before, Width, Height);
+
+        Click(730, 60);  // 公告
+        at = game.WaitForLine(End("UINoticeView"), at, 20);
+        Thread.Sleep(1200);  // the collider's fade to half black
+        var dimmed = Grab(wx, wy);
+        var shot = Path.Combine(Path.GetTempPath(), "main-view-notice.png");
+        Game.Screenshot.WritePng(shot, dimmed, Width, Height);
+        Console.WriteLine("screenshot: " + shot);
+
+        // Beside the panel the backdrop is behind the half-black collider; the panel itself is not dimmed.
+        foreach (var (x, y) in new[] { (100, 500), (1180, 200), (200, 140), (1000, 690) })
+        {
+            float ratio = Luma(dimmed, x, y) / Math.Max(1f, Luma(before, x, y));
+            Assert.InRange(ratio, 0.4f, 0.65f);
+        }
+        var panel = At(dimmed, 640, 300);
+        Assert.True(panel.r > panel.b && panel.r is > 20 and < 90, $"panel {panel}");
+
+        // A quick click beside the notice closes it (it closes on touches outside).
+        Click(100, 500);
+        at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UINoticeView</color> end", at, 20);
+
+        // Settings closes only through its button or the back key.
+        Click(910, 60);  // 设置
+        at = game.WaitForLine(End("UISettingView"), at, 20);
+        // Its sound switch turns its button grey (the grey material) when the sound goes off.
+        var red = At(Grab(wx, wy), 560, 370);
+        Click(640, 370);
+        Thread.Sleep(400);
+        var grey = At(Grab(wx, wy), 560, 370);
+        Assert.True(red.r > red.g + 60, $"switch on {red.r},{red.g},{red.b}");
+        Assert.True(Math.Abs(grey.r - grey.g) < 14 && Math.Abs(grey.g - grey.b) < 14 && grey.r > 30, $"switch off {grey.r},{grey.g},{grey.b}");
+        Click(640, 370);
+        Click(100, 500);
+        Thread.Sleep(400);
+        Assert.DoesNotContain(game.Lines.Skip(at), l => l.Contains("start close window <color=green>UISettingView"));
+        UiWindowTests.Xdotool("key", "--window", window, "Escape");
+        at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UISettingView</color> end", at, 20);
+
+        // The scene change: the cover comes up, the world map loads, the main view is restored over it.
+        Click(1090, 60);  // 地图
+        at = game.WaitForLine(End("UIWaitView"), at, 20);
+        at = game.WaitForLine(End("UIWaitView"), at, 20);  // the cover again, on the map, while the views come back
+        Thread.Sleep(150);
+        var cover = Grab(wx, wy);
+        Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "wait-cover.png"), cover, Width, Height);
+        Assert.True(Luma(cover, 100, 500) < 20, "the cover hides the scene");
+        at = game.WaitForLine("[game] 已到达场景 Assets/Export/Map/MapScene.scene", at, 30);
+        var lines = game.Lines;
+        Assert.Contains(lines, l => l == "[UI] 恢复窗口 id:UIMainView Data:System.Object[]");
+        Assert.Contains(lines, l => l == "[ui]>>>>> start open window <color=green>UIWaitView</color> from queue");
+        Thread.Sleep(500);
+        var map = Grab(wx, wy);
+        Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "world-map.png"), map, Width, Height);
+        var village = At(map, 500, 330);  // inside the opened hole around the start village
+        Assert.True(village.g > village.b && village.g > 60, $"map around the start village {village.r},{village.g},{village.b}");  // no pop-up over it
+        var bar = At(map, 300, 690);
+        Assert.True(bar.r < 40 && bar.b < 50, $"top bar {bar.r},{bar.g},{bar.b}");  // the main view is back over the map
+        Click(120, 360);  // 返回
+        game.WaitForLine("[game] 已到达场景 Assets/Export/Scenes/Home.scene", at, 30);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));
+    }
+
+    static string Field(string shell, string name) =>
+        shell.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(name + "="))[(name.Length + 1)..];
+
+    static Color32 At(Color32[] px, int x, int y) => px[(Height - 1 - y) * Width + x];
+
+    static float Luma(Color32[] px, int x, int y)
+    {
+        var c = At(px, x, y);
+        return 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+    }
+
+    /// <summary>The window's pixels as the X server shows them, top row first.</summary>
+    static Color32[] Grab(int x, int y)
+    {
+        var dpy = XOpenDisplay(IntPtr.Zero);
+        Assert.True(dpy != IntPtr.Zero, "cannot open the display");
+        try
+        {
+            var image = XGetImage(dpy, XDefaultRootWindow(dpy), x, y, Width, Height, ulong.MaxValue, 2);
+            Assert.True(image != IntPtr.Zero, "XGetImage failed");
+            var data = Marshal.ReadIntPtr(image, 16);
+            int stride = Marshal.ReadInt32(image, 44), bpp = Marshal.ReadInt32(image, 48);
+            Assert.Equal(32, bpp);
+            var row = new byte[stride];
+            var px = new Color32[Width * Height];
+            for (int j = 0; j < Height; j++)
+            {
+                Marshal.Copy(data + j * stride, row, 0, stride);
+                for (int i = 0; i < Width; i++) px[j * Width + i] = new Color32(row[i * 4 + 2], row[i * 4 + 1], row[i * 4], 255);
+            }
+            XFree(data);
+            XFree(image);
+            return px;
+        }
+        finally { XCloseDisplay(dpy); }
+    }
+
+    [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] static extern IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport("libX11.so.6")] static extern int XFree(IntPtr data);
+}
