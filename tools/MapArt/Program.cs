@@ -20,7 +20,8 @@ public static class Program
         var dir = Path.Combine(root, "Assets", "Export", "Map");
         Directory.CreateDirectory(dir);
         var world = new WorldPainter();
-        Write(Path.Combine(dir, "MapWorld.png"), world.PaintMap(), MapW, MapH);
+        // Painted at full size, stored at half (shown at 50 pixels per unit): the sample content stays small.
+        Write(Path.Combine(dir, "MapWorld.png"), Half(world.PaintMap(), MapW, MapH), MapW / 2, MapH / 2);
         Write(Path.Combine(dir, "MapWalkable.png"), world.PaintMask(), MapW / MaskScale, MapH / MaskScale);
         (string Name, uint Robe, uint Trim)[] figures =
         [
@@ -30,6 +31,21 @@ public static class Program
             Write(Path.Combine(dir, f.Name + ".png"), FigurePainter.Sheet(f.Robe, f.Trim, f.Name == "Player"), FrameW * 4, FrameH * 4);
         Console.WriteLine("map art written to " + dir);
         return 0;
+    }
+
+    /// <summary>2 x 2 box filter: each stored pixel is the mean of four painted ones.</summary>
+    static byte[] Half(byte[] px, int w, int h)
+    {
+        int hw = w / 2, hh = h / 2;
+        var o = new byte[hw * hh * 4];
+        for (int y = 0; y < hh; y++)
+            for (int x = 0; x < hw; x++)
+                for (int c = 0; c < 4; c++)
+                {
+                    int a = ((2 * y) * w + 2 * x) * 4 + c, b = ((2 * y + 1) * w + 2 * x) * 4 + c;
+                    o[(y * hw + x) * 4 + c] = (byte)(((px[a] + px[a + 4] + px[b] + px[b + 4] + 2) / 4) & (c < 3 ? 0xF8 : 0xFF)); // alpha stays whole
+                }
+        return o;
     }
 
     static string FindRepo()
