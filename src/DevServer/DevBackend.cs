@@ -112,6 +112,9 @@ public sealed class DevBackend : IDisposable
     public ContentHost? Content { get; private set; }
     public VersionService? Versions { get; private set; }
 
+    /// <summary>The social SDK's sign-in and order service (<c>--sdk-port</c>, free by default).</summary>
+    public Sdk.SdkService? SdkService { get; private set; }
+
     /// <summary>Public key of the content catalogue's signer (base64 SubjectPublicKeyInfo).</summary>
     public string? ContentPublicKey { get; private set; }
 
@@ -153,6 +156,9 @@ public sealed class DevBackend : IDisposable
         });
         Versions.SetFaults(Options.Get("fault", ""));
         Versions.Start();
+
+        SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
+        SdkService.Start();
     }
 
     /// <summary>The settings that point a game at this back end and make it trust its signers.</summary>
@@ -169,6 +175,7 @@ public sealed class DevBackend : IDisposable
             s["App.PackagePublicKey"] = Versions.PackagePublicKey;
         }
         if (Content != null) s["Content.RemoteUrl"] = Content.BaseUrl;
+        if (SdkService != null) s["Sdk.ServiceUrl"] = SdkService.BaseUrl;
         if (ContentPublicKey != null) s["Content.PublicKey"] = ContentPublicKey;
         if (HotfixPublicKey != null) s["Hotfix.PublicKey"] = HotfixPublicKey;
         return s;
@@ -176,6 +183,7 @@ public sealed class DevBackend : IDisposable
 
     public void Stop()
     {
+        SdkService?.Stop();
         Versions?.Stop();
         Content?.Stop();
         Servers.Stop();

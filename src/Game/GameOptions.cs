@@ -10,11 +10,13 @@ public sealed class GameOptions
           --headless N         run N frames without a window in real time (App.TargetFrameRate), print a summary and exit
           --fast               with --headless: run the frames as fast as possible instead
           --frames N           close the window after N frames
-          --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10)
+          --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10);
+                               F12 meanwhile writes FILE-1.png, FILE-2.png ...
           --scene NAME         first scene (default: update, the boot chain; see below)
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"
           --gallery            open the UI gallery (the same as --scene gallery)
+          --test-build         turn on the test build's log console and frame-rate readout
           --help               show this text
         scenes: 
         """;
@@ -30,6 +32,9 @@ public sealed class GameOptions
     public string Scene { get; private set; } = StartScenes.Default;
 
     public bool Help { get; private set; }
+
+    /// <summary>--test-build: the setting App.TestBuild for this run.</summary>
+    public bool TestBuild { get; private set; }
 
     /// <summary>Headless frames back to back instead of at the frame rate (--fast).</summary>
     public bool Fast { get; private set; }
@@ -64,6 +69,7 @@ public sealed class GameOptions
                     if (!StartScenes.Exists(o.Scene)) throw new UsageException($"unknown scene '{o.Scene}' (known: {string.Join(", ", StartScenes.Names)})");
                     break;
                 case "--gallery": o.Scene = "gallery"; break;
+                case "--test-build": o.TestBuild = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--backend": o.Backend = Value(args, ref i, a); break;
                 case "--backend-args":

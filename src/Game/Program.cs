@@ -33,6 +33,7 @@ public static class Program
         Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "hotfix.settings.json"));
         if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
         if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
+        if (options.TestBuild) Settings.Set("App.TestBuild", "true");
         // A newer build installed by the app update takes over.
         if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);
         try { return Run(options); }
@@ -69,10 +70,12 @@ public static class Program
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
         using var host = window;
         Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
+        Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
         App.TargetFrameRate = Settings.GetInt("App.TargetFrameRate", App.TargetFrameRate);
         Console.WriteLine(host.AudioReady ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
+        using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
         host.Run(options.Frames ?? 0);
 
         if (options.ScreenshotPath is { } path)
@@ -104,6 +107,7 @@ public static class Program
         int rate = Settings.GetInt("App.TargetFrameRate", 60);
         using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60));
         Loom.Initialize();
+        Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter();
         StartScenes.Build(options.Scene);
         RunPaced(host, frames, paced: !options.Fast);

@@ -20,4 +20,24 @@ public static class Screenshot
             new ImageWriter().WritePng(bytes, width, height, ColorComponents.RedGreenBlueAlpha, stream);
         File.Move(tmp, full, overwrite: true);
     }
+
+    /// <summary>
+    /// While the game runs, F12 writes the frame beside <paramref name="path"/> as FILE-1.png,
+    /// FILE-2.png ... and prints "screenshot: FILE-n.png", so a window test can look at a state
+    /// it reached by real input. Disposing stops it.
+    /// </summary>
+    public static IDisposable OnKey(Engine.Desktop.RaylibRenderBackend renderer, string path)
+    {
+        int shots = 0;
+        var full = Path.GetFullPath(path);
+        var stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
+        return EngineLoop.AddSystem(FrameStage.FrameEnd, () =>
+        {
+            if (!Input.GetKeyDown(Key.F12)) return;
+            var pixels = renderer.ReadPixels(out int w, out int h);
+            var file = $"{stem}-{++shots}.png";
+            WritePng(file, pixels, w, h);
+            Console.WriteLine($"screenshot: {file} ({w}x{h})");
+        });
+    }
 }

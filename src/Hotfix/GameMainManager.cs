@@ -46,6 +46,7 @@ public class GameMainManager
         root.AddComponent<GraphicRaycaster>();
         Root = root;
         EnsureEventSystem();
+        TestBuild.AttachIfEnabled();
 
         // The first screen is a script component, attached the way view templates attach
         // theirs: a bridge component naming the class, created once its name is set.

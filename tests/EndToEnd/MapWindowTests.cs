@@ -121,7 +121,7 @@ public sealed class MapWindowTests
             Assert.True(explored >= 3, saved); // the walk opened more places on the way
 
             // Far from anywhere visited the fog is dark; around the start village the green map shows.
-            var fog = WindowEnvironment.Pixel(image, 1200, 600);
+            var fog = WindowEnvironment.Pixel(image, 1200, 520); // below the main view's shop buttons
             Assert.True(fog.R < 40 && fog.G < 40 && fog.B < 50, $"fog {fog}");
             int green = 0;
             for (int y = 250; y < 400; y += 5)

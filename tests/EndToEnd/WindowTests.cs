@@ -7,6 +7,8 @@ namespace EndToEnd;
 /// frame back as a PNG and checks the smoke scene's colours at known places. The places are
 /// pixels from the bottom-left corner of the 1280 x 720 window, as the scene lays them out.
 /// </summary>
+// One at a time with the other tests that raise, focus and type into their windows on the same display.
+[Collection("Ui")]
 public sealed class WindowTests
 {
     const int Width = 1280, Height = 720;

@@ -68,7 +68,12 @@ public abstract class Component : EngineObject
     internal void RunStart() => OnStart();
     internal void RunUpdate() => OnUpdate();
     internal void RunLateUpdate() => OnLateUpdate();
-    internal void RunGui() => OnGui();
+    internal void RunGui()
+    {
+        Gui.Gui.BeginComponent(this);
+        try { OnGui(); }
+        finally { Gui.Gui.EndComponent(); }
+    }
     internal void RunDisable() => OnDisable();
     internal void RunDestroy() => OnDestroy();
 

@@ -86,7 +86,7 @@ internal static class CallSiteRewriter
         return changed;
     }
 
-    static IEnumerable<TypeDefinition> AllTypes(ModuleDefinition module)
+    internal static IEnumerable<TypeDefinition> AllTypes(ModuleDefinition module)
     {
         var stack = new Stack<TypeDefinition>(module.Types);
         while (stack.Count > 0)

@@ -59,6 +59,21 @@ public sealed class DelegateManager
         lock (gate) return conversions.ContainsKey(delegateType);
     }
 
+    /// <summary>
+    /// Whether script code may hand host code a callback of <paramref name="delegateType"/>
+    /// (script classes already written as object): a declared action or function shape, or a
+    /// named type with a conversion from a declared shape.
+    /// </summary>
+    public bool IsAllowedCrossing(Type delegateType)
+    {
+        if (IsShape(delegateType)) return IsShapeRegistered(delegateType);
+        return HasConversion(delegateType) && IsShapeRegistered(ShapeOf(delegateType));
+    }
+
+    /// <summary>"action (Int32)", or "ShareComplateHandle = action (Int32)" for a named type.</summary>
+    public string DescribeShapeOf(Type delegateType) =>
+        IsShape(delegateType) ? Describe(delegateType) : delegateType.Name + " = " + Describe(ShapeOf(delegateType));
+
     public int ShapeCount { get { lock (gate) return shapes.Count; } }
     public int ConversionCount { get { lock (gate) return conversions.Count; } }
 

@@ -34,6 +34,7 @@ public sealed class ScriptDomain : IDisposable
     readonly Dictionary<Type, AdaptorKind> adaptorsByType = new();
     readonly ConditionalWeakTable<object, Dictionary<AdaptorKind, object>> adaptorCache = new();
     ScriptLoadContext? context;
+    ScriptCallbackException? refused;
     bool bound, disposed;
     long lookups;
 
@@ -57,6 +58,19 @@ public sealed class ScriptDomain : IDisposable
     /// <summary>Method lookups asked of this domain's types (a diagnostic for hot paths that should cache).</summary>
     public long MethodLookups => Interlocked.Read(ref lookups);
     internal void CountLookup() => Interlocked.Increment(ref lookups);
+
+    /// <summary>
+    /// Whether binding refuses images that hand host code callbacks of shapes the delegate
+    /// manager does not declare (on by default; tools that only inspect images turn it off).
+    /// </summary>
+    public bool CheckCallbackCrossings { get; set; } = true;
+
+    /// <summary>
+    /// Hands the loaded images to the runtime now, after every registration, so that a refused
+    /// image is reported at start-up rather than at first use.
+    /// </summary>
+    /// <exception cref="ScriptCallbackException">An image hands host code a callback of an undeclared shape.</exception>
+    public void Prepare() => Bind();
 
     /// <summary>True once the images have been handed to the runtime.</summary>
     public bool IsBound { get { lock (gate) return bound; } }
@@ -132,6 +146,7 @@ public sealed class ScriptDomain : IDisposable
     {
         lock (gate)
         {
+            if (refused != null) throw refused;
             if (bound) return;
             ThrowIfDisposed();
             bound = true;
@@ -164,6 +179,7 @@ public sealed class ScriptDomain : IDisposable
                 assemblies.Add(asm);
                 assemblySet.Add(asm);
             }
+            if (CheckCallbackCrossings) CheckCrossings(toLoad);
             foreach (var asm in assemblies)
             {
                 Type[] types;
@@ -173,6 +189,24 @@ public sealed class ScriptDomain : IDisposable
                     if (t.FullName != null) loadedTypes.TryAdd(t.FullName, new ScriptType(this, t, isScript: true));
             }
         }
+    }
+
+    /// <summary>Refuses the images when any hands host code a callback the tables do not declare; the domain then stays unusable.</summary>
+    void CheckCrossings(List<(byte[] image, byte[]? pdb)> images)
+    {
+        var found = new List<CallbackCrossing>();
+        for (int i = 0; i < images.Count; i++)
+        {
+            using var module = ModuleDefinition.ReadModule(new MemoryStream(images[i].image, writable: false), new ReaderParameters { InMemory = true });
+            found.AddRange(CallbackCrossings.Find(module, assemblies[i], this));
+        }
+        if (found.Count == 0) return;
+        refused = new ScriptCallbackException(found);
+        assemblies.Clear();
+        assemblySet.Clear();
+        context?.Unload();
+        context = null;
+        throw refused;
     }
 
     /// <summary>The script assemblies of the domain (binds on first use).</summary>

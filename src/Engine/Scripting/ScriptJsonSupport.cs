@@ -4,9 +4,11 @@ using System.Text.Json.Serialization;
 namespace Engine.Scripting;
 
 /// <summary>
-/// JSON mapping for script-defined classes. Script classes are real types, so the standard
-/// serializer maps them; what the domain adds is finding the class by its full name and the
-/// field-based options the game's data classes are written for (public fields, names as
+/// JSON mapping for script-defined classes. A script runtime that interprets its classes needs a
+/// reader extension before JSON can be mapped onto them; here script classes are real compiled
+/// types, so every JSON reader of the host (the game's <c>NetUtils</c> included) maps them with no
+/// registration at all. What the domain adds is mapping onto a class named by its full name, with
+/// the field-based options the game's data classes are written for (public fields, names as
 /// declared, numbers allowed as text).
 /// </summary>
 public sealed class ScriptJsonSupport

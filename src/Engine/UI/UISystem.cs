@@ -340,6 +340,8 @@ public static class UISystem
     public static void Raycast(Vector2 screenPoint, List<RaycastResult> results)
     {
         if (NeedsLayout) Layout();
+        // Immediate-mode controls are drawn over everything and keep the pointer for themselves.
+        if (Gui.Gui.Covers(screenPoint)) return;
         // Overlay sections are drawn last, so they are hit first.
         for (int pass = 0; pass < 2; pass++)
         {

@@ -27,6 +27,8 @@ public static class EmbeddedBackend
         if (options.Get("data", "") == "") options.Set("data", Path.Combine(App.PersistentDataPath, "local-backend"));
         // A newer published version is packed from this program's own folder: the desktop form of the app update.
         if (options.Get("package-source", "") == "") options.Set("package-source", AppContext.BaseDirectory);
+        // The order service signs for the partner id this build pays as.
+        if (options.Get("sdk-partner", "") == "") options.Set("sdk-partner", vessa.sdk.WXSdkManager.partnerID);
         var backend = new DevBackend(options);
         try { backend.Start(); }
         catch

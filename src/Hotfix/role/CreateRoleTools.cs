@@ -14,10 +14,18 @@ public static class CreateRoleTools
         int code;
         if (string.IsNullOrWhiteSpace(name)) code = 1;
         else if (new System.Globalization.StringInfo(name).LengthInTextElements > MaxNameLength) code = 2;
-        else if (name.Any(c => char.IsWhiteSpace(c) || char.IsControl(c))) code = 3;
+        else if (HasBlankOrControl(name)) code = 3;
         else code = 0;
         Log.InfoFormat("[game] CheckName({0}) = {1}", name, code);
         return code;
+    }
+
+    // A loop rather than a lambda handed to LINQ: Func<char, bool> is not a declared callback shape.
+    static bool HasBlankOrControl(string name)
+    {
+        foreach (var c in name)
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return true;
+        return false;
     }
 
     /// <summary>Creates the player; <paramref name="callback"/> is called once with 0 on success or the check's code.</summary>

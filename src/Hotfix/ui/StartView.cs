@@ -33,6 +33,9 @@ namespace vessa.hotfix.ui
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
 
+        /// <summary>Sign-in, share and purchase through the social SDK.</summary>
+        public SdkActions? Sdk { get; private set; }
+
         /// <summary>Plays the click of the enter button.</summary>
         public AudioSource? ClickSound { get; private set; }
 
@@ -66,6 +69,7 @@ namespace vessa.hotfix.ui
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
             EnterButton.onClick.AddListener(OnEnter);
+            Sdk = new SdkActions(this);
 
             // The button clicks; the screen has a quiet wind under it while it is shown.
             ClickSound = button.SceneObject.AddComponent<AudioSource>();
@@ -91,10 +95,16 @@ namespace vessa.hotfix.ui
             EnterClicks++;
             if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
+            Login(Account());
+        }
+
+        /// <summary>Logs <paramref name="account"/> in through the gateway (the enter button's own account, or the SDK's open id).</summary>
+        internal void Login(string account)
+        {
             if (loggingIn) return;
             loggingIn = true;
             PlatformTools.instance.ShowTips(LoggingInTips);
-            net.LoginService.Login(Account(), "local", (player, problem) =>
+            net.LoginService.Login(account, "local", (player, problem) =>
             {
                 loggingIn = false;
                 if (player == 0)
@@ -148,7 +158,7 @@ namespace vessa.hotfix.ui
             return Sprite.Create(tex, new Rect(0, 0, 1, height), new Vector2(0.5f, 0.5f), 1);
         }
 
-        static UIRect Child(SceneObject parent, string name)
+        internal static UIRect Child(SceneObject parent, string name)
         {
             var o = new SceneObject(name);
             o.SetParent(parent);

@@ -14,8 +14,11 @@ public partial class HotfixManager
     ///
     /// The engine's UI, tween and scene callbacks are plain Action/Func types, so their rows
     /// need no conversion: the declared shape is already the host type. Rows whose host types
-    /// belong to layers not in the shell yet (the story package's block and command, the share
-    /// SDK's result handler) are kept as comments in their places and join with those layers.
+    /// belong to layers not in the shell yet (the story package's block and command) are kept as
+    /// comments in their places and join with those layers, one line each.
+    ///
+    /// These tables decide what crosses: when the domain is prepared it refuses a script image
+    /// that hands host code a callback whose shape is in none of them (see ScriptDomain.Prepare).
     /// </summary>
     void RegisterDelegate()
     {
@@ -44,7 +47,10 @@ public partial class HotfixManager
             new Comparison<Adapt_IMessage.Adaptor>((a, b) => ((Func<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>)act)(a, b)));      // 19
         // 20 scene callback (scene)              -> Action<Scene>
         dm.RegisterDelegateConvertor<Comparison<string>>(act => new Comparison<string>((a, b) => ((Func<string, string, int>)act)(a, b)));   // 21
-        // 22 share result (integer code)         -> with the share SDK bridge
+        dm.RegisterDelegateConvertor<vessa.sdk.ShareComplateHandle>(act => new vessa.sdk.ShareComplateHandle(e => ((Action<int>)act)(e)));    // 22
+        // The SDK's other two result handlers: without them script code could not log in or pay through it.
+        dm.RegisterDelegateConvertor<vessa.sdk.PayHandle>(act => new vessa.sdk.PayHandle(s => ((Action<int>)act)(s)));
+        dm.RegisterDelegateConvertor<vessa.sdk.GetAuthSuccessHandle>(act => new vessa.sdk.GetAuthSuccessHandle(c => ((Action<string>)act)(c)));
 
         // ---- action shapes ----
         dm.RegisterMethodDelegate<int>();                                   //  1
@@ -89,5 +95,13 @@ public partial class HotfixManager
         dm.RegisterFunctionDelegate<Adapt_IMessage.Adaptor, Adapt_IMessage.Adaptor, int>();         //  9
         dm.RegisterFunctionDelegate<string, string, int>();                                         // 10
         dm.RegisterFunctionDelegate<int, byte[], bool>();                                           // 11
+
+        // ---- shapes the sample game's own screens hand to host code, beyond the tables ----
+        dm.RegisterMethodDelegate<BaseItemView>();              // list item chosen
+        dm.RegisterMethodDelegate<SpriteAtlas>();               // atlas loaded by address
+        dm.RegisterMethodDelegate<TextAsset>();                 // data table loaded by address
+        dm.RegisterMethodDelegate<AudioClip>();                 // sound loaded by address
+        dm.RegisterMethodDelegate<Engine.Video.VideoPlayer>();  // video prepared, video ended
+        dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
     }
 }

@@ -69,6 +69,8 @@ public partial class HotfixManager : Component
             throw;
         }
 
+        // Script classes are compiled types: JSON readers map them as they are. The domain's JSON
+        // support adds mapping onto a class given by its full name (AppDomain.Json.ToObject).
         domain.RegisterJsonSupport();
         RegisterDelegate();
         RegisterAdaptor();
@@ -76,6 +78,17 @@ public partial class HotfixManager : Component
         // Script code reaches host methods through the JIT directly, so there are no generated
         // call paths to register; anything registered for the log operations after this point
         // would lose to the redirections above.
+
+        // Binding now checks every callback the script hands to the host against the tables
+        // above, so an undeclared shape stops the start here, with the shape and the method named.
+        try { domain.Prepare(); }
+        catch (ScriptCallbackException e)
+        {
+            Log.Error($"{logtag} 热更程序集使用了未注册的回调类型, 拒绝启动\n{e.Message}");
+            AppDomain = null;
+            domain.Dispose();
+            return false;
+        }
         return true;
     }
 

@@ -8,7 +8,11 @@ namespace TavroNetwork;
 /// <summary>JSON encode and decode on System.Text.Json: records are mapped by field name, public fields and properties.</summary>
 public static class NetUtils
 {
-    /// <summary>The options every mapping uses; the script host adds converters for script-defined types here.</summary>
+    /// <summary>
+    /// The options every mapping uses. Script classes are ordinary compiled classes on this
+    /// runtime, so these options map them exactly as they map host records; no converters are
+    /// added for them (the script domain's JSON support only adds lookup by class name).
+    /// </summary>
     public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,

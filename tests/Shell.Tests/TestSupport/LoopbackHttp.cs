@@ -86,6 +86,8 @@ public sealed class LogCapture : IDisposable
 
     public bool Has(string text, Engine.LogType? type = null) => Lines.Any(l => l.Text == text && (type == null || l.Type == type));
 
+    public IEnumerable<string> Errors => Lines.Where(l => l.Type is Engine.LogType.Error or Engine.LogType.Exception).Select(l => l.Text);
+
     public bool HasPrefix(string prefix, Engine.LogType? type = null) => Lines.Any(l => l.Text.StartsWith(prefix, StringComparison.Ordinal) && (type == null || l.Type == type));
 
     public void Dispose() => Engine.Log.MessageReceived -= OnLine;

@@ -55,6 +55,7 @@ namespace vessa.hotfix.ui
                 copy.GetComponent<Button>()!.onClick.AddListener(() => Press(entry));
                 copy.SetActive(true);
             }
+            SdkShop.AddButtons(this);
         }
 
         // The list screens are not window-manager views yet: they open over the game's own canvas.
