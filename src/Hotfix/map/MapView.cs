@@ -45,7 +45,6 @@ namespace vessa.hotfix.map
         Vector2 pressAt;
         bool pressed, pressOverUi, wasDragging, fogDirty, placesDirty;
         float lastRender, lastSave;
-        int loading;
         readonly Dictionary<string, Sprite> sheets = new();
 
         protected override void OnCreate()
@@ -58,16 +57,28 @@ namespace vessa.hotfix.map
             // Townsfolk only care about the player's figure, not about each other.
             Triggers2D.IgnoreLayerCollision(NpcLayer, NpcLayer);
             BuildHud();
-            foreach (var name in Sheets.Append("Player"))
+            // Loads are polled, not given callbacks: script code hands the host only declared callback shapes.
+            foreach (var name in Sheets) loads.Add((name, Content.LoadAsync<Sprite>(SheetFolder + name + ".png")));
+            loads.Add(("Player", Content.LoadAsync<Sprite>(SheetFolder + "Player.png")));
+        }
+
+        const string SheetFolder = "Assets/Export/Map/";
+        readonly List<(string Name, LoadOperation<Sprite> Op)> loads = new();
+
+        /// <summary>True once every figure sheet has loaded (or failed) and the figures were made.</summary>
+        bool SheetsReady()
+        {
+            if (loads.Count == 0) return true;
+            foreach (var (_, op) in loads)
+                if (!op.IsDone) return false;
+            foreach (var (name, op) in loads)
             {
-                loading++;
-                Content.LoadAsync<Sprite>("Assets/Export/Map/" + name + ".png", s =>
-                {
-                    if (s != null) sheets[name] = s;
-                    else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
-                    if (--loading == 0) Populate();
-                });
+                if (op.Succeeded && op.Result != null) sheets[name] = op.Result;
+                else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
             }
+            loads.Clear();
+            Populate();
+            return true;
         }
 
         void Populate()
@@ -80,10 +91,12 @@ namespace vessa.hotfix.map
             playerAnimator = Player.GetComponent<Animator>();
             Player.Position = new Vector3(MapToWorld(StartPlace), 0);
 
-            var npcSheets = Sheets.Where(sheets.ContainsKey).Select(n => MapFigures.Frames(sheets[n])).ToArray();
-            for (int i = 0; i < NpcCount && npcSheets.Length > 0; i++)
+            var npcSheets = new List<Sprite[][]>();
+            foreach (var n in Sheets)
+                if (sheets.TryGetValue(n, out var sheet)) npcSheets.Add(MapFigures.Frames(sheet));
+            for (int i = 0; i < NpcCount && npcSheets.Count > 0; i++)
             {
-                var frames = npcSheets[i % npcSheets.Length];
+                var frames = npcSheets[i % npcSheets.Count];
                 var o = MapFigures.Make("Npc" + i, frames, MapFigures.Controller(frames, "Npc"), NpcLayer, 10, 0.7f + 0.05f * i, trigger: true);
                 o.SetActive(false);
                 var npc = o.AddComponent<MapNpcController>();
@@ -102,7 +115,7 @@ namespace vessa.hotfix.map
 
         protected override void OnUpdate()
         {
-            if (Player == null || MapCamera == null) return;
+            if (!SheetsReady() || Player == null || MapCamera == null) return;
             HandleClick();
             if (playerAnimator != null && playerAgent != null)
             {
