@@ -47,6 +47,7 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
 
@@ -100,6 +101,7 @@ public sealed class DevBackend : IDisposable
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
+        Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
     }
 
     public DevServerOptions Options { get; }
@@ -140,7 +142,7 @@ public sealed class DevBackend : IDisposable
         ContentPublicKey = built.PublicKey;
         HotfixPublicKey = built.HotfixPublicKey;
         // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
-        Content = ContentHost.FromOptions(Options, built.OutputFolder);
+        Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
         Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
         Content.Start();
 

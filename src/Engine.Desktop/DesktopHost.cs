@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Engine.Desktop.Fonts;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -8,7 +9,7 @@ namespace Engine.Desktop;
 /// Runs the engine in a native window through raylib.
 /// <para>
 /// Settings: Window.Width and Window.Height (default 1280 x 720), Window.VSync (default true),
-/// Window.Resizable (default true), Screen.Dpi (overrides the display's dots per inch) and
+/// Window.Resizable (default true) and
 /// Raylib.LogLevel (raylib's own console output: trace, debug, info, warning, error, none;
 /// default warning). The title is <see cref="App.ProductName"/>; the frame rate follows
 /// <see cref="App.TargetFrameRate"/>, read every frame so game code can change it.
@@ -30,16 +31,36 @@ public sealed class DesktopHost : GameHost
 
     public DesktopHost(int width, int height) : this(new RaylibRenderBackend(width, height)) { }
 
-    DesktopHost(RaylibRenderBackend renderer) : base(RequireDisplay(renderer), new RaylibInputBackend(), new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)))
+    DesktopHost(RaylibRenderBackend renderer) : base(CreatePlatform(RequireDisplay(renderer)))
     {
         this.renderer = renderer;
-        try { OpenWindow(); }
+        try
+        {
+            OpenWindow();
+            // Paste into input fields reads the desktop's clipboard.
+            Clipboard.UseBackend(() => Raylib.GetClipboardText_(), t => Raylib.SetClipboardText(t));
+        }
         catch
         {
             Dispose();
             throw;
         }
     }
+
+    /// <summary>
+    /// What the desktop hands the engine: the window's renderer, raylib's input and sound, ffmpeg's
+    /// video decoding, the system's CJK font and the desktop stand-ins for the device plug-ins. The window itself is
+    /// opened by the host after the engine was reset, since raylib has only one.
+    /// </summary>
+    public static HostPlatform CreatePlatform(RaylibRenderBackend renderer) => new()
+    {
+        Renderer = renderer,
+        Input = new RaylibInputBackend(),
+        Audio = new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)),
+        Video = new Engine.Video.FfmpegVideoDecoder(),
+        DefaultGlyphs = DesktopFonts.CreateDefault,
+        RegisterPlugins = DesktopPlugins.RegisterAll,
+    };
 
     /// <summary>The window's drawing backend.</summary>
     public RaylibRenderBackend Renderer => renderer;
@@ -144,10 +165,6 @@ public sealed class DesktopHost : GameHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         renderer.Attach();
-
-        EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
-        EngineLoop.Present = renderer.EndFrame;
-        UpdateScreen();
     }
 
     /// <summary>
@@ -168,7 +185,6 @@ public sealed class DesktopHost : GameHost
                 Raylib.SetTargetFPS(rate > 0 ? rate : 0);
                 appliedRate = rate;
             }
-            UpdateScreen();
             double now = clock.Elapsed.TotalSeconds;
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
@@ -178,17 +194,6 @@ public sealed class DesktopHost : GameHost
             FramesRun++;
             if (maxFrames > 0 && ran >= maxFrames) break;
         }
-    }
-
-    void UpdateScreen()
-    {
-        float dpi = Settings.GetFloat("Screen.Dpi", 0);
-        if (dpi <= 0)
-        {
-            var scale = Raylib.GetWindowScaleDPI();
-            dpi = 96f * (scale.X > 0 ? scale.X : 1f);
-        }
-        Screen.Set(renderer.Width, renderer.Height, dpi);
     }
 
     protected override void OnShutdown()

@@ -84,6 +84,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
+    /// <summary>The window's dots per inch (96 times its content scale); 0 before the window is open.</summary>
+    public float Dpi
+    {
+        get
+        {
+            if (!attached) return 0;
+            var scale = Raylib.GetWindowScaleDPI();
+            return 96f * (scale.X > 0 ? scale.X : 1f);
+        }
+    }
+
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
 

@@ -105,7 +105,8 @@ public static class Program
     {
         var clock = Stopwatch.StartNew();
         int rate = Settings.GetInt("App.TargetFrameRate", 60);
-        using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60));
+        // The same plug-ins as the window, so the scene behaves as it does there.
+        using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60), registerPlugins: DesktopPlugins.RegisterAll);
         Loom.Initialize();
         Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter();

@@ -166,6 +166,47 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
+    public void Name_checks_and_role_creation_act_for_the_player_logged_in_on_the_connection()
+    {
+        using var c = new RawClient(Port);
+        uint account = c.Dial(GameProtocol.AccountServerId);
+        int Code(int id, byte[] payload)
+        {
+            c.Write(GatewayFrames.Data(account, GameProtocol.Message(id, payload)));
+            var body = c.ReadFrame().Body;
+            Assert.Equal(id + 1, BinaryPrimitives.ReadInt32LittleEndian(body));
+            return BinaryPrimitives.ReadInt32LittleEndian(body.AsSpan(4));
+        }
+        static byte[] Name(string n) { var p = new List<byte>(); GameProtocol.WriteText(p, n); return p.ToArray(); }
+
+        // Nothing is done for a connection nobody logged in on.
+        Assert.Equal(GameProtocol.NotLoggedIn, Code(GameProtocol.CheckNameRequest, Name("林冲")));
+        Assert.Equal(GameProtocol.NotLoggedIn, Code(GameProtocol.CreateRoleRequest, GameProtocol.CreateRoleRequestPayload("林冲", [1])));
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", "x"))));
+        c.ReadFrame();
+
+        foreach (var (name, code) in new[]
+        {
+            ("林冲", GameProtocol.NameOk), ("", GameProtocol.NameEmpty), ("一二三四五六七八", GameProtocol.NameTooLong),
+            ("林 冲", GameProtocol.NameForbiddenCharacters), ("林冲!", GameProtocol.NameForbiddenCharacters), ("林😀", GameProtocol.NameForbiddenCharacters),
+            ("李逍遥", GameProtocol.NameTaken), ("Lin7", GameProtocol.NameOk),
+        })
+            Assert.True(code == Code(GameProtocol.CheckNameRequest, Name(name)), $"check of \"{name}\"");
+
+        Assert.Equal(GameProtocol.RoleBadRequest, Code(GameProtocol.CreateRoleRequest, [.. Name("林冲"), 2, 0, 1, 0, 0, 0]));  // two ids announced, one sent
+        Assert.Equal(GameProtocol.NameOk, Code(GameProtocol.CreateRoleRequest, GameProtocol.CreateRoleRequestPayload("林冲", [1, 2])));
+        Assert.Equal(GameProtocol.NameTaken, Code(GameProtocol.CheckNameRequest, Name("林冲")));
+        Assert.Equal(GameProtocol.RoleExists, Code(GameProtocol.CreateRoleRequest, GameProtocol.CreateRoleRequestPayload("鲁达", [])));
+
+        // The next login names the role.
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", "x"))));
+        var reply = c.ReadFrame().Body;
+        int at = 16;
+        Assert.True(GameProtocol.TryReadText(reply, ref at, out var acc) && acc == "bob");
+        Assert.True(GameProtocol.TryReadText(reply, ref at, out var role) && role == "林冲");
+    }
+
+    [Fact]
     public void Close_commands_end_connections_both_ways()
     {
         using var c = new RawClient(Port);

@@ -39,7 +39,8 @@ public sealed partial class ListWindowTests
             var title = "ListTest-" + Guid.NewGuid().ToString("N")[..8];
             dir = Directory.CreateTempSubdirectory("list-window-");
             png = Path.Combine(dir.FullName, "frame.png");
-            Game = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png], new Dictionary<string, string?>
+            // The account starts with a role, so the login leads straight to the menu (no role-creation story).
+            Game = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
             {
                 ["GAME_APP_PRODUCTNAME"] = title,
                 ["GAME_WINDOW_WIDTH"] = WindowEnvironment.Width.ToString(CultureInfo.InvariantCulture),

@@ -22,7 +22,8 @@ public sealed class MainViewWindowTests
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         var title = "MainViewTest-" + Guid.NewGuid().ToString("N")[..8];
-        using var game = GameProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
+        // The account starts with a role, so the login leads straight to the main view (no role-creation story).
+        using var game = GameProcess.Start(["--frames", "100000", "--backend-args", "--grant-roles"], new Dictionary<string, string?>
         {
             ["GAME_APP_PRODUCTNAME"] = title,
             ["GAME_WINDOW_WIDTH"] = Width.ToString(),

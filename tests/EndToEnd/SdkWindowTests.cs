@@ -21,7 +21,8 @@ public class SdkWindowTests
         var title = "SdkTest-" + Guid.NewGuid().ToString("N")[..8];
         try
         {
-            using var game = GameProcess.Start(["--test-build", "--frames", "100000", "--screenshot", Path.Combine(dir.FullName, "sdk.png")], new Dictionary<string, string?>
+            // The account starts with a role, so the login leads straight to the main view (no role-creation story).
+            using var game = GameProcess.Start(["--test-build", "--frames", "100000", "--screenshot", Path.Combine(dir.FullName, "sdk.png"), "--backend-args", "--grant-roles"], new Dictionary<string, string?>
             {
                 ["GAME_APP_PRODUCTNAME"] = title,
                 ["GAME_WINDOW_WIDTH"] = W.ToString(),

@@ -1,4 +1,7 @@
-namespace ContentBuilder;
+using ContentBuilder;
+using ContentBuilder.Signing;
+
+namespace ContentBuilder.Cli;
 
 /// <summary>Command-line entry: ContentBuilder &lt;command&gt; [options].</summary>
 public static class Program
@@ -6,7 +9,7 @@ public static class Program
     static readonly Dictionary<string, (string Help, Func<string[], int> Run)> commands = new(StringComparer.OrdinalIgnoreCase)
     {
         ["build"] = ("build [--content content] [--out build/content] [--key file.pem] [--settings settings.json] [--prune] [--version N] [--valid-days D]", BuildCommand.Run),
-        ["sign"] = (Signing.SignCommand.Usage, Signing.SignCommand.Run),
+        ["sign"] = (SignCommand.Usage, SignCommand.Run),
     };
 
     public static int Main(string[] args)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Text;
 using Raylib_cs;
@@ -115,7 +114,10 @@ public static class DesktopFonts
         return null;
     }
 
-    /// <summary>The TrueType rasteriser for the located font, or null (with a warning) when there is none.</summary>
+    /// <summary>
+    /// The TrueType rasteriser for the located font, or null (with a warning) when there is none;
+    /// the desktop platform's <see cref="HostPlatform.DefaultGlyphs"/>, so it runs when text first needs it.
+    /// </summary>
     public static IGlyphRasterizer? CreateDefault()
     {
         var path = Locate();
@@ -131,8 +133,4 @@ public static class DesktopFonts
             return null;
         }
     }
-
-    /// <summary>Desktop runs use the located font for <see cref="Engine.Text.Font.Default"/>, loaded when text first needs it.</summary>
-    [ModuleInitializer]
-    internal static void Install() => Engine.Text.Font.DefaultRasterizerFactory ??= CreateDefault;
 }

@@ -25,9 +25,15 @@ public class Camera : Component
 
     static readonly List<Camera> all = new();
 
+    /// <summary>
+    /// Counts changes that move what cameras show on screen (size, depth, a camera enabled or
+    /// disabled); the UI compares it with the count of its last layout instead of being told.
+    /// </summary>
+    public static int Changes { get; private set; }
+
     public bool Orthographic { get => orthographic; set => orthographic = value; }
-    public float OrthographicSize { get => orthographicSize; set { orthographicSize = value; UI.UISystem.MarkScreenChanged(); } }
-    public float Depth { get => depth; set { depth = value; UI.UISystem.MarkScreenChanged(); } }
+    public float OrthographicSize { get => orthographicSize; set { orthographicSize = value; Changes++; } }
+    public float Depth { get => depth; set { depth = value; Changes++; } }
     public CameraClearFlags ClearFlags { get => clearFlags; set => clearFlags = value; }
     public Color BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
     /// <summary>Bit mask of the layers this camera draws.</summary>
@@ -102,13 +108,13 @@ public class Camera : Component
         RenderPipeline.EnsureInstalled();
         all.Add(this);
         SortCameras();
-        UI.UISystem.MarkScreenChanged();
+        Changes++;
     }
 
     protected override void OnDisable()
     {
         all.Remove(this);
-        UI.UISystem.MarkScreenChanged();
+        Changes++;
     }
 
     internal static void SortCameras()

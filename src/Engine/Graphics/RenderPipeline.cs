@@ -5,10 +5,15 @@ namespace Engine;
 /// <summary>
 /// Draws a frame: cameras by depth (clear, world sprites, the canvases they draw), then the
 /// overlay canvases by sorting order. It also plugs the UI and tween systems into the frame
-/// loop of whichever host is running, the first time anything needs them.
+/// loop of whichever host is running, the first time anything needs them. The UI hands in its
+/// passes (<see cref="UsePasses"/>) when it is first used, so drawing code never calls it.
 /// </summary>
 public static class RenderPipeline
 {
+    /// <summary>What a layer drawn over the cameras runs in the frame: reset on a new host, input, layout, and drawing after each camera (null: the overlay).</summary>
+    internal sealed record Passes(Action Reset, Action Input, Action Layout, Action<Camera?, IRenderBackend> Draw);
+
+    static Passes? overlay;
     static object? installedFor;
     static readonly object noHost = new();
     static readonly List<SpriteRenderer> visible = new();
@@ -21,16 +26,31 @@ public static class RenderPipeline
         object key = (object?)GameHost.Current ?? noHost;
         if (ReferenceEquals(installedFor, key)) return;
         installedFor = key;
-        UI.UISystem.ResetState();
+        overlay?.Reset();
         Tweening.Tweens.ResetState();
         SpriteRenderer.all.Clear();
         Camera.ResetAll();
         DrawStatistics.Reset();
-        EngineLoop.AddSystem(FrameStage.Input, UI.UISystem.ProcessInput);
+        EngineLoop.AddSystem(FrameStage.Input, OverlayInput);
         EngineLoop.AddSystem(FrameStage.Tweens, Tweening.Tweens.Advance);
-        EngineLoop.AddSystem(FrameStage.Layout, UI.UISystem.Layout);
+        EngineLoop.AddSystem(FrameStage.Layout, OverlayLayout);
         EngineLoop.AddSystem(FrameStage.Render, Render);
     }
+
+    /// <summary>
+    /// Takes the passes of the layer drawn over the cameras (the UI), then installs as
+    /// <see cref="EnsureInstalled"/> does. A layer's state starts fresh, so the first hand-over
+    /// needs no reset.
+    /// </summary>
+    internal static void UsePasses(Passes passes)
+    {
+        overlay = passes;
+        EnsureInstalled();
+    }
+
+    static void OverlayInput() => overlay?.Input();
+
+    static void OverlayLayout() => overlay?.Layout();
 
     static void Render()
     {
@@ -43,9 +63,9 @@ public static class RenderPipeline
             var cam = cams[i];
             if (!cam.IsActiveAndEnabled) continue;
             DrawCamera(cam, backend);
-            UI.UISystem.DrawCanvases(cam, backend);
+            overlay?.Draw(cam, backend);
         }
-        UI.UISystem.DrawCanvases(null, backend);
+        overlay?.Draw(null, backend);
         DrawStatistics.EndFrame();
     }
 

@@ -1,33 +1,49 @@
+using Engine.Text;
+
 namespace Engine;
 
 /// <summary>
-/// Owns the engine for one run: binds the main thread, installs the backends, runs frames and
-/// shuts everything down (quitting event, components destroyed, preferences flushed).
+/// Owns the engine for one run: binds the main thread, installs the platform's backends, runs
+/// frames and shuts everything down (quitting event, components destroyed, preferences flushed).
+/// The frame's platform wiring lives here once: input read, frame begun on the renderer at the
+/// render stage and presented after the GUI pass, screen size from the renderer before every
+/// frame. Hosts only choose the <see cref="HostPlatform"/> and drive the frames.
 /// Only one host is live at a time; making a new one resets the engine.
 /// </summary>
 public abstract class GameHost : IDisposable
 {
     static GameHost? current;
+    readonly HostPlatform platform;
+    readonly float dpiSetting;
     bool disposed;
 
-    protected GameHost(IRenderBackend renderer, IInputBackend input, IAudioBackend audio)
+    protected GameHost(HostPlatform platform)
     {
+        ArgumentNullException.ThrowIfNull(platform);
         current?.Dispose();
         current = this;
+        this.platform = platform;
+        // Read once: a settings read builds strings, and the idle frame allocates nothing.
+        dpiSetting = Settings.GetFloat("Screen.Dpi", 0);
         ResetEngine();
         MainThread.Bind();
+        var renderer = platform.Renderer;
         Graphics.Backend = renderer;
-        Input.Backend = input;
-        Audio.Install(audio);
-        Video.VideoDecoding.Decoder = new Video.FfmpegVideoDecoder();
+        Input.Backend = platform.Input;
+        Audio.Install(platform.Audio);
+        Video.VideoDecoding.Decoder = platform.Video;
+        Font.UseDefaultFactory(platform.DefaultGlyphs);
         EngineLoop.ReadInput = Input.Read;
-        EngineLoop.Present = null;
-        Screen.Set(renderer.Width, renderer.Height, 0);
+        EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
+        EngineLoop.Present = renderer.EndFrame;
+        UpdateScreen();
         App.QuitRequested = () => QuitRequested = true;
-        // The desktop stand-ins for the device plug-ins; tests may replace them after this.
-        DesktopPlugins.RegisterAll();
-        Toasts.Shown += UI.ToastOverlay.OnToast;
+        platform.RegisterPlugins?.Invoke();
+        if (platform.ShowToast != null) Toasts.Shown += platform.ShowToast;
     }
+
+    /// <summary>What this host runs on.</summary>
+    public HostPlatform Platform => platform;
 
     /// <summary>The host that is running, if any.</summary>
     public static GameHost? Current => current;
@@ -39,7 +55,15 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float deltaSeconds)
     {
         if (disposed) throw new ObjectDisposedException(nameof(GameHost));
+        UpdateScreen();
         EngineLoop.RunFrame(deltaSeconds);
+    }
+
+    /// <summary>The view's size and dots per inch, from the renderer; the setting Screen.Dpi (as the host started) overrides the display's.</summary>
+    void UpdateScreen()
+    {
+        float dpi = dpiSetting > 0 ? dpiSetting : platform.Renderer.Dpi;
+        Screen.Set(platform.Renderer.Width, platform.Renderer.Height, dpi);
     }
 
     static void ResetEngine()
@@ -57,7 +81,11 @@ public abstract class GameHost : IDisposable
         PluginBridge.Reset();
         Toasts.Reset();
         Analytics.Reset();
+        Story.StoryRuntime.Reset();
+        Clipboard.Reset();
+        Caching.Reset();
         Log.Enabled = true;
+        Screen.Reset();
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
     }
@@ -89,129 +117,4 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Backend clean-up after the scene is gone.</summary>
     protected virtual void OnShutdown() { }
-}
-
-/// <summary>Input for headless runs: tests set the mouse, keys, text and touches for the next frame.</summary>
-public sealed class ScriptedInput : IInputBackend
-{
-    readonly List<Touch> touches = new();
-    readonly List<Key> pressed = new(), released = new();
-    readonly HashSet<Key> held = new();
-    readonly System.Text.StringBuilder text = new();
-    readonly bool[] mouseHeld = new bool[3];
-    readonly bool[] mousePressed = new bool[3];
-    readonly bool[] mouseReleased = new bool[3];
-    System.Numerics.Vector2 scroll;
-
-    public System.Numerics.Vector2 MousePosition { get; set; }
-
-    /// <summary>Touches reported in the next frame only (give each its phase).</summary>
-    public void AddTouch(Touch t) => touches.Add(t);
-
-    public void AddTouch(int fingerId, System.Numerics.Vector2 position, TouchPhase phase, System.Numerics.Vector2 delta = default) =>
-        touches.Add(new Touch { fingerId = fingerId, position = position, phase = phase, deltaPosition = delta, tapCount = 1 });
-
-    public void MouseDown(int button = 0) { mouseHeld[button] = true; mousePressed[button] = true; }
-    public void MouseUp(int button = 0) { mouseHeld[button] = false; mouseReleased[button] = true; }
-    public void Scroll(System.Numerics.Vector2 delta) => scroll += delta;
-    public void KeyDown(Key k) { held.Add(k); pressed.Add(k); }
-    public void KeyUp(Key k) { held.Remove(k); released.Add(k); }
-    public void Type(string s) => text.Append(s);
-
-    public void Poll(InputFrame frame)
-    {
-        frame.MousePosition = MousePosition;
-        for (int i = 0; i < 3; i++)
-        {
-            frame.MouseHeld[i] = mouseHeld[i];
-            frame.MousePressed[i] = mousePressed[i];
-            frame.MouseReleased[i] = mouseReleased[i];
-            mousePressed[i] = mouseReleased[i] = false;
-        }
-        frame.ScrollDelta = scroll; scroll = default;
-        frame.Text.Append(text); text.Clear();
-        frame.KeysHeld.Clear();
-        foreach (var k in held) frame.KeysHeld.Add(k);
-        foreach (var k in pressed) frame.KeysPressed.Add(k);
-        foreach (var k in released) frame.KeysReleased.Add(k);
-        pressed.Clear(); released.Clear();
-        frame.Touches.AddRange(touches);
-        touches.Clear();
-    }
-}
-
-/// <summary>
-/// Runs the engine without a window: fixed frame time, scripted input and clock, a counting
-/// renderer, and a fresh data folder. Tests make one per test and dispose it.
-/// </summary>
-public sealed class HeadlessHost : GameHost
-{
-    readonly bool ownsDataFolder;
-
-    public HeadlessHost(float frameTime = 1f / 60f, string? dataFolder = null, int width = 1280, int height = 720)
-        : this(new HeadlessRenderBackend { Width = width, Height = height }, new ScriptedInput(), new HeadlessAudioBackend(), frameTime, dataFolder) { }
-
-    HeadlessHost(HeadlessRenderBackend renderer, ScriptedInput input, HeadlessAudioBackend audio, float frameTime, string? dataFolder)
-        : base(renderer, input, audio)
-    {
-        Renderer = renderer;
-        Audio = audio;
-        Input = input;
-        FrameTime = frameTime;
-        UseScriptedClock();
-        if (dataFolder == null)
-        {
-            dataFolder = Path.Combine(Path.GetTempPath(), "engine-headless-" + Guid.NewGuid().ToString("N"));
-            ownsDataFolder = true;
-        }
-        DataFolder = dataFolder;
-        Settings.Set("App.PersistentDataPath", Path.Combine(dataFolder, "data"));
-        Settings.Set("App.TemporaryCachePath", Path.Combine(dataFolder, "cache"));
-        EngineLoop.Present = () => { renderer.EndFrame(); };
-        Engine.Video.VideoDecoding.Decoder = VideoDecoder;
-        EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
-    }
-
-    public HeadlessRenderBackend Renderer { get; }
-    public ScriptedInput Input { get; }
-
-    /// <summary>Makes up frames at each clip's rate; tests describe clips on it or install ffmpeg's decoder instead.</summary>
-    public Engine.Video.HeadlessVideoDecoder VideoDecoder { get; } = new();
-    /// <summary>The record of what played.</summary>
-    public HeadlessAudioBackend Audio { get; }
-    public float FrameTime { get; set; }
-    public string DataFolder { get; }
-
-    /// <summary>Runs <paramref name="count"/> frames of <see cref="FrameTime"/>.</summary>
-    public void Frames(int count = 1)
-    {
-        for (int i = 0; i < count; i++) RunFrame(FrameTime);
-    }
-
-    /// <summary>
-    /// Runs frames until <paramref name="done"/> holds, sleeping a little between frames so
-    /// work on other threads (sockets, HTTP) can finish. False when the budget ran out.
-    /// </summary>
-    public bool RunUntil(Func<bool> done, float timeoutSeconds = 10f, int sleepMs = 1)
-    {
-        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            RunFrame(FrameTime);
-            if (sleepMs > 0) Thread.Sleep(sleepMs);
-        }
-        return true;
-    }
-
-    protected override void OnShutdown()
-    {
-        Settings.Set("App.PersistentDataPath", null);
-        Settings.Set("App.TemporaryCachePath", null);
-        if (ownsDataFolder)
-        {
-            try { Directory.Delete(DataFolder, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
 }

@@ -25,4 +25,9 @@ public static class Screen
         Height = Math.Max(1, height);
         if (dpi > 0) Dpi = dpi;
     }
+
+    internal static void Reset()
+    {
+        Width = 1280; Height = 720; Dpi = 96f;
+    }
 }

@@ -58,10 +58,19 @@ public sealed class Font : EngineObject
     static Font? defaultFont;
 
     /// <summary>
-    /// Makes the default rasteriser when text first needs it (the desktop backend installs one that
-    /// reads a TrueType font); null or a null result means box glyphs.
+    /// Makes the default rasteriser when text first needs it (the host sets it from its
+    /// platform's <see cref="HostPlatform.DefaultGlyphs"/>); null or a null result means box glyphs.
     /// </summary>
     public static Func<IGlyphRasterizer?>? DefaultRasterizerFactory { get; set; }
+
+    /// <summary>A host's factory; a different one than before drops the default font made from the old one.</summary>
+    internal static void UseDefaultFactory(Func<IGlyphRasterizer?>? factory)
+    {
+        if (Equals(DefaultRasterizerFactory, factory)) return;
+        DefaultRasterizerFactory = factory;
+        defaultRasterizer = null;
+        defaultFont = null;
+    }
 
     /// <summary>What <see cref="Default"/> is made from.</summary>
     public static IGlyphRasterizer DefaultRasterizer

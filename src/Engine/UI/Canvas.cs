@@ -90,7 +90,7 @@ public class Canvas : Component
 
     protected override void OnEnable()
     {
-        RenderPipeline.EnsureInstalled();
+        UISystem.Install();
         UISystem.AddCanvas(this);
     }
 

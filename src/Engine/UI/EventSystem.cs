@@ -79,7 +79,7 @@ public class EventSystem : Component
 
     protected override void OnEnable()
     {
-        RenderPipeline.EnsureInstalled();
+        UISystem.Install();
         systems.Add(this);
         if (firstSelected != null && currentSelected == null) SetSelected(firstSelected);
     }

@@ -85,23 +85,50 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         if (notify) onValueChanged.Invoke(text);
     }
 
-    /// <summary>Keeps the characters of <paramref name="input"/> that may go in at <paramref name="at"/> of <paramref name="current"/>.</summary>
+    /// <summary>
+    /// Keeps the characters of <paramref name="input"/> that may go in at <paramref name="at"/> of
+    /// <paramref name="current"/>. The limit counts characters as a reader does (text elements: a
+    /// Chinese character, an emoji or a letter with its accents is one), and a character is never cut in half.
+    /// </summary>
     string Filter(string input, int at, string current)
     {
         if (contentType == ContentType.Standard && characterLimit == 0 && (MultiLine || input.IndexOf('\n') < 0)) return input;
         var sb = new StringBuilder(input.Length);
         var result = new StringBuilder(current);
+        int count = characterLimit > 0 ? new System.Globalization.StringInfo(current).LengthInTextElements : 0;
         int pos = at;
-        foreach (char ch in input)
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(input);
+        while (elements.MoveNext())
         {
-            if (characterLimit > 0 && result.Length >= characterLimit) break;
-            if (!Accepts(result, pos, ch)) continue;
-            result.Insert(pos, ch);
-            sb.Append(ch);
-            pos++;
+            if (characterLimit > 0 && count >= characterLimit) break;
+            string element = elements.GetTextElement();
+            if (element == "\r\n") element = "\n";
+            if (element.Length == 1 ? !Accepts(result, pos, element[0])
+                : contentType != ContentType.Standard || element.Any(char.IsControl)) continue;
+            result.Insert(pos, element);
+            sb.Append(element);
+            pos += element.Length;
+            count++;
         }
         return sb.ToString();
     }
+
+    /// <summary>Where the text element that ends at <paramref name="end"/> starts.</summary>
+    static int PreviousElementStart(string s, int end)
+    {
+        int start = 0;
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext())
+        {
+            int i = e.ElementIndex;
+            if (i >= end) break;
+            start = i;
+        }
+        return start;
+    }
+
+    static int NextElementLength(string s, int at) =>
+        at >= s.Length ? 0 : System.Globalization.StringInfo.GetNextTextElementLength(s.AsSpan(at));
 
     bool Accepts(StringBuilder current, int pos, char ch)
     {
@@ -207,24 +234,33 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
             eventData.Use();
             return;
         }
+        // Editing and moving go by whole characters, so no half of a pair or an accent is left behind.
         if (Input.GetKeyDown(Key.Backspace) && caret > 0)
         {
-            int n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
-            text = text.Remove(caret - n, n);
-            caret -= n;
+            int start = PreviousElementStart(text, caret);
+            text = text.Remove(start, caret - start);
+            caret = start;
             changed = true;
         }
         if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
         {
-            int n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) ? 2 : 1;
-            text = text.Remove(caret, n);
+            text = text.Remove(caret, NextElementLength(text, caret));
             changed = true;
         }
-        if (Input.GetKeyDown(Key.Left) && caret > 0) caret--;
-        if (Input.GetKeyDown(Key.Right) && caret < text.Length) caret++;
+        if (Input.GetKeyDown(Key.Left) && caret > 0) caret = PreviousElementStart(text, caret);
+        if (Input.GetKeyDown(Key.Right) && caret < text.Length) caret += NextElementLength(text, caret);
         if (Input.GetKeyDown(Key.Home)) caret = 0;
         if (Input.GetKeyDown(Key.End)) caret = text.Length;
         string typed = Input.InputString;
+        bool ctrl = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (ctrl && Input.GetKeyDown(Key.V))
+        {
+            string paste = Clipboard.GetText();
+            // A single-line field takes a pasted block as one line.
+            if (!MultiLine) paste = paste.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' ');
+            typed += paste;
+        }
+        if (ctrl && Input.GetKeyDown(Key.C) && text.Length > 0) Clipboard.SetText(text);
         if (Input.GetKeyDown(Key.Enter) && MultiLine) typed += "\n";
         if (typed.Length > 0)
         {

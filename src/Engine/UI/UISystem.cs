@@ -31,8 +31,13 @@ public static class UISystem
     static readonly List<Canvas> sections = new();
     static readonly SectionOrder sectionOrder = new();
     static int epoch = 1, laidOutEpoch, laidOutTransformEpoch = -1;
-    static int laidOutWidth, laidOutHeight;
+    static int laidOutWidth, laidOutHeight, laidOutCameraChanges = -1;
     static int sectionCounter;
+
+    static readonly RenderPipeline.Passes passes = new(ResetState, ProcessInput, Layout, DrawCanvases);
+
+    /// <summary>Puts the UI's passes into the frames of the running host (canvases and event systems call it when enabled).</summary>
+    internal static void Install() => RenderPipeline.UsePasses(passes);
 
     /// <summary>How many times the layout pass actually ran (tests and benchmarks read it).</summary>
     public static int LayoutPasses { get; private set; }
@@ -40,7 +45,7 @@ public static class UISystem
     internal static void ResetState()
     {
         canvases.Clear(); sections.Clear();
-        epoch = 1; laidOutEpoch = 0; laidOutTransformEpoch = -1;
+        epoch = 1; laidOutEpoch = 0; laidOutTransformEpoch = -1; laidOutCameraChanges = -1;
         LayoutPasses = 0;
         EventSystem.ResetCurrent();
     }
@@ -55,7 +60,7 @@ public static class UISystem
 
     /// <summary>True when something changed since the last layout pass.</summary>
     internal static bool NeedsLayout =>
-        epoch != laidOutEpoch || SceneObject.TransformEpoch != laidOutTransformEpoch
+        epoch != laidOutEpoch || SceneObject.TransformEpoch != laidOutTransformEpoch || Camera.Changes != laidOutCameraChanges
         || Graphics.Backend.Width != laidOutWidth || Graphics.Backend.Height != laidOutHeight;
 
     internal static void ProcessInput()
@@ -107,7 +112,7 @@ public static class UISystem
 
     static void LayoutNow()
     {
-        if (epoch == laidOutEpoch && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
+        if (epoch == laidOutEpoch && Camera.Changes == laidOutCameraChanges && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
         {
             laidOutTransformEpoch = SceneObject.TransformEpoch;
             return;
@@ -141,6 +146,7 @@ public static class UISystem
             foreach (var s in sections) foreach (var g in s.drawList) if (g is TextLabel) g.verticesDirty = true;
         }
         laidOutEpoch = epoch;
+        laidOutCameraChanges = Camera.Changes;
         laidOutTransformEpoch = SceneObject.TransformEpoch;
     }
 

@@ -23,13 +23,17 @@ namespace vessa.hotfix.net
     /// Logs in through the gateway: reads the server list, connects the gateway, dials the
     /// account server and sends the login request; the reply names the player.
     /// Message layouts: request 100 = [text account][text token], reply 101 = [int32 result]
-    /// [int64 player id][text account]; a text is a 16-bit little-endian length and UTF-8.
+    /// [int64 player id][text account][text role name, empty without a role]; a text is a
+    /// 16-bit little-endian length and UTF-8.
     /// </summary>
     public static class LoginService
     {
         public const int AccountServerId = 1;
         public const int LoginRequest = 100;
         public const int LoginReply = 101;
+
+        /// <summary>The role name the last login reply named; empty when the account has no role yet.</summary>
+        public static string RoleName { get; internal set; } = "";
 
         /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
         public static void Login(string account, string token, Action<long, string> done)
@@ -88,6 +92,19 @@ namespace vessa.hotfix.net
             if (data.Length < 12) return false;
             result = BinaryPrimitives.ReadInt32LittleEndian(data);
             player = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(4));
+            int at = 12;
+            RoleName = TryReadText(data, ref at, out _) && TryReadText(data, ref at, out var role) ? role : "";
+            return true;
+        }
+
+        internal static bool TryReadText(byte[] data, ref int at, out string text)
+        {
+            text = "";
+            if (data.Length - at < 2) return false;
+            int n = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at));
+            if (data.Length - at - 2 < n) return false;
+            text = Encoding.UTF8.GetString(data, at + 2, n);
+            at += 2 + n;
             return true;
         }
     }

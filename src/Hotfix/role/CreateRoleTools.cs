@@ -1,54 +1,102 @@
+using System.Text.Json;
 using Engine;
+using vessa.hotfix.net;
+using vessa.hotfix.story;
 
 /// <summary>
-/// Role creation called by the story commands. Until the game server's role service is
-/// wired in, names are checked locally and creation completes at once.
+/// Role creation, called by the story commands through the script domain. The name check is
+/// the rule check the server also makes (answered at once); creation goes to the game server.
 /// </summary>
 public static class CreateRoleTools
 {
-    public const int MaxNameLength = 7;
+    public const int MaxNameLength = RoleService.MaxNameLength;
 
-    /// <summary>0 accepts the name; 1 empty, 2 too long, 3 contains white space or control characters.</summary>
+    /// <summary>0 accepts the name; see <see cref="RoleService"/> for the codes.</summary>
     public static int CheckName(string name)
     {
-        int code;
-        if (string.IsNullOrWhiteSpace(name)) code = 1;
-        else if (new System.Globalization.StringInfo(name).LengthInTextElements > MaxNameLength) code = 2;
-        else if (HasBlankOrControl(name)) code = 3;
-        else code = 0;
+        int code = RoleService.CheckRules(name);
         Log.InfoFormat("[game] CheckName({0}) = {1}", name, code);
         return code;
     }
 
-    // A loop rather than a lambda handed to LINQ: Func<char, bool> is not a declared callback shape.
-    static bool HasBlankOrControl(string name)
-    {
-        foreach (var c in name)
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return true;
-        return false;
-    }
-
-    /// <summary>Creates the player; <paramref name="callback"/> is called once with 0 on success or the check's code.</summary>
+    /// <summary>Creates the role on the game server; <paramref name="callback"/> is called once with 0 or a code above 0.</summary>
     public static void CreatePlayer(string name, List<int> ids, Action<int> callback)
     {
         int code = CheckName(name);
-        Log.InfoFormat("[game] CreatePlayer({0}, [{1}]) = {2} (local only: no role service yet)", name, string.Join(",", ids ?? []), code);
-        callback?.Invoke(code);
+        if (code != 0)
+        {
+            callback(code);
+            return;
+        }
+        RoleService.CreateRole(name, ids ?? [], c =>
+        {
+            if (c == 0) LoginService.RoleName = name;
+            callback(c);
+        });
     }
 
-    /// <summary>Starts the scripted first battle; returns at once.</summary>
+    /// <summary>Starts the scripted first battle; returns at once. When it ends, the story runs the block "Dialog{endDialogueId}".</summary>
     public static void EnterCreatePlayerBattle(int friendActorId, int enemyActorId, int endDialogueId)
     {
-        Log.InfoFormat("[game] EnterCreatePlayerBattle({0}, {1}, {2}) (battle scene not built yet)", friendActorId, enemyActorId, endDialogueId);
+        Log.InfoFormat("[game] EnterCreatePlayerBattle({0}, {1}, {2})", friendActorId, enemyActorId, endDialogueId);
+        RoleStory.Current?.EnterBattle(friendActorId, enemyActorId, endDialogueId);
     }
 }
 
+/// <summary>Game tables from content.</summary>
 public static class ConfigTools
 {
-    static readonly string[] Surnames = ["李", "王", "张", "刘", "陈", "杨", "赵", "黄", "周", "吴", "慕容", "欧阳", "上官"];
-    static readonly string[] Given = ["逍遥", "无忌", "若虚", "长风", "清扬", "飞雪", "惊鸿", "青云", "落英", "寒山"];
+    public const string NameTableAddress = "Assets/Export/Config/RoleNames.json";
 
-    /// <summary>A random name from the local name tables.</summary>
-    public static string GetRandomName() =>
-        Surnames[Random.Shared.Next(Surnames.Length)] + Given[Random.Shared.Next(Given.Length)];
+    static string[] surnames = [];
+    static string[] given = [];
+
+    public static bool HasNameTable => surnames.Length > 0 && given.Length > 0;
+
+    /// <summary>Reads the name table ({"surnames": [...], "given": [...]}); false (and the old table kept) for a bad one.</summary>
+    public static bool SetNameTable(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            // Loops rather than LINQ lambdas: a lambda handed to host code must have a declared shape.
+            var s = Names(doc.RootElement.GetProperty("surnames"));
+            var g = Names(doc.RootElement.GetProperty("given"));
+            if (s.Length == 0 || g.Length == 0) throw new FormatException("empty name lists");
+            surnames = s;
+            given = g;
+            return true;
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            Log.Error("[game] 名字表无效: " + e.Message);
+            return false;
+        }
+    }
+
+    static string[] Names(JsonElement list)
+    {
+        var names = new List<string>();
+        foreach (var e in list.EnumerateArray())
+            if (e.GetString() is { Length: > 0 } n) names.Add(n);
+        return names.ToArray();
+    }
+
+    /// <summary>A random name from the name table, avoiding names known to be taken; "" without a table.</summary>
+    public static string GetRandomName()
+    {
+        if (!HasNameTable)
+        {
+            Log.Error("[game] 名字表未加载");
+            return "";
+        }
+        string name = "";
+        for (int tries = 0; tries < 20; tries++)
+        {
+            name = surnames[Random.Shared.Next(surnames.Length)] + given[Random.Shared.Next(given.Length)];
+            if (RoleService.CheckRules(name) == 0) break;
+        }
+        Log.InfoFormat("[game] GetRandomName() = {0}", name);
+        return name;
+    }
 }

@@ -117,7 +117,9 @@ namespace vessa.hotfix.ui
                 LocalPrefs.CurrentRoleID = player.ToString();
                 Log.InfoFormat("[game] 登录成功 玩家 {0}", player);
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
-                GameFlow.EnterGame(new PlayerInfo { Id = player, Name = "侠客" + player, Coins = 1000 });
+                // A player without a role goes through the role-creation story first, which hands over the same way.
+                if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!, player);
+                else GameFlow.EnterGame(new PlayerInfo { Id = player, Name = net.LoginService.RoleName, Coins = 1000 });
             });
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Story;
 using Engine.UI;
 using KelmGame.net;
 
@@ -14,8 +15,8 @@ public partial class HotfixManager
     ///
     /// The engine's UI, tween and scene callbacks are plain Action/Func types, so their rows
     /// need no conversion: the declared shape is already the host type. Rows whose host types
-    /// belong to layers not in the shell yet (the story package's block and command) are kept as
-    /// comments in their places and join with those layers, one line each.
+    /// belong to layers not in the shell yet are kept as comments in their places and join with
+    /// those layers, one line each.
     ///
     /// These tables decide what crosses: when the domain is prepared it refuses a script image
     /// that hands host code a callback whose shape is in none of them (see ScriptDomain.Prepare).
@@ -39,7 +40,8 @@ public partial class HotfixManager
         // 12 scene loaded (scene, mode)          -> Action<Scene, LoadSceneMode>
         // 13 tween float getter                  -> Func<float>
         // 14 tween float setter                  -> Action<float>
-        // 15 story command-execution signal      -> with the story package
+        dm.RegisterDelegateConvertor<CommandExecuteHandler>(act =>
+            new CommandExecuteHandler((b, c, i, max) => ((Action<Block, Command, int, int>)act)(b, c, i, max)));                          // 15
         dm.RegisterDelegateConvertor<Predicate<List<object>>>(act => new Predicate<List<object>>(l => ((Func<List<object>, bool>)act)(l))); // 16
         dm.RegisterDelegateConvertor<WaitCallback>(act => new WaitCallback(state => ((Action<object?>)act)(state)));                         // 17
         dm.RegisterDelegateConvertor<Predicate<string>>(act => new Predicate<string>(s => ((Func<string, bool>)act)(s)));                    // 18
@@ -76,7 +78,7 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<Scene, LoadSceneMode>();                  // 21
         dm.RegisterMethodDelegate<ContentOperation<List<string>>>();        // 22
         dm.RegisterMethodDelegate<ContentOperation<Sprite>>();              // 23
-        //                                                                     24 block, command, int, int: with the story package
+        dm.RegisterMethodDelegate<Block, Command, int, int>();              // 24
         dm.RegisterMethodDelegate<List<object>, List<object>>();            // 25
         dm.RegisterMethodDelegate<Scene>();                                 // 26
         dm.RegisterMethodDelegate<NetMessage>();                            // 27
@@ -101,6 +103,8 @@ public partial class HotfixManager
         dm.RegisterMethodDelegate<SpriteAtlas>();               // atlas loaded by address
         dm.RegisterMethodDelegate<TextAsset>();                 // data table loaded by address
         dm.RegisterMethodDelegate<AudioClip>();                 // sound loaded by address
+        dm.RegisterMethodDelegate<Sprite>();                    // sprite loaded by address (story portraits)
+        dm.RegisterFunctionDelegate<string, Sprite>();          // a story file's portrait by name
         dm.RegisterMethodDelegate<Engine.Video.VideoPlayer>();  // video prepared, video ended
         dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
     }

@@ -176,7 +176,7 @@ namespace vessa.sdk
             }
         }
 
-        static int Code(string[] fields, int needed, string content)
+        static int Code(string[] fields, int needed, string? content)
         {
             if (fields.Length < needed)
                 throw new FormatException($"[sdk] {fields[0]} needs {needed} fields: \"{content}\"");

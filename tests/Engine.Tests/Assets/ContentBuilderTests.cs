@@ -158,11 +158,10 @@ public class ContentBuilderTests : IDisposable
     }
 
     [Fact]
-    public async Task AHostMadeFromTheBackEndsOptionsServesTheFaultItNames_TheSameByteOfEveryRange()
+    public async Task AHostWithAFaultServesIt_TheSameByteOfEveryRange()
     {
         Build("out");
-        var options = DevServer.DevServerOptions.Parse(["--content-root", Path.Combine(dir, "out"), "--content-fault", "bundles"]);
-        using var host = ContentHost.FromOptions(options, "unused").Start();
+        using var host = new ContentHost(Path.Combine(dir, "out"), fault: ContentHost.ParseFault("bundles")!.Value).Start();
         Assert.Equal(ContentFault.TamperedBundles, host.Fault);
         Assert.StartsWith("http://127.0.0.1:", host.BaseUrl);
         var bundle = Directory.GetFiles(Path.Combine(dir, "out", "bundles")).OrderByDescending(f => new FileInfo(f).Length).First();
@@ -178,6 +177,5 @@ public class ContentBuilderTests : IDisposable
         Assert.Equal(whole[(honest.Length / 2 - 1)..], tail);
         host.Stop();
         Assert.False(host.IsRunning);
-        Assert.Throws<ArgumentException>(() => ContentHost.FromOptions(DevServer.DevServerOptions.Parse(["--content-fault", "sometimes"]), "x"));
     }
 }

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Engine;
+using Engine.Desktop;
 
 namespace Engine.Tests.Platform;
 

@@ -151,6 +151,16 @@ public class LayoutTests
         var world = cam.ScreenToWorldPoint(new Vector3(screen, 0));
         Assert.Equal(o.Position.X, world.X, 3);
         Assert.Equal(o.Position.Y, world.Y, 3);
+
+        // A camera zoomed out: the canvas is laid out again to fill its new view.
+        int passes = UISystem.LayoutPasses;
+        cam.OrthographicSize = 7.2f;
+        host.Frames(1);
+        Assert.Equal(passes + 1, UISystem.LayoutPasses);
+        world = cam.ScreenToWorldPoint(new Vector3(UIUtility.LocalPointToScreenPoint(rt, Vector2.Zero, cam), 0));
+        Assert.Equal(o.Position.X, world.X, 3);
+        Assert.Equal(o.Position.Y, world.Y, 3);
+        Assert.Equal(640 + 200, UIUtility.LocalPointToScreenPoint(rt, Vector2.Zero, cam).X, 2);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using DevServer;
 using Engine;
+using Engine.Desktop;
 using Engine.UI;
 using Shell.Tests.TestSupport;
 using vessa.platform;
@@ -53,7 +54,7 @@ sealed class BootRig : IDisposable
         Backend = new DevBackend(o);
         Backend.Start();
 
-        Host = new HeadlessHost(dataFolder: dataFolder);
+        Host = new HeadlessHost(dataFolder: dataFolder, registerPlugins: DesktopPlugins.RegisterAll); // the real installer unless recorded
         Log = new LogCapture(); // after the host: a new host clears the log's listeners
         foreach (var (k, v) in Backend.GameSettings()) Settings.Set(k, v);
         Settings.Set("Network.Reachability", reachability);
@@ -120,7 +121,7 @@ public class BootChainTests
         Assert.True(rig.Log.Has("当前网络：ReachableViaLocalAreaNetwork"));
         Assert.True(rig.Log.Has("更新完成"));
         Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
-        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
         Assert.NotNull(SceneObject.Find("HotfixManager"));
         Assert.Equal(
             new[] { "GET /GetVersionFileURL/1.0.0/5", "GET /channels/5.json" },
@@ -143,7 +144,7 @@ public class BootChainTests
         Assert.Equal("正在登录…", Toasted()[0]);
         Assert.True(rig.Log.HasPrefix("[game] 登录成功 玩家 "));
         Assert.True(rig.Backend.AccountServer.MessagesHandled >= 1);
-        Assert.Empty(rig.Log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.DoesNotContain(rig.Log.Lines, l => l.Type is LogType.Error or LogType.Exception);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using ContentTesting;
 using Engine;
+using Engine.Desktop;
 using Engine.Scripting;
 using test;
 using vessa.platform;
@@ -62,7 +63,7 @@ public class SceneChangeTests
             Assert.True(kit.Host.RunUntil(() => !ui.WindowIsOpen(UIViewID.UINoticeView) && kit.Host.Audio.Played.Any(e => e.Clip == "Close"), 20));
             var sounds = kit.Host.Audio.Played.Where(e => e.Source == UISound.SourceName).Select(e => e.Clip).ToList();
             Assert.Equal(["Open", "Click", "Close"], sounds.Where(c => c is "Open" or "Click" or "Close"));
-            Assert.Empty(kit.Errors.Where(e => !e.Contains("Nowhere.scene")));
+            Assert.DoesNotContain(kit.Errors, e => !e.Contains("Nowhere.scene"));
         }
         finally
         {

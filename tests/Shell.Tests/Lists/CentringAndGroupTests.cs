@@ -32,7 +32,7 @@ public class CentringListTests
         f.Host.Frames(40);  // the first record is selected at set-up
         selected.Clear();
         list.SetSelected(2);
-        Assert.Same(list.itemDatas[2], list.curItem);
+        Assert.Same(list.itemDatas![2], list.curItem);
         f.Host.Frames(2);
         Assert.Empty(selected);  // only once the glide has finished
         f.Host.Frames(40);
@@ -44,7 +44,7 @@ public class CentringListTests
         foreach (var bad in new[] { -1, 3 })
         {
             list.SetSelected(bad);
-            Assert.Same(list.itemDatas[2], list.curItem);
+            Assert.Same(list.itemDatas![2], list.curItem);
         }
     }
 
@@ -104,7 +104,7 @@ public class CentringListTests
         Assert.Equal(1 - 180f / 250f, f.Area.VerticalNormalizedPosition, 3);
         // The marker, in content coordinates, sits on the item's centre.
         Assert.Equal(-330f, list.displayRect.y - 150, 1);
-        Assert.True(((ProbeItem)list.itemDatas[3].item!).Selected);
+        Assert.True(((ProbeItem)list.itemDatas![3].item!).Selected);
         Assert.Same(list.itemDatas[3], list.Nearest());
     }
 

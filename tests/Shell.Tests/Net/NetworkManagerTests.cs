@@ -276,7 +276,7 @@ public class NetworkManagerTests : IDisposable
         while (Time.GameTime < 15) host.Frames(1);
         Assert.Equal(2, logs.Count($"启动网络连接:127.0.0.1:{port}"));
         Assert.Equal(1, logs.Count("启动网络重连"));
-        Assert.False(logs.Lines.Any(l => l.Text.StartsWith("开始网络重连", StringComparison.Ordinal)));
+        Assert.DoesNotContain(logs.Lines, l => l.Text.StartsWith("开始网络重连", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ public sealed class ConversationScriptTests : IDisposable
 
     public ConversationScriptTests() => ConversationStage.ActiveStageLookup = null;
 
-    public void Dispose() => ConversationStage.ActiveStageLookup = null;
+    public void Dispose() => ConversationStage.ActiveStageLookup = ConversationStage.RunningStage;
 
     static void UseStage(params string[] positions)
     {

@@ -6,14 +6,18 @@ public interface IConversationStage
 }
 
 /// <summary>
-/// Where the conversation parser asks for the stage that is active now. The story layer sets
-/// <see cref="ActiveStageLookup"/> to its own active-stage lookup; until then there is no active
-/// stage, and no parameter token is read as a stage position. Main thread only.
+/// Where the conversation parser asks for the stage that is active now: by default the story
+/// runtime's running stage, so the cast is read the way the conversation player reads lines.
+/// With no stage enabled no parameter token is a stage position. Main thread only.
 /// </summary>
 public static class ConversationStage
 {
     /// <summary>Answers the active stage, or null when none is active. Null means "no stage".</summary>
-    public static Func<IConversationStage?>? ActiveStageLookup { get; set; }
+    public static Func<IConversationStage?>? ActiveStageLookup { get; set; } = RunningStage;
+
+    /// <summary>The story runtime's active stage.</summary>
+    public static IConversationStage? RunningStage() =>
+        Engine.Story.Stage.GetActiveStage() is { } stage ? new ActiveStagePositions(stage) : null;
 
     /// <summary>The stage that is active now, or null.</summary>
     public static IConversationStage? Active => ActiveStageLookup?.Invoke();

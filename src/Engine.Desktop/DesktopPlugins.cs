@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Desktop;
 
 /// <summary>
 /// The desktop's answers to the phone plug-ins: device tools (toasts, the signed package
@@ -12,6 +12,7 @@ public static class DesktopPlugins
     public const string PlatformToolsClass = "com.vessa.quorblib.PlatformTools";
     public const string LocalNotificationClass = "com.vessa.quorblib.LocalNotification";
 
+    /// <summary>Registers both plug-ins; the desktop platform's <see cref="HostPlatform.RegisterPlugins"/>.</summary>
     public static void RegisterAll()
     {
         PluginBridge.Register(PlatformToolsClass, () => new PlatformToolsPlugin());

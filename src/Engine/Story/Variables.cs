@@ -1,0 +1,78 @@
+namespace Engine.Story;
+
+/// <summary>A named value of a flowchart. Commands hold references to these, so every command sees the current value.</summary>
+public abstract class Variable
+{
+    protected Variable(string key) => Key = key;
+
+    public string Key { get; }
+
+    /// <summary>The value as an object (for logs, comparisons and the loader).</summary>
+    public abstract object? BoxedValue { get; set; }
+
+    public override string ToString() => $"{Key}={BoxedValue}";
+}
+
+/// <summary>A text variable.</summary>
+public sealed class StringVariable(string key, string? value = "") : Variable(key)
+{
+    public string? Value = value;
+    public override object? BoxedValue { get => Value; set => Value = value?.ToString(); }
+}
+
+/// <summary>A 32-bit integer variable.</summary>
+public sealed class IntegerVariable(string key, int value = 0) : Variable(key)
+{
+    public int Value = value;
+    public override object? BoxedValue { get => Value; set => Value = Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture); }
+}
+
+/// <summary>A bool variable.</summary>
+public sealed class BooleanVariable(string key, bool value = false) : Variable(key)
+{
+    public bool Value = value;
+    public override object? BoxedValue { get => Value; set => Value = Convert.ToBoolean(value, System.Globalization.CultureInfo.InvariantCulture); }
+}
+
+/// <summary>A float variable (what a float setting may be linked to).</summary>
+public sealed class FloatVariable(string key, float value = 0) : Variable(key)
+{
+    public float Value = value;
+    public override object? BoxedValue { get => Value; set => Value = Convert.ToSingle(value, System.Globalization.CultureInfo.InvariantCulture); }
+}
+
+/// <summary>A float setting: a literal, or a link to a float variable whose value it reads and writes.</summary>
+public struct FloatData
+{
+    public float floatVal;
+    public FloatVariable? floatRef;
+
+    public FloatData(float v) { floatVal = v; floatRef = null; }
+
+    public float Value
+    {
+        readonly get => floatRef != null ? floatRef.Value : floatVal;
+        set { if (floatRef != null) floatRef.Value = value; else floatVal = value; }
+    }
+}
+
+/// <summary>A multi-line text setting: a literal, or a link to a text variable.</summary>
+public struct StringDataMulti
+{
+    public string? stringVal;
+    public StringVariable? stringRef;
+
+    public StringDataMulti(string? v) { stringVal = v; stringRef = null; }
+
+    public readonly string Value => (stringRef != null ? stringRef.Value : stringVal) ?? "";
+}
+
+/// <summary>A colour setting (a literal).</summary>
+public struct ColorData
+{
+    public Color colorVal;
+
+    public ColorData(Color v) => colorVal = v;
+
+    public readonly Color Value => colorVal;
+}

@@ -1,0 +1,127 @@
+using System.Collections;
+using System.Numerics;
+using Engine;
+using Engine.Tweening;
+using Engine.UI;
+using static vessa.hotfix.story.StoryWidgets;
+
+namespace vessa.hotfix.story
+{
+    /// <summary>
+    /// The scripted first battle: the player's figure and the enemy trade a few timed blows
+    /// (tweened lunges, hit flashes, health bars running down), the result is shown, and the
+    /// story goes on with the battle's end dialogue.
+    /// </summary>
+    public class CreateRoleBattle : Component
+    {
+        public const int FriendHealth = 100, EnemyHealth = 90;
+
+        /// <summary>Who strikes, and how hard, in order; the enemy falls on the last blow.</summary>
+        public static readonly (bool FriendStrikes, int Damage)[] Moves = [(true, 25), (false, 18), (true, 30), (false, 12), (true, 35)];
+
+        public const float MoveSeconds = 0.35f, PauseSeconds = 0.45f;
+        public const string HitSound = "Assets/Export/Sounds/Story/hit.wav", VictorySound = "Assets/Export/Sounds/Story/victory.wav";
+
+        AudioSource? sound;
+
+        public Image? Friend { get; private set; }
+        public Image? Enemy { get; private set; }
+        public Image? FriendBar { get; private set; }
+        public Image? EnemyBar { get; private set; }
+        public TextLabel? Result { get; private set; }
+        public int FriendHp { get; private set; } = FriendHealth;
+        public int EnemyHp { get; private set; } = EnemyHealth;
+        public bool Finished { get; private set; }
+
+        Action? onEnd;
+        const float BarWidth = 360;
+
+        public static CreateRoleBattle Start(SceneObject parent, Sprite? friend, Sprite? enemy, int friendActorId, int enemyActorId, Action onEnd)
+        {
+            var rt = Full(parent, "CreateRoleBattle");
+            Panel(rt, new Color(0.12f, 0.09f, 0.08f, 1), raycast: true);
+            var b = rt.AddComponent<CreateRoleBattle>();
+            b.onEnd = onEnd;
+            b.Build(friend, enemy, friendActorId, enemyActorId);
+            b.StartRoutine(b.Fight());
+            return b;
+        }
+
+        void Build(Sprite? friend, Sprite? enemy, int friendActorId, int enemyActorId)
+        {
+            var o = SceneObject;
+            Label(o, "Title", new Vector2(0, 300), new Vector2(800, 60), "山道遇袭", 40, Gold);
+            Friend = Figure(o, "Friend", new Vector2(-320, -20), friend, mirrored: false);
+            Enemy = Figure(o, "Enemy", new Vector2(320, -20), enemy, mirrored: false);
+            FriendBar = Bar(o, "FriendHp", new Vector2(-320, 230), new Color(0.3f, 0.75f, 0.35f, 1));
+            EnemyBar = Bar(o, "EnemyHp", new Vector2(320, 230), new Color(0.85f, 0.25f, 0.2f, 1));
+            Label(o, "FriendName", new Vector2(-320, 270), new Vector2(360, 36), net.LoginService.RoleName.Length > 0 ? net.LoginService.RoleName : "少侠", 26, Gold);
+            Label(o, "EnemyName", new Vector2(320, 270), new Vector2(360, 36), "山贼", 26, Gold);
+            Result = Label(o, "Result", new Vector2(0, 0), new Vector2(600, 140), "", 96, Gold);
+            sound = o.AddComponent<AudioSource>();
+            sound.PlayOnEnable = false;
+            Log.InfoFormat("[battle] 战斗开始 {0} vs {1}", friendActorId, enemyActorId);
+        }
+
+        static Image Figure(SceneObject parent, string name, Vector2 at, Sprite? sprite, bool mirrored)
+        {
+            var rt = Rect(parent, name, at, new Vector2(300, 450));
+            var image = rt.AddComponent<Image>();
+            image.Sprite = sprite;
+            image.PreserveAspect = true;
+            image.RaycastTarget = false;
+            if (mirrored) rt.SceneObject.LocalScale = new Vector3(-1, 1, 1);
+            return image;
+        }
+
+        static Image Bar(SceneObject parent, string name, Vector2 at, Color fill)
+        {
+            var back = Rect(parent, name, at, new Vector2(BarWidth + 8, 28));
+            Panel(back, new Color(0, 0, 0, 0.7f));
+            var f = Rect(back.SceneObject, "Fill", new Vector2(4, 0), new Vector2(BarWidth, 20));
+            f.AnchorMin = f.AnchorMax = f.Pivot = new Vector2(0, 0.5f);
+            return Panel(f, fill);
+        }
+
+        IEnumerator Fight()
+        {
+            yield return Wait.Seconds(0.4f);
+            foreach (var (friendStrikes, damage) in Moves)
+            {
+                var attacker = friendStrikes ? Friend! : Enemy!;
+                var target = friendStrikes ? Enemy! : Friend!;
+                var home = attacker.UIRect.AnchoredPosition;
+                var lunge = home + new Vector2(friendStrikes ? 380 : -380, 0);
+                attacker.UIRect.MoveTo(lunge, MoveSeconds).SetEase(Ease.InQuad);
+                yield return Wait.Seconds(MoveSeconds);
+                target.ColorTo(new Color(1, 0.35f, 0.3f, 1), 0.08f);
+                if (sound != null) ui.GameSounds.Shot(sound, HitSound);
+                target.ScaleTo(new Vector3(0.92f, 0.92f, 1), 0.08f);
+                if (friendStrikes) EnemyHp = Math.Max(0, EnemyHp - damage); else FriendHp = Math.Max(0, FriendHp - damage);
+                var bar = friendStrikes ? EnemyBar! : FriendBar!;
+                float share = friendStrikes ? EnemyHp / (float)EnemyHealth : FriendHp / (float)FriendHealth;
+                var barRect = bar.UIRect;
+                Tweens.To(() => barRect.SizeDelta.X, w => barRect.SizeDelta = new Vector2(w, barRect.SizeDelta.Y), BarWidth * share, 0.3f).SetTarget(barRect);
+                attacker.UIRect.MoveTo(home, MoveSeconds).SetEase(Ease.OutQuad);
+                yield return Wait.Seconds(0.1f);
+                target.ColorTo(Color.White, 0.15f);
+                target.ScaleTo(Vector3.One, 0.15f);
+                yield return Wait.Seconds(PauseSeconds);
+                if (EnemyHp == 0 || FriendHp == 0) break;
+            }
+            bool won = EnemyHp == 0;
+            (won ? Enemy! : Friend!).FadeTo(0.25f, 0.4f);
+            Result!.Text = won ? "胜利" : "败北";
+            if (won && sound != null) ui.GameSounds.Shot(sound, VictorySound);
+            Result.SceneObject.LocalScale = new Vector3(0.3f, 0.3f, 1);
+            Result.ScaleTo(Vector3.One, 0.4f).SetEase(Ease.OutBack);
+            Log.InfoFormat("[battle] 战斗结束 {0} ({1}:{2})", won ? "胜利" : "败北", FriendHp, EnemyHp);
+            yield return Wait.Seconds(1.4f);
+            Finished = true;
+            var done = onEnd;
+            onEnd = null;
+            EngineObject.Destroy(SceneObject);
+            done?.Invoke();
+        }
+    }
+}
