@@ -42,7 +42,8 @@ public sealed class MapWindowTests
     static MapRun OpenMap(string data, string png, int frames)
     {
         var title = "MapTest-" + Guid.NewGuid().ToString("N")[..8];
-        var game = GameProcess.Start(["--frames", frames.ToString(), "--screenshot", png], new Dictionary<string, string?>
+        // The account starts with a role, so the login leads straight to the main view (no role-creation story).
+        var game = GameProcess.Start(["--frames", frames.ToString(), "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
         {
             ["GAME_APP_PRODUCTNAME"] = title,
             ["GAME_WINDOW_WIDTH"] = Width.ToString(),
