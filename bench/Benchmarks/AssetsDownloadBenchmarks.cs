@@ -6,7 +6,7 @@ using Engine;
 namespace Benchmarks;
 
 /// <summary>
-/// A 50 MB label (five 10 MB bundles) from the local content host: the content system's download
+/// A 50 MB label (five 10 MB bundles, or one 50 MB bundle) from the local content host: the content system's download
 /// (temporary file, hash check, move into the cache, main-thread progress) against a plain
 /// HttpClient copy of the same bundles to disk. Run side by side, so the ratio is what counts.
 /// </summary>
@@ -19,16 +19,20 @@ public class AssetsDownloadBenchmarks
     List<CatalogueBundle> bundles = new();
     string plainTarget = "";
 
+    /// <summary>How many bundles the 50 MB are split into.</summary>
+    [Params(5, 1)]
+    public int Bundles = 5;
+
     [GlobalSetup]
     public void Setup()
     {
         site = new BenchContent("bench-download", src =>
         {
-            for (int i = 0; i < 5; i++)
+            for (int i = 0; i < Bundles; i++)
             {
                 var dir = Path.Combine(src, "Assets", "Export", "Pack" + i);
                 Directory.CreateDirectory(dir);
-                File.WriteAllBytes(Path.Combine(dir, "Data.bytes"), RandomNumberGenerator.GetBytes(10_000_000));
+                File.WriteAllBytes(Path.Combine(dir, "Data.bytes"), RandomNumberGenerator.GetBytes(50_000_000 / Bundles));
             }
         });
         bundles = Content.GetCatalogue("main")!.Bundles.ToList();

@@ -81,6 +81,17 @@ public class FrameBenchmarks
         for (int i = 0; i < e.Length; i++) e[i].MoveNext();
     }
 
+    /// <summary>The limit for the routines scene: each enumerator stepped and its yield read, nothing else.</summary>
+    [Benchmark]
+    public int BareMoveNextCurrentLoop()
+    {
+        var e = enumerators;
+        int nulls = 0;
+        for (int i = 0; i < e.Length; i++)
+            if (e[i].MoveNext() && e[i].Current == null) nulls++;
+        return nulls;
+    }
+
     /// <summary>One whole headless frame: every stage, with the scene of <see cref="Scene"/>.</summary>
     [Benchmark]
     public void HeadlessFrame() => host!.Frames(1);

@@ -92,25 +92,25 @@ public sealed class MainViewWindowTests
         UiWindowTests.Xdotool("key", "--window", window, "Escape");
         at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UISettingView</color> end", at, 20);
 
-        // The scene change: the cover comes up, the town square loads, the main view is restored over it.
-        Click(865, 60);  // 城镇
+        // The scene change: the cover comes up, the world map loads, the main view is restored over it.
+        Click(865, 60);  // 地图
         at = game.WaitForLine(End("UIWaitView"), at, 20);
-        at = game.WaitForLine(End("UIWaitView"), at, 20);  // the cover again, in the town square, while the views come back
+        at = game.WaitForLine(End("UIWaitView"), at, 20);  // the cover again, on the map, while the views come back
         Thread.Sleep(150);
         var cover = Grab(wx, wy);
         Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "wait-cover.png"), cover, Width, Height);
         Assert.True(Luma(cover, 100, 500) < 20, "the cover hides the scene");
-        at = game.WaitForLine("[game] 已到达场景 Assets/Export/Scenes/TownSquare.scene", at, 30);
+        at = game.WaitForLine("[game] 已到达场景 Assets/Export/Map/MapScene.scene", at, 30);
         var lines = game.Lines;
         Assert.Contains(lines, l => l == "[UI] 恢复窗口 id:UIMainView Data:System.Object[]");
         Assert.Contains(lines, l => l == "[ui]>>>>> start open window <color=green>UIWaitView</color> from queue");
         Thread.Sleep(500);
-        var town = Grab(wx, wy);
-        Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "town-square.png"), town, Width, Height);
-        var sky = At(town, 640, 550);
-        Assert.True(sky.b > sky.g + 10 && sky.r > sky.g, $"town sky {sky.r},{sky.g},{sky.b}");  // dusk purple, no pop-up over it
-        var bar = At(town, 300, 690);
-        Assert.True(bar.r < 40 && bar.b < 50, $"top bar {bar.r},{bar.g},{bar.b}");  // the main view is back over the town
+        var map = Grab(wx, wy);
+        Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "world-map.png"), map, Width, Height);
+        var village = At(map, 500, 330);  // inside the opened hole around the start village
+        Assert.True(village.g > village.b && village.g > 60, $"map around the start village {village.r},{village.g},{village.b}");  // no pop-up over it
+        var bar = At(map, 300, 690);
+        Assert.True(bar.r < 40 && bar.b < 50, $"top bar {bar.r},{bar.g},{bar.b}");  // the main view is back over the map
         Click(120, 360);  // 返回
         game.WaitForLine("[game] 已到达场景 Assets/Export/Scenes/Home.scene", at, 30);
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));

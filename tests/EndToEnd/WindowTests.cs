@@ -132,7 +132,7 @@ public sealed class WindowTests
         Assert.Contains(" 0 errors", lines.Last());
     }
 
-    static class Xdotool
+    internal static class Xdotool
     {
         public static string Run(params string[] args) => ToolProcess.Run("xdotool", args);
     }

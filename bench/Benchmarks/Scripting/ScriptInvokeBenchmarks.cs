@@ -68,6 +68,13 @@ public class ScriptInvokeBenchmarks
     [Benchmark]
     public object? DomainInvokeCachedHandle() => domain.Invoke(add, instance, args);
 
+    /// <summary>The same call with the result unboxed: the cached-handle path for hot callers.</summary>
+    [Benchmark]
+    public int DomainInvokeCachedHandleTyped() => domain.Invoke<int>(add, instance, args);
+
+    [Benchmark]
+    public int MethodInvokeTyped() => add.Invoke<int>(instance, args);
+
     [Benchmark]
     public void DirectHostCallVoid() => host.Tick();
 

@@ -198,7 +198,9 @@ internal static class BundleDownloader
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
                 await using (var fs = cache.OpenPart(part, append))
                 {
-                    // Two buffers: while one chunk is hashed and written on the pool, the next is read from the network.
+                    // Two buffers. The write stays on this loop, so the critical path is the plain
+                    // copy's read-then-write; the hash of a chunk runs beside the next read and
+                    // write, and only has to finish before its buffer is read into again.
                     var current = buffer;
                     Task pending = Task.CompletedTask;
                     // The stall timer alone is re-armed by every byte, so a trickle would never end: the rate is checked per window.
@@ -207,17 +209,25 @@ internal static class BundleDownloader
                     {
                         while (true)
                         {
-                            stall.CancelAfter(limits.Stall);
-                            int n = await body.ReadAsync(current, stall.Token).ConfigureAwait(false);
+                            // The buffer is filled before it is handed on: the network hands out a
+                            // few KiB per read, and a hash task and a write per read cost more than the bytes.
+                            int n = 0;
+                            while (n < current.Length)
+                            {
+                                stall.CancelAfter(limits.Stall);
+                                int read = await body.ReadAsync(current.AsMemory(n), stall.Token).ConfigureAwait(false);
+                                if (read == 0) break;
+                                n += read;
+                                if (have + n > b.Size) break;
+                                // A trickle must still reach the rate check below.
+                                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= limits.RateWindow) break;
+                            }
                             await pending.ConfigureAwait(false);
                             if (n == 0) break;
                             if (have + n > b.Size) { tooLong = true; break; }
                             var chunk = current;
-                            pending = Task.Run(() =>
-                            {
-                                hasher.AppendData(chunk, 0, n);
-                                fs.Write(chunk, 0, n);
-                            }, ct);
+                            pending = Task.Run(() => hasher.AppendData(chunk, 0, n), ct);
+                            fs.Write(chunk, 0, n);
                             have += n;
                             haveBytes(have);
                             current = ReferenceEquals(current, buffer) ? spare : buffer;

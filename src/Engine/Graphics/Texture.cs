@@ -74,7 +74,10 @@ public sealed class Texture2D : EngineObject
     {
         var b = Graphics.Backend;
         // Backends take rows top to bottom; the store keeps row 0 at the bottom.
-        var flipped = new Color32[pixels.Length];
+        // A texture uploaded more than once (fog, painted textures) keeps its flip buffer; one
+        // uploaded once does not hold a second copy of its pixels for ever.
+        var flipped = uploadScratch ?? new Color32[pixels.Length];
+        if (uploads++ > 0) uploadScratch = flipped;
         for (int y = 0; y < Height; y++)
             Array.Copy(pixels, y * Width, flipped, (Height - 1 - y) * Width, Width);
         if (handle == 0 || boundBackend != b)
@@ -87,6 +90,8 @@ public sealed class Texture2D : EngineObject
     }
 
     IRenderBackend? boundBackend;
+    Color32[]? uploadScratch;
+    int uploads;
 
     /// <summary>
     /// Streams new pixels straight to the backend, rows from top to bottom as decoders give

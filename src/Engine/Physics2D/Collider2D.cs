@@ -11,6 +11,7 @@ public abstract class Collider2D : Component
 {
     [Saved] Vector2 offset;
     [Saved] bool isTrigger;
+    internal int triggerId;
 
     /// <summary>Shift of the shape in the object's local space.</summary>
     public Vector2 Offset { get => offset; set => offset = value; }
@@ -56,6 +57,10 @@ public abstract class Collider2D : Component
 
     /// <summary>Point test in local space, offset included.</summary>
     protected abstract bool ContainsLocal(Vector2 localPoint);
+
+    protected override void OnEnable() => Triggers2D.Register(this);
+
+    protected override void OnDisable() => Triggers2D.Unregister(this);
 }
 
 /// <summary>An axis-aligned box in the object's local space, centred on <see cref="Collider2D.Offset"/>.</summary>

@@ -47,21 +47,23 @@ public abstract class Wait
 /// object is deactivated or destroyed, every enumerator on its stack is disposed, so finally
 /// blocks run.
 /// </summary>
+// Laid out by hand: left to itself the runtime puts references first and the flags last, so the
+// fields one frame step touches spread over two cache lines; here they share the object's first.
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 public sealed class Routine : IAsyncOperation
 {
-    // Hot fields first: the scheduler touches these for every routine every frame.
-    internal WaitKind waitKind;
-    internal int waitFrame;
-    internal int depth;
-    internal bool executing;
-    internal IEnumerator? top;
-    internal IEnumerator[]? below;
-    internal readonly Component Owner;
-    internal readonly IEnumerator Root;
-    internal double waitUntil;
-    internal object? waitTarget;
-    internal List<Routine>? waiters;
-    bool finished;
+    [System.Runtime.InteropServices.FieldOffset(0)] internal WaitKind waitKind;
+    [System.Runtime.InteropServices.FieldOffset(4)] internal int waitFrame;
+    [System.Runtime.InteropServices.FieldOffset(8)] internal int depth;
+    [System.Runtime.InteropServices.FieldOffset(12)] internal bool executing;
+    [System.Runtime.InteropServices.FieldOffset(13)] bool finished;
+    [System.Runtime.InteropServices.FieldOffset(16)] internal IEnumerator? top;
+    [System.Runtime.InteropServices.FieldOffset(24)] internal IEnumerator[]? below;
+    [System.Runtime.InteropServices.FieldOffset(32)] internal readonly Component Owner;
+    [System.Runtime.InteropServices.FieldOffset(40)] internal readonly IEnumerator Root;
+    [System.Runtime.InteropServices.FieldOffset(48)] internal double waitUntil;
+    [System.Runtime.InteropServices.FieldOffset(56)] internal object? waitTarget;
+    [System.Runtime.InteropServices.FieldOffset(64)] internal List<Routine>? waiters;
 
     internal Routine(Component owner, IEnumerator root)
     {

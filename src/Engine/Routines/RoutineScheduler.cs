@@ -6,34 +6,47 @@ namespace Engine;
 /// Advances step routines. A wait registered during frame F is honoured from frame F+1 on
 /// (so "wait one frame" started anywhere in frame F resumes in step 4 of frame F+1), except
 /// end-of-frame waits, which resume in step 8 of the frame they were registered in.
+/// One-frame waits resume in the order they were registered; those registered while the list
+/// is walked join its end, after every routine that was already waiting.
 /// </summary>
 internal static class RoutineScheduler
 {
-    static List<Routine> frameWaits = new(1024), frameWaitsSpare = new(1024);
+    // One-frame waits stay in place from frame to frame: the walk compacts survivors down and
+    // registrations made during the walk wait aside, so no routine is copied between lists.
+    static readonly List<Routine> frameWaits = new(1024), frameWaitsAdded = new(64);
+    static bool walkingFrameWaits;
     static List<Routine> polled = new(64), polledSpare = new(64);
     static List<Routine> endOfFrame = new(16), endOfFrameSpare = new(16);
     static readonly List<Routine> wake = new(16);
 
     public static void Start(Routine r) => Advance(r);
 
+    static List<Routine> FrameWaitList => walkingFrameWaits ? frameWaitsAdded : frameWaits;
+
     public static void ResumeFrame()
     {
         int frame = Time.FrameCount;
 
-        (frameWaits, frameWaitsSpare) = (frameWaitsSpare, frameWaits);
-        var list = frameWaitsSpare;
-        // Advancing only appends to the other list, so this one holds still while it is walked.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        walkingFrameWaits = true;
+        // Steps only append to the aside list while walking, so this span holds still.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameWaits);
+        int kept = 0;
         for (int i = 0; i < span.Length; i++)
         {
             var r = span[i];
             // A finished routine reads WaitKind.None, so one compare skips stale entries.
             if (r.waitKind != Routine.WaitKind.NextFrame) continue;
-            if (r.waitFrame >= frame) { frameWaits.Add(r); continue; }
+            if (r.waitFrame >= frame)
+            {
+                if (kept != i) span[kept] = r;
+                kept++;
+                continue;
+            }
             // Fast path for the common step: it yields null again. Anything else goes the long way.
             // The step is written out here rather than shared with Advance: a method with a
-            // try block is not inlined, and the extra call costs a fifth of this loop.
-            r.waitKind = Routine.WaitKind.None;
+            // try block is not inlined, and the extra call costs a fifth of this loop. The wait
+            // kind stays NextFrame through the step: a stop clears it, and every other outcome
+            // sets its own kind on the long way.
             var e = r.top!;
             bool more;
             object? y;
@@ -53,13 +66,21 @@ internal static class RoutineScheduler
             }
             if (more && y == null && !r.IsDone)
             {
-                r.waitKind = Routine.WaitKind.NextFrame;
                 r.waitFrame = frame;
-                frameWaits.Add(r);
+                // Stored only when an earlier entry dropped out: the write barrier is most of a store.
+                if (kept != i) span[kept] = r;
+                kept++;
             }
             else Continue(r, e, more, y);
         }
-        list.Clear();
+        walkingFrameWaits = false;
+        // Shrinking clears the dropped tail, so finished routines are not held.
+        if (kept < span.Length) System.Runtime.InteropServices.CollectionsMarshal.SetCount(frameWaits, kept);
+        if (frameWaitsAdded.Count > 0)
+        {
+            frameWaits.AddRange(frameWaitsAdded);
+            frameWaitsAdded.Clear();
+        }
 
         if (polled.Count > 0)
         {
@@ -178,7 +199,7 @@ internal static class RoutineScheduler
         {
             r.waitKind = Routine.WaitKind.NextFrame;
             r.waitFrame = Time.frameCount;
-            frameWaits.Add(r);
+            FrameWaitList.Add(r);
             return false;
         }
         switch (y)
@@ -208,7 +229,7 @@ internal static class RoutineScheduler
                 r.Push(nested);
                 return true;
             default:
-                Park(r, Routine.WaitKind.NextFrame, frameWaits);
+                Park(r, Routine.WaitKind.NextFrame, FrameWaitList);
                 return false;
         }
     }
@@ -254,7 +275,8 @@ internal static class RoutineScheduler
 
     public static void Reset()
     {
-        frameWaits.Clear(); frameWaitsSpare.Clear();
+        frameWaits.Clear(); frameWaitsAdded.Clear();
+        walkingFrameWaits = false;
         polled.Clear(); polledSpare.Clear();
         endOfFrame.Clear(); endOfFrameSpare.Clear();
         wake.Clear();

@@ -5,6 +5,8 @@ public enum FrameStage
 {
     /// <summary>Step 2: after the input backend was read; the event system dispatches here.</summary>
     Input,
+    /// <summary>Step 4b: after routines resumed, before tweens; 2D trigger enter and exit callbacks run here.</summary>
+    Triggers,
     /// <summary>Step 5: after routines resumed.</summary>
     Tweens,
     /// <summary>Step 7a: layout of UI rectangles.</summary>
@@ -22,7 +24,8 @@ public enum FrameStage
 /// <summary>
 /// The main loop. One frame, in this fixed order:
 /// 1 time advances; 2 input is read and dispatched; 3 OnStart for components that have not
-/// started, then OnUpdate; 4 main-thread work is delivered and step routines resume; 5 tweens;
+/// started, then OnUpdate; 4 main-thread work is delivered, step routines resume, then 2D
+/// trigger enter and exit callbacks; 5 tweens;
 /// 6 OnLateUpdate; 7 layout, drawing and the GUI pass; 8 end-of-frame waits resume;
 /// 9 objects destroyed during the frame go away (and a pending scene change happens).
 /// </summary>
@@ -33,7 +36,7 @@ public static class EngineLoop
     static List<EngineObject> destroyQueue = new(), destroyQueueSpare = new();
     static readonly List<(EngineObject Obj, double Due)> delayedDestroys = new();
     static readonly List<(Component Owner, Action Call, double Due, bool WhileInactive)> calls = new();
-    static readonly List<Action>[] systems = Enumerable.Range(0, 7).Select(_ => new List<Action>()).ToArray();
+    static readonly List<Action>[] systems = Enumerable.Range(0, Enum.GetValues<FrameStage>().Length).Select(_ => new List<Action>()).ToArray();
 
     /// <summary>Input backend polled in step 2 (the host sets it).</summary>
     internal static Action? ReadInput;
@@ -75,6 +78,7 @@ public static class EngineLoop
             MainThread.Drain();
             RunDueCalls();
             RoutineScheduler.ResumeFrame();
+            RunSystems(FrameStage.Triggers);
             // 5
             RunSystems(FrameStage.Tweens);
             // 6

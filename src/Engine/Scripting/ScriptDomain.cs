@@ -256,6 +256,13 @@ public sealed class ScriptDomain : IDisposable
         return method.Invoke(instance, args);
     }
 
+    /// <summary>Invokes <paramref name="method"/> with its result unboxed as <typeparamref name="TResult"/>.</summary>
+    public TResult Invoke<TResult>(ScriptMethod method, object? instance, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        return method.Invoke<TResult>(instance, args);
+    }
+
     /// <summary>
     /// Finds <paramref name="methodName"/> on the script class <paramref name="typeFullName"/> by
     /// the number of arguments given and invokes it.

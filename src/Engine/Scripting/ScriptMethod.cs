@@ -6,11 +6,14 @@ namespace Engine.Scripting;
 /// <summary>
 /// A method found through the domain: the script method (or host method) together with a
 /// compiled invoker, so repeated calls through a cached handle cost about one delegate call
-/// plus argument boxing rather than a reflection invoke.
+/// plus argument boxing rather than a reflection invoke. <see cref="Invoke{TResult}"/> also
+/// leaves the result unboxed.
 /// </summary>
 public sealed class ScriptMethod
 {
     Func<object?, object?[], object?>? invoker;
+    // The typed invoker last asked for: callers keep to one result type per method.
+    Delegate? typedInvoker;
     readonly ParameterInfo[] parameters;
     readonly int parameterCount;
     readonly bool isStatic;
@@ -46,19 +49,69 @@ public sealed class ScriptMethod
         return (invoker ??= BuildInvoker())(instance, args);
     }
 
+    /// <summary>
+    /// Invokes like <see cref="Invoke(object?, object?[]?)"/> and hands the result back as
+    /// <typeparamref name="TResult"/> without boxing it. TResult must be the method's return
+    /// type or a type it converts to by reference or boxing; object takes any result (void as null).
+    /// </summary>
+    /// <exception cref="InvalidCastException">The return type does not convert to TResult.</exception>
+    public TResult Invoke<TResult>(object? instance, object?[]? args)
+    {
+        args ??= [];
+        if (args.Length != parameterCount) throw WrongCount(args.Length);
+        if (instance is null && !isStatic) throw NoInstance();
+        if (typedInvoker is not Func<object?, object?[], TResult> f)
+            typedInvoker = f = BuildTypedInvoker<TResult>();
+        return f(instance, args);
+    }
+
+    Func<object?, object?[], TResult> BuildTypedInvoker<TResult>()
+    {
+        var rt = Method.ReturnType;
+        var want = typeof(TResult);
+        if (want == typeof(object))
+        {
+            // Object takes any result as the untyped call does, void as null.
+            var untyped = invoker ??= BuildInvoker();
+            return (i, a) => (TResult)untyped(i, a)!;
+        }
+        if (rt == typeof(void) || !(want == rt || (!want.IsValueType && want.IsAssignableFrom(rt))))
+            throw new InvalidCastException($"{DeclaringType.FullName}.{Name} returns {rt.Name}, which is not a {want.Name}.");
+        CheckInvokable();
+        if (NeedsReflection()) return ReflectionTyped<TResult>();
+        try { return (Func<object?, object?[], TResult>)Emit(want).CreateDelegate(typeof(Func<object?, object?[], TResult>)); }
+        catch (Exception e) when (e is NotSupportedException or InvalidProgramException or ArgumentException)
+        {
+            return ReflectionTyped<TResult>();
+        }
+    }
+
+    Func<object?, object?[], TResult> ReflectionTyped<TResult>()
+    {
+        var untyped = ReflectionInvoker();
+        return (i, a) => (TResult)untyped(i, a)!;
+    }
+
     TargetParameterCountException WrongCount(int given) =>
         new($"{DeclaringType.FullName}.{Name} takes {parameterCount} arguments, {given} given.");
 
     ArgumentNullException NoInstance() =>
         new("instance", $"{DeclaringType.FullName}.{Name} is an instance method and needs an instance.");
 
-    Func<object?, object?[], object?> BuildInvoker()
+    void CheckInvokable()
     {
         if (Method.ContainsGenericParameters)
             throw new InvalidOperationException($"{DeclaringType.FullName}.{Name} is generic and cannot be invoked without type arguments.");
-        if (parameters.Any(p => p.ParameterType.IsByRef) || Method.ReturnType.IsByRef || Method.DeclaringType is null)
-            return ReflectionInvoker();
-        try { return EmitInvoker(); }
+    }
+
+    bool NeedsReflection() =>
+        parameters.Any(p => p.ParameterType.IsByRef) || Method.ReturnType.IsByRef || Method.DeclaringType is null;
+
+    Func<object?, object?[], object?> BuildInvoker()
+    {
+        CheckInvokable();
+        if (NeedsReflection()) return ReflectionInvoker();
+        try { return Emit(typeof(object)).CreateDelegate<Func<object?, object?[], object?>>(); }
         catch (Exception e) when (e is NotSupportedException or InvalidProgramException or ArgumentException)
         {
             return ReflectionInvoker();
@@ -71,9 +124,10 @@ public sealed class ScriptMethod
         return (instance, args) => inv.Invoke(instance, args.AsSpan());
     }
 
-    Func<object?, object?[], object?> EmitInvoker()
+    /// <summary>An invoker returning <paramref name="result"/>: object boxes value results, any other type is taken as is.</summary>
+    DynamicMethod Emit(Type result)
     {
-        var dm = new DynamicMethod("invoke " + Method.Name, typeof(object), [typeof(object), typeof(object[])],
+        var dm = new DynamicMethod("invoke " + Method.Name, result, [typeof(object), typeof(object[])],
             Method.Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var owner = Method.DeclaringType!;
@@ -109,12 +163,18 @@ public sealed class ScriptMethod
         }
         il.Emit(Method.IsStatic || owner.IsValueType || !Method.IsVirtual ? OpCodes.Call : OpCodes.Callvirt, Method);
         var rt = Method.ReturnType;
-        if (rt == typeof(void)) il.Emit(OpCodes.Ldnull);
+        if (result != typeof(object))
+        {
+            // A reference result is verified by the cast; a value result already has the type.
+            if (!rt.IsValueType && result != rt) il.Emit(OpCodes.Castclass, result);
+            else if (rt.IsValueType && result != rt) il.Emit(OpCodes.Box, rt);
+        }
+        else if (rt == typeof(void)) il.Emit(OpCodes.Ldnull);
         else if (rt == typeof(int)) il.Emit(OpCodes.Call, BoxIntMethod);
         else if (rt == typeof(bool)) il.Emit(OpCodes.Call, BoxBoolMethod);
         else if (rt.IsValueType || rt.IsGenericParameter) il.Emit(OpCodes.Box, rt);
         il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Func<object?, object?[], object?>>();
+        return dm;
     }
 
     // Script methods mostly answer small counts, codes and flags; sharing their boxes keeps the

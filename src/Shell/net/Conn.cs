@@ -11,8 +11,10 @@ public class Conn
 
     readonly EndPoint p;
     readonly uint remoteID;
-    uint id;
-    bool closed;
+    // Written under the connection lock; read without it on the send path.
+    volatile uint id;
+    volatile bool closed;
+    bool closedHere; // closed by the game: the endpoint forgets it, so nothing more may queue
     readonly Queue<byte[]> waitRecv = new();
     int queuedBytes; // counted into the endpoint's receive backlog
     readonly Queue<byte[]>? waitSend;
@@ -58,6 +60,10 @@ public class Conn
     public bool Send(byte[] msg)
     {
         ArgumentNullException.ThrowIfNull(msg);
+        // Accepted: straight onto the endpoint's queue, no connection lock per message. The id
+        // is set only after what waited for the accept is queued, so order holds.
+        uint current = id;
+        if (current != 0) return p.SendFrom(this, current, msg);
         lock (sync)
         {
             if (closed) return false;
@@ -73,7 +79,7 @@ public class Conn
         lock (sync)
         {
             if (closed) return;
-            closed = true;
+            closed = closedHere = true;
             current = id;
             DropQueued();
         }
@@ -92,13 +98,28 @@ public class Conn
         get { lock (sync) return id; }
     }
 
-    /// <summary>Queued even after the gateway's close (it then counts as backlog that cannot drain).</summary>
-    internal void Enqueue(byte[] body)
+    /// <summary>The id without the connection lock: only under the endpoint lock, which every change of it holds.</summary>
+    internal uint CurrentIdUnlocked => id;
+
+    internal bool ClosedUnlocked => closed;
+
+    /// <summary>
+    /// Bodies of one read for this connection, queued in order under one lock. Queued even after
+    /// the gateway's close (they then count as backlog that cannot drain).
+    /// </summary>
+    internal void EnqueueAll(List<byte[]> bodies)
     {
         lock (sync)
         {
-            int cost = body.Length + EndPoint.QueuedBodyOverhead;
-            waitRecv.Enqueue(body);
+            // Closed by the game between the endpoint's look-up and now: it is forgotten, so
+            // nothing queued here could ever be taken or released.
+            if (closedHere) return;
+            int cost = 0;
+            foreach (var b in bodies)
+            {
+                waitRecv.Enqueue(b);
+                cost += b.Length + EndPoint.QueuedBodyOverhead;
+            }
             queuedBytes += cost;
             p.AddBacklog(cost);
         }
@@ -122,9 +143,9 @@ public class Conn
     {
         lock (sync)
         {
+            if (waitSend != null)
+                while (waitSend.Count > 0) p.Send(connId, waitSend.Dequeue());
             id = connId;
-            if (waitSend == null) return;
-            while (waitSend.Count > 0) p.Send(connId, waitSend.Dequeue());
         }
     }
 }

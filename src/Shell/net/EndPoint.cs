@@ -197,7 +197,14 @@ public class EndPoint
 
     // ---- sending ---------------------------------------------------------------------------
 
-    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg);
+    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+
+    /// <summary>
+    /// Sends for <paramref name="from"/> without its lock: its closed flag is read under the write
+    /// lock, and its close command goes through that lock after the flag is set, so no frame of a
+    /// closed connection can follow its close. False when it was closed.
+    /// </summary>
+    internal bool SendFrom(Conn from, uint connID, byte[] msg) => WriteFrame(connID, msg, from);
 
     /// <summary>Forgets a locally closed connection and tells the gateway.</summary>
     internal void Close(uint connID, Conn conn)
@@ -238,20 +245,21 @@ public class EndPoint
         WriteBytes(f, ReadOnlySpan<byte>.Empty);
     }
 
-    void WriteFrame(uint connId, ReadOnlySpan<byte> msg)
+    bool WriteFrame(uint connId, ReadOnlySpan<byte> msg, Conn? from)
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteUInt32LittleEndian(head, (uint)msg.Length + 4);
         BinaryPrimitives.WriteUInt32LittleEndian(head[4..], connId);
-        WriteBytes(head, msg);
+        return WriteBytes(head, msg, from);
     }
 
-    void WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg)
+    bool WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg, Conn? from = null)
     {
         bool start = false, overflow = false;
         lock (writeSync)
         {
-            if (writeDead) return;
+            if (from != null && from.ClosedUnlocked) return false;
+            if (writeDead) return true;
             int need = pendingLen + head.Length + msg.Length;
             if (need > MaxSendQueue && pendingLen > 0)
             {
@@ -276,6 +284,7 @@ public class EndPoint
         {
             ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
         }
+        return true;
     }
 
     async Task WriteLoop()
@@ -390,17 +399,26 @@ public class EndPoint
             lock (backlogSync)
             {
                 if (closed) return false;
-                if (backlog < MaxReceiveBacklog) return true;
-                drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                wait = drained.Task;
-                since = drains;
+                var tcs = drained;
+                if (tcs == null)
+                {
+                    tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Interlocked.Exchange(ref drained, tcs);
+                }
+                if (Interlocked.Read(ref backlog) < MaxReceiveBacklog)
+                {
+                    drained = null;
+                    return true;
+                }
+                wait = tcs.Task;
+                since = Interlocked.Read(ref drains);
             }
             var timeout = ReceiveDrainTimeout;
             var done = await Task.WhenAny(wait, Task.Delay(timeout)).ConfigureAwait(false);
             if (closed) return false;
             if (done == wait) continue;
             bool progressed;
-            lock (backlogSync) progressed = drains != since;
+            progressed = Interlocked.Read(ref drains) != since;
             if (progressed) continue;
             Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
             Close(false);
@@ -415,9 +433,13 @@ public class EndPoint
     {
         if (bytes == 0) return;
         long now = Interlocked.Add(ref backlog, -bytes);
+        // Only "did it change" is asked of the count, so racing takers may share an increment.
+        Volatile.Write(ref drains, Volatile.Read(ref drains) + 1);
+        // Lock only when a reader waits. The add above is a full fence and the reader publishes
+        // its wait with one before reading the backlog, so one of the two always sees the other.
+        if (Volatile.Read(ref drained) == null) return;
         lock (backlogSync)
         {
-            drains++;
             if (drained != null && now < MaxReceiveBacklog)
             {
                 drained.TrySetResult();
@@ -436,21 +458,51 @@ public class EndPoint
     /// <summary>Parses n received bytes; false when the endpoint is closed and reading must stop.</summary>
     bool Consume(int n)
     {
+        // One endpoint lock for the whole chunk: the frames of a read go to their connections
+        // together instead of locking per frame against the game's polling.
+        lock (sync)
+        {
+            try { return ConsumeLocked(n); }
+            finally { FlushBatch(); }
+        }
+    }
+
+    bool inChunk;
+
+    bool ConsumeLocked(int n)
+    {
+        inChunk = true;
+        try { return ConsumeFrames(n); }
+        finally { inChunk = false; }
+    }
+
+    bool ConsumeFrames(int n)
+    {
         int i = 0;
         while (i < n)
         {
             if (closed) return false;
             if (body == null)
             {
-                int take = Math.Min(8 - headReaded, n - i);
-                recvBuf.AsSpan(i, take).CopyTo(headBuf.AsSpan(headReaded));
-                headReaded += take;
-                i += take;
-                if (headReaded < 8) break;
-                headReaded = 0;
-                uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
-                uint connId = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
-                if (!StartBody(length, connId)) return false;
+                if (headReaded == 0 && n - i >= 8)
+                {
+                    // The whole header is in the chunk: read it in place.
+                    var head = recvBuf.AsSpan(i, 8);
+                    i += 8;
+                    if (!StartBody(BinaryPrimitives.ReadUInt32LittleEndian(head), BinaryPrimitives.ReadUInt32LittleEndian(head[4..]))) return false;
+                }
+                else
+                {
+                    int take = Math.Min(8 - headReaded, n - i);
+                    recvBuf.AsSpan(i, take).CopyTo(headBuf.AsSpan(headReaded));
+                    headReaded += take;
+                    i += take;
+                    if (headReaded < 8) break;
+                    headReaded = 0;
+                    uint length = BinaryPrimitives.ReadUInt32LittleEndian(headBuf);
+                    uint connId = BinaryPrimitives.ReadUInt32LittleEndian(headBuf.AsSpan(4));
+                    if (!StartBody(length, connId)) return false;
+                }
             }
             else
             {
@@ -462,6 +514,18 @@ public class EndPoint
             }
         }
         return !closed;
+    }
+
+    // Bodies of consecutive frames for one connection, handed over together (under the endpoint lock).
+    readonly List<byte[]> batch = new(64);
+    Conn? batchConn;
+
+    void FlushBatch()
+    {
+        if (batchConn == null) return;
+        batchConn.EnqueueAll(batch);
+        batch.Clear();
+        batchConn = null;
     }
 
     bool StartBody(uint length, uint connId)
@@ -504,27 +568,38 @@ public class EndPoint
         var b = body!;
         body = null;
         bodyReaded = 0;
-        HandleFrame(bodyConnId, b);
+        lock (sync)
+        {
+            HandleFrame(bodyConnId, b);
+            // A body read straight into its array comes outside a chunk: hand it over now.
+            if (!inChunk) FlushBatch();
+        }
         return !closed;
     }
 
+    /// <summary>Under the endpoint lock.</summary>
     void HandleFrame(uint connId, byte[] b)
     {
-        long now = chunkArrivedTicks;
+        lastActiveUtcTicks = chunkArrivedTicks;
         if (connId == 0)
         {
-            lock (sync) lastActiveUtcTicks = now;
+            // Commands act on connections: what came before them is handed over first.
+            FlushBatch();
             HandleCommand(b);
             return;
         }
-        bool known;
-        lock (sync)
+        if (batchConn != null && batchConn.CurrentIdUnlocked == connId)
         {
-            lastActiveUtcTicks = now;
-            known = connections.TryGetValue(connId, out var c);
-            if (known) c!.Enqueue(b);
+            batch.Add(b);
+            return;
         }
-        if (!known) WriteCommand(GatewayCommand.Close, connId);
+        FlushBatch();
+        if (connections.TryGetValue(connId, out var c))
+        {
+            batchConn = c;
+            batch.Add(b);
+        }
+        else WriteCommand(GatewayCommand.Close, connId);
     }
 
     void HandleCommand(byte[] b)

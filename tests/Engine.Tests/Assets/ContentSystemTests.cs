@@ -179,12 +179,14 @@ public class ContentSystemTests
     [Fact]
     public void AnInterruptedDownloadResumesWithARangeRequest()
     {
-        // Larger than twice any sample bundle (the intro clip is about 0.3 MB), so the cut lands in this one.
+        // Larger than twice any sample bundle (the intro clip, the map picture), so the cut lands in this one.
         var big = RandomNumberGenerator.GetBytes(2_000_000);
         using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
         using var host = Host();
         FirstStart(host);
-        var bundle = Content.GetCatalogue("main")!.Bundles.Single(b => b.Size > 1_500_000);
+        // The bundle holding the big file.
+        var catalogue = Content.GetCatalogue("main")!;
+        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
         site.Host.DropBundleResponsesAfter(bundle.Size / 2, times: 1);
         var dl = Done(host, Content.DownloadDependencies("default"));
         Assert.True(dl.Succeeded, dl.Error);

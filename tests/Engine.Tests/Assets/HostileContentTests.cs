@@ -232,7 +232,9 @@ public class HostileContentTests
         using var host = new HeadlessHost();
         using var log = new LogCapture();
         Done(host, Content.UpdateCatalogues(["main"]));
-        var bundle = Content.GetCatalogue("main")!.Bundles.Single(b => b.Size > 500_000);
+        // The bundle holding the big file (the sample content has large pictures of its own).
+        var catalogue = Content.GetCatalogue("main")!;
+        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
         var normal = Content.Cache.OpenPart;
         Content.Cache.OpenPart = (path, append) => path.Contains(bundle.Hash) ? new FillingStream(normal(path, append), 200_000) : normal(path, append);
 

@@ -115,6 +115,37 @@ public class RoutineTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, steps);
     }
 
+    [Fact]
+    public void One_frame_waits_keep_their_order_as_routines_start_and_stop_during_the_walk()
+    {
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        var log = new List<string>();
+        var handles = new Dictionary<string, Routine>();
+        IEnumerator Plain(string name)
+        {
+            while (true) { log.Add(name + Time.FrameCount); yield return null; }
+        }
+        IEnumerator Spawner()
+        {
+            yield return null;
+            // Frame 1, mid-walk: stops a later routine and one already walked, starts a new one.
+            log.Add("s" + Time.FrameCount);
+            handles["c"].Stop();
+            handles["a"].Stop();
+            handles["n"] = runner.StartRoutine(Plain("n"));
+            while (true) { yield return null; log.Add("s" + Time.FrameCount); }
+        }
+        handles["a"] = runner.StartRoutine(Plain("a"));
+        handles["s"] = runner.StartRoutine(Spawner());
+        handles["c"] = runner.StartRoutine(Plain("c"));
+        handles["d"] = runner.StartRoutine(Plain("d"));
+        log.Clear();
+        host.Frames(3);
+        // The newcomer runs its first step at once, then waits behind every routine already waiting.
+        Assert.Equal(new[] { "a1", "s1", "n1", "d1", "s2", "d2", "n2", "s3", "d3", "n3" }, log);
+        Assert.True(handles["a"].IsDone && handles["c"].IsDone);
+    }
+
     sealed class Tracked : IEnumerator, IDisposable
     {
         public bool Disposed;

@@ -116,6 +116,35 @@ public class ScriptDomainTests
     }
 
     [Fact]
+    public void Typed_invoke_hands_results_back_unboxed_and_refuses_a_result_type_that_does_not_fit()
+    {
+        using var d = Load();
+        var calc = d.GetType("Calculator")!;
+        var obj = calc.CreateInstance();
+        var add = calc.GetMethod("Add", 2)!;
+        var twice = calc.GetMethod("Twice", 1)!;
+        var join = calc.GetMethod("Join", [d.GetType(typeof(string)), d.GetType(typeof(string))])!;
+        Assert.Equal(5000, d.Invoke<int>(add, obj, 2000, 3000));
+        Assert.Equal(5003, add.Invoke<int>(obj, [1, 2]));
+        // Another result type for the same handle, then back: each gets its own invoker.
+        Assert.Equal(5006, add.Invoke<object>(obj, [1, 2]));
+        Assert.Equal(5009, (int)add.Invoke<IComparable>(obj, [1, 2]));
+        Assert.Equal(5012, add.Invoke<int>(obj, [1, 2]));
+        Assert.Equal(-8, d.Invoke<int>(twice, null, -4));
+        Assert.Equal("a+b", d.Invoke<string>(join, obj, "a", "b"));
+        Assert.Equal("a+b", d.Invoke<IComparable<string>>(join, obj, "a", "b"));
+
+        Assert.Throws<InvalidCastException>(() => add.Invoke<long>(obj, [1, 2]));
+        Assert.Throws<InvalidCastException>(() => add.Invoke<string>(obj, [1, 2]));
+        Assert.Throws<InvalidCastException>(() => join.Invoke<int>(obj, ["a", "b"]));
+        Assert.Throws<InvalidCastException>(() => calc.GetMethod("Fail", 0)!.Invoke<int>(obj, []));
+        Assert.Throws<InvalidCastException>(() => add.Invoke<int>(obj, ["one", 2]));
+        Assert.Throws<TargetParameterCountException>(() => add.Invoke<int>(obj, [1]));
+        Assert.Throws<ArgumentNullException>(() => add.Invoke<int>(null, [1, 2]));
+        Assert.Equal("script failure", Assert.Throws<InvalidOperationException>(() => d.Invoke<object>(calc.GetMethod("Fail", 0)!, obj)).Message);
+    }
+
+    [Fact]
     public void Script_classes_derive_from_host_classes_of_the_same_identity()
     {
         using var host = new HeadlessHost();

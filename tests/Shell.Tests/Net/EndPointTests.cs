@@ -152,6 +152,53 @@ public class EndPointTests
     }
 
     [Fact]
+    public void Sends_racing_a_close_never_follow_it_on_the_wire_and_each_sender_keeps_its_order()
+    {
+        using var f = new Fixture();
+        var c = f.Established(3, 9);
+        var accepted = new int[2];
+        using var go = new ManualResetEventSlim();
+        var senders = Enumerable.Range(0, 2).Select(t => new Thread(() =>
+        {
+            go.Wait();
+            // Body: sender number and a running count, so order per sender can be checked.
+            // Bounded: the close comes long before the cap.
+            for (int i = 0; i < 200_000; i++)
+            {
+                var msg = new byte[5];
+                msg[0] = (byte)t;
+                BitConverter.TryWriteBytes(msg.AsSpan(1), i);
+                if (!c.Send(msg)) break;
+                accepted[t]++;
+            }
+        })).ToArray();
+        foreach (var th in senders) th.Start();
+        go.Set();
+        Assert.True(LogCapture.Until(() => accepted[0] > 100 && accepted[1] > 100));
+        c.Close();
+        Assert.All(senders, th => Assert.True(th.Join(10_000)));
+
+        var next = new int[2];
+        while (true)
+        {
+            var frame = f.Peer.Read(8);
+            uint len = BitConverter.ToUInt32(frame, 0), id = BitConverter.ToUInt32(frame, 4);
+            var body = f.Peer.Read((int)len - 4);
+            if (id == 0)
+            {
+                Assert.Equal("0409000000", RawPeer.Hex(body));
+                break;
+            }
+            Assert.Equal(9u, id);
+            int t = body[0], n = BitConverter.ToInt32(body, 1);
+            Assert.Equal(next[t]++, n);
+        }
+        // Every send that answered true went out before the close; nothing follows it.
+        Assert.Equal(accepted, next);
+        Assert.True(f.Peer.Quiet(100));
+    }
+
+    [Fact]
     public void Closing_a_pending_dial_sends_close_for_id_zero_and_a_late_accept_is_closed()
     {
         using var f = new Fixture();

@@ -24,7 +24,7 @@ namespace vessa.hotfix.ui
             new("门派", UIViewID.UIRoleView),
             new("公告", UIViewID.UINoticeView),
             new("设置", UIViewID.UISettingView),
-            new("城镇", Action: () => SceneChanger.Go(SceneChanger.TownSquare, "前往城镇广场…")),
+            new("地图", Action: map.MapEntry.Open),
             new(UIShopView.Title, Action: () => ControlsMenu.OpenScreen(typeof(UIShopView))),
             new(UIWorldView.Title, Action: () => ControlsMenu.OpenScreen(typeof(UIWorldView))),
         };

@@ -1,0 +1,293 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using Engine.Navigation;
+using Engine.Text;
+using Engine.UI;
+using vessa.hotfix.ui;
+using vessa.ui;
+
+namespace vessa.hotfix.map
+{
+    /// <summary>
+    /// The world map screen, attached by the map scene: ten townsfolk wander by path-finding, the
+    /// player's figure walks to where the player clicks (a press and release without dragging),
+    /// the camera pans with drags, and the fog opens around every place the figure has been.
+    /// Revealed places are kept in the local preferences, so the fog stays open between starts.
+    /// </summary>
+    public class MapView : Component
+    {
+        public const int NpcCount = 10;
+        public const int NpcLayer = 8, PlayerLayer = 9;
+        public const int MapWidth = 2048, MapHeight = 1280;
+        /// <summary>Fog hole radius around a visited place, in map pixels.</summary>
+        public const int RevealRadius = 170;
+        /// <summary>A new place is recorded once the figure is this far (map pixels) from every recorded one.</summary>
+        public const float RevealSpacing = 70;
+        public const int MaxPlaces = 800;
+        public const string FogPrefsKey = "MapFogPlaces";
+        /// <summary>The village crossroads where the figure starts (map pixels).</summary>
+        public static readonly Vector2 StartPlace = new(560, 760);
+        const float ClickSlop = 8;
+
+        static readonly string[] Sheets = ["Npc0", "Npc1", "Npc2"];
+
+        public Camera? MapCamera { get; private set; }
+        public OrthographicCameraCtr? CameraCtr { get; private set; }
+        public UIFogOfWar? Fog { get; private set; }
+        public SceneObject? Player { get; private set; }
+        public List<MapNpcController> Npcs { get; } = new();
+        public List<Vector2> Places { get; } = new();
+
+        NavAgent? playerAgent;
+        Animator? playerAnimator;
+        Vector2 pressAt;
+        bool pressed, pressOverUi, wasDragging, fogDirty, placesDirty;
+        float lastRender, lastSave;
+        readonly Dictionary<string, Sprite> sheets = new();
+
+        protected override void OnCreate()
+        {
+            MapCamera = SceneObject.Find("MapCamera")?.GetComponent<Camera>();
+            CameraCtr = MapCamera?.GetComponent<OrthographicCameraCtr>();
+            Fog = SceneObject.Parent?.FindChild("Fog")?.GetComponent<UIFogOfWar>();
+            Layers.Define(NpcLayer, "MapNpc");
+            Layers.Define(PlayerLayer, "MapPlayer");
+            // Townsfolk only care about the player's figure, not about each other.
+            Triggers2D.IgnoreLayerCollision(NpcLayer, NpcLayer);
+            BuildHud();
+            // Loads are polled, not given callbacks: script code hands the host only declared callback shapes.
+            foreach (var name in Sheets) loads.Add((name, Content.LoadAsync<Sprite>(SheetFolder + name + ".png")));
+            loads.Add(("Player", Content.LoadAsync<Sprite>(SheetFolder + "Player.png")));
+        }
+
+        const string SheetFolder = "Assets/Export/Map/";
+        readonly List<(string Name, LoadOperation<Sprite> Op)> loads = new();
+
+        /// <summary>True once every figure sheet has loaded (or failed) and the figures were made.</summary>
+        bool SheetsReady()
+        {
+            if (loads.Count == 0) return true;
+            foreach (var (_, op) in loads)
+                if (!op.IsDone) return false;
+            foreach (var (name, op) in loads)
+            {
+                if (op.Succeeded && op.Result != null) sheets[name] = op.Result;
+                else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
+            }
+            loads.Clear();
+            Populate();
+            return true;
+        }
+
+        void Populate()
+        {
+            if (!sheets.TryGetValue("Player", out var playerSheet)) return;
+            var walkable = WalkableArea.Current;
+            var playerFrames = MapFigures.Frames(playerSheet);
+            Player = MapFigures.Make("Player", playerFrames, MapFigures.Controller(playerFrames, "Player"), PlayerLayer, 5, 2.2f, trigger: false);
+            playerAgent = Player.GetComponent<NavAgent>();
+            playerAnimator = Player.GetComponent<Animator>();
+            Player.Position = new Vector3(MapToWorld(StartPlace), 0);
+
+            var npcSheets = new List<Sprite[][]>();
+            foreach (var n in Sheets)
+                if (sheets.TryGetValue(n, out var sheet)) npcSheets.Add(MapFigures.Frames(sheet));
+            for (int i = 0; i < NpcCount && npcSheets.Count > 0; i++)
+            {
+                var frames = npcSheets[i % npcSheets.Count];
+                var o = MapFigures.Make("Npc" + i, frames, MapFigures.Controller(frames, "Npc"), NpcLayer, 10, 0.7f + 0.05f * i, trigger: true);
+                o.SetActive(false);
+                var npc = o.AddComponent<MapNpcController>();
+                npc.mapWidth = MapWidth;
+                npc.mapHeight = MapHeight;
+                o.SetActive(true);
+                Npcs.Add(npc);
+            }
+
+            RestorePlaces();
+            RecordPlace(StartPlace);
+            RenderFog(force: true);
+            CentreCamera(Player.Position);
+            Log.InfoFormat("[map] 地图已打开 npc={0} 已探索={1} 可行走={2}", Npcs.Count, Places.Count, walkable?.Grid != null);
+        }
+
+        protected override void OnUpdate()
+        {
+            if (!SheetsReady() || Player == null || MapCamera == null) return;
+            HandleClick();
+            if (playerAnimator != null && playerAgent != null)
+            {
+                var v = playerAgent.Velocity;
+                playerAnimator.SetFloat("Ver", v.Y * 100);
+                playerAnimator.SetFloat("Hor", v.X * 100);
+                playerAnimator.SetFloat("Speed", v.LengthSquared());
+            }
+            var here = WorldToMap(new Vector2(Player.Position.X, Player.Position.Y));
+            if (FarFromPlaces(here)) RecordPlace(here);
+            float now = Time.GameTimeF;
+            if (fogDirty && now - lastRender > 0.2f) RenderFog(force: false);
+            if (placesDirty && now - lastSave > 2f) SavePlaces();
+
+            if (CameraCtr != null)
+            {
+                if (wasDragging && !CameraCtr.isDraging && CameraCtr.movement.LengthSquared() > 1)
+                {
+                    var c = MapCamera.SceneObject.Position;
+                    Log.InfoFormat("[map] 镜头停在 ({0:F2}, {1:F2})", c.X, c.Y);
+                }
+                wasDragging = CameraCtr.isDraging;
+            }
+        }
+
+        // The fog lies over the map in screen space: follow the camera after it moved this frame.
+        protected override void OnLateUpdate()
+        {
+            if (Fog == null || MapCamera == null) return;
+            var rect = Fog.SceneObject.GetComponent<UIRect>();
+            var canvas = Fog.SceneObject.GetComponentInParent<Canvas>();
+            if (rect == null || canvas == null) return;
+            float scale = canvas.ScaleFactor;
+            var corner = MapCamera.WorldToScreenPoint(new Vector3(-MapWidth / 200f, -MapHeight / 200f, 0));
+            rect.AnchoredPosition = new Vector2(corner.X, corner.Y) / scale;
+            float k = MapCamera.PixelsPerUnit / 100f / scale;
+            Fog.SceneObject.LocalScale = new Vector3(k, k, 1);
+        }
+
+        protected override void OnDestroy()
+        {
+            if (placesDirty) SavePlaces();
+        }
+
+        void HandleClick()
+        {
+            Vector2 pos;
+            bool down, up;
+            if (Input.TouchCount > 0)
+            {
+                var t = Input.GetTouch(0);
+                pos = t.position;
+                down = t.phase == TouchPhase.Began;
+                up = t.phase is TouchPhase.Ended;
+            }
+            else
+            {
+                pos = Input.MousePosition;
+                down = Input.GetMouseButtonDown(0);
+                up = Input.GetMouseButtonUp(0);
+            }
+            if (down)
+            {
+                pressed = true;
+                pressAt = pos;
+                pressOverUi = EventSystem.Current?.IsPointerOverUI() ?? false;
+            }
+            if (!up || !pressed) return;
+            pressed = false;
+            if (pressOverUi || Vector2.Distance(pos, pressAt) > ClickSlop) return;
+            var w = MapCamera!.ScreenToWorldPoint(new Vector3(pos, 0));
+            SendPlayer(new Vector2(w.X, w.Y));
+        }
+
+        /// <summary>Sends the player's figure towards a world point (the nearest walkable place if it is blocked).</summary>
+        public void SendPlayer(Vector2 world)
+        {
+            if (playerAgent == null) return;
+            playerAgent.Destination = new Vector3(world, 0);
+            Log.InfoFormat("[map] 前往 ({0:F2}, {1:F2})", world.X, world.Y);
+        }
+
+        bool FarFromPlaces(Vector2 p)
+        {
+            if (Places.Count >= MaxPlaces) return false;
+            float min = RevealSpacing * RevealSpacing;
+            foreach (var q in Places)
+                if (Vector2.DistanceSquared(p, q) < min) return false;
+            return true;
+        }
+
+        void RecordPlace(Vector2 mapPixel)
+        {
+            // Whole pixels: the saved text stays short and a place read back cuts the same hole.
+            var p = new Vector2(MathF.Round(mapPixel.X), MathF.Round(mapPixel.Y));
+            if (!FarFromPlaces(p)) return;
+            Places.Add(p);
+            Fog?.AddRevealer(new Revealer { Pos = p, Radius = RevealRadius });
+            fogDirty = placesDirty = true;
+        }
+
+        void RenderFog(bool force)
+        {
+            if (Fog == null || (!fogDirty && !force)) return;
+            Fog.Rendering();
+            fogDirty = false;
+            lastRender = Time.GameTimeF;
+        }
+
+        void RestorePlaces()
+        {
+            if (!LocalPrefs.GetStringValue(FogPrefsKey, out var text) || string.IsNullOrEmpty(text)) return;
+            foreach (var p in ParsePlaces(text)) RecordPlace(p);
+        }
+
+        void SavePlaces()
+        {
+            LocalPrefs.WriteValue(FogPrefsKey, FormatPlaces(Places));
+            Log.InfoFormat("[map] 已记录探索 {0} 处", Places.Count);
+            placesDirty = false;
+            lastSave = Time.GameTimeF;
+        }
+
+        /// <summary>"x,y;x,y;…" in whole map pixels.</summary>
+        public static string FormatPlaces(IEnumerable<Vector2> places)
+        {
+            var sb = new StringBuilder();
+            foreach (var p in places)
+            {
+                if (sb.Length > 0) sb.Append(';');
+                sb.Append(((int)p.X).ToString(CultureInfo.InvariantCulture)).Append(',').Append(((int)p.Y).ToString(CultureInfo.InvariantCulture));
+            }
+            return sb.ToString();
+        }
+
+        /// <summary>Reads what <see cref="FormatPlaces"/> wrote; malformed or off-map entries are skipped.</summary>
+        public static List<Vector2> ParsePlaces(string text)
+        {
+            var list = new List<Vector2>();
+            foreach (var part in text.Split(';', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var xy = part.Split(',');
+                if (xy.Length != 2) continue;
+                if (!int.TryParse(xy[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var x)) continue;
+                if (!int.TryParse(xy[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var y)) continue;
+                if (x < 0 || y < 0 || x > MapWidth || y > MapHeight) continue;
+                list.Add(new Vector2(x, y));
+                if (list.Count >= MaxPlaces) break;
+            }
+            return list;
+        }
+
+        public static Vector2 MapToWorld(Vector2 mapPixel) => (mapPixel - new Vector2(MapWidth, MapHeight) / 2) / 100f;
+        public static Vector2 WorldToMap(Vector2 world) => world * 100f + new Vector2(MapWidth, MapHeight) / 2;
+
+        void CentreCamera(Vector3 at)
+        {
+            if (MapCamera == null) return;
+            var range = CameraCtr?.moveRang ?? Vector3.Zero;
+            float x = range.X > 0 ? Math.Clamp(at.X, -range.X / 2, range.X / 2) : 0;
+            float y = range.Y > 0 ? Math.Clamp(at.Y, -range.Y / 2, range.Y / 2) : 0;
+            var cam = MapCamera.SceneObject;
+            cam.Position = new Vector3(x, y, cam.Position.Z);
+        }
+
+        // The main view comes back over the map with its top bar and button row: the map's own
+        // controls sit between them, "返回" at the left edge.
+        void BuildHud()
+        {
+            ListUi.Label(SceneObject, "Hint", new Vector2(24, -84), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
+                new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
+            ListUi.Button(SceneObject, "BackButton", new Vector2(50, 0), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(0, 0.5f));
+        }
+    }
+}
