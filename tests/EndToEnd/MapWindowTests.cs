@@ -61,8 +61,14 @@ public sealed class MapWindowTests
             run.Wait("[game] 登录成功");
             run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
             run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival
+            Thread.Sleep(500);
+            // A first login spotlights the shop button: through the hole, then close the shop.
+            run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+            run.Wait("[guide] 引导完成");
+            Thread.Sleep(200);
+            run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
             Thread.Sleep(300);
-            run.Click(1090, 60); // 地图, the last of the main view's button row
+            run.Click(865, 60); // 地图, in the main view's button row
             run.Wait("[game] 主界面按钮 地图");
             run.Wait("[map] 地图已打开");
             run.Wait("[game] 已到达场景 Assets/Export/Map/MapScene.scene");
