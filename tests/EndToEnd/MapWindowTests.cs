@@ -64,7 +64,7 @@ public sealed class MapWindowTests
             Thread.Sleep(500);
             // A first login spotlights the shop button: through the hole, then close the shop.
             run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-            run.Wait("[guide] 引导完成");
+            run.Wait("[shop] 商店已打开");
             Thread.Sleep(200);
             run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
             Thread.Sleep(300);
