@@ -24,7 +24,10 @@ public sealed partial class ListWindowTests
         return (int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
-    /// <summary>A bounded run of the game (it ends by itself after <c>frames</c> and leaves its last frame), logged in, with one menu entry opened.</summary>
+    /// <summary>
+    /// A bounded run of the game (it ends by itself after <c>frames</c> and leaves its last frame), logged in, with one menu entry opened.
+    /// The budgets leave room for a loaded machine: the first-login guide and the view animations come before the steps.
+    /// </summary>
     internal sealed class Session : IDisposable
     {
         public readonly GameProcess.LiveGame Game;
@@ -152,7 +155,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
     {
-        using var s = new Session(frames: 2000, menuX: 115);  // "背包"
+        using var s = new Session(frames: 3200, menuX: 115);  // "背包"
         s.Wait("[bag] 背包已打开: 1000 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
         s.Opened("UIPackageView");
@@ -184,7 +187,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
-        using var s = new Session(frames: 1400, menuX: 265);  // "任务"
+        using var s = new Session(frames: 2400, menuX: 265);  // "任务"
         s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
         s.Opened("UIQuestView");
         // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
@@ -206,7 +209,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
-        using var s = new Session(frames: 1400, menuX: 415);  // "门派"
+        using var s = new Session(frames: 2400, menuX: 415);  // "门派"
         s.Wait("[role] 选中门派 少林");
         s.Opened("UIRoleView");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
@@ -227,7 +230,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
     {
-        using var s = new Session(frames: 1200, menuX: 115);  // "背包"
+        using var s = new Session(frames: 2200, menuX: 115);  // "背包"
         s.Opened("UIPackageView");
         UiWindowTests.Xdotool("key", "Escape");
         s.Wait("[game] 返回键 True");
