@@ -49,7 +49,7 @@ public class AudioMixBenchmarks
         const int rate = 44100;
         var data = new float[(int)(rate * seconds) * 2];
         for (int i = 0; i < data.Length / 2; i++)
-            data[2 * i] = data[2 * i + 1] = MathF.Sin(2 * MathF.PI * hz * i / rate);
+            data[2 * i] = data[2 * i + 1] = (float)Math.Sin(2 * Math.PI * hz * i / rate);
         return new AudioClip($"tone{hz}", data, 2, rate);
     }
 

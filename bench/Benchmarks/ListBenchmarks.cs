@@ -13,12 +13,13 @@ public sealed class BenchItemView : BaseItemView
 }
 
 /// <summary>
-/// A frame of a recycling list being dragged: the content moves 7 px, views are taken back and
-/// lent as entries leave and enter, then layout and drawing run. The cost must not grow with
-/// the list (100,000 entries within 1.2x of 100) and a scrolling frame must allocate nothing.
+/// A frame of a scroll area being dragged: the content moves 7 px back and forth over the first
+/// <see cref="Span"/> pixels, views are taken back and lent as entries leave and enter, then
+/// layout and drawing run. The cost must not grow with the list (100,000 entries within 1.2x of
+/// 100) and a scrolling frame must allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
-public class ListScrollBenchmarks
+public abstract class ScrollFrameBenchmark
 {
     [Params(100, 100_000)]
     public int Entries;
@@ -29,78 +30,73 @@ public class ListScrollBenchmarks
     float offset;
     float direction = 1;
 
+    protected abstract Vector2 Viewport { get; }
+    protected abstract Vector2 Item { get; }
+    /// <summary>How far the drag goes; both list lengths are longer than that.</summary>
+    protected abstract float Span { get; }
+    /// <summary>Puts the list component on the area and hands it the entries.</summary>
+    protected abstract void Fill(ScrollArea area, UIRect content, UIRect template, List<object> entries);
+
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
-        var (a, c, template) = ListBench.Area(new Vector2(400, 600), new Vector2(400, 50));
+        var (a, c, template) = ListBench.Area(Viewport, Item);
         area = a; content = c;
-        var list = area.SceneObject.AddComponent<BaseScrollView>();
-        list.itemTemplate = template;
-        area.SceneObject.SetActive(true);
-        list.SetData(ListBench.Entries(Entries));
+        Fill(a, c, template, ListBench.Entries(Entries));
         // Warm up over the whole range the benchmark drags through.
         for (int i = 0; i < 1000; i++) Step();
     }
 
-    void Step()
+    protected void Step()
     {
-        // Back and forth over the first 3,000 px (both lists are longer than that).
         offset += 7 * direction;
-        if (offset > 3000 || offset < 0) { direction = -direction; offset += 14 * direction; }
-        float range = content.Rect.height - 600;
-        area.VerticalNormalizedPosition = 1 - offset / range;
+        if (offset > Span || offset < 0) { direction = -direction; offset += 14 * direction; }
+        area.VerticalNormalizedPosition = 1 - offset / (content.Rect.height - Viewport.Y);
         host.Frames(1);
     }
-
-    [Benchmark]
-    public void ScrollingFrame() => Step();
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();
 }
 
-/// <summary>The same drag over a grid of 100 x 100 cells, six to a row, with the default lending window (twice the viewport).</summary>
-[MemoryDiagnoser]
-public class GridScrollBenchmarks
+/// <summary>A plain recycling list of 50 px rows.</summary>
+public class ListScrollBenchmarks : ScrollFrameBenchmark
 {
-    [Params(100, 100_000)]
-    public int Entries;
+    protected override Vector2 Viewport => new(400, 600);
+    protected override Vector2 Item => new(400, 50);
+    protected override float Span => 3000;
 
-    HeadlessHost host = null!;
-    ScrollArea area = null!;
-    UIRect content = null!;
-    float offset;
-    float direction = 1;
-
-    [GlobalSetup]
-    public void Setup()
+    protected override void Fill(ScrollArea area, UIRect content, UIRect template, List<object> entries)
     {
-        host = new HeadlessHost();
-        var (a, c, template) = ListBench.Area(new Vector2(700, 500), new Vector2(100, 100));
-        area = a; content = c;
-        var grid = c.SceneObject.AddComponent<DynamicGridLayoutGroup>();
-        grid.scrollRect = a;
-        grid.itemTemplate = template;
+        var list = area.SceneObject.AddComponent<BaseScrollView>();
+        list.itemTemplate = template;
         area.SceneObject.SetActive(true);
-        grid.SetData(ListBench.Entries(Entries));
-        for (int i = 0; i < 1000; i++) Step();
+        list.SetData(entries);
     }
 
-    void Step()
+    [Benchmark]
+    public void ScrollingFrame() => Step();
+}
+
+/// <summary>A grid of 100 x 100 cells, six to a row, with the default lending window (twice the viewport); 100 entries make 17 rows, 1,836 px.</summary>
+public class GridScrollBenchmarks : ScrollFrameBenchmark
+{
+    protected override Vector2 Viewport => new(700, 500);
+    protected override Vector2 Item => new(100, 100);
+    protected override float Span => 1000;
+
+    protected override void Fill(ScrollArea area, UIRect content, UIRect template, List<object> entries)
     {
-        // Back and forth over the first 1,000 px (100 entries make 17 rows, 1,836 px).
-        offset += 7 * direction;
-        if (offset > 1000 || offset < 0) { direction = -direction; offset += 14 * direction; }
-        area.VerticalNormalizedPosition = 1 - offset / (content.Rect.height - 500);
-        host.Frames(1);
+        var grid = content.SceneObject.AddComponent<DynamicGridLayoutGroup>();
+        grid.scrollRect = area;
+        grid.itemTemplate = template;
+        area.SceneObject.SetActive(true);
+        grid.SetData(entries);
     }
 
     [Benchmark]
     public void GridScrollingFrame() => Step();
-
-    [GlobalCleanup]
-    public void Cleanup() => host.Dispose();
 }
 
 /// <summary>New data for 100,000 entries: every rectangle computed again and the visible views lent.</summary>
