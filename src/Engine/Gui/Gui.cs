@@ -21,7 +21,8 @@ public static class Gui
 
     // ---- per-frame state --------------------------------------------------------------
 
-    static object? installedFor;
+    // Whether this engine run's frame systems are hooked up; the host clears it with the frame loop.
+    static bool installed;
     static readonly DrawList drawList = new();
     static readonly List<TextLayout> layouts = new();
     static int layoutsUsed;
@@ -76,7 +77,7 @@ public static class Gui
     /// <summary>Whether the point (screen pixels, origin bottom left, as input reports) lies on a control the last pass drew that takes the pointer.</summary>
     public static bool Covers(Vector2 screenPoint)
     {
-        if (!ReferenceEquals(installedFor, (object?)GameHost.Current ?? typeof(Gui))) return false;
+        if (!installed) return false;
         var p = new Vector2(screenPoint.X, Screen.Height - screenPoint.Y);
         for (int i = shown.Count - 1; i >= 0; i--)
             if (shown[i].Visible.Contains(p)) return true;
@@ -89,11 +90,13 @@ public static class Gui
     /// <summary>Rectangles (GUI coordinates) of the controls taking the pointer that <paramref name="component"/>'s last pass drew, in drawing order.</summary>
     internal static List<Rect> ShownRects(object component) => shown.Where(e => ReferenceEquals(e.Owner, component)).Select(e => e.Visible).ToList();
 
+    /// <summary>Called when the frame loop's systems are dropped (a host starts or ends): the next pass hooks up again.</summary>
+    internal static void Reset() => installed = false;
+
     static void EnsureInstalled()
     {
-        object key = (object?)GameHost.Current ?? typeof(Gui);
-        if (ReferenceEquals(installedFor, key)) return;
-        installedFor = key;
+        if (installed) return;
+        installed = true;
         shown.Clear(); showing.Clear();
         hotOwner = null; hotId = hotScroll = -1;
         lastMouse = new(float.NaN, float.NaN);
@@ -156,7 +159,7 @@ public static class Gui
 
     internal static void BeginComponent(object component)
     {
-        bool fresh = !ReferenceEquals(installedFor, (object?)GameHost.Current ?? typeof(Gui));
+        bool fresh = !installed;
         EnsureInstalled();
         if (fresh) { ReadPointer(); BeginFrame(); }
         owner = component;

@@ -70,6 +70,7 @@ public abstract class GameHost : IDisposable
     {
         if (Scenes.Loaded.Count > 0) Scenes.DestroyAll();
         EngineLoop.Reset();
+        Engine.Gui.Gui.Reset();
         MainThread.Clear();
         Scenes.Reset();
         Input.Reset();
@@ -108,6 +109,7 @@ public abstract class GameHost : IDisposable
         finally
         {
             EngineLoop.Reset();
+            Engine.Gui.Gui.Reset();
             MainThread.Clear();
             MainThread.Unbind();
             if (current == this) current = null;
