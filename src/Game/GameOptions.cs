@@ -12,6 +12,7 @@ public sealed class GameOptions
           --frames N           close the window after N frames
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10);
                                F12 meanwhile writes FILE-1.png, FILE-2.png ...
+          --end-on-input       end the run as after --frames (last frame written) when the line "end" arrives on standard input
           --scene NAME         first scene (default: update, the boot chain; see below)
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"
@@ -28,6 +29,9 @@ public sealed class GameOptions
     public int? Frames { get; private set; }
 
     public string? ScreenshotPath { get; private set; }
+
+    /// <summary>--end-on-input: the line "end" on standard input ends the run at the next frame.</summary>
+    public bool EndOnInput { get; private set; }
 
     public string Scene { get; private set; } = StartScenes.Default;
 
@@ -70,6 +74,7 @@ public sealed class GameOptions
                     break;
                 case "--gallery": o.Scene = "gallery"; break;
                 case "--test-build": o.TestBuild = true; break;
+                case "--end-on-input": o.EndOnInput = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--backend": o.Backend = Value(args, ref i, a); break;
                 case "--backend-args":

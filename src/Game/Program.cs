@@ -76,6 +76,7 @@ public static class Program
         Console.WriteLine(host.AudioReady ? "audio: device open" : "audio: no device, running silent");
         StartScenes.Build(options.Scene);
         using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
+        if (options.EndOnInput) EndOnInputLine();
         host.Run(options.Frames ?? 0);
 
         if (options.ScreenshotPath is { } path)
@@ -99,6 +100,24 @@ public static class Program
                               $"({host.FramesRun / Math.Max(seconds, 1e-6):0} fps with start-up), {host.Renderer.DrawCalls} draw calls in the last frame, {errors.Count} errors");
         }
         return options.Bounded && errors.Count > 0 ? 1 : 0;
+    }
+
+    /// <summary>
+    /// Reads standard input on a background thread; the line "end" asks the main thread to end the run,
+    /// so a driven run stops when its driver is done instead of waiting out a frame count.
+    /// </summary>
+    static void EndOnInputLine()
+    {
+        var reader = new Thread(() =>
+        {
+            try
+            {
+                while (Console.In.ReadLine() is { } line)
+                    if (line.Trim() == "end") { Loom.QueueOnMainThread(App.Quit); return; }
+            }
+            catch (IOException) { }
+        }) { IsBackground = true, Name = "end-on-input" };
+        reader.Start();
     }
 
     static int RunHeadless(GameOptions options, int frames)

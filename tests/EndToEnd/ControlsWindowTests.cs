@@ -23,7 +23,7 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
-        using var s = new ListWindowTests.Session(frames: 2300, menuX: null);
+        using var s = new ListWindowTests.Session(menuX: null);
         Assert.Contains(s.Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
         Thread.Sleep(500);  // the main view's fade
 
@@ -63,7 +63,7 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void World_map_zooms_with_the_two_finger_emulation()
     {
-        using var s = new ListWindowTests.Session(frames: 1700, menuX: 1165);  // "世界"
+        using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
         // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
         s.Move(640, 330); Thread.Sleep(80);
@@ -82,7 +82,7 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Notice_links_open_the_screens_they_name()
     {
-        using var s = new ListWindowTests.Session(frames: 2300, menuX: null);
+        using var s = new ListWindowTests.Session(menuX: null);
         s.CompleteGuide();
         QuickClick(s, Notice.X, Notice.Y);
         s.Wait("[ui]<<<<<<<<|||| open window <color=green>UINoticeView</color> end");

@@ -109,9 +109,16 @@ public static class GameProcess
             process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) { lines.Add(e.Data); Monitor.PulseAll(lines); } };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
             process.Start();
-            process.StandardInput.Close();
+            // Standard input stays open: a run started with --end-on-input ends when it reads "end".
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+        }
+
+        /// <summary>Asks a run started with --end-on-input to end now (its last frame is written as after --frames).</summary>
+        public void End()
+        {
+            try { process.StandardInput.WriteLine("end"); process.StandardInput.Flush(); }
+            catch (IOException) { } // it has ended already
         }
 
         public List<string> Lines { get { lock (lines) return new List<string>(lines); } }
@@ -152,6 +159,7 @@ public static class GameProcess
 
         public void Dispose()
         {
+            try { process.StandardInput.Close(); } catch (IOException) { }
             try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
             catch (InvalidOperationException) { }
             process.Dispose();

@@ -25,8 +25,8 @@ public sealed partial class ListWindowTests
     }
 
     /// <summary>
-    /// A bounded run of the game (it ends by itself after <c>frames</c> and leaves its last frame), logged in, with one menu entry opened.
-    /// The budgets leave room for a loaded machine: the first-login guide and the view animations come before the steps.
+    /// A run of the game, logged in, with one menu entry opened; it ends when the test has done its steps
+    /// (<see cref="LastFrame"/>) and leaves its last frame.
     /// </summary>
     internal sealed class Session : IDisposable
     {
@@ -36,7 +36,7 @@ public sealed partial class ListWindowTests
         public int At;
         int opening;
 
-        public Session(int frames, int? menuX)
+        public Session(int? menuX)
         {
             WindowEnvironment.RequireDisplay();
             WindowEnvironment.RequireXdotool();
@@ -44,7 +44,7 @@ public sealed partial class ListWindowTests
             dir = Directory.CreateTempSubdirectory("list-window-");
             png = Path.Combine(dir.FullName, "frame.png");
             // The account starts with a role, so the login leads straight to the menu (no role-creation story).
-            Game = GameProcess.Start(["--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
+            Game = GameProcess.Start(["--frames", "100000", "--end-on-input", "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
             {
                 ["GAME_APP_PRODUCTNAME"] = title,
                 ["GAME_WINDOW_WIDTH"] = WindowEnvironment.Width.ToString(CultureInfo.InvariantCulture),
@@ -124,7 +124,9 @@ public sealed partial class ListWindowTests
         /// <summary>Waits for the run to end and returns its last frame.</summary>
         public ImageResult LastFrame(string keepAs)
         {
-            Assert.Equal(0, Game.WaitForExit(90));
+            Thread.Sleep(800);  // the last glide or fade settles
+            Game.End();
+            Assert.Equal(0, Game.WaitForExit(60));
             Assert.DoesNotContain(Game.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
             // LIST_SCREENSHOTS=folder keeps the frames for a look.
             if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep)
@@ -155,7 +157,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
     {
-        using var s = new Session(frames: 3200, menuX: 115);  // "背包"
+        using var s = new Session(menuX: 115);  // "背包"
         s.Wait("[bag] 背包已打开: 1000 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
         s.Opened("UIPackageView");
@@ -187,7 +189,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
-        using var s = new Session(frames: 2400, menuX: 265);  // "任务"
+        using var s = new Session(menuX: 265);  // "任务"
         s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
         s.Opened("UIQuestView");
         // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
@@ -209,7 +211,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
-        using var s = new Session(frames: 2400, menuX: 415);  // "门派"
+        using var s = new Session(menuX: 415);  // "门派"
         s.Wait("[role] 选中门派 少林");
         s.Opened("UIRoleView");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
@@ -230,7 +232,7 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
     {
-        using var s = new Session(frames: 2200, menuX: 115);  // "背包"
+        using var s = new Session(menuX: 115);  // "背包"
         s.Opened("UIPackageView");
         UiWindowTests.Xdotool("key", "Escape");
         s.Wait("[game] 返回键 True");

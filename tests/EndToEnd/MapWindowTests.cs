@@ -38,12 +38,12 @@ public sealed class MapWindowTests
         }
     }
 
-    /// <summary>Starts the game for a bounded number of frames and walks from the first screen into the map.</summary>
-    static MapRun OpenMap(string data, string png, int frames)
+    /// <summary>Starts the game (it ends when asked) and walks from the first screen into the map.</summary>
+    static MapRun OpenMap(string data, string png)
     {
         var title = "MapTest-" + Guid.NewGuid().ToString("N")[..8];
         // The account starts with a role, so the login leads straight to the main view (no role-creation story).
-        var game = GameProcess.Start(["--frames", frames.ToString(), "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
+        var game = GameProcess.Start(["--frames", "100000", "--end-on-input", "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
         {
             ["GAME_APP_PRODUCTNAME"] = title,
             ["GAME_WINDOW_WIDTH"] = Width.ToString(),
@@ -78,6 +78,8 @@ public sealed class MapWindowTests
         catch { game.Dispose(); throw; }
     }
 
+    static int SavedPlaces(string saved) => int.Parse(saved.Split(' ').SkipWhile(w => !w.Contains("已记录探索")).Skip(1).First(), CultureInfo.InvariantCulture);
+
     static int Explored(string opened) => int.Parse(opened[(opened.IndexOf("已探索=", StringComparison.Ordinal) + 4)..].Split(' ')[0], CultureInfo.InvariantCulture);
 
     [SkippableFact]
@@ -93,8 +95,8 @@ public sealed class MapWindowTests
         {
             List<string> lines;
             int firstExplored;
-            // The run is bounded by its frame count; the last frame is written when it ends.
-            var live = OpenMap(data, png, 1500);
+            // The run ends when the test asks; the last frame is written then.
+            var live = OpenMap(data, png);
             using (var first = live.Game)
             {
                 firstExplored = Explored(first.Lines.Last(l => l.Contains("[map] 地图已打开")));
@@ -115,17 +117,18 @@ public sealed class MapWindowTests
                 // A click without dragging sends the figure along the road; it does not move the camera.
                 live.Click(640, 300);
                 live.Wait("[map] 前往", 20);
-                live.Wait("[map] 已记录探索", 20);
-                Assert.Equal(0, first.WaitForExit(90));
+                // The walk opens more places on the way; they are saved as it goes.
+                live.At = first.WaitForLine(l => l.Contains("[map] 已记录探索") && SavedPlaces(l) >= 3, live.At, 40, "three explored places saved");
+                first.End();
+                Assert.Equal(0, first.WaitForExit(60));
                 lines = first.Lines;
             }
             Assert.True(File.Exists(png), "no screenshot written:\n" + string.Join("\n", lines));
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Contains(lines, l => l.Contains(" 0 errors"));
             Assert.Equal(1, lines.Count(l => l.Contains("[map] 镜头停在")));
-            var saved = lines.Last(l => l.Contains("[map] 已记录探索"));
-            int explored = int.Parse(saved.Split(' ').SkipWhile(w => !w.Contains("已记录探索")).Skip(1).First(), CultureInfo.InvariantCulture);
-            Assert.True(explored >= 3, saved); // the walk opened more places on the way
+            int explored = SavedPlaces(lines.Last(l => l.Contains("[map] 已记录探索")));
+            Assert.True(explored >= 3, $"{explored} places saved"); // the walk opened more places on the way
 
             // Far from anywhere visited the fog is dark; around the start village the green map shows.
             var fog = WindowEnvironment.Pixel(image, 1200, 520); // below the main view's shop buttons
@@ -141,13 +144,14 @@ public sealed class MapWindowTests
             if (Environment.GetEnvironmentVariable("MAP_TEST_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(png, keep, overwrite: true);
 
             // A second start in the same data folder opens the fog where the first one walked.
-            var again = OpenMap(data, Path.Combine(dir.FullName, "second.png"), 1200);
+            var again = OpenMap(data, Path.Combine(dir.FullName, "second.png"));
             using var second = again.Game;
             Assert.Equal(explored, Explored(second.Lines.Last(l => l.Contains("[map] 地图已打开"))));
             // "返回" (140 x 56, 50 pixels in from the left edge) goes home with the views restored.
             again.Click(120, 360);
             again.Wait("[map] 返回主界面", 20);
             again.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene", 30);
+            second.End();
             Assert.Equal(0, second.WaitForExit(60));
         }
         finally

@@ -124,11 +124,13 @@ public class ToggleExpansion : Component
 /// <summary>Diagnostic: logs the clicks and drags its object receives.</summary>
 public class SpriteButton : Component
 {
-    // Declared by the original layout and never read.
+    // Saved with the layout so stored views keep their shape; the button never reads them.
+#pragma warning disable CS0169, CS0414
     [Saved] bool _pressed;
     [Saved] float _sensitive = 0.3f;
     [Saved] float _temp;
     [Saved] Vector2 _downPos;
+#pragma warning restore CS0169, CS0414
 
     protected override void OnCreate()
     {
