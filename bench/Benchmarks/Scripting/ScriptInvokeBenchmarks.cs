@@ -61,37 +61,89 @@ public class ScriptInvokeBenchmarks
     [GlobalCleanup]
     public void Cleanup() => domain.Dispose();
 
-    [Benchmark(Baseline = true)]
-    public int DirectHostCall() => host.Add(1, 2);
+    // Each benchmark makes this many calls: the harness subtracts the cost of one call of its
+    // own, which would leave a single direct call at about nothing and every ratio meaningless.
+    const int Calls = 1000;
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public int DirectHostCall()
+    {
+        int s = 0;
+        for (int i = 0; i < Calls; i++) s += host.Add(1, 2);
+        return s;
+    }
 
     /// <summary>Int result past the shared small boxes: one box per call.</summary>
-    [Benchmark]
-    public object? DomainInvokeCachedHandle() => domain.Invoke(add, instance, args);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? DomainInvokeCachedHandle()
+    {
+        object? r = null;
+        for (int i = 0; i < Calls; i++) r = domain.Invoke(add, instance, args);
+        return r;
+    }
 
     /// <summary>The same call with the result unboxed: the cached-handle path for hot callers.</summary>
-    [Benchmark]
-    public int DomainInvokeCachedHandleTyped() => domain.Invoke<int>(add, instance, args);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int DomainInvokeCachedHandleTyped()
+    {
+        int s = 0;
+        for (int i = 0; i < Calls; i++) s += domain.Invoke<int>(add, instance, args);
+        return s;
+    }
 
-    [Benchmark]
-    public int MethodInvokeTyped() => add.Invoke<int>(instance, args);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int MethodInvokeTyped()
+    {
+        int s = 0;
+        for (int i = 0; i < Calls; i++) s += add.Invoke<int>(instance, args);
+        return s;
+    }
 
-    [Benchmark]
-    public void DirectHostCallVoid() => host.Tick();
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void DirectHostCallVoid()
+    {
+        for (int i = 0; i < Calls; i++) host.Tick();
+    }
 
     /// <summary>No result: nothing to box.</summary>
-    [Benchmark]
-    public object? DomainInvokeCachedHandleVoid() => domain.Invoke(tick, instance, none);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? DomainInvokeCachedHandleVoid()
+    {
+        object? r = null;
+        for (int i = 0; i < Calls; i++) r = domain.Invoke(tick, instance, none);
+        return r;
+    }
 
     /// <summary>Bool result: shared boxes.</summary>
-    [Benchmark]
-    public object? DomainInvokeCachedHandleBool() => domain.Invoke(over, instance, limit);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? DomainInvokeCachedHandleBool()
+    {
+        object? r = null;
+        for (int i = 0; i < Calls; i++) r = domain.Invoke(over, instance, limit);
+        return r;
+    }
 
-    [Benchmark]
-    public object? DomainInvokeFreshArguments() => domain.Invoke(add, instance, 1, 2);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? DomainInvokeFreshArguments()
+    {
+        object? r = null;
+        for (int i = 0; i < Calls; i++) r = domain.Invoke(add, instance, 1, 2);
+        return r;
+    }
 
-    [Benchmark]
-    public int TypedDelegate() => typed(1, 2);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public int TypedDelegate()
+    {
+        int s = 0;
+        for (int i = 0; i < Calls; i++) s += typed(1, 2);
+        return s;
+    }
 
-    [Benchmark]
-    public object? ReflectionInvoke() => reflected.Invoke(instance, args);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? ReflectionInvoke()
+    {
+        object? r = null;
+        for (int i = 0; i < Calls; i++) r = reflected.Invoke(instance, args);
+        return r;
+    }
 }

@@ -64,6 +64,8 @@ public sealed class Routine : IAsyncOperation
     [System.Runtime.InteropServices.FieldOffset(48)] internal double waitUntil;
     [System.Runtime.InteropServices.FieldOffset(56)] internal object? waitTarget;
     [System.Runtime.InteropServices.FieldOffset(64)] internal List<Routine>? waiters;
+    // Its place in the scheduler's one-frame table, or -1 when it is not there.
+    [System.Runtime.InteropServices.FieldOffset(72)] internal int frameSlot = -1;
 
     internal Routine(Component owner, IEnumerator root)
     {

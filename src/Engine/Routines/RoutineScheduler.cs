@@ -11,74 +11,77 @@ namespace Engine;
 /// </summary>
 internal static class RoutineScheduler
 {
-    // One-frame waits stay in place from frame to frame: the walk compacts survivors down and
-    // registrations made during the walk wait aside, so no routine is copied between lists.
-    static readonly List<Routine> frameWaits = new(1024), frameWaitsAdded = new(64);
+    // One-frame waits stay in place from frame to frame in a table of their own: each entry
+    // holds the enumerator to step and the frame it was registered in, so the walk reads the
+    // table and the enumerators and never the handles, which doubled the memory a frame
+    // touched. A stop clears its entry through the handle's slot. The walk compacts survivors
+    // down; registrations made during the walk wait aside and join the end afterwards.
+    struct FrameWait
+    {
+        public IEnumerator? Top;
+        public Routine Routine;
+        public int Frame;
+    }
+
+    static FrameWait[] frameWaits = new FrameWait[1024];
+    static int frameWaitCount;
+    static readonly List<Routine> frameWaitsAdded = new(64);
     static bool walkingFrameWaits;
+    // The table entry being stepped by the walk (-1: none): a stop from inside that step must
+    // leave the running enumerators to be disposed once the step returns.
+    static int steppingSlot = -1;
     static List<Routine> polled = new(64), polledSpare = new(64);
     static List<Routine> endOfFrame = new(16), endOfFrameSpare = new(16);
     static readonly List<Routine> wake = new(16);
 
     public static void Start(Routine r) => Advance(r);
 
-    static List<Routine> FrameWaitList => walkingFrameWaits ? frameWaitsAdded : frameWaits;
+    static void AddFrameWait(Routine r)
+    {
+        if (walkingFrameWaits) { frameWaitsAdded.Add(r); return; }
+        if (frameWaitCount == frameWaits.Length) Array.Resize(ref frameWaits, frameWaits.Length * 2);
+        frameWaits[frameWaitCount] = new FrameWait { Top = r.top, Routine = r, Frame = r.waitFrame };
+        r.frameSlot = frameWaitCount++;
+    }
 
     public static void ResumeFrame()
     {
         int frame = Time.FrameCount;
 
         walkingFrameWaits = true;
-        // Steps only append to the aside list while walking, so this span holds still.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frameWaits);
+        // Steps only append to the aside list while walking, so the table holds still.
+        var table = frameWaits;
+        int count = frameWaitCount;
         int kept = 0;
-        for (int i = 0; i < span.Length; i++)
+        for (int from = 0; from < count;)
         {
-            var r = span[i];
-            // A finished routine reads WaitKind.None, so one compare skips stale entries.
-            if (r.waitKind != Routine.WaitKind.NextFrame) continue;
-            if (r.waitFrame >= frame)
-            {
-                if (kept != i) span[kept] = r;
-                kept++;
-                continue;
-            }
-            // Fast path for the common step: it yields null again. Anything else goes the long way.
-            // The step is written out here rather than shared with Advance: a method with a
-            // try block is not inlined, and the extra call costs a fifth of this loop. The wait
-            // kind stays NextFrame through the step: a stop clears it, and every other outcome
-            // sets its own kind on the long way.
-            var e = r.top!;
-            bool more;
-            object? y;
             try
             {
-                r.executing = true;
-                more = e.MoveNext();
-                y = more ? e.Current : null;
-                r.executing = false;
+                kept = WalkFrameWaits(table.AsSpan(0, count), from, kept, frame);
+                break;
             }
             catch (Exception ex)
             {
-                r.executing = false;
-                Log.CaughtException(ex, "routine on '" + r.Owner.owner?.Name + "'");
-                Finish(r, dispose: true);
-                continue;
+                // The walk left the failing entry and its count of survivors behind.
+                int failedAt = steppingSlot;
+                steppingSlot = -1;
+                kept = walkKept;
+                from = failedAt + 1;
+                var failed = table[failedAt].Routine;
+                Log.CaughtException(ex, "routine on '" + failed.Owner.owner?.Name + "'");
+                Finish(failed, dispose: true);
+                table[failedAt].Top = null;
             }
-            if (more && y == null && !r.IsDone)
-            {
-                r.waitFrame = frame;
-                // Stored only when an earlier entry dropped out: the write barrier is most of a store.
-                if (kept != i) span[kept] = r;
-                kept++;
-            }
-            else Continue(r, e, more, y);
         }
         walkingFrameWaits = false;
-        // Shrinking clears the dropped tail, so finished routines are not held.
-        if (kept < span.Length) System.Runtime.InteropServices.CollectionsMarshal.SetCount(frameWaits, kept);
+        steppingSlot = -1;
+        // The dropped tail is cleared, so finished routines are not held.
+        if (kept < count) Array.Clear(table, kept, count - kept);
+        frameWaitCount = kept;
         if (frameWaitsAdded.Count > 0)
         {
-            frameWaits.AddRange(frameWaitsAdded);
+            foreach (var r in frameWaitsAdded)
+                if (r.waitKind == Routine.WaitKind.NextFrame && r.frameSlot < 0) AddFrameWait(r);
             frameWaitsAdded.Clear();
         }
 
@@ -145,6 +148,54 @@ internal static class RoutineScheduler
         }
     }
 
+    static int walkKept;
+
+    /// <summary>
+    /// Steps the one-frame waits from <paramref name="from"/> on and compacts the survivors down
+    /// to <paramref name="kept"/>; returns how many survive. A step that throws leaves the walk
+    /// with its entry in <see cref="steppingSlot"/> and the survivors so far in <see cref="walkKept"/>.
+    /// </summary>
+    // No exception handler in here: a loop inside a try block keeps its counters in memory, and
+    // the round trip through memory on every step cost as much as the step.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static int WalkFrameWaits(Span<FrameWait> table, int from, int kept, int frame)
+    {
+        for (int i = from; i < table.Length; i++)
+        {
+            ref var w = ref table[i];
+            var e = w.Top;
+            if (e == null) continue;
+            if (w.Frame < frame)
+            {
+                // Fast path for the common step: it yields null again. Anything else goes the
+                // long way. Nothing is written to the handle: its wait kind stays NextFrame and
+                // its table entry is what a stop clears.
+                // The slot stays set through the long way too, so a throw anywhere in this
+                // entry's turn is put down to it.
+                walkKept = kept;
+                steppingSlot = i;
+                bool more = e.MoveNext();
+                object? y = more ? e.Current : null;
+                if (!more || y != null || w.Top == null)
+                {
+                    var r = w.Routine;
+                    w.Top = null;
+                    if (r.frameSlot == i) r.frameSlot = -1;
+                    Continue(r, e, more, y);
+                    continue;
+                }
+            }
+            if (kept != i)
+            {
+                // Stored only when an earlier entry dropped out: the write barrier is most of a store.
+                table[kept] = w;
+                table[kept].Routine.frameSlot = kept;
+            }
+            kept++;
+        }
+        return kept;
+    }
+
     /// <summary>Runs the routine until its next wait (or its end).</summary>
     static void Advance(Routine r)
     {
@@ -199,7 +250,7 @@ internal static class RoutineScheduler
         {
             r.waitKind = Routine.WaitKind.NextFrame;
             r.waitFrame = Time.frameCount;
-            FrameWaitList.Add(r);
+            AddFrameWait(r);
             return false;
         }
         switch (y)
@@ -229,7 +280,9 @@ internal static class RoutineScheduler
                 r.Push(nested);
                 return true;
             default:
-                Park(r, Routine.WaitKind.NextFrame, FrameWaitList);
+                r.waitKind = Routine.WaitKind.NextFrame;
+                r.waitFrame = Time.frameCount;
+                AddFrameWait(r);
                 return false;
         }
     }
@@ -244,10 +297,16 @@ internal static class RoutineScheduler
     public static void Finish(Routine r, bool dispose)
     {
         if (r.IsDone) return;
+        bool running = r.executing || (r.frameSlot >= 0 && r.frameSlot == steppingSlot);
+        if (r.frameSlot >= 0)
+        {
+            frameWaits[r.frameSlot].Top = null;
+            r.frameSlot = -1;
+        }
         r.MarkFinished();
         r.Owner.ForgetRoutine(r);
-        // A routine stopping itself mid-step is disposed by Advance once the step returns.
-        if (dispose && !r.executing) DisposeStack(r);
+        // A routine stopping itself mid-step is disposed once the step returns.
+        if (dispose && !running) DisposeStack(r);
         if (r.waiters != null)
         {
             foreach (var w in r.waiters)
@@ -275,7 +334,10 @@ internal static class RoutineScheduler
 
     public static void Reset()
     {
-        frameWaits.Clear(); frameWaitsAdded.Clear();
+        Array.Clear(frameWaits, 0, frameWaitCount);
+        frameWaitCount = 0;
+        frameWaitsAdded.Clear();
+        steppingSlot = -1;
         walkingFrameWaits = false;
         polled.Clear(); polledSpare.Clear();
         endOfFrame.Clear(); endOfFrameSpare.Clear();

@@ -257,6 +257,7 @@ public sealed class ScriptDomain : IDisposable
     }
 
     /// <summary>Invokes <paramref name="method"/> with its result unboxed as <typeparamref name="TResult"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<TResult>(ScriptMethod method, object? instance, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);

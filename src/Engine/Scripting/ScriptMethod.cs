@@ -55,6 +55,7 @@ public sealed class ScriptMethod
     /// type or a type it converts to by reference or boxing; object takes any result (void as null).
     /// </summary>
     /// <exception cref="InvalidCastException">The return type does not convert to TResult.</exception>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public TResult Invoke<TResult>(object? instance, object?[]? args)
     {
         args ??= [];
@@ -79,7 +80,7 @@ public sealed class ScriptMethod
             throw new InvalidCastException($"{DeclaringType.FullName}.{Name} returns {rt.Name}, which is not a {want.Name}.");
         CheckInvokable();
         if (NeedsReflection()) return ReflectionTyped<TResult>();
-        try { return (Func<object?, object?[], TResult>)Emit(want).CreateDelegate(typeof(Func<object?, object?[], TResult>)); }
+        try { return (Func<object?, object?[], TResult>)Emit(want).CreateDelegate(typeof(Func<object?, object?[], TResult>), this); }
         catch (Exception e) when (e is NotSupportedException or InvalidProgramException or ArgumentException)
         {
             return ReflectionTyped<TResult>();
@@ -111,7 +112,7 @@ public sealed class ScriptMethod
     {
         CheckInvokable();
         if (NeedsReflection()) return ReflectionInvoker();
-        try { return Emit(typeof(object)).CreateDelegate<Func<object?, object?[], object?>>(); }
+        try { return (Func<object?, object?[], object?>)Emit(typeof(object)).CreateDelegate(typeof(Func<object?, object?[], object?>), this); }
         catch (Exception e) when (e is NotSupportedException or InvalidProgramException or ArgumentException)
         {
             return ReflectionInvoker();
@@ -124,23 +125,28 @@ public sealed class ScriptMethod
         return (instance, args) => inv.Invoke(instance, args.AsSpan());
     }
 
-    /// <summary>An invoker returning <paramref name="result"/>: object boxes value results, any other type is taken as is.</summary>
+    /// <summary>
+    /// An invoker returning <paramref name="result"/>: object boxes value results, any other type
+    /// is taken as is. Its first parameter is the handle the delegate is closed over: a closed
+    /// delegate is called like an instance method, where an open static one goes through a
+    /// thunk that shifts every argument.
+    /// </summary>
     DynamicMethod Emit(Type result)
     {
-        var dm = new DynamicMethod("invoke " + Method.Name, result, [typeof(object), typeof(object[])],
+        var dm = new DynamicMethod("invoke " + Method.Name, result, [typeof(ScriptMethod), typeof(object), typeof(object[])],
             Method.Module, skipVisibility: true);
         var il = dm.GetILGenerator();
         var owner = Method.DeclaringType!;
         if (!Method.IsStatic)
         {
-            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldarg_1);
             if (owner.IsValueType) il.Emit(OpCodes.Unbox, owner);
             else il.Emit(OpCodes.Castclass, owner);
         }
         for (int i = 0; i < parameters.Length; i++)
         {
             var t = parameters[i].ParameterType;
-            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Ldarg_2);
             il.Emit(OpCodes.Ldc_I4, i);
             il.Emit(OpCodes.Ldelem_Ref);
             if (t.IsValueType)

@@ -219,6 +219,41 @@ public class RoutineTests : IDisposable
         Assert.False(after);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_stopped_by_another_one_frame_wait_is_disposed_at_once_and_steps_no_more(bool stoppedOneWaitsFirst)
+    {
+        // The one-frame walk compacts its table as it goes: the stopped routine may sit before
+        // the stopper (already moved) or after it (not yet walked); neither may step again.
+        var runner = new SceneObject("r").AddComponent<Runner>();
+        int victimSteps = 0, stopperSteps = 0;
+        bool victimFinally = false, victimFinallyBeforeStopReturned = false;
+        Routine? victim = null;
+        IEnumerator Victim()
+        {
+            try { while (true) { victimSteps++; yield return null; } }
+            finally { victimFinally = true; }
+        }
+        IEnumerator Stopper()
+        {
+            yield return null;
+            yield return null;
+            victim!.Stop();
+            victimFinallyBeforeStopReturned = victimFinally;
+            while (true) { stopperSteps++; yield return null; }
+        }
+        IEnumerator Gone() { yield return null; } // drops out first, so later entries move down
+        runner.StartRoutine(Gone());
+        if (stoppedOneWaitsFirst) { victim = runner.StartRoutine(Victim()); runner.StartRoutine(Stopper()); }
+        else { runner.StartRoutine(Stopper()); victim = runner.StartRoutine(Victim()); }
+        host.Frames(5);
+        Assert.True(victim.IsDone);
+        Assert.True(victimFinallyBeforeStopReturned);
+        Assert.Equal(stoppedOneWaitsFirst ? 3 : 2, victimSteps);
+        Assert.Equal(4, stopperSteps);
+    }
+
     [Fact]
     public void A_throwing_routine_is_logged_and_ends_while_others_go_on()
     {
