@@ -10,21 +10,33 @@ public class Conn
     public static readonly byte[] NoMsg = new byte[0];
 
     readonly EndPoint p;
+    // Taken from the endpoint once: a take touches only these counters, never the endpoint's
+    // own fields, which the reader writes on every frame.
+    readonly BacklogCounters backlog;
     readonly uint remoteID;
     // Written under the connection lock; read without it on the send path.
     volatile uint id;
     volatile bool closed;
     bool closedHere; // closed by the game: the endpoint forgets it, so nothing more may queue
-    readonly Queue<byte[]> waitRecv = new();
-    int queuedBytes; // counted into the endpoint's receive backlog
+    // Received bodies: the reader appends a read's worth to `incoming`; the taker swaps the
+    // whole list out under the connection lock and then takes from `taking` under its own lock
+    // only, so the two threads meet once per read rather than on every body.
+    List<byte[]> incoming = new();
+    int incomingBytes; // under the connection lock; counted into the endpoint's receive backlog
+    List<byte[]> taking = new();
+    int takeAt;
+    int takingBytes; // under the take lock; counted into the receive backlog as well
     readonly Queue<byte[]>? waitSend;
 
     // The connection lock; taken after the endpoint lock, never before it.
-    readonly object sync = new();
+    readonly Lock sync = new();
+    // The take lock; taken before the connection lock, never after it.
+    readonly Lock takeSync = new();
 
     public Conn(EndPoint p, uint id, uint remoteID)
     {
         this.p = p ?? throw new ArgumentNullException(nameof(p));
+        backlog = p.Backlog;
         this.id = id;
         this.remoteID = remoteID;
         if (id == 0) waitSend = new Queue<byte[]>();
@@ -45,14 +57,27 @@ public class Conn
     /// <summary>Null when closed, <see cref="NoMsg"/> when nothing waits, else the oldest body.</summary>
     public byte[]? Receive()
     {
-        lock (sync)
+        if (closed) return null;
+        lock (takeSync)
         {
-            if (closed) return null;
-            if (waitRecv.Count == 0) return NoMsg;
-            var b = waitRecv.Dequeue();
+            if (takeAt == taking.Count)
+            {
+                lock (sync)
+                {
+                    if (closed) return null;
+                    if (incoming.Count == 0) return NoMsg;
+                    taking.Clear();
+                    takeAt = 0;
+                    (incoming, taking) = (taking, incoming);
+                    takingBytes += incomingBytes;
+                    incomingBytes = 0;
+                }
+            }
+            var b = taking[takeAt];
+            taking[takeAt++] = null!;
             int cost = b.Length + EndPoint.QueuedBodyOverhead;
-            queuedBytes -= cost;
-            p.ReleaseBacklog(cost);
+            takingBytes -= cost;
+            backlog.Release(cost);
             return b;
         }
     }
@@ -76,6 +101,7 @@ public class Conn
     public void Close()
     {
         uint current;
+        lock (takeSync)
         lock (sync)
         {
             if (closed) return;
@@ -90,7 +116,12 @@ public class Conn
     /// <summary>Number of bodies waiting to be received.</summary>
     public int Pending
     {
-        get { lock (sync) return waitRecv.Count; }
+        get
+        {
+            lock (takeSync)
+            lock (sync)
+                return taking.Count - takeAt + incoming.Count;
+        }
     }
 
     internal uint CurrentId
@@ -98,8 +129,6 @@ public class Conn
         get { lock (sync) return id; }
     }
 
-    /// <summary>The id without the connection lock: only under the endpoint lock, which every change of it holds.</summary>
-    internal uint CurrentIdUnlocked => id;
 
     internal bool ClosedUnlocked => closed;
 
@@ -115,13 +144,10 @@ public class Conn
             // nothing queued here could ever be taken or released.
             if (closedHere) return;
             int cost = 0;
-            foreach (var b in bodies)
-            {
-                waitRecv.Enqueue(b);
-                cost += b.Length + EndPoint.QueuedBodyOverhead;
-            }
-            queuedBytes += cost;
-            p.AddBacklog(cost);
+            foreach (var b in bodies) cost += b.Length + EndPoint.QueuedBodyOverhead;
+            incoming.AddRange(bodies);
+            incomingBytes += cost;
+            backlog.Add(cost);
         }
     }
 
@@ -133,9 +159,11 @@ public class Conn
     // Closed here, the connection is forgotten by the endpoint: what waited no longer counts as backlog.
     void DropQueued()
     {
-        waitRecv.Clear();
-        p.ReleaseBacklog(queuedBytes);
-        queuedBytes = 0;
+        incoming.Clear();
+        taking.Clear();
+        takeAt = 0;
+        backlog.Release(incomingBytes + takingBytes);
+        incomingBytes = takingBytes = 0;
     }
 
     /// <summary>The gateway accepted the dial: take the id and send what waited, oldest first.</summary>

@@ -23,7 +23,7 @@ public delegate bool ClosedAction();
 /// <summary>
 /// One TCP stream to the gateway, multiplexed into virtual connections. Frames are
 /// <c>[length u32 LE = body + 4][connection id u32 LE][body]</c>; connection 0 carries gateway
-/// commands. Reads run on I/O threads one completion after another, so frames are handled in
+/// commands. Reads run on the endpoint's own reader thread, so frames are handled in
 /// stream order; writes are queued whole and written in hand-over order by one writer.
 /// <para>Locks: the endpoint lock before any connection lock, never the other way round.</para>
 /// </summary>
@@ -61,7 +61,7 @@ public class EndPoint
     readonly PingTimeoutAction? timeoutCallback;
 
     // The endpoint lock (re-entrant). Private so no outside code can take it in the wrong order.
-    readonly object sync = new();
+    readonly Lock sync = new();
 
     // Read state beyond the header: the body being filled and the id it belongs to.
     readonly byte[] recvBuf = new byte[ReceiveChunk];
@@ -71,7 +71,7 @@ public class EndPoint
 
     // Write queue: frames are appended whole to `pending`; one writer at a time swaps it with
     // `inflight` and writes it, so frames never interleave and keep their order.
-    readonly object writeSync = new();
+    readonly Lock writeSync = new();
     byte[] pending = new byte[4096];
     int pendingLen;
     byte[] inflight = new byte[4096];
@@ -80,10 +80,7 @@ public class EndPoint
 
     // Receive backlog: bytes queued on connections and not yet received. Past the cap the read
     // loop stops reading, so TCP holds the sender back instead of memory growing.
-    long backlog;
-    long drains;
-    readonly object backlogSync = new();
-    TaskCompletionSource? drained;
+    readonly BacklogCounters backlog = new();
 
     public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback)
     {
@@ -105,8 +102,10 @@ public class EndPoint
             pingWatchTimer = new Timer(_ => OnPingWatch(), null, Timeout.Infinite, Timeout.Infinite);
             keepAliveTimer = new Timer(_ => OnKeepAlive(), null, Timeout.Infinite, Timeout.Infinite);
         }
-        // The read loop lives on pool threads from its first step.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = ReadLoop(), null);
+        // The reader has a thread of its own and blocks in the read: the kernel wakes it when
+        // bytes arrive, where an asynchronous read waits for the poll thread and then for a pool
+        // thread, two hand-overs that cost more than a burst of small frames takes to parse.
+        new Thread(ReadLoop) { IsBackground = true, Name = "gateway reader" }.Start();
         StartKeepAliveTimer();
     }
 
@@ -123,7 +122,10 @@ public class EndPoint
     public TimeSpan ReceiveDrainTimeout { get; set; }
 
     /// <summary>Bytes received and not yet taken, each body counted with its queue overhead.</summary>
-    public long ReceiveBacklog => Interlocked.Read(ref backlog);
+    public long ReceiveBacklog => Interlocked.Read(ref backlog.Bytes);
+
+    /// <summary>The counters the connections take from and add to.</summary>
+    internal BacklogCounters Backlog => backlog;
 
     public bool Closed => closed;
 
@@ -178,7 +180,7 @@ public class EndPoint
                 foreach (var c in list) c.MarkClosed();
             try { s.Close(); }
             catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
-            lock (backlogSync) drained?.TrySetResult();
+            lock (backlog.Sync) backlog.Drained?.TrySetResult();
             if (!isInitiative && CloseCallbackFunc_ != null)
             {
                 try { CloseCallbackFunc_(); }
@@ -333,11 +335,11 @@ public class EndPoint
 
     // ---- reading ---------------------------------------------------------------------------
 
-    async Task ReadLoop()
+    void ReadLoop()
     {
         while (true)
         {
-            if (Interlocked.Read(ref backlog) >= MaxReceiveBacklog && !await WaitBacklogDrained().ConfigureAwait(false)) return;
+            if (Interlocked.Read(ref backlog.Bytes) >= MaxReceiveBacklog && !WaitBacklogDrained()) return;
             int n;
             bool inBody = body != null;
             try
@@ -345,7 +347,7 @@ public class EndPoint
                 // A large body is read straight into its array instead of through the chunk.
                 if (inBody && body!.Length - bodyReaded >= ReceiveChunk)
                 {
-                    n = await s.ReadAsync(body.AsMemory(bodyReaded)).ConfigureAwait(false);
+                    n = s.Read(body.AsSpan(bodyReaded));
                     if (n > 0)
                     {
                         chunkArrivedTicks = DateTime.UtcNow.Ticks;
@@ -356,7 +358,7 @@ public class EndPoint
                 }
                 else
                 {
-                    n = await s.ReadAsync(recvBuf.AsMemory()).ConfigureAwait(false);
+                    n = s.Read(recvBuf.AsSpan());
                 }
             }
             catch (Exception e)
@@ -390,61 +392,40 @@ public class EndPoint
     /// Waits until the game has taken enough to fall below the cap; false when the endpoint
     /// closed meanwhile or the game took nothing for the drain time-out (the link is closed then).
     /// </summary>
-    async Task<bool> WaitBacklogDrained()
+    bool WaitBacklogDrained()
     {
         while (true)
         {
             Task wait;
             long since;
-            lock (backlogSync)
+            lock (backlog.Sync)
             {
                 if (closed) return false;
-                var tcs = drained;
+                var tcs = backlog.Drained;
+                backlog.WakeBelow = MaxReceiveBacklog;
                 if (tcs == null)
                 {
                     tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                    Interlocked.Exchange(ref drained, tcs);
+                    Interlocked.Exchange(ref backlog.Drained, tcs);
                 }
-                if (Interlocked.Read(ref backlog) < MaxReceiveBacklog)
+                if (Interlocked.Read(ref backlog.Bytes) < MaxReceiveBacklog)
                 {
-                    drained = null;
+                    backlog.Drained = null;
                     return true;
                 }
                 wait = tcs.Task;
-                since = Interlocked.Read(ref drains);
+                since = Interlocked.Read(ref backlog.Drains);
             }
             var timeout = ReceiveDrainTimeout;
-            var done = await Task.WhenAny(wait, Task.Delay(timeout)).ConfigureAwait(false);
+            bool signalled = wait.Wait(timeout);
             if (closed) return false;
-            if (done == wait) continue;
+            if (signalled) continue;
             bool progressed;
-            progressed = Interlocked.Read(ref drains) != since;
+            progressed = Interlocked.Read(ref backlog.Drains) != since;
             if (progressed) continue;
-            Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
+            Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog.Bytes)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
             Close(false);
             return false;
-        }
-    }
-
-    internal void AddBacklog(int bytes) => Interlocked.Add(ref backlog, bytes);
-
-    /// <summary>Bodies were taken or dropped with their connection: wakes a paused reader below the cap.</summary>
-    internal void ReleaseBacklog(int bytes)
-    {
-        if (bytes == 0) return;
-        long now = Interlocked.Add(ref backlog, -bytes);
-        // Only "did it change" is asked of the count, so racing takers may share an increment.
-        Volatile.Write(ref drains, Volatile.Read(ref drains) + 1);
-        // Lock only when a reader waits. The add above is a full fence and the reader publishes
-        // its wait with one before reading the backlog, so one of the two always sees the other.
-        if (Volatile.Read(ref drained) == null) return;
-        lock (backlogSync)
-        {
-            if (drained != null && now < MaxReceiveBacklog)
-            {
-                drained.TrySetResult();
-                drained = null;
-            }
         }
     }
 
@@ -519,6 +500,9 @@ public class EndPoint
     // Bodies of consecutive frames for one connection, handed over together (under the endpoint lock).
     readonly List<byte[]> batch = new(64);
     Conn? batchConn;
+    // The batch's id as it was looked up: ids change only under the endpoint lock, and reading
+    // the connection's own field per frame would share a cache line with the game's takes.
+    uint batchConnId;
 
     void FlushBatch()
     {
@@ -568,11 +552,17 @@ public class EndPoint
         var b = body!;
         body = null;
         bodyReaded = 0;
-        lock (sync)
+        // Inside a chunk the endpoint lock is held already; taking it again per frame cost a
+        // good part of a small frame's time.
+        if (inChunk) HandleFrame(bodyConnId, b);
+        else
         {
-            HandleFrame(bodyConnId, b);
-            // A body read straight into its array comes outside a chunk: hand it over now.
-            if (!inChunk) FlushBatch();
+            lock (sync)
+            {
+                HandleFrame(bodyConnId, b);
+                // A body read straight into its array comes outside a chunk: hand it over now.
+                FlushBatch();
+            }
         }
         return !closed;
     }
@@ -588,7 +578,7 @@ public class EndPoint
             HandleCommand(b);
             return;
         }
-        if (batchConn != null && batchConn.CurrentIdUnlocked == connId)
+        if (batchConn != null && batchConnId == connId)
         {
             batch.Add(b);
             return;
@@ -597,6 +587,7 @@ public class EndPoint
         if (connections.TryGetValue(connId, out var c))
         {
             batchConn = c;
+            batchConnId = connId;
             batch.Add(b);
         }
         else WriteCommand(GatewayCommand.Close, connId);
@@ -747,5 +738,45 @@ public class EndPoint
     {
         try { t?.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
+    }
+}
+
+/// <summary>
+/// The receive backlog's counters: the reader adds once per read, the game's thread releases
+/// on every body it takes. They sit on cache lines of their own, padded on both sides: next to
+/// the reader's parse state every take pulled the reader's line away, which cost more than the
+/// parse itself for small frames.
+/// </summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
+internal sealed class BacklogCounters
+{
+    [System.Runtime.InteropServices.FieldOffset(64)] public long Bytes;
+    // Only "did it change" is asked of the count, so racing takers may share an increment.
+    [System.Runtime.InteropServices.FieldOffset(72)] public long Drains;
+    // Set while the reader waits for the backlog to fall below WakeBelow.
+    [System.Runtime.InteropServices.FieldOffset(80)] public TaskCompletionSource? Drained;
+    [System.Runtime.InteropServices.FieldOffset(88)] public long WakeBelow;
+    [System.Runtime.InteropServices.FieldOffset(96)] public readonly object Sync = new();
+    [System.Runtime.InteropServices.FieldOffset(168)] internal long EndPad;
+
+    public void Add(int bytes) => Interlocked.Add(ref Bytes, bytes);
+
+    /// <summary>Bodies were taken or dropped with their connection: wakes a paused reader below the cap.</summary>
+    public void Release(int bytes)
+    {
+        if (bytes == 0) return;
+        long now = Interlocked.Add(ref Bytes, -bytes);
+        Volatile.Write(ref Drains, Volatile.Read(ref Drains) + 1);
+        // Lock only when a reader waits. The add above is a full fence and the reader publishes
+        // its wait with one before reading the backlog, so one of the two always sees the other.
+        if (Volatile.Read(ref Drained) == null) return;
+        lock (Sync)
+        {
+            if (Drained != null && now < WakeBelow)
+            {
+                Drained.TrySetResult();
+                Drained = null;
+            }
+        }
     }
 }
