@@ -69,14 +69,9 @@ public class EndPoint
     byte[]? body;
     uint bodyConnId;
 
-    // Write queue: frames are appended whole to `pending`; one writer at a time swaps it with
-    // `inflight` and writes it, so frames never interleave and keep their order.
-    readonly Lock writeSync = new();
-    byte[] pending = new byte[4096];
-    int pendingLen;
-    byte[] inflight = new byte[4096];
-    bool writing;
-    bool writeDead;
+    // Write queue: frames are appended whole to its pending buffer; one writer at a time swaps
+    // it with the in-flight one and writes that, so frames never interleave and keep their order.
+    readonly WriteQueue wq = new();
 
     // Receive backlog: bytes queued on connections and not yet received. Past the cap the read
     // loop stops reading, so TCP holds the sender back instead of memory growing.
@@ -258,25 +253,30 @@ public class EndPoint
     bool WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg, Conn? from = null)
     {
         bool start = false, overflow = false;
-        lock (writeSync)
+        var q = wq;
+        q.Enter();
+        try
         {
             if (from != null && from.ClosedUnlocked) return false;
-            if (writeDead) return true;
-            int need = pendingLen + head.Length + msg.Length;
-            if (need > MaxSendQueue && pendingLen > 0)
+            if (q.Dead) return true;
+            int at = q.PendingLen;
+            int need = at + head.Length + msg.Length;
+            if (need > MaxSendQueue && at > 0)
             {
                 overflow = true;
-                writeDead = true;
+                q.Dead = true;
             }
             else
             {
-                if (need > pending.Length) Array.Resize(ref pending, Math.Max(need, pending.Length * 2));
-                head.CopyTo(pending.AsSpan(pendingLen));
-                msg.CopyTo(pending.AsSpan(pendingLen + head.Length));
-                pendingLen = need;
-                if (!writing) writing = start = true;
+                if (need > q.Pending.Length) Array.Resize(ref q.Pending, Math.Max(need, q.Pending.Length * 2));
+                var dst = q.Pending.AsSpan(at);
+                head.CopyTo(dst);
+                msg.CopyTo(dst[head.Length..]);
+                q.PendingLen = need;
+                if (!q.Writing) q.Writing = start = true;
             }
         }
+        finally { q.Exit(); }
         if (overflow)
         {
             // The caller may hold a connection lock; close from a pool thread so lock order holds.
@@ -291,35 +291,38 @@ public class EndPoint
 
     async Task WriteLoop()
     {
+        var q = wq;
         while (true)
         {
             byte[] buf;
             int len;
-            lock (writeSync)
-            {
-                if (pendingLen == 0 || writeDead)
-                {
-                    writing = false;
-                    return;
-                }
-                buf = pending;
-                len = pendingLen;
-                pending = inflight;
-                inflight = buf;
-                pendingLen = 0;
-            }
+            q.Enter();
             try
             {
+                if (q.PendingLen == 0 || q.Dead)
+                {
+                    q.Writing = false;
+                    return;
+                }
+                buf = q.Pending;
+                len = q.PendingLen;
+                q.Pending = q.Inflight;
+                q.Inflight = buf;
+                q.PendingLen = 0;
+            }
+            finally { q.Exit(); }
+            try
+            {
+                // A full socket suspends this write until the peer reads: nothing spins meanwhile.
                 await s.WriteAsync(buf.AsMemory(0, len)).ConfigureAwait(false);
             }
             catch (Exception)
             {
-                lock (writeSync)
-                {
-                    writeDead = true;
-                    writing = false;
-                    pendingLen = 0;
-                }
+                q.Enter();
+                q.Dead = true;
+                q.Writing = false;
+                q.PendingLen = 0;
+                q.Exit();
                 FailWrite();
                 return;
             }
@@ -779,4 +782,36 @@ internal sealed class BacklogCounters
             }
         }
     }
+}
+
+/// <summary>
+/// The send side's buffers and their gate, on cache lines of their own so the game's sends do
+/// not share lines with the reader's parse state. The gate is held only to append one frame or
+/// to swap the buffers: one atomic exchange to enter and a plain store to leave cost less per
+/// small message than a monitor, and a waiter that keeps finding it taken backs off to sleeping.
+/// </summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
+internal sealed class WriteQueue
+{
+    [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[4096];
+    [System.Runtime.InteropServices.FieldOffset(72)] public byte[] Inflight = new byte[4096];
+    [System.Runtime.InteropServices.FieldOffset(80)] public int PendingLen;
+    [System.Runtime.InteropServices.FieldOffset(84)] int gate;
+    [System.Runtime.InteropServices.FieldOffset(88)] public bool Writing;
+    [System.Runtime.InteropServices.FieldOffset(89)] public bool Dead;
+    [System.Runtime.InteropServices.FieldOffset(152)] internal long EndPad;
+
+    public void Enter()
+    {
+        if (Interlocked.Exchange(ref gate, 1) != 0) EnterContended();
+    }
+
+    void EnterContended()
+    {
+        var spin = new SpinWait();
+        do spin.SpinOnce();
+        while (Volatile.Read(ref gate) != 0 || Interlocked.Exchange(ref gate, 1) != 0);
+    }
+
+    public void Exit() => Volatile.Write(ref gate, 0);
 }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using Corridex;
 using Engine;
@@ -320,6 +321,46 @@ public class EndPointTests
         Thread.Sleep(30);
         Assert.Equal(1, closedCalls);
         Assert.Equal(1, logs.Count("TrySend error"));
+    }
+
+    [Fact]
+    public void A_peer_that_stops_reading_holds_one_write_open_and_gets_everything_in_order_once_it_reads()
+    {
+        using var peer = new RawPeer();
+        var counting = new CountingStream(peer.ClientStream);
+        var ep = new EndPoint(counting, 0, 0, null, null);
+        try
+        {
+            var c = ep.Dial(1)!;
+            peer.Read(13);
+            peer.Write(RawPeer.Cmd(1, 7, 1));
+            Assert.True(LogCapture.Until(() => c.ID == 7));
+
+            // 16 MiB while nobody reads: far beyond the socket buffers. Sends only queue.
+            const int count = 256, size = 64 * 1024;
+            for (int i = 0; i < count; i++)
+            {
+                var m = new byte[size];
+                BinaryPrimitives.WriteInt32LittleEndian(m, i);
+                Assert.True(c.Send(m));
+            }
+            Assert.True(LogCapture.Until(() => counting.WritesPending == 1));
+            // The writer waits inside its one write for the socket: no write retried or started meanwhile.
+            int started = counting.WritesStarted;
+            Thread.Sleep(300);
+            Assert.Equal(started, counting.WritesStarted);
+            Assert.Equal(1, counting.WritesPending);
+
+            for (int i = 0; i < count; i++)
+            {
+                var f = peer.Read(8 + size);
+                Assert.Equal((uint)size + 4, BinaryPrimitives.ReadUInt32LittleEndian(f));
+                Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(f.AsSpan(8)));
+            }
+            Assert.True(LogCapture.Until(() => counting.WritesPending == 0));
+            Assert.False(ep.Closed);
+        }
+        finally { ep.Close(true); }
     }
 
     public static TheoryData<string, byte[], string> BrokenStreams => new()
