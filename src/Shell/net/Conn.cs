@@ -30,8 +30,9 @@ public class Conn
 
     // The connection lock; taken after the endpoint lock, never before it.
     readonly Lock sync = new();
-    // The take lock; taken before the connection lock, never after it.
-    readonly Lock takeSync = new();
+    // The take gate; taken before the connection lock, never after it. Held for a few
+    // instructions per take, so a gate rather than a lock.
+    SpinGate takeGate;
 
     public Conn(EndPoint p, uint id, uint remoteID)
     {
@@ -58,7 +59,8 @@ public class Conn
     public byte[]? Receive()
     {
         if (closed) return null;
-        lock (takeSync)
+        takeGate.Enter();
+        try
         {
             if (takeAt == taking.Count)
             {
@@ -80,6 +82,7 @@ public class Conn
             backlog.Release(cost);
             return b;
         }
+        finally { takeGate.Exit(); }
     }
 
     public bool Send(byte[] msg)
@@ -101,14 +104,18 @@ public class Conn
     public void Close()
     {
         uint current;
-        lock (takeSync)
-        lock (sync)
+        takeGate.Enter();
+        try
         {
-            if (closed) return;
-            closed = closedHere = true;
-            current = id;
-            DropQueued();
+            lock (sync)
+            {
+                if (closed) return;
+                closed = closedHere = true;
+                current = id;
+                DropQueued();
+            }
         }
+        finally { takeGate.Exit(); }
         // Released before calling in: the endpoint lock must never be awaited under this one.
         p.Close(current, this);
     }
@@ -118,9 +125,12 @@ public class Conn
     {
         get
         {
-            lock (takeSync)
-            lock (sync)
-                return taking.Count - takeAt + incoming.Count;
+            takeGate.Enter();
+            try
+            {
+                lock (sync) return taking.Count - takeAt + incoming.Count;
+            }
+            finally { takeGate.Exit(); }
         }
     }
 

@@ -289,13 +289,23 @@ public class EndPoint
         return true;
     }
 
+    // While frames keep coming during a write, the next write waits this long at most for more
+    // of them, up to CoalesceBytes: a write costs a few microseconds whatever its size, and a
+    // burst of small sends otherwise went out as dozens of tiny writes. A frame sent to an idle
+    // writer goes out at once.
+    const int CoalesceBytes = 32 * 1024;
+    static readonly long CoalesceTicks = System.Diagnostics.Stopwatch.Frequency / 50_000; // 20 µs
+
     async Task WriteLoop()
     {
         var q = wq;
+        bool first = true;
         while (true)
         {
             byte[] buf;
             int len;
+            if (!first) GatherBurst(q);
+            first = false;
             q.Enter();
             try
             {
@@ -326,6 +336,21 @@ public class EndPoint
                 FailWrite();
                 return;
             }
+        }
+    }
+
+    static void GatherBurst(WriteQueue q)
+    {
+        int seen = Volatile.Read(ref q.PendingLen);
+        if (seen == 0 || seen >= CoalesceBytes) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (System.Diagnostics.Stopwatch.GetTimestamp() - start < CoalesceTicks)
+        {
+            Thread.SpinWait(30);
+            int now = Volatile.Read(ref q.PendingLen);
+            // Nothing more arrived: the burst is over, write what there is.
+            if (now == seen || now >= CoalesceBytes) return;
+            seen = now;
         }
     }
 
@@ -470,6 +495,18 @@ public class EndPoint
             {
                 if (headReaded == 0 && n - i >= 8)
                 {
+                    // The whole frame is in the chunk (the common case for small frames): one
+                    // step from header to hand-over. Anything unusual takes the checks below.
+                    uint len = BinaryPrimitives.ReadUInt32LittleEndian(recvBuf.AsSpan(i));
+                    if (len > 4 && len <= (uint)MaxFrameSize && len - 4 < 1024 && n - i - 8 >= (int)(len - 4))
+                    {
+                        var whole = new byte[len - 4];
+                        recvBuf.AsSpan(i + 8, whole.Length).CopyTo(whole);
+                        uint id = BinaryPrimitives.ReadUInt32LittleEndian(recvBuf.AsSpan(i + 4));
+                        i += 8 + whole.Length;
+                        HandleFrame(id, whole);
+                        continue;
+                    }
                     // The whole header is in the chunk: read it in place.
                     var head = recvBuf.AsSpan(i, 8);
                     i += 8;
@@ -787,8 +824,7 @@ internal sealed class BacklogCounters
 /// <summary>
 /// The send side's buffers and their gate, on cache lines of their own so the game's sends do
 /// not share lines with the reader's parse state. The gate is held only to append one frame or
-/// to swap the buffers: one atomic exchange to enter and a plain store to leave cost less per
-/// small message than a monitor, and a waiter that keeps finding it taken backs off to sleeping.
+/// to swap the buffers.
 /// </summary>
 [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 internal sealed class WriteQueue
@@ -796,22 +832,37 @@ internal sealed class WriteQueue
     [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[4096];
     [System.Runtime.InteropServices.FieldOffset(72)] public byte[] Inflight = new byte[4096];
     [System.Runtime.InteropServices.FieldOffset(80)] public int PendingLen;
-    [System.Runtime.InteropServices.FieldOffset(84)] int gate;
+    [System.Runtime.InteropServices.FieldOffset(84)] public SpinGate Gate;
     [System.Runtime.InteropServices.FieldOffset(88)] public bool Writing;
     [System.Runtime.InteropServices.FieldOffset(89)] public bool Dead;
     [System.Runtime.InteropServices.FieldOffset(152)] internal long EndPad;
 
+    public void Enter() => Gate.Enter();
+
+    public void Exit() => Gate.Exit();
+}
+
+/// <summary>
+/// A lock for sections of a few instructions: one atomic exchange to enter and a plain store to
+/// leave cost less than a monitor on every small message. A waiter yields its core while it
+/// waits, never the one-millisecond sleep: a sender appending frame after frame holds the gate
+/// most of the time, and a writer that slept a millisecond behind it left the socket idle.
+/// </summary>
+internal struct SpinGate
+{
+    int state;
+
     public void Enter()
     {
-        if (Interlocked.Exchange(ref gate, 1) != 0) EnterContended();
+        if (Interlocked.Exchange(ref state, 1) != 0) EnterContended();
     }
 
     void EnterContended()
     {
         var spin = new SpinWait();
-        do spin.SpinOnce();
-        while (Volatile.Read(ref gate) != 0 || Interlocked.Exchange(ref gate, 1) != 0);
+        do spin.SpinOnce(sleep1Threshold: -1);
+        while (Volatile.Read(ref state) != 0 || Interlocked.Exchange(ref state, 1) != 0);
     }
 
-    public void Exit() => Volatile.Write(ref gate, 0);
+    public void Exit() => Volatile.Write(ref state, 0);
 }
