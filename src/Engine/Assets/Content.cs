@@ -788,7 +788,7 @@ public static class Content
             return;
         }
         using var tree = d.Tree;
-        var deps = await AcquireAll(tree.AssetAddresses, gen);
+        var deps = await AcquireAll(tree.AssetAddresses);
         if (!MainThread.IsMain) await ToMain(gen);
         entry.Dependencies.AddRange(deps.Values);
         templateScene ??= new Scene("ContentTemplates");
@@ -807,7 +807,7 @@ public static class Content
     }
 
     /// <summary>Loads every address a tree references; completes on the main thread when all have settled.</summary>
-    static Task<Dictionary<string, LoadedAsset>> AcquireAll(IReadOnlyList<string> addressList, int gen)
+    static Task<Dictionary<string, LoadedAsset>> AcquireAll(IReadOnlyList<string> addressList)
     {
         var result = new Dictionary<string, LoadedAsset>(StringComparer.Ordinal);
         var tcs = new TaskCompletionSource<Dictionary<string, LoadedAsset>>(TaskCreationOptions.None);
@@ -849,7 +849,7 @@ public static class Content
             var d = await FetchAndDecode(asset, cat, baseUrl).ConfigureAwait(false);
             await ToMain(gen);
             using var tree = d.Tree!;
-            var deps = await AcquireAll(tree.AssetAddresses, gen);
+            var deps = await AcquireAll(tree.AssetAddresses);
             if (!MainThread.IsMain) await ToMain(gen);
             holder.Dependencies.AddRange(deps.Values);
             var scene = new Scene(Path.GetFileNameWithoutExtension(address)!);

@@ -61,7 +61,7 @@ public static class StoryText
 
 /// <summary>
 /// Plays a conversation script line by line: each line may start with a parameter part
-/// ("speaker portrait position >>>|<<< hide:") read with the same rules as the shell's cast
+/// ("speaker portrait position &gt;&gt;&gt;|&lt;&lt;&lt; hide:") read with the same rules as the shell's cast
 /// parser: hide, then a direction marker, then a portrait, then (on the active stage) a
 /// position are set aside, and the last token left is the speaker.
 /// </summary>

@@ -103,7 +103,6 @@ public class StandaloneInputModule : Component
 {
     readonly Dictionary<int, PointerEventData> pointers = new();
     readonly List<RaycastResult> hits = new();
-    readonly List<int> ended = new();
     readonly List<SceneObject> enterScratch = new();
     AxisEventData? axisData;
     Vector2 lastMouse = new(float.NaN, float.NaN);

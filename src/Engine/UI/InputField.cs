@@ -50,7 +50,6 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     string textBeforeEdit = "";
     float blinkStart;
     Image? caretImage;
-    readonly StringBuilder edit = new();
 
     public TextLabel? TextComponent { get => textComponent; set { textComponent = value; UpdateLabel(); } }
     public Graphic? Placeholder { get => placeholder; set { placeholder = value; UpdateLabel(); } }

@@ -134,7 +134,7 @@ public static class GalleryScene
         var viewport = Box(root, "ClipViewport", ClipViewport, Color.Black);
         viewport.AddComponent<RectClip>();
         // Twice as wide as the viewport: the right half must not show.
-        var inside = Box(viewport.SceneObject, "Clipped", new Rect(0, 0, ClipViewport.width * 2, ClipViewport.height), Red, local: true);
+        var inside = Box(viewport.SceneObject, "Clipped", new Rect(0, 0, ClipViewport.width * 2, ClipViewport.height), Red);
         inside.RaycastTarget = false;
     }
 
@@ -211,7 +211,7 @@ public static class GalleryScene
         return rt;
     }
 
-    static Image Box(SceneObject parent, string name, Rect r, Color c, bool local = false)
+    static Image Box(SceneObject parent, string name, Rect r, Color c)
     {
         var img = Place(parent, name, r).AddComponent<Image>();
         img.Color = c;

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentTesting;
-using Engine;
 
 namespace Engine.Tests.Assets;
 
@@ -38,7 +37,7 @@ public class ContentSystemTests
         return op;
     }
 
-    static void FirstStart(HeadlessHost host, string label = "default")
+    static void FirstStart(HeadlessHost host)
     {
         Done(host, Content.Initialize());
         var check = Done(host, Content.CheckForCatalogueUpdates());

@@ -1,6 +1,5 @@
 using System.Numerics;
 using ContentTesting;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.Assets;

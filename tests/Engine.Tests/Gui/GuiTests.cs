@@ -1,9 +1,8 @@
 using System.Numerics;
-using Engine;
+using ContentTesting;
 using Engine.Gui;
 using Engine.Tests.UI;
 using Engine.UI;
-using ContentTesting;
 using GuiApi = Engine.Gui.Gui;
 
 namespace Engine.Tests.Gui;

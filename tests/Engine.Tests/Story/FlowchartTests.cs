@@ -1,5 +1,4 @@
 using Engine.Story;
-using Engine.UI;
 
 namespace Engine.Tests.Story;
 

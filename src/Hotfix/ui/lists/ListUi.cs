@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
-using TavroNetwork;
 using Engine.Text;
 using Engine.UI;
-using test;
+using TavroNetwork;
 
 namespace vessa.hotfix.ui
 {

@@ -1,8 +1,6 @@
 using Engine;
-using Engine.Text;
 using Engine.UI;
 using test;
-using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {

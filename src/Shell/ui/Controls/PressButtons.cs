@@ -125,12 +125,12 @@ public class ToggleExpansion : Component
 public class SpriteButton : Component
 {
     // Saved with the layout so stored views keep their shape; the button never reads them.
-#pragma warning disable CS0169, CS0414
+#pragma warning disable CS0169, CS0414, IDE0051
     [Saved] bool _pressed;
     [Saved] float _sensitive = 0.3f;
     [Saved] float _temp;
     [Saved] Vector2 _downPos;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169, CS0414, IDE0051
 
     protected override void OnCreate()
     {
