@@ -56,7 +56,7 @@ public class EventSystem : Component
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
         results.Clear();
-        UISystem.Raycast(data.position, results);
+        UISystem.Raycast(data.Position, results);
     }
 
     /// <summary>Whether the mouse (or the given pointer) is over a UI graphic that takes hits.</summary>
@@ -115,13 +115,13 @@ public class StandaloneInputModule : Component
     EventSystem System => GetComponent<EventSystem>()!;
 
     internal bool IsPointerOverUI(int pointerId) =>
-        pointers.TryGetValue(pointerId, out var p) && p.pointerEnter != null;
+        pointers.TryGetValue(pointerId, out var p) && p.PointerEnter != null;
 
     PointerEventData Get(int id)
     {
         if (!pointers.TryGetValue(id, out var p))
         {
-            p = new PointerEventData(System) { pointerId = id };
+            p = new PointerEventData(System) { PointerId = id };
             pointers[id] = p;
         }
         return p;
@@ -150,8 +150,8 @@ public class StandaloneInputModule : Component
         {
             axisData ??= new AxisEventData(sys);
             axisData.Reset();
-            axisData.moveDir = dir;
-            axisData.moveVector = dir switch { MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX, MoveDirection.Up => Vector2.UnitY, _ => -Vector2.UnitY };
+            axisData.MoveDir = dir;
+            axisData.MoveVector = dir switch { MoveDirection.Left => -Vector2.UnitX, MoveDirection.Right => Vector2.UnitX, MoveDirection.Up => Vector2.UnitY, _ => -Vector2.UnitY };
             ExecuteEvents.Execute(sel, axisData, ExecuteEvents.moveHandler);
         }
         if (Input.GetKeyDown(Key.Enter)) ExecuteEvents.Execute(sel, sys.BaseData, ExecuteEvents.submitHandler);
@@ -166,20 +166,20 @@ public class StandaloneInputModule : Component
         {
             bool pressed = Input.GetMouseButtonDown(b), released = Input.GetMouseButtonUp(b), held = Input.GetMouseButton(b);
             var data = Get(-1 - b);
-            if (b > 0 && !pressed && !released && !held && data.pointerPress == null && data.pointerDrag == null) continue;
+            if (b > 0 && !pressed && !released && !held && data.PointerPress == null && data.PointerDrag == null) continue;
             if (b == 0 && !anyChange && !pressed && !released && !held && Input.MouseScrollDelta == Vector2.Zero) continue;
-            data.button = (PointerButton)b;
-            data.delta = float.IsNaN(lastMouse.X) ? Vector2.Zero : pos - data.position;
-            data.position = pos;
-            data.scrollDelta = b == 0 ? Input.MouseScrollDelta : Vector2.Zero;
+            data.Button = (PointerButton)b;
+            data.Delta = float.IsNaN(lastMouse.X) ? Vector2.Zero : pos - data.Position;
+            data.Position = pos;
+            data.ScrollDelta = b == 0 ? Input.MouseScrollDelta : Vector2.Zero;
             Raycast(data);
             // Hover belongs to the left button's pointer only.
-            if (b == 0) HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject);
+            if (b == 0) HandleEnterExit(data, data.PointerCurrentRaycast.SceneObject);
             ProcessPress(data, pressed, released && !pressed);
             if (held && !pressed) ProcessDrag(data);
             if (released) ProcessRelease(data, b == 0);
-            if (b == 0 && data.scrollDelta != Vector2.Zero)
-                ExecuteEvents.ExecuteHierarchy(data.pointerCurrentRaycast.sceneObject, data, ExecuteEvents.scrollHandler);
+            if (b == 0 && data.ScrollDelta != Vector2.Zero)
+                ExecuteEvents.ExecuteHierarchy(data.PointerCurrentRaycast.SceneObject, data, ExecuteEvents.scrollHandler);
         }
         lastMouse = pos;
         lastEpochSeen = UISystem.LayoutPasses;
@@ -187,42 +187,42 @@ public class StandaloneInputModule : Component
 
     void ProcessTouch(Touch t)
     {
-        var data = Get(t.fingerId);
-        data.button = PointerButton.Left;
-        data.delta = t.phase == TouchPhase.Began ? Vector2.Zero : t.position - data.position;
-        data.position = t.position;
-        data.scrollDelta = Vector2.Zero;
+        var data = Get(t.FingerId);
+        data.Button = PointerButton.Left;
+        data.Delta = t.Phase == TouchPhase.Began ? Vector2.Zero : t.Position - data.Position;
+        data.Position = t.Position;
+        data.ScrollDelta = Vector2.Zero;
         Raycast(data);
-        bool pressed = t.phase == TouchPhase.Began;
-        bool released = t.phase is TouchPhase.Ended or TouchPhase.Cancelled;
-        if (pressed) HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject);
+        bool pressed = t.Phase == TouchPhase.Began;
+        bool released = t.Phase is TouchPhase.Ended or TouchPhase.Cancelled;
+        if (pressed) HandleEnterExit(data, data.PointerCurrentRaycast.SceneObject);
         ProcessPress(data, pressed, false);
-        if (!pressed) { HandleEnterExit(data, data.pointerCurrentRaycast.sceneObject); ProcessDrag(data); }
+        if (!pressed) { HandleEnterExit(data, data.PointerCurrentRaycast.SceneObject); ProcessDrag(data); }
         if (released)
         {
             ProcessRelease(data, true);
             HandleEnterExit(data, null);
-            pointers.Remove(t.fingerId);
+            pointers.Remove(t.FingerId);
         }
     }
 
     void Raycast(PointerEventData data)
     {
         System.RaycastAll(data, hits);
-        data.pointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
+        data.PointerCurrentRaycast = hits.Count > 0 ? hits[0] : default;
     }
 
     void ProcessPress(PointerEventData data, bool pressed, bool _)
     {
         if (!pressed) return;
         var sys = System;
-        var current = data.pointerCurrentRaycast.sceneObject;
-        data.eligibleForClick = true;
-        data.delta = Vector2.Zero;
-        data.dragging = false;
-        data.useDragThreshold = true;
-        data.pressPosition = data.position;
-        data.pointerPressRaycast = data.pointerCurrentRaycast;
+        var current = data.PointerCurrentRaycast.SceneObject;
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = data.PointerCurrentRaycast;
 
         // Pressing somewhere else clears the selection unless the new target is selectable.
         var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(current);
@@ -231,56 +231,56 @@ public class StandaloneInputModule : Component
         var press = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.pointerDownHandler)
                     ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
         float now = Time.RealtimeSinceStartup;
-        if (press != null && press == data.lastPress && now - data.clickTime < 0.3f) data.clickCount++;
-        else data.clickCount = 1;
-        data.clickTime = now;
-        data.pointerPress = press;
-        data.pointerClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        data.rawPointerPress = current;
-        data.lastPress = press;
-        data.pointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
-        if (data.pointerDrag != null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
+        if (press != null && press == data.LastPress && now - data.ClickTime < 0.3f) data.ClickCount++;
+        else data.ClickCount = 1;
+        data.ClickTime = now;
+        data.PointerPress = press;
+        data.PointerClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
+        data.RawPointerPress = current;
+        data.LastPress = press;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(current);
+        if (data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.initializePotentialDrag);
     }
 
     void ProcessDrag(PointerEventData data)
     {
-        if (data.pointerDrag == null) return;
-        if (!data.dragging)
+        if (data.PointerDrag == null) return;
+        if (!data.Dragging)
         {
             float threshold = System.PixelDragThreshold;
-            if (data.useDragThreshold && (data.pressPosition - data.position).LengthSquared() < threshold * threshold) return;
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
-            data.dragging = true;
+            if (data.UseDragThreshold && (data.PressPosition - data.Position).LengthSquared() < threshold * threshold) return;
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.beginDragHandler);
+            data.Dragging = true;
         }
-        if (data.pointerPress != null && data.pointerPress != data.pointerDrag)
+        if (data.PointerPress != null && data.PointerPress != data.PointerDrag)
         {
             // A drag cancels the press on the control under the pointer (so list items do not click).
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-            data.eligibleForClick = false;
-            data.pointerPress = null;
-            data.rawPointerPress = null;
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.pointerUpHandler);
+            data.EligibleForClick = false;
+            data.PointerPress = null;
+            data.RawPointerPress = null;
         }
-        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.dragHandler);
     }
 
     void ProcessRelease(PointerEventData data, bool hover)
     {
-        var current = data.pointerCurrentRaycast.sceneObject;
-        if (data.pointerPress == null && data.pointerDrag == null && !data.eligibleForClick) return;
-        ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+        var current = data.PointerCurrentRaycast.SceneObject;
+        if (data.PointerPress == null && data.PointerDrag == null && !data.EligibleForClick) return;
+        ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.pointerUpHandler);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        if (data.pointerClick != null && data.pointerClick == clickHandler && data.eligibleForClick)
-            ExecuteEvents.Execute(data.pointerClick, data, ExecuteEvents.pointerClickHandler);
-        else if (data.dragging && data.pointerDrag != null)
+        if (data.PointerClick != null && data.PointerClick == clickHandler && data.EligibleForClick)
+            ExecuteEvents.Execute(data.PointerClick, data, ExecuteEvents.pointerClickHandler);
+        else if (data.Dragging && data.PointerDrag != null)
             ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.dropHandler);
-        data.eligibleForClick = false;
-        data.pointerPress = null;
-        data.pointerClick = null;
-        data.rawPointerPress = null;
-        if (data.dragging && data.pointerDrag != null) ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
-        data.dragging = false;
-        data.pointerDrag = null;
-        if (hover && current != data.pointerEnter)
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.PointerClick = null;
+        data.RawPointerPress = null;
+        if (data.Dragging && data.PointerDrag != null) ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.endDragHandler);
+        data.Dragging = false;
+        data.PointerDrag = null;
+        if (hover && current != data.PointerEnter)
         {
             HandleEnterExit(data, null);
             HandleEnterExit(data, current);
@@ -290,31 +290,31 @@ public class StandaloneInputModule : Component
     /// <summary>Exit for objects the pointer left, enter for those it reached (up to their common ancestor).</summary>
     void HandleEnterExit(PointerEventData data, SceneObject? target)
     {
-        if (target == null || data.pointerEnter == null)
+        if (target == null || data.PointerEnter == null)
         {
-            for (int i = data.hovered.Count - 1; i >= 0; i--)
-                ExecuteEvents.Execute(data.hovered[i], data, ExecuteEvents.pointerExitHandler);
-            data.hovered.Clear();
-            if (target == null) { data.pointerEnter = null; return; }
+            for (int i = data.Hovered.Count - 1; i >= 0; i--)
+                ExecuteEvents.Execute(data.Hovered[i], data, ExecuteEvents.pointerExitHandler);
+            data.Hovered.Clear();
+            if (target == null) { data.PointerEnter = null; return; }
         }
-        if (data.pointerEnter == target && target != null) return;
-        var common = CommonRoot(data.pointerEnter, target);
-        if (data.pointerEnter != null)
+        if (data.PointerEnter == target && target != null) return;
+        var common = CommonRoot(data.PointerEnter, target);
+        if (data.PointerEnter != null)
         {
-            for (var t = data.pointerEnter; t != null && t != common; t = t.Parent)
+            for (var t = data.PointerEnter; t != null && t != common; t = t.Parent)
             {
                 ExecuteEvents.Execute(t, data, ExecuteEvents.pointerExitHandler);
-                data.hovered.Remove(t);
+                data.Hovered.Remove(t);
             }
         }
-        data.pointerEnter = target;
+        data.PointerEnter = target;
         enterScratch.Clear();
         for (var t = target; t != null && t != common; t = t.Parent) enterScratch.Add(t);
         for (int i = enterScratch.Count - 1; i >= 0; i--)
         {
             var t = enterScratch[i];
             ExecuteEvents.Execute(t, data, ExecuteEvents.pointerEnterHandler);
-            data.hovered.Add(t);
+            data.Hovered.Add(t);
         }
     }
 
@@ -332,7 +332,7 @@ public class StandaloneInputModule : Component
     {
         foreach (var p in pointers.Values)
         {
-            if (p.dragging && p.pointerDrag != null) ExecuteEvents.Execute(p.pointerDrag, p, ExecuteEvents.endDragHandler);
+            if (p.Dragging && p.PointerDrag != null) ExecuteEvents.Execute(p.PointerDrag, p, ExecuteEvents.endDragHandler);
             HandleEnterExit(p, null);
         }
         pointers.Clear();
@@ -363,23 +363,23 @@ public class EventTrigger : Component, ISelectiveHandler,
     [Serializable]
     public class Entry
     {
-        public EventTriggerType eventID = EventTriggerType.PointerClick;
-        public TriggerEvent callback = new();
+        public EventTriggerType EventID = EventTriggerType.PointerClick;
+        public TriggerEvent Callback = new();
     }
 
-    public List<Entry> triggers = new();
+    public List<Entry> Triggers = new();
 
     /// <summary>The entry for a kind, made when missing.</summary>
     public Entry Get(EventTriggerType kind)
     {
-        foreach (var e in triggers) if (e.eventID == kind) return e;
-        var n = new Entry { eventID = kind };
-        triggers.Add(n);
+        foreach (var e in Triggers) if (e.EventID == kind) return e;
+        var n = new Entry { EventID = kind };
+        Triggers.Add(n);
         return n;
     }
 
     /// <summary>Adds a runtime listener for a kind of event.</summary>
-    public void AddListener(EventTriggerType kind, Action<BaseEventData> listener) => Get(kind).callback.AddListener(listener);
+    public void AddListener(EventTriggerType kind, Action<BaseEventData> listener) => Get(kind).Callback.AddListener(listener);
 
     bool ISelectiveHandler.Handles(Type handler)
     {
@@ -396,14 +396,14 @@ public class EventTrigger : Component, ISelectiveHandler,
             nameof(ISubmitHandler) => EventTriggerType.Submit, nameof(ICancelHandler) => EventTriggerType.Cancel,
             _ => (EventTriggerType)(-1),
         };
-        foreach (var e in triggers) if (e.eventID == kind) return true;
+        foreach (var e in Triggers) if (e.EventID == kind) return true;
         return false;
     }
 
     void Fire(EventTriggerType kind, BaseEventData data)
     {
-        for (int i = 0; i < triggers.Count; i++)
-            if (triggers[i].eventID == kind) triggers[i].callback.Invoke(data);
+        for (int i = 0; i < Triggers.Count; i++)
+            if (Triggers[i].EventID == kind) Triggers[i].Callback.Invoke(data);
     }
 
     public virtual void OnPointerEnter(PointerEventData d) => Fire(EventTriggerType.PointerEnter, d);

@@ -9,19 +9,19 @@ public enum MoveDirection { Left, Up, Right, Down, None }
 /// <summary>Data every UI event carries: the event system, and whether a handler used the event.</summary>
 public class BaseEventData
 {
-    public BaseEventData(EventSystem? eventSystem) => this.eventSystem = eventSystem;
+    public BaseEventData(EventSystem? eventSystem) => this.EventSystem = eventSystem;
 
-    public readonly EventSystem? eventSystem;
-    public bool used;
+    public readonly EventSystem? EventSystem;
+    public bool Used;
 
-    public void Use() => used = true;
-    public void Reset() => used = false;
+    public void Use() => Used = true;
+    public void Reset() => Used = false;
 
     /// <summary>The object currently selected in the event system.</summary>
     public SceneObject? selectedObject
     {
-        get => eventSystem?.CurrentSelected;
-        set => eventSystem?.SetSelected(value, this);
+        get => EventSystem?.CurrentSelected;
+        set => EventSystem?.SetSelected(value, this);
     }
 }
 
@@ -31,45 +31,45 @@ public class PointerEventData : BaseEventData
     public PointerEventData(EventSystem? eventSystem) : base(eventSystem) { }
 
     /// <summary>-1 for the left mouse button (-2 right, -3 middle); the finger id for touches.</summary>
-    public int pointerId;
-    public Vector2 position;
+    public int PointerId;
+    public Vector2 Position;
     /// <summary>Movement since the last frame.</summary>
-    public Vector2 delta;
-    public Vector2 pressPosition;
-    public PointerButton button;
-    public Vector2 scrollDelta;
-    public int clickCount;
-    public float clickTime;
-    public bool eligibleForClick;
-    public bool dragging;
-    public bool useDragThreshold = true;
+    public Vector2 Delta;
+    public Vector2 PressPosition;
+    public PointerButton Button;
+    public Vector2 ScrollDelta;
+    public int ClickCount;
+    public float ClickTime;
+    public bool EligibleForClick;
+    public bool Dragging;
+    public bool UseDragThreshold = true;
 
-    public SceneObject? pointerEnter;
-    public SceneObject? pointerPress;
+    public SceneObject? PointerEnter;
+    public SceneObject? PointerPress;
     /// <summary>The click handler under the pointer when it was pressed; a click needs the release over the same one.</summary>
-    public SceneObject? pointerClick;
-    public SceneObject? rawPointerPress;
-    public SceneObject? lastPress;
-    public SceneObject? pointerDrag;
-    public RaycastResult pointerCurrentRaycast;
-    public RaycastResult pointerPressRaycast;
-    public readonly List<SceneObject> hovered = new();
+    public SceneObject? PointerClick;
+    public SceneObject? RawPointerPress;
+    public SceneObject? LastPress;
+    public SceneObject? PointerDrag;
+    public RaycastResult PointerCurrentRaycast;
+    public RaycastResult PointerPressRaycast;
+    public readonly List<SceneObject> Hovered = new();
 
     /// <summary>Camera of the canvas under the pointer (null for overlays).</summary>
-    public Camera? enterEventCamera => pointerCurrentRaycast.graphic?.section?.rootCanvas.EventCamera;
-    public Camera? pressEventCamera => pointerPressRaycast.graphic?.section?.rootCanvas.EventCamera;
+    public Camera? EnterEventCamera => PointerCurrentRaycast.Graphic?.section?.rootCanvas.EventCamera;
+    public Camera? PressEventCamera => PointerPressRaycast.Graphic?.section?.rootCanvas.EventCamera;
 
-    public bool IsPointerMoving() => delta.LengthSquared() > 0f;
+    public bool IsPointerMoving() => Delta.LengthSquared() > 0f;
 
-    public override string ToString() => $"pointer {pointerId} at {position} press {pointerPress?.Name} drag {pointerDrag?.Name} dragging {dragging}";
+    public override string ToString() => $"pointer {PointerId} at {Position} press {PointerPress?.Name} drag {PointerDrag?.Name} dragging {Dragging}";
 }
 
 /// <summary>A navigation move (arrow keys).</summary>
 public class AxisEventData : BaseEventData
 {
     public AxisEventData(EventSystem? eventSystem) : base(eventSystem) { }
-    public Vector2 moveVector;
-    public MoveDirection moveDir = MoveDirection.None;
+    public Vector2 MoveVector;
+    public MoveDirection MoveDir = MoveDirection.None;
 }
 
 public interface IEventSystemHandler { }

@@ -186,9 +186,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         ActivateInputField();
-        PlaceCaretAt(eventData.position, eventData.pressEventCamera);
+        PlaceCaretAt(eventData.Position, eventData.PressEventCamera);
     }
 
     public override void OnSelect(BaseEventData eventData)

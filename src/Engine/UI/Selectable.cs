@@ -131,7 +131,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         if (IsInteractable() && EventSystem.Current != null && EventSystem.Current.CurrentSelected != owner) Select();
         isPointerDown = true;
         UpdateState(false);
@@ -139,7 +139,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     public virtual void OnPointerUp(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         isPointerDown = false;
         UpdateState(false);
     }
@@ -177,7 +177,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         Press();
     }
 
@@ -222,7 +222,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         Flip();
     }
 
@@ -309,8 +309,8 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     void UpdateDrag(PointerEventData e)
     {
         var track = TrackRect;
-        var cam = e.pressEventCamera ?? e.enterEventCamera;
-        if (!UIUtility.ScreenPointToLocalPointInRectangle(track, e.position, cam, out var local)) return;
+        var cam = e.PressEventCamera ?? e.EnterEventCamera;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(track, e.Position, cam, out var local)) return;
         var r = track.Rect;
         float len = Axis == 0 ? r.width : r.height;
         if (len <= 0) return;
@@ -319,7 +319,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         NormalizedValue = Reversed ? 1 - t : t;
     }
 
-    bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.button == PointerButton.Left;
+    bool MayDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -334,7 +334,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         UpdateDrag(eventData);
     }
 
-    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+    public virtual void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
 
     protected override void OnEnable()
     {

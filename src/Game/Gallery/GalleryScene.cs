@@ -93,7 +93,7 @@ public static class GalleryScene
         var trigger = rich.AddComponent<EventTrigger>();
         trigger.AddListener(EventTriggerType.PointerClick, d =>
         {
-            var link = rich.FindLinkAt(((PointerEventData)d).position, null);
+            var link = rich.FindLinkAt(((PointerEventData)d).Position, null);
             status.Text = link == null ? "没有点到链接" : "链接：" + link;
             Report("link " + (link ?? "none"));
         });

@@ -39,7 +39,7 @@ public class EventTests
     {
         var hits = new List<RaycastResult>();
         UISystem.Raycast(screen, hits);
-        return hits.Count > 0 ? hits[0].sceneObject!.Name : "";
+        return hits.Count > 0 ? hits[0].SceneObject!.Name : "";
     }
 
     [Fact]
@@ -261,8 +261,8 @@ class SelectionRecorder : Selectable, IUpdateSelectedHandler, IMoveHandler, IDro
     public override void OnSelect(BaseEventData e) { base.OnSelect(e); Events.Add("select"); }
     public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); Events.Add("deselect"); }
     public void OnUpdateSelected(BaseEventData e) { if (Events.Count == 0 || Events[^1] != "update") Events.Add("update"); }
-    public void OnMove(AxisEventData e) => Events.Add("move " + e.moveDir);
-    public void OnDrop(PointerEventData e) => Events.Add("drop from " + e.pointerDrag?.Name);
+    public void OnMove(AxisEventData e) => Events.Add("move " + e.MoveDir);
+    public void OnDrop(PointerEventData e) => Events.Add("drop from " + e.PointerDrag?.Name);
 }
 
 public class SelectionAndDropTests

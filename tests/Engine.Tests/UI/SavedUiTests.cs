@@ -104,6 +104,6 @@ public class SavedUiTests
     {
         var hits = new List<RaycastResult>();
         UISystem.Raycast(p, hits);
-        return hits.Count > 0 ? hits[0].sceneObject!.Name : null;
+        return hits.Count > 0 ? hits[0].SceneObject!.Name : null;
     }
 }

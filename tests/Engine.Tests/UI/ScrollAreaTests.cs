@@ -119,7 +119,7 @@ public class ScrollAreaTests
         var itemScreen = UIUtility.LocalPointToScreenPoint(item.GetComponent<UIRect>()!, Vector2.Zero, null);
         Assert.True(itemScreen.Y > 360 + 150, $"item at {itemScreen}");
         UISystem.Raycast(itemScreen, hits);
-        Assert.DoesNotContain(hits, h => h.sceneObject == item.SceneObject);
+        Assert.DoesNotContain(hits, h => h.SceneObject == item.SceneObject);
         Assert.Equal(1, DrawStatistics.Batches);
         Assert.Equal(2, DrawStatistics.Triangles);
     }
