@@ -187,7 +187,7 @@ public class MenuDialog : Component
         t.Color = TextColor;
         t.Alignment = TextAnchor.MiddleCenter;
         t.RaycastTarget = false;
-        button.onClick.AddListener(() =>
+        button.OnClick.AddListener(() =>
         {
             Clear();
             onSelected();

@@ -37,7 +37,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     [Saved] float scrollSensitivity = 20f;
 
     /// <summary>Raised (with the normalised position) whenever the content moved or the bounds changed.</summary>
-    public ScrollAreaEvent onValueChanged = new();
+    public ScrollAreaEvent OnValueChanged = new();
 
     Vector2 velocity;
     bool dragging;
@@ -268,7 +268,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         if (hasPrev && view == prevViewBounds && cb == prevContentBounds && pos == prevPosition) return;
         bool first = !hasPrev;
         prevViewBounds = view; prevContentBounds = cb; prevPosition = pos; hasPrev = true;
-        if (!first) onValueChanged.Invoke(NormalizedPosition);
+        if (!first) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     protected override void OnDisable()

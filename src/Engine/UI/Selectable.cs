@@ -10,19 +10,19 @@ public enum Transition { None, ColorTint }
 [Serializable]
 public struct ColorBlock
 {
-    public Color normalColor, highlightedColor, pressedColor, selectedColor, disabledColor;
-    public float colorMultiplier;
-    public float fadeDuration;
+    public Color NormalColor, HighlightedColor, PressedColor, SelectedColor, DisabledColor;
+    public float ColorMultiplier;
+    public float FadeDuration;
 
     public static ColorBlock Default => new()
     {
-        normalColor = Color.White,
-        highlightedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        pressedColor = new Color(0.78f, 0.78f, 0.78f, 1),
-        selectedColor = new Color(0.96f, 0.96f, 0.96f, 1),
-        disabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
-        colorMultiplier = 1f,
-        fadeDuration = 0.1f,
+        NormalColor = Color.White,
+        HighlightedColor = new Color(0.96f, 0.96f, 0.96f, 1),
+        PressedColor = new Color(0.78f, 0.78f, 0.78f, 1),
+        SelectedColor = new Color(0.96f, 0.96f, 0.96f, 1),
+        DisabledColor = new Color(0.78f, 0.78f, 0.78f, 0.5f),
+        ColorMultiplier = 1f,
+        FadeDuration = 0.1f,
     };
 }
 
@@ -102,19 +102,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         if (transition != Transition.ColorTint || TargetGraphic is not { } g) return;
         var c = state switch
         {
-            SelectionState.Highlighted => colors.highlightedColor,
-            SelectionState.Pressed => colors.pressedColor,
-            SelectionState.Selected => colors.selectedColor,
-            SelectionState.Disabled => colors.disabledColor,
-            _ => colors.normalColor,
-        } * colors.colorMultiplier;
-        if (instant || colors.fadeDuration <= 0f)
+            SelectionState.Highlighted => colors.HighlightedColor,
+            SelectionState.Pressed => colors.PressedColor,
+            SelectionState.Selected => colors.SelectedColor,
+            SelectionState.Disabled => colors.DisabledColor,
+            _ => colors.NormalColor,
+        } * colors.ColorMultiplier;
+        if (instant || colors.FadeDuration <= 0f)
         {
             g.Tint = c;
             tinting = false;
             return;
         }
-        tintFrom = g.Tint; tintTo = c; tintElapsed = 0; tintDuration = colors.fadeDuration;
+        tintFrom = g.Tint; tintTo = c; tintElapsed = 0; tintDuration = colors.FadeDuration;
         tinting = true;
     }
 
@@ -160,19 +160,19 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     }
 }
 
-/// <summary>A push button: a click (or Enter while selected) on an interactable button raises <see cref="onClick"/>.</summary>
+/// <summary>A push button: a click (or Enter while selected) on an interactable button raises <see cref="OnClick"/>.</summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     [Serializable]
     public class ButtonClickedEvent : EngineEvent { }
 
     /// <summary>Raised on click; runtime listeners plus calls wired in saved data.</summary>
-    public ButtonClickedEvent onClick = new();
+    public ButtonClickedEvent OnClick = new();
 
     void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
-        onClick.Invoke();
+        OnClick.Invoke();
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
@@ -192,7 +192,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 
     [Saved] bool isOn;
     [Saved] Graphic? graphic;
-    public ToggleEvent onValueChanged = new();
+    public ToggleEvent OnValueChanged = new();
 
     /// <summary>The check mark, shown while on.</summary>
     public Graphic? Graphic { get => graphic; set { graphic = value; ShowGraphic(); } }
@@ -206,7 +206,7 @@ public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (isOn == value) return;
         isOn = value;
         ShowGraphic();
-        if (notify) onValueChanged.Invoke(isOn);
+        if (notify) OnValueChanged.Invoke(isOn);
     }
 
     void ShowGraphic()
@@ -250,7 +250,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     [Saved] bool wholeNumbers;
     [Saved] SliderDirection direction = SliderDirection.LeftToRight;
     [Saved] UIRect? fillRect, handleRect;
-    public SliderEvent onValueChanged = new();
+    public SliderEvent OnValueChanged = new();
 
     public float MinValue { get => minValue; set { minValue = value; Set(this.value, false); UpdateVisuals(); } }
     public float MaxValue { get => maxValue; set { maxValue = value; Set(this.value, false); UpdateVisuals(); } }
@@ -278,7 +278,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         if (value == v) return;
         value = v;
         UpdateVisuals();
-        if (notify) onValueChanged.Invoke(v);
+        if (notify) OnValueChanged.Invoke(v);
     }
 
     bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;

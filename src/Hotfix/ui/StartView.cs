@@ -68,7 +68,7 @@ namespace vessa.hotfix.ui
             text.Color = Gold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
-            EnterButton.onClick.AddListener(OnEnter);
+            EnterButton.OnClick.AddListener(OnEnter);
             Sdk = new SdkActions(this);
 
             // The button clicks; the screen has a quiet wind under it while it is shown.
@@ -80,7 +80,7 @@ namespace vessa.hotfix.ui
 
             Intro = new IntroVideoView(root);
             IntroButton = TextButton(root, "IntroButton", new Vector2(0, -236), new Vector2(220, 56), IntroText, 28);
-            IntroButton.onClick.AddListener(Intro.Play);
+            IntroButton.OnClick.AddListener(Intro.Play);
 
             Log.Info("[game] 首屏已显示");
         }

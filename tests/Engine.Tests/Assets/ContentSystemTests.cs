@@ -19,7 +19,7 @@ public class ContentSystemTests
         { "format": 1, "roots": [ { "name": "Shop", "id": 1, "components": [
             { "type": "Engine.Tests.Assets.Panel", "id": 2, "fields": {
                 "title": "商店", "icon": { "asset": "{{Coin}}" }, "part": { "ref": 4 },
-                "onClick": { "persistentCalls": [ { "target": { "ref": 4 }, "method": "Clicked" } ] } } },
+                "onClick": { "PersistentCalls": [ { "Target": { "ref": 4 }, "Method": "Clicked" } ] } } },
             { "type": "Engine.Tests.Assets.Holder", "id": 5, "fields": {
                 "atlasSprite": { "asset": "{{Atlas}}", "sub": "shield" }, "note": { "asset": "Assets/Export/Texts/Welcome.txt" },
                 "clip": { "asset": "Assets/Export/Sounds/Click.wav" } } } ],
@@ -512,7 +512,7 @@ public class ContentSceneAndMediaTests
         var copy = EngineObject.Instantiate(a.Result!);
         var close = copy.FindChild("CloseButton")!;
         Assert.Equal("shield", close.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
-        close.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        close.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
         Assert.False(copy.ActiveSelf);
         Assert.True(a.Result!.GetComponent<Engine.UI.UIRect>() != null);
         a.Release();

@@ -103,7 +103,7 @@ public class SavedTreeTests
         panel.NotSaved = 100;
         panel.runtimeOnly = 5;
         panel.onClick.AddPersistentCall(part, nameof(PanelPart.Clicked));
-        panel.onClick.persistentCalls.Add(new PersistentCall { target = part, method = nameof(PanelPart.Named), argumentKind = "string", argument = "arg" });
+        panel.onClick.PersistentCalls.Add(new PersistentCall { Target = part, Method = nameof(PanelPart.Named), ArgumentKind = "string", Argument = "arg" });
         panel.onClick.AddListener(() => { });
         return root;
     }

@@ -156,9 +156,9 @@ public class EventTests
         var rec = button.AddComponent<Recorder>();
         var target = new SceneObject("Target").AddComponent<WiredTarget>();
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
-        button.onClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
-        button.onClick.persistentCalls.Add(new PersistentCall { target = target, method = nameof(WiredTarget.Named), argumentKind = "string", argument = "ok" });
+        button.OnClick.AddListener(() => clicks++);
+        button.OnClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
+        button.OnClick.PersistentCalls.Add(new PersistentCall { Target = target, Method = nameof(WiredTarget.Named), ArgumentKind = "string", Argument = "ok" });
 
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
@@ -185,7 +185,7 @@ public class EventTests
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
         ui.Canvas.GetComponent<CanvasGroup>()!.Interactable = true;
-        button.onClick.RemoveAllListeners();
+        button.OnClick.RemoveAllListeners();
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
         Assert.Equal(2, target.Calls);
@@ -198,8 +198,8 @@ public class EventTests
         var button = ui.Add<Button>("Button", Vector2.Zero, new Vector2(200, 80));
         button.AddComponent<Image>();
         int clicks = 0;
-        button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        button.OnClick.AddListener(() => clicks++);
         var p = ui.Screen(Vector2.Zero);
         ui.Input.AddTouch(3, p, TouchPhase.Began); ui.Host.Frames(1);
         ui.Input.AddTouch(3, p, TouchPhase.Ended); ui.Host.Frames(1);
@@ -215,7 +215,7 @@ public class EventTests
         var item = UiFixture.Add<Button>(list.SceneObject, "Item", Vector2.Zero, new Vector2(200, 50));
         item.AddComponent<Image>();
         int clicks = 0;
-        item.onClick.AddListener(() => clicks++);
+        item.OnClick.AddListener(() => clicks++);
         var start = ui.Screen(Vector2.Zero);
 
         // Under the threshold (10 px): still a click, no drag.

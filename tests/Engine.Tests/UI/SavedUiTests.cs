@@ -51,7 +51,7 @@ public class SavedUiTests
                   { "name": "alertBtn", "components": [
                       { "type": "Engine.UI.Image", "id": 20 },
                       { "type": "Engine.UI.Button", "fields": { "targetGraphic": { "ref": 20 },
-                          "onClick": { "persistentCalls": [ { "target": { "ref": 1 }, "method": "OnClickAlertBtn" } ] } } } ] } ] } ] } ] }
+                          "OnClick": { "PersistentCalls": [ { "Target": { "ref": 1 }, "Method": "OnClickAlertBtn" } ] } } } ] } ] } ] } ] }
         """;
 
     [Fact]

@@ -41,7 +41,7 @@ public class ScrollAreaTests
         Assert.Equal(-175f, content.AnchoredPosition.Y, 2);
 
         var seen = new List<Vector2>();
-        area.onValueChanged.AddListener(seen.Add);
+        area.OnValueChanged.AddListener(seen.Add);
         area.NormalizedPosition = new Vector2(0, 0.25f);
         Assert.Equal(0.25f, seen[^1].Y, 3);
     }
@@ -66,7 +66,7 @@ public class ScrollAreaTests
         using var ui = new UiFixture();
         var (area, content, item) = Build(ui);
         int clicks = 0;
-        item.onClick.AddListener(() => clicks++);
+        item.OnClick.AddListener(() => clicks++);
         var start = ui.Screen(new Vector2(0, -100 + 150));
         ui.Drag(start, start + new Vector2(0, 200), steps: 4);
         Assert.Equal(0, clicks);

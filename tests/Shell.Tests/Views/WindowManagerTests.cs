@@ -191,7 +191,7 @@ public class WindowManagerTests
         rt.SizeDelta = new Vector2(100, 60);
         b.AddComponent<Image>();
         int clicks = 0;
-        b.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        b.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         var at = new Vector2(140, 60);
         kit.Click(at);
         Assert.Equal(1, clicks);

@@ -100,7 +100,7 @@ namespace vessa.hotfix.ui
             button.TargetGraphic = face;
             var text = Label(rt.SceneObject, "Text", Vector2.Zero, Vector2.Zero, caption, 26, Gold, TextAnchor.MiddleCenter);
             text.UIRect.StretchToParent();
-            button.onClick.AddListener(onClick);
+            button.OnClick.AddListener(onClick);
             return button;
         }
 

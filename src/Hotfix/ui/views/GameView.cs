@@ -63,7 +63,7 @@ namespace vessa.hotfix.ui
                 Log.Error($"[game] {GetType().Name}: no button at {path}");
                 return null;
             }
-            button.onClick.AddListener(action);
+            button.OnClick.AddListener(action);
             return button;
         }
     }

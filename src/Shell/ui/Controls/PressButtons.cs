@@ -74,7 +74,7 @@ public class UIPressButton : Button
     public ButtonClickedEvent OnPressDown => _pressDown;
     public ButtonClickedEvent OnPressUp => _pressUp;
 
-    public UIPressButton() => onClick.AddListener(Clicked);
+    public UIPressButton() => OnClick.AddListener(Clicked);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -102,7 +102,7 @@ public class ToggleExpansion : Component
     protected override void OnCreate()
     {
         toggle = GetComponent<Toggle>();
-        toggle?.onValueChanged.AddListener(OnValueChange);
+        toggle?.OnValueChanged.AddListener(OnValueChange);
     }
 
     protected override void OnStart()
@@ -118,7 +118,7 @@ public class ToggleExpansion : Component
         foreach (var o in Deactivate ?? []) if (o != null && EngineObject.Exists(o)) o.SetActive(!isSelected);
     }
 
-    protected override void OnDestroy() => toggle?.onValueChanged.RemoveAllListeners();
+    protected override void OnDestroy() => toggle?.OnValueChanged.RemoveAllListeners();
 }
 
 /// <summary>Diagnostic: logs the clicks and drags its object receives.</summary>
