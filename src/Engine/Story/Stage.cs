@@ -87,7 +87,7 @@ public class Stage : Component
         if (!wasOnScreen)
         {
             var c = state.dimmed ? DimColor : Color.White;
-            image.Color = new Color(c.r, c.g, c.b, 0);
+            image.Color = new Color(c.R, c.G, c.B, 0);
             image.FadeTo(1, fade).SetEase(FadeEase);
         }
         image.SceneObject.SetActive(true);

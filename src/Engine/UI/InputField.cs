@@ -339,7 +339,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         rt.SizeDelta = new Vector2(2, lineHeight);
         var c = caretColor;
         bool on = caretBlinkRate <= 0 || (Time.RealtimeSinceStartup - blinkStart) % caretBlinkRate < caretBlinkRate * 0.5f;
-        c.a = on ? c.a : 0;
+        c.A = on ? c.A : 0;
         caretImage.Color = c;
     }
 

@@ -322,7 +322,7 @@ public static class UISystem
                 if (rt != null && !Overlaps(clip, ScreenBox(rt.laidOutRect, g.toScreen)) && g.UIRect.laidOutRect.width > 0) continue;
             }
             var tint = g.Tint;
-            tint.a *= a;
+            tint.A *= a;
             list.Add(g.MainTexture, g.MaterialForRendering, g.clip, g.MeshVertices, g.MeshIndices, g.toScreen, tint);
         }
     }

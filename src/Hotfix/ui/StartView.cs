@@ -154,7 +154,7 @@ namespace vessa.hotfix.ui
             for (int y = 0; y < height; y++)
             {
                 float t = y / (float)(height - 1);  // row 0 is the bottom
-                px[y] = new Color(bottom.r + (top.r - bottom.r) * t, bottom.g + (top.g - bottom.g) * t, bottom.b + (top.b - bottom.b) * t, 1);
+                px[y] = new Color(bottom.R + (top.R - bottom.R) * t, bottom.G + (top.G - bottom.G) * t, bottom.B + (top.B - bottom.B) * t, 1);
             }
             tex.SetPixels(px);
             return Sprite.Create(tex, new Rect(0, 0, 1, height), new Vector2(0.5f, 0.5f), 1);

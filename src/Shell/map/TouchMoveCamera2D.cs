@@ -23,8 +23,8 @@ public class TouchMoveCamera2D : Component
         if (Bounds != null)
         {
             var b = Bounds.Bounds;
-            minVec3 = b.min;
-            maxVec3 = b.max;
+            minVec3 = b.Min;
+            maxVec3 = b.Max;
         }
     }
 

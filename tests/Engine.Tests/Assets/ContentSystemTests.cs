@@ -95,7 +95,7 @@ public class ContentSystemTests
         // The coin pixel at the centre is gold; the corner is transparent (rows are bottom first).
         var coin = Done(host, Content.LoadAsync<Sprite>(Coin)).Result!;
         Assert.Equal(new Color32(230, 180, 40, 255), coin.Texture.Pixels[16 * 32 + 16]);
-        Assert.Equal(0, coin.Texture.Pixels[0].a);
+        Assert.Equal(0, coin.Texture.Pixels[0].A);
         Assert.Empty(log.Errors);
 
         // Releasing the last handle of a template destroys the template, not the copies.

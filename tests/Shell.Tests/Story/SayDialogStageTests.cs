@@ -112,7 +112,7 @@ public class SayDialogStageTests : IDisposable
 
     static void Near(Color expected, Color actual)
     {
-        Assert.True(MathF.Abs(expected.r - actual.r) + MathF.Abs(expected.g - actual.g) + MathF.Abs(expected.b - actual.b) + MathF.Abs(expected.a - actual.a) < 1e-3f,
+        Assert.True(MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B) + MathF.Abs(expected.A - actual.A) < 1e-3f,
             $"expected {expected}, got {actual}");
     }
 
