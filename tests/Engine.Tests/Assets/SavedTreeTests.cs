@@ -152,8 +152,8 @@ public class SavedTreeTests
         Assert.Equal("y", panel.entries[1].label);
         Assert.Same(part, panel.entries[1].part);
         Assert.Null(panel.entries[0].part);
-        Assert.Equal(2, panel.curve.length);
-        Assert.Equal(float.PositiveInfinity, panel.curve[0].outTangent);
+        Assert.Equal(2, panel.curve.Length);
+        Assert.Equal(float.PositiveInfinity, panel.curve[0].OutTangent);
         Assert.Equal(1f, panel.curve.Evaluate(1.5f)); // the infinite tangent holds the step
         Assert.Equal(99, panel.Secret);
         Assert.Equal(3, panel.NotSaved);
