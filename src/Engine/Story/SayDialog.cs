@@ -53,7 +53,7 @@ public class SayDialog : Component, IPointerClickHandler
             return;
         }
         SetCharacterName(character.NameText, character.NameColor);
-        var stage = character.State.stage ?? Stage.GetActiveStage();
+        var stage = character.State.Stage ?? Stage.GetActiveStage();
         stage?.SetSpeaker(character);
     }
 
