@@ -161,6 +161,7 @@ internal static class BundleDownloader
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
         int transferFailures = 0, hashFailures = 0, slowFailures = 0;
         var buffer = new byte[BufferSize];
+        var spare = new byte[BufferSize];
         while (true)
         {
             ct.ThrowIfCancellationRequested();
@@ -197,20 +198,19 @@ internal static class BundleDownloader
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
                 await using (var fs = cache.OpenPart(part, append))
                 {
-                    // The write stays on this loop, so the critical path is the plain copy's
-                    // read-then-write. The hash runs on a loop of its own a few buffers behind:
-                    // handed one buffer at a time, every chunk waited for a pool thread to wake
-                    // up and hash it, and on a busy machine those waits added up to tens of ms.
-                    var hashing = new ChunkHasher(hasher, buffer);
+                    // Two buffers. The write stays on this loop, so the critical path is the plain
+                    // copy's read-then-write; the hash of a chunk runs beside the next read and
+                    // write, and only has to finish before its buffer is read into again.
+                    var current = buffer;
+                    Task pending = Task.CompletedTask;
                     // The stall timer alone is re-armed by every byte, so a trickle would never end: the rate is checked per window.
                     long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
                     try
                     {
                         while (true)
                         {
-                            var current = await hashing.FreeBuffer().ConfigureAwait(false);
                             // The buffer is filled before it is handed on: the network hands out a
-                            // few KiB per read, and a hash hand-over and a write per read cost more than the bytes.
+                            // few KiB per read, and a hash task and a write per read cost more than the bytes.
                             int n = 0;
                             while (n < current.Length)
                             {
@@ -222,12 +222,15 @@ internal static class BundleDownloader
                                 // A trickle must still reach the rate check below.
                                 if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= limits.RateWindow) break;
                             }
-                            if (n == 0) { hashing.GiveBack(current); break; }
-                            if (have + n > b.Size) { tooLong = true; hashing.GiveBack(current); break; }
-                            fs.Write(current, 0, n);
-                            hashing.Hash(current, n);
+                            await pending.ConfigureAwait(false);
+                            if (n == 0) break;
+                            if (have + n > b.Size) { tooLong = true; break; }
+                            var chunk = current;
+                            pending = Task.Run(() => hasher.AppendData(chunk, 0, n), ct);
+                            fs.Write(chunk, 0, n);
                             have += n;
                             haveBytes(have);
+                            current = ReferenceEquals(current, buffer) ? spare : buffer;
                             windowBytes += n;
                             var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(windowStart);
                             if (elapsed >= limits.RateWindow && have < b.Size)
@@ -241,8 +244,8 @@ internal static class BundleDownloader
                     }
                     finally
                     {
-                        // Whatever happened, the hash loop is done with the buffers before they are reused.
-                        await hashing.Finish().ConfigureAwait(false);
+                        try { await pending.ConfigureAwait(false); }
+                        catch (Exception) when (!pending.IsCompletedSuccessfully) { }
                     }
                 }
                 if (tooLong) return FailAndDrop(part, b, "the host sent more bytes than the catalogue lists");
@@ -288,45 +291,6 @@ internal static class BundleDownloader
                 ContentLog.Warning($"[content] download of bundle {b.Name} was interrupted ({why}); resuming.");
                 await Task.Delay(Math.Min(2000, 100 * transferFailures), ct).ConfigureAwait(false);
             }
-        }
-    }
-
-    /// <summary>
-    /// Hashes chunks in order on a loop of its own, a few buffers behind the copy. The copy takes
-    /// a free buffer, fills and writes it, and hands it over; the loop hands it back once hashed.
-    /// </summary>
-    sealed class ChunkHasher
-    {
-        const int Depth = 4;
-        readonly System.Threading.Channels.Channel<byte[]> free = System.Threading.Channels.Channel.CreateBounded<byte[]>(Depth);
-        readonly System.Threading.Channels.Channel<(byte[] Buffer, int Count)> full =
-            System.Threading.Channels.Channel.CreateUnbounded<(byte[], int)>(new() { SingleReader = true, SingleWriter = true });
-        readonly Task loop;
-
-        public ChunkHasher(IncrementalHash hash, byte[] first)
-        {
-            free.Writer.TryWrite(first);
-            for (int i = 1; i < Depth; i++) free.Writer.TryWrite(new byte[first.Length]);
-            loop = Task.Run(async () =>
-            {
-                await foreach (var (buffer, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
-                {
-                    hash.AppendData(buffer, 0, count);
-                    free.Writer.TryWrite(buffer);
-                }
-            });
-        }
-
-        public ValueTask<byte[]> FreeBuffer() => free.Reader.ReadAsync();
-
-        public void Hash(byte[] buffer, int count) => full.Writer.TryWrite((buffer, count));
-
-        public void GiveBack(byte[] buffer) => free.Writer.TryWrite(buffer);
-
-        public Task Finish()
-        {
-            full.Writer.TryComplete();
-            return loop;
         }
     }
 
