@@ -103,7 +103,6 @@ public class Conn
 
     public void Close()
     {
-        uint current;
         takeGate.Enter();
         try
         {
@@ -111,13 +110,12 @@ public class Conn
             {
                 if (closed) return;
                 closed = closedHere = true;
-                current = id;
                 DropQueued();
             }
         }
         finally { takeGate.Exit(); }
         // Released before calling in: the endpoint lock must never be awaited under this one.
-        p.Close(current, this);
+        p.Close(this);
     }
 
     /// <summary>Number of bodies waiting to be received.</summary>

@@ -204,8 +204,9 @@ public class EndPoint
     internal bool SendFrom(Conn from, uint connID, byte[] msg) => WriteFrame(connID, msg, from);
 
     /// <summary>Forgets a locally closed connection and tells the gateway.</summary>
-    internal void Close(uint connID, Conn conn)
+    internal void Close(Conn conn)
     {
+        uint connID;
         lock (sync)
         {
             if (closed) return;

@@ -161,7 +161,8 @@ sealed class BrokenWriteStream(bool stall) : Stream
     public override void Flush() { }
     public override int Read(byte[] buffer, int offset, int count)
     {
-        closed.Task.Wait();
+        // The endpoint's reader blocks here like on a socket; a test never keeps it a minute.
+        if (!closed.Task.Wait(TimeSpan.FromMinutes(1))) throw new IOException("never closed");
         throw new ObjectDisposedException(nameof(BrokenWriteStream));
     }
 
