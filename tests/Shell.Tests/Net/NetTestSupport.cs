@@ -129,7 +129,7 @@ sealed class RawPeer : IDisposable
 /// A stream whose reads wait until it is closed and whose writes either fail at once or never
 /// complete: the two ways a socket write goes wrong, without depending on kernel buffer sizes.
 /// </summary>
-sealed class BrokenWriteStream(bool stall) : Stream
+sealed class BrokenWriteStream(bool stall) : SocketLikeStream
 {
     readonly TaskCompletionSource closed = new(TaskCreationOptions.RunContinuationsAsynchronously);
     public int WritesStarted;
@@ -153,12 +153,6 @@ sealed class BrokenWriteStream(bool stall) : Stream
         base.Dispose(disposing);
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => true;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
     public override int Read(byte[] buffer, int offset, int count)
     {
         // The endpoint's reader blocks here like on a socket; a test never keeps it a minute.
@@ -166,13 +160,10 @@ sealed class BrokenWriteStream(bool stall) : Stream
         throw new ObjectDisposedException(nameof(BrokenWriteStream));
     }
 
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }
 
 /// <summary>A stream passing everything to another, counting the writes started and not yet finished.</summary>
-sealed class CountingStream(Stream inner) : Stream
+sealed class CountingStream(Stream inner) : SocketLikeStream
 {
     public int WritesStarted, WritesPending;
 
@@ -193,6 +184,11 @@ sealed class CountingStream(Stream inner) : Stream
         base.Dispose(disposing);
     }
 
+}
+
+/// <summary>What the test streams share: readable and writable, not seekable, writes only asynchronous.</summary>
+abstract class SocketLikeStream : Stream
+{
     public override bool CanRead => true;
     public override bool CanSeek => false;
     public override bool CanWrite => true;
