@@ -140,9 +140,7 @@ internal static class BundleDownloader
 
     sealed class TooSlowException(string message) : Exception(message);
 
-    /// <summary>ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
-    internal static bool IsDiskFull(IOException e) =>
-        e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+    internal static bool IsDiskFull(IOException e) => AtomicFile.IsDiskFull(e);
 
     public static async Task<bool> FetchAsync(HttpClient http, string url, CatalogueBundle b, ContentCache cache,
         Action<long> haveBytes, TransferLimits limits, CancellationToken ct)
