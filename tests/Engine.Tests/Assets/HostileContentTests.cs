@@ -3,7 +3,6 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentTesting;
 using Engine;
-using Engine.IO;
 
 namespace Engine.Tests.Assets;
 
@@ -183,10 +182,10 @@ public class HostileContentTests
                 site.Rebuild();
                 // The disk fills up after the new catalogue was written, before its signature.
                 folder = Content.Cache.CatalogueFolder("main");
-                AtomicFile.Fault = target => target.EndsWith("catalog.sig", StringComparison.Ordinal) ? new IOException("No space left on device", 28) : null;
+                Engine.IO.AtomicFile.Fault = target => target.EndsWith("catalog.sig", StringComparison.Ordinal) ? new IOException("No space left on device", 28) : null;
                 using var log = new LogCapture();
                 try { Assert.Empty(Content.UpdateCatalogues(["main"]).Also(op => Done(host, op)).Result!); }
-                finally { AtomicFile.Fault = null; }
+                finally { Engine.IO.AtomicFile.Fault = null; }
                 Assert.Contains(log.Lines, l => l.Text.Contains("catalogue main could not be updated"));
                 Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
             }

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.IO;
 
 namespace Engine.Tests.Core;
 
@@ -62,13 +61,13 @@ public class PrefsTests : IDisposable
         {
             Prefs.SetInt("a", 1);
             Prefs.Save();
-            AtomicFile.Fault = target => target == Prefs.FilePath ? new IOException("No space left on device", 28) : null;
+            Engine.IO.AtomicFile.Fault = target => target == Prefs.FilePath ? new IOException("No space left on device", 28) : null;
             try
             {
                 Prefs.SetInt("a", 2);
                 Prefs.Save();
             }
-            finally { AtomicFile.Fault = null; }
+            finally { Engine.IO.AtomicFile.Fault = null; }
             Assert.Contains("\"v\": 1", File.ReadAllText(Prefs.FilePath));
             Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Prefs.FilePath)!, "*.tmp"));
         }
