@@ -15,8 +15,7 @@ public static class RenderPipeline
     internal sealed record Passes(Action Reset, Action Input, Action Layout, Action<Camera?, IRenderBackend> Draw);
 
     static Passes? overlay;
-    static object? installedFor;
-    static readonly object noHost = new();
+    static bool installed;
     static readonly List<SpriteRenderer> visible = new();
     static readonly DrawList spriteList = new();
     static readonly SpriteOrder spriteOrder = new();
@@ -24,9 +23,8 @@ public static class RenderPipeline
     /// <summary>Makes sure the drawing steps (and the UI's, once it handed them in) run in the current host's frames.</summary>
     public static void EnsureInstalled()
     {
-        object key = (object?)GameHost.Current ?? noHost;
-        if (ReferenceEquals(installedFor, key)) return;
-        installedFor = key;
+        if (installed) return;
+        installed = true;
         overlay?.Reset();
         SpriteRenderer.all.Clear();
         Camera.ResetAll();
@@ -35,6 +33,9 @@ public static class RenderPipeline
         EngineLoop.AddSystem(FrameStage.Layout, OverlayLayout);
         EngineLoop.AddSystem(FrameStage.Render, Render);
     }
+
+    /// <summary>Called when the frame loop's systems are dropped (a host starts or ends): the next use hooks up again.</summary>
+    internal static void Reset() => installed = false;
 
     /// <summary>
     /// Takes the passes of the layer drawn over the cameras (the UI), then installs as
