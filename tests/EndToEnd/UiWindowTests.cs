@@ -131,34 +131,32 @@ public class UiWindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
-        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Xdotool("windowraise", window);
-        Xdotool("windowfocus", "--sync", window);
+        var window = Xdotool.Find(title);
         // Gallery rectangles are pixels from the bottom left; X counts rows from the top.
-        void Move(float x, float y) => Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
+        void Move(float x, float y) => Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
         // A real quick click: press and release with no pause, well inside one frame.
-        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool("click", "1"); Thread.Sleep(30); }
+        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool.Run("click", "1"); Thread.Sleep(30); }
 
         Click(130, 615);
         at = game.WaitForLine("gallery: click 1", at);
         // Three clicks a millisecond apart: each is seen once.
-        Xdotool("click", "--repeat", "3", "--delay", "1", "1");
+        Xdotool.Run("click", "--repeat", "3", "--delay", "1", "1");
         at = game.WaitForLine("gallery: click 4", at);
         Click(60, 550);
         at = game.WaitForLine("gallery: toggle on", at);
 
         // The slider takes the press position at once and follows the drag (track x 40..340).
         Move(115, 492); Thread.Sleep(50);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         at = game.WaitForLine("gallery: slider 0.25", at);
         Move(265, 492);
         at = game.WaitForLine("gallery: slider 0.75", at);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
 
         Click(190, 440);
         Thread.Sleep(100);
-        Xdotool("type", "--delay", "30", "12a3");
-        Xdotool("key", "Return");
+        Xdotool.Run("type", "--delay", "30", "12a3");
+        Xdotool.Run("key", "Return");
         at = game.WaitForLine("gallery: input 123", at);
 
         Click(240, 388);
@@ -168,9 +166,9 @@ public class UiWindowTests
 
         // Dragging the list up shows later items: the vertical position drops below 1 (the top).
         Move(250, 120); Thread.Sleep(50);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         for (int i = 1; i <= 6; i++) { Move(250, 120 + i * 30); Thread.Sleep(40); }
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         at = game.WaitForLine(l => l.StartsWith("gallery: list dragged ", StringComparison.Ordinal)
             && float.Parse(l["gallery: list dragged ".Length..], System.Globalization.CultureInfo.InvariantCulture) < 0.97f, at, what: "a list drag below the top");
         Click(545, 120);
@@ -178,5 +176,4 @@ public class UiWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("gallery: ", StringComparison.Ordinal));
     }
 
-    internal static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 }

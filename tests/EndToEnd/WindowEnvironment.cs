@@ -29,8 +29,6 @@ static class WindowEnvironment
         Skip.IfNot(HasXdotool, "xdotool is not installed (scripts/test.sh installs it)");
     }
 
-    public static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
-
     /// <summary>A pixel of a 1280 x 720 screenshot, with y counted up from the bottom row as the engine does.</summary>
     public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Desktop;
 
-namespace EndToEnd;
+namespace Engine.Desktop.Tests;
 
 /// <summary>The desktop input pieces that need no window: the position flip and the Ctrl two-finger emulation.</summary>
 public sealed class DesktopInputTests

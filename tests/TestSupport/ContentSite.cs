@@ -2,7 +2,7 @@ using ContentBuilder;
 using DevServer.Content;
 using Engine;
 
-namespace ContentTesting;
+namespace TestSupport;
 
 /// <summary>
 /// A content folder (the sample content plus what a test adds), built with a throw-away key and
@@ -78,21 +78,6 @@ public sealed class ContentSite : IDisposable
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
-}
-
-/// <summary>Collects log lines of the main thread while alive.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public readonly List<(string Text, LogType Type)> Lines = new();
-
-    public LogCapture() => Log.MessageReceived += OnLine;
-
-    void OnLine(string text, string stack, LogType type) => Lines.Add((text, type));
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
-    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
-
-    public void Dispose() => Log.MessageReceived -= OnLine;
 }
 
 /// <summary>A component to run routines on in tests.</summary>

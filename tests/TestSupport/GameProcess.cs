@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace EndToEnd;
+namespace TestSupport;
 
 /// <summary>Starts the built game (dotnet Game.dll) as a child process and collects what it printed.</summary>
 public static class GameProcess

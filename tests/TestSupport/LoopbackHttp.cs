@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Shell.Tests.TestSupport;
+namespace TestSupport;
 
 /// <summary>A loopback HTTP server whose routes the test sets; records every request it saw.</summary>
 public sealed class LoopbackHttp : IDisposable
@@ -73,24 +73,6 @@ public sealed class LoopbackHttp : IDisposable
     {
         try { listener.Stop(); listener.Close(); } catch (ObjectDisposedException) { }
     }
-}
-
-/// <summary>Collects engine log lines for assertions.</summary>
-public sealed class LogCapture : IDisposable
-{
-    public readonly List<(string Text, Engine.LogType Type)> Lines = new();
-
-    public LogCapture() => Engine.Log.MessageReceived += OnLine;
-
-    void OnLine(string text, string stack, Engine.LogType type) => Lines.Add((text, type));
-
-    public bool Has(string text, Engine.LogType? type = null) => Lines.Any(l => l.Text == text && (type == null || l.Type == type));
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is Engine.LogType.Error or Engine.LogType.Exception).Select(l => l.Text);
-
-    public bool HasPrefix(string prefix, Engine.LogType? type = null) => Lines.Any(l => l.Text.StartsWith(prefix, StringComparison.Ordinal) && (type == null || l.Type == type));
-
-    public void Dispose() => Engine.Log.MessageReceived -= OnLine;
 }
 
 /// <summary>A plug-in that records every call and answers with a fixed result.</summary>

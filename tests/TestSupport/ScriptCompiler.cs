@@ -3,7 +3,7 @@ using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Microsoft.CodeAnalysis.Emit;
 
-namespace Scripting.Testing;
+namespace TestSupport;
 
 /// <summary>Compiles small script images at test time, against the assemblies the test process runs on.</summary>
 public static class ScriptCompiler

@@ -1,7 +1,7 @@
-namespace EndToEnd;
+namespace TestSupport;
 
 /// <summary>Runs a helper program (xdotool, ffmpeg) with an argument list and a time limit; a failure fails the test.</summary>
-static class ToolProcess
+public static class ToolProcess
 {
     public static string Run(string program, params string[] args)
     {

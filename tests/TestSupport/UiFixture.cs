@@ -2,10 +2,10 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Engine.Tests.UI;
+namespace TestSupport;
 
 /// <summary>A headless host with an overlay canvas (scale 1), a ray-caster and an event system.</summary>
-sealed class UiFixture : IDisposable
+public sealed class UiFixture : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly Canvas Canvas;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Gui;
-using Engine.Tests.UI;
 using Engine.UI;
-using ContentTesting;
 using GuiApi = Engine.Gui.Gui;
 
 namespace Engine.Tests.Gui;

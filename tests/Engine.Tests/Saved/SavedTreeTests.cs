@@ -1,5 +1,4 @@
 using System.Numerics;
-using ContentTesting;
 using Engine;
 using Engine.UI;
 
@@ -273,7 +272,7 @@ public class SavedTreeTests
     public void ComponentsOfScriptTypesLoadAndSaveByTheirName()
     {
         using var host = new HeadlessHost();
-        var (dll, _) = global::Scripting.Testing.ScriptCompiler.Compile("""
+        var (dll, _) = ScriptCompiler.Compile("""
             public class ScriptBadge : Engine.Component { public string caption = ""; public int level; public Engine.SceneObject? owner; }
             """, "SavedTreeScript");
         using var domain = new Engine.Scripting.ScriptDomain();

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Engine.Tests.Scripting;
 

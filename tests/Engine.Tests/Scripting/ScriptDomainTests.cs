@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Engine.Tests.Scripting;
 

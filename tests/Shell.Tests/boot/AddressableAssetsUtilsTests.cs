@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using ContentTesting;
 using Engine;
 
 namespace Shell.Tests.Boot;

@@ -3,7 +3,6 @@ using DevServer;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
-using Shell.Tests.TestSupport;
 using vessa.platform;
 
 namespace Shell.Tests.Boot;

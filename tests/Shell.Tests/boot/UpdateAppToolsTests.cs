@@ -1,5 +1,4 @@
 using Engine;
-using Shell.Tests.TestSupport;
 using vessa.platform;
 
 namespace Shell.Tests.Update;

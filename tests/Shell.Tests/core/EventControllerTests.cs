@@ -101,7 +101,7 @@ public class EventControllerTests
     [Fact]
     public void A_failing_listener_is_logged_and_the_others_still_run()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var ec = new EventController();
         var ran = new List<int>();
         ec.AddEventListener<int>("E", v => ran.Add(v));
@@ -227,7 +227,7 @@ public class EventControllerAsyncTests
     [Fact]
     public void A_listener_failure_never_reaches_the_caller()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var ec = new EventControllerAsync();
         using var done = new ManualResetEventSlim();
         ec.AddEventListener<int, int>("E", (_, _) => throw new InvalidOperationException("async boom"));

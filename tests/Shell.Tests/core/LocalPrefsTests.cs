@@ -64,7 +64,7 @@ public sealed class LocalPrefsTests : IDisposable
     public void Role_keys_use_the_current_role_id_and_without_one_log_and_share_the_empty_key()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
 
         Assert.Equal("", LocalPrefs.GetKey(LocalPrefs.AUTO_BATTLE, LocalPrefs.PrefixType.RoleID));
         Assert.Contains("未设置当前账户的角色ID", log.Errors);
@@ -158,7 +158,7 @@ public sealed class LocalPrefsTests : IDisposable
     public void A_value_that_does_not_decrypt_reads_as_empty_and_is_logged(string why, Func<string, string> damage)
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         LocalPrefs.WriteAccountInfo("hero", "s3cret");
         var sealedValue = Prefs.GetString(LocalPrefs.ACCOUNT_PASSWORD);
         if (why == "moved from another key")
@@ -182,7 +182,7 @@ public sealed class LocalPrefsTests : IDisposable
     public void A_lost_device_key_reads_as_empty_and_a_new_write_makes_a_new_key()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         LocalPrefs.WriteAccountInfo("hero", "s3cret");
         File.Delete(PasswordProtector.KeyFilePath);
         PasswordProtector.ForgetCachedKey();

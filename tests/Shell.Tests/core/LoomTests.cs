@@ -137,7 +137,7 @@ public class LoomTests
     public void A_failing_action_drops_the_rest_of_its_batch_and_due_delayed_actions_wait_a_frame()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         Loom.Initialize();
         var ran = new List<string>();
         Loom.QueueOnMainThread(() => throw new InvalidOperationException("action failed"));
@@ -201,7 +201,7 @@ public class LoomTests
     public void RunAsync_swallows_and_logs_failures_and_results_come_back_through_the_main_thread_queue()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         Loom.Initialize();
         int result = 0;
         Loom.RunAsync(() => throw new InvalidOperationException("pool failed"));

@@ -41,7 +41,7 @@ public class SimpleFSMTests
     [Fact]
     public void An_unknown_state_is_logged_and_fails_after_leaving_the_current_one()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var fsm = new SimpleFSM();
         var a = Make("a");
         fsm.AddState("a", a);
@@ -59,7 +59,7 @@ public class SimpleFSMTests
     [Fact]
     public void A_duplicate_name_is_warned_about_and_refused_keeping_the_first()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var fsm = new SimpleFSM();
         var first = Make("s");
         fsm.AddState("s", first);

@@ -128,7 +128,7 @@ public class StoppableCoroutineTests
     public void A_wrapped_routine_that_fails_counts_as_ended()
     {
         using var host = new HeadlessHost();
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var probe = NewProbe();
         IEnumerator Failing()
         {

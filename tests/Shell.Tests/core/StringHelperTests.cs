@@ -31,7 +31,7 @@ public class StringHelperTests
     [Fact]
     public void Parse_int32_list_warns_on_empty_input()
     {
-        using var log = new LogCapture();
+        using var log = new LogCapture(allThreads: true);
         Assert.Empty(StringHelper.ParseInt32List(""));
         Assert.Empty(StringHelper.ParseInt32List(null));
         Assert.Equal(2, log.Warnings.Count(w => w == "ParseInt32List : strInput length <=0 !"));

@@ -81,7 +81,7 @@ public class DelegateRegistryTests
     public void Every_registered_shape_crosses_and_calls_back_into_the_script(bool optimize)
     {
         using var kit = new HotfixKit();
-        var (dll, pdb) = Scripting.Testing.ScriptCompiler.Compile(EveryShape(), "Crossings", optimize);
+        var (dll, pdb) = ScriptCompiler.Compile(EveryShape(), "Crossings", optimize);
         Assert.True(kit.Manager.Initialize(dll, pdb, kit.Sign(dll)), string.Join("\n", kit.Errors));
         var domain = kit.Manager.AppDomain!;
         domain.Invoke("S", "Run", null);
@@ -130,7 +130,7 @@ public class DelegateRegistryTests
         foreach (bool optimize in new[] { false, true })
         {
             using var kit = new HotfixKit();
-            var (dll, pdb) = Scripting.Testing.ScriptCompiler.Compile(source, "Refused", optimize);
+            var (dll, pdb) = ScriptCompiler.Compile(source, "Refused", optimize);
             Assert.False(kit.Manager.Initialize(dll, pdb, kit.Sign(dll)), what);
             Assert.Null(kit.Manager.AppDomain);
             var error = Assert.Single(kit.Errors);

@@ -1,10 +1,8 @@
 using System.Reflection;
 using System.Security.Cryptography;
-using ContentTesting;
 using Engine;
 using Engine.Desktop;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Shell.Tests.Hotfix;
 

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Shell.Tests.Hotfix;
 

@@ -1,4 +1,3 @@
-using ContentTesting;
 using Engine;
 using Engine.Scripting;
 using Engine.Text;

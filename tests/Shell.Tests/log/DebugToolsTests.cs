@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text;
 using Engine;
-using Shell.Tests.TestSupport;
 using vessa.debug;
 
 namespace Shell.Tests.Logs;

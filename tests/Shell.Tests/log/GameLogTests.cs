@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
-using Shell.Tests.Net;
 
 namespace Shell.Tests.Logs;
 

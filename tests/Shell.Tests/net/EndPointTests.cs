@@ -307,7 +307,7 @@ public class EndPointTests
     [InlineData(true)]
     public void A_failing_or_stalled_write_closes_the_endpoint_with_TrySend_error(bool stall)
     {
-        using var logs = new LogCapture();
+        using var logs = new LogCapture(allThreads: true);
         int closedCalls = 0;
         var ep = new EndPoint(new BrokenWriteStream(stall), 0, 0, null, () => { Interlocked.Increment(ref closedCalls); return true; });
         // Stalled: the frames that wait for the socket are bounded, beyond that the link counts as lost.

@@ -1,5 +1,4 @@
 using Engine;
-using Shell.Tests.TestSupport;
 using TavroNetwork;
 
 namespace Shell.Tests.Http;

@@ -5,37 +5,6 @@ using Engine;
 
 namespace Shell.Tests.Net;
 
-/// <summary>Collects engine log lines from every thread while alive.</summary>
-sealed class LogCapture : IDisposable
-{
-    public readonly ConcurrentQueue<(string Text, LogType Type)> Lines = new();
-
-    public LogCapture() => Engine.Log.MessageReceivedThreaded += OnLine;
-
-    void OnLine(string text, string stack, LogType type) => Lines.Enqueue((text, type));
-
-    public bool Has(string text, LogType? type = null) => Lines.Any(l => l.Text == text && (type == null || l.Type == type));
-
-    public int Count(string text) => Lines.Count(l => l.Text == text);
-
-    public IEnumerable<string> Errors => Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text);
-
-    public bool WaitFor(string text, int timeoutMs = 5000) => Until(() => Has(text), timeoutMs);
-
-    public void Dispose() => Engine.Log.MessageReceivedThreaded -= OnLine;
-
-    public static bool Until(Func<bool> cond, int timeoutMs = 5000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!cond())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Thread.Sleep(2);
-        }
-        return true;
-    }
-}
-
 /// <summary>
 /// A scripted gateway on real loopback sockets: the test writes exact bytes to the client's
 /// stream and reads exactly what the client wrote.

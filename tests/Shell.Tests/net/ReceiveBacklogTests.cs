@@ -25,7 +25,7 @@ public class ReceiveBacklogTests
         try
         {
             using var peer = new RawPeer();
-            using var logs = new LogCapture();
+            using var logs = new LogCapture(allThreads: true);
             var ep = new EndPoint(peer.ClientStream, 0, 0, null, null);
             try
             {
@@ -105,7 +105,7 @@ public class ReceiveBacklogTests
         try
         {
             using var peer = new RawPeer();
-            using var logs = new LogCapture();
+            using var logs = new LogCapture(allThreads: true);
             int closedCalls = 0;
             var ep = new EndPoint(peer.ClientStream, 0, 0, null, () => { Interlocked.Increment(ref closedCalls); return true; });
             try

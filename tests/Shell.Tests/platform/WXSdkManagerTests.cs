@@ -1,5 +1,4 @@
 using Engine;
-using Shell.Tests.TestSupport;
 using vessa.sdk;
 using vessa.sdk.open;
 using vessa.sdk.pay;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Story;
-using Engine.Tests.UI;
 using Engine.Tweening;
 using Engine.UI;
 

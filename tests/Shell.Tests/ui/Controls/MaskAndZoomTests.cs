@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Tests.UI;
 using Engine.UI;
 
 namespace Shell.Tests.Controls;
@@ -54,7 +53,7 @@ public class MaskAndZoomTests
     public void Hole_follows_the_target_and_falls_back_to_the_set_rectangle()
     {
         using var ui = new UiFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture(allThreads: true);
         var (mask, under, clicks) = Spotlight(ui, HollowOutMask.MeshType.Circle);
         Assert.Equal(Rect.MinMax(-100, -50, 100, 50), mask.rect);
         ui.Host.Frames(3);

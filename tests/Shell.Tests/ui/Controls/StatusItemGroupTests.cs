@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Tests.UI;
 using Engine.Text;
 using Engine.UI;
 using UIExtend;
@@ -71,7 +70,7 @@ public class StatusItemGroupTests
     public void A_new_group_replaces_the_old_items_and_a_bad_one_keeps_them()
     {
         using var ui = new UiFixture();
-        using var log = new Core.LogCapture();
+        using var log = new LogCapture();
         var (g, changes) = Tabs(ui);
         Assert.True(g.InitGroup(["a", "b", "c"]));
         var old = g.statusItemDic_.Values.Select(i => i.SceneObject).ToArray();

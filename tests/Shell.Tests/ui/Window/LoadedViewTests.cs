@@ -1,4 +1,3 @@
-using ContentTesting;
 using Engine;
 using test;
 using static test.UISettings;

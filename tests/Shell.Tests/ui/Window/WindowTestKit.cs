@@ -30,14 +30,14 @@ public class RecordingView : UIBaseViewCtr
 sealed class WindowTestKit : IDisposable
 {
     public readonly HeadlessHost Host;
-    public readonly Core.LogCapture Log;
+    public readonly LogCapture Log;
     public TestUIManager Manager { get; private set; } = null!;
     public readonly Dictionary<UIViewID, RecordingView> Views = new();
 
     public WindowTestKit(float frameTime = 0.05f)
     {
         Host = new HeadlessHost(frameTime);
-        Log = new Core.LogCapture();
+        Log = new LogCapture(allThreads: true);
     }
 
     /// <summary>A UI root with the given views registered at creation, each then moved into the layer of its type.</summary>
