@@ -318,8 +318,7 @@ public class GatewayTests : IDisposable
     {
         var rnd = new Random(99);
         long before = GC.GetTotalAllocatedBytes();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < 40 && sw.Elapsed < TimeSpan.FromSeconds(15); i++)
+        for (int i = 0; i < 40; i++)
         {
             using var c = new RawClient(Port);
             var junk = new byte[rnd.Next(1, 200)];
@@ -340,7 +339,8 @@ public class GatewayTests : IDisposable
         using var c = new RawClient(Port);
         backend.Gateway.AnswerPings = false;
         c.Write(GatewayFrames.Ping());
-        Assert.False(c.S.Poll(200_000, SelectMode.SelectRead));
+        // The gateway handles a client's frames in order: the dial's accept is the next frame, no answer before it.
+        Assert.NotEqual(0u, c.Dial(GameProtocol.GameServerId));
         backend.Gateway.AnswerPings = true;
         c.Write(GatewayFrames.Ping());
         Assert.Equal(9, c.Read(9).Length);

@@ -8,7 +8,7 @@ public class GameLogTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "gamelog-" + Guid.NewGuid().ToString("N"));
     readonly string file;
-    readonly LogCapture logs = new();
+    readonly LogCapture logs = new(allThreads: true);
 
     public GameLogTests()
     {

@@ -17,7 +17,7 @@ public class ClientHTTPTests : IDisposable
     readonly ConcurrentQueue<(string Method, string RawUrl, string Body, string? ContentType)> requests = new();
     readonly HeadlessHost host = new();
     readonly Runner runner;
-    readonly LogCapture logs = new();
+    readonly LogCapture logs = new(allThreads: true);
 
     public ClientHTTPTests()
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Corridex;
+using Microsoft.Extensions.Time.Testing;
 using Engine;
 
 namespace Shell.Tests.Net;
@@ -11,17 +11,17 @@ public class EndPointTests
     sealed class Fixture : IDisposable
     {
         public readonly RawPeer Peer = new();
-        public readonly LogCapture Logs = new();
+        public readonly LogCapture Logs = new(allThreads: true);
         public int ClosedCalls;
         public int TimeoutCalls;
         public Func<bool> OnTimeout = () => false;
         public readonly EndPoint Ep;
 
-        public Fixture(double pingInterval = 0, double pingTimeout = 0)
+        public Fixture(double pingInterval = 0, double pingTimeout = 0, TimeProvider? time = null)
         {
             Ep = new EndPoint(Peer.ClientStream, pingInterval, pingTimeout,
                 () => { Interlocked.Increment(ref TimeoutCalls); return OnTimeout(); },
-                () => { Interlocked.Increment(ref ClosedCalls); return true; });
+                () => { Interlocked.Increment(ref ClosedCalls); return true; }, time);
         }
 
         /// <summary>Dials and has the peer accept with the given connection id.</summary>
@@ -61,15 +61,25 @@ public class EndPointTests
         Assert.False(c.Send(H("01")));
     }
 
+    const string Ping = "050000000000000005";
+
     [Fact]
-    public void Keep_alive_writes_the_nine_byte_ping()
+    public void Keep_alive_writes_the_nine_byte_ping_and_the_next_only_after_an_answer()
     {
-        using var f = new Fixture(pingInterval: 30, pingTimeout: 5000);
-        Assert.Equal("050000000000000005", RawPeer.Hex(f.Peer.Read(9)));
-        // No answer yet: the next ping waits for one.
-        Assert.True(f.Peer.Quiet(200));
+        var clock = new FakeTimeProvider();
+        using var f = new Fixture(pingInterval: 30, pingTimeout: 5000, clock);
+        clock.Advance(TimeSpan.FromMilliseconds(29));
+        f.Peer.AssertNothingWrittenSinceLastRead();
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
+        // No answer yet: however long it is quiet short of the time-out, no second ping.
+        clock.Advance(TimeSpan.FromMilliseconds(4999));
+        f.Peer.AssertNothingWrittenSinceLastRead();
         f.Peer.Write(RawPeer.Cmd(5));
-        Assert.Equal("050000000000000005", RawPeer.Hex(f.Peer.Read(9)));
+        f.Peer.AssertNothingWrittenSinceLastRead(); // the answer has been handled
+        clock.Advance(TimeSpan.FromMilliseconds(30));
+        Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
+        Assert.Equal(0, f.TimeoutCalls);
     }
 
     [Fact]
@@ -142,7 +152,7 @@ public class EndPointTests
         f.Peer.Read(13);
         Assert.True(c.Send(H("01")));
         Assert.True(c.Send(H("0202")));
-        Assert.True(f.Peer.Quiet(100));
+        f.Peer.AssertNothingWrittenSinceLastRead();
         f.Peer.Write(RawPeer.Cmd(1, 4, 8));
         Assert.True(LogCapture.Until(() => c.ID == 4));
         Assert.True(c.Send(H("03")));
@@ -195,7 +205,7 @@ public class EndPointTests
         }
         // Every send that answered true went out before the close; nothing follows it.
         Assert.Equal(accepted, next);
-        Assert.True(f.Peer.Quiet(100));
+        f.Peer.AssertNothingWrittenSinceLastRead();
     }
 
     [Fact]
@@ -223,7 +233,7 @@ public class EndPointTests
         Assert.True(LogCapture.Until(() => c.Pending == 1));
         Assert.Null(c.Receive());
         // Still known to the endpoint, so no Close goes back for that id.
-        Assert.True(f.Peer.Quiet(100));
+        f.Peer.AssertNothingWrittenSinceLastRead();
     }
 
     [Fact]
@@ -363,42 +373,51 @@ public class EndPointTests
     [Fact]
     public void Keep_alive_with_a_peer_that_answers_keeps_the_link()
     {
-        using var f = new Fixture(pingInterval: 20, pingTimeout: 150);
-        int answered = 0;
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 800)
+        var clock = new FakeTimeProvider();
+        using var f = new Fixture(pingInterval: 20, pingTimeout: 150, clock);
+        // Each round is twenty pings' worth of time in all, far past the time-out, and the link stays.
+        for (int round = 0; round < 20; round++)
         {
-            Assert.Equal("050000000000000005", RawPeer.Hex(f.Peer.Read(9)));
+            clock.Advance(TimeSpan.FromMilliseconds(20));
+            Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
+            clock.Advance(TimeSpan.FromMilliseconds(149));
             f.Peer.Write(RawPeer.Cmd(5));
-            answered++;
+            f.Peer.AssertNothingWrittenSinceLastRead();
         }
-        Assert.True(answered >= 5, $"only {answered} pings");
         Assert.False(f.Ep.Closed);
         Assert.Equal(0, f.TimeoutCalls);
     }
 
     [Fact]
-    public void Keep_alive_with_a_silent_peer_times_out_within_interval_plus_timeout()
+    public void Keep_alive_with_a_silent_peer_times_out_at_interval_plus_timeout()
     {
-        using var f = new Fixture(pingInterval: 50, pingTimeout: 200);
-        var sw = Stopwatch.StartNew();
-        Assert.True(LogCapture.Until(() => f.Ep.Closed, 5000));
-        sw.Stop();
-        // The closed callback runs just after the flag is set, on the timer's thread.
-        Assert.True(LogCapture.Until(() => f.ClosedCalls == 1, 2000));
+        var clock = new FakeTimeProvider();
+        using var f = new Fixture(pingInterval: 50, pingTimeout: 200, clock);
+        clock.Advance(TimeSpan.FromMilliseconds(50));
+        Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
+        clock.Advance(TimeSpan.FromMilliseconds(199));
+        Assert.False(f.Ep.Closed);
+        Assert.Equal(0, f.TimeoutCalls);
+        // The fake clock runs due timers on this thread: the watch fires, asks, and closes here.
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(f.Ep.Closed);
         Assert.Equal(1, f.TimeoutCalls);
         Assert.Equal(1, f.ClosedCalls);
-        Assert.InRange(sw.ElapsedMilliseconds, 200, 50 + 200 + 1500);
+        Assert.True(f.Peer.WaitClosedByClient());
     }
 
     [Fact]
     public void A_timeout_callback_answering_true_keeps_the_link_and_pings_again()
     {
-        using var f = new Fixture(pingInterval: 20, pingTimeout: 60);
+        var clock = new FakeTimeProvider();
+        using var f = new Fixture(pingInterval: 20, pingTimeout: 60, clock);
         f.OnTimeout = () => true;
-        f.Peer.Read(9);
-        Assert.True(LogCapture.Until(() => f.TimeoutCalls >= 1));
-        f.Peer.Read(9);
+        clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
+        clock.Advance(TimeSpan.FromMilliseconds(60));
+        Assert.Equal(1, f.TimeoutCalls);
+        clock.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(Ping, RawPeer.Hex(f.Peer.Read(9)));
         Assert.False(f.Ep.Closed);
         Assert.Equal(0, f.ClosedCalls);
     }
@@ -408,7 +427,7 @@ public class EndPointTests
     {
         using var f = new Fixture(pingInterval: 0, pingTimeout: 0);
         f.Peer.Write(RawPeer.Cmd(5));
-        Assert.True(f.Peer.Quiet(200));
+        f.Peer.AssertNothingWrittenSinceLastRead();
         Assert.False(f.Ep.Closed);
         Assert.Equal(0, f.TimeoutCalls);
     }
@@ -439,9 +458,8 @@ public class EndPointTests
         {
             var rnd = new Random(1234);
             long allocatedBefore = GC.GetTotalAllocatedBytes(precise: false);
-            var sw = Stopwatch.StartNew();
             int closedCount = 0;
-            for (int round = 0; round < 60 && sw.Elapsed < TimeSpan.FromSeconds(20); round++)
+            for (int round = 0; round < 60; round++)
             {
                 using var f = new Fixture();
                 var c = f.Established(1, 7);

@@ -46,7 +46,21 @@ sealed class RawPeer : IDisposable
     }
 
     /// <summary>True when the client sends nothing within the wait.</summary>
-    public bool Quiet(int ms) => !Server.Poll(ms * 1000, SelectMode.SelectRead);
+    // An accept for a dial nobody made: the client answers it with a close for this id.
+    const uint SyncConnId = 0x7FFF_FFF0, SyncRemoteId = 0x7FFF_FFF1;
+
+    /// <summary>
+    /// Ends a "nothing is written" wait on an event instead of the clock: writes an accept for a
+    /// dial that was never made and reads the close the client answers it with. Frames are
+    /// handled and written in order, so once the close is here everything the peer sent before
+    /// has been handled, and whatever the client wrote before is in front of it: the next bytes
+    /// must be that close and nothing else.
+    /// </summary>
+    public void AssertNothingWrittenSinceLastRead()
+    {
+        Write(Cmd(1, SyncConnId, SyncRemoteId));
+        Assert.Equal(Hex(Cmd(4, SyncConnId)), Hex(Read(13)));
+    }
 
     /// <summary>True once the client's side of the stream has been closed.</summary>
     public bool WaitClosedByClient(int timeoutMs = 5000)

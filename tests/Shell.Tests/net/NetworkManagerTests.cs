@@ -32,7 +32,7 @@ public class NetworkManagerTests : IDisposable
     readonly HeadlessHost host = new(frameTime: 0.05f);
     readonly GatewayBackend backend = new();
     readonly RecordingServer recorder = new();
-    readonly LogCapture logs = new();
+    readonly LogCapture logs = new(allThreads: true);
     readonly ConcurrentQueue<(int Code, string Text)> disconnects = new();
     readonly List<NetMessage> received = new();
     readonly NetworkManager nm;
@@ -304,10 +304,9 @@ public class NetworkManagerTests : IDisposable
         Settings.Set("Net.PingTimeoutMs", "300");
         Connect();
         DialBoth(GameProtocol.AccountServerId, GameProtocol.GameServerId);
-        // A peer that answers keeps the link.
-        Thread.Sleep(600);
+        // A peer that answers keeps the link: eight answered pings outlast the time-out.
+        Assert.True(LogCapture.Until(() => backend.Gateway.Sessions.Single().PingsAnswered >= 8));
         Assert.Empty(disconnects);
-        Assert.True(backend.Gateway.Sessions.Single().PingsAnswered >= 3);
 
         var sw = Stopwatch.StartNew();
         backend.Gateway.AnswerPings = false;

@@ -4,7 +4,7 @@ namespace Shell.Tests.Net;
 
 public class RingBuffTests : IDisposable
 {
-    readonly LogCapture logs = new();
+    readonly LogCapture logs = new(allThreads: true);
 
     public RingBuffTests() => GameLog.ResetForTests();
 
