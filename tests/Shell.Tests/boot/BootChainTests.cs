@@ -300,10 +300,11 @@ public class BootChainTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         int expected = fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2;
         Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == expected, 20));
-        // The proxy gives no callback for such a reply; the chain waits out the request time-out (2 s here).
-        rig.Host.RunUntil(() => false, 0.5f);
-        Assert.NotEqual(GameStarter.ServiceFailedTips, view.loadingTips!.Text);
-        Assert.True(rig.Host.RunUntil(() => view.loadingTips.Text == GameStarter.ServiceFailedTips, 5));
+        var asked = System.Diagnostics.Stopwatch.StartNew();
+        // The proxy gives no callback for such a reply; the chain waits out the request time-out (2 s here)
+        // and says so only then: the status line itself ends the wait, and it must not come early.
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 5));
+        Assert.True(asked.Elapsed > TimeSpan.FromSeconds(1.5), $"the status line came {asked.ElapsedMilliseconds} ms after the request");
         Console.WriteLine($"{fault}: status line after {clock.ElapsedMilliseconds} ms (request time-out 2 s)");
         Assert.True(rig.Log.Has($"[启动] {step} 在 2 秒内没有可用的回复", LogType.Error));
         AssertStoppedInStepOne(rig, view, fault);

@@ -136,8 +136,9 @@ public class ClientHTTPTests : IDisposable
     public void Nothing_is_sent_until_the_routine_runs_and_network_errors_log_too()
     {
         var routine = new ClientHTTP().Get(baseUrl + "q");
-        Thread.Sleep(100);
-        Assert.Empty(requests);
+        // A request that runs to its end is the sentinel: an eager send of the first would have arrived by then.
+        Run(new ClientHTTP().Get(baseUrl + "sentinel"));
+        Assert.Equal(["/sentinel"], requests.Select(r => r.RawUrl));
         (routine as IDisposable)?.Dispose();
 
         int calls = 0;

@@ -443,11 +443,14 @@ public class EndPointTests
     [Fact]
     public void Last_active_follows_arriving_frames()
     {
-        using var f = new Fixture();
+        var clock = new FakeTimeProvider();
+        using var f = new Fixture(time: clock);
         var before = f.Ep.LastActive;
-        Thread.Sleep(30);
+        clock.Advance(TimeSpan.FromMilliseconds(30));
         f.Peer.Write(RawPeer.Cmd(5));
-        Assert.True(LogCapture.Until(() => f.Ep.LastActive > before));
+        f.Peer.AssertNothingWrittenSinceLastRead();
+        Assert.Equal(before.AddMilliseconds(30), f.Ep.LastActive);
+        Assert.Equal(DateTimeKind.Local, f.Ep.LastActive.Kind);
     }
 
     [Fact]
