@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
@@ -36,8 +37,11 @@ public sealed partial class ListWindowTests
         public int At;
         int opening;
 
-        public Session(int? menuX)
+        readonly FailedFrames frames;
+
+        public Session(int? menuX, [CallerMemberName] string test = "")
         {
+            frames = new FailedFrames(test);
             WindowEnvironment.RequireDisplay();
             WindowEnvironment.RequireXdotool();
             var title = "ListTest-" + Guid.NewGuid().ToString("N")[..8];
@@ -129,12 +133,13 @@ public sealed partial class ListWindowTests
             // LIST_SCREENSHOTS=folder keeps the frames for a look.
             if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep)
                 File.Copy(png, Path.Combine(keep, keepAs), overwrite: true);
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
         }
 
         public void Dispose()
         {
             Game.Dispose();
+            frames.Dispose();
             dir.Delete(recursive: true);
         }
     }

@@ -19,6 +19,7 @@ public sealed class MainViewWindowTests
     [SkippableFact]
     public void Main_view_pop_up_with_dimmed_collider_back_key_and_scene_change_work_with_quick_clicks()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         var title = "MainViewTest-" + Guid.NewGuid().ToString("N")[..8];
@@ -123,6 +124,14 @@ public sealed class MainViewWindowTests
         return 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
     }
 
+    static byte[] Png(Color32[] px)
+    {
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(MemoryMarshal.AsBytes(px.AsSpan()).ToArray(), Width, Height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
+    }
+
     /// <summary>The window's pixels as the X server shows them, top row first.</summary>
     static Color32[] Grab(int x, int y)
     {
@@ -144,6 +153,7 @@ public sealed class MainViewWindowTests
             }
             XFree(data);
             XFree(image);
+            FailedFrames.Remember("grab.png", () => Png(px));
             return px;
         }
         finally { XCloseDisplay(dpy); }

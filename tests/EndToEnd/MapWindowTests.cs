@@ -83,6 +83,7 @@ public sealed class MapWindowTests
     [SkippableFact]
     public void The_map_pans_with_a_real_drag_shows_fog_and_townsfolk_and_keeps_explored_places()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
 
@@ -122,7 +123,7 @@ public sealed class MapWindowTests
                 lines = first.Lines;
             }
             Assert.True(File.Exists(png), "no screenshot written:\n" + string.Join("\n", lines));
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Contains(lines, l => l.Contains(" 0 errors"));
             Assert.Equal(1, lines.Count(l => l.Contains("[map] 镜头停在")));
             int explored = SavedPlaces(lines.Last(l => l.Contains("[map] 已记录探索")));

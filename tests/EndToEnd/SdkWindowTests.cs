@@ -15,6 +15,7 @@ public class SdkWindowTests
     [SkippableFact]
     public void Debug_view_sign_in_and_purchase_work_with_real_clicks()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         var dir = Directory.CreateTempSubdirectory("sdk-window-");
@@ -47,7 +48,7 @@ public class SdkWindowTests
                 Xdotool.Run("key", "F12");
                 var name = $"sdk-{++shots}.png";
                 at = game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains(name), at, 20, name);
-                var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, name));
+                var bytes = FailedFrames.Read(Path.Combine(dir.FullName, name));
                 File.Copy(Path.Combine(dir.FullName, name), Path.Combine(Path.GetTempPath(), "sdk-window-" + name), overwrite: true);
                 return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             }

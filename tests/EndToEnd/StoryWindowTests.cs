@@ -17,6 +17,7 @@ public sealed class StoryWindowTests
     [SkippableFact]
     public void A_new_player_goes_from_the_first_screen_through_the_story_to_the_main_view()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         Skip.IfNot(Found("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
@@ -145,7 +146,7 @@ public sealed class StoryWindowTests
                 "-frames:v", "1", png);
             var keep = Environment.GetEnvironmentVariable("STORY_SCREENSHOTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(png, Path.Combine(keep, "story-" + DateTime.UtcNow.ToString("HHmmssfff") + ".png"), true);
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
         }
         finally { File.Delete(png); }
     }

@@ -26,6 +26,7 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
 
         var image = WindowEnvironment.Screenshot(["--gallery", "--frames", "10"], out _);

@@ -15,6 +15,7 @@ public sealed class VideoWindowTests
     [SkippableFact]
     public void The_intro_clip_plays_full_screen_and_the_skip_button_ends_it()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
 
@@ -77,7 +78,7 @@ public sealed class VideoWindowTests
         var display = Environment.GetEnvironmentVariable("DISPLAY")!;
         ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
             "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
-        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
     }
 
     static int Changed(ImageResult a, ImageResult b)

@@ -38,7 +38,8 @@ static class WindowEnvironment
 
     /// <summary>
     /// Runs the game at 1280 x 720 with <paramref name="args"/> plus --screenshot, checks that it
-    /// ended well and wrote the frame, and returns the frame (the run for its output).
+    /// ended well and wrote the frame, and returns the frame (the run for its output). A test
+    /// that holds a <see cref="FailedFrames"/> keeps the frame if its checks fail.
     /// </summary>
     public static ImageResult Screenshot(string[] args, out GameProcess.Result run, IReadOnlyDictionary<string, string?>? env = null)
     {
@@ -55,7 +56,7 @@ static class WindowEnvironment
             run = GameProcess.Run([.. args, "--screenshot", png], all);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.True(File.Exists(png), "no screenshot written\n" + run);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((Width, Height), (image.Width, image.Height));
             return image;
         }

@@ -40,6 +40,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void WindowDrawsTheSmokeScene()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
 
         var image = WindowEnvironment.Screenshot(["--scene", "smoke", "--frames", "10"], out var run, new Dictionary<string, string?>
