@@ -64,6 +64,8 @@ public sealed class FailedFrames : IDisposable
 
     void Write()
     {
+        lock (frames)
+            if (frames.Count == 0) return; // failed before it looked at anything
         try
         {
             // Frames of an earlier run of the same test would be mistaken for this one's.

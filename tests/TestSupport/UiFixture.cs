@@ -51,21 +51,25 @@ public sealed class UiFixture : IDisposable
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves in <paramref name="steps"/> frames to <paramref name="to"/>, releases.</summary>
-    public void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true)
+    public void Drag(Vector2 from, Vector2 to, int steps = 5, bool release = true) => Drag(Host, from, to, steps, release);
+
+    /// <summary>The same drag on any headless host: one frame per step, so each move is its own event.</summary>
+    public static void Drag(HeadlessHost host, Vector2 from, Vector2 to, int steps = 5, bool release = true)
     {
-        Input.MousePosition = from;
-        Host.Frames(1);
-        Input.MouseDown();
-        Host.Frames(1);
+        var input = host.Input;
+        input.MousePosition = from;
+        host.Frames(1);
+        input.MouseDown();
+        host.Frames(1);
         for (int i = 1; i <= steps; i++)
         {
-            Input.MousePosition = Vector2.Lerp(from, to, i / (float)steps);
-            Host.Frames(1);
+            input.MousePosition = Vector2.Lerp(from, to, i / (float)steps);
+            host.Frames(1);
         }
         if (release)
         {
-            Input.MouseUp();
-            Host.Frames(1);
+            input.MouseUp();
+            host.Frames(1);
         }
     }
 

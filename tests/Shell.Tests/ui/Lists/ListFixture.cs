@@ -82,21 +82,7 @@ sealed class ListFixture : IDisposable
     /// <summary>Screen point of the area's centre (overlay canvas centred on a 1280 x 720 screen).</summary>
     public Vector2 Centre => new(640, 360);
 
-    public void Drag(Vector2 from, Vector2 to, int steps = 6)
-    {
-        var input = Host.Input;
-        input.MousePosition = from;
-        Host.Frames(1);
-        input.MouseDown();
-        Host.Frames(1);
-        for (int i = 1; i <= steps; i++)
-        {
-            input.MousePosition = Vector2.Lerp(from, to, i / (float)steps);
-            Host.Frames(1);
-        }
-        input.MouseUp();
-        Host.Frames(1);
-    }
+    public void Drag(Vector2 from, Vector2 to, int steps = 6) => UiFixture.Drag(Host, from, to, steps);
 
     public void Dispose() => Host.Dispose();
 }
