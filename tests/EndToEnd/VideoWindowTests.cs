@@ -73,13 +73,7 @@ public sealed class VideoWindowTests
     }
 
     /// <summary>The window's area of the X screen as ffmpeg's screen grabber sees it, kept as a PNG.</summary>
-    static ImageResult Grab(int left, int top, string png)
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
-            "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
-        return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
-    }
+    static ImageResult Grab(int left, int top, string png) => WindowEnvironment.GrabScreen(left, top, png);
 
     static int Changed(ImageResult a, ImageResult b)
     {

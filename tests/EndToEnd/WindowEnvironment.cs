@@ -13,8 +13,11 @@ static class WindowEnvironment
 
     static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
 
-    public static bool HasXdotool =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+    public static bool HasXdotool => OnPath("xdotool");
+
+    /// <summary>Whether <paramref name="program"/> is found in a folder of PATH.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
     /// <summary>Skips without a display, except in CI, where scripts/test.sh provides one and its absence is a broken set-up.</summary>
     public static void RequireDisplay()
@@ -27,6 +30,18 @@ static class WindowEnvironment
     {
         if (!HasXdotool && InCi) Assert.Fail("xdotool is missing; scripts/test.sh installs it.");
         Skip.IfNot(HasXdotool, "xdotool is not installed (scripts/test.sh installs it)");
+    }
+
+    /// <summary>
+    /// The 1280 x 720 area of the X screen at (<paramref name="left"/>, <paramref name="top"/>) as
+    /// ffmpeg's screen grabber sees it, written to <paramref name="png"/> (kept if the test fails).
+    /// </summary>
+    public static ImageResult GrabScreen(int left, int top, string png)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
+            "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
+        return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
     }
 
     /// <summary>A pixel of a 1280 x 720 screenshot, with y counted up from the bottom row as the engine does.</summary>
