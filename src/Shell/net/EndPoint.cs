@@ -110,7 +110,7 @@ public class EndPoint
             keepAliveTimer = this.time.CreateTimer(_ => OnKeepAlive(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
         // The read loop lives on pool threads from its first step.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = ReadLoop(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = RunReadLoop(), null);
         StartKeepAliveTimer();
     }
 
@@ -336,6 +336,17 @@ public class EndPoint
     }
 
     // ---- reading ---------------------------------------------------------------------------
+
+    readonly TaskCompletionSource readLoopEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the read loop has returned: after it, no frame is handled and no close comes from reading.</summary>
+    internal Task ReadLoopEnded => readLoopEnded.Task;
+
+    async Task RunReadLoop()
+    {
+        try { await ReadLoop().ConfigureAwait(false); }
+        finally { readLoopEnded.TrySetResult(); }
+    }
 
     async Task ReadLoop()
     {

@@ -271,7 +271,7 @@ public class EndPointTests
             f.Ep.Close(true);
             Assert.True(c.Closed);
             Assert.True(f.Peer.WaitClosedByClient());
-            Thread.Sleep(50);
+            Assert.True(LogCapture.Until(() => f.Ep.ReadLoopEnded.IsCompleted));
             Assert.Equal(0, f.ClosedCalls);
             Assert.Null(f.Ep.Dial(1));
             Assert.True(f.Logs.Has("Conn is closed!", LogType.Error));
@@ -291,7 +291,7 @@ public class EndPointTests
             f.Peer.Write(H("64000000 02000000 0102"));
             Thread.Sleep(30);
             f.Ep.Close(true);
-            Thread.Sleep(50);
+            Assert.True(LogCapture.Until(() => f.Ep.ReadLoopEnded.IsCompleted));
             Assert.Equal(0, f.ClosedCalls);
             Assert.Empty(f.Logs.Errors);
         }
@@ -366,7 +366,7 @@ public class EndPointTests
         Assert.True(f.Logs.WaitFor(error), $"{what}: errors were {string.Join(" | ", f.Logs.Errors)}");
         Assert.True(c.Closed);
         Assert.True(f.Peer.WaitClosedByClient());
-        Thread.Sleep(20);
+        Assert.True(LogCapture.Until(() => f.Ep.ReadLoopEnded.IsCompleted));
         Assert.Equal(1, f.ClosedCalls);
     }
 
