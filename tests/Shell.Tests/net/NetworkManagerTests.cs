@@ -339,7 +339,8 @@ public class NetworkManagerTests : IDisposable
         DialBoth(GameProtocol.AccountServerId, GameProtocol.GameServerId);
         backend.Gateway.Stop();
         Assert.True(LogCapture.Until(() => disconnects.Count == 1));
-        Thread.Sleep(100);
+        // A second event could only come from reading; once the read loop has ended there is none.
+        Assert.True(LogCapture.Until(() => nm.GASEndPoint_!.ReadLoopEnded.IsCompleted));
         Assert.Equal(new[] { (-2, "网络异常断开") }, disconnects.ToArray());
         Assert.True(logs.Has("net break for err", LogType.Error));
         Assert.True(nm.LSConn_!.Closed && nm.GSConn_!.Closed);
@@ -368,7 +369,7 @@ public class NetworkManagerTests : IDisposable
         EngineObject.Destroy(nm.SceneObject);
         host.Frames(1);
         Assert.True(second.Closed);
-        Thread.Sleep(100);
+        Assert.True(LogCapture.Until(() => second.ReadLoopEnded.IsCompleted));
         Assert.Empty(disconnects);
     }
 
