@@ -1,12 +1,12 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using DevServer;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 using KelmGame.net;
 
 namespace Shell.Tests.Net;
@@ -302,18 +302,28 @@ public class NetworkManagerTests : IDisposable
     {
         Settings.Set("Net.PingIntervalMs", "50");
         Settings.Set("Net.PingTimeoutMs", "300");
+        var clock = new FakeTimeProvider();
+        nm.KeepAliveClock = clock;
         Connect();
         DialBoth(GameProtocol.AccountServerId, GameProtocol.GameServerId);
-        // A peer that answers keeps the link: eight answered pings outlast the time-out.
-        Assert.True(LogCapture.Until(() => backend.Gateway.Sessions.Single().PingsAnswered >= 8));
+        var session = backend.Gateway.Sessions.Single();
+        // A peer that answers keeps the link: eight answered pings, far more time than the time-out.
+        // The clock moves a millisecond a step, so an answer read late still comes long before it.
+        for (int ping = 1; ping <= 8; ping++)
+            Assert.True(LogCapture.Until(() => { clock.Advance(TimeSpan.FromMilliseconds(1)); return session.PingsAnswered >= ping; }), $"ping {ping}");
         Assert.Empty(disconnects);
 
-        var sw = Stopwatch.StartNew();
+        // The next ping goes unanswered: the link is lost exactly one time-out after it was sent.
         backend.Gateway.AnswerPings = false;
-        Assert.True(LogCapture.Until(() => disconnects.Count == 2, 5000));
-        sw.Stop();
+        long before = session.PingsAnswered;
+        var sent = clock.GetUtcNow();
+        Assert.True(LogCapture.Until(() => { clock.Advance(TimeSpan.FromMilliseconds(1)); return disconnects.Count > 0; }));
+        var lost = clock.GetUtcNow() - sent;
+        // The ping goes out within an interval of the last answer being read (a late read adds a few steps).
+        Assert.InRange(lost.TotalMilliseconds, 300, 50 + 300 + 50);
+        Assert.True(LogCapture.Until(() => disconnects.Count == 2));
+        Assert.Equal(before, session.PingsAnswered);
         Assert.Equal(new[] { (-1, "网络超时"), (-2, "网络异常断开") }, disconnects.ToArray());
-        Assert.InRange(sw.ElapsedMilliseconds, 250, 50 + 300 + 1500);
         var errors = logs.Errors.ToList();
         Assert.True(errors.IndexOf("Ping Timeout") >= 0 && errors.IndexOf("Ping Timeout") < errors.IndexOf("net break for err"));
 
