@@ -7,7 +7,7 @@ namespace TestSupport;
 /// Keeps the frames a window test has looked at when one of its checks fails, under
 /// <see cref="Folder"/> (TestResults/failed-frames beside the test assembly), so a failure
 /// seen only in CI can still be looked at. Alive for one test: frames read through
-/// <see cref="Read"/> or handed to <see cref="Remember"/> on the test's thread are held in
+/// <see cref="Read"/> or handed to <c>Remember</c> on the test's thread are held in
 /// memory and written out at the first failed assertion (or time-out) on that thread.
 /// </summary>
 public sealed class FailedFrames : IDisposable

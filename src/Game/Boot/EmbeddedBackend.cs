@@ -109,7 +109,7 @@ public sealed class BootLoader : Component
         starting = null;
         if (task.IsCompletedSuccessfully)
         {
-            EmbeddedBackend.Apply(task.Result);
+            EmbeddedBackend.Apply(task.CompletedResult());
             BootTiming.Mark("local back end ready");
         }
         else Log.Error("[backend] the local back end could not start: " + task.Exception?.GetBaseException().Message);

@@ -86,7 +86,11 @@ public class EndPoint
     readonly object backlogSync = new();
     TaskCompletionSource? drained;
 
-    /// <param name="time">The clock of the keep-alive timers and of <see cref="LastActive"/>; the system clock when null.</param>
+    /// <summary>
+    /// Starts reading at once; with a positive <paramref name="pingInterval"/> it pings that often and
+    /// gives a ping <paramref name="pingTimeout"/> to be answered. <paramref name="time"/> is the clock
+    /// of those timers and of <see cref="LastActive"/> (the system clock when null).
+    /// </summary>
     public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback,
         TimeProvider? time = null)
     {

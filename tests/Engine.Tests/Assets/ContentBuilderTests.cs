@@ -1,6 +1,5 @@
 using ContentBuilder;
 using DevServer.Content;
-using Engine;
 
 namespace Engine.Tests.Assets;
 

@@ -1,6 +1,4 @@
 using Engine;
-using Engine.Scripting;
-using Engine.Text;
 using Engine.UI;
 using test;
 using static test.UISettings;

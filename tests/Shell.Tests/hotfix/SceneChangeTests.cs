@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Scripting;
 using test;
 using static test.UISettings;
 

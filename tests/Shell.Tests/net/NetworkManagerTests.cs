@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using DevServer;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using Engine;
