@@ -50,8 +50,9 @@ public class EndPoint
     int bodyReaded;
     // UTC ticks: cheap to take per frame; handed out as local time.
     long lastActiveUtcTicks;
-    readonly Timer? keepAliveTimer;
-    readonly Timer? pingWatchTimer;
+    readonly TimeProvider time;
+    readonly ITimer? keepAliveTimer;
+    readonly ITimer? pingWatchTimer;
     readonly TimeSpan pingInterval, pingTimeout;
     volatile bool closed;
     readonly Queue<Conn> waitAccept = new();
@@ -77,15 +78,22 @@ public class EndPoint
     // loop stops reading, so TCP holds the sender back instead of memory growing.
     readonly BacklogCounters backlog = new();
 
-    public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback)
+    /// <summary>
+    /// Starts reading at once; with a positive <paramref name="pingInterval"/> it pings that often and
+    /// gives a ping <paramref name="pingTimeout"/> to be answered. <paramref name="time"/> is the clock
+    /// of those timers and of <see cref="LastActive"/> (the system clock when null).
+    /// </summary>
+    public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback,
+        TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(s);
         // Checked before the first read starts, so a refused construction leaves no reader behind.
         if (pingInterval > 0 && pingTimeout <= 0) throw new ArgumentException("pingTimeout <= 0", nameof(pingTimeout));
         this.s = s;
+        this.time = time ?? TimeProvider.System;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
-        lastActiveUtcTicks = DateTime.UtcNow.Ticks;
+        lastActiveUtcTicks = this.time.GetUtcNow().UtcTicks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
         MaxReceiveBacklog = Engine.Settings.GetInt("Net.MaxReceiveBacklog", DefaultMaxReceiveBacklog);
@@ -94,13 +102,13 @@ public class EndPoint
         {
             this.pingInterval = TimeSpan.FromMilliseconds(pingInterval);
             this.pingTimeout = TimeSpan.FromMilliseconds(pingTimeout);
-            pingWatchTimer = new Timer(_ => OnPingWatch(), null, Timeout.Infinite, Timeout.Infinite);
-            keepAliveTimer = new Timer(_ => OnKeepAlive(), null, Timeout.Infinite, Timeout.Infinite);
+            pingWatchTimer = this.time.CreateTimer(_ => OnPingWatch(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            keepAliveTimer = this.time.CreateTimer(_ => OnKeepAlive(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
         // The reader has a thread of its own and blocks in the read: the kernel wakes it when
         // bytes arrive, where an asynchronous read waits for the poll thread and then for a pool
         // thread, two hand-overs that cost more than a burst of small frames takes to parse.
-        new Thread(ReadLoop) { IsBackground = true, Name = "gateway reader" }.Start();
+        new Thread(RunReadLoop) { IsBackground = true, Name = "gateway reader" }.Start();
         StartKeepAliveTimer();
     }
 
@@ -364,6 +372,17 @@ public class EndPoint
 
     // ---- reading ---------------------------------------------------------------------------
 
+    readonly TaskCompletionSource readLoopEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the read loop has returned: after it, no frame is handled and no close comes from reading.</summary>
+    internal Task ReadLoopEnded => readLoopEnded.Task;
+
+    void RunReadLoop()
+    {
+        try { ReadLoop(); }
+        finally { readLoopEnded.TrySetResult(); }
+    }
+
     void ReadLoop()
     {
         while (true)
@@ -379,7 +398,7 @@ public class EndPoint
                     n = s.Read(body.AsSpan(bodyReaded));
                     if (n > 0)
                     {
-                        chunkArrivedTicks = DateTime.UtcNow.Ticks;
+                        chunkArrivedTicks = time.GetUtcNow().UtcTicks;
                         bodyReaded += n;
                         if (bodyReaded == body.Length && !CompleteBody()) return;
                         continue;
@@ -403,7 +422,7 @@ public class EndPoint
                 Close(false);
                 return;
             }
-            chunkArrivedTicks = DateTime.UtcNow.Ticks;
+            chunkArrivedTicks = time.GetUtcNow().UtcTicks;
             try
             {
                 if (!Consume(n)) return;
@@ -769,13 +788,13 @@ public class EndPoint
         StartKeepAliveTimer();
     }
 
-    static void StopTimer(Timer? t)
+    static void StopTimer(ITimer? t)
     {
-        try { t?.Change(Timeout.Infinite, Timeout.Infinite); }
+        try { t?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
     }
 
-    static void StartTimer(Timer? t, TimeSpan due)
+    static void StartTimer(ITimer? t, TimeSpan due)
     {
         try { t?.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
