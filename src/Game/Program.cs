@@ -65,6 +65,8 @@ public static class Program
     static int RunWindow(GameOptions options)
     {
         var clock = Stopwatch.StartNew();
+        // The back end starts on the pool while the window opens.
+        if (options.Scene == StartScenes.Default) Game.Boot.EmbeddedBackend.StartEarly();
         DesktopHost window;
         try { window = new DesktopHost(); }
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
@@ -77,6 +79,7 @@ public static class Program
         StartScenes.Build(options.Scene);
         using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
         if (options.EndOnInput) EndOnInputLine();
+        host.KeepLastFrame = options.ScreenshotPath != null;
         host.Run(options.Frames ?? 0);
 
         if (options.ScreenshotPath is { } path)

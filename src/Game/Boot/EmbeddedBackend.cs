@@ -1,3 +1,4 @@
+using System.Collections;
 using DevServer;
 using Engine;
 
@@ -13,6 +14,7 @@ namespace Game.Boot;
 public static class EmbeddedBackend
 {
     static DevBackend? current;
+    static Task<DevBackend>? early;
 
     public static DevBackend? Current => current;
 
@@ -39,6 +41,20 @@ public static class EmbeddedBackend
         return backend;
     });
 
+    /// <summary>
+    /// Starts the back end before the window is opened, so the two start-ups overlap; the boot
+    /// scene takes the task with <see cref="TakeEarlyStart"/>. Does nothing when a version service is configured.
+    /// </summary>
+    public static void StartEarly()
+    {
+        if (!Wanted || early != null) return;
+        BootTiming.Mark("local back end starting");
+        early = StartAsync();
+    }
+
+    /// <summary>The start begun by <see cref="StartEarly"/>, once; null when there was none.</summary>
+    public static Task<DevBackend>? TakeEarlyStart() => Interlocked.Exchange(ref early, null);
+
     public static void Apply(DevBackend backend)
     {
         current = backend;
@@ -50,6 +66,15 @@ public static class EmbeddedBackend
     {
         var b = Interlocked.Exchange(ref current, null);
         b?.Dispose();
+        // Started early but never taken (the run ended before its first scene): its ports close too.
+        if (TakeEarlyStart() is { } pending)
+        {
+            try
+            {
+                if (pending.Wait(TimeSpan.FromSeconds(10))) pending.Result.Dispose();
+            }
+            catch (AggregateException) { }
+        }
     }
 
     /// <summary>Splits on spaces, keeping "quoted parts" together.</summary>
@@ -77,8 +102,8 @@ public static class EmbeddedBackend
 }
 
 /// <summary>
-/// First object of the default start: marks the first frame for the timing log, waits for the
-/// embedded back end when one is starting, then loads the update screen.
+/// First object of the default start: marks the first frame for the timing log once it was
+/// presented, waits for the embedded back end when one is starting, then loads the update screen.
 /// </summary>
 public sealed class BootLoader : Component
 {
@@ -89,11 +114,20 @@ public sealed class BootLoader : Component
 
     protected override void OnCreate()
     {
-        if (EmbeddedBackend.Wanted)
+        starting = EmbeddedBackend.TakeEarlyStart();
+        if (starting == null && EmbeddedBackend.Wanted)
         {
             BootTiming.Mark("local back end starting");
             starting = EmbeddedBackend.StartAsync();
         }
+        StartRoutine(MarkFirstFrame());
+    }
+
+    /// <summary>End-of-frame waits resume after the frame was presented, which is when the player sees it.</summary>
+    static IEnumerator MarkFirstFrame()
+    {
+        yield return Wait.EndOfFrame;
+        BootTiming.FirstFrame();
     }
 
     protected override void OnUpdate()
@@ -101,7 +135,6 @@ public sealed class BootLoader : Component
         if (firstFrame)
         {
             firstFrame = false;
-            BootTiming.FirstFrame();
             if (starting == null) FirstScene.Load();
             return;
         }
