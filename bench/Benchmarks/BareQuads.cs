@@ -28,7 +28,7 @@ public sealed class BareQuads : IDisposable
         for (int i = 0; i < Count; i++)
         {
             home[i] = new Vector2(i % columns * Cell + 4, i / columns % rows * Cell + 4);
-            tints[i] = new Color((byte)(i * 37), (byte)(i * 91), (byte)(i * 13), (byte)255);
+            tints[i] = new Color((byte)(55 + i * 37 % 200), (byte)(55 + i * 91 % 200), (byte)(55 + i * 13 % 200), (byte)255);
         }
     }
 

@@ -65,8 +65,12 @@ public static class Program
     static int RunWindow(GameOptions options)
     {
         var clock = Stopwatch.StartNew();
-        // The back end starts on the pool while the window opens.
-        if (options.Scene == StartScenes.Default) Game.Boot.EmbeddedBackend.StartEarly();
+        // The back end starts and the script rewriter is compiled on the pool while the window opens.
+        if (options.Scene == StartScenes.Default)
+        {
+            Game.Boot.EmbeddedBackend.StartEarly();
+            Game.Boot.StartupWarmUp.Begin();
+        }
         DesktopHost window;
         try { window = new DesktopHost(); }
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }

@@ -40,8 +40,6 @@ public sealed class UiImageField : Component
         int count = Math.Max(1, Settings.GetInt("UiStress.Images", 2000));
         moving = Settings.GetBool("UiStress.Moving", false);
         var atlas = BuildAtlas(out atlasTexture);
-        int columns = Math.Max(1, Screen.Width / UiStressScene.Cell);
-        int rows = Math.Max(1, Screen.Height / UiStressScene.Cell);
         rects = new UIRect[count];
         home = new Vector2[count];
         for (int i = 0; i < count; i++)
@@ -51,14 +49,24 @@ public sealed class UiImageField : Component
             var rect = o.AddComponent<UIRect>();
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
             rect.SizeDelta = new Vector2(UiStressScene.Size, UiStressScene.Size);
-            home[i] = new Vector2(i % columns * UiStressScene.Cell + 4, i / columns % rows * UiStressScene.Cell + 4);
+            home[i] = Home(i, Screen.Width, Screen.Height);
             rect.AnchoredPosition = home[i];
             var image = o.AddComponent<Image>();
             image.Sprite = atlas.Sprites[i % atlas.SpriteCount];
-            image.Color = new Color32((byte)(i * 37), (byte)(i * 91), (byte)(i * 13), 255);
+            image.Color = Tint(i);
             image.RaycastTarget = false;
             rects[i] = rect;
         }
+    }
+
+    /// <summary>The colour of image <paramref name="i"/>: never dark, so a missing image shows.</summary>
+    public static Color32 Tint(int i) => new((byte)(55 + i * 37 % 200), (byte)(55 + i * 91 % 200), (byte)(55 + i * 13 % 200), 255);
+
+    /// <summary>Where image <paramref name="i"/> sits (its bottom-left corner, pixels from the bottom left) on a screen of the given size.</summary>
+    public static Vector2 Home(int i, int width, int height)
+    {
+        int columns = Math.Max(1, width / UiStressScene.Cell), rows = Math.Max(1, height / UiStressScene.Cell);
+        return new Vector2(i % columns * UiStressScene.Cell + 4, i / columns % rows * UiStressScene.Cell + 4);
     }
 
     /// <summary>Four 16 x 16 patterns side by side in one 64 x 16 texture.</summary>
