@@ -304,15 +304,70 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        for (int i = 0; i < count; i++)
+        var fast = FastVertices.Instance;
+        for (int start = 0; start < count; start += FastVertices.Chunk)
         {
-            ref readonly var v = ref vertices[indices[i]];
-            Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-            Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
-            Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            int end = Math.Min(count, start + FastVertices.Chunk);
+            if (fast != null)
+            {
+                // Room for the whole chunk first (rlgl flushes when fewer than four places are left),
+                // so the calls below never flush the batch (a GL draw) while the runtime thinks no
+                // native code is running.
+                Rlgl.CheckRenderBatchLimit(end - start + 4);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var v = ref vertices[indices[i]];
+                    fast.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                    fast.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+                    fast.Vertex2f(v.Position.X, h - v.Position.Y);
+                }
+                continue;
+            }
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var v = ref vertices[indices[i]];
+                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// rlgl's per-vertex entry points called without the managed-to-native transition: three
+    /// calls per vertex made the transition itself the largest cost of submitting a UI frame.
+    /// These only store into rlgl's vertex buffer, which <see cref="Rlgl.CheckRenderBatchLimit"/>
+    /// has made room in. Null when the exports cannot be found; the plain calls are used then.
+    /// </summary>
+    sealed class FastVertices
+    {
+        /// <summary>Vertices per room check: well under the default batch (8,192 quads of 4).</summary>
+        public const int Chunk = 3 * 2048;
+
+        public static readonly FastVertices? Instance = Load();
+
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void> Color4ub;
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f;
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f;
+
+        FastVertices(nint color, nint texCoord, nint vertex)
+        {
+            Color4ub = (delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void>)color;
+            TexCoord2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)texCoord;
+            Vertex2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)vertex;
+        }
+
+        static FastVertices? Load()
+        {
+            // The same library the bindings load (resolved through this app's native assets).
+            if (!NativeLibrary.TryLoad(Rlgl.NativeLibName, typeof(Rlgl).Assembly, null, out var lib)) return null;
+            return NativeLibrary.TryGetExport(lib, "rlColor4ub", out var c) && NativeLibrary.TryGetExport(lib, "rlTexCoord2f", out var t)
+                && NativeLibrary.TryGetExport(lib, "rlVertex2f", out var v)
+                ? new FastVertices(c, t, v)
+                : null;
+        }
     }
 
     public void EndFrame()
