@@ -151,6 +151,8 @@ public sealed class ScriptDomain : IDisposable
     {
         ArgumentNullException.ThrowIfNull(image);
         using var module = ReadModule(image, symbols, out var usable);
+        // An image compiled ahead of time is marked as not IL only; its IL is all the writer needs.
+        module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
         CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal));
         var pdb = usable != null ? new MemoryStream() : null;
         module.Write(new MemoryStream(), new WriterParameters
