@@ -38,6 +38,7 @@ public static class EmbeddedBackend
             backend.Dispose();
             throw;
         }
+        WarmUpHttp(backend);
         return backend;
     });
 
@@ -54,6 +55,22 @@ public static class EmbeddedBackend
 
     /// <summary>The start begun by <see cref="StartEarly"/>, once; null when there was none.</summary>
     public static Task<DevBackend>? TakeEarlyStart() => Interlocked.Exchange(ref early, null);
+
+    /// <summary>
+    /// One request to the version service's unused path while the window opens: the first request
+    /// through the client and the listener costs several times what the next ones do, and the
+    /// boot chain's first request would pay it. Failing only loses the head start.
+    /// </summary>
+    static void WarmUpHttp(DevBackend backend)
+    {
+        if (backend.Versions?.BaseUrl is not { } url) return;
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = http.GetAsync(url + "/warm-up").GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
 
     public static void Apply(DevBackend backend)
     {
