@@ -15,11 +15,17 @@ public sealed class BareQuads : IDisposable
     readonly Vector2[] home = new Vector2[Count];
     readonly Color[] tints = new Color[Count];
 
-    /// <summary>Opens the window (no vsync, no frame cap) and loads the atlas.</summary>
-    public BareQuads(int width, int height, string title)
+    readonly bool ownsWindow;
+
+    /// <summary>Opens the window (no vsync, no frame cap) and loads the atlas; with no title, draws in the window already open.</summary>
+    public BareQuads(int width, int height, string? title)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, title);
+        ownsWindow = title != null;
+        if (ownsWindow)
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(width, height, title);
+        }
         Raylib.SetTargetFPS(0);
         var image = Raylib.GenImageChecked(4 * Size, Size, 2, 2, Color.White, new Color(77, 128, 230, 255));
         texture = Raylib.LoadTextureFromImage(image);
@@ -53,6 +59,6 @@ public sealed class BareQuads : IDisposable
     {
         if (texture.Id != 0) Raylib.UnloadTexture(texture);
         texture = default;
-        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+        if (ownsWindow && Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -20,7 +20,38 @@ public class ColdStartBenchmarks
     string bareDll = "", gameDll = "", data = "";
     Process? running;
 
-    [GlobalSetup]
+    /// <summary>
+    /// The cases run one after another, so a busy machine moves their ratios; the baseline's set-up
+    /// also runs the three in turn and prints the medians and ratios beside the table.
+    /// </summary>
+    [GlobalSetup(Target = nameof(BareFirstFrame))]
+    public void SetupWithTurns()
+    {
+        Setup();
+        var bare = new List<double>();
+        var frame = new List<double>();
+        var screen = new List<double>();
+        var clock = new Stopwatch();
+        double Time(Action start)
+        {
+            clock.Restart();
+            start();
+            double ms = clock.Elapsed.TotalMilliseconds;
+            EndRun();
+            return ms;
+        }
+        for (int turn = 0; turn < 8; turn++)
+        {
+            bare.Add(Time(BareFirstFrame));
+            frame.Add(Time(GameFirstFrame));
+            screen.Add(Time(GameFirstScreen));
+        }
+        static double Median(List<double> v) { v.Sort(); return (v[v.Count / 2] + v[(v.Count - 1) / 2]) / 2; }
+        double b = Median(bare), f = Median(frame), s = Median(screen);
+        Console.WriteLine($"// in turns (medians of 8): bare first frame {b:0} ms, game first frame {f:0} ms ({f / b:0.00}x), first screen {s:0} ms ({s / b:0.00}x)");
+    }
+
+    [GlobalSetup(Targets = [nameof(GameFirstFrame), nameof(GameFirstScreen)])]
     public void Setup()
     {
         var root = FindRoot();

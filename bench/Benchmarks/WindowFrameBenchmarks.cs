@@ -43,6 +43,30 @@ public class WindowFrameBenchmarks
         Game.Smoke.UiStressScene.Build();
         for (int i = 0; i < 10; i++) UiImages();
         if (DrawStatistics.Batches > 2) throw new InvalidOperationException($"2,000 atlas images took {DrawStatistics.Batches} batches");
+        Interleaved();
+    }
+
+    /// <summary>
+    /// The two cases run in separate processes at different times, so a busy machine moves their
+    /// ratio; here both draw in this one window, ten frames at a time in turn, and the median of
+    /// the turns' ratios is printed beside the table.
+    /// </summary>
+    void Interleaved()
+    {
+        using var quads = new BareQuads(Width, Height, null);
+        var ratios = new List<double>();
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int turn = 0; turn < 60; turn++)
+        {
+            clock.Restart();
+            for (int i = 0; i < 10; i++) UiImages();
+            double ui = clock.Elapsed.TotalMilliseconds;
+            clock.Restart();
+            for (int i = 0; i < 10; i++) quads.Frame(frame++ / 60f, Moving);
+            ratios.Add(ui / clock.Elapsed.TotalMilliseconds);
+        }
+        ratios.Sort();
+        Console.WriteLine($"// interleaved in one window ({(Moving ? "moving" : "still")}): UI images / bare quads, median of 60 turns {ratios[30]:0.00} (quartiles {ratios[15]:0.00}-{ratios[45]:0.00})");
     }
 
     static void RequireDisplay()

@@ -102,20 +102,15 @@ public sealed class DesktopHost : GameHost
         {
             // The check costs tens of milliseconds (two libraries loaded, a round trip to the
             // server); a display that answered once is taken as answering for this process.
-            if (checkedDisplay != display)
-            {
-                displayAnswers = XServerAnswers(display, out displayReason);
-                checkedDisplay = display;
-            }
-            reason = displayReason;
-            return displayAnswers;
+            if (answeringDisplay == display) return true;
+            if (!XServerAnswers(display, out reason)) return false;
+            answeringDisplay = display;
+            return true;
         }
     }
 
     static readonly object displayGate = new();
-    static string? checkedDisplay;
-    static bool displayAnswers;
-    static string displayReason = "";
+    static string? answeringDisplay;
 
     static RaylibRenderBackend RequireDisplay(RaylibRenderBackend renderer)
     {
