@@ -1,7 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Engine;
-using Engine.UI;
 using test;
 using static test.UISettings;
 

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace DevServer;
+namespace DevServer.Content;
 
 /// <summary>
 /// Base of the back end's HTTP services: one HttpListener on a host and port (0 picks a free

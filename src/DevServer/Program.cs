@@ -43,6 +43,8 @@ Console.WriteLine("Ctrl+C to stop");
 var stopped = new ManualResetEventSlim();
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stopped.Set(); });
 using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stopped.Set(); });
+#pragma warning disable RS0030 // the back end serves until it is told to stop: no time-out is right here
 stopped.Wait();
+#pragma warning restore RS0030
 backend.Stop();
 return 0;

@@ -64,12 +64,21 @@ public sealed class RaylibAudioBackend : IAudioBackend
                 Log.Warning("[audio] no sound device could be opened; sources play silently");
                 return;
             }
-            Raylib.SetAudioStreamBufferSizeDefault(1024);
-            output = Raylib.LoadAudioStream(OutputRate, 32, 2);
-            live = this;
-            Raylib.SetAudioStreamCallback(output, &Fill);
-            Raylib.PlayAudioStream(output);
-            open = true;
+            lock (openGate)
+            {
+                if (gaveUp)
+                {
+                    // The main thread stopped waiting and runs silent; a device this late is closed again.
+                    Raylib.CloseAudioDevice();
+                    return;
+                }
+                Raylib.SetAudioStreamBufferSizeDefault(1024);
+                output = Raylib.LoadAudioStream(OutputRate, 32, 2);
+                live = this;
+                Raylib.SetAudioStreamCallback(output, &Fill);
+                Raylib.PlayAudioStream(output);
+                open = true;
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -81,9 +90,19 @@ public sealed class RaylibAudioBackend : IAudioBackend
     void Opened()
     {
         if (opening is not { } task) return;
-        task.Wait();
         opening = null;
+        if (task.Wait(OpenTimeout)) return;
+        lock (openGate)
+        {
+            if (open) return;
+            gaveUp = true;
+        }
+        Log.Warning($"[audio] the sound device did not open within {OpenTimeout.TotalSeconds:0} s; sources play silently");
     }
+
+    static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(10);
+    readonly object openGate = new();
+    bool gaveUp;
 
     public bool HasDevice { get { Opened(); return open; } }
 

@@ -317,7 +317,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 for (int i = start; i < end; i++)
                 {
                     ref readonly var v = ref vertices[indices[i]];
-                    fast.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                    fast.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                     fast.TexCoord2f(v.UV.X, 1f - v.UV.Y);
                     fast.Vertex2f(v.Position.X, h - v.Position.Y);
                 }
@@ -326,7 +326,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             for (int i = start; i < end; i++)
             {
                 ref readonly var v = ref vertices[indices[i]];
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
                 Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
                 Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
             }
@@ -422,7 +422,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 new ReadOnlySpan<Color32>(data + (long)(height - 1 - row) * width, width).CopyTo(result.AsSpan(row * width, width));
         }
         finally { Raylib.MemFree(data); }
-        for (int i = 0; i < result.Length; i++) result[i].a = 255;
+        for (int i = 0; i < result.Length; i++) result[i].A = 255;
         return result;
     }
 
@@ -466,6 +466,6 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     static RlColor ToRaylib(Engine.Color c)
     {
         Color32 b = c;
-        return new RlColor(b.r, b.g, b.b, b.a);
+        return new RlColor(b.R, b.G, b.B, b.A);
     }
 }

@@ -3,7 +3,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using DevServer;
 using DevServer.GameServer;
 using DevServer.Gateway;
 

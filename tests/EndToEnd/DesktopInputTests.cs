@@ -78,6 +78,6 @@ public sealed class DesktopInputTests
     {
         var touches = new List<Touch>();
         pinch.Update(ctrl, button, mouse, touches);
-        return touches.Select(t => (t.fingerId, t.position, t.phase)).ToList();
+        return touches.Select(t => (t.FingerId, t.Position, t.Phase)).ToList();
     }
 }

@@ -64,9 +64,9 @@ public sealed class FrameWindowTests
                 for (int dx = 7; dx <= 9 && !found; dx++)
                 {
                     var (r, g, b) = WindowEnvironment.Pixel(image, (int)home.X + dx, (int)home.Y + dy);
-                    found = Math.Abs(r - tint.r) <= 3 && Math.Abs(g - tint.g) <= 3 && Math.Abs(b - tint.b) <= 3;
+                    found = Math.Abs(r - tint.R) <= 3 && Math.Abs(g - tint.G) <= 3 && Math.Abs(b - tint.B) <= 3;
                 }
-            Assert.True(found, $"image {i} at {home} does not show its colour {tint.r},{tint.g},{tint.b} in {png}");
+            Assert.True(found, $"image {i} at {home} does not show its colour {tint.R},{tint.G},{tint.B} in {png}");
         }
     }
 }

@@ -53,7 +53,7 @@ public static class GameProcess
                 p.WaitForExit(5000);
                 throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{stdout}\n{stderr}");
             }
-            p.WaitForExit(); // drains the output readers
+            Assert.True(p.WaitForExitAsync().Wait(5_000), "the game exited but its output did not end"); // drains the output readers
             lock (stdout) lock (stderr) return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
         }
         finally { DeleteQuietly(data); }
@@ -153,7 +153,7 @@ public static class GameProcess
         public int WaitForExit(int timeoutSeconds = 30)
         {
             if (!process.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
-            process.WaitForExit();
+            if (!process.WaitForExitAsync().Wait(5_000)) throw new TimeoutException("The game exited but its output did not end."); // drains the output readers
             return process.ExitCode;
         }
 

@@ -69,7 +69,7 @@ public sealed class MainViewWindowTests
             Assert.InRange(ratio, 0.4f, 0.65f);
         }
         var panel = At(dimmed, 640, 300);
-        Assert.True(panel.r > panel.b && panel.r is > 20 and < 90, $"panel {panel}");
+        Assert.True(panel.R > panel.B && panel.R is > 20 and < 90, $"panel {panel}");
 
         // A quick click beside the notice closes it (it closes on touches outside).
         Click(100, 500);
@@ -83,8 +83,8 @@ public sealed class MainViewWindowTests
         Click(640, 370);
         Thread.Sleep(400);
         var grey = At(Grab(wx, wy), 560, 370);
-        Assert.True(red.r > red.g + 60, $"switch on {red.r},{red.g},{red.b}");
-        Assert.True(Math.Abs(grey.r - grey.g) < 14 && Math.Abs(grey.g - grey.b) < 14 && grey.r > 30, $"switch off {grey.r},{grey.g},{grey.b}");
+        Assert.True(red.R > red.G + 60, $"switch on {red.R},{red.G},{red.B}");
+        Assert.True(Math.Abs(grey.R - grey.G) < 14 && Math.Abs(grey.G - grey.B) < 14 && grey.R > 30, $"switch off {grey.R},{grey.G},{grey.B}");
         Click(640, 370);
         Click(100, 500);
         Thread.Sleep(400);
@@ -108,9 +108,9 @@ public sealed class MainViewWindowTests
         var map = Grab(wx, wy);
         Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "world-map.png"), map, Width, Height);
         var village = At(map, 500, 330);  // inside the opened hole around the start village
-        Assert.True(village.g > village.b && village.g > 60, $"map around the start village {village.r},{village.g},{village.b}");  // no pop-up over it
+        Assert.True(village.G > village.B && village.G > 60, $"map around the start village {village.R},{village.G},{village.B}");  // no pop-up over it
         var bar = At(map, 300, 690);
-        Assert.True(bar.r < 40 && bar.b < 50, $"top bar {bar.r},{bar.g},{bar.b}");  // the main view is back over the map
+        Assert.True(bar.R < 40 && bar.B < 50, $"top bar {bar.R},{bar.G},{bar.B}");  // the main view is back over the map
         Click(120, 360);  // 返回
         game.WaitForLine("[game] 已到达场景 Assets/Export/Scenes/Home.scene", at, 30);
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));
@@ -124,7 +124,7 @@ public sealed class MainViewWindowTests
     static float Luma(Color32[] px, int x, int y)
     {
         var c = At(px, x, y);
-        return 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+        return 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
     }
 
     /// <summary>The window's pixels as the X server shows them, top row first.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace EndToEnd;
 
 /// <summary>Runs a helper program (xdotool, ffmpeg) with an argument list and a time limit; a failure fails the test.</summary>
@@ -15,8 +17,9 @@ static class ToolProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException(program + " " + string.Join(' ', args) + " did not finish");
         }
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.Result}");
-        return output.Result;
+        // Exited; its pipes close with it, so the reads end within moments.
+        Assert.True(Task.WaitAll([output, errors], 5_000), program + " exited but its output did not end");
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.CompletedResult()}");
+        return output.CompletedResult();
     }
 }

@@ -1,4 +1,3 @@
-using ContentBuilder;
 using ContentBuilder.Signing;
 
 namespace ContentBuilder.Cli;

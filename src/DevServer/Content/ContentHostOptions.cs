@@ -45,7 +45,9 @@ public static class ContentHostProgram
         var done = new ManualResetEventSlim();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; done.Set(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; done.Set(); });
+#pragma warning disable RS0030 // the host serves until it is told to stop: no time-out is right here
         done.Wait();
+#pragma warning restore RS0030
         return 0;
     }
 }

@@ -1,10 +1,9 @@
 using System.IO.Compression;
 using System.Net;
-using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using DevServer.Content;
 using Engine;
 
 namespace DevServer.Version;

@@ -4,24 +4,24 @@ namespace Engine;
 [Serializable]
 public struct Keyframe
 {
-    public float time;
-    public float value;
+    public float Time;
+    public float Value;
     /// <summary>Slope arriving at the key (from the left).</summary>
-    public float inTangent;
+    public float InTangent;
     /// <summary>Slope leaving the key (to the right).</summary>
-    public float outTangent;
+    public float OutTangent;
 
     public Keyframe(float time, float value) : this(time, value, 0f, 0f) { }
 
     public Keyframe(float time, float value, float inTangent, float outTangent)
     {
-        this.time = time;
-        this.value = value;
-        this.inTangent = inTangent;
-        this.outTangent = outTangent;
+        this.Time = time;
+        this.Value = value;
+        this.InTangent = inTangent;
+        this.OutTangent = outTangent;
     }
 
-    public override readonly string ToString() => $"({time}, {value}, in {inTangent}, out {outTangent})";
+    public override readonly string ToString() => $"({Time}, {Value}, in {InTangent}, out {OutTangent})";
 }
 
 /// <summary>
@@ -33,25 +33,25 @@ public struct Keyframe
 /// </summary>
 /// <remarks>
 /// The keys live in a public array so the curve is saved and copied with its object. The methods
-/// keep them in time order; code that assigns <see cref="keys"/> directly should do the same
+/// keep them in time order; code that assigns <see cref="Keys"/> directly should do the same
 /// (<see cref="SortKeys"/> puts them in order).
 /// </remarks>
 [Serializable]
 public class AnimationCurve
 {
-    public Keyframe[] keys = [];
+    public Keyframe[] Keys = [];
 
     public AnimationCurve() { }
 
     public AnimationCurve(params Keyframe[] keys)
     {
-        this.keys = (Keyframe[])keys.Clone();
+        this.Keys = (Keyframe[])keys.Clone();
         SortKeys();
     }
 
-    public int length => keys.Length;
+    public int Length => Keys.Length;
 
-    public Keyframe this[int index] => keys[index];
+    public Keyframe this[int index] => Keys[index];
 
     /// <summary>A straight line from (timeStart, valueStart) to (timeEnd, valueEnd).</summary>
     public static AnimationCurve Linear(float timeStart, float valueStart, float timeEnd, float valueEnd)
@@ -77,14 +77,14 @@ public class AnimationCurve
     /// <summary>Adds a key in time order and returns its index; -1 when a key already sits at that time.</summary>
     public int AddKey(Keyframe key)
     {
-        if (float.IsNaN(key.time)) return -1;
-        int i = FindInsertIndex(key.time, out bool exists);
+        if (float.IsNaN(key.Time)) return -1;
+        int i = FindInsertIndex(key.Time, out bool exists);
         if (exists) return -1;
-        var next = new Keyframe[keys.Length + 1];
-        Array.Copy(keys, 0, next, 0, i);
+        var next = new Keyframe[Keys.Length + 1];
+        Array.Copy(Keys, 0, next, 0, i);
         next[i] = key;
-        Array.Copy(keys, i, next, i + 1, keys.Length - i);
-        keys = next;
+        Array.Copy(Keys, i, next, i + 1, Keys.Length - i);
+        Keys = next;
         return i;
     }
 
@@ -93,34 +93,34 @@ public class AnimationCurve
     /// <summary>Replaces the key at <paramref name="index"/>, keeping time order; returns its new index.</summary>
     public int MoveKey(int index, Keyframe key)
     {
-        if ((uint)index >= (uint)keys.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        if ((uint)index >= (uint)Keys.Length) throw new ArgumentOutOfRangeException(nameof(index));
         RemoveKey(index);
         int i = AddKey(key);
         if (i < 0)
         {
             // Another key already holds that time: replace it, as the caller asked for this key there.
-            i = FindInsertIndex(key.time, out _);
-            keys[i] = key;
+            i = FindInsertIndex(key.Time, out _);
+            Keys[i] = key;
         }
         return i;
     }
 
     public void RemoveKey(int index)
     {
-        if ((uint)index >= (uint)keys.Length) throw new ArgumentOutOfRangeException(nameof(index));
-        var next = new Keyframe[keys.Length - 1];
-        Array.Copy(keys, 0, next, 0, index);
-        Array.Copy(keys, index + 1, next, index, keys.Length - index - 1);
-        keys = next;
+        if ((uint)index >= (uint)Keys.Length) throw new ArgumentOutOfRangeException(nameof(index));
+        var next = new Keyframe[Keys.Length - 1];
+        Array.Copy(Keys, 0, next, 0, index);
+        Array.Copy(Keys, index + 1, next, index, Keys.Length - index - 1);
+        Keys = next;
     }
 
     /// <summary>Puts the keys in time order (stable for equal times).</summary>
     public void SortKeys()
     {
-        for (int i = 1; i < keys.Length; i++)
-            if (keys[i].time < keys[i - 1].time)
+        for (int i = 1; i < Keys.Length; i++)
+            if (Keys[i].Time < Keys[i - 1].Time)
             {
-                keys = keys.OrderBy(k => k.time).ToArray();
+                Keys = Keys.OrderBy(k => k.Time).ToArray();
                 return;
             }
     }
@@ -128,48 +128,48 @@ public class AnimationCurve
     /// <summary>The curve's value at <paramref name="time"/>.</summary>
     public float Evaluate(float time)
     {
-        var k = keys;
+        var k = Keys;
         int n = k.Length;
         if (n == 0) return 0f;
-        if (n == 1 || time <= k[0].time || float.IsNaN(time)) return k[0].value;
-        if (time >= k[n - 1].time) return k[n - 1].value;
+        if (n == 1 || time <= k[0].Time || float.IsNaN(time)) return k[0].Value;
+        if (time >= k[n - 1].Time) return k[n - 1].Value;
 
         // Last key at or before the time; the segment runs from it to the next.
         int lo = 0, hi = n - 1;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >>> 1;
-            if (k[mid].time <= time) lo = mid; else hi = mid;
+            if (k[mid].Time <= time) lo = mid; else hi = mid;
         }
         return EvaluateSegment(k[lo], k[hi], time);
     }
 
     static float EvaluateSegment(in Keyframe a, in Keyframe b, float time)
     {
-        float dt = b.time - a.time;
-        if (dt <= 0f) return b.value;
-        float m0 = a.outTangent, m1 = b.inTangent;
-        if (float.IsInfinity(m0) || float.IsInfinity(m1)) return a.value;
+        float dt = b.Time - a.Time;
+        if (dt <= 0f) return b.Value;
+        float m0 = a.OutTangent, m1 = b.InTangent;
+        if (float.IsInfinity(m0) || float.IsInfinity(m1)) return a.Value;
 
-        float s = (time - a.time) / dt;
+        float s = (time - a.Time) / dt;
         float s2 = s * s, s3 = s2 * s;
         float h00 = 2f * s3 - 3f * s2 + 1f;
         float h10 = s3 - 2f * s2 + s;
         float h01 = -2f * s3 + 3f * s2;
         float h11 = s3 - s2;
-        return h00 * a.value + h10 * dt * m0 + h01 * b.value + h11 * dt * m1;
+        return h00 * a.Value + h10 * dt * m0 + h01 * b.Value + h11 * dt * m1;
     }
 
     int FindInsertIndex(float time, out bool exists)
     {
         exists = false;
-        int lo = 0, hi = keys.Length;
+        int lo = 0, hi = Keys.Length;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (keys[mid].time < time) lo = mid + 1; else hi = mid;
+            if (Keys[mid].Time < time) lo = mid + 1; else hi = mid;
         }
-        exists = lo < keys.Length && keys[lo].time == time;
+        exists = lo < Keys.Length && Keys[lo].Time == time;
         return lo;
     }
 }

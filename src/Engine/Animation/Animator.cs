@@ -18,13 +18,13 @@ public enum AnimatorConditionMode
 [Serializable]
 public struct AnimatorCondition
 {
-    public string parameter;
-    public AnimatorConditionMode mode;
-    public float threshold;
+    public string Parameter;
+    public AnimatorConditionMode Mode;
+    public float Threshold;
 
     public AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold = 0)
     {
-        this.parameter = parameter; this.mode = mode; this.threshold = threshold;
+        this.Parameter = parameter; this.Mode = mode; this.Threshold = threshold;
     }
 }
 
@@ -32,16 +32,16 @@ public struct AnimatorCondition
 [Serializable]
 public sealed class AnimatorState
 {
-    public string name = "";
-    public Sprite?[] frames = [];
-    public float framesPerSecond = 8;
-    public bool loop = true;
-    public bool flipX;
-    public List<AnimatorCondition> conditions = new();
+    public string Name = "";
+    public Sprite?[] Frames = [];
+    public float FramesPerSecond = 8;
+    public bool Loop = true;
+    public bool FlipX;
+    public List<AnimatorCondition> Conditions = new();
 
     public AnimatorState When(string parameter, AnimatorConditionMode mode, float threshold = 0)
     {
-        conditions.Add(new AnimatorCondition(parameter, mode, threshold));
+        Conditions.Add(new AnimatorCondition(parameter, mode, threshold));
         return this;
     }
 }
@@ -49,9 +49,9 @@ public sealed class AnimatorState
 [Serializable]
 public sealed class AnimatorParameter
 {
-    public string name = "";
-    public AnimatorParameterType type;
-    public float defaultValue;
+    public string Name = "";
+    public AnimatorParameterType Type;
+    public float DefaultValue;
 }
 
 /// <summary>
@@ -62,20 +62,20 @@ public sealed class AnimatorParameter
 [Serializable]
 public sealed class AnimatorController
 {
-    public string name = "";
-    public List<AnimatorParameter> parameters = new();
-    public List<AnimatorState> states = new();
+    public string Name = "";
+    public List<AnimatorParameter> Parameters = new();
+    public List<AnimatorState> States = new();
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
     {
-        parameters.Add(new AnimatorParameter { name = name, type = type, defaultValue = defaultValue });
+        Parameters.Add(new AnimatorParameter { Name = name, Type = type, DefaultValue = defaultValue });
         return this;
     }
 
     public AnimatorState AddState(string name, Sprite?[] frames, float framesPerSecond = 8, bool loop = true)
     {
-        var s = new AnimatorState { name = name, frames = frames, framesPerSecond = framesPerSecond, loop = loop };
-        states.Add(s);
+        var s = new AnimatorState { Name = name, Frames = frames, FramesPerSecond = framesPerSecond, Loop = loop };
+        States.Add(s);
         return s;
     }
 }
@@ -103,7 +103,7 @@ public sealed class Animator : Component
     public float Speed { get => speed; set => speed = value; }
 
     public AnimatorState? CurrentState => current;
-    public string CurrentStateName => current?.name ?? "";
+    public string CurrentStateName => current?.Name ?? "";
 
     /// <summary>Seconds spent in the current state (scaled by <see cref="Speed"/>).</summary>
     public float StateTime => stateTime;
@@ -123,8 +123,8 @@ public sealed class Animator : Component
     {
         values.Clear();
         if (controller == null) return;
-        foreach (var p in controller.parameters)
-            values[p.name] = (p.type, p.type == AnimatorParameterType.Trigger ? 0 : p.defaultValue);
+        foreach (var p in controller.Parameters)
+            values[p.Name] = (p.Type, p.Type == AnimatorParameterType.Trigger ? 0 : p.DefaultValue);
     }
 
     public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
@@ -159,13 +159,13 @@ public sealed class Animator : Component
 
     bool Holds(AnimatorState s)
     {
-        foreach (var c in s.conditions)
+        foreach (var c in s.Conditions)
         {
-            if (!values.TryGetValue(c.parameter ?? "", out var v)) return false;
-            bool ok = c.mode switch
+            if (!values.TryGetValue(c.Parameter ?? "", out var v)) return false;
+            bool ok = c.Mode switch
             {
-                AnimatorConditionMode.Greater => v.Value > c.threshold,
-                AnimatorConditionMode.Less => v.Value < c.threshold,
+                AnimatorConditionMode.Greater => v.Value > c.Threshold,
+                AnimatorConditionMode.Less => v.Value < c.Threshold,
                 AnimatorConditionMode.If => v.Value != 0,
                 AnimatorConditionMode.IfNot => v.Value == 0,
                 _ => false,
@@ -182,27 +182,27 @@ public sealed class Animator : Component
     {
         if (controller == null) return;
         AnimatorState? chosen = null;
-        foreach (var s in controller.states)
+        foreach (var s in controller.States)
             if (Holds(s)) { chosen = s; break; }
         if (chosen != null && chosen != current)
         {
             current = chosen;
             stateTime = 0;
-            foreach (var c in chosen.conditions)
-                if (values.TryGetValue(c.parameter, out var v) && v.Type == AnimatorParameterType.Trigger) values[c.parameter] = (v.Type, 0);
+            foreach (var c in chosen.Conditions)
+                if (values.TryGetValue(c.Parameter, out var v) && v.Type == AnimatorParameterType.Trigger) values[c.Parameter] = (v.Type, 0);
         }
         else stateTime += dt * speed;
         if (current == null) return;
-        var frames = current.frames;
+        var frames = current.Frames;
         if (frames.Length == 0) return;
-        int index = (int)MathF.Floor(stateTime * current.framesPerSecond);
-        index = current.loop ? ((index % frames.Length) + frames.Length) % frames.Length : Math.Clamp(index, 0, frames.Length - 1);
+        int index = (int)MathF.Floor(stateTime * current.FramesPerSecond);
+        index = current.Loop ? ((index % frames.Length) + frames.Length) % frames.Length : Math.Clamp(index, 0, frames.Length - 1);
         FrameIndex = index;
         target ??= GetComponent<SpriteRenderer>();
         if (target != null)
         {
             target.Sprite = frames[index];
-            target.FlipX = current.flipX;
+            target.FlipX = current.FlipX;
         }
     }
 }

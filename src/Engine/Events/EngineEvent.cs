@@ -9,11 +9,11 @@ namespace Engine;
 [Serializable]
 public sealed class PersistentCall
 {
-    public EngineObject? target;
-    public string method = "";
+    public EngineObject? Target;
+    public string Method = "";
     /// <summary>"none" (call with the event's own arguments, or none), "string", "int", "float" or "bool".</summary>
-    public string argumentKind = "none";
-    public string argument = "";
+    public string ArgumentKind = "none";
+    public string Argument = "";
 }
 
 /// <summary>
@@ -24,37 +24,37 @@ public sealed class PersistentCall
 [Serializable]
 public abstract class EngineEventBase
 {
-    public List<PersistentCall> persistentCalls = new();
+    public List<PersistentCall> PersistentCalls = new();
 
     [NonSerialized] Dictionary<(Type, string, int), MethodInfo?>? methodCache;
 
-    public int PersistentCallCount => persistentCalls.Count;
+    public int PersistentCallCount => PersistentCalls.Count;
 
     public void AddPersistentCall(EngineObject target, string method) =>
-        persistentCalls.Add(new PersistentCall { target = target, method = method });
+        PersistentCalls.Add(new PersistentCall { Target = target, Method = method });
 
     protected void InvokePersistent(object?[] eventArgs)
     {
-        foreach (var call in persistentCalls)
+        foreach (var call in PersistentCalls)
         {
-            if (!EngineObject.Exists(call.target) || string.IsNullOrEmpty(call.method)) continue;
-            var target = call.target!;
-            object?[] args = call.argumentKind switch
+            if (!EngineObject.Exists(call.Target) || string.IsNullOrEmpty(call.Method)) continue;
+            var target = call.Target!;
+            object?[] args = call.ArgumentKind switch
             {
-                "string" => [call.argument],
-                "int" => [int.TryParse(call.argument, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0],
-                "float" => [float.TryParse(call.argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f],
-                "bool" => [call.argument.Equals("true", StringComparison.OrdinalIgnoreCase)],
+                "string" => [call.Argument],
+                "int" => [int.TryParse(call.Argument, System.Globalization.CultureInfo.InvariantCulture, out var i) ? i : 0],
+                "float" => [float.TryParse(call.Argument, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 0f],
+                "bool" => [call.Argument.Equals("true", StringComparison.OrdinalIgnoreCase)],
                 _ => eventArgs,
             };
-            var m = Find(target.GetType(), call.method, args);
+            var m = Find(target.GetType(), call.Method, args);
             if (m == null)
             {
-                Log.Error($"Wired call {target.GetType().Name}.{call.method} on '{target.Name}' was not found.");
+                Log.Error($"Wired call {target.GetType().Name}.{call.Method} on '{target.Name}' was not found.");
                 continue;
             }
             try { m.Invoke(target, m.GetParameters().Length == 0 ? null : args); }
-            catch (TargetInvocationException e) { Log.CaughtException(e.InnerException ?? e, $"wired call {call.method}"); }
+            catch (TargetInvocationException e) { Log.CaughtException(e.InnerException ?? e, $"wired call {call.Method}"); }
         }
     }
 
@@ -126,7 +126,7 @@ public class EngineEvent<T0> : EngineEventBase
 
     public void Invoke(T0 arg)
     {
-        if (persistentCalls.Count > 0) InvokePersistent([arg]);
+        if (PersistentCalls.Count > 0) InvokePersistent([arg]);
         if (listeners == null || listeners.Count == 0) return;
         var call = snapshot ??= listeners.ToArray();
         foreach (var l in call)

@@ -75,7 +75,7 @@ internal sealed class DrawList
         EnsureVertices(vertexCount + verts.Length);
         EnsureIndices(indexCount + idx.Length);
         int baseIndex = vertexCount - b.VertexStart;
-        bool plainTint = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
+        bool plainTint = tint.R == 1f && tint.G == 1f && tint.B == 1f && tint.A == 1f;
         for (int i = 0; i < verts.Length; i++)
         {
             var v = verts[i];
@@ -83,8 +83,8 @@ internal sealed class DrawList
             if (!plainTint)
             {
                 v.Color = new Color32(
-                    (byte)(v.Color.r * MathUtil.Clamp01(tint.r) + 0.5f), (byte)(v.Color.g * MathUtil.Clamp01(tint.g) + 0.5f),
-                    (byte)(v.Color.b * MathUtil.Clamp01(tint.b) + 0.5f), (byte)(v.Color.a * MathUtil.Clamp01(tint.a) + 0.5f));
+                    (byte)(v.Color.R * MathUtil.Clamp01(tint.R) + 0.5f), (byte)(v.Color.G * MathUtil.Clamp01(tint.G) + 0.5f),
+                    (byte)(v.Color.B * MathUtil.Clamp01(tint.B) + 0.5f), (byte)(v.Color.A * MathUtil.Clamp01(tint.A) + 0.5f));
             }
             vertices[vertexCount + i] = v;
         }

@@ -7,7 +7,7 @@ namespace Engine;
 [StructLayout(LayoutKind.Sequential)]
 public struct Color32(byte r, byte g, byte b, byte a) : IEquatable<Color32>
 {
-    public byte r = r, g = g, b = b, a = a;
+    public byte R = r, G = g, B = b, A = a;
 
     public static implicit operator Color32(Color c)
     {
@@ -15,14 +15,14 @@ public struct Color32(byte r, byte g, byte b, byte a) : IEquatable<Color32>
         return new Color32(r, g, b, a);
     }
 
-    public static implicit operator Color(Color32 c) => Color.FromBytes(c.r, c.g, c.b, c.a);
+    public static implicit operator Color(Color32 c) => Color.FromBytes(c.R, c.G, c.B, c.A);
 
-    public readonly bool Equals(Color32 o) => r == o.r && g == o.g && b == o.b && a == o.a;
+    public readonly bool Equals(Color32 o) => R == o.R && G == o.G && B == o.B && A == o.A;
     public override readonly bool Equals(object? obj) => obj is Color32 c && Equals(c);
-    public override readonly int GetHashCode() => r | g << 8 | b << 16 | a << 24;
+    public override readonly int GetHashCode() => R | G << 8 | B << 16 | A << 24;
     public static bool operator ==(Color32 x, Color32 y) => x.Equals(y);
     public static bool operator !=(Color32 x, Color32 y) => !x.Equals(y);
-    public override readonly string ToString() => $"RGBA({r}, {g}, {b}, {a})";
+    public override readonly string ToString() => $"RGBA({R}, {G}, {B}, {A})";
 }
 
 /// <summary>A vertex in screen pixels (origin bottom left, y up), with colour and texture coordinate.</summary>

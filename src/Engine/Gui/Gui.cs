@@ -111,10 +111,10 @@ public static class Gui
         if (Input.TouchCount > 0)
         {
             var t = Input.GetTouch(0);
-            pointer = ToGui(t.position);
-            pressed = t.phase == TouchPhase.Began;
-            held = t.phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
-            pointerDelta = new Vector2(t.deltaPosition.X, -t.deltaPosition.Y);
+            pointer = ToGui(t.Position);
+            pressed = t.Phase == TouchPhase.Began;
+            held = t.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
+            pointerDelta = new Vector2(t.DeltaPosition.X, -t.DeltaPosition.Y);
             touching = true;
         }
         else

@@ -7,12 +7,12 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
 /// <summary>One finger this frame. Positions are pixels with the origin at the bottom left.</summary>
 public struct Touch
 {
-    public int fingerId;
-    public Vector2 position;
+    public int FingerId;
+    public Vector2 Position;
     /// <summary>Movement since the last frame.</summary>
-    public Vector2 deltaPosition;
-    public TouchPhase phase;
-    public int tapCount;
+    public Vector2 DeltaPosition;
+    public TouchPhase Phase;
+    public int TapCount;
 }
 
 /// <summary>Keys the engine reports (text entry and editing, navigation, a few commands).</summary>
@@ -143,14 +143,14 @@ public sealed class TouchTracker
             if (last.TryGetValue(id, out var before))
             {
                 var d = pos - before;
-                output.Add(new Touch { fingerId = id, position = pos, deltaPosition = d, phase = cancelled ? TouchPhase.Cancelled : d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, tapCount = 1 });
+                output.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = d, Phase = cancelled ? TouchPhase.Cancelled : d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, TapCount = 1 });
             }
-            else output.Add(new Touch { fingerId = id, position = pos, phase = TouchPhase.Began, tapCount = 1 });
+            else output.Add(new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began, TapCount = 1 });
             last[id] = pos;
         }
         foreach (var id in gone)
         {
-            output.Add(new Touch { fingerId = id, position = last[id], phase = cancelled ? TouchPhase.Cancelled : TouchPhase.Ended, tapCount = 1 });
+            output.Add(new Touch { FingerId = id, Position = last[id], Phase = cancelled ? TouchPhase.Cancelled : TouchPhase.Ended, TapCount = 1 });
             last.Remove(id);
         }
         if (cancelled) last.Clear();

@@ -45,23 +45,23 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height);
 /// <summary>Axis-aligned box given by centre and size.</summary>
 public struct Bounds
 {
-    public Vector3 center, size;
+    public Vector3 Center, Size;
 
-    public Bounds(Vector3 center, Vector3 size) { this.center = center; this.size = size; }
+    public Bounds(Vector3 center, Vector3 size) { this.Center = center; this.Size = size; }
 
-    public readonly Vector3 extents => size * 0.5f;
-    public readonly Vector3 min => center - extents;
-    public readonly Vector3 max => center + extents;
+    public readonly Vector3 Extents => Size * 0.5f;
+    public readonly Vector3 Min => Center - Extents;
+    public readonly Vector3 Max => Center + Extents;
 
     public readonly bool Contains(Vector3 p)
     {
-        var lo = min; var hi = max;
+        var lo = Min; var hi = Max;
         return p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y && p.Z >= lo.Z && p.Z <= hi.Z;
     }
 
     public void Encapsulate(Vector3 p)
     {
-        var lo = Vector3.Min(min, p); var hi = Vector3.Max(max, p);
-        center = (lo + hi) * 0.5f; size = hi - lo;
+        var lo = Vector3.Min(Min, p); var hi = Vector3.Max(Max, p);
+        Center = (lo + hi) * 0.5f; Size = hi - lo;
     }
 }

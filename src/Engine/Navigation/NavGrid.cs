@@ -52,7 +52,7 @@ public sealed class NavGrid
         for (int i = 0; i < pixels.Length; i++)
         {
             var p = pixels[i];
-            open[i] = p.a >= 128 && (p.r * 299 + p.g * 587 + p.b * 114) >= 128 * 1000;
+            open[i] = p.A >= 128 && (p.R * 299 + p.G * 587 + p.B * 114) >= 128 * 1000;
         }
         float cell = worldSize.X / width;
         var origin = worldCentre - new Vector2(cell * width, cell * height) / 2;

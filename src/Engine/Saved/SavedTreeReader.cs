@@ -90,7 +90,7 @@ public sealed class SavedTreeDocument : IDisposable
 ///                                              "target": {"ref": 1}, "icon": {"asset": "Assets/..png"},
 ///                                              "frame": {"asset": "Assets/..spriteatlas", "sub": "name"},
 ///                                              "late": {"atlas": "tag", "sprite": "name"},
-///                                              "items": [1,2,3], "onClick": {"persistentCalls": [...]}} } ],
+///                                              "items": [1,2,3], "OnClick": {"PersistentCalls": [...]}} } ],
 ///                "children": [ ... ] } ] }
 /// </code>
 /// Missing keys take their defaults (inactive flags, layers and transforms are written only when not

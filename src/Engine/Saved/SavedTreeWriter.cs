@@ -151,9 +151,9 @@ public static class SavedTreeWriter
             case Vector3 v3: WriteFloats(w, v3.X, v3.Y, v3.Z); return;
             case Vector4 v4: WriteFloats(w, v4.X, v4.Y, v4.Z, v4.W); return;
             case Quaternion q: WriteFloats(w, q.X, q.Y, q.Z, q.W); return;
-            case Color c: WriteFloats(w, c.r, c.g, c.b, c.a); return;
+            case Color c: WriteFloats(w, c.R, c.G, c.B, c.A); return;
             case Color32 c32:
-                w.WriteStartArray(); w.WriteNumberValue(c32.r); w.WriteNumberValue(c32.g); w.WriteNumberValue(c32.b); w.WriteNumberValue(c32.a); w.WriteEndArray();
+                w.WriteStartArray(); w.WriteNumberValue(c32.R); w.WriteNumberValue(c32.G); w.WriteNumberValue(c32.B); w.WriteNumberValue(c32.A); w.WriteEndArray();
                 return;
             case EngineObject eo:
                 WriteReference(eo, ctx);

@@ -50,7 +50,7 @@ public sealed class ScriptMethod
     }
 
     /// <summary>
-    /// Invokes like <see cref="Invoke(object?, object?[]?)"/> and hands the result back as
+    /// Invokes like <see cref="Invoke(object, object[])"/> and hands the result back as
     /// <typeparamref name="TResult"/> without boxing it. TResult must be the method's return
     /// type or a type it converts to by reference or boxing; object takes any result (void as null).
     /// </summary>

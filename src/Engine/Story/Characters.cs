@@ -14,23 +14,23 @@ public enum DisplayType { None, Show, Hide, Replace, MoveToFront }
 /// </summary>
 public sealed class PortraitState
 {
-    public bool onScreen;
-    public bool dimmed;
-    public Sprite? portrait;
-    public Image? portraitImage;
-    public UIRect? position;
-    public FacingDirection facing;
-    public Stage? stage;
+    public bool OnScreen;
+    public bool Dimmed;
+    public Sprite? Portrait;
+    public Image? PortraitImage;
+    public UIRect? Position;
+    public FacingDirection Facing;
+    public Stage? Stage;
 
     public void Reset()
     {
-        onScreen = false;
-        dimmed = false;
-        portrait = null;
-        portraitImage = null;
-        position = null;
-        facing = FacingDirection.None;
-        stage = null;
+        OnScreen = false;
+        Dimmed = false;
+        Portrait = null;
+        PortraitImage = null;
+        Position = null;
+        Facing = FacingDirection.None;
+        Stage = null;
     }
 }
 
@@ -103,19 +103,19 @@ public class Character : Component
 /// <summary>How to show, move or hide a portrait on a stage.</summary>
 public sealed class PortraitOptions
 {
-    public Character? character;
-    public Sprite? portrait;
-    public DisplayType display = DisplayType.Show;
-    public UIRect? fromPosition;
-    public UIRect? toPosition;
-    public FacingDirection facing = FacingDirection.None;
-    public bool move;
-    public float fadeDuration = -1;  // below 0: the stage's own
-    public float moveDuration = -1;
-    public bool waitUntilFinished;
-    public Action? onComplete;
+    public Character? Character;
+    public Sprite? Portrait;
+    public DisplayType Display = DisplayType.Show;
+    public UIRect? FromPosition;
+    public UIRect? ToPosition;
+    public FacingDirection Facing = FacingDirection.None;
+    public bool Move;
+    public float FadeDuration = -1;  // below 0: the stage's own
+    public float MoveDuration = -1;
+    public bool WaitUntilFinished;
+    public Action? OnComplete;
 
     public PortraitOptions() { }
 
-    public PortraitOptions(Character character) => this.character = character;
+    public PortraitOptions(Character character) => this.Character = character;
 }

@@ -11,15 +11,15 @@ public class Say : Command
 {
     protected Character? character;
     protected Sprite? portrait;
-    public string storyText = "";
-    public bool waitForClick = true;
-    public bool clearPrevious = true;
-    public bool fadeWhenDone;
-    public SayDialog? setSayDialog;
+    public string StoryText = "";
+    public bool WaitForClick = true;
+    public bool ClearPrevious = true;
+    public bool FadeWhenDone;
+    public SayDialog? SetSayDialog;
 
     public override void OnEnter()
     {
-        var dialog = setSayDialog ?? SayDialog.GetSayDialog();
+        var dialog = SetSayDialog ?? SayDialog.GetSayDialog();
         if (dialog == null)
         {
             Log.Warning("[story] no say dialog for a say command");
@@ -29,11 +29,11 @@ public class Say : Command
         SayDialog.ActiveSayDialog = dialog;
         dialog.SetCharacter(character);
         var flowchart = GetFlowchart();
-        string text = flowchart != null ? StoryText.Substitute(storyText, flowchart) : storyText;
-        dialog.Say(text, clearPrevious, waitForClick, fadeWhenDone, true, false, null, Continue);
+        string text = flowchart != null ? global::Engine.Story.StoryText.Substitute(StoryText, flowchart) : StoryText;
+        dialog.Say(text, ClearPrevious, WaitForClick, FadeWhenDone, true, false, null, Continue);
     }
 
-    public override void OnStopExecuting() => (setSayDialog ?? SayDialog.GetSayDialog())?.Stop();
+    public override void OnStopExecuting() => (SetSayDialog ?? SayDialog.GetSayDialog())?.Stop();
 }
 
 /// <summary>Replaces "{$name}" with the current value of the flowchart variable of that name.</summary>
@@ -61,15 +61,15 @@ public static class StoryText
 
 /// <summary>
 /// Plays a conversation script line by line: each line may start with a parameter part
-/// ("speaker portrait position >>>|<<< hide:") read with the same rules as the shell's cast
+/// ("speaker portrait position &gt;&gt;&gt;|&lt;&lt;&lt; hide:") read with the same rules as the shell's cast
 /// parser: hide, then a direction marker, then a portrait, then (on the active stage) a
 /// position are set aside, and the last token left is the speaker.
 /// </summary>
 public partial class Conversation : Command
 {
     protected StringDataMulti conversationText;
-    public bool clearPrevious = true;
-    public bool waitForInput = true;
+    public bool ClearPrevious = true;
+    public bool WaitForInput = true;
 
     [GeneratedRegex(@"((?<sayParams>[\w ""><.']*):)?(?<text>.*)\r*(\n|$)")]
     private static partial Regex LinePattern();
@@ -149,12 +149,12 @@ public partial class Conversation : Command
             {
                 var options = new PortraitOptions(speaker)
                 {
-                    portrait = speaker.GetPortrait(item.Portrait),
-                    toPosition = stage.GetPosition(item.Position),
-                    facing = item.Facing,
+                    Portrait = speaker.GetPortrait(item.Portrait),
+                    ToPosition = stage.GetPosition(item.Position),
+                    Facing = item.Facing,
                 };
                 if (item.Hide) stage.Hide(options);
-                else if (options.portrait != null || options.toPosition != null || !speaker.State.onScreen && speaker.Portraits is { Count: > 0 })
+                else if (options.Portrait != null || options.ToPosition != null || !speaker.State.OnScreen && speaker.Portraits is { Count: > 0 })
                     stage.Show(options);
             }
             if (item.Text.Length == 0) continue;
@@ -162,7 +162,7 @@ public partial class Conversation : Command
             if (dialog == null) { Log.Warning("[story] no say dialog for a conversation"); break; }
             dialog.SetCharacter(speaker);
             bool done = false;
-            dialog.Say(item.Text, clearPrevious, waitForInput, false, true, false, null, () => done = true);
+            dialog.Say(item.Text, ClearPrevious, WaitForInput, false, true, false, null, () => done = true);
             while (!done) yield return null;
         }
         Continue();
@@ -182,14 +182,14 @@ public enum CallMode { Stop, Continue, WaitUntilFinished }
 public class Call : Command
 {
     protected Block? targetBlock;
-    public CallMode callMode = CallMode.Stop;
+    public CallMode CallMode = CallMode.Stop;
 
     public override void OnEnter()
     {
         var target = targetBlock;
         var flowchart = target?.Owner;
         if (target == null || flowchart == null) { Continue(); return; }
-        switch (callMode)
+        switch (CallMode)
         {
             case CallMode.WaitUntilFinished:
                 if (!flowchart.ExecuteBlock(target, 0, Continue)) Continue();
@@ -212,19 +212,19 @@ public class Call : Command
 public class Menu : Command
 {
     protected Block? targetBlock;
-    public string text = "";
-    public bool interactable = true;
-    public MenuDialog? setMenuDialog;
+    public string Text = "";
+    public bool Interactable = true;
+    public MenuDialog? SetMenuDialog;
 
     public override void OnEnter()
     {
-        var dialog = setMenuDialog ?? MenuDialog.ActiveMenuDialog;
+        var dialog = SetMenuDialog ?? MenuDialog.ActiveMenuDialog;
         var target = targetBlock;
         if (dialog == null) Log.Warning("[story] no menu dialog for a menu command");
         else
         {
             var flowchart = GetFlowchart();
-            dialog.AddOption(text, interactable, () =>
+            dialog.AddOption(Text, Interactable, () =>
             {
                 if (flowchart == null || target == null) return;
                 flowchart.StopAllBlocks();
@@ -253,7 +253,7 @@ public class ControlStage : Command
 {
     protected Stage? stage;
     protected StageDisplayType display = StageDisplayType.Show;
-    public bool waitUntilFinished;
+    public bool WaitUntilFinished;
 
     public override void OnEnter()
     {
@@ -283,7 +283,7 @@ public class ControlStage : Command
                     break;
             }
         }
-        if (waitUntilFinished && wait > 0) CallLater(Continue, wait);
+        if (WaitUntilFinished && wait > 0) CallLater(Continue, wait);
         else Continue();
     }
 }
@@ -294,14 +294,14 @@ public class FadeSprite : Command
     protected SpriteRenderer? spriteRenderer;
     protected FloatData duration = new(1);
     protected ColorData targetColor = new(Color.White);
-    public bool waitUntilFinished = true;
+    public bool WaitUntilFinished = true;
 
     public override void OnEnter()
     {
         var sr = spriteRenderer;
         if (sr == null) { Continue(); return; }
         var tween = Tweens.To(() => sr.Color, c => sr.Color = c, targetColor.Value, Math.Max(0, duration.Value)).SetTarget(sr);
-        if (waitUntilFinished) tween.OnComplete(Continue);
+        if (WaitUntilFinished) tween.OnComplete(Continue);
         else Continue();
     }
 }
@@ -312,13 +312,13 @@ public class Portrait : Command
     protected Stage? stage;
     protected Character? character;
     protected Sprite? portrait;
-    public DisplayType display = DisplayType.Show;
-    public UIRect? fromPosition;
-    public UIRect? toPosition;
-    public string? toPositionName;
-    public FacingDirection facing;
-    public bool move;
-    public bool waitUntilFinished;
+    public DisplayType Display = DisplayType.Show;
+    public UIRect? FromPosition;
+    public UIRect? ToPosition;
+    public string? ToPositionName;
+    public FacingDirection Facing;
+    public bool Move;
+    public bool WaitUntilFinished;
 
     public override void OnEnter()
     {
@@ -326,15 +326,15 @@ public class Portrait : Command
         if (s == null || character == null) { Continue(); return; }
         var options = new PortraitOptions(character)
         {
-            portrait = portrait,
-            fromPosition = fromPosition,
-            toPosition = toPosition ?? s.GetPosition(toPositionName),
-            facing = facing,
-            move = move,
-            waitUntilFinished = waitUntilFinished,
-            onComplete = Continue,
+            Portrait = portrait,
+            FromPosition = FromPosition,
+            ToPosition = ToPosition ?? s.GetPosition(ToPositionName),
+            Facing = Facing,
+            Move = Move,
+            WaitUntilFinished = WaitUntilFinished,
+            OnComplete = Continue,
         };
-        if (display == DisplayType.Hide) s.Hide(options);
+        if (Display == DisplayType.Hide) s.Hide(options);
         else s.Show(options);
     }
 }
@@ -342,9 +342,9 @@ public class Portrait : Command
 /// <summary>Waits a number of seconds of game time.</summary>
 public class WaitTime : Command
 {
-    public float duration = 1;
+    public float Duration = 1;
 
-    public override void OnEnter() => CallLater(Continue, duration);
+    public override void OnEnter() => CallLater(Continue, Duration);
 
     public override void OnStopExecuting()
     {
@@ -361,27 +361,27 @@ public enum SetOperator { Assign, Add, Subtract, Negate }
 /// <summary>Sets a variable to a value (or adds to an integer, or flips a bool).</summary>
 public class SetVariable : Command
 {
-    public Variable? variable;
-    public SetOperator setOperator = SetOperator.Assign;
-    public string value = "";
+    public Variable? Variable;
+    public SetOperator SetOperator = SetOperator.Assign;
+    public string Value = "";
 
     public override void OnEnter()
     {
-        switch (variable)
+        switch (Variable)
         {
             case IntegerVariable i:
-                int n = int.Parse(value.Length == 0 ? "0" : value, System.Globalization.CultureInfo.InvariantCulture);
-                i.Value = setOperator switch { SetOperator.Add => i.Value + n, SetOperator.Subtract => i.Value - n, SetOperator.Negate => -i.Value, _ => n };
+                int n = int.Parse(Value.Length == 0 ? "0" : Value, System.Globalization.CultureInfo.InvariantCulture);
+                i.Value = SetOperator switch { SetOperator.Add => i.Value + n, SetOperator.Subtract => i.Value - n, SetOperator.Negate => -i.Value, _ => n };
                 break;
             case BooleanVariable b:
-                b.Value = setOperator == SetOperator.Negate ? !b.Value : bool.Parse(value);
+                b.Value = SetOperator == SetOperator.Negate ? !b.Value : bool.Parse(Value);
                 break;
             case StringVariable s:
-                s.Value = setOperator == SetOperator.Add ? s.Value + value : value;
+                s.Value = SetOperator == SetOperator.Add ? s.Value + Value : Value;
                 break;
             case FloatVariable f:
-                float x = float.Parse(value.Length == 0 ? "0" : value, System.Globalization.CultureInfo.InvariantCulture);
-                f.Value = setOperator switch { SetOperator.Add => f.Value + x, SetOperator.Subtract => f.Value - x, SetOperator.Negate => -f.Value, _ => x };
+                float x = float.Parse(Value.Length == 0 ? "0" : Value, System.Globalization.CultureInfo.InvariantCulture);
+                f.Value = SetOperator switch { SetOperator.Add => f.Value + x, SetOperator.Subtract => f.Value - x, SetOperator.Negate => -f.Value, _ => x };
                 break;
         }
         Continue();
@@ -394,24 +394,24 @@ public class SetVariable : Command
 /// </summary>
 public class If : Command
 {
-    public Variable? variable;
-    public CompareOperator compareOperator = CompareOperator.Equals;
-    public string value = "";
+    public Variable? Variable;
+    public CompareOperator CompareOperator = CompareOperator.Equals;
+    public string Value = "";
 
     public override bool OpenBlock => true;
 
     public bool Evaluate()
     {
         int c;
-        switch (variable)
+        switch (Variable)
         {
-            case IntegerVariable i: c = i.Value.CompareTo(int.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case FloatVariable f: c = f.Value.CompareTo(float.Parse(value, System.Globalization.CultureInfo.InvariantCulture)); break;
-            case BooleanVariable b: c = b.Value.CompareTo(bool.Parse(value)); break;
-            case StringVariable s: c = string.CompareOrdinal(s.Value ?? "", value); break;
+            case IntegerVariable i: c = i.Value.CompareTo(int.Parse(Value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case FloatVariable f: c = f.Value.CompareTo(float.Parse(Value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            case BooleanVariable b: c = b.Value.CompareTo(bool.Parse(Value)); break;
+            case StringVariable s: c = string.CompareOrdinal(s.Value ?? "", Value); break;
             default: return false;
         }
-        return compareOperator switch
+        return CompareOperator switch
         {
             CompareOperator.Equals => c == 0,
             CompareOperator.NotEquals => c != 0,

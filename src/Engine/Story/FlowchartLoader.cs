@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text.Json;
-using Engine.UI;
 
 namespace Engine.Story;
 
@@ -385,9 +384,9 @@ public static class FlowchartLoader
             if (ft == typeof(ColorData)) { TryColor(v, out var c); return new ColorData(c); }
             if (typeof(Variable).IsAssignableFrom(ft)) return flowchart.GetVariable(VariableRef(v)!.Key);
             if (ft == typeof(FloatData))
-                return v.ValueKind == JsonValueKind.Number ? new FloatData(v.GetSingle()) : new FloatData { floatRef = flowchart.GetVariable<FloatVariable>(VariableRef(v)!.Key) };
+                return v.ValueKind == JsonValueKind.Number ? new FloatData(v.GetSingle()) : new FloatData { FloatRef = flowchart.GetVariable<FloatVariable>(VariableRef(v)!.Key) };
             if (ft == typeof(StringDataMulti))
-                return v.ValueKind == JsonValueKind.String ? new StringDataMulti(v.GetString()) : new StringDataMulti { stringRef = flowchart.GetVariable<StringVariable>(VariableRef(v)!.Key) };
+                return v.ValueKind == JsonValueKind.String ? new StringDataMulti(v.GetString()) : new StringDataMulti { StringRef = flowchart.GetVariable<StringVariable>(VariableRef(v)!.Key) };
             if (ft == typeof(Block)) return flowchart.FindBlock(v.GetString());
             if (typeof(Character).IsAssignableFrom(ft)) return chars[v.GetString()!];
             if (ft == typeof(Sprite)) return context.Sprites!(v.GetString()!);

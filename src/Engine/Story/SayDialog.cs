@@ -53,7 +53,7 @@ public class SayDialog : Component, IPointerClickHandler
             return;
         }
         SetCharacterName(character.NameText, character.NameColor);
-        var stage = character.State.stage ?? Stage.GetActiveStage();
+        var stage = character.State.Stage ?? Stage.GetActiveStage();
         stage?.SetSpeaker(character);
     }
 
@@ -187,7 +187,7 @@ public class MenuDialog : Component
         t.Color = TextColor;
         t.Alignment = TextAnchor.MiddleCenter;
         t.RaycastTarget = false;
-        button.onClick.AddListener(() =>
+        button.OnClick.AddListener(() =>
         {
             Clear();
             onSelected();

@@ -59,26 +59,26 @@ public class Stage : Component
     /// <summary>Shows (or moves, or changes) a character's portrait as the options say.</summary>
     public virtual void Show(PortraitOptions options)
     {
-        var character = options.character ?? throw new ArgumentException("The portrait options name no character.", nameof(options));
+        var character = options.Character ?? throw new ArgumentException("The portrait options name no character.", nameof(options));
         var state = character.State;
-        var sprite = options.portrait ?? state.portrait ?? (character.Portraits is { Count: > 0 } l ? l[0] : null);
-        var to = options.toPosition ?? state.position ?? (Positions.Count > 0 ? Positions[Positions.Count / 2] : null);
-        bool wasOnScreen = state.onScreen;
+        var sprite = options.Portrait ?? state.Portrait ?? (character.Portraits is { Count: > 0 } l ? l[0] : null);
+        var to = options.ToPosition ?? state.Position ?? (Positions.Count > 0 ? Positions[Positions.Count / 2] : null);
+        bool wasOnScreen = state.OnScreen;
         var image = PortraitImage(character);
         image.Sprite = sprite;
 
         var rt = image.UIRect;
         var target = to != null ? to.AnchoredPosition : Vector2.Zero;
-        float fade = options.fadeDuration >= 0 ? options.fadeDuration : FadeDuration;
-        float move = options.moveDuration >= 0 ? options.moveDuration : MoveDuration;
-        if (options.move && options.fromPosition != null)
+        float fade = options.FadeDuration >= 0 ? options.FadeDuration : FadeDuration;
+        float move = options.MoveDuration >= 0 ? options.MoveDuration : MoveDuration;
+        if (options.Move && options.FromPosition != null)
         {
-            rt.AnchoredPosition = options.fromPosition.AnchoredPosition;
+            rt.AnchoredPosition = options.FromPosition.AnchoredPosition;
             rt.MoveTo(target, move).SetEase(MoveEase);
         }
         else rt.AnchoredPosition = target;
 
-        var facing = options.facing != FacingDirection.None ? options.facing : state.facing;
+        var facing = options.Facing != FacingDirection.None ? options.Facing : state.Facing;
         bool mirrored = facing != FacingDirection.None && character.PortraitsFace != FacingDirection.None && facing != character.PortraitsFace;
         var scale = image.SceneObject.LocalScale;
         float sx = MathF.Abs(scale.X == 0 ? 1 : scale.X);
@@ -86,42 +86,42 @@ public class Stage : Component
 
         if (!wasOnScreen)
         {
-            var c = state.dimmed ? DimColor : Color.White;
-            image.Color = new Color(c.r, c.g, c.b, 0);
+            var c = state.Dimmed ? DimColor : Color.White;
+            image.Color = new Color(c.R, c.G, c.B, 0);
             image.FadeTo(1, fade).SetEase(FadeEase);
         }
         image.SceneObject.SetActive(true);
         image.SceneObject.SetAsLastSibling();
 
-        state.onScreen = true;
-        state.portrait = sprite;
-        state.position = to;
-        state.facing = facing;
-        state.stage = this;
+        state.OnScreen = true;
+        state.Portrait = sprite;
+        state.Position = to;
+        state.Facing = facing;
+        state.Stage = this;
         if (!CharactersOnStage.Contains(character)) CharactersOnStage.Add(character);
-        Finish(options, options.move ? Math.Max(fade, move) : fade);
+        Finish(options, options.Move ? Math.Max(fade, move) : fade);
     }
 
     /// <summary>Fades a character's portrait out and takes it off the stage.</summary>
     public virtual void Hide(PortraitOptions options)
     {
-        var character = options.character ?? throw new ArgumentException("The portrait options name no character.", nameof(options));
+        var character = options.Character ?? throw new ArgumentException("The portrait options name no character.", nameof(options));
         var state = character.State;
-        float fade = options.fadeDuration >= 0 ? options.fadeDuration : FadeDuration;
-        if (state.portraitImage is { } image && EngineObject.Exists(image))
+        float fade = options.FadeDuration >= 0 ? options.FadeDuration : FadeDuration;
+        if (state.PortraitImage is { } image && EngineObject.Exists(image))
         {
             var go = image.SceneObject;
-            image.FadeTo(0, fade).SetEase(FadeEase).OnComplete(() => { if (!character.State.onScreen && EngineObject.Exists(go)) go.SetActive(false); });
+            image.FadeTo(0, fade).SetEase(FadeEase).OnComplete(() => { if (!character.State.OnScreen && EngineObject.Exists(go)) go.SetActive(false); });
         }
-        state.onScreen = false;
+        state.OnScreen = false;
         CharactersOnStage.Remove(character);
         Finish(options, fade);
     }
 
     void Finish(PortraitOptions options, float seconds)
     {
-        if (options.onComplete is not { } done) return;
-        if (options.waitUntilFinished && seconds > 0) CallLater(done, seconds);
+        if (options.OnComplete is not { } done) return;
+        if (options.WaitUntilFinished && seconds > 0) CallLater(done, seconds);
         else done();
     }
 
@@ -129,9 +129,9 @@ public class Stage : Component
     public virtual void SetDimmed(Character character, bool dimmedState)
     {
         var state = character.State;
-        if (state.dimmed == dimmedState) return;
-        state.dimmed = dimmedState;
-        if (state.portraitImage is { } image && EngineObject.Exists(image))
+        if (state.Dimmed == dimmedState) return;
+        state.Dimmed = dimmedState;
+        if (state.PortraitImage is { } image && EngineObject.Exists(image))
             image.ColorTo(dimmedState ? DimColor : Color.White, FadeDuration > 0 ? FadeDuration : float.Epsilon).SetEase(FadeEase);
     }
 
@@ -145,7 +145,7 @@ public class Stage : Component
     Image PortraitImage(Character character)
     {
         var state = character.State;
-        if (state.portraitImage is { } existing && EngineObject.Exists(existing) && state.stage == this) return existing;
+        if (state.PortraitImage is { } existing && EngineObject.Exists(existing) && state.Stage == this) return existing;
         var o = new SceneObject(character.NameText.Length > 0 ? character.NameText : character.Name) { Layer = SceneObject.Layer };
         o.SetParent(Canvas().SceneObject);
         var rt = o.AddComponent<UIRect>();
@@ -153,7 +153,7 @@ public class Stage : Component
         var image = o.AddComponent<Image>();
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        state.portraitImage = image;
+        state.PortraitImage = image;
         return image;
     }
 

@@ -44,35 +44,35 @@ public sealed class FloatVariable(string key, float value = 0) : Variable(key)
 /// <summary>A float setting: a literal, or a link to a float variable whose value it reads and writes.</summary>
 public struct FloatData
 {
-    public float floatVal;
-    public FloatVariable? floatRef;
+    public float FloatVal;
+    public FloatVariable? FloatRef;
 
-    public FloatData(float v) { floatVal = v; floatRef = null; }
+    public FloatData(float v) { FloatVal = v; FloatRef = null; }
 
     public float Value
     {
-        readonly get => floatRef != null ? floatRef.Value : floatVal;
-        set { if (floatRef != null) floatRef.Value = value; else floatVal = value; }
+        readonly get => FloatRef != null ? FloatRef.Value : FloatVal;
+        set { if (FloatRef != null) FloatRef.Value = value; else FloatVal = value; }
     }
 }
 
 /// <summary>A multi-line text setting: a literal, or a link to a text variable.</summary>
 public struct StringDataMulti
 {
-    public string? stringVal;
-    public StringVariable? stringRef;
+    public string? StringVal;
+    public StringVariable? StringRef;
 
-    public StringDataMulti(string? v) { stringVal = v; stringRef = null; }
+    public StringDataMulti(string? v) { StringVal = v; StringRef = null; }
 
-    public readonly string Value => (stringRef != null ? stringRef.Value : stringVal) ?? "";
+    public readonly string Value => (StringRef != null ? StringRef.Value : StringVal) ?? "";
 }
 
 /// <summary>A colour setting (a literal).</summary>
 public struct ColorData
 {
-    public Color colorVal;
+    public Color ColorVal;
 
-    public ColorData(Color v) => colorVal = v;
+    public ColorData(Color v) => ColorVal = v;
 
-    public readonly Color Value => colorVal;
+    public readonly Color Value => ColorVal;
 }

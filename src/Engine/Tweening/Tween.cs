@@ -221,7 +221,7 @@ public static class Tweens
 
     /// <summary>Fades a graphic's alpha, keeping its colour.</summary>
     public static Tween FadeTo(this Graphic graphic, float alpha, float duration) =>
-        To(() => graphic.Color.a, a => { var c = graphic.Color; c.a = a; graphic.Color = c; }, alpha, duration).SetTarget(graphic);
+        To(() => graphic.Color.A, a => { var c = graphic.Color; c.A = a; graphic.Color = c; }, alpha, duration).SetTarget(graphic);
 
     /// <summary>Scales an object (its local scale).</summary>
     public static Tween ScaleTo(this SceneObject o, Vector3 scale, float duration) =>

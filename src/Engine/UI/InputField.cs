@@ -20,9 +20,9 @@ public enum LineType { SingleLine, MultiLineNewline }
 /// A text box. Clicking focuses it and places the caret; typed text (composed text from the
 /// input backend, so IME entry arrives whole) is inserted at the caret and filtered by the
 /// content type and the character limit; Backspace, Delete, arrows, Home and End edit and move.
-/// Every change raises <see cref="onValueChanged"/>; Enter (single line), Escape (which restores
+/// Every change raises <see cref="OnValueChanged"/>; Enter (single line), Escape (which restores
 /// the text from before editing), a click elsewhere or losing the selection end editing and
-/// raise <see cref="onEndEdit"/>. The label shows the text as written (its markup is not
+/// raise <see cref="OnEndEdit"/>. The label shows the text as written (its markup is not
 /// interpreted while it belongs to a field).
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler, ISubmitHandler
@@ -42,15 +42,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     [Saved] float caretBlinkRate = 0.85f;
     [Saved] Color caretColor = new(0.2f, 0.2f, 0.2f, 1);
 
-    public OnChangeEvent onValueChanged = new();
-    public SubmitEvent onEndEdit = new();
+    public OnChangeEvent OnValueChanged = new();
+    public SubmitEvent OnEndEdit = new();
 
     bool focused;
     int caret;
     string textBeforeEdit = "";
     float blinkStart;
     Image? caretImage;
-    readonly StringBuilder edit = new();
 
     public TextLabel? TextComponent { get => textComponent; set { textComponent = value; UpdateLabel(); } }
     public Graphic? Placeholder { get => placeholder; set { placeholder = value; UpdateLabel(); } }
@@ -82,7 +81,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         text = value;
         caret = Math.Min(caret, text.Length);
         UpdateLabel();
-        if (notify) onValueChanged.Invoke(text);
+        if (notify) OnValueChanged.Invoke(text);
     }
 
     /// <summary>
@@ -182,14 +181,14 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         // A lone sign or point is not a number; the edit ends with the field empty instead.
         if (contentType is ContentType.IntegerNumber or ContentType.DecimalNumber && text is "-" or "." or "-.")
             SetText("", true);
-        onEndEdit.Invoke(text);
+        OnEndEdit.Invoke(text);
     }
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         ActivateInputField();
-        PlaceCaretAt(eventData.position, eventData.pressEventCamera);
+        PlaceCaretAt(eventData.Position, eventData.PressEventCamera);
     }
 
     public override void OnSelect(BaseEventData eventData)
@@ -276,7 +275,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         {
             // Removing the minus sign's digits can leave an invalid integer such as "-"; it stays until editing ends.
             UpdateLabel();
-            onValueChanged.Invoke(text);
+            OnValueChanged.Invoke(text);
             blinkStart = Time.RealtimeSinceStartup;
         }
         eventData.Use();
@@ -340,7 +339,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         rt.SizeDelta = new Vector2(2, lineHeight);
         var c = caretColor;
         bool on = caretBlinkRate <= 0 || (Time.RealtimeSinceStartup - blinkStart) % caretBlinkRate < caretBlinkRate * 0.5f;
-        c.a = on ? c.a : 0;
+        c.A = on ? c.A : 0;
         caretImage.Color = c;
     }
 

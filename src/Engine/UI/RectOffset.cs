@@ -4,17 +4,17 @@ namespace Engine.UI;
 [Serializable]
 public class RectOffset
 {
-    public int left, right, top, bottom;
+    public int Left, Right, Top, Bottom;
 
     public RectOffset() { }
 
     public RectOffset(int left, int right, int top, int bottom)
     {
-        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
+        this.Left = left; this.Right = right; this.Top = top; this.Bottom = bottom;
     }
 
-    public int horizontal => left + right;
-    public int vertical => top + bottom;
+    public int Horizontal => Left + Right;
+    public int Vertical => Top + Bottom;
 
-    public override string ToString() => $"(left {left}, right {right}, top {top}, bottom {bottom})";
+    public override string ToString() => $"(left {Left}, right {Right}, top {Top}, bottom {Bottom})";
 }

@@ -37,7 +37,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     [Saved] float scrollSensitivity = 20f;
 
     /// <summary>Raised (with the normalised position) whenever the content moved or the bounds changed.</summary>
-    public ScrollAreaEvent onValueChanged = new();
+    public ScrollAreaEvent OnValueChanged = new();
 
     Vector2 velocity;
     bool dragging;
@@ -156,22 +156,22 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnInitializePotentialDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         velocity = Vector2.Zero;
     }
 
     public virtual void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left || !IsActiveAndEnabled || content == null) return;
-        if (!UIUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out pointerStartLocal)) return;
+        if (eventData.Button != PointerButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out pointerStartLocal)) return;
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
     }
 
     public virtual void OnDrag(PointerEventData eventData)
     {
-        if (!dragging || eventData.button != PointerButton.Left || !IsActiveAndEnabled || content == null) return;
-        if (!UIUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, eventData.pressEventCamera, out var local)) return;
+        if (!dragging || eventData.Button != PointerButton.Left || !IsActiveAndEnabled || content == null) return;
+        if (!UIUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local)) return;
         var pointerDelta = local - pointerStartLocal;
         var position = contentStartPosition + pointerDelta;
         var offset = CalculateOffset(position - content.AnchoredPosition);
@@ -187,14 +187,14 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
 
     public virtual void OnEndDrag(PointerEventData eventData)
     {
-        if (eventData.button != PointerButton.Left) return;
+        if (eventData.Button != PointerButton.Left) return;
         dragging = false;
     }
 
     public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActiveAndEnabled || content == null) return;
-        var delta = data.scrollDelta;
+        var delta = data.ScrollDelta;
         // Wheels report vertical movement; a horizontal-only area uses it sideways.
         if (vertical && !horizontal) { if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X; delta.X = 0; }
         if (horizontal && !vertical) { if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y; delta.Y = 0; }
@@ -268,7 +268,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         if (hasPrev && view == prevViewBounds && cb == prevContentBounds && pos == prevPosition) return;
         bool first = !hasPrev;
         prevViewBounds = view; prevContentBounds = cb; prevPosition = pos; hasPrev = true;
-        if (!first) onValueChanged.Invoke(NormalizedPosition);
+        if (!first) OnValueChanged.Invoke(NormalizedPosition);
     }
 
     protected override void OnDisable()

@@ -92,13 +92,13 @@ public class TextLabel : Graphic
         vh.Clear();
         RunLayout();
         var glyphs = layout.Glyphs;
-        float alpha = Color.a;
+        float alpha = Color.A;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
             var c = g.Color;
             // Markup colours keep the label's own alpha.
-            c.a = (byte)Math.Clamp(c.a * (richText ? alpha : 1f) + 0.5f, 0, 255);
+            c.A = (byte)Math.Clamp(c.A * (richText ? alpha : 1f) + 0.5f, 0, 255);
             if (!richText) c = Color;
             vh.AddQuad(g.Min, g.Max, c, g.UvMin, g.UvMax);
         }

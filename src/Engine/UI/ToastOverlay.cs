@@ -20,7 +20,7 @@ public sealed class ToastOverlay : Component
     static ToastOverlay? current;
 
     /// <summary>Hooked to <see cref="Toasts.Shown"/> by the host.</summary>
-    internal static void OnToast(string text) => Ensure();
+    internal static void OnToast(string _) => Ensure();
 
     public static ToastOverlay Ensure()
     {

@@ -5,17 +5,17 @@ namespace Engine.UI;
 /// <summary>What a pointer hit: the graphic, its object, and where it sits in the hit order.</summary>
 public struct RaycastResult
 {
-    public SceneObject? sceneObject;
-    public Graphic? graphic;
-    public GraphicRaycaster? module;
-    public Vector2 screenPosition;
-    public int sortingOrder;
-    public int depth;
+    public SceneObject? SceneObject;
+    public Graphic? Graphic;
+    public GraphicRaycaster? Module;
+    public Vector2 ScreenPosition;
+    public int SortingOrder;
+    public int Depth;
     /// <summary>0 for the frontmost hit, counting up towards the back.</summary>
-    public int index;
+    public int Index;
 
-    public readonly bool IsValid => sceneObject != null;
-    public override readonly string ToString() => sceneObject == null ? "(none)" : $"{sceneObject.Name} (order {sortingOrder}, depth {depth})";
+    public readonly bool IsValid => SceneObject != null;
+    public override readonly string ToString() => SceneObject == null ? "(none)" : $"{SceneObject.Name} (order {SortingOrder}, depth {Depth})";
 }
 
 /// <summary>
@@ -322,7 +322,7 @@ public static class UISystem
                 if (rt != null && !Overlaps(clip, ScreenBox(rt.laidOutRect, g.toScreen)) && g.UIRect.laidOutRect.width > 0) continue;
             }
             var tint = g.Tint;
-            tint.a *= a;
+            tint.A *= a;
             list.Add(g.MainTexture, g.MaterialForRendering, g.clip, g.MeshVertices, g.MeshIndices, g.toScreen, tint);
         }
     }
@@ -373,8 +373,8 @@ public static class UISystem
                     if (!valid) continue;
                     results.Add(new RaycastResult
                     {
-                        sceneObject = g.SceneObject, graphic = g, module = FindRaycaster(g), screenPosition = screenPoint,
-                        sortingOrder = s.SortingOrder, depth = g.depth, index = results.Count,
+                        SceneObject = g.SceneObject, Graphic = g, Module = FindRaycaster(g), ScreenPosition = screenPoint,
+                        SortingOrder = s.SortingOrder, Depth = g.depth, Index = results.Count,
                     });
                 }
             }

@@ -173,7 +173,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
                 if (!p.WaitForExit(10_000)) { TryKill(p); Fail("ffprobe did not answer within 10 s"); return null; }
                 if (p.ExitCode != 0)
                 {
-                    var said = errors.Wait(2_000) ? errors.Result : "";
+                    var said = errors.Wait(2_000) ? errors.CompletedResult() : "";
                     Fail("ffprobe: " + LastLine(said, $"exit code {p.ExitCode}"));
                     return null;
                 }
@@ -227,7 +227,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             if (stop.IsCancellationRequested) return;
             if (!p.WaitForExit(5_000)) TryKill(p);
             if (index == 0)
-                Fail("ffmpeg decoded no frames: " + LastLine(errors.Wait(2_000) ? errors.Result : "", p.HasExited ? $"exit code {p.ExitCode}" : "no answer"));
+                Fail("ffmpeg decoded no frames: " + LastLine(errors.Wait(2_000) ? errors.CompletedResult() : "", p.HasExited ? $"exit code {p.ExitCode}" : "no answer"));
         }
 
         static int ReadFull(Stream s, Span<byte> buffer)

@@ -21,7 +21,7 @@ public static class EmbeddedBackend
     public static bool Wanted => string.IsNullOrWhiteSpace(Settings.Get("Boot.VersionServiceUrl"));
 
     /// <summary>Starts the back end on a pool thread; the game settings are applied on the main thread by <see cref="Apply"/>.</summary>
-    public static Task<DevBackend> StartAsync() => Task.Run(() =>
+    public static Task<DevBackend> StartAsync() => Task.Run(async () =>
     {
         var options = DevServerOptions.Parse(SplitArgs(Settings.Get("LocalBackend.Args") ?? ""));
         if (options.Get("published-version", "") == "") options.Set("published-version", App.Version);
@@ -38,7 +38,7 @@ public static class EmbeddedBackend
             backend.Dispose();
             throw;
         }
-        WarmUpHttp(backend);
+        await WarmUpHttpAsync(backend);
         return backend;
     });
 
@@ -61,13 +61,13 @@ public static class EmbeddedBackend
     /// through the client and the listener costs several times what the next ones do, and the
     /// boot chain's first request would pay it. Failing only loses the head start.
     /// </summary>
-    static void WarmUpHttp(DevBackend backend)
+    static async Task WarmUpHttpAsync(DevBackend backend)
     {
         if (backend.Versions?.BaseUrl is not { } url) return;
         try
         {
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using var reply = http.GetAsync(url + "/warm-up").GetAwaiter().GetResult();
+            using var reply = await http.GetAsync(url + "/warm-up");
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
     }
@@ -88,7 +88,7 @@ public static class EmbeddedBackend
         {
             try
             {
-                if (pending.Wait(TimeSpan.FromSeconds(10))) pending.Result.Dispose();
+                if (pending.Wait(TimeSpan.FromSeconds(10))) pending.CompletedResult().Dispose();
             }
             catch (AggregateException) { }
         }
@@ -159,7 +159,7 @@ public sealed class BootLoader : Component
         starting = null;
         if (task.IsCompletedSuccessfully)
         {
-            EmbeddedBackend.Apply(task.Result);
+            EmbeddedBackend.Apply(task.CompletedResult());
             BootTiming.Mark("local back end ready");
         }
         else Log.Error("[backend] the local back end could not start: " + task.Exception?.GetBaseException().Message);

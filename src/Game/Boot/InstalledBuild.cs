@@ -51,7 +51,9 @@ public static class InstalledBuild
         psi.Environment[MarkerVariable] = "1";
         Console.WriteLine($"launcher: starting the installed build in {folder}");
         using var p = Process.Start(psi)!;
+#pragma warning disable RS0030 // the launcher lives exactly as long as the game it started
         p.WaitForExit();
+#pragma warning restore RS0030
         return p.ExitCode;
     }
 }

@@ -57,12 +57,12 @@ public static class GalleryScene
         int clicks = 0;
         var button = Button(root, "Button", new Rect(40, 590, 180, 50), "点击我");
         var counter = Label(root, "Counter", new Rect(240, 600, 260, 30), "点击次数：0", 22);
-        button.onClick.AddListener(() => { clicks++; counter.Text = "点击次数：" + clicks; Report($"click {clicks}"); });
+        button.OnClick.AddListener(() => { clicks++; counter.Text = "点击次数：" + clicks; Report($"click {clicks}"); });
 
         var tweenTarget = Box(root, "TweenTarget", new Rect(520, 590, 50, 50), Accent);
         var group = tweenTarget.AddComponent<CanvasGroup>();
         var tweenButton = Button(root, "TweenButton", new Rect(340, 530, 160, 44), "动画");
-        tweenButton.onClick.AddListener(() =>
+        tweenButton.OnClick.AddListener(() =>
         {
             tweenTarget.SceneObject.LocalScale = new Vector3(1.5f, 1.5f, 1);
             tweenTarget.ScaleTo(Vector3.One, 0.2f).SetEase(Ease.OutCirc);
@@ -73,19 +73,19 @@ public static class GalleryScene
         // Toggle.
         var toggle = Toggle(root, "Toggle", new Rect(40, 530, 40, 40));
         var toggleLabel = Label(root, "ToggleLabel", new Rect(90, 535, 200, 30), "开关：关", 22);
-        toggle.onValueChanged.AddListener(on => { toggleLabel.Text = on ? "开关：开" : "开关：关"; Report(on ? "toggle on" : "toggle off"); });
+        toggle.OnValueChanged.AddListener(on => { toggleLabel.Text = on ? "开关：开" : "开关：关"; Report(on ? "toggle on" : "toggle off"); });
 
         // Slider.
         var slider = Slider(root, "Slider", new Rect(40, 480, 300, 24));
         var sliderLabel = Label(root, "SliderLabel", new Rect(360, 476, 200, 30), "数值：0.50", 22);
         slider.Value = 0.5f;
-        slider.onValueChanged.AddListener(v => { sliderLabel.Text = $"数值：{v:0.00}"; Report(F($"slider {v:0.00}")); });
+        slider.OnValueChanged.AddListener(v => { sliderLabel.Text = $"数值：{v:0.00}"; Report(F($"slider {v:0.00}")); });
 
         // Integer input field.
         var field = Input(root, "Field", new Rect(40, 420, 300, 40));
         var fieldLabel = Label(root, "FieldLabel", new Rect(360, 425, 300, 30), "输入整数", 22);
-        field.onValueChanged.AddListener(t => fieldLabel.Text = "输入：" + t);
-        field.onEndEdit.AddListener(t => { status.Text = "输入结束：" + t; Report("input " + t); });
+        field.OnValueChanged.AddListener(t => fieldLabel.Text = "输入：" + t);
+        field.OnEndEdit.AddListener(t => { status.Text = "输入结束：" + t; Report("input " + t); });
 
         // Rich text with a link.
         var rich = Label(root, "Rich", new Rect(40, 370, 600, 36), "富文本：<color=#ffcc33>彩色</color>，点击<link=\"npc:7\"><color=#66ccff>这个链接</color></link>。", 22);
@@ -93,7 +93,7 @@ public static class GalleryScene
         var trigger = rich.AddComponent<EventTrigger>();
         trigger.AddListener(EventTriggerType.PointerClick, d =>
         {
-            var link = rich.FindLinkAt(((PointerEventData)d).position, null);
+            var link = rich.FindLinkAt(((PointerEventData)d).Position, null);
             status.Text = link == null ? "没有点到链接" : "链接：" + link;
             Report("link " + (link ?? "none"));
         });
@@ -106,9 +106,9 @@ public static class GalleryScene
         });
         area.AddComponent<DragReport>().Area = area;
         var pos = Label(root, "ListPos", new Rect(470, 60, 170, 30), "位置：1.00", 20);
-        area.onValueChanged.AddListener(v => pos.Text = $"位置：{v.Y:0.00}");
+        area.OnValueChanged.AddListener(v => pos.Text = $"位置：{v.Y:0.00}");
         var top = Button(root, "ToTop", new Rect(470, 100, 150, 40), "回到顶部");
-        top.onClick.AddListener(() => area.VerticalNormalizedPositionTo(1, 0.5f)
+        top.OnClick.AddListener(() => area.VerticalNormalizedPositionTo(1, 0.5f)
             .OnComplete(() => Report(F($"list tween {area.VerticalNormalizedPosition:0.00}"))));
 
         BuildProbes(root);
@@ -134,7 +134,7 @@ public static class GalleryScene
         var viewport = Box(root, "ClipViewport", ClipViewport, Color.Black);
         viewport.AddComponent<RectClip>();
         // Twice as wide as the viewport: the right half must not show.
-        var inside = Box(viewport.SceneObject, "Clipped", new Rect(0, 0, ClipViewport.width * 2, ClipViewport.height), Red, local: true);
+        var inside = Box(viewport.SceneObject, "Clipped", new Rect(0, 0, ClipViewport.width * 2, ClipViewport.height), Red);
         inside.RaycastTarget = false;
     }
 
@@ -211,7 +211,7 @@ public static class GalleryScene
         return rt;
     }
 
-    static Image Box(SceneObject parent, string name, Rect r, Color c, bool local = false)
+    static Image Box(SceneObject parent, string name, Rect r, Color c)
     {
         var img = Place(parent, name, r).AddComponent<Image>();
         img.Color = c;
@@ -335,7 +335,7 @@ public static class GalleryScene
             row.AddComponent<Image>().Color = i % 2 == 0 ? new Color(0.24f, 0.26f, 0.32f, 1) : new Color(0.28f, 0.3f, 0.36f, 1);
             var b = row.AddComponent<Button>();
             int index = i;
-            b.onClick.AddListener(() => clicked(index));
+            b.OnClick.AddListener(() => clicked(index));
             Centred(row, $"列表项 {i + 1}：拖动滚动，松手后惯性滑动", 20);
         }
         return area;

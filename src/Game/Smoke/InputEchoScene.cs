@@ -43,14 +43,14 @@ public sealed class InputEcho : SmokeDrawable
         var s = Input.MouseScrollDelta;
         if (s != Vector2.Zero) Print($"scroll {F(s.X)} {F(s.Y)}");
         foreach (var t in Input.Touches)
-            if (t.phase != TouchPhase.Stationary) Print($"touch {t.fingerId} {t.phase} {P(t.position)}");
+            if (t.Phase != TouchPhase.Stationary) Print($"touch {t.FingerId} {t.Phase} {P(t.Position)}");
         if (Input.GetKeyDown(Key.Escape)) App.Quit();
     }
 
     protected override void Draw()
     {
         Marker(Input.MousePosition, new Color32(255, 255, 255, 255));
-        foreach (var t in Input.Touches) Marker(t.position, new Color32(255, 160, 40, 255));
+        foreach (var t in Input.Touches) Marker(t.Position, new Color32(255, 160, 40, 255));
     }
 
     void Marker(Vector2 at, Color32 color) => DrawRect(new Rect(at.X - 6, at.Y - 6, 12, 12), color);

@@ -34,7 +34,7 @@ namespace vessa.hotfix.map
 
         public static AnimatorController Controller(Sprite[][] frames, string name)
         {
-            var c = new AnimatorController { name = name }
+            var c = new AnimatorController { Name = name }
                 .AddParameter("Hor", AnimatorParameterType.Float)
                 .AddParameter("Ver", AnimatorParameterType.Float)
                 .AddParameter("Speed", AnimatorParameterType.Float);

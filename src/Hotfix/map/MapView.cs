@@ -167,9 +167,9 @@ namespace vessa.hotfix.map
             if (Input.TouchCount > 0)
             {
                 var t = Input.GetTouch(0);
-                pos = t.position;
-                down = t.phase == TouchPhase.Began;
-                up = t.phase is TouchPhase.Ended;
+                pos = t.Position;
+                down = t.Phase == TouchPhase.Began;
+                up = t.Phase is TouchPhase.Ended;
             }
             else
             {

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Engine;
 using KelmGame.net;
 
 namespace vessa.hotfix.net

@@ -281,7 +281,7 @@ namespace vessa.hotfix.story
             panel.Field = fieldRect.AddComponent<InputField>();
             panel.Field.TextComponent = text;
             panel.Field.CharacterLimit = net.RoleService.MaxNameLength;
-            panel.Field.onValueChanged.AddListener(t => Log.InfoFormat("[game] 名字输入: {0}", t));
+            panel.Field.OnValueChanged.AddListener(t => Log.InfoFormat("[game] 名字输入: {0}", t));
             panel.Message = Label(o, "Message", new Vector2(0, -30), new Vector2(600, 40), "", 24, new Color(1, 0.55f, 0.45f, 1));
             Button(o, "RandomButton", new Vector2(-120, -110), new Vector2(200, 64), "随机", () => panel.Choose(Random));
             Button(o, "ConfirmButton", new Vector2(120, -110), new Vector2(200, 64), "确定", () => panel.Choose(Confirm));

@@ -49,7 +49,7 @@ namespace vessa.hotfix.ui
                 Log.Error("[game] 城镇广场: 找不到返回按钮");
                 return;
             }
-            back.onClick.AddListener(() => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
+            back.OnClick.AddListener(() => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
         }
     }
 }

@@ -48,7 +48,7 @@ namespace vessa.hotfix.ui
             face.Color = new Color(0, 0, 0, 0.55f);
             SkipButton = skip.AddComponent<Button>();
             SkipButton.TargetGraphic = face;
-            SkipButton.onClick.AddListener(() =>
+            SkipButton.OnClick.AddListener(() =>
             {
                 Log.Info("[game] 跳过片头");
                 Player.Skip();

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.UI;
 using vessa.debug;
 using vessa.platform;
@@ -48,7 +47,7 @@ namespace vessa.hotfix.ui
             this.view = view;
             var root = view.SceneObject;
             LoginButton = SdkShop.MakeButton(root, "WXLoginButton", new Vector2(LoginButtonX, -140), new Vector2(280, 72), LoginText, SdkShop.Green);
-            LoginButton.onClick.AddListener(OnLogin);
+            LoginButton.OnClick.AddListener(OnLogin);
             Status = StartView.Label(root, "SdkStatus", new Vector2(0, -60), new Vector2(900, 36), "", 24, SdkShop.Gold);
             SdkShop.Reported += ShowStatus;
         }
@@ -127,9 +126,9 @@ namespace vessa.hotfix.ui
         {
             var root = mainView.SceneObject;
             var buy = MakeButton(root, "PayButton", new Vector2(-22, -84), new Vector2(150, 52), BuyText, Ink, topRight: true);
-            buy.onClick.AddListener(() => Buy(root));
+            buy.OnClick.AddListener(() => Buy(root));
             var share = MakeButton(root, "ShareButton", new Vector2(-184, -84), new Vector2(150, 52), ShareText, Ink, topRight: true);
-            share.onClick.AddListener(Share);
+            share.OnClick.AddListener(Share);
         }
 
         static void Buy(SceneObject view)

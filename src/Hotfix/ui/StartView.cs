@@ -68,7 +68,7 @@ namespace vessa.hotfix.ui
             text.Color = Gold;
             text.Alignment = TextAnchor.MiddleCenter;
             text.RaycastTarget = false;
-            EnterButton.onClick.AddListener(OnEnter);
+            EnterButton.OnClick.AddListener(OnEnter);
             Sdk = new SdkActions(this);
 
             // The button clicks; the screen has a quiet wind under it while it is shown.
@@ -80,7 +80,7 @@ namespace vessa.hotfix.ui
 
             Intro = new IntroVideoView(root);
             IntroButton = TextButton(root, "IntroButton", new Vector2(0, -236), new Vector2(220, 56), IntroText, 28);
-            IntroButton.onClick.AddListener(Intro.Play);
+            IntroButton.OnClick.AddListener(Intro.Play);
 
             Log.Info("[game] 首屏已显示");
         }
@@ -154,7 +154,7 @@ namespace vessa.hotfix.ui
             for (int y = 0; y < height; y++)
             {
                 float t = y / (float)(height - 1);  // row 0 is the bottom
-                px[y] = new Color(bottom.r + (top.r - bottom.r) * t, bottom.g + (top.g - bottom.g) * t, bottom.b + (top.b - bottom.b) * t, 1);
+                px[y] = new Color(bottom.R + (top.R - bottom.R) * t, bottom.G + (top.G - bottom.G) * t, bottom.B + (top.B - bottom.B) * t, 1);
             }
             tex.SetPixels(px);
             return Sprite.Create(tex, new Rect(0, 0, 1, height), new Vector2(0.5f, 0.5f), 1);

@@ -126,7 +126,7 @@ namespace vessa.debug
         {
             if (Input.TouchCount > 0)
             {
-                var p = Input.GetTouch(0).position;
+                var p = Input.GetTouch(0).Position;
                 if (p.X < CornerSize && p.Y < CornerSize) isShow = true;
             }
             if (Input.GetMouseButtonDown(0))
@@ -141,8 +141,8 @@ namespace vessa.debug
             if (!isShow) return;
             GuiLayout.BeginVertical();
             if (Button("Back")) isShow = false;
-            if (Input.TouchCount > 0 && Input.GetTouch(0).phase == TouchPhase.Moved)
-                scrollPosition.Y += Input.GetTouch(0).deltaPosition.Y;
+            if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
+                scrollPosition.Y += Input.GetTouch(0).DeltaPosition.Y;
             scrollPosition = GuiLayout.BeginScrollView(scrollPosition, GuiOption.MinWidth(Screen.Width));
             GuiLayout.TextArea(logString, TextStyle, GuiOption.ExpandHeight(true), GuiOption.MaxWidth(Screen.Width - 30));
             GuiLayout.EndScrollView();

@@ -71,10 +71,10 @@ public class OrthographicCameraCtr : Component
         if (Input.TouchCount > 0)
         {
             var t = Input.GetTouch(0);
-            switch (t.phase)
+            switch (t.Phase)
             {
-                case TouchPhase.Began: BeginDrag(t.position); break;
-                case TouchPhase.Moved: movement = new Vector3(t.position, 0) - startPos; break;
+                case TouchPhase.Began: BeginDrag(t.Position); break;
+                case TouchPhase.Moved: movement = new Vector3(t.Position, 0) - startPos; break;
                 case TouchPhase.Ended: isDraging = false; break;
             }
         }

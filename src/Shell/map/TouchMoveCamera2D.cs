@@ -23,8 +23,8 @@ public class TouchMoveCamera2D : Component
         if (Bounds != null)
         {
             var b = Bounds.Bounds;
-            minVec3 = b.min;
-            maxVec3 = b.max;
+            minVec3 = b.Min;
+            maxVec3 = b.Max;
         }
     }
 
@@ -74,7 +74,7 @@ public class TouchMoveCamera2D : Component
         {
             for (int i = 0; i < n; i++)
             {
-                var ph = Input.GetTouch(i).phase;
+                var ph = Input.GetTouch(i).Phase;
                 if (ph is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Cancelled) { isUpdateTouch = true; break; }
             }
         }
@@ -82,10 +82,10 @@ public class TouchMoveCamera2D : Component
         var t = Input.GetTouch(0);
         if (isUpdateTouch)
         {
-            MoveBegin(t.position);
+            MoveBegin(t.Position);
             isUpdateTouch = false;
         }
-        else if (t.phase == TouchPhase.Moved) Moveing(t.position);
+        else if (t.Phase == TouchPhase.Moved) Moveing(t.Position);
     }
 
     public void MoveBegin(Vector2 point)

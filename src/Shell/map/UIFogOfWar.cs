@@ -54,7 +54,7 @@ namespace vessa.ui
             width = (int)(r.width * worldToTex);
             height = (int)(r.height * worldToTex);
             var c = img.Color;
-            alpha = c.a;
+            alpha = c.A;
             mBuffer = new Color[Math.Max(0, width) * Math.Max(0, height)];
             Array.Fill(mBuffer, c);
         }
@@ -110,7 +110,7 @@ namespace vessa.ui
                 for (int x = xs; x < xe; x++)
                 {
                     int dx = x - cx;
-                    Unsafe.Add(ref texel0, row + x).a -= Unsafe.Add(ref removal0, dy2 + dx * dx);
+                    Unsafe.Add(ref texel0, row + x).A -= Unsafe.Add(ref removal0, dy2 + dx * dx);
                 }
             }
         }

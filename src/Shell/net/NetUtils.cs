@@ -38,6 +38,8 @@ public static class NetUtils
 
     public static byte[] Decode(byte[] bytes) => bytes;
 
+    // The serialisation entry points keep the host API's signatures; they answer "nothing" by design.
+#pragma warning disable IDE0060
     public static byte[]? Proto2Bytes<T>(T message) => null;
 
     public static byte[]? Serializer_<T>(T message) => null;
@@ -45,6 +47,7 @@ public static class NetUtils
     public static T? Bytes2Proto<T>(byte[] bytes) where T : class => null;
 
     public static T? Deserialize_<T>(byte[] bytes) where T : class => null;
+#pragma warning restore IDE0060
 
     /// <summary>A placeholder key nothing reads; kept in the setting Net.Key rather than in code.</summary>
     public static string GetKey() => Settings.Get("Net.Key", new string('0', 49));

@@ -104,9 +104,11 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         {
             socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             int timeout = Settings.GetInt("Net.ConnectTimeoutMs", 5000);
-            // The one blocking call of the shell: the main thread waits for the connect.
+            // The one blocking call of the shell: the main thread waits for the connect, bounded by the token's time-out.
             using (var cts = new CancellationTokenSource(timeout))
+#pragma warning disable RS0030 // the connect is synchronous by contract; the time-out above bounds it
                 socket.ConnectAsync(GateAddr_, GatePort_, cts.Token).AsTask().GetAwaiter().GetResult();
+#pragma warning restore RS0030
             socket.SendTimeout = 100;
             var stream = new NetworkStream(socket, ownsSocket: true);
             var ep = new EndPoint(stream,

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Animation;
 
 public class AnimationCurveTests
@@ -36,16 +34,16 @@ public class AnimationCurveTests
     public void Keys_are_kept_in_time_order_and_segments_found_among_many()
     {
         var c = new AnimationCurve(new Keyframe(2, 20), new Keyframe(0, 0), new Keyframe(1, 10));
-        Assert.Equal([0f, 1f, 2f], c.keys.Select(k => k.time));
+        Assert.Equal([0f, 1f, 2f], c.Keys.Select(k => k.Time));
         Assert.Equal(1, c.AddKey(0.5f, 5));
         Assert.Equal(-1, c.AddKey(0.5f, 7)); // a second key at the same time is refused
-        Assert.Equal(4, c.length);
+        Assert.Equal(4, c.Length);
         Assert.Equal(10f, c.Evaluate(1f), 5);
         Assert.Equal(15f, c.Evaluate(1.5f), 5); // flat tangents: midpoint of the segment
         c.RemoveKey(0);
         Assert.Equal(5f, c.Evaluate(0f));
         Assert.Equal(2, c.MoveKey(0, new Keyframe(3, 30)));
-        Assert.Equal([1f, 2f, 3f], c.keys.Select(k => k.time));
+        Assert.Equal([1f, 2f, 3f], c.Keys.Select(k => k.Time));
     }
 
     [Fact]

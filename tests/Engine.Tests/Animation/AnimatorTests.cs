@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.Animation;
 
@@ -11,7 +10,7 @@ public class AnimatorTests
         return Enumerable.Range(0, n).Select(i => new Sprite(tex, new Rect(i, 0, 1, 1), Vector2.Zero, 100, name + i)).ToArray();
     }
 
-    static (Animator Anim, SpriteRenderer Render) Make(HeadlessHost host)
+    static (Animator Anim, SpriteRenderer Render) Make()
     {
         var c = new AnimatorController()
             .AddParameter("Speed", AnimatorParameterType.Float)
@@ -32,7 +31,7 @@ public class AnimatorTests
     public void Parameters_choose_the_first_state_whose_conditions_hold_and_frames_advance_in_it()
     {
         using var host = new HeadlessHost(frameTime: 0.05f);
-        var (a, r) = Make(host);
+        var (a, r) = Make();
         host.Frames(1);
         Assert.Equal("Idle", a.CurrentStateName);
         Assert.Equal("idle0", r.Sprite!.Name);
@@ -57,7 +56,7 @@ public class AnimatorTests
     public void A_trigger_is_used_up_by_the_state_it_enters_and_unknown_names_warn_once()
     {
         using var host = new HeadlessHost(frameTime: 0.05f);
-        var (a, _) = Make(host);
+        var (a, _) = Make();
         var warnings = new List<string>();
         Log.MessageReceived += (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
         a.SetTrigger("Hurt");

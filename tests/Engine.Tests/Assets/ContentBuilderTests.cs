@@ -1,7 +1,6 @@
 using ContentBuilder;
 using ContentTesting;
 using DevServer.Content;
-using Engine;
 
 namespace Engine.Tests.Assets;
 

@@ -16,7 +16,6 @@ public sealed class ContentSite : IDisposable
     public readonly string KeyPath;
     public ContentHost Host { get; private set; }
     public ContentBuild.Result Build { get; private set; }
-    readonly List<(string, string?)> saved = new();
 
     public ContentSite(Action<string>? addContent = null, bool withSample = true)
     {

@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
 using ContentTesting;
-using Engine;
 
 namespace Engine.Tests.Assets;
 
@@ -20,7 +19,7 @@ public class ContentSystemTests
         { "format": 1, "roots": [ { "name": "Shop", "id": 1, "components": [
             { "type": "Engine.Tests.Assets.Panel", "id": 2, "fields": {
                 "title": "商店", "icon": { "asset": "{{Coin}}" }, "part": { "ref": 4 },
-                "onClick": { "persistentCalls": [ { "target": { "ref": 4 }, "method": "Clicked" } ] } } },
+                "onClick": { "PersistentCalls": [ { "Target": { "ref": 4 }, "Method": "Clicked" } ] } } },
             { "type": "Engine.Tests.Assets.Holder", "id": 5, "fields": {
                 "atlasSprite": { "asset": "{{Atlas}}", "sub": "shield" }, "note": { "asset": "Assets/Export/Texts/Welcome.txt" },
                 "clip": { "asset": "Assets/Export/Sounds/Click.wav" } } } ],
@@ -38,7 +37,7 @@ public class ContentSystemTests
         return op;
     }
 
-    static void FirstStart(HeadlessHost host, string label = "default")
+    static void FirstStart(HeadlessHost host)
     {
         Done(host, Content.Initialize());
         var check = Done(host, Content.CheckForCatalogueUpdates());
@@ -96,7 +95,7 @@ public class ContentSystemTests
         // The coin pixel at the centre is gold; the corner is transparent (rows are bottom first).
         var coin = Done(host, Content.LoadAsync<Sprite>(Coin)).Result!;
         Assert.Equal(new Color32(230, 180, 40, 255), coin.Texture.Pixels[16 * 32 + 16]);
-        Assert.Equal(0, coin.Texture.Pixels[0].a);
+        Assert.Equal(0, coin.Texture.Pixels[0].A);
         Assert.Empty(log.Errors);
 
         // Releasing the last handle of a template destroys the template, not the copies.
@@ -513,7 +512,7 @@ public class ContentSceneAndMediaTests
         var copy = EngineObject.Instantiate(a.Result!);
         var close = copy.FindChild("CloseButton")!;
         Assert.Equal("shield", close.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
-        close.GetComponent<Engine.UI.Button>()!.onClick.Invoke();
+        close.GetComponent<Engine.UI.Button>()!.OnClick.Invoke();
         Assert.False(copy.ActiveSelf);
         Assert.True(a.Result!.GetComponent<Engine.UI.UIRect>() != null);
         a.Release();

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using ContentTesting;
-using Engine;
 
 namespace Engine.Tests.Assets;
 

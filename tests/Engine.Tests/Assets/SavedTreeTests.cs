@@ -1,6 +1,5 @@
 using System.Numerics;
 using ContentTesting;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.Assets;
@@ -104,7 +103,7 @@ public class SavedTreeTests
         panel.NotSaved = 100;
         panel.runtimeOnly = 5;
         panel.onClick.AddPersistentCall(part, nameof(PanelPart.Clicked));
-        panel.onClick.persistentCalls.Add(new PersistentCall { target = part, method = nameof(PanelPart.Named), argumentKind = "string", argument = "arg" });
+        panel.onClick.PersistentCalls.Add(new PersistentCall { Target = part, Method = nameof(PanelPart.Named), ArgumentKind = "string", Argument = "arg" });
         panel.onClick.AddListener(() => { });
         return root;
     }
@@ -153,8 +152,8 @@ public class SavedTreeTests
         Assert.Equal("y", panel.entries[1].label);
         Assert.Same(part, panel.entries[1].part);
         Assert.Null(panel.entries[0].part);
-        Assert.Equal(2, panel.curve.length);
-        Assert.Equal(float.PositiveInfinity, panel.curve[0].outTangent);
+        Assert.Equal(2, panel.curve.Length);
+        Assert.Equal(float.PositiveInfinity, panel.curve[0].OutTangent);
         Assert.Equal(1f, panel.curve.Evaluate(1.5f)); // the infinite tangent holds the step
         Assert.Equal(99, panel.Secret);
         Assert.Equal(3, panel.NotSaved);

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Core;
 
 public class LogTests : IDisposable
@@ -19,7 +17,7 @@ public class LogTests : IDisposable
         Log.WarningFormat("w{0}", 1);
         Log.Assert(false, "checked");
         Log.Assert(true, "quiet");
-        var t = new Thread(() => Log.Error("from pool")); t.Start(); t.Join();
+        var t = new Thread(() => Log.Error("from pool")); t.Start(); Assert.True(t.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(new[] { ("main", LogType.Log), ("w1", LogType.Warning), ("checked", LogType.Assert) }, seen);
         Assert.Contains("from pool", threaded);
     }

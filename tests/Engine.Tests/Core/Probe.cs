@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Engine.Tests.Core;
 
 /// <summary>Records every callback as "name:Callback" into a shared journal.</summary>

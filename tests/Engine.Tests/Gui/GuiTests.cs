@@ -1,9 +1,8 @@
 using System.Numerics;
-using Engine;
+using ContentTesting;
 using Engine.Gui;
 using Engine.Tests.UI;
 using Engine.UI;
-using ContentTesting;
 using GuiApi = Engine.Gui.Gui;
 
 namespace Engine.Tests.Gui;
@@ -91,7 +90,7 @@ public class GuiTests
         int retained = 0;
         var below = ui.Add<Image>("Below", Vector2.Zero, new Vector2(1280, 720));
         var button = below.SceneObject.AddComponent<Button>();
-        button.onClick.AddListener(() => retained++);
+        button.OnClick.AddListener(() => retained++);
         var p = Probe(g =>
         {
             g.Count("ok", GuiApi.Button(new Rect(100, 100, 200, 60), "OK"));

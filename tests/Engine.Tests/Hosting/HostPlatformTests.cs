@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Text;
 
 namespace Engine.Tests.Hosting;

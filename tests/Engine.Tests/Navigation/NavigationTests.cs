@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Navigation;
 
 namespace Engine.Tests.Navigation;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 
 namespace Engine.Tests.Physics2D;
 
@@ -35,7 +34,7 @@ public class ColliderTests
         Assert.False(poly.OverlapPoint(new Vector2(3, 3)));
         poly.Points = [new(0, 0), new(1, 1)];
         Assert.False(poly.OverlapPoint(new Vector2(0.5f, 0.5f)));
-        Assert.Equal(2, poly.Bounds.size.X + poly.Bounds.size.Y, 3);
+        Assert.Equal(2, poly.Bounds.Size.X + poly.Bounds.Size.Y, 3);
     }
 
     [Fact]
@@ -53,10 +52,10 @@ public class ColliderTests
 
         // World centre: parent (100,50) + 2 * (10,0) + rotated offset 2 * (0,1) = (120, 52); the box is 4 x 8 in world units after rotation.
         var b = box.Bounds;
-        Assert.Equal(120, b.center.X, 3);
-        Assert.Equal(52, b.center.Y, 3);
-        Assert.Equal(4, b.size.X, 3);
-        Assert.Equal(8, b.size.Y, 3);
+        Assert.Equal(120, b.Center.X, 3);
+        Assert.Equal(52, b.Center.Y, 3);
+        Assert.Equal(4, b.Size.X, 3);
+        Assert.Equal(8, b.Size.Y, 3);
         Assert.True(box.OverlapPoint(new Vector2(121.9f, 55.9f)));
         Assert.False(box.OverlapPoint(new Vector2(122.1f, 52)));
         Assert.False(box.OverlapPoint(new Vector2(120, 56.1f)));

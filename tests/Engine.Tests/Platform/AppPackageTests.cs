@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Engine;
 using Engine.Desktop;
 
 namespace Engine.Tests.Platform;

@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Scripting;
 using Scripting.Testing;
 
@@ -11,7 +10,7 @@ public static class Captured
     public static void First(object? message) => Lines.Add("first:" + message);
     public static void Second(object? message) => Lines.Add("second:" + message);
     public static void Format(string format, params object?[] args) => Lines.Add("format:" + string.Format(format, args));
-    public static string Stack(object? message) => "";
+    public static string Stack(object? _) => "";
     public static void Trace(object? message) => Lines.Add(message + "|" + Domain!.DebugService.GetStackTrace());
     public static ScriptDomain? Domain;
 }

@@ -116,12 +116,12 @@ public class DialogTests : IDisposable
         ui.Click(ui.Screen(Vector2.Zero));
         ui.Host.Frames(10);
         Assert.Equal("第二句", d.ShownText);
-        Assert.True(a.State.dimmed);
-        Assert.False(b.State.dimmed);
-        Assert.Equal(stage.DimColor, a.State.portraitImage!.Color);
+        Assert.True(a.State.Dimmed);
+        Assert.False(b.State.Dimmed);
+        Assert.Equal(stage.DimColor, a.State.PortraitImage!.Color);
         // "<<<" faces the portrait left, against its sprites' right: it is mirrored.
-        Assert.True(b.State.portraitImage!.SceneObject.LocalScale.X < 0);
-        Assert.Equal(new Vector2(300, 0), b.State.portraitImage.UIRect.AnchoredPosition);
+        Assert.True(b.State.PortraitImage!.SceneObject.LocalScale.X < 0);
+        Assert.Equal(new Vector2(300, 0), b.State.PortraitImage.UIRect.AnchoredPosition);
         ui.Click(ui.Screen(Vector2.Zero));
         ui.Host.Frames(2);
         Assert.Equal("第三句", d.ShownText);  // no parameter part: the last speaker goes on

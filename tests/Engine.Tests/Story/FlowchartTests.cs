@@ -1,5 +1,4 @@
 using Engine.Story;
-using Engine.UI;
 
 namespace Engine.Tests.Story;
 
@@ -206,7 +205,7 @@ public class FlowchartTests : IDisposable
         Assert.Equal("沈青崖", m.NameText);
         Assert.Equal(FacingDirection.Left, m.PortraitsFace);
         Assert.Same(portrait, m.GetPortrait("smile"));
-        Assert.Equal(0.5f, m.NameColor.a, 2);
+        Assert.Equal(0.5f, m.NameColor.A, 2);
         Assert.Equal([0, 1, 2, 3], f.Blocks.Select(b => b.ItemId).Concat(f.Blocks[1].CommandList.Select(c => c.ItemId)));
         Assert.All(f.Blocks[1].CommandList, c => Assert.Same(f.Blocks[1], c.ParentBlock));
     }

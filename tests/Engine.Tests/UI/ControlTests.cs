@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Text;
 using Engine.UI;
 
@@ -26,8 +25,8 @@ public class ControlTests
         var field = Field(ui);
         var changes = new List<string>();
         var ends = new List<string>();
-        field.onValueChanged.AddListener(changes.Add);
-        field.onEndEdit.AddListener(ends.Add);
+        field.OnValueChanged.AddListener(changes.Add);
+        field.OnEndEdit.AddListener(ends.Add);
 
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.True(field.IsFocused);
@@ -79,7 +78,7 @@ public class ControlTests
         var field = Field(ui, ContentType.IntegerNumber);
         field.CharacterLimit = 3;
         var ends = new List<string>();
-        field.onEndEdit.AddListener(ends.Add);
+        field.OnEndEdit.AddListener(ends.Add);
         ui.Click(ui.Screen(Vector2.Zero));
         ui.Input.Type("12345"); ui.Host.Frames(1);
         Assert.Equal("123", field.Text);
@@ -105,7 +104,7 @@ public class ControlTests
         var check = UiFixture.Add<Image>(toggle.SceneObject, "Check", Vector2.Zero, new Vector2(20, 20));
         toggle.Graphic = check;
         var seen = new List<bool>();
-        toggle.onValueChanged.AddListener(seen.Add);
+        toggle.OnValueChanged.AddListener(seen.Add);
         Assert.False(check.Enabled);
         ui.Click(ui.Screen(new Vector2(-300, 0)));
         Assert.True(toggle.IsOn);
@@ -121,7 +120,7 @@ public class ControlTests
         fillRect.SizeDelta = Vector2.Zero;
         slider.FillRect = fillRect;
         var values = new List<float>();
-        slider.onValueChanged.AddListener(values.Add);
+        slider.OnValueChanged.AddListener(values.Add);
         // Press at a quarter of the track, drag to three quarters, then past the end.
         var left = ui.Screen(new Vector2(0, 0));
         ui.Drag(left + new Vector2(50, 0), left + new Vector2(150, 0), steps: 2, release: false);

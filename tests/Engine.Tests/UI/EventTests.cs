@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -40,7 +39,7 @@ public class EventTests
     {
         var hits = new List<RaycastResult>();
         UISystem.Raycast(screen, hits);
-        return hits.Count > 0 ? hits[0].sceneObject!.Name : "";
+        return hits.Count > 0 ? hits[0].SceneObject!.Name : "";
     }
 
     [Fact]
@@ -157,9 +156,9 @@ public class EventTests
         var rec = button.AddComponent<Recorder>();
         var target = new SceneObject("Target").AddComponent<WiredTarget>();
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
-        button.onClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
-        button.onClick.persistentCalls.Add(new PersistentCall { target = target, method = nameof(WiredTarget.Named), argumentKind = "string", argument = "ok" });
+        button.OnClick.AddListener(() => clicks++);
+        button.OnClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
+        button.OnClick.PersistentCalls.Add(new PersistentCall { Target = target, Method = nameof(WiredTarget.Named), ArgumentKind = "string", Argument = "ok" });
 
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
@@ -186,7 +185,7 @@ public class EventTests
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
         ui.Canvas.GetComponent<CanvasGroup>()!.Interactable = true;
-        button.onClick.RemoveAllListeners();
+        button.OnClick.RemoveAllListeners();
         ui.Click(ui.Screen(Vector2.Zero));
         Assert.Equal(1, clicks);
         Assert.Equal(2, target.Calls);
@@ -199,8 +198,8 @@ public class EventTests
         var button = ui.Add<Button>("Button", Vector2.Zero, new Vector2(200, 80));
         button.AddComponent<Image>();
         int clicks = 0;
-        button.onClick.AddListener(() => throw new InvalidOperationException("boom"));
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        button.OnClick.AddListener(() => clicks++);
         var p = ui.Screen(Vector2.Zero);
         ui.Input.AddTouch(3, p, TouchPhase.Began); ui.Host.Frames(1);
         ui.Input.AddTouch(3, p, TouchPhase.Ended); ui.Host.Frames(1);
@@ -216,7 +215,7 @@ public class EventTests
         var item = UiFixture.Add<Button>(list.SceneObject, "Item", Vector2.Zero, new Vector2(200, 50));
         item.AddComponent<Image>();
         int clicks = 0;
-        item.onClick.AddListener(() => clicks++);
+        item.OnClick.AddListener(() => clicks++);
         var start = ui.Screen(Vector2.Zero);
 
         // Under the threshold (10 px): still a click, no drag.
@@ -262,8 +261,8 @@ class SelectionRecorder : Selectable, IUpdateSelectedHandler, IMoveHandler, IDro
     public override void OnSelect(BaseEventData e) { base.OnSelect(e); Events.Add("select"); }
     public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); Events.Add("deselect"); }
     public void OnUpdateSelected(BaseEventData e) { if (Events.Count == 0 || Events[^1] != "update") Events.Add("update"); }
-    public void OnMove(AxisEventData e) => Events.Add("move " + e.moveDir);
-    public void OnDrop(PointerEventData e) => Events.Add("drop from " + e.pointerDrag?.Name);
+    public void OnMove(AxisEventData e) => Events.Add("move " + e.MoveDir);
+    public void OnDrop(PointerEventData e) => Events.Add("drop from " + e.PointerDrag?.Name);
 }
 
 public class SelectionAndDropTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -118,12 +117,12 @@ public class RenderingTests
 
         var target = new SceneObject("Target").AddComponent<WiredTarget>();
         var button = img.AddComponent<Button>();
-        button.onClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
+        button.OnClick.AddPersistentCall(target, nameof(WiredTarget.Hit));
         img.UIRect.AnchorMin = new Vector2(0.1f, 0.2f);
         var copy = EngineObject.Instantiate(img.SceneObject, ui.Canvas.SceneObject);
         Assert.Equal(new Vector2(0.1f, 0.2f), copy.GetComponent<UIRect>()!.AnchorMin);
         Assert.Same(img.Sprite, copy.GetComponent<Image>()!.Sprite);
-        copy.GetComponent<Button>()!.onClick.Invoke();
+        copy.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal(1, target.Calls);
     }
 }

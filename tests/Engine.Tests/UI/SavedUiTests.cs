@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -52,7 +51,7 @@ public class SavedUiTests
                   { "name": "alertBtn", "components": [
                       { "type": "Engine.UI.Image", "id": 20 },
                       { "type": "Engine.UI.Button", "fields": { "targetGraphic": { "ref": 20 },
-                          "onClick": { "persistentCalls": [ { "target": { "ref": 1 }, "method": "OnClickAlertBtn" } ] } } } ] } ] } ] } ] }
+                          "OnClick": { "PersistentCalls": [ { "Target": { "ref": 1 }, "Method": "OnClickAlertBtn" } ] } } } ] } ] } ] } ] }
         """;
 
     [Fact]
@@ -105,6 +104,6 @@ public class SavedUiTests
     {
         var hits = new List<RaycastResult>();
         UISystem.Raycast(p, hits);
-        return hits.Count > 0 ? hits[0].sceneObject!.Name : null;
+        return hits.Count > 0 ? hits[0].SceneObject!.Name : null;
     }
 }

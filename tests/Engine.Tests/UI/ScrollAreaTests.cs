@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -42,7 +41,7 @@ public class ScrollAreaTests
         Assert.Equal(-175f, content.AnchoredPosition.Y, 2);
 
         var seen = new List<Vector2>();
-        area.onValueChanged.AddListener(seen.Add);
+        area.OnValueChanged.AddListener(seen.Add);
         area.NormalizedPosition = new Vector2(0, 0.25f);
         Assert.Equal(0.25f, seen[^1].Y, 3);
     }
@@ -67,7 +66,7 @@ public class ScrollAreaTests
         using var ui = new UiFixture();
         var (area, content, item) = Build(ui);
         int clicks = 0;
-        item.onClick.AddListener(() => clicks++);
+        item.OnClick.AddListener(() => clicks++);
         var start = ui.Screen(new Vector2(0, -100 + 150));
         ui.Drag(start, start + new Vector2(0, 200), steps: 4);
         Assert.Equal(0, clicks);
@@ -120,7 +119,7 @@ public class ScrollAreaTests
         var itemScreen = UIUtility.LocalPointToScreenPoint(item.GetComponent<UIRect>()!, Vector2.Zero, null);
         Assert.True(itemScreen.Y > 360 + 150, $"item at {itemScreen}");
         UISystem.Raycast(itemScreen, hits);
-        Assert.DoesNotContain(hits, h => h.sceneObject == item.SceneObject);
+        Assert.DoesNotContain(hits, h => h.SceneObject == item.SceneObject);
         Assert.Equal(1, DrawStatistics.Batches);
         Assert.Equal(2, DrawStatistics.Triangles);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine;
 using Engine.Text;
 using Engine.UI;
 
@@ -201,7 +200,7 @@ public class TextAndBatchTests
         Assert.Equal(1, DrawStatistics.Batches);
         var hits = new List<RaycastResult>();
         UISystem.Raycast(ui.Screen(new Vector2(50, 100)), hits);
-        Assert.Equal("I5", Assert.Single(hits).sceneObject!.Name);
+        Assert.Equal("I5", Assert.Single(hits).SceneObject!.Name);
         hits.Clear();
         UISystem.Raycast(ui.Screen(new Vector2(50, 0)), hits);
         Assert.Empty(hits);

@@ -139,7 +139,7 @@ public class BootChainTests
         // The recording plug-in stands in for the device's toast.
         List<string> Toasted() => rig.Tools.Calls.Where(c => c.Method == "showToast").Select(c => (string)c.Args[0]!).ToList();
         var enter = SceneObject.Find("GameRoot")!.FindChild("StartView")!.FindChild("EnterButton")!.GetComponent<Button>()!;
-        enter.onClick.Invoke();
+        enter.OnClick.Invoke();
         Assert.True(rig.Host.RunUntil(() => Toasted().Any(t => t.StartsWith("登录成功", StringComparison.Ordinal)), 20), string.Join(" | ", Toasted()));
         Assert.Equal("正在登录…", Toasted()[0]);
         Assert.True(rig.Log.HasPrefix("[game] 登录成功 玩家 "));
@@ -436,7 +436,7 @@ public class BootChainTests
     static void Confirm(UIGameUpdateViewCtr view)
     {
         var confirm = view.alertPanel!.FindChild("Window")!.FindChild("ConfirmButton")!.GetComponent<Button>()!;
-        confirm.onClick.Invoke();
+        confirm.OnClick.Invoke();
     }
 }
 

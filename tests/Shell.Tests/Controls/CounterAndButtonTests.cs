@@ -130,8 +130,8 @@ public class CounterAndButtonTests
         var c = new Counter(ui, 0, 9);
         EngineObject.Destroy(c.C);
         ui.Host.Frames(1);
-        Assert.Equal(0, c.Plus.onClick.ListenerCount);
-        Assert.Equal(0, c.Minus.onClick.ListenerCount);
+        Assert.Equal(0, c.Plus.OnClick.ListenerCount);
+        Assert.Equal(0, c.Minus.OnClick.ListenerCount);
     }
 
     /// <summary>Presses the button for <paramref name="frames"/> frames of 1/60 s, then releases.</summary>
@@ -156,7 +156,7 @@ public class CounterAndButtonTests
         var b = ui.Add<UILongPressButton>("Long", Vector2.Zero, new Vector2(200, 80));
         b.AddComponent<Image>();
         var seen = new List<string>();
-        b.onClick.AddListener(() => seen.Add("click"));
+        b.OnClick.AddListener(() => seen.Add("click"));
         b.OnPressClick.AddListener(() => seen.Add("pressClick"));
         b.OnLongPressDown.AddListener(() => seen.Add("longDown"));
         b.OnLongPressUp.AddListener(() => seen.Add("longUp"));

@@ -13,10 +13,10 @@ public class MaskAndZoomTests
         var clicks = new List<string>();
         var under = ui.Add<Button>("Under", Vector2.Zero, new Vector2(200, 100));
         under.AddComponent<Image>();
-        under.onClick.AddListener(() => clicks.Add("under"));
+        under.OnClick.AddListener(() => clicks.Add("under"));
         var back = ui.Add<Button>("Back", new Vector2(0, 200), new Vector2(200, 100));
         back.AddComponent<Image>();
-        back.onClick.AddListener(() => clicks.Add("back"));
+        back.OnClick.AddListener(() => clicks.Add("back"));
         var mask = ui.Add<HollowOutMask>("Mask", Vector2.Zero, new Vector2(1280, 720));
         mask.mesh = mesh;
         mask.Color = new Color(0, 0, 0, 0.6f);
@@ -133,7 +133,7 @@ public class MaskAndZoomTests
             [new(-100, -100), new(100, -100), new(100, 0), new(0, 0), new(0, 100), new(-100, 100)];
         var clicks = 0;
         var button = area.AddComponent<Button>();
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
         ui.Host.Frames(1);
         Assert.Equal(hit, area.IsRaycastLocationValid(ui.Screen(new Vector2(x, y)), null));
         ui.Click(ui.Screen(new Vector2(x, y)));

@@ -1,7 +1,5 @@
 using ContentTesting;
 using Engine;
-using Engine.Scripting;
-using Engine.Text;
 using Engine.UI;
 using test;
 using static test.UISettings;

@@ -1,6 +1,5 @@
 using ContentTesting;
 using Engine;
-using Engine.Scripting;
 using test;
 using static test.UISettings;
 

@@ -145,7 +145,7 @@ public class GridTests
         g.Init();
         g.Init();
         Assert.Single(f.Content.SceneObject.GetComponents<GameObjectPool>());
-        Assert.Equal(1, f.Area.onValueChanged.ListenerCount);
+        Assert.Equal(1, f.Area.OnValueChanged.ListenerCount);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public class GridTests
         var g = o.AddComponent<EmptyGraphic>();
         var button = o.AddComponent<Button>();
         int clicks = 0;
-        button.onClick.AddListener(() => clicks++);
+        button.OnClick.AddListener(() => clicks++);
         f.Host.Frames(2);
         g.SetVerticesDirty();
         g.SetMaterialDirty();

@@ -22,7 +22,7 @@ public class FogOfWarTests
         return fog;
     }
 
-    static float A(UIFogOfWar f, int x, int y) => f.mBuffer![x + y * f.width].a;
+    static float A(UIFogOfWar f, int x, int y) => f.mBuffer![x + y * f.width].A;
 
     [Fact]
     public void A_revealer_clears_the_centre_fades_the_edge_and_leaves_the_outside()
@@ -39,7 +39,7 @@ public class FogOfWarTests
         ];
         foreach (var (x, y, left) in cases) Assert.True(MathF.Abs(A(fog, x, y) - left) < 1e-5f, $"texel ({x}, {y}) alpha {A(fog, x, y)}, expected {left}");
         var c = fog.mBuffer![100 + 60 * fog.width];
-        Assert.Equal((0.1f, 0.2f, 0.3f), (c.r, c.g, c.b)); // only alpha changes
+        Assert.Equal((0.1f, 0.2f, 0.3f), (c.R, c.G, c.B)); // only alpha changes
     }
 
     /// <summary>The hole cutting written the plain way, texel by texel, to check the fast one against.</summary>
@@ -55,7 +55,7 @@ public class FogOfWarTests
             {
                 if (x < 0 || y < 0 || x >= w || y >= h) continue;
                 int d2 = (y - cy) * (y - cy) + (x - cx) * (x - cx);
-                if (d2 < r2) buf[x + y * w].a -= UIFogOfWar.Lerp(alpha, 0, d2 / (float)r2);
+                if (d2 < r2) buf[x + y * w].A -= UIFogOfWar.Lerp(alpha, 0, d2 / (float)r2);
             }
     }
 
@@ -76,7 +76,7 @@ public class FogOfWarTests
             Reference(expected, fog.width, fog.height, fog.alpha, new Vector2(x, y), r, fog.worldToTex);
         }
         for (int i = 0; i < expected.Length; i++)
-            Assert.True(expected[i].Equals(fog.mBuffer[i]), $"texel ({i % fog.width}, {i / fog.width}): {fog.mBuffer[i].a}, expected {expected[i].a}");
+            Assert.True(expected[i].Equals(fog.mBuffer[i]), $"texel ({i % fog.width}, {i / fog.width}): {fog.mBuffer[i].A}, expected {expected[i].A}");
     }
 
     [Theory]
@@ -131,14 +131,14 @@ public class FogOfWarTests
         Assert.Equal((200, 120), (tex.Width, tex.Height));
         Assert.Equal(new Rect(0, 0, 200, 120), first.Rect);
         Assert.Equal(Vector2.Zero, first.Pivot);
-        Assert.Equal(0, tex.GetPixel(100, 60).a, 3);
-        Assert.Equal(0.8f, tex.GetPixel(0, 0).a, 2);
+        Assert.Equal(0, tex.GetPixel(100, 60).A, 3);
+        Assert.Equal(0.8f, tex.GetPixel(0, 0).A, 2);
 
         fog.AddRevealer(new Revealer { Pos = new Vector2(20, 20), Radius = 50 });
-        Assert.Equal(0.8f, tex.GetPixel(4, 4).a, 2); // nothing reaches the texture without rendering
+        Assert.Equal(0.8f, tex.GetPixel(4, 4).A, 2); // nothing reaches the texture without rendering
         fog.Rendering();
         Assert.Same(tex, fog.mTexture);
-        Assert.Equal(0, tex.GetPixel(4, 4).a, 3);
+        Assert.Equal(0, tex.GetPixel(4, 4).A, 3);
         Assert.NotSame(first, img.Sprite);
         host.Frames(1);
         Assert.False(EngineObject.Exists(first)); // the previous sprite is released

@@ -160,7 +160,7 @@ public class EndPointTests
         using var go = new ManualResetEventSlim();
         var senders = Enumerable.Range(0, 2).Select(t => new Thread(() =>
         {
-            go.Wait();
+            Assert.True(go.Wait(TimeSpan.FromSeconds(10)));
             // Body: sender number and a running count, so order per sender can be checked.
             // Bounded: the close comes long before the cap.
             for (int i = 0; i < 200_000; i++)

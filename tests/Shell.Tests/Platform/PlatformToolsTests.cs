@@ -66,7 +66,7 @@ public class PlatformToolsTests : IDisposable
     {
         var r = new SceneObject("WXSKManager").AddComponent<Receiver>();
         var t = new Thread(() => PluginBridge.SendMessage("WXSKManager", "OnReceiverHandle", "code=1"));
-        t.Start(); t.Join();
+        t.Start(); Assert.True(t.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(r.Got);
         host.Frames(1);
         Assert.Equal(new[] { "code=1" }, r.Got);

@@ -95,7 +95,7 @@ public class WXSdkManagerTests : IDisposable
         // From a pool thread, as the plug-in sends them; delivered in the next frame.
         var sender = new Thread(() => PluginBridge.SendMessage(WXSdkManager.ObjectName, WXSdkManager.ReceiverMethod, message));
         sender.Start();
-        sender.Join();
+        Assert.True(sender.Join(TimeSpan.FromSeconds(10)));
         Assert.Empty(seen);
         host.Frames(1);
         if (expected == null)

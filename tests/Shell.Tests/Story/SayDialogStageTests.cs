@@ -58,7 +58,7 @@ public class SayDialogStageTests : IDisposable
         var d = Dialog();
         var stage = Stage();
         var c = Character("甲");
-        if (position != null) stage.Show(new PortraitOptions(c) { toPosition = stage.GetPosition(position) });
+        if (position != null) stage.Show(new PortraitOptions(c) { ToPosition = stage.GetPosition(position) });
         d.nameFrame!.AnchoredPosition = new Vector2(7, 7);
         d.SetCharacter(c);
         Assert.Equal(plateX, d.nameFrame.AnchoredPosition.X);
@@ -74,11 +74,11 @@ public class SayDialogStageTests : IDisposable
         var custom = Dialog();
         SayDialog.ActiveSayDialog = plain;
         var c = Character("乙");
-        stage.Show(new PortraitOptions(c) { toPosition = stage.GetPosition("left") });
-        Assert.True(c.State.onScreen);
+        stage.Show(new PortraitOptions(c) { ToPosition = stage.GetPosition("left") });
+        Assert.True(c.State.OnScreen);
         Assert.Equal(new Vector2(7, 7), custom.nameFrame!.AnchoredPosition);
         SayDialog.ActiveSayDialog = custom;
-        stage.Show(new PortraitOptions(c) { toPosition = stage.GetPosition("right") });
+        stage.Show(new PortraitOptions(c) { ToPosition = stage.GetPosition("right") });
         Assert.Equal(custom.nameRight, custom.nameFrame.AnchoredPosition);
     }
 
@@ -89,11 +89,11 @@ public class SayDialogStageTests : IDisposable
         stage.FadeDuration = 0.1f;
         stage.DimColor = new Color(0.4f, 0.4f, 0.4f, 1);
         var c = Character("丙");
-        stage.Show(new PortraitOptions(c) { toPosition = stage.GetPosition("left"), facing = FacingDirection.Left });
+        stage.Show(new PortraitOptions(c) { ToPosition = stage.GetPosition("left"), Facing = FacingDirection.Left });
         c.PortraitsFace = FacingDirection.Right;
-        stage.Show(new PortraitOptions(c) { facing = FacingDirection.Left });  // mirrored now
+        stage.Show(new PortraitOptions(c) { Facing = FacingDirection.Left });  // mirrored now
         ui.Host.Frames(40);
-        var image = c.State.portraitImage!;
+        var image = c.State.PortraitImage!;
         Assert.True(image.SceneObject.LocalScale.X < 0);
 
         stage.SetDimmed(c, true);
@@ -112,7 +112,7 @@ public class SayDialogStageTests : IDisposable
 
     static void Near(Color expected, Color actual)
     {
-        Assert.True(MathF.Abs(expected.r - actual.r) + MathF.Abs(expected.g - actual.g) + MathF.Abs(expected.b - actual.b) + MathF.Abs(expected.a - actual.a) < 1e-3f,
+        Assert.True(MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B) + MathF.Abs(expected.A - actual.A) < 1e-3f,
             $"expected {expected}, got {actual}");
     }
 
@@ -122,13 +122,13 @@ public class SayDialogStageTests : IDisposable
         var stage = Stage();
         stage.FadeDuration = 0;
         var c = Character("丁");
-        stage.Show(new PortraitOptions(c) { fadeDuration = 0 });
+        stage.Show(new PortraitOptions(c) { FadeDuration = 0 });
         ui.Host.Frames(2);
         int before = Tweens.RunningCount;
         stage.SetDimmed(c, true);
         Assert.Equal(before + 2, Tweens.RunningCount);
         ui.Host.Frames(1);
-        Assert.Equal(new Vector3(0.95f, 0.95f, 1), c.State.portraitImage!.SceneObject.LocalScale);
+        Assert.Equal(new Vector3(0.95f, 0.95f, 1), c.State.PortraitImage!.SceneObject.LocalScale);
     }
 
     [Fact]
@@ -206,8 +206,8 @@ public class SayDialogStageTests : IDisposable
         var conv = f.AddCommand<CustomConversation>(block);
         conv.ConversationText = "第一句\n第二句";
         var after = f.AddCommand<SetVariable>(block);
-        after.variable = f.AddVariable(new StringVariable("done"));
-        after.value = "yes";
+        after.Variable = f.AddVariable(new StringVariable("done"));
+        after.Value = "yes";
         f.ExecuteBlock(block);
         ui.Host.Frames(3);
         Assert.Same(conv, block.ActiveCommand);

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Story;
 using Engine.UI;
-using Engine.Video;
 
 namespace Shell.Tests.Story;
 

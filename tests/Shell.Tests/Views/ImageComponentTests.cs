@@ -26,19 +26,19 @@ public class ImageComponentTests
         using var host = new HeadlessHost();
         var a = On<GrayImage>("A");
         var img = a.Img!;
-        Assert.Equal(0f, img.Color.a);  // created without a sprite: hidden, not a white box
+        Assert.Equal(0f, img.Color.A);  // created without a sprite: hidden, not a white box
         var s1 = MakeSprite("one", 16, 8);
         a.isSetNativeSize = true;
         a.Sprite = s1;
         Assert.Equal((s1, new Color(1, 1, 1, 1), true), (img.Sprite, img.Color, img.PreserveAspect));
         Assert.Equal(new Vector2(16, 8), img.UIRect.SizeDelta);
         a.Sprite = null;
-        Assert.Equal((s1, 0f), (img.Sprite, img.Color.a));  // old sprite kept, invisible
+        Assert.Equal((s1, 0f), (img.Sprite, img.Color.A));  // old sprite kept, invisible
         a.Sprite = MakeSprite("two");
-        Assert.Equal(1f, img.Color.a);
+        Assert.Equal(1f, img.Color.A);
 
         var b = On<GrayImage>("B", MakeSprite("three"));
-        Assert.Equal(1f, b.Img!.Color.a);
+        Assert.Equal(1f, b.Img!.Color.A);
         a.SetGray(true);
         b.SetGray(true);
         Assert.Same(a.Img!.Material, b.Img.Material);
@@ -119,7 +119,7 @@ public class ImageComponentTests
         host.FrameTime = 0.05f;
         fade.to = 0f;
         host.Frames(1);
-        Assert.Equal(0.6f, g.Color.a, 4);  // a quarter of the way
+        Assert.Equal(0.6f, g.Color.A, 4);  // a quarter of the way
     }
 
     [Fact]

@@ -98,9 +98,9 @@ public class LoadedViewTests
         single.SetPath("Assets/Export/Sprites/Coin.png");
         Assert.Contains("sprite ImageAssets/Export/Sprites/Coin.png", kit.Lines);
         Assert.True(kit.Host.RunUntil(() => single.Sprite != null, 10));
-        Assert.Equal(("Coin", 1f), (single.Sprite!.Name, single.Img!.Color.a));
+        Assert.Equal(("Coin", 1f), (single.Sprite!.Name, single.Img!.Color.A));
         single.SetPath("");
-        Assert.Equal(0f, single.Img.Color.a);
+        Assert.Equal(0f, single.Img.Color.A);
 
         var p = new SceneObject("Badge");
         p.AddComponent<Engine.UI.UIRect>();
@@ -110,6 +110,6 @@ public class LoadedViewTests
         Assert.True(kit.Host.RunUntil(() => atlas.Sprite != null, 10));
         Assert.Equal("shield", atlas.Sprite!.Name);
         atlas.SetSpriteName("sword", "");
-        Assert.Equal(0f, atlas.Img!.Color.a);
+        Assert.Equal(0f, atlas.Img!.Color.A);
     }
 }

@@ -32,7 +32,7 @@ public class UIEventsTests
     static void Set(UIEvents e, string kind, List<string> got)
     {
         UIEvents.VoidDelegate v = go => got.Add(kind + ":" + go.Name);
-        UIEvents.DragDelegate g = (go, data) => got.Add(kind + ":" + go.Name + "@" + data.position);
+        UIEvents.DragDelegate g = (go, data) => got.Add(kind + ":" + go.Name + "@" + data.Position);
         switch (kind)
         {
             case "click": e.onClick += v; break;
@@ -62,7 +62,7 @@ public class UIEventsTests
         Assert.Same(e, UIEvents.Listen(o));
         Assert.Single(o.GetComponents<UIEvents>());
         var got = new List<string>();
-        var p = new PointerEventData(null) { position = new Vector2(3, 4) };
+        var p = new PointerEventData(null) { Position = new Vector2(3, 4) };
         var d = new BaseEventData(null);
         // Nothing set: nothing happens and nothing fails.
         foreach (var k in AllKinds) Send(o, k, d, p);

@@ -116,7 +116,7 @@ public class WindowManagerTests
         Assert.Equal(p2.SceneObject.SiblingIndex - 1, collider.SiblingIndex);
         Assert.Equal(0.5f, fade.to);
         kit.Host.Frames(20);
-        Assert.InRange(collider.GetComponent<Image>()!.Color.a, 0.45f, 0.5f);
+        Assert.InRange(collider.GetComponent<Image>()!.Color.A, 0.45f, 0.5f);
 
         // A real click beside the pop-up lands on the collider and asks the pop-up to close.
         kit.Click(new Vector2(60, 60));
@@ -191,7 +191,7 @@ public class WindowManagerTests
         rt.SizeDelta = new Vector2(100, 60);
         b.AddComponent<Image>();
         int clicks = 0;
-        b.AddComponent<Button>().onClick.AddListener(() => clicks++);
+        b.AddComponent<Button>().OnClick.AddListener(() => clicks++);
         var at = new Vector2(140, 60);
         kit.Click(at);
         Assert.Equal(1, clicks);

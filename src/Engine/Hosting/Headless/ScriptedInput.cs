@@ -18,7 +18,7 @@ public sealed class ScriptedInput : IInputBackend
     public void AddTouch(Touch t) => touches.Add(t);
 
     public void AddTouch(int fingerId, System.Numerics.Vector2 position, TouchPhase phase, System.Numerics.Vector2 delta = default) =>
-        touches.Add(new Touch { fingerId = fingerId, position = position, phase = phase, deltaPosition = delta, tapCount = 1 });
+        touches.Add(new Touch { FingerId = fingerId, Position = position, Phase = phase, DeltaPosition = delta, TapCount = 1 });
 
     public void MouseDown(int button = 0) { mouseHeld[button] = true; mousePressed[button] = true; }
     public void MouseUp(int button = 0) { mouseHeld[button] = false; mouseReleased[button] = true; }

@@ -46,7 +46,7 @@ namespace vessa.hotfix.ui
             // Clicks the cover catches (everything outside the hole).
             var catcher = SceneObject.AddComponent<Button>();
             catcher.Transition = Transition.None;
-            catcher.onClick.AddListener(() => Log.Info("[guide] 点击被遮罩拦下"));
+            catcher.OnClick.AddListener(() => Log.Info("[guide] 点击被遮罩拦下"));
 
             var hint = ListUi.Label(SceneObject, "Hint", Vector2.Zero, new Vector2(720, 48), HintText, 30, ListUi.Gold, TextAnchor.MiddleCenter);
             if (Target != null)
@@ -54,7 +54,7 @@ namespace vessa.hotfix.ui
                 var r = Target.GetComponent<UIRect>()!;
                 var at = UIUtility.RelativeBounds(SceneObject.GetComponent<UIRect>()!, r);
                 hint.UIRect.AnchoredPosition = new Vector2(Math.Clamp(at.center.X, -280, 280), at.yMax + 110);
-                Target.onClick.AddListener(Finish);
+                Target.OnClick.AddListener(Finish);
             }
             // The hint comes in a beat after the cover, so the eye goes to the hole first.
             hint.SceneObject.AddComponent<DelayShow>().delay = 0.4f;
@@ -65,11 +65,11 @@ namespace vessa.hotfix.ui
         {
             if (!EngineObject.Exists(this)) return;
             LocalPrefs.WriteValue(DoneKey, true, LocalPrefs.PrefixType.RoleID);
-            Target?.onClick.RemoveListener(Finish);
+            Target?.OnClick.RemoveListener(Finish);
             Log.Info("[guide] 引导完成");
             EngineObject.Destroy(SceneObject);
         }
 
-        protected override void OnDestroy() => Target?.onClick.RemoveListener(Finish);
+        protected override void OnDestroy() => Target?.OnClick.RemoveListener(Finish);
     }
 }

@@ -57,7 +57,7 @@ namespace vessa.hotfix.ui
                 rows.Add(face);
                 var pick = row.AddComponent<Button>();
                 pick.TargetGraphic = face;
-                pick.onClick.AddListener(() => Select(item));
+                pick.OnClick.AddListener(() => Select(item));
                 ListUi.Label(row.SceneObject, "Name", new Vector2(16, 12), new Vector2(300, 40), item.Name, 28, ListUi.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
                 ListUi.Label(row.SceneObject, "Note", new Vector2(16, -20), new Vector2(400, 30), item.Note, 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
                 ListUi.Label(row.SceneObject, "Price", new Vector2(-16, 0), new Vector2(160, 40), item.Price + " 两", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
@@ -123,7 +123,7 @@ namespace vessa.hotfix.ui
             var holder = ListUi.Child(side, "Counter", new Vector2(0, -110), new Vector2(340, 72), new Vector2(0.5f, 1)).SceneObject;
             holder.SetActive(false);  // wire everything before the counter is created
             var minus = ListUi.Button(holder, "MinusButton", new Vector2(-130, 0), new Vector2(72, 72), "－", () => { });
-            minus.onClick.RemoveAllListeners();
+            minus.OnClick.RemoveAllListeners();
 
             var plusRect = ListUi.Child(holder, "PlusButton", new Vector2(130, 0), new Vector2(72, 72));
             var plusFace = plusRect.AddComponent<Image>();

@@ -1,9 +1,8 @@
 using System.Numerics;
 using Engine;
-using TavroNetwork;
 using Engine.Text;
 using Engine.UI;
-using test;
+using TavroNetwork;
 
 namespace vessa.hotfix.ui
 {
@@ -101,7 +100,7 @@ namespace vessa.hotfix.ui
             button.TargetGraphic = face;
             var text = Label(rt.SceneObject, "Text", Vector2.Zero, Vector2.Zero, caption, 26, Gold, TextAnchor.MiddleCenter);
             text.UIRect.StretchToParent();
-            button.onClick.AddListener(onClick);
+            button.OnClick.AddListener(onClick);
             return button;
         }
 

@@ -160,7 +160,7 @@ namespace vessa.hotfix.ui
             count = o.FindChild("Count")?.GetComponent<TextLabel>();
             if (GetComponent<Image>() is { } back) back.Sprite = Slot;
             if (frame != null) frame.Sprite = Frame;
-            GetComponent<Button>()?.onClick.AddListener(() =>
+            GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (Data != null) GetComponentInParent<UIPackageView>()?.Select(Data);
             });

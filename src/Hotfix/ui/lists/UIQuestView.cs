@@ -120,7 +120,7 @@ namespace vessa.hotfix.ui
         {
             title = SceneObject.FindChild("Title")?.GetComponent<TextLabel>();
             mark = SceneObject.FindChild("Mark")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.onClick.AddListener(() =>
+            GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (chapter != null) GetComponentInParent<UIQuestView>()?.Toggle(chapter);
             });
@@ -172,7 +172,7 @@ namespace vessa.hotfix.ui
             name = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
             state = SceneObject.FindChild("State")?.GetComponent<TextLabel>();
             reward = SceneObject.FindChild("Reward")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.onClick.AddListener(() =>
+            GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (Data != null) GetComponentInParent<UIQuestView>()?.Select(Data);
             });

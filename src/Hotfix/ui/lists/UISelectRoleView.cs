@@ -125,7 +125,7 @@ namespace vessa.hotfix.ui
             icon = SceneObject.FindChild("Icon")?.GetComponent<Image>();
             title = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
             motto = SceneObject.FindChild("Motto")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.onClick.AddListener(() =>
+            GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (Data != null) GetComponentInParent<UISelectRoleView>()?.Pick(Data);
             });

@@ -1,8 +1,6 @@
 using Engine;
-using Engine.Text;
 using Engine.UI;
 using test;
-using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -65,7 +63,7 @@ namespace vessa.hotfix.ui
                 Log.Error($"[game] {GetType().Name}: no button at {path}");
                 return null;
             }
-            button.onClick.AddListener(action);
+            button.OnClick.AddListener(action);
             return button;
         }
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Text;
 using Engine.UI;
 using test;
 using static test.UISettings;
@@ -54,7 +53,7 @@ namespace vessa.hotfix.ui
                 copy.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-total / 2 + ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0);
                 var label = copy.FindChild("Text")?.GetComponent<TextLabel>();
                 if (label != null) label.Text = entry.Label;
-                copy.GetComponent<Button>()!.onClick.AddListener(() => Press(entry));
+                copy.GetComponent<Button>()!.OnClick.AddListener(() => Press(entry));
                 copy.SetActive(true);
             }
             SdkShop.AddButtons(this);

@@ -1,5 +1,3 @@
-using Engine;
-using Engine.UI;
 using test;
 using static test.UISettings;
 

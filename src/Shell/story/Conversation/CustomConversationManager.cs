@@ -6,7 +6,7 @@ using System.Text.RegularExpressions;
 /// name with the portrait names used for that speaker, so the character objects and portraits
 /// can be prepared first. Each line of a script is one thing said, optionally preceded by a
 /// parameter part and a colon ("Alice happy left: Hello"). The parameter part names the speaker
-/// and may add a portrait, a stage position, a direction marker (">>>" or "<<<") or "hide".
+/// and may add a portrait, a stage position, a direction marker ("&gt;&gt;&gt;" or "&lt;&lt;&lt;") or "hide".
 /// The manager keeps nothing between calls but the caller's list of portrait names.
 /// </summary>
 public partial class CustomConversationManager

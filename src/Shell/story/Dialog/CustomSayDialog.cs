@@ -26,7 +26,7 @@ public class CustomSayDialog : SayDialog
     public override void SetCharacter(Character? character)
     {
         base.SetCharacter(character);
-        if (character?.State.position is { } position && EngineObject.Exists(position)) SetPortraitPos(position);
+        if (character?.State.Position is { } position && EngineObject.Exists(position)) SetPortraitPos(position);
     }
 
     /// <summary>Right of centre puts the plate right, left of centre left, exactly centre in the middle.</summary>

@@ -37,9 +37,9 @@ public class CustomStage : Stage
     public override void SetDimmed(Character character, bool dimmedState)
     {
         var state = character.State;
-        if (state.dimmed == dimmedState) return;
-        state.dimmed = dimmedState;
-        if (state.portraitImage is not { } image || !EngineObject.Exists(image)) return;
+        if (state.Dimmed == dimmedState) return;
+        state.Dimmed = dimmedState;
+        if (state.PortraitImage is not { } image || !EngineObject.Exists(image)) return;
 
         var target = dimmedState ? DimColor : Color.White;
         var o = image.SceneObject;
@@ -55,7 +55,7 @@ public class CustomStage : Stage
     public override void Show(PortraitOptions options)
     {
         base.Show(options);
-        if (SayDialog.ActiveSayDialog is CustomSayDialog dialog && options.character?.State.position is { } position)
+        if (SayDialog.ActiveSayDialog is CustomSayDialog dialog && options.Character?.State.Position is { } position)
             dialog.SetPortraitPos(position);
     }
 }

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Story;
-using Engine.UI;
 
 // Thin subclasses that make protected settings of the story package readable and writable, so
 // hot-fix code can assemble flowcharts at run time.

@@ -37,9 +37,9 @@ public class CounterControler : Component
 
     protected override void OnCreate()
     {
-        minusBtn?.onClick.AddListener(OnClickMinusBtn);
-        plusBtn?.onClick.AddListener(OnClickPlusBtn);
-        text?.onValueChanged.AddListener(OnValueChanged);
+        minusBtn?.OnClick.AddListener(OnClickMinusBtn);
+        plusBtn?.OnClick.AddListener(OnClickPlusBtn);
+        text?.OnValueChanged.AddListener(OnValueChanged);
     }
 
     /// <summary>Down by one, held at <see cref="min"/> only: a lowered max is not applied here.</summary>
@@ -73,8 +73,8 @@ public class CounterControler : Component
 
     protected override void OnDestroy()
     {
-        minusBtn?.onClick.RemoveAllListeners();
-        plusBtn?.onClick.RemoveAllListeners();
+        minusBtn?.OnClick.RemoveAllListeners();
+        plusBtn?.OnClick.RemoveAllListeners();
     }
 }
 
@@ -86,7 +86,7 @@ public class SliderCounterControler : CounterControler
     protected override void OnCreate()
     {
         base.OnCreate();
-        Slider?.onValueChanged.AddListener(OnSliderValueChange);
+        Slider?.OnValueChanged.AddListener(OnSliderValueChange);
     }
 
     public void OnSliderValueChange(float v)
@@ -106,6 +106,6 @@ public class SliderCounterControler : CounterControler
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        Slider?.onValueChanged.RemoveAllListeners();
+        Slider?.OnValueChanged.RemoveAllListeners();
     }
 }

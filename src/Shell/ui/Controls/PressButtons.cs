@@ -74,7 +74,7 @@ public class UIPressButton : Button
     public ButtonClickedEvent OnPressDown => _pressDown;
     public ButtonClickedEvent OnPressUp => _pressUp;
 
-    public UIPressButton() => onClick.AddListener(Clicked);
+    public UIPressButton() => OnClick.AddListener(Clicked);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -102,7 +102,7 @@ public class ToggleExpansion : Component
     protected override void OnCreate()
     {
         toggle = GetComponent<Toggle>();
-        toggle?.onValueChanged.AddListener(OnValueChange);
+        toggle?.OnValueChanged.AddListener(OnValueChange);
     }
 
     protected override void OnStart()
@@ -118,19 +118,19 @@ public class ToggleExpansion : Component
         foreach (var o in Deactivate ?? []) if (o != null && EngineObject.Exists(o)) o.SetActive(!isSelected);
     }
 
-    protected override void OnDestroy() => toggle?.onValueChanged.RemoveAllListeners();
+    protected override void OnDestroy() => toggle?.OnValueChanged.RemoveAllListeners();
 }
 
 /// <summary>Diagnostic: logs the clicks and drags its object receives.</summary>
 public class SpriteButton : Component
 {
     // Saved with the layout so stored views keep their shape; the button never reads them.
-#pragma warning disable CS0169, CS0414
+#pragma warning disable CS0169, CS0414, IDE0051
     [Saved] bool _pressed;
     [Saved] float _sensitive = 0.3f;
     [Saved] float _temp;
     [Saved] Vector2 _downPos;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169, CS0414, IDE0051
 
     protected override void OnCreate()
     {

@@ -23,7 +23,7 @@ public class RichTextLinkHandle : Component, IPointerClickHandler
     public void OnPointerClick(PointerEventData eventData)
     {
         if (label == null) return;
-        var id = label.FindLinkAt(eventData.position, eventCamera);
+        var id = label.FindLinkAt(eventData.Position, eventCamera);
         if (id != null) OnClickLink.Invoke(id);
     }
 }

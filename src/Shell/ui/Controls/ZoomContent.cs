@@ -35,10 +35,10 @@ public class ZoomContent : Component
         if (Input.TouchCount != 2) return;
         var t0 = Input.GetTouch(0);
         var t1 = Input.GetTouch(1);
-        float d = Vector2.Distance(t0.position, t1.position);
+        float d = Vector2.Distance(t0.Position, t1.Position);
         // Fingers that start on one spot (the desktop's Ctrl emulation does) give no ratio yet:
         // the pinch starts once they are apart.
-        if (t0.phase == TouchPhase.Began || t1.phase == TouchPhase.Began || beginDist < MinPinchDistance)
+        if (t0.Phase == TouchPhase.Began || t1.Phase == TouchPhase.Began || beginDist < MinPinchDistance)
         {
             beginDist = d;
             oldScale = scale;

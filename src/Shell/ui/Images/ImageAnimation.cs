@@ -198,7 +198,7 @@ public class FadeIn : Component
         graphic ??= GetComponent<Graphic>();
         if (graphic == null) return;
         var c = graphic.Color;
-        c.a = 0;
+        c.A = 0;
         graphic.Color = c;
     }
 
@@ -206,9 +206,9 @@ public class FadeIn : Component
     {
         if (graphic == null) return;
         var c = graphic.Color;
-        if (c.a == _to) return;
+        if (c.A == _to) return;
         float t = Math.Min(1f, Time.DeltaTime / 0.2f);
-        c.a += (_to - c.a) * t;
+        c.A += (_to - c.A) * t;
         graphic.Color = c;
     }
 }

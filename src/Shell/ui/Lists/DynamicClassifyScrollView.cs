@@ -90,12 +90,12 @@ public class DynamicClassifyScrollView : Component
         scrollRect.Horizontal = !Vertical;
         content.AnchorMin = content.AnchorMax = new Vector2(0, 1);
         content.Pivot = new Vector2(0, 1);
-        scrollRect.onValueChanged.AddListener(onScroll);
+        scrollRect.OnValueChanged.AddListener(onScroll);
     }
 
     protected override void OnDestroy()
     {
-        if (scrollRect != null) scrollRect.onValueChanged.RemoveAllListeners();
+        if (scrollRect != null) scrollRect.OnValueChanged.RemoveAllListeners();
     }
 
     /// <summary>

@@ -79,7 +79,7 @@ public class DynamicGridLayoutGroup : Component
         itemTemplate.SetSizeWithCurrentAnchors(RectAxis.Horizontal, itemSize.X);
         itemTemplate.SetSizeWithCurrentAnchors(RectAxis.Vertical, itemSize.Y);
 
-        scrollRect.onValueChanged.AddListener(onScroll);
+        scrollRect.OnValueChanged.AddListener(onScroll);
 
         int a = (int)alignment;
         var pad = Padding;
@@ -90,7 +90,7 @@ public class DynamicGridLayoutGroup : Component
             content.SetOffsets(Vector2.Zero, Vector2.Zero);
             content.Pivot = new Vector2(0, 1);
             content.AnchoredPosition = Vector2.Zero;
-            float room = spacing.X + vs.X - pad.left - pad.right;
+            float room = spacing.X + vs.X - pad.Left - pad.Right;
             int c = (int)MathF.Floor(room / (spacing.X + itemSize.X));
             gride = new Vector2(0, c);
             float free = room - (itemSize.X + spacing.X) * c;
@@ -104,9 +104,9 @@ public class DynamicGridLayoutGroup : Component
             content.Pivot = new Vector2(0, 1);
             content.AnchoredPosition = Vector2.Zero;
             // Unlike the column count, no spacing is added to the height available to rows.
-            int r = (int)MathF.Floor((vs.Y - pad.top - pad.bottom) / (itemSize.Y + spacing.Y));
+            int r = (int)MathF.Floor((vs.Y - pad.Top - pad.Bottom) / (itemSize.Y + spacing.Y));
             gride = new Vector2(r, 0);
-            float free = spacing.Y + vs.Y - pad.top - pad.bottom - (itemSize.Y + spacing.Y) * r;
+            float free = spacing.Y + vs.Y - pad.Top - pad.Bottom - (itemSize.Y + spacing.Y) * r;
             offset = a is 3 or 4 or 5 ? new Vector2(0, free / 2) : a is 6 or 7 or 8 ? new Vector2(0, free) : Vector2.Zero;
         }
     }
@@ -153,13 +153,13 @@ public class DynamicGridLayoutGroup : Component
         if (Vertical)
         {
             gride = new Vector2(lines, n);
-            content.SizeDelta = new Vector2(0, (itemSize.Y + spacing.Y) * lines + Padding.top + Padding.bottom);
+            content.SizeDelta = new Vector2(0, (itemSize.Y + spacing.Y) * lines + Padding.Top + Padding.Bottom);
             if (displayRect.y == 0) scrollRect!.VerticalNormalizedPosition = 1;
         }
         else
         {
             gride = new Vector2(n, lines);
-            content.SizeDelta = new Vector2((itemSize.X + spacing.X) * lines + Padding.left + Padding.right, 0);
+            content.SizeDelta = new Vector2((itemSize.X + spacing.X) * lines + Padding.Left + Padding.Right, 0);
             if (displayRect.x == 0) scrollRect!.HorizontalNormalizedPosition = 0;
         }
         UpdateVisibility();
@@ -234,7 +234,7 @@ public class DynamicGridLayoutGroup : Component
             var view = itemPool!.getIdleTarget<BaseItemView>();
             cell.item = view;
             view.GetComponent<UIRect>()!.AnchoredPosition =
-                new Vector2(offset.X + cell.rect.x + Padding.left, cell.rect.y - Padding.top - offset.Y);
+                new Vector2(offset.X + cell.rect.x + Padding.Left, cell.rect.y - Padding.Top - offset.Y);
             view.SetData(cell.data);
             if (selectedData != null && ReferenceEquals(selectedData, cell.data)) view.OnSelected(true);
         }
@@ -243,6 +243,6 @@ public class DynamicGridLayoutGroup : Component
 
     protected override void OnDestroy()
     {
-        if (scrollRect != null) scrollRect.onValueChanged.RemoveListener(onScroll);
+        if (scrollRect != null) scrollRect.OnValueChanged.RemoveListener(onScroll);
     }
 }

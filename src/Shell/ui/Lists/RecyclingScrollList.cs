@@ -68,11 +68,11 @@ public abstract class RecyclingScrollList<TRecord> : Component where TRecord : L
         return true;
     }
 
-    protected void ListenToScroll() => scrollRect!.onValueChanged.AddListener(onScroll);
+    protected void ListenToScroll() => scrollRect!.OnValueChanged.AddListener(onScroll);
 
     protected override void OnDestroy()
     {
-        if (scrollRect != null) scrollRect.onValueChanged.RemoveAllListeners();
+        if (scrollRect != null) scrollRect.OnValueChanged.RemoveAllListeners();
     }
 
     /// <summary>New records from <paramref name="list"/>, placed by <paramref name="rectOf"/> (entry index to rectangle).</summary>

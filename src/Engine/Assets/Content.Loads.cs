@@ -1,0 +1,204 @@
+using System.IO.Compression;
+
+namespace Engine;
+
+// Loads by address, the references they hold, and the counts kept for tests and diagnostics.
+public static partial class Content
+{
+    /// <summary>Count of assets held by loads (for tests and diagnostics).</summary>
+    public static int LoadedCount { get { EnsureHost(); return loaded.Count; } }
+
+    /// <summary>The addresses carrying <paramref name="label"/> (or equal to it) in the catalogues in use, in address order.</summary>
+    public static ContentOperation<List<string>> LoadLocations(string label)
+    {
+        EnsureInitialized();
+        var op = new ContentOperation<List<string>>("locations of " + label);
+        op.Result = catalogues.Values.SelectMany(c => c.Assets)
+            .Where(a => a.Address == label || a.Labels.Contains(label))
+            .Select(a => a.Address).Distinct().Order(StringComparer.Ordinal).ToList();
+        op.Finish(true, null);
+        return op;
+    }
+
+    /// <summary>Releases an operation: a load gives its asset back; queries and downloads are closed.</summary>
+    public static void Release(ContentOperation op)
+    {
+        if (op.IsReleased)
+        {
+            ContentLog.Warning($"[content] {op.What} was released twice.");
+            return;
+        }
+        op.IsReleased = true;
+        if (op.IsDone) op.ReleaseHeld();
+        else op.Completed += o => o.ReleaseHeld();
+    }
+
+    // ---- loads ------------------------------------------------------------------------------
+
+    static Type ClrTypeOf(AssetKind k) => k switch
+    {
+        AssetKind.Template => typeof(SceneObject),
+        AssetKind.Scene => typeof(Scene),
+        AssetKind.Sprite => typeof(Sprite),
+        AssetKind.SpriteAtlas => typeof(SpriteAtlas),
+        AssetKind.Data => typeof(DataAsset),
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Sound => typeof(AudioClip),
+        _ => typeof(VideoClip),
+    };
+
+    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address)
+    {
+        foreach (var l in locations)
+            if (catalogues.TryGetValue(l.Id, out var cat) && cat.Find(address) is { } a) return (a, cat, l.BaseUrl);
+        foreach (var (id, cat) in catalogues)
+            if (cat.Find(address) is { } a) return (a, cat, locations.FirstOrDefault(l => l.Id == id)?.BaseUrl ?? "");
+        return null;
+    }
+
+    /// <summary>
+    /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>: a template
+    /// (<see cref="SceneObject"/>, copy it with Instantiate), <see cref="Sprite"/>, <see cref="SpriteAtlas"/>,
+    /// <see cref="DataAsset"/>, <see cref="TextAsset"/>, <see cref="AudioClip"/> or <see cref="VideoClip"/>.
+    /// The result is empty when the address is unknown, of another kind, or cannot be fetched.
+    /// </summary>
+    public static LoadOperation<T> LoadAsync<T>(string address) where T : class
+    {
+        EnsureInitialized();
+        var op = new LoadOperation<T>(address ?? "");
+        if (string.IsNullOrEmpty(address)) { Fail(op, "an empty address"); return op; }
+        var where = Locate(address);
+        if (where == null) { Fail(op, $"no asset at address '{address}'"); return op; }
+        var clr = ClrTypeOf(where.Value.Asset.Kind);
+        if (where.Value.Asset.Kind == AssetKind.Scene || !typeof(T).IsAssignableFrom(clr))
+        {
+            Fail(op, $"'{address}' is a {Catalogue.KindName(where.Value.Asset.Kind)}, not a {typeof(T).Name}");
+            return op;
+        }
+        Acquire(address, entry =>
+        {
+            if (entry.Asset is T t)
+            {
+                op.Held = entry;
+                op.Result = t;
+                op.Finish(true, null);
+                if (op.IsReleased) op.ReleaseHeld();
+            }
+            else
+            {
+                Unref(entry);
+                op.Finish(false, $"'{address}' could not be loaded");
+            }
+        });
+        return op;
+    }
+
+    /// <summary>Loads by address and calls <paramref name="onLoaded"/> on the main thread with the asset, or null when it failed.</summary>
+    public static LoadOperation<T> LoadAsync<T>(string address, Action<T?> onLoaded) where T : class
+    {
+        var op = LoadAsync<T>(address);
+        op.OnCompleted(o => onLoaded(o.Result));
+        return op;
+    }
+
+    static void Fail(ContentOperation op, string why)
+    {
+        ContentLog.Error($"[content] {op.What}: {why}.");
+        op.Finish(false, why);
+    }
+
+    /// <summary>Takes a reference on the asset at an address and calls back (on the main thread) when it is ready or failed.</summary>
+    static void Acquire(string address, Action<LoadedAsset> ready)
+    {
+        if (loaded.TryGetValue(address, out var entry))
+        {
+            entry.Refs++;
+            if (entry.Loading) entry.Waiters.Add(ready);
+            else ready(entry);
+            return;
+        }
+        var where = Locate(address);
+        if (where == null)
+        {
+            var missing = new LoadedAsset(address, AssetKind.Data) { Loading = false, Refs = 1 };
+            ContentLog.Error($"[content] no asset at address '{address}'.");
+            ready(missing);
+            return;
+        }
+        entry = new LoadedAsset(address, where.Value.Asset.Kind) { Refs = 1 };
+        entry.Waiters.Add(ready);
+        loaded[address] = entry;
+        var (asset, cat, baseUrl) = where.Value;
+        int gen = generation;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var decoded = await FetchAndDecode(asset, cat, baseUrl).ConfigureAwait(false);
+                await ToMain(gen);
+                await Complete(entry, decoded, gen);
+            }
+            catch (EngineResetException) { }
+            catch (Exception e)
+            {
+                var message = e.Message;
+                MainThread.Post(() =>
+                {
+                    if (gen != generation) return;
+                    ContentLog.Error($"[content] loading '{address}' failed: {message}");
+                    Settle(entry, null);
+                });
+            }
+        });
+    }
+
+    static void Settle(LoadedAsset entry, EngineObject? asset)
+    {
+        entry.Asset = asset;
+        entry.Loading = false;
+        if (asset == null && loaded.TryGetValue(entry.Address, out var e) && e == entry) loaded.Remove(entry.Address);
+        var waiters = entry.Waiters.ToArray();
+        entry.Waiters.Clear();
+        foreach (var w in waiters)
+        {
+            try { w(entry); }
+            catch (Exception ex) { Log.CaughtException(ex, "content load " + entry.Address); }
+        }
+    }
+
+    internal static void Unref(LoadedAsset entry)
+    {
+        if (--entry.Refs > 0) return;
+        if (loaded.TryGetValue(entry.Address, out var e) && e == entry) loaded.Remove(entry.Address);
+        foreach (var d in entry.Dependencies) Unref(d);
+        entry.Dependencies.Clear();
+        // Templates are private trees; dropping the last handle destroys them. Copies made from
+        // them are independent. Other assets are left to the collector, since copies may still use them.
+        if (entry.Asset is SceneObject so) EngineObject.Destroy(so);
+        entry.Asset = null;
+    }
+
+    /// <summary>Raw bytes of an entry, fetching the bundle first when the cache lacks it.</summary>
+    static async Task<byte[]> ReadEntry(CatalogueBundle b, string baseUrl, string entryName, bool optional = false)
+    {
+        var c = Cache;
+        if (!c.Has(b))
+        {
+            Fetch f;
+            lock (fetchGate) f = StartFetch(b, baseUrl);
+            if (!await f.Task.ConfigureAwait(false)) throw new IOException($"bundle {b.Name} is not available");
+        }
+        var path = c.BundlePath(b.Hash);
+        using var zip = ZipFile.OpenRead(path);
+        var e = zip.GetEntry(entryName);
+        if (e == null)
+        {
+            if (optional) return [];
+            throw new IOException($"bundle {b.Name} has no entry '{entryName}'");
+        }
+        using var s = e.Open();
+        var bytes = new byte[e.Length];
+        s.ReadExactly(bytes);
+        return bytes;
+    }
+}
