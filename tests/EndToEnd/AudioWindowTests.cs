@@ -24,14 +24,13 @@ public sealed class AudioWindowTests
         int at = game.WaitForLine(l => Play(l, "Ambience on 'StartView' volume 0.35 pitch 1 loop"), timeoutSeconds: 60, what: "the ambience");
         at = game.WaitForLine(l => l.Contains("[game] 第一帧已运行", StringComparison.Ordinal), 0, what: "the first screen's first frame");
 
-        var window = UiWindowTests.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        UiWindowTests.Xdotool("windowraise", window);
+        var window = Xdotool.Find(title, focus: false);
         // The enter button's centre is 220 px up from the bottom of the 720 px window.
-        UiWindowTests.Xdotool("mousemove", "--window", window, "640", (WindowEnvironment.Height - 1 - 220).ToString());
+        Xdotool.Move(window, 640, 220, WindowEnvironment.Height);
         Thread.Sleep(60);
-        UiWindowTests.Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(80);
-        UiWindowTests.Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
 
         at = game.WaitForLine(l => l.Contains("[game] 点击进入游戏 (第1次)", StringComparison.Ordinal), at, what: "the click");
         int after = game.WaitForLine(l => Play(l, "Click on 'EnterButton'"), at, what: "the click sound");

@@ -27,6 +27,7 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_update_screen_shows_its_bar_and_Chinese_status_while_the_version_service_is_slow()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         // The version service holds its answer, so the screen stays on its first status line.
         var image = WindowEnvironment.Screenshot(["--frames", "40", "--backend-args", "--fault version:timeout"], out _);
@@ -43,6 +44,7 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         var image = WindowEnvironment.Screenshot(["--frames", "240"], out _);
         // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.

@@ -36,9 +36,9 @@ public sealed class ControlsWindowTests
 
         // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
         s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
-        UiWindowTests.Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Thread.Sleep(600);
-        UiWindowTests.Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         Assert.Contains("数量 33", s.Wait("[shop] 长按加号"));
         QuickClick(s, Plus.X, Plus.Y);
         Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
@@ -65,11 +65,11 @@ public sealed class ControlsWindowTests
         s.Wait("[world] 世界地图已打开");
         // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
         s.Move(640, 330); Thread.Sleep(80);
-        UiWindowTests.Xdotool("keydown", "Control_L");
-        UiWindowTests.Xdotool("mousedown", "1");
+        Xdotool.Run("keydown", "Control_L");
+        Xdotool.Run("mousedown", "1");
         for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
-        UiWindowTests.Xdotool("mouseup", "1");
-        UiWindowTests.Xdotool("keyup", "Control_L");
+        Xdotool.Run("mouseup", "1");
+        Xdotool.Run("keyup", "Control_L");
         Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));
         var image = s.LastFrame("world.png");
         // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
@@ -98,7 +98,7 @@ public sealed class ControlsWindowTests
     {
         s.Move(x, y);
         Thread.Sleep(80);
-        UiWindowTests.Xdotool("click", "1");
+        Xdotool.Run("click", "1");
         Thread.Sleep(60);
     }
 }

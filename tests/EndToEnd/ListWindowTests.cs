@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
@@ -36,8 +37,11 @@ public sealed partial class ListWindowTests
         public int At;
         int opening;
 
-        public Session(int? menuX)
+        readonly FailedFrames frames;
+
+        public Session(int? menuX, [CallerMemberName] string test = "")
         {
+            frames = new FailedFrames(test);
             WindowEnvironment.RequireDisplay();
             WindowEnvironment.RequireXdotool();
             var title = "ListTest-" + Guid.NewGuid().ToString("N")[..8];
@@ -51,9 +55,7 @@ public sealed partial class ListWindowTests
                 ["GAME_WINDOW_HEIGHT"] = Height.ToString(CultureInfo.InvariantCulture),
             });
             Wait("[game] 首屏已显示", 90);
-            window = UiWindowTests.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            UiWindowTests.Xdotool("windowraise", window);
-            UiWindowTests.Xdotool("windowfocus", "--sync", window);
+            window = Xdotool.Find(title);
             Click(640, 220);  // "进入游戏"
             Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
             if (menuX is not { } x) return;
@@ -107,18 +109,18 @@ public sealed partial class ListWindowTests
 
         // X counts rows from the top.
         public void Move(int x, int y) =>
-            UiWindowTests.Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), (Height - 1 - y).ToString(CultureInfo.InvariantCulture));
+            Xdotool.Move(window, x, y, Height);
 
         // Buttons are sampled once a frame, so the press is held across a few frames.
-        public void Click(int x, int y) { Move(x, y); Thread.Sleep(80); UiWindowTests.Xdotool("mousedown", "1"); Thread.Sleep(100); UiWindowTests.Xdotool("mouseup", "1"); Thread.Sleep(50); }
+        public void Click(int x, int y) { Move(x, y); Thread.Sleep(80); Xdotool.Run("mousedown", "1"); Thread.Sleep(100); Xdotool.Run("mouseup", "1"); Thread.Sleep(50); }
 
         /// <summary>Press at (x, y), move by (dx, dy) in nine steps, release.</summary>
         public void Drag(int x, int y, int dx, int dy)
         {
             Move(x, y); Thread.Sleep(80);
-            UiWindowTests.Xdotool("mousedown", "1");
+            Xdotool.Run("mousedown", "1");
             for (int i = 1; i <= 9; i++) { Move(x + dx * i / 9, y + dy * i / 9); Thread.Sleep(40); }
-            UiWindowTests.Xdotool("mouseup", "1");
+            Xdotool.Run("mouseup", "1");
         }
 
         /// <summary>Waits for the run to end and returns its last frame.</summary>
@@ -131,12 +133,13 @@ public sealed partial class ListWindowTests
             // LIST_SCREENSHOTS=folder keeps the frames for a look.
             if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep)
                 File.Copy(png, Path.Combine(keep, keepAs), overwrite: true);
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
         }
 
         public void Dispose()
         {
             Game.Dispose();
+            frames.Dispose();
             dir.Delete(recursive: true);
         }
     }
@@ -234,7 +237,7 @@ public sealed partial class ListWindowTests
     {
         using var s = new Session(menuX: 115);  // "背包"
         s.Opened("UIPackageView");
-        UiWindowTests.Xdotool("key", "Escape");
+        Xdotool.Run("key", "Escape");
         s.Wait("[game] 返回键 True");
         s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
 

@@ -19,6 +19,7 @@ public sealed class MainViewWindowTests
     [SkippableFact]
     public void Main_view_pop_up_with_dimmed_collider_back_key_and_scene_change_work_with_quick_clicks()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         var title = "MainViewTest-" + Guid.NewGuid().ToString("N")[..8];
@@ -30,16 +31,15 @@ public sealed class MainViewWindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示"), timeoutSeconds: 90, what: "the first screen");
-        var window = UiWindowTests.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        var geometry = UiWindowTests.Xdotool("getwindowgeometry", "--shell", window);
-        int wx = int.Parse(Field(geometry, "X")), wy = int.Parse(Field(geometry, "Y"));
+        var window = Xdotool.Find(title, raise: false, focus: false);
+        var (wx, wy, _, _) = Xdotool.Geometry(window);
         Thread.Sleep(300);
         // Positions are pixels from the bottom left, as the game counts them.
         void Click(int x, int y)
         {
-            UiWindowTests.Xdotool("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
+            Xdotool.Move(window, x, y, Height);
             Thread.Sleep(60);
-            UiWindowTests.Xdotool("click", "1");
+            Xdotool.Run("click", "1");
         }
 
         Click(640, 220);  // 进入游戏
@@ -89,7 +89,7 @@ public sealed class MainViewWindowTests
         Click(100, 500);
         Thread.Sleep(400);
         Assert.DoesNotContain(game.Lines.Skip(at), l => l.Contains("start close window <color=green>UISettingView"));
-        UiWindowTests.Xdotool("key", "--window", window, "Escape");
+        Xdotool.Run("key", "--window", window, "Escape");
         at = game.WaitForLine("[ui]<<<<<<<<|||| close window <color=green>UISettingView</color> end", at, 20);
 
         // The scene change: the cover comes up, the world map loads, the main view is restored over it.
@@ -116,15 +116,20 @@ public sealed class MainViewWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));
     }
 
-    static string Field(string shell, string name) =>
-        shell.Split('\n').Select(l => l.Trim()).First(l => l.StartsWith(name + "="))[(name.Length + 1)..];
-
     static Color32 At(Color32[] px, int x, int y) => px[(Height - 1 - y) * Width + x];
 
     static float Luma(Color32[] px, int x, int y)
     {
         var c = At(px, x, y);
         return 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+    }
+
+    static byte[] Png(Color32[] px)
+    {
+        using var png = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(MemoryMarshal.AsBytes(px.AsSpan()).ToArray(), Width, Height,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
+        return png.ToArray();
     }
 
     /// <summary>The window's pixels as the X server shows them, top row first.</summary>
@@ -148,6 +153,7 @@ public sealed class MainViewWindowTests
             }
             XFree(data);
             XFree(image);
+            FailedFrames.Remember("grab.png", () => Png(px));
             return px;
         }
         finally { XCloseDisplay(dpy); }

@@ -20,9 +20,9 @@ public sealed class MapWindowTests
         public int At;
 
         // Engine positions count from the bottom left; X rows from the top.
-        public void Move(int x, int y) => WindowTests.Xdotool.Run("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
-        public void Down() => WindowTests.Xdotool.Run("mousedown", "1");
-        public void Up() => WindowTests.Xdotool.Run("mouseup", "1");
+        public void Move(int x, int y) => Xdotool.Move(window, x, y, Height);
+        public void Down() => Xdotool.Run("mousedown", "1");
+        public void Up() => Xdotool.Run("mouseup", "1");
 
         public void Click(int x, int y)
         {
@@ -53,9 +53,7 @@ public sealed class MapWindowTests
         try
         {
             game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
-            var window = WindowTests.Xdotool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            WindowTests.Xdotool.Run("windowraise", window);
-            WindowTests.Xdotool.Run("windowfocus", "--sync", window);
+            var window = Xdotool.Find(title);
             var run = new MapRun(game, window);
             run.Click(640, 220); // 进入游戏
             run.Wait("[game] 登录成功");
@@ -85,6 +83,7 @@ public sealed class MapWindowTests
     [SkippableFact]
     public void The_map_pans_with_a_real_drag_shows_fog_and_townsfolk_and_keeps_explored_places()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
 
@@ -124,7 +123,7 @@ public sealed class MapWindowTests
                 lines = first.Lines;
             }
             Assert.True(File.Exists(png), "no screenshot written:\n" + string.Join("\n", lines));
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Contains(lines, l => l.Contains(" 0 errors"));
             Assert.Equal(1, lines.Count(l => l.Contains("[map] 镜头停在")));
             int explored = SavedPlaces(lines.Last(l => l.Contains("[map] 已记录探索")));

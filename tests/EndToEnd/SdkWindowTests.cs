@@ -15,6 +15,7 @@ public class SdkWindowTests
     [SkippableFact]
     public void Debug_view_sign_in_and_purchase_work_with_real_clicks()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
         var dir = Directory.CreateTempSubdirectory("sdk-window-");
@@ -29,27 +30,25 @@ public class SdkWindowTests
                 ["GAME_WINDOW_HEIGHT"] = H.ToString(),
             });
             int at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示", StringComparison.Ordinal), timeoutSeconds: 90, what: "the first screen");
-            var window = WindowEnvironment.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            WindowEnvironment.Xdotool("windowraise", window);
-            WindowEnvironment.Xdotool("windowfocus", "--sync", window);
+            var window = Xdotool.Find(title);
             Thread.Sleep(300);
             int shots = 0;
 
             // Window coordinates count from the top left; the corner tap is 50 px in from the bottom left.
             void Click(int x, int y)
             {
-                WindowEnvironment.Xdotool("mousemove", "--window", window, x.ToString(), y.ToString());
+                Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString());
                 Thread.Sleep(60);
                 // A quick click: down and up with no pause; the backend hands them out a frame apart.
-                WindowEnvironment.Xdotool("click", "1");
+                Xdotool.Run("click", "1");
                 Thread.Sleep(150);
             }
             ImageResult Shot()
             {
-                WindowEnvironment.Xdotool("key", "F12");
+                Xdotool.Run("key", "F12");
                 var name = $"sdk-{++shots}.png";
                 at = game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains(name), at, 20, name);
-                var bytes = File.ReadAllBytes(Path.Combine(dir.FullName, name));
+                var bytes = FailedFrames.Read(Path.Combine(dir.FullName, name));
                 File.Copy(Path.Combine(dir.FullName, name), Path.Combine(Path.GetTempPath(), "sdk-window-" + name), overwrite: true);
                 return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             }

@@ -17,9 +17,10 @@ public sealed class StoryWindowTests
     [SkippableFact]
     public void A_new_player_goes_from_the_first_screen_through_the_story_to_the_main_view()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
-        Skip.IfNot(Found("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
+        Skip.IfNot(WindowEnvironment.OnPath("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
 
         var title = "StoryTest-" + Guid.NewGuid().ToString("N")[..8];
         using var game = GameProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
@@ -29,17 +30,15 @@ public sealed class StoryWindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine(l => l.Contains("[game] 首屏已显示"), 0, 90, "the first screen");
-        var window = Tool("xdotool", "search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Tool("xdotool", "windowraise", window);
-        Tool("xdotool", "windowfocus", "--sync", window);
+        var window = Xdotool.Find(title);
         // X counts rows from the top, as these coordinates do.
         void Click(int x, int y)
         {
-            Tool("xdotool", "mousemove", "--window", window, x.ToString(), y.ToString());
+            Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString());
             Thread.Sleep(60);
-            Tool("xdotool", "mousedown", "1");
+            Xdotool.Run("mousedown", "1");
             Thread.Sleep(80);
-            Tool("xdotool", "mouseup", "1");
+            Xdotool.Run("mouseup", "1");
             Thread.Sleep(120);
         }
         int Line(string text, int from, int seconds = 20) => game.WaitForLine(l => l.Contains(text), from, seconds, $"\"{text}\"");
@@ -89,11 +88,11 @@ public sealed class StoryWindowTests
             {
                 Click(640, 280);
                 Thread.Sleep(200);
-                Tool("xdotool", "key", "End");
-                for (int i = 0; i < 8; i++) Tool("xdotool", "key", "BackSpace");
+                Xdotool.Run("key", "End");
+                for (int i = 0; i < 8; i++) Xdotool.Run("key", "BackSpace");
                 Thread.Sleep(200);
                 int from = game.Lines.Count;
-                Tool("xdotool", "type", "--delay", "150", name);
+                Xdotool.Run("type", "--delay", "150", name);
                 Thread.Sleep(700);
                 var typed = game.Lines.Skip(from).LastOrDefault(l => l.Contains("[game] 名字输入: "));
                 if (typed?.EndsWith("名字输入: " + name, StringComparison.Ordinal) == true) return;
@@ -132,20 +131,16 @@ public sealed class StoryWindowTests
         Assert.DoesNotContain(lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
-    static bool Found(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
-
     /// <summary>The window's area of the X screen (the window opens at the top left of the virtual screen).</summary>
     static ImageResult Grab()
     {
         var png = Path.Combine(Path.GetTempPath(), "story-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            Tool("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}", "-i", Environment.GetEnvironmentVariable("DISPLAY")!,
-                "-frames:v", "1", png);
+            var image = WindowEnvironment.GrabScreen(0, 0, png);
             var keep = Environment.GetEnvironmentVariable("STORY_SCREENSHOTS");
             if (!string.IsNullOrEmpty(keep)) File.Copy(png, Path.Combine(keep, "story-" + DateTime.UtcNow.ToString("HHmmssfff") + ".png"), true);
-            return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            return image;
         }
         finally { File.Delete(png); }
     }
@@ -165,6 +160,4 @@ public sealed class StoryWindowTests
                 if (match(Pixel(image, x, y))) n++;
         return n;
     }
-
-    static string Tool(string program, params string[] args) => ToolProcess.Run(program, args);
 }

@@ -1,69 +1,9 @@
-using System.Numerics;
 using Engine;
-using Engine.Desktop.Fonts;
-using Engine.Text;
-using Engine.UI;
 
 namespace EndToEnd;
 
 [CollectionDefinition("Ui", DisableParallelization = true)]
 public class UiCollection { }
-
-/// <summary>The desktop font: located, extracted from its collection, rasterised without a window.</summary>
-[Collection("Ui")]
-public class UiFontTests
-{
-    static string? FontPath => DesktopFonts.Locate();
-
-    [Fact]
-    public void Collection_face_extracts_to_a_font_the_rasteriser_reads()
-    {
-        var path = FontPath;
-        Assert.True(path != null, "fonts-wqy-microhei is part of the set-up; install it (apt-get install fonts-wqy-microhei) or set UI.FontPath");
-        var bytes = File.ReadAllBytes(path!);
-        if (TrueTypeFile.IsCollection(bytes)) Assert.True(TrueTypeFile.FaceCount(bytes) >= 1);
-        var face = TrueTypeFile.ExtractFace(bytes, 0);
-        Assert.False(TrueTypeFile.IsCollection(face));
-        var (ascent, descent, _) = TrueTypeFile.VerticalMetrics(face);
-        Assert.True(ascent > 0 && descent < 0);
-        Assert.Throws<InvalidDataException>(() => new RaylibGlyphRasterizer(new byte[64], "junk"));
-    }
-
-    [Fact]
-    public void Chinese_glyphs_rasterise_and_lay_out_with_the_real_font()
-    {
-        Assert.NotNull(FontPath);
-        using var raster = RaylibGlyphRasterizer.FromFile(FontPath!);
-        var cps = "正在检查更新A ".Select(c => (int)c).ToArray();
-        var output = new GlyphBitmap?[cps.Length];
-        raster.Rasterize(cps, 32, output);
-        for (int i = 0; i < 6; i++)
-        {
-            var g = output[i]!;
-            Assert.InRange(g.Advance, 24, 36);
-            Assert.True(g.Width > 10 && g.Height > 10, $"glyph {(char)cps[i]} is {g.Width}x{g.Height}");
-            Assert.Contains(g.Alpha, a => a > 200);
-        }
-        Assert.True(output[6]!.Advance < output[0]!.Advance);
-        Assert.Equal(0, output[7]!.Width);
-
-        using var host = new HeadlessHost();
-        var root = new SceneObject("Canvas");
-        root.AddComponent<Canvas>();
-        var o = new SceneObject("Label");
-        o.SetParent(root);
-        var rt = o.AddComponent<UIRect>();
-        rt.SizeDelta = new Vector2(200, 300);
-        var label = o.AddComponent<TextLabel>();
-        label.Font = new Font(raster, "wqy");
-        label.FontSize = 32;
-        label.Text = "发现新版本，是否立即更新？";
-        host.Frames(1);
-        Assert.Equal(12, label.Font.GlyphCount); // 新 twice
-        Assert.True(label.Layout.Lines.Length >= 2);
-        Assert.Equal(13 * 2, DrawStatistics.Triangles); // the full-width punctuation draws too; nothing is missing
-    }
-}
 
 /// <summary>
 /// Opens the UI gallery in the real window (Xvfb in CI), reads the frame back and checks the
@@ -86,6 +26,7 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
 
         var image = WindowEnvironment.Screenshot(["--gallery", "--frames", "10"], out _);
@@ -131,34 +72,32 @@ public class UiWindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
-        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Xdotool("windowraise", window);
-        Xdotool("windowfocus", "--sync", window);
+        var window = Xdotool.Find(title);
         // Gallery rectangles are pixels from the bottom left; X counts rows from the top.
-        void Move(float x, float y) => Xdotool("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
+        void Move(float x, float y) => Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
         // A real quick click: press and release with no pause, well inside one frame.
-        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool("click", "1"); Thread.Sleep(30); }
+        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool.Run("click", "1"); Thread.Sleep(30); }
 
         Click(130, 615);
         at = game.WaitForLine("gallery: click 1", at);
         // Three clicks a millisecond apart: each is seen once.
-        Xdotool("click", "--repeat", "3", "--delay", "1", "1");
+        Xdotool.Run("click", "--repeat", "3", "--delay", "1", "1");
         at = game.WaitForLine("gallery: click 4", at);
         Click(60, 550);
         at = game.WaitForLine("gallery: toggle on", at);
 
         // The slider takes the press position at once and follows the drag (track x 40..340).
         Move(115, 492); Thread.Sleep(50);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         at = game.WaitForLine("gallery: slider 0.25", at);
         Move(265, 492);
         at = game.WaitForLine("gallery: slider 0.75", at);
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
 
         Click(190, 440);
         Thread.Sleep(100);
-        Xdotool("type", "--delay", "30", "12a3");
-        Xdotool("key", "Return");
+        Xdotool.Run("type", "--delay", "30", "12a3");
+        Xdotool.Run("key", "Return");
         at = game.WaitForLine("gallery: input 123", at);
 
         Click(240, 388);
@@ -168,9 +107,9 @@ public class UiWindowTests
 
         // Dragging the list up shows later items: the vertical position drops below 1 (the top).
         Move(250, 120); Thread.Sleep(50);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         for (int i = 1; i <= 6; i++) { Move(250, 120 + i * 30); Thread.Sleep(40); }
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         at = game.WaitForLine(l => l.StartsWith("gallery: list dragged ", StringComparison.Ordinal)
             && float.Parse(l["gallery: list dragged ".Length..], System.Globalization.CultureInfo.InvariantCulture) < 0.97f, at, what: "a list drag below the top");
         Click(545, 120);
@@ -178,5 +117,4 @@ public class UiWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("gallery: ", StringComparison.Ordinal));
     }
 
-    internal static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 }

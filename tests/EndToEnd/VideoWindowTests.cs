@@ -15,6 +15,7 @@ public sealed class VideoWindowTests
     [SkippableFact]
     public void The_intro_clip_plays_full_screen_and_the_skip_button_ends_it()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
         WindowEnvironment.RequireXdotool();
 
@@ -26,16 +27,14 @@ public sealed class VideoWindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 90, what: "the first screen");
-        var window = Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Xdotool("windowraise", window);
-        Xdotool("windowfocus", "--sync", window);
-        var (left, top) = Origin(window);
+        var window = Xdotool.Find(title);
+        var (left, top, _, _) = Xdotool.Geometry(window);
         // Engine positions count from the bottom left; X rows from the top.
         void Click(int x, int y)
         {
-            Xdotool("mousemove", "--window", window, x.ToString(), (Height - 1 - y).ToString());
+            Xdotool.Move(window, x, y, Height);
             Thread.Sleep(60);
-            Xdotool("mousedown", "1"); Thread.Sleep(80); Xdotool("mouseup", "1"); Thread.Sleep(30);
+            Xdotool.Run("mousedown", "1"); Thread.Sleep(80); Xdotool.Run("mouseup", "1"); Thread.Sleep(30);
         }
 
         Thread.Sleep(300);  // the first screen's fade and layout settle
@@ -73,25 +72,8 @@ public sealed class VideoWindowTests
         Assert.DoesNotContain(game.Lines, l => l.Contains("video: cannot play"));
     }
 
-    static (int Left, int Top) Origin(string window)
-    {
-        int x = 0, y = 0;
-        foreach (var line in Xdotool("getwindowgeometry", "--shell", window).Split('\n'))
-        {
-            if (line.StartsWith("X=", StringComparison.Ordinal)) x = int.Parse(line[2..]);
-            if (line.StartsWith("Y=", StringComparison.Ordinal)) y = int.Parse(line[2..]);
-        }
-        return (x, y);
-    }
-
     /// <summary>The window's area of the X screen as ffmpeg's screen grabber sees it, kept as a PNG.</summary>
-    static ImageResult Grab(int left, int top, string png)
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
-        ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
-            "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
-        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-    }
+    static ImageResult Grab(int left, int top, string png) => WindowEnvironment.GrabScreen(left, top, png);
 
     static int Changed(ImageResult a, ImageResult b)
     {
@@ -112,5 +94,4 @@ public sealed class VideoWindowTests
         return n;
     }
 
-    static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
 }

@@ -13,8 +13,11 @@ static class WindowEnvironment
 
     static bool InCi => Environment.GetEnvironmentVariable("CI") == "true";
 
-    public static bool HasXdotool =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
+    public static bool HasXdotool => OnPath("xdotool");
+
+    /// <summary>Whether <paramref name="program"/> is found in a folder of PATH.</summary>
+    public static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, program)));
 
     /// <summary>Skips without a display, except in CI, where scripts/test.sh provides one and its absence is a broken set-up.</summary>
     public static void RequireDisplay()
@@ -29,7 +32,17 @@ static class WindowEnvironment
         Skip.IfNot(HasXdotool, "xdotool is not installed (scripts/test.sh installs it)");
     }
 
-    public static string Xdotool(params string[] args) => ToolProcess.Run("xdotool", args);
+    /// <summary>
+    /// The 1280 x 720 area of the X screen at (<paramref name="left"/>, <paramref name="top"/>) as
+    /// ffmpeg's screen grabber sees it, written to <paramref name="png"/> (kept if the test fails).
+    /// </summary>
+    public static ImageResult GrabScreen(int left, int top, string png)
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
+            "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
+        return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
+    }
 
     /// <summary>A pixel of a 1280 x 720 screenshot, with y counted up from the bottom row as the engine does.</summary>
     public static (byte R, byte G, byte B) Pixel(ImageResult image, int x, int y)
@@ -40,7 +53,8 @@ static class WindowEnvironment
 
     /// <summary>
     /// Runs the game at 1280 x 720 with <paramref name="args"/> plus --screenshot, checks that it
-    /// ended well and wrote the frame, and returns the frame (the run for its output).
+    /// ended well and wrote the frame, and returns the frame (the run for its output). A test
+    /// that holds a <see cref="FailedFrames"/> keeps the frame if its checks fail.
     /// </summary>
     public static ImageResult Screenshot(string[] args, out GameProcess.Result run, IReadOnlyDictionary<string, string?>? env = null)
     {
@@ -57,7 +71,7 @@ static class WindowEnvironment
             run = GameProcess.Run([.. args, "--screenshot", png], all);
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.True(File.Exists(png), "no screenshot written\n" + run);
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            var image = ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((Width, Height), (image.Width, image.Height));
             return image;
         }

@@ -38,6 +38,7 @@ public sealed class WindowTests
     [SkippableFact]
     public void WindowDrawsTheSmokeScene()
     {
+        using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
 
         var image = WindowEnvironment.Screenshot(["--scene", "smoke", "--frames", "10"], out var run, new Dictionary<string, string?>
@@ -80,9 +81,7 @@ public sealed class WindowTests
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
         int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
-        var window = Xdotool.Run("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Xdotool.Run("windowraise", window);
-        Xdotool.Run("windowfocus", "--sync", window);
+        var window = Xdotool.Find(title);
 
         // Window (100, 200) from the top left is engine (100, 719 - 200) from the bottom left.
         Xdotool.Run("mousemove", "--window", window, "100", "200");
@@ -128,11 +127,6 @@ public sealed class WindowTests
             Assert.Contains(expected, lines);
         Assert.Contains("window: ", lines.Last());
         Assert.Contains(" 0 errors", lines.Last());
-    }
-
-    internal static class Xdotool
-    {
-        public static string Run(params string[] args) => ToolProcess.Run("xdotool", args);
     }
 
     static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };

@@ -26,8 +26,11 @@ public static class TrueTypeFile
         if (!IsCollection(data)) return data;
         int faces = FaceCount(data);
         if (index < 0 || index >= faces) throw new ArgumentOutOfRangeException(nameof(index), $"The collection has {faces} faces.");
-        int dir = checked((int)BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index)));
-        Need(data, dir, 12);
+        // A damaged file is refused as invalid data, never as an index or overflow error.
+        Need(data, 12, 4L * faces);
+        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(12 + 4 * index));
+        Need(data, dirOffset, 12);
+        int dir = (int)dirOffset;
         uint sfntVersion = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(dir));
         int numTables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(dir + 4));
         Need(data, dir + 12, numTables * 16);

@@ -50,8 +50,9 @@ public class EndPoint
     int bodyReaded;
     // UTC ticks: cheap to take per frame; handed out as local time.
     long lastActiveUtcTicks;
-    readonly Timer? keepAliveTimer;
-    readonly Timer? pingWatchTimer;
+    readonly TimeProvider time;
+    readonly ITimer? keepAliveTimer;
+    readonly ITimer? pingWatchTimer;
     readonly TimeSpan pingInterval, pingTimeout;
     volatile bool closed;
     readonly Queue<Conn> waitAccept = new();
@@ -85,15 +86,22 @@ public class EndPoint
     readonly object backlogSync = new();
     TaskCompletionSource? drained;
 
-    public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback)
+    /// <summary>
+    /// Starts reading at once; with a positive <paramref name="pingInterval"/> it pings that often and
+    /// gives a ping <paramref name="pingTimeout"/> to be answered. <paramref name="time"/> is the clock
+    /// of those timers and of <see cref="LastActive"/> (the system clock when null).
+    /// </summary>
+    public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback,
+        TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(s);
         // Checked before the first read starts, so a refused construction leaves no reader behind.
         if (pingInterval > 0 && pingTimeout <= 0) throw new ArgumentException("pingTimeout <= 0", nameof(pingTimeout));
         this.s = s;
+        this.time = time ?? TimeProvider.System;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
-        lastActiveUtcTicks = DateTime.UtcNow.Ticks;
+        lastActiveUtcTicks = this.time.GetUtcNow().UtcTicks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
         MaxReceiveBacklog = Engine.Settings.GetInt("Net.MaxReceiveBacklog", DefaultMaxReceiveBacklog);
@@ -102,11 +110,11 @@ public class EndPoint
         {
             this.pingInterval = TimeSpan.FromMilliseconds(pingInterval);
             this.pingTimeout = TimeSpan.FromMilliseconds(pingTimeout);
-            pingWatchTimer = new Timer(_ => OnPingWatch(), null, Timeout.Infinite, Timeout.Infinite);
-            keepAliveTimer = new Timer(_ => OnKeepAlive(), null, Timeout.Infinite, Timeout.Infinite);
+            pingWatchTimer = this.time.CreateTimer(_ => OnPingWatch(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+            keepAliveTimer = this.time.CreateTimer(_ => OnKeepAlive(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         }
         // The read loop lives on pool threads from its first step.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = ReadLoop(), null);
+        ThreadPool.UnsafeQueueUserWorkItem(_ => _ = RunReadLoop(), null);
         StartKeepAliveTimer();
     }
 
@@ -333,6 +341,17 @@ public class EndPoint
 
     // ---- reading ---------------------------------------------------------------------------
 
+    readonly TaskCompletionSource readLoopEnded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes when the read loop has returned: after it, no frame is handled and no close comes from reading.</summary>
+    internal Task ReadLoopEnded => readLoopEnded.Task;
+
+    async Task RunReadLoop()
+    {
+        try { await ReadLoop().ConfigureAwait(false); }
+        finally { readLoopEnded.TrySetResult(); }
+    }
+
     async Task ReadLoop()
     {
         while (true)
@@ -348,7 +367,7 @@ public class EndPoint
                     n = await s.ReadAsync(body.AsMemory(bodyReaded)).ConfigureAwait(false);
                     if (n > 0)
                     {
-                        chunkArrivedTicks = DateTime.UtcNow.Ticks;
+                        chunkArrivedTicks = time.GetUtcNow().UtcTicks;
                         bodyReaded += n;
                         if (bodyReaded == body.Length && !CompleteBody()) return;
                         continue;
@@ -372,7 +391,7 @@ public class EndPoint
                 Close(false);
                 return;
             }
-            chunkArrivedTicks = DateTime.UtcNow.Ticks;
+            chunkArrivedTicks = time.GetUtcNow().UtcTicks;
             try
             {
                 if (!Consume(n)) return;
@@ -737,13 +756,13 @@ public class EndPoint
         StartKeepAliveTimer();
     }
 
-    static void StopTimer(Timer? t)
+    static void StopTimer(ITimer? t)
     {
-        try { t?.Change(Timeout.Infinite, Timeout.Infinite); }
+        try { t?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
     }
 
-    static void StartTimer(Timer? t, TimeSpan due)
+    static void StartTimer(ITimer? t, TimeSpan due)
     {
         try { t?.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }

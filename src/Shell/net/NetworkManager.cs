@@ -55,6 +55,9 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         remove { lock (disconnectSync) onNetworkDisconnect -= value; }
     }
 
+    /// <summary>The clock of the gateway link's keep-alive; the system clock unless a test hands it another.</summary>
+    internal TimeProvider KeepAliveClock { get; set; } = TimeProvider.System;
+
     public EndPoint? GASEndPoint_;
     public Conn? LSConn_;
     public Conn? GSConn_;
@@ -114,7 +117,7 @@ public class NetworkManager : MonoSingleton<NetworkManager>
             var ep = new EndPoint(stream,
                 Settings.GetInt("Net.PingIntervalMs", 500),
                 Settings.GetInt("Net.PingTimeoutMs", 5000),
-                OnPingTimeout, OnLinkClosed);
+                OnPingTimeout, OnLinkClosed, KeepAliveClock);
             GASEndPoint_ = ep;
             InitOK_ = true;
             IsRecevierMsg_ = true;

@@ -1,5 +1,4 @@
 using ContentBuilder;
-using ContentTesting;
 using DevServer.Content;
 
 namespace Engine.Tests.Assets;

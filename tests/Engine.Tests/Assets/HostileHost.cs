@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace ContentTesting;
+namespace Engine.Tests.Assets;
 
 /// <summary>
 /// A content host on loopback that misbehaves on purpose: each request's path goes to a handler

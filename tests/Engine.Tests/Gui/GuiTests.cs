@@ -1,7 +1,5 @@
 using System.Numerics;
-using ContentTesting;
 using Engine.Gui;
-using Engine.Tests.UI;
 using Engine.UI;
 using GuiApi = Engine.Gui.Gui;
 

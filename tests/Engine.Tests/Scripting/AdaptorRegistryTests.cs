@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Engine.Tests.Scripting;
 

@@ -1,5 +1,4 @@
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Engine.Tests.Scripting;
 

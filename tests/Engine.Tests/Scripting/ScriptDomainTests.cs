@@ -1,7 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Engine.Scripting;
-using Scripting.Testing;
 
 namespace Engine.Tests.Scripting;
 

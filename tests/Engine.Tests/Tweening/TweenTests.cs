@@ -71,7 +71,7 @@ public class TweenTests
     {
         using var host = new HeadlessHost(frameTime: 0.1f);
         var o = new SceneObject("Portrait");
-        var img = Engine.Tests.UI.UiFixture.Add<Image>(o, "Img", Vector2.Zero, new Vector2(10, 10));
+        var img = UiFixture.Add<Image>(o, "Img", Vector2.Zero, new Vector2(10, 10));
         img.ColorTo(Color.Black, 1f);
         var scale = img.ScaleTo(new Vector3(0.95f, 0.95f, 1), 1f);
         var second = img.FadeTo(0.5f, 1f);
@@ -104,7 +104,7 @@ public class TweenTests
     [Fact]
     public void Scroll_position_tween_reaches_an_unclamped_value()
     {
-        using var ui = new Engine.Tests.UI.UiFixture();
+        using var ui = new UiFixture();
         var area = ui.Add<ScrollArea>("Scroll", Vector2.Zero, new Vector2(400, 300));
         var c = new SceneObject("Content");
         c.SetParent(area.SceneObject);

@@ -1,4 +1,3 @@
-using ContentTesting;
 using Engine.UI;
 using Engine.Video;
 

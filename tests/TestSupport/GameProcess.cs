@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace TestSupport;
+
+/// <summary>Starts the built game (dotnet Game.dll) as a child process and collects what it printed.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
+    }
+
+    /// <summary>
+    /// The game built in the same configuration as this test assembly: src/Game/bin/{config}/{tfm}/Game.dll,
+    /// found from the test output folder (tests/EndToEnd/bin/{config}/{tfm}).
+    /// </summary>
+    public static string GameDll
+    {
+        get
+        {
+            var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            string tfm = output.Name, config = output.Parent?.Name ?? "Release";
+            for (var dir = output; dir != null; dir = dir.Parent)
+            {
+                if (!File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) continue;
+                var dll = Path.Combine(dir.FullName, "src", "Game", "bin", config, tfm, "Game.dll");
+                if (File.Exists(dll)) return dll;
+                throw new FileNotFoundException($"The game is not built at {dll}; build the solution in {config} first.");
+            }
+            throw new DirectoryNotFoundException("Client.slnx not found above " + output.FullName);
+        }
+    }
+
+    /// <summary>Runs the game with <paramref name="args"/>; <paramref name="env"/> values of null remove a variable.</summary>
+    public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
+    {
+        var psi = StartInfo(args, env, out var data);
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        try
+        {
+            p.Start();
+            p.StandardInput.Close();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            if (!p.WaitForExit(timeoutSeconds * 1000))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+                throw new TimeoutException($"The game did not finish within {timeoutSeconds} s.\n{stdout}\n{stderr}");
+            }
+            Assert.True(p.WaitForExitAsync().Wait(5_000), "the game exited but its output did not end"); // drains the output readers
+            lock (stdout) lock (stderr) return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+        }
+        finally { DeleteQuietly(data); }
+    }
+
+    /// <summary>Starts the game and keeps it running; the caller reads its lines as they come.</summary>
+    public static LiveGame Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) =>
+        new(StartInfo(args, env, out var data), data);
+
+    static void DeleteQuietly(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, out string data)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = Path.GetTempPath(),
+        };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Keep the child's data out of the user's folders.
+        data = Path.Combine(Path.GetTempPath(), "game-e2e-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["GAME_APP_PERSISTENTDATAPATH"] = Path.Combine(data, "data");
+        psi.Environment["GAME_APP_TEMPORARYCACHEPATH"] = Path.Combine(data, "cache");
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+
+        return psi;
+    }
+
+    /// <summary>A running game whose output lines are collected as they arrive.</summary>
+    public sealed class LiveGame : IDisposable
+    {
+        readonly Process process;
+        readonly string data;
+        readonly List<string> lines = new();
+        readonly StringBuilder stderr = new();
+
+        internal LiveGame(ProcessStartInfo psi, string data)
+        {
+            this.data = data;
+            process = new Process { StartInfo = psi };
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) { lines.Add(e.Data); Monitor.PulseAll(lines); } };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            process.Start();
+            // Standard input stays open: a run started with --end-on-input ends when it reads "end".
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        /// <summary>Asks a run started with --end-on-input to end now (its last frame is written as after --frames).</summary>
+        public void End()
+        {
+            try { process.StandardInput.WriteLine("end"); process.StandardInput.Flush(); }
+            catch (IOException) { } // it has ended already
+        }
+
+        public List<string> Lines { get { lock (lines) return new List<string>(lines); } }
+
+        public string Stderr { get { lock (stderr) return stderr.ToString(); } }
+
+        /// <summary>Waits for a matching line at or after index <paramref name="from"/>; returns the index after it.</summary>
+        public int WaitForLine(Func<string, bool> match, int from = 0, int timeoutSeconds = 30, string? what = null)
+        {
+            var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            bool exited = false;
+            lock (lines)
+            {
+                while (true)
+                {
+                    for (int i = from; i < lines.Count; i++)
+                        if (match(lines[i])) return i + 1;
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || exited)
+                        throw new TimeoutException($"The game did not print {what ?? "the expected line"} within {timeoutSeconds} s" +
+                            $"{(exited ? " (it exited)" : "")}.\n--- stdout ---\n{string.Join("\n", lines)}\n--- stderr ---\n{Stderr}");
+                    // After an exit the last lines may still be on their way; look once more.
+                    exited = process.HasExited;
+                    Monitor.Wait(lines, exited ? TimeSpan.FromMilliseconds(500) : left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+                }
+            }
+        }
+
+        public int WaitForLine(string line, int from = 0, int timeoutSeconds = 30) =>
+            WaitForLine(l => l == line, from, timeoutSeconds, $"'{line}'");
+
+        public int WaitForExit(int timeoutSeconds = 30)
+        {
+            if (!process.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+            if (!process.WaitForExitAsync().Wait(5_000)) throw new TimeoutException("The game exited but its output did not end."); // drains the output readers
+            return process.ExitCode;
+        }
+
+        public void Dispose()
+        {
+            try { process.StandardInput.Close(); } catch (IOException) { }
+            try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+            DeleteQuietly(data);
+        }
+    }
+}

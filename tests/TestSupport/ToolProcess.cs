@@ -1,0 +1,25 @@
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>Runs a helper program (xdotool, ffmpeg) with an argument list and a time limit; a failure fails the test.</summary>
+public static class ToolProcess
+{
+    public static string Run(string program, params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(20_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException(program + " " + string.Join(' ', args) + " did not finish");
+        }
+        // Exited; its pipes close with it, so the reads end within moments.
+        Assert.True(Task.WaitAll([output, errors], 5_000), program + " exited but its output did not end");
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {errors.CompletedResult()}");
+        return output.CompletedResult();
+    }
+}
