@@ -32,11 +32,10 @@ public sealed class FrameWindowTests
             });
             int at = game.WaitForLine(l => l.StartsWith("uistress: ", StringComparison.Ordinal), timeoutSeconds: 60, what: "the scene drawn");
             Assert.Contains("2000 images, 1 batch(es)", game.Lines[at - 1]);
-            var window = WindowEnvironment.Xdotool("search", "--sync", "--name", title).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            WindowEnvironment.Xdotool("windowfocus", "--sync", window);
+            var window = Xdotool.Find(title);
             Thread.Sleep(200);
 
-            WindowEnvironment.Xdotool("key", "--window", window, "F12");
+            Xdotool.Run("key", "--window", window, "F12");
             at = game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains("ui-1.png"), at, 20, "the F12 screenshot");
             AssertImagesShown(Path.Combine(dir.FullName, "ui-1.png"));
             File.Copy(Path.Combine(dir.FullName, "ui-1.png"), Path.Combine(Path.GetTempPath(), "frame-window-f12.png"), overwrite: true);
