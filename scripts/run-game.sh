@@ -23,6 +23,6 @@ cd "$(repo_root)"
 
 run=(dotnet run --project src/Game -c Release -- "${args[@]}")
 if ! has_display && [ "$want_xvfb" -eq 1 ] && command -v xvfb-run >/dev/null 2>&1; then
-  exec xvfb-run -a -s "-screen 0 1280x720x24" "${run[@]}"
+  exec xvfb-run -a -s "-screen 0 1280x720x24 -noreset" "${run[@]}"
 fi
 exec "${run[@]}"

@@ -23,7 +23,9 @@ status=0
 if command -v xvfb-run >/dev/null 2>&1; then
   # Start the search for a free display at a random number (-n before -a): runs started together from 99 race
   # for the same number, and the loser talks to the winner's server until it goes away.
-  xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 1280x720x24" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
+  # -noreset: the server keeps running as it is when its last client leaves, instead of regenerating
+  # while the next game process is connecting.
+  xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 1280x720x24 -noreset" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
 else
   echo "test: xvfb-run is missing; window tests run only if a display is available" >&2
   "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?

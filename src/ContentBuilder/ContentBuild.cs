@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Engine;
+using Engine.IO;
 
 namespace ContentBuilder;
 
@@ -138,7 +139,7 @@ public sealed class ContentBuild
             var bytes = WriteBundle(entries);
             var hash = Convert.ToHexStringLower(SHA256.HashData(bytes));
             var file = BundleFile(outDir, hash);
-            if (!File.Exists(file) || new FileInfo(file).Length != bytes.Length) WriteAtomic(file, bytes);
+            if (!File.Exists(file) || new FileInfo(file).Length != bytes.Length) AtomicFile.WriteAllBytes(file, bytes);
             bundleInfo[group] = (hash, bytes.Length);
             newState.Bundles[group] = new BuildState.Entry(fingerprint, hash, bytes.Length);
             built++;
@@ -156,11 +157,11 @@ public sealed class ContentBuild
         if (!same)
         {
             // Signatures are randomised; an unchanged catalogue keeps its signature so the output stays byte-identical.
-            WriteAtomic(sigPath, Encoding.ASCII.GetBytes(Catalogue.Sign(catalogue, key)));
-            WriteAtomic(catPath, catalogue);
-            WriteAtomic(Path.Combine(outDir, "catalog.hash"), Encoding.ASCII.GetBytes(catalogueHash));
+            AtomicFile.WriteAllBytes(sigPath, Encoding.ASCII.GetBytes(Catalogue.Sign(catalogue, key)));
+            AtomicFile.WriteAllBytes(catPath, catalogue);
+            AtomicFile.WriteAllBytes(Path.Combine(outDir, "catalog.hash"), Encoding.ASCII.GetBytes(catalogueHash));
         }
-        WriteAtomic(Path.Combine(outDir, "content-public-key.txt"), Encoding.ASCII.GetBytes(publicKey));
+        AtomicFile.WriteAllBytes(Path.Combine(outDir, "content-public-key.txt"), Encoding.ASCII.GetBytes(publicKey));
         newState.Write(outDir);
         if (o.SettingsPath != null) MergeSetting(o.SettingsPath, "Content.PublicKey", publicKey);
 
@@ -390,14 +391,7 @@ public sealed class ContentBuild
         if (root[name]?.GetValue<string>() == value) return;
         root[name] = value;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(settingsPath))!);
-        WriteAtomic(settingsPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n"));
-    }
-
-    static void WriteAtomic(string path, byte[] bytes)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(settingsPath, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }) + "\n"));
     }
 
     /// <summary>What the last build made of each bundle, so unchanged inputs are not packed again.</summary>
@@ -442,7 +436,7 @@ public sealed class ContentBuild
                 }
                 w.WriteEndObject();
             }
-            WriteAtomic(Path.Combine(outDir, ".build-state.json"), ms.ToArray());
+            AtomicFile.WriteAllBytes(Path.Combine(outDir, ".build-state.json"), ms.ToArray());
         }
     }
 }

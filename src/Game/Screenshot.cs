@@ -15,10 +15,7 @@ public static class Screenshot
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var tmp = full + ".tmp";
-        using (var stream = File.Create(tmp))
-            new ImageWriter().WritePng(bytes, width, height, ColorComponents.RedGreenBlueAlpha, stream);
-        File.Move(tmp, full, overwrite: true);
+        Engine.IO.AtomicFile.Write(full, stream => new ImageWriter().WritePng(bytes, width, height, ColorComponents.RedGreenBlueAlpha, stream));
     }
 
     /// <summary>

@@ -50,10 +50,8 @@ public sealed class VideoClip : EngineObject
             var p = Path.Combine(dir, key + "." + Extension);
             if (!File.Exists(p) || new FileInfo(p).Length != encoded.Length)
             {
-                // A name of its own, so two players (or two game processes) never write one temporary file.
-                var tmp = p + "." + Guid.NewGuid().ToString("N") + ".tmp";
-                File.WriteAllBytes(tmp, encoded);
-                File.Move(tmp, p, overwrite: true);
+                // Two players (or two game processes) may write it at once: each leaves the whole clip.
+                Engine.IO.AtomicFile.WriteAllBytes(p, encoded);
             }
             return path = p;
         }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using Engine.IO;
 
 namespace Engine;
 
@@ -110,7 +111,6 @@ public sealed class ContentCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ContentLog.Warning($"[content] cannot delete {path}: {e.Message}"); }
     }
 
-    /// <summary>Writes a file through a temporary name so a crash never leaves half a file.</summary>
     /// <summary>
     /// Writes a catalogue and its signature so a failure (a full disk) leaves the old pair whole:
     /// both are written beside their places first and only then renamed, which needs no space.
@@ -118,20 +118,10 @@ public sealed class ContentCache
     internal static void WriteCataloguePair(string dir, byte[] json, byte[] sig)
     {
         Directory.CreateDirectory(dir);
-        string jsonPath = Path.Combine(dir, "catalog.json"), sigPath = Path.Combine(dir, "catalog.sig");
-        try
-        {
-            File.WriteAllBytes(jsonPath + ".tmp", json);
-            File.WriteAllBytes(sigPath + ".tmp", sig);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(jsonPath + ".tmp");
-            TryDelete(sigPath + ".tmp");
-            throw;
-        }
-        File.Move(sigPath + ".tmp", sigPath, overwrite: true);
-        File.Move(jsonPath + ".tmp", jsonPath, overwrite: true);
+        using var jsonFile = AtomicFile.Prepare(Path.Combine(dir, "catalog.json"), json);
+        using var sigFile = AtomicFile.Prepare(Path.Combine(dir, "catalog.sig"), sig);
+        sigFile.Commit();
+        jsonFile.Commit();
     }
 }
 
@@ -150,9 +140,7 @@ internal static class BundleDownloader
 
     sealed class TooSlowException(string message) : Exception(message);
 
-    /// <summary>ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.</summary>
-    internal static bool IsDiskFull(IOException e) =>
-        e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027);
+    internal static bool IsDiskFull(IOException e) => AtomicFile.IsDiskFull(e);
 
     public static async Task<bool> FetchAsync(HttpClient http, string url, CatalogueBundle b, ContentCache cache,
         Action<long> haveBytes, TransferLimits limits, CancellationToken ct)

@@ -4,9 +4,10 @@ namespace Engine;
 
 /// <summary>
 /// Draws a frame: cameras by depth (clear, world sprites, the canvases they draw), then the
-/// overlay canvases by sorting order. It also plugs the UI and tween systems into the frame
-/// loop of whichever host is running, the first time anything needs them. The UI hands in its
-/// passes (<see cref="UsePasses"/>) when it is first used, so drawing code never calls it.
+/// overlay canvases by sorting order. It plugs its drawing (and the layer drawn over the cameras)
+/// into the frame loop of whichever host is running, the first time anything needs them. The UI
+/// hands in its passes (<see cref="UsePasses"/>) when it is first used, so drawing code never
+/// calls it; tweens are the frame loop's own step.
 /// </summary>
 public static class RenderPipeline
 {
@@ -14,28 +15,27 @@ public static class RenderPipeline
     internal sealed record Passes(Action Reset, Action Input, Action Layout, Action<Camera?, IRenderBackend> Draw);
 
     static Passes? overlay;
-    static object? installedFor;
-    static readonly object noHost = new();
+    static bool installed;
     static readonly List<SpriteRenderer> visible = new();
     static readonly DrawList spriteList = new();
     static readonly SpriteOrder spriteOrder = new();
 
-    /// <summary>Makes sure the UI, tween and drawing steps run in the current host's frames.</summary>
+    /// <summary>Makes sure the drawing steps (and the UI's, once it handed them in) run in the current host's frames.</summary>
     public static void EnsureInstalled()
     {
-        object key = (object?)GameHost.Current ?? noHost;
-        if (ReferenceEquals(installedFor, key)) return;
-        installedFor = key;
+        if (installed) return;
+        installed = true;
         overlay?.Reset();
-        Tweening.Tweens.ResetState();
         SpriteRenderer.all.Clear();
         Camera.ResetAll();
         DrawStatistics.Reset();
         EngineLoop.AddSystem(FrameStage.Input, OverlayInput);
-        EngineLoop.AddSystem(FrameStage.Tweens, Tweening.Tweens.Advance);
         EngineLoop.AddSystem(FrameStage.Layout, OverlayLayout);
         EngineLoop.AddSystem(FrameStage.Render, Render);
     }
+
+    /// <summary>Called when the frame loop's systems are dropped (a host starts or ends): the next use hooks up again.</summary>
+    internal static void Reset() => installed = false;
 
     /// <summary>
     /// Takes the passes of the layer drawn over the cameras (the UI), then installs as

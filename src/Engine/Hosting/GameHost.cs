@@ -71,6 +71,7 @@ public abstract class GameHost : IDisposable
         if (Scenes.Loaded.Count > 0) Scenes.DestroyAll();
         EngineLoop.Reset();
         Engine.Gui.Gui.Reset();
+        RenderPipeline.Reset();
         MainThread.Clear();
         Scenes.Reset();
         Input.Reset();
@@ -110,6 +111,7 @@ public abstract class GameHost : IDisposable
         {
             EngineLoop.Reset();
             Engine.Gui.Gui.Reset();
+        RenderPipeline.Reset();
             MainThread.Clear();
             MainThread.Unbind();
             if (current == this) current = null;

@@ -7,7 +7,7 @@ public enum FrameStage
     Input,
     /// <summary>Step 4b: after routines resumed, before tweens; 2D trigger enter and exit callbacks run here.</summary>
     Triggers,
-    /// <summary>Step 5: after routines resumed.</summary>
+    /// <summary>Step 5: after routines resumed and the tweens advanced.</summary>
     Tweens,
     /// <summary>Step 7a: layout of UI rectangles.</summary>
     Layout,
@@ -80,6 +80,7 @@ public static class EngineLoop
             RoutineScheduler.ResumeFrame();
             RunSystems(FrameStage.Triggers);
             // 5
+            Tweening.Tweens.Advance();
             RunSystems(FrameStage.Tweens);
             // 6
             RunList(lates, Lifecycle.Callback.Late);
@@ -246,6 +247,7 @@ public static class EngineLoop
         foreach (var s in systems) s.Clear();
         ReadInput = null; Present = null;
         RoutineScheduler.Reset();
+        Tweening.Tweens.ResetState();
     }
 
     internal enum Slot { Update, Late, Gui }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 
 namespace Engine.Scripting;
 
@@ -105,14 +106,9 @@ public static class ImageSignature
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var pem = created.ExportPkcs8PrivateKeyPem();
-        // Write beside and rename so a half-written key never replaces nothing with garbage.
-        var temp = path + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var f = new FileStream(temp, options))
-        using (var w = new StreamWriter(f))
-            w.Write(pem);
-        File.Move(temp, path, overwrite: false);
+        // Never replaces a key that appeared meanwhile; owner-only from its creation.
+        Engine.IO.AtomicFile.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(pem),
+            new() { Overwrite = false, UnixMode = UnixFileMode.UserRead | UnixFileMode.UserWrite });
         return created;
     }
 

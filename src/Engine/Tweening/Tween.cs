@@ -165,7 +165,6 @@ public static class Tweens
     static Tween Add(Tween t)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(t.Duration);
-        RenderPipeline.EnsureInstalled();
         if (advancing) added.Add(t); else running.Add(t);
         return t;
     }

@@ -133,7 +133,8 @@ public static class UISystem
             c.rootToScreen = toScreen;
             c.parentCanvas = null;
             c.lastCameraPosition = c.EventCamera?.SceneObject.Position ?? default;
-            Walk(o, default, toScreen, 1f, true, null, c, c, null, true);
+            var top = new WalkState { ParentToScreen = toScreen, Alpha = 1f, Hits = true, Section = c, Root = c, IsRoot = true };
+            Walk(o, in top);
         }
         sections.Sort(sectionOrder);
         // Building a text mesh can grow a font atlas, which moves the texture coordinates of
@@ -175,8 +176,22 @@ public static class UISystem
         rt.SetDriven(new Vector2(width / s, height / s), pos, scale);
     }
 
-    static void Walk(SceneObject o, Rect parentRect, Matrix3x2 parentToScreen, float alpha, bool hits, RectInt? clip,
-                     Canvas section, Canvas root, GraphicRaycaster? raycaster, bool isRoot)
+    /// <summary>What layout hands from a rectangle down to its children (a value: siblings never see each other's).</summary>
+    struct WalkState
+    {
+        public Rect ParentRect;
+        public Matrix3x2 ParentToScreen;
+        public float Alpha;
+        public bool Hits;
+        public RectInt? Clip;
+        /// <summary>The canvas section the graphics below join.</summary>
+        public Canvas Section;
+        public Canvas Root;
+        public GraphicRaycaster? Raycaster;
+        public bool IsRoot;
+    }
+
+    static void Walk(SceneObject o, in WalkState inherited)
     {
         if (!o.activeInHierarchy || o.destroyed) return;
         var comps = o.components;
@@ -185,26 +200,27 @@ public static class UISystem
         // Saved trees may put a graphic or control on an object without a rectangle: give it one,
         // as adding such a component in code does.
         if (rt == null && NeedsRect(comps)) rt = o.AddComponent<UIRect>();
+        var state = inherited;
 
         Rect rect;
         Matrix3x2 toScreen;
-        if (isRoot)
+        if (state.IsRoot)
         {
             rect = rt!.laidOutRect;
-            toScreen = parentToScreen;
+            toScreen = state.ParentToScreen;
         }
         else
         {
             if (rt != null)
             {
                 var before = rt.laidOutRect;
-                rt.Apply(parentRect);
+                rt.Apply(state.ParentRect);
                 rect = rt.laidOutRect;
                 if (rect != before)
                     for (int i = 0; i < comps.Count; i++) if (comps[i] is Graphic g) g.verticesDirty = true;
             }
             else rect = default;
-            toScreen = LocalMatrix(o) * parentToScreen;
+            toScreen = LocalMatrix(o) * state.ParentToScreen;
         }
 
         for (int i = 0; i < comps.Count; i++)
@@ -214,32 +230,32 @@ public static class UISystem
             switch (c)
             {
                 case CanvasGroup g:
-                    if (g.IgnoreParentGroups) { alpha = g.Alpha; hits = g.BlocksRaycasts; }
-                    else { alpha *= g.Alpha; hits &= g.BlocksRaycasts; }
+                    if (g.IgnoreParentGroups) { state.Alpha = g.Alpha; state.Hits = g.BlocksRaycasts; }
+                    else { state.Alpha *= g.Alpha; state.Hits &= g.BlocksRaycasts; }
                     break;
                 case Canvas cv:
-                    cv.rootCanvas = root;
-                    if (isRoot || cv.OverrideSorting)
+                    cv.rootCanvas = state.Root;
+                    if (state.IsRoot || cv.OverrideSorting)
                     {
-                        cv.parentCanvas = isRoot ? null : section;
+                        cv.parentCanvas = state.IsRoot ? null : state.Section;
                         cv.isSection = true;
                         cv.sectionSequence = sectionCounter++;
                         cv.drawList.Clear();
                         sections.Add(cv);
-                        section = cv;
+                        state.Section = cv;
                     }
                     else
                     {
-                        cv.parentCanvas = section;
+                        cv.parentCanvas = state.Section;
                         cv.isSection = false;
                     }
                     break;
                 case GraphicRaycaster gr:
-                    raycaster = gr;
+                    state.Raycaster = gr;
                     break;
                 case RectClip:
                     var box = ScreenBox(rect, toScreen);
-                    clip = clip is { } outer ? Intersect(outer, box) : box;
+                    state.Clip = state.Clip is { } outer ? Intersect(outer, box) : box;
                     break;
             }
         }
@@ -247,19 +263,22 @@ public static class UISystem
         {
             if (comps[i] is not Graphic g || !g.live) continue;
             g.toScreen = toScreen;
-            g.inheritedAlpha = alpha;
-            g.receivesHits = hits && raycaster is { IsActiveAndEnabled: true };
-            g.clip = clip;
-            g.section = section;
+            g.inheritedAlpha = state.Alpha;
+            g.receivesHits = state.Hits && state.Raycaster is { IsActiveAndEnabled: true };
+            g.clip = state.Clip;
+            g.section = state.Section;
             // Text follows the canvas scale at its raster size (a resized window re-rasterises it).
-            if (g is TextLabel label && label.rasterScale != root.ScaleFactor) g.verticesDirty = true;
-            g.depth = section.drawList.Count;
-            section.drawList.Add(g);
+            if (g is TextLabel label && label.rasterScale != state.Root.ScaleFactor) g.verticesDirty = true;
+            g.depth = state.Section.drawList.Count;
+            state.Section.drawList.Add(g);
         }
         var children = o.children;
         if (rt != null) rt.seenVersion = o.transformVersion;
+        state.ParentRect = rect;
+        state.ParentToScreen = toScreen;
+        state.IsRoot = false;
         for (int i = 0; i < children.Count; i++)
-            Walk(children[i], rect, toScreen, alpha, hits, clip, section, root, raycaster, false);
+            Walk(children[i], in state);
     }
 
     static bool NeedsRect(List<Component> comps)

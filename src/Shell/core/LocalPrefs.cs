@@ -269,36 +269,22 @@ internal static class PasswordProtector
     {
         var key = RandomNumberGenerator.GetBytes(KeySize);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // Written beside the final name and moved into place, so a reader never sees half a key;
-        // created with owner-only permissions so the key is never readable by others, even briefly.
-        var tmp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        // Moved into place whole, so a reader never sees half a key; owner-only from its creation,
+        // so it is never readable by others, even briefly.
+        using var pending = Engine.IO.AtomicFile.Prepare(path, key,
+            new() { FlushToDisk = true, UnixMode = UnixFileMode.UserRead | UnixFileMode.UserWrite });
         try
         {
-            using (var fs = new FileStream(tmp, options))
-            {
-                fs.Write(key);
-                fs.Flush(flushToDisk: true);
-            }
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            try
-            {
-                File.Move(tmp, path, overwrite: false);
-            }
-            catch (IOException) when (File.Exists(path))
-            {
-                // Another process made the key first (or a damaged one is in the way).
-                var existing = File.ReadAllBytes(path);
-                if (existing.Length == KeySize) return existing;
-                File.Move(tmp, path, overwrite: true);
-            }
-            return key;
+            pending.Commit(overwrite: false);
         }
-        finally
+        catch (IOException) when (File.Exists(path))
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // Another process made the key first (or a damaged one is in the way).
+            var existing = File.ReadAllBytes(path);
+            if (existing.Length == KeySize) return existing;
+            pending.Commit(overwrite: true);
         }
+        return key;
     }
 
     /// <summary>Forgets the cached key (tests that delete or replace the key file).</summary>

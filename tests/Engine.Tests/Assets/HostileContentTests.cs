@@ -178,15 +178,16 @@ public class HostileContentTests
                 Assert.Equal(1, Content.GetCatalogue("main")!.Version);
                 site.Write("Assets/Export/Texts/Welcome.txt", "第二版\n");
                 site.Rebuild();
-                // The new catalogue cannot be written (a directory stands where its file goes).
+                // The disk fills up after the new catalogue was written, before its signature.
                 folder = Content.Cache.CatalogueFolder("main");
-                Directory.CreateDirectory(Path.Combine(folder, "catalog.json.tmp"));
+                Engine.IO.AtomicFile.Fault = target => target.EndsWith("catalog.sig", StringComparison.Ordinal) ? new IOException("No space left on device", 28) : null;
                 using var log = new LogCapture();
-                Assert.Empty(Content.UpdateCatalogues(["main"]).Also(op => Done(host, op)).Result!);
+                try { Assert.Empty(Content.UpdateCatalogues(["main"]).Also(op => Done(host, op)).Result!); }
+                finally { Engine.IO.AtomicFile.Fault = null; }
                 Assert.Contains(log.Lines, l => l.Text.Contains("catalogue main could not be updated"));
+                Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
             }
             // The next start still trusts the cached catalogue: its signature matches its bytes.
-            Directory.Delete(Path.Combine(folder, "catalog.json.tmp"));
             site.GoOffline();
             using (var host = new HeadlessHost(dataFolder: data))
             {

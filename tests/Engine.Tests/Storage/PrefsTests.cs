@@ -40,14 +40,13 @@ public class PrefsTests : IDisposable
             Prefs.SetInt("level", 3);
             Prefs.Save();
             // A crash half-way through the next save leaves only a partial temporary file behind.
-            File.WriteAllText(Prefs.FilePath + ".tmp", "{\"version\":1,\"entries\":{\"level\":{\"t\":\"int\",\"v\":4");
+            File.WriteAllText(Prefs.FilePath + "." + Guid.NewGuid().ToString("N") + ".tmp", "{\"version\":1,\"entries\":{\"level\":{\"t\":\"int\",\"v\":4");
         }
         using (var host = new HeadlessHost(dataFolder: folder))
         {
             Assert.Equal(3, Prefs.GetInt("level"));
             Prefs.SetInt("level", 5);
             Prefs.Save();
-            Assert.False(File.Exists(Prefs.FilePath + ".tmp"));
         }
         using (new HeadlessHost(dataFolder: folder))
             Assert.Equal(5, Prefs.GetInt("level"));
@@ -60,11 +59,15 @@ public class PrefsTests : IDisposable
         {
             Prefs.SetInt("a", 1);
             Prefs.Save();
-            Directory.CreateDirectory(Prefs.FilePath + ".tmp"); // the temporary file cannot be created
-            Prefs.SetInt("a", 2);
-            Prefs.Save();
+            Engine.IO.AtomicFile.Fault = target => target == Prefs.FilePath ? new IOException("No space left on device", 28) : null;
+            try
+            {
+                Prefs.SetInt("a", 2);
+                Prefs.Save();
+            }
+            finally { Engine.IO.AtomicFile.Fault = null; }
             Assert.Contains("\"v\": 1", File.ReadAllText(Prefs.FilePath));
-            Directory.Delete(Prefs.FilePath + ".tmp");
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(Prefs.FilePath)!, "*.tmp"));
         }
         File.WriteAllText(Path.Combine(folder, "data", "prefs.json"), "not json");
         using (new HeadlessHost(dataFolder: folder))

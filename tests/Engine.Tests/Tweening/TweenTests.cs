@@ -52,6 +52,35 @@ public class TweenTests
         Assert.Equal(0, Tweens.RunningCount);
     }
 
+    sealed class Watcher : Component
+    {
+        public Func<float> Read = () => 0;
+        public readonly List<(string Stage, float Value)> Seen = new();
+        protected override void OnUpdate() => Seen.Add(("update", Read()));
+        protected override void OnLateUpdate() => Seen.Add(("late", Read()));
+    }
+
+    [Fact]
+    public void Tweens_advance_between_updates_and_late_updates_with_nothing_drawn_and_end_with_their_host()
+    {
+        float v = 0;
+        using (var host = new HeadlessHost(frameTime: 0.5f))
+        {
+            // No camera, canvas or sprite: the frame loop itself runs the tweens.
+            var watcher = new SceneObject("Watcher").AddComponent<Watcher>();
+            watcher.Read = () => v;
+            Tweens.To(() => v, x => v = x, 1f, 1f).SetEase(Ease.Linear);
+            host.Frames(1);
+            Assert.Equal([("update", 0f), ("late", 0.5f)], watcher.Seen);
+        }
+        using (var host = new HeadlessHost(frameTime: 0.5f))
+        {
+            Assert.Equal(0, Tweens.RunningCount);
+            host.Frames(2);
+            Assert.Equal(0.5f, v);
+        }
+    }
+
     [Fact]
     public void The_smallest_duration_finishes_in_one_frame_and_zero_works_too()
     {
