@@ -109,6 +109,8 @@ public sealed class DesktopHost : GameHost
         }
     }
 
+    const int DisplayRetries = 4, DisplayRetryDelayMs = 250;
+
     static readonly object displayGate = new();
     static string? answeringDisplay;
 
@@ -139,6 +141,13 @@ public sealed class DesktopHost : GameHost
             var xClose = (delegate* unmanaged<nint, int>)close;
             var xQuery = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
             var d = xOpen(0);
+            // A busy server (one regenerating after its last client left, or refusing under load)
+            // can turn a connection away for a moment: try a few more times before giving up.
+            for (int attempt = 1; d == 0 && attempt <= DisplayRetries; attempt++)
+            {
+                Thread.Sleep(DisplayRetryDelayMs);
+                d = xOpen(0);
+            }
             if (d == 0)
             {
                 reason = $"the X display {display} does not answer (is the X server or Xvfb running, and is access allowed?)";
