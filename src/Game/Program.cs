@@ -120,7 +120,12 @@ public static class Program
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line.Trim() == "end") { Loom.QueueOnMainThread(App.Quit); return; }
+                    if (line.Trim() == "end")
+                    {
+                        Console.WriteLine("end: asked on standard input");
+                        Loom.QueueOnMainThread(App.Quit);
+                        return;
+                    }
             }
             catch (IOException) { }
         }) { IsBackground = true, Name = "end-on-input" };

@@ -180,8 +180,16 @@ public sealed partial class ListWindowTests
         var second = Drag(first.Row);
         Assert.Equal(first.Objects, second.Objects);
 
+        // The grid glides on after the release and rests anywhere, so a point can fall in the 8 px gap
+        // between two rows of 100 px cells; of two points 20 px apart one is on a cell.
         s.Click(210, 500);  // a cell of a row now at the top
-        var picked = s.Wait("[bag] 选中第");
+        string picked;
+        try { picked = s.Wait("[bag] 选中第", 3); }
+        catch (TimeoutException)
+        {
+            s.Click(210, 480);
+            picked = s.Wait("[bag] 选中第");
+        }
         int slot = int.Parse(Regex.Match(picked, @"选中第 (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(slot > second.Row * 6, $"the cell clicked after the drags is from a later row: {picked}");
 

@@ -152,7 +152,8 @@ public static class GameProcess
 
         public int WaitForExit(int timeoutSeconds = 30)
         {
-            if (!process.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.");
+            if (!process.WaitForExit(timeoutSeconds * 1000))
+                throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.\n--- last lines ---\n{string.Join("\n", Lines.TakeLast(40))}\n--- stderr ---\n{Stderr}");
             if (!process.WaitForExitAsync().Wait(5_000)) throw new TimeoutException("The game exited but its output did not end."); // drains the output readers
             return process.ExitCode;
         }
