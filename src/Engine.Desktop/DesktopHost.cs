@@ -34,6 +34,8 @@ public sealed class DesktopHost : GameHost
     DesktopHost(RaylibRenderBackend renderer) : base(CreatePlatform(RequireDisplay(renderer)))
     {
         this.renderer = renderer;
+        // A quit asked for during the update is known before the frame is drawn, so that frame is the one kept.
+        renderer.KeepFrameWhen = () => KeepLastFrame && QuitRequested;
         try
         {
             OpenWindow();
@@ -72,6 +74,12 @@ public sealed class DesktopHost : GameHost
     public long FramesRun { get; private set; }
 
     /// <summary>
+    /// Keep the last frame of <see cref="Run"/> readable by <see cref="RaylibRenderBackend.ReadPixels"/>
+    /// (a screenshot run): the last of its frame count, or the frame in which the quit was asked for.
+    /// </summary>
+    public bool KeepLastFrame { get; set; }
+
+    /// <summary>
     /// Whether a window can be opened here: on Linux and the BSDs an X display must be named
     /// (DISPLAY) and answer; a Wayland-only session is not enough for this build of the window
     /// library. <paramref name="reason"/> says why not, for the user.
@@ -90,13 +98,21 @@ public sealed class DesktopHost : GameHost
                 : $"no X display: WAYLAND_DISPLAY={wayland} is set but DISPLAY is not, and the window needs X11 (XWayland)";
             return false;
         }
-        if (!XServerAnswers(display, out var why))
+        lock (displayGate)
         {
-            reason = why;
-            return false;
+            // The check costs tens of milliseconds (two libraries loaded, a round trip to the
+            // server); a display that answered once is taken as answering for this process.
+            if (answeringDisplay == display) return true;
+            if (!XServerAnswers(display, out reason)) return false;
+            answeringDisplay = display;
+            return true;
         }
-        return true;
     }
+
+    const int DisplayRetries = 4, DisplayRetryDelayMs = 250;
+
+    static readonly object displayGate = new();
+    static string? answeringDisplay;
 
     static RaylibRenderBackend RequireDisplay(RaylibRenderBackend renderer)
     {
@@ -104,7 +120,10 @@ public sealed class DesktopHost : GameHost
         return renderer;
     }
 
-    /// <summary>Connects to the X server once, so a dead or refused display is found before raylib aborts on it.</summary>
+    /// <summary>
+    /// Connects to the X server once, so a dead or refused display is found before raylib aborts on it.
+    /// The X and GL libraries stay loaded: the window loads them next anyway.
+    /// </summary>
     static bool XServerAnswers(string display, out string reason)
     {
         reason = "";
@@ -113,42 +132,44 @@ public sealed class DesktopHost : GameHost
             reason = "the X11 client library (libX11.so.6) is missing; install the packages scripts/run-game.sh installs";
             return false;
         }
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
+            || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
+            return true; // an unusual libX11; let the window library try
+        unsafe
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)
-                || !NativeLibrary.TryGetExport(lib, "XQueryExtension", out var query))
-                return true; // an unusual libX11; let the window library try
-            unsafe
+            var xOpen = (delegate* unmanaged<nint, nint>)open;
+            var xClose = (delegate* unmanaged<nint, int>)close;
+            var xQuery = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
+            var d = xOpen(0);
+            // A busy server (one regenerating after its last client left, or refusing under load)
+            // can turn a connection away for a moment: try a few more times before giving up.
+            for (int attempt = 1; d == 0 && attempt <= DisplayRetries; attempt++)
             {
-                var xOpen = (delegate* unmanaged<nint, nint>)open;
-                var xClose = (delegate* unmanaged<nint, int>)close;
-                var xQuery = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
-                var d = xOpen(0);
-                if (d == 0)
-                {
-                    reason = $"the X display {display} does not answer (is the X server or Xvfb running, and is access allowed?)";
-                    return false;
-                }
-                int opcode, firstEvent, firstError;
-                // The window library also crashes when the server cannot do OpenGL.
-                byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
-                bool glx = xQuery(d, name, &opcode, &firstEvent, &firstError) != 0;
-                xClose(d);
-                if (!glx)
-                {
-                    reason = $"the X display {display} has no GLX (OpenGL) extension";
-                    return false;
-                }
+                Thread.Sleep(DisplayRetryDelayMs);
+                d = xOpen(0);
             }
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+            if (d == 0)
             {
-                reason = "the OpenGL library (libGL.so.1) is missing; install libgl1-mesa-dri and libglx-mesa0";
+                reason = $"the X display {display} does not answer (is the X server or Xvfb running, and is access allowed?)";
                 return false;
             }
-            NativeLibrary.Free(gl);
-            return true;
+            int opcode, firstEvent, firstError;
+            // The window library also crashes when the server cannot do OpenGL.
+            byte* name = stackalloc byte[] { (byte)'G', (byte)'L', (byte)'X', 0 };
+            bool glx = xQuery(d, name, &opcode, &firstEvent, &firstError) != 0;
+            xClose(d);
+            if (!glx)
+            {
+                reason = $"the X display {display} has no GLX (OpenGL) extension";
+                return false;
+            }
         }
-        finally { NativeLibrary.Free(lib); }
+        if (!NativeLibrary.TryLoad("libGL.so.1", out _))
+        {
+            reason = "the OpenGL library (libGL.so.1) is missing; install libgl1-mesa-dri and libglx-mesa0";
+            return false;
+        }
+        return true;
     }
 
     void OpenWindow()
@@ -189,10 +210,18 @@ public sealed class DesktopHost : GameHost
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
             last = now;
+            if (KeepLastFrame && maxFrames > 0 && ran + 1 >= maxFrames) renderer.KeepNextFrame();
             RunFrame(Math.Min(dt, MaxFrameTime));
             ran++;
             FramesRun++;
             if (maxFrames > 0 && ran >= maxFrames) break;
+        }
+        // Ended another way (the window closed, a quit asked for after drawing): one more frame to read.
+        if (KeepLastFrame && !renderer.LastFrameKept && windowOpen)
+        {
+            renderer.KeepNextFrame();
+            RunFrame(1f / 60);
+            FramesRun++;
         }
     }
 

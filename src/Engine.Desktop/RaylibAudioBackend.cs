@@ -39,29 +39,72 @@ public sealed class RaylibAudioBackend : IAudioBackend
     AudioStream output;
     bool open, disposed;
 
+    // The device opens on a pool thread (ALSA and the mixer thread take a while) while the host
+    // opens the window; the first use of the backend on the main thread waits for it.
+    Task? opening;
+
     /// <summary>Opens the default device unless <paramref name="openDevice"/> is false (sound off in the settings).</summary>
-    public unsafe RaylibAudioBackend(bool openDevice)
+    public RaylibAudioBackend(bool openDevice)
     {
         if (!openDevice)
         {
             Log.Info("[audio] sound is off (Audio.Enabled is false); sources play silently");
             return;
         }
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            Log.Warning("[audio] no sound device could be opened; sources play silently");
-            return;
-        }
-        open = true;
-        live = this;
-        Raylib.SetAudioStreamBufferSizeDefault(1024);
-        output = Raylib.LoadAudioStream(OutputRate, 32, 2);
-        Raylib.SetAudioStreamCallback(output, &Fill);
-        Raylib.PlayAudioStream(output);
+        opening = Task.Run(OpenDevice);
     }
 
-    public bool HasDevice => open;
+    unsafe void OpenDevice()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Warning("[audio] no sound device could be opened; sources play silently");
+                return;
+            }
+            lock (openGate)
+            {
+                if (gaveUp)
+                {
+                    // The main thread stopped waiting and runs silent; a device this late is closed again.
+                    Raylib.CloseAudioDevice();
+                    return;
+                }
+                Raylib.SetAudioStreamBufferSizeDefault(1024);
+                output = Raylib.LoadAudioStream(OutputRate, 32, 2);
+                live = this;
+                Raylib.SetAudioStreamCallback(output, &Fill);
+                Raylib.PlayAudioStream(output);
+                open = true;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Log.Warning("[audio] the sound library could not be loaded; sources play silently: " + e.Message);
+        }
+    }
+
+    /// <summary>Waits for the device to have opened (or failed to); the main thread's uses of the backend start here.</summary>
+    void Opened()
+    {
+        if (opening is not { } task) return;
+        opening = null;
+        if (task.Wait(OpenTimeout)) return;
+        lock (openGate)
+        {
+            if (open) return;
+            gaveUp = true;
+        }
+        Log.Warning($"[audio] the sound device did not open within {OpenTimeout.TotalSeconds:0} s; sources play silently");
+    }
+
+    static readonly TimeSpan OpenTimeout = TimeSpan.FromSeconds(10);
+    readonly object openGate = new();
+    bool gaveUp;
+
+    public bool HasDevice { get { Opened(); return open; } }
 
     /// <summary>Plays started since the backend opened (silent ones included).</summary>
     public long Plays { get; private set; }
@@ -101,6 +144,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public IAudioVoice Play(AudioClip clip, in VoiceSettings settings)
     {
+        Opened();
         Plays++;
         if (logPlays)
             Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
@@ -122,6 +166,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public IAudioStream OpenStream(int sampleRate, int channels)
     {
+        Opened();
         var s = new QueueStream(this, sampleRate, channels);
         streams.Add(s);
         if (open) mixer.Add(s.Voice);
@@ -130,6 +175,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     public void Update(float deltaSeconds)
     {
+        Opened();
         if (!open)
         {
             // Silent streams still drain in real time, so a producer pacing itself on the queue goes on.
@@ -178,6 +224,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         if (disposed) return;
         disposed = true;
+        Opened();
         if (open)
         {
             Raylib.StopAudioStream(output);

@@ -12,10 +12,12 @@ using Shader = Raylib_cs.Shader;
 /// <summary>
 /// Draws the engine's triangles through raylib's rlgl batch (OpenGL 3.3).
 /// <para>
-/// Every frame is drawn into one of two off-screen render targets and then copied to the
-/// window. That keeps the finished frame readable at any time (<see cref="ReadPixels"/> reads
-/// the target of the last finished frame, even while the next one is being drawn) and makes the
-/// read-back independent of whether the window is covered or off screen.
+/// Frames are drawn straight to the window's back buffer. A frame that must be readable
+/// afterwards (a screenshot, a test reading pixels) is asked for before it is drawn, with
+/// <see cref="KeepNextFrame"/> or <see cref="KeepFrameWhen"/>: that one frame is drawn into an
+/// off-screen target and copied to the window, so <see cref="ReadPixels"/> reads it whether the
+/// window is covered or off screen. Going through the target costs a copy of the whole frame,
+/// which is why ordinary frames skip it.
 /// </para>
 /// <para>
 /// Conventions: engine coordinates have the origin at the bottom left with y up; raylib's 2D
@@ -33,11 +35,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     readonly Dictionary<int, RlTexture> textures = new();
     readonly Dictionary<int, ShaderEntry> shaders = new();
-    readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    RenderTexture2D target;
     int nextHandle = 1;
-    int drawTarget;
-    int finishedTarget = -1;
     int targetWidth, targetHeight;
+    // The height that y is flipped against: the target's in a kept frame, the window's otherwise.
+    int frameHeight;
+    bool keepRequested;
+    bool keepingFrame;
     int boundShader;
     bool frameOpen;
     bool attached;
@@ -97,6 +101,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>Frames presented to the window so far.</summary>
     public long FramesPresented { get; private set; }
+
+    /// <summary>Whether the last presented frame was kept for <see cref="ReadPixels"/>.</summary>
+    public bool LastFrameKept { get; private set; }
+
+    /// <summary>
+    /// Asked as each frame begins (after the game's update, before drawing): true keeps that frame
+    /// readable, as <see cref="KeepNextFrame"/> does. The host uses it for the last frame of a run.
+    /// </summary>
+    public Func<bool>? KeepFrameWhen { get; set; }
+
+    /// <summary>Keeps the next frame (or the one being drawn, when called before its drawing began) readable by <see cref="ReadPixels"/>.</summary>
+    public void KeepNextFrame() => keepRequested = true;
 
     /// <summary>Draw calls issued by the engine this frame (before rlgl merges them).</summary>
     public int DrawCalls { get; private set; }
@@ -237,14 +253,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Raylib.ClearBackground(ToRaylib(clear));
             return;
         }
-        EnsureTargets(Width, Height);
+        keepingFrame = keepRequested || KeepFrameWhen?.Invoke() == true;
+        keepRequested = false;
+        if (keepingFrame) EnsureTarget(Width, Height);
         Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(targets[drawTarget]);
+        if (keepingFrame)
+        {
+            Raylib.BeginTextureMode(target);
+            frameHeight = targetHeight;
+        }
+        else frameHeight = Height;
         frameOpen = true;
         DrawCalls = 0;
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        // Colour blends by source alpha; destination alpha is kept opaque so the target can be
+        // Colour blends by source alpha; destination alpha is kept opaque so a kept frame can be
         // copied to the window and read back without the alpha leaking into the colours.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
@@ -273,7 +296,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         uint textureId = texture != 0 && textures.TryGetValue(texture, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
         BindShader(shader);
         DrawCalls++;
-        float h = targetHeight;
+        float h = frameHeight;
 
         // rlgl keeps one (mode, texture) pair per batched draw. A texture change opens a new draw
         // whose mode is left at quads, and a mode change resets the texture to the default one,
@@ -281,15 +304,70 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(textureId);
-        for (int i = 0; i < count; i++)
+        var fast = FastVertices.Instance;
+        for (int start = 0; start < count; start += FastVertices.Chunk)
         {
-            ref readonly var v = ref vertices[indices[i]];
-            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-            Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
-            Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            int end = Math.Min(count, start + FastVertices.Chunk);
+            if (fast != null)
+            {
+                // Room for the whole chunk first (rlgl flushes when fewer than four places are left),
+                // so the calls below never flush the batch (a GL draw) while the runtime thinks no
+                // native code is running.
+                Rlgl.CheckRenderBatchLimit(end - start + 4);
+                for (int i = start; i < end; i++)
+                {
+                    ref readonly var v = ref vertices[indices[i]];
+                    fast.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                    fast.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+                    fast.Vertex2f(v.Position.X, h - v.Position.Y);
+                }
+                continue;
+            }
+            for (int i = start; i < end; i++)
+            {
+                ref readonly var v = ref vertices[indices[i]];
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                Rlgl.TexCoord2f(v.UV.X, 1f - v.UV.Y);
+                Rlgl.Vertex2f(v.Position.X, h - v.Position.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// rlgl's per-vertex entry points called without the managed-to-native transition: three
+    /// calls per vertex made the transition itself the largest cost of submitting a UI frame.
+    /// These only store into rlgl's vertex buffer, which <see cref="Rlgl.CheckRenderBatchLimit"/>
+    /// has made room in. Null when the exports cannot be found; the plain calls are used then.
+    /// </summary>
+    sealed class FastVertices
+    {
+        /// <summary>Vertices per room check: well under the default batch (8,192 quads of 4).</summary>
+        public const int Chunk = 3 * 2048;
+
+        public static readonly FastVertices? Instance = Load();
+
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void> Color4ub;
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> TexCoord2f;
+        public readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void> Vertex2f;
+
+        FastVertices(nint color, nint texCoord, nint vertex)
+        {
+            Color4ub = (delegate* unmanaged[Cdecl, SuppressGCTransition]<byte, byte, byte, byte, void>)color;
+            TexCoord2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)texCoord;
+            Vertex2f = (delegate* unmanaged[Cdecl, SuppressGCTransition]<float, float, void>)vertex;
+        }
+
+        static FastVertices? Load()
+        {
+            // The same library the bindings load (resolved through this app's native assets).
+            if (!NativeLibrary.TryLoad(Rlgl.NativeLibName, typeof(Rlgl).Assembly, null, out var lib)) return null;
+            return NativeLibrary.TryGetExport(lib, "rlColor4ub", out var c) && NativeLibrary.TryGetExport(lib, "rlTexCoord2f", out var t)
+                && NativeLibrary.TryGetExport(lib, "rlVertex2f", out var v)
+                ? new FastVertices(c, t, v)
+                : null;
+        }
     }
 
     public void EndFrame()
@@ -299,33 +377,36 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         BindShader(0);
         Rlgl.DisableScissorTest();
-        Raylib.EndTextureMode();
-
-        // Copy the finished target to the window without blending (its alpha is opaque anyway).
-        var target = targets[drawTarget];
-        Raylib.ClearBackground(RlColor.Black);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        if (keepingFrame)
+        {
+            Raylib.EndTextureMode();
+            // The target covers the whole window and is opaque: copied without blending, no clear needed.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         Raylib.EndDrawing();
 
         frameOpen = false;
-        finishedTarget = drawTarget;
-        drawTarget ^= 1;
+        LastFrameKept = keepingFrame;
+        keepingFrame = false;
         FramesPresented++;
     }
 
-    /// <summary>The last finished frame as RGBA rows from top to bottom (opaque).</summary>
+    /// <summary>
+    /// The last finished frame as RGBA rows from top to bottom (opaque). Only a kept frame can be
+    /// read (see <see cref="KeepNextFrame"/>); otherwise an error is logged and the frame is black.
+    /// </summary>
     public Color32[] ReadPixels(out int width, out int height)
     {
-        if (!attached || finishedTarget < 0)
+        if (!attached || !LastFrameKept || target.Id == 0)
         {
+            if (attached && FramesPresented > 0) Log.Error("[render] the last frame went straight to the window and cannot be read back; ask for it with KeepNextFrame before it is drawn");
             width = Width; height = Height;
             return new Color32[width * height];
         }
-        var tex = targets[finishedTarget].Texture;
+        var tex = target.Texture;
         width = tex.Width; height = tex.Height;
         var result = new Color32[width * height];
         // GL hands texture rows bottom first; the engine wants the top row first.
@@ -345,29 +426,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         return result;
     }
 
-    void EnsureTargets(int width, int height)
+    void EnsureTarget(int width, int height)
     {
-        if (targetWidth == width && targetHeight == height && targets[0].Id != 0) return;
-        ReleaseTargets();
-        for (int i = 0; i < targets.Length; i++)
-        {
-            targets[i] = Raylib.LoadRenderTexture(width, height);
-            if (targets[i].Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} render target.");
-        }
+        if (targetWidth == width && targetHeight == height && target.Id != 0) return;
+        ReleaseTarget();
+        target = Raylib.LoadRenderTexture(width, height);
+        if (target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} render target.");
         targetWidth = width; targetHeight = height;
-        finishedTarget = -1;
-        drawTarget = 0;
     }
 
-    void ReleaseTargets()
+    void ReleaseTarget()
     {
-        for (int i = 0; i < targets.Length; i++)
-        {
-            if (targets[i].Id != 0) Raylib.UnloadRenderTexture(targets[i]);
-            targets[i] = default;
-        }
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
         targetWidth = targetHeight = 0;
-        finishedTarget = -1;
+        LastFrameKept = false;
     }
 
     /// <summary>Frees every GL object; the host calls it before the window closes.</summary>
@@ -376,16 +449,17 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         if (!attached) return;
         if (frameOpen)
         {
-            Raylib.EndTextureMode();
+            if (keepingFrame) Raylib.EndTextureMode();
             Raylib.EndDrawing();
             frameOpen = false;
+            keepingFrame = false;
         }
         foreach (var tex in textures.Values) Rlgl.UnloadTexture(tex.Id);
         textures.Clear();
         BindShader(0);
         foreach (var s in shaders.Values) Raylib.UnloadShader(s.Shader);
         shaders.Clear();
-        ReleaseTargets();
+        ReleaseTarget();
         attached = false;
     }
 

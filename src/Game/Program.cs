@@ -65,10 +65,16 @@ public static class Program
     static int RunWindow(GameOptions options)
     {
         var clock = Stopwatch.StartNew();
+        // The back end starts on the pool while the window opens; the script rewriter is compiled
+        // there once the window is open (it is needed only after the content arrived, and beside the
+        // window's start-up it slowed that down).
+        bool boot = options.Scene == StartScenes.Default;
+        if (boot) Game.Boot.EmbeddedBackend.StartEarly();
         DesktopHost window;
         try { window = new DesktopHost(); }
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
         using var host = window;
+        if (boot) Game.Boot.StartupWarmUp.Begin();
         Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
         Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners
@@ -77,6 +83,7 @@ public static class Program
         StartScenes.Build(options.Scene);
         using var keyShots = options.ScreenshotPath is { } shotPath ? Screenshot.OnKey(host.Renderer, shotPath) : null;
         if (options.EndOnInput) EndOnInputLine();
+        host.KeepLastFrame = options.ScreenshotPath != null;
         host.Run(options.Frames ?? 0);
 
         if (options.ScreenshotPath is { } path)

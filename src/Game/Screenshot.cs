@@ -28,13 +28,32 @@ public static class Screenshot
         int shots = 0;
         var full = Path.GetFullPath(path);
         var stem = Path.Combine(Path.GetDirectoryName(full) ?? ".", Path.GetFileNameWithoutExtension(full));
-        return EngineLoop.AddSystem(FrameStage.FrameEnd, () =>
+        bool asked = false;
+        // Asked before drawing, so the frame of the key press is the one drawn for reading back.
+        var ask = EngineLoop.AddSystem(FrameStage.Layout, () =>
         {
             if (!Input.GetKeyDown(Key.F12)) return;
+            renderer.KeepNextFrame();
+            asked = true;
+        });
+        var write = EngineLoop.AddSystem(FrameStage.FrameEnd, () =>
+        {
+            if (!asked || !renderer.LastFrameKept) return;
+            asked = false;
             var pixels = renderer.ReadPixels(out int w, out int h);
             var file = $"{stem}-{++shots}.png";
             WritePng(file, pixels, w, h);
             Console.WriteLine($"screenshot: {file} ({w}x{h})");
         });
+        return new Both(ask, write);
+    }
+
+    sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+        }
     }
 }

@@ -15,6 +15,7 @@ public static class StartScenes
         ["smoke"] = SmokeScene.Build,
         ["input"] = InputEchoScene.Build,
         ["stress"] = StressScene.Build,
+        ["uistress"] = UiStressScene.Build,
         ["gallery"] = GalleryScene.Build,
     };
 

@@ -141,6 +141,28 @@ public sealed class ScriptDomain : IDisposable
         });
     }
 
+    /// <summary>
+    /// Runs an image through the reader, the call-site rewriter and the writer, symbols included,
+    /// and throws the result away. The JIT compiles that code once per process, and at start-up it
+    /// costs more than the work itself, so a pool thread calls this with any image at hand while
+    /// the window opens and the content arrives; the real bind then runs compiled code.
+    /// </summary>
+    public static void WarmUp(byte[] image, byte[]? symbols)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var module = ReadModule(image, symbols, out var usable);
+        // An image compiled ahead of time is marked as not IL only; its IL is all the writer needs.
+        module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
+        CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal));
+        var pdb = usable != null ? new MemoryStream() : null;
+        module.Write(new MemoryStream(), new WriterParameters
+        {
+            WriteSymbols = pdb != null,
+            SymbolStream = pdb,
+            SymbolWriterProvider = pdb != null ? new PortablePdbWriterProvider() : null,
+        });
+    }
+
     /// <summary>Hands pending images to the runtime, applying the redirections. Runs once, on first use.</summary>
     void Bind()
     {

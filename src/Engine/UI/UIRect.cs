@@ -30,7 +30,11 @@ public class UIRect : Component
     public Vector2 AnchorMin { get => anchorMin; set { if (anchorMin != value) { anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => anchorMax; set { if (anchorMax != value) { anchorMax = value; Changed(); } } }
     public Vector2 Pivot { get => pivot; set { if (pivot != value) { pivot = value; Changed(); } } }
-    public Vector2 AnchoredPosition { get { SyncFromLocal(); return anchoredPosition; } set { SyncFromLocal(); if (anchoredPosition != value) { anchoredPosition = value; Changed(); } } }
+    /// <summary>
+    /// The pivot's place relative to the anchors. Moving it keeps the rectangle's size and local
+    /// shape, so graphics keep their meshes (built in local space); the layout only moves them.
+    /// </summary>
+    public Vector2 AnchoredPosition { get { SyncFromLocal(); return anchoredPosition; } set { SyncFromLocal(); if (anchoredPosition != value) { anchoredPosition = value; UISystem.MarkChanged(this); } } }
     public Vector2 SizeDelta { get => sizeDelta; set { if (sizeDelta != value) { sizeDelta = value; Changed(); } } }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>

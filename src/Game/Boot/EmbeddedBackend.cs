@@ -1,3 +1,4 @@
+using System.Collections;
 using DevServer;
 using Engine;
 
@@ -13,13 +14,14 @@ namespace Game.Boot;
 public static class EmbeddedBackend
 {
     static DevBackend? current;
+    static Task<DevBackend>? early;
 
     public static DevBackend? Current => current;
 
     public static bool Wanted => string.IsNullOrWhiteSpace(Settings.Get("Boot.VersionServiceUrl"));
 
     /// <summary>Starts the back end on a pool thread; the game settings are applied on the main thread by <see cref="Apply"/>.</summary>
-    public static Task<DevBackend> StartAsync() => Task.Run(() =>
+    public static Task<DevBackend> StartAsync() => Task.Run(async () =>
     {
         var options = DevServerOptions.Parse(SplitArgs(Settings.Get("LocalBackend.Args") ?? ""));
         if (options.Get("published-version", "") == "") options.Set("published-version", App.Version);
@@ -36,8 +38,39 @@ public static class EmbeddedBackend
             backend.Dispose();
             throw;
         }
+        await WarmUpHttpAsync(backend);
         return backend;
     });
+
+    /// <summary>
+    /// Starts the back end before the window is opened, so the two start-ups overlap; the boot
+    /// scene takes the task with <see cref="TakeEarlyStart"/>. Does nothing when a version service is configured.
+    /// </summary>
+    public static void StartEarly()
+    {
+        if (!Wanted || early != null) return;
+        BootTiming.Mark("local back end starting");
+        early = StartAsync();
+    }
+
+    /// <summary>The start begun by <see cref="StartEarly"/>, once; null when there was none.</summary>
+    public static Task<DevBackend>? TakeEarlyStart() => Interlocked.Exchange(ref early, null);
+
+    /// <summary>
+    /// One request to the version service's unused path while the window opens: the first request
+    /// through the client and the listener costs several times what the next ones do, and the
+    /// boot chain's first request would pay it. Failing only loses the head start.
+    /// </summary>
+    static async Task WarmUpHttpAsync(DevBackend backend)
+    {
+        if (backend.Versions?.BaseUrl is not { } url) return;
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await http.GetAsync(url + "/warm-up");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+    }
 
     public static void Apply(DevBackend backend)
     {
@@ -50,6 +83,15 @@ public static class EmbeddedBackend
     {
         var b = Interlocked.Exchange(ref current, null);
         b?.Dispose();
+        // Started early but never taken (the run ended before its first scene): its ports close too.
+        if (TakeEarlyStart() is { } pending)
+        {
+            try
+            {
+                if (pending.Wait(TimeSpan.FromSeconds(10))) pending.CompletedResult().Dispose();
+            }
+            catch (AggregateException) { }
+        }
     }
 
     /// <summary>Splits on spaces, keeping "quoted parts" together.</summary>
@@ -77,8 +119,8 @@ public static class EmbeddedBackend
 }
 
 /// <summary>
-/// First object of the default start: marks the first frame for the timing log, waits for the
-/// embedded back end when one is starting, then loads the update screen.
+/// First object of the default start: marks the first frame for the timing log once it was
+/// presented, waits for the embedded back end when one is starting, then loads the update screen.
 /// </summary>
 public sealed class BootLoader : Component
 {
@@ -89,11 +131,20 @@ public sealed class BootLoader : Component
 
     protected override void OnCreate()
     {
-        if (EmbeddedBackend.Wanted)
+        starting = EmbeddedBackend.TakeEarlyStart();
+        if (starting == null && EmbeddedBackend.Wanted)
         {
             BootTiming.Mark("local back end starting");
             starting = EmbeddedBackend.StartAsync();
         }
+        StartRoutine(MarkFirstFrame());
+    }
+
+    /// <summary>End-of-frame waits resume after the frame was presented, which is when the player sees it.</summary>
+    static IEnumerator MarkFirstFrame()
+    {
+        yield return Wait.EndOfFrame;
+        BootTiming.FirstFrame();
     }
 
     protected override void OnUpdate()
@@ -101,7 +152,6 @@ public sealed class BootLoader : Component
         if (firstFrame)
         {
             firstFrame = false;
-            BootTiming.FirstFrame();
             if (starting == null) FirstScene.Load();
             return;
         }

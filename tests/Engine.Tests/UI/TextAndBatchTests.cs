@@ -193,6 +193,17 @@ public class TextAndBatchTests
         ui.Canvas.SceneObject.GetChild(3).GetComponent<Image>()!.Color = Color.Red;
         ui.Host.Frames(1);
         Assert.Equal(1, DrawStatistics.MeshRebuilds);
+        // Moving images keeps their meshes: they are drawn, and hit, at the new place.
+        for (int i = 0; i < 20; i++) ui.Canvas.SceneObject.GetChild(i).GetComponent<UIRect>()!.AnchoredPosition += new Vector2(0, 100);
+        ui.Host.Frames(1);
+        Assert.Equal(0, DrawStatistics.MeshRebuilds);
+        Assert.Equal(1, DrawStatistics.Batches);
+        var hits = new List<RaycastResult>();
+        UISystem.Raycast(ui.Screen(new Vector2(50, 100)), hits);
+        Assert.Equal("I5", Assert.Single(hits).SceneObject!.Name);
+        hits.Clear();
+        UISystem.Raycast(ui.Screen(new Vector2(50, 0)), hits);
+        Assert.Empty(hits);
     }
 
     [Fact]
