@@ -568,8 +568,8 @@ public class EndPoint
 
     // A read of small frames holds a thousand or more: handed over in pieces this size, the game
     // takes the first ones while the rest are still being parsed instead of after the whole read.
-    const int HandOverFrames = 32;
-    const int HandOverBytes = 16 * 1024;
+    const int HandOverFrames = 64;
+    const int HandOverBytes = 64 * 1024;
 
     void FlushBatch()
     {
