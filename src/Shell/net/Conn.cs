@@ -23,6 +23,10 @@ public class Conn
     // only, so the two threads meet once per read rather than on every body.
     List<byte[]> incoming = new();
     int incomingBytes; // under the connection lock; counted into the endpoint's receive backlog
+    // incoming.Count as last written under the connection lock: a take that finds its list
+    // empty and this zero answers without the lock, so a game polling an idle connection
+    // does not contend with the reader's hand-overs.
+    int incomingCount;
     List<byte[]> taking = new();
     int takeAt;
     int takingBytes; // under the take lock; counted into the receive backlog as well
@@ -64,6 +68,7 @@ public class Conn
         {
             if (takeAt == taking.Count)
             {
+                if (Volatile.Read(ref incomingCount) == 0) return NoMsg;
                 lock (sync)
                 {
                     if (closed) return null;
@@ -71,6 +76,7 @@ public class Conn
                     taking.Clear();
                     takeAt = 0;
                     (incoming, taking) = (taking, incoming);
+                    incomingCount = 0;
                     takingBytes += incomingBytes;
                     incomingBytes = 0;
                 }
@@ -144,18 +150,17 @@ public class Conn
     /// Bodies of one read for this connection, queued in order under one lock. Queued even after
     /// the gateway's close (they then count as backlog that cannot drain).
     /// </summary>
-    internal void EnqueueAll(List<byte[]> bodies)
+    internal void EnqueueAll(List<byte[]> bodies, int cost)
     {
         lock (sync)
         {
             // Closed by the game between the endpoint's look-up and now: it is forgotten, so
             // nothing queued here could ever be taken or released.
             if (closedHere) return;
-            int cost = 0;
-            foreach (var b in bodies) cost += b.Length + EndPoint.QueuedBodyOverhead;
             incoming.AddRange(bodies);
             incomingBytes += cost;
             backlog.Add(cost);
+            Volatile.Write(ref incomingCount, incoming.Count);
         }
     }
 
@@ -168,6 +173,7 @@ public class Conn
     void DropQueued()
     {
         incoming.Clear();
+        incomingCount = 0;
         taking.Clear();
         takeAt = 0;
         backlog.Release(incomingBytes + takingBytes);

@@ -564,12 +564,25 @@ public class EndPoint
     // the connection's own field per frame would share a cache line with the game's takes.
     uint batchConnId;
 
+    int batchBytes;
+
+    // A read of small frames holds a thousand or more: handed over in pieces this size, the game
+    // takes the first ones while the rest are still being parsed instead of after the whole read.
+    const int HandOverFrames = 64;
+    const int HandOverBytes = 64 * 1024;
+
     void FlushBatch()
     {
         if (batchConn == null) return;
-        batchConn.EnqueueAll(batch);
-        batch.Clear();
+        HandOverBatch();
         batchConn = null;
+    }
+
+    void HandOverBatch()
+    {
+        batchConn!.EnqueueAll(batch, batchBytes + batch.Count * QueuedBodyOverhead);
+        batch.Clear();
+        batchBytes = 0;
     }
 
     bool StartBody(uint length, uint connId)
@@ -641,6 +654,8 @@ public class EndPoint
         if (batchConn != null && batchConnId == connId)
         {
             batch.Add(b);
+            batchBytes += b.Length;
+            if (batch.Count >= HandOverFrames || batchBytes >= HandOverBytes) HandOverBatch();
             return;
         }
         FlushBatch();
@@ -649,6 +664,7 @@ public class EndPoint
             batchConn = c;
             batchConnId = connId;
             batch.Add(b);
+            batchBytes = b.Length;
         }
         else WriteCommand(GatewayCommand.Close, connId);
     }

@@ -123,6 +123,45 @@ public class EndPointTests
     }
 
     [Fact]
+    public void Long_runs_of_frames_in_one_write_reach_a_concurrent_taker_whole_in_order_and_release_the_backlog()
+    {
+        using var f = new Fixture();
+        var a = f.Established(1, 4);
+        var b = f.Established(2, 5);
+        // Runs of one connection longer than a hand-over, small and large bodies, the other
+        // connection in between: one write, taken while it is still being parsed.
+        var wire = new MemoryStream();
+        var expected = new Dictionary<uint, List<int>> { [4] = new(), [5] = new() };
+        int n = 0;
+        foreach (var (conn, count, size) in new (uint, int, int)[] { (4, 500, 8), (5, 3, 8), (4, 40, 5000), (5, 70, 60), (4, 1, 4) })
+            for (int i = 0; i < count; i++, n++)
+            {
+                var body = new byte[size];
+                BinaryPrimitives.WriteInt32LittleEndian(body, n);
+                wire.Write(RawPeer.Frame(conn, body));
+                expected[conn].Add(n);
+            }
+        var got = new Dictionary<uint, List<int>> { [4] = new(), [5] = new() };
+        var taker = new Thread(() =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (got[4].Count + got[5].Count < n && DateTime.UtcNow < until)
+                foreach (var c in new[] { a, b })
+                {
+                    var m = c.Receive();
+                    if (m != null && !ReferenceEquals(m, Conn.NoMsg)) got[c.ID].Add(BinaryPrimitives.ReadInt32LittleEndian(m));
+                }
+        });
+        taker.Start();
+        f.Peer.Write(wire.ToArray());
+        Assert.True(taker.Join(15_000));
+        Assert.Equal(expected[4], got[4]);
+        Assert.Equal(expected[5], got[5]);
+        Assert.Equal(0, f.Ep.ReceiveBacklog);
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void Dials_to_one_remote_are_matched_oldest_first_and_refuse_closes_the_oldest_pending()
     {
         using var f = new Fixture();
