@@ -123,7 +123,7 @@ public static class Program
                     if (line.Trim() == "end")
                     {
                         Console.WriteLine("end: asked on standard input");
-                        Loom.QueueOnMainThread(App.Quit);
+                        MainThread.Post(App.Quit);
                         return;
                     }
             }
