@@ -32,13 +32,15 @@ public static class EmbeddedBackend
         // The order service signs for the partner id this build pays as.
         if (options.Get("sdk-partner", "") == "") options.Set("sdk-partner", vessa.sdk.WXSdkManager.partnerID);
         var backend = new DevBackend(options);
-        try { backend.Start(); }
+        // The warm-up request runs beside the content build instead of after it.
+        Task warmUp = Task.CompletedTask;
+        try { backend.Start(b => warmUp = Task.Run(() => WarmUpHttpAsync(b))); }
         catch
         {
             backend.Dispose();
             throw;
         }
-        await WarmUpHttpAsync(backend);
+        await warmUp;
         return backend;
     });
 
