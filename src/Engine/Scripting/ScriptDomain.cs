@@ -145,15 +145,19 @@ public sealed class ScriptDomain : IDisposable
     /// Runs an image through the reader, the call-site rewriter and the writer, symbols included,
     /// and throws the result away. The JIT compiles that code once per process, and at start-up it
     /// costs more than the work itself, so a pool thread calls this with any image at hand while
-    /// the window opens and the content arrives; the real bind then runs compiled code.
+    /// the window opens and the content arrives; the real bind then runs compiled code. With
+    /// <paramref name="loaded"/>, the assembly <paramref name="image"/> was loaded as in this
+    /// process, the callback-crossing scan runs over it too (against an empty delegate table;
+    /// what it finds is dropped). Nothing of the image is loaded or run.
     /// </summary>
-    public static void WarmUp(byte[] image, byte[]? symbols)
+    public static void WarmUp(byte[] image, byte[]? symbols, Assembly? loaded = null)
     {
         ArgumentNullException.ThrowIfNull(image);
         using var module = ReadModule(image, symbols, out var usable);
         // An image compiled ahead of time is marked as not IL only; its IL is all the writer needs.
         module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
-        CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal));
+        // A redirection no call site names, so the rewriter walks every body (it stops at once on an empty table).
+        CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal) { ["\0warm-up"] = WarmUpTarget });
         var pdb = usable != null ? new MemoryStream() : null;
         module.Write(new MemoryStream(), new WriterParameters
         {
@@ -161,7 +165,12 @@ public sealed class ScriptDomain : IDisposable
             SymbolStream = pdb,
             SymbolWriterProvider = pdb != null ? new PortablePdbWriterProvider() : null,
         });
+        if (loaded == null) return;
+        using var domain = new ScriptDomain("warm-up");
+        CallbackCrossings.Find(module, loaded, domain);
     }
+
+    static readonly MethodInfo WarmUpTarget = typeof(ScriptDomain).GetMethod(nameof(WarmUp))!;
 
     /// <summary>Hands pending images to the runtime, applying the redirections. Runs once, on first use.</summary>
     void Bind()

@@ -59,20 +59,13 @@ public static class EmbeddedBackend
     public static Task<DevBackend>? TakeEarlyStart() => Interlocked.Exchange(ref early, null);
 
     /// <summary>
-    /// One request to the version service's unused path while the window opens: the first request
-    /// through the client and the listener costs several times what the next ones do, and the
-    /// boot chain's first request would pay it. Failing only loses the head start.
+    /// One request to the version service's unused path while the window opens, through the
+    /// game's own request client: the first request through the client and the listener costs
+    /// several times what the next ones do, and the boot chain's first request would pay it (it
+    /// also finds the connection open). Failing only loses the head start.
     /// </summary>
-    static async Task WarmUpHttpAsync(DevBackend backend)
-    {
-        if (backend.Versions?.BaseUrl is not { } url) return;
-        try
-        {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using var reply = await http.GetAsync(url + "/warm-up");
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
-    }
+    static Task WarmUpHttpAsync(DevBackend backend) =>
+        backend.Versions?.BaseUrl is { } url ? WebRequest.WarmUpAsync(url + "/warm-up", TimeSpan.FromSeconds(2)) : Task.CompletedTask;
 
     public static void Apply(DevBackend backend)
     {
