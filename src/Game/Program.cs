@@ -75,7 +75,6 @@ public static class Program
         catch (InvalidOperationException e) { return WithoutWindow(options, e.Message); }
         using var host = window;
         if (boot) Game.Boot.StartupWarmUp.Begin();
-        Engine.Text.Font.PrepareDefaultRasterizer();
         Loom.Initialize(); // the main-thread dispatcher exists before any pool thread asks for it
         Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter(); // after the host: a new host clears the log's listeners

@@ -41,10 +41,12 @@ public static partial class Content
     /// hosts, the cache and the signer key are still the ones read with; otherwise it reads again.
     /// Does nothing once the content is initialised.
     /// </summary>
-    public static void PreloadCachedCatalogues(string? label = null)
+    /// <returns>The read, finished once the result is there (a finished task when nothing was started).</returns>
+    public static Task PreloadCachedCatalogues(string? label = null)
     {
         EnsureHost();
-        if (initialized || initializing != null || preload != null) return;
+        if (initialized || initializing != null) return Task.CompletedTask;
+        if (preload != null) return preload.Read;
         var c = Cache;
         AddSettingsRemote();
         var locs = locations.ToList();
@@ -58,6 +60,7 @@ public static partial class Content
                         foreach (var b in cat.BundlesFor(label)) c.Has(b);
             return found;
         }));
+        return preload.Read;
     }
 
     sealed record Preload(int Generation, ContentCache Cache, List<Location> Locations, string? Key, Task<List<(string Id, Catalogue? Cat)>> Read);

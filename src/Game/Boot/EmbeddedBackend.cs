@@ -140,6 +140,9 @@ public sealed class BootLoader : Component
     {
         yield return Wait.EndOfFrame;
         BootTiming.FirstFrame();
+        // The update screen's text needs the font a few frames on; reading it beside the first
+        // frame slowed that frame down.
+        Engine.Text.Font.PrepareDefaultRasterizer();
     }
 
     protected override void OnUpdate()
