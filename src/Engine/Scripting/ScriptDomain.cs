@@ -99,7 +99,7 @@ public sealed class ScriptDomain : IDisposable
             if (bound) throw new InvalidOperationException("The domain's types are already in use; load every image before first use, or make a new domain.");
         }
         ModuleDefinition module;
-        try { module = ReadModule(image, symbols, out symbols); }
+        try { module = ReadModule(image, symbols, out symbols, TakeWarmedResolver()); }
         catch (Exception e) when (e is not BadImageFormatException and not OutOfMemoryException)
         {
             throw new BadImageFormatException("The script image cannot be read: " + e.Message, e);
@@ -107,13 +107,25 @@ public sealed class ScriptDomain : IDisposable
         lock (gate) pending.Add(new PendingImage(image, symbols, module));
     }
 
-    static ModuleDefinition ReadModule(byte[] image, byte[]? symbols, out byte[]? usableSymbols)
+    static DefaultAssemblyResolver NewResolver()
     {
-        usableSymbols = symbols;
         var resolver = new DefaultAssemblyResolver();
         resolver.AddSearchDirectory(AppContext.BaseDirectory);
         var coreDir = Path.GetDirectoryName(typeof(object).Assembly.Location);
         if (!string.IsNullOrEmpty(coreDir)) resolver.AddSearchDirectory(coreDir);
+        return resolver;
+    }
+
+    // The resolver a finished warm-up leaves behind, holding the host assemblies it has read
+    // (writing an image reads much of their metadata). One load takes it, so it is never used
+    // by two threads; it is published only after the warm-up is done with it.
+    static DefaultAssemblyResolver? warmedResolver;
+
+    static DefaultAssemblyResolver TakeWarmedResolver() => Interlocked.Exchange(ref warmedResolver, null) ?? NewResolver();
+
+    static ModuleDefinition ReadModule(byte[] image, byte[]? symbols, out byte[]? usableSymbols, DefaultAssemblyResolver resolver)
+    {
+        usableSymbols = symbols;
         if (symbols != null)
         {
             try
@@ -153,7 +165,8 @@ public sealed class ScriptDomain : IDisposable
     public static void WarmUp(byte[] image, byte[]? symbols, Assembly? loaded = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        using var module = ReadModule(image, symbols, out var usable);
+        var resolver = NewResolver();
+        using var module = ReadModule(image, symbols, out var usable, resolver);
         // An image compiled ahead of time is marked as not IL only; its IL is all the writer needs.
         module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
         // A redirection no call site names, so the rewriter walks every body (it stops at once on an empty table).
@@ -165,9 +178,14 @@ public sealed class ScriptDomain : IDisposable
             SymbolStream = pdb,
             SymbolWriterProvider = pdb != null ? new PortablePdbWriterProvider() : null,
         });
-        if (loaded == null) return;
-        using var domain = new ScriptDomain("warm-up");
-        CallbackCrossings.Find(module, loaded, domain);
+        // The key a redirection is registered under (imports a host method into a scratch module).
+        CallSiteRewriter.KeyOf(WarmUpTarget);
+        if (loaded != null)
+        {
+            using var domain = new ScriptDomain("warm-up");
+            CallbackCrossings.Find(module, loaded, domain);
+        }
+        Interlocked.CompareExchange(ref warmedResolver, resolver, null);
     }
 
     static readonly MethodInfo WarmUpTarget = typeof(ScriptDomain).GetMethod(nameof(WarmUp))!;
