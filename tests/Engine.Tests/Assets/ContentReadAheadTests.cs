@@ -39,10 +39,10 @@ public class ContentReadAheadTests
 
     static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "content-ahead-" + Guid.NewGuid().ToString("N"));
 
-    [Fact]
-    public void ACheckAfterAReadAheadIsAnsweredAtOnce_AndATemplateComesWithItsData()
+    /// <summary>A second start over a filled cache, after the read-ahead of the label "default" has finished.</summary>
+    static void SecondStart(Action<string>? addContent, Action<HeadlessHost, LogCapture> body)
     {
-        using var site = new ContentSite(AddNote);
+        using var site = new ContentSite(addContent);
         var data = NewDataFolder();
         try
         {
@@ -50,53 +50,48 @@ public class ContentReadAheadTests
             using var host = new HeadlessHost(dataFolder: data);
             using var log = new LogCapture();
             Finished(Content.PreloadCachedCatalogues("default"));
-
-            var init = Content.Initialize();
-            Assert.True(init.IsDone && init.Succeeded);
-            Assert.Equal(["main"], Content.CatalogueIds);
-            // Every bundle of the label was checked on the read-ahead: nothing to ask the disk.
-            var size = Content.GetDownloadSize("default");
-            Assert.True(size.IsDone);
-            Assert.Equal(0, size.Result);
-            Assert.True(Content.DownloadDependencies("default").IsDone);
-
-            var load = Done(host, Content.LoadAsync<SceneObject>(Note));
-            Assert.True(load.Succeeded, load.Error);
-            var note = load.Result!.GetComponent<Holder>()!.note!;
-            Assert.StartsWith("欢迎来到江湖", note.Text);
-            Assert.Equal(new SavedAssetRef(Welcome), Content.AddressOf(note));
-            // The text read on the template's trip is an ordinary shared load: a later load gets the same asset.
-            var again = Done(host, Content.LoadAsync<TextAsset>(Welcome));
-            Assert.Same(note, again.Result);
-            Assert.Equal(2, Content.LoadedCount);
-            again.Release();
-            load.Release();
-            host.Frames(1);
-            Assert.Equal(0, Content.LoadedCount);
-            Assert.Empty(log.Errors);
+            body(host, log);
         }
         finally { Directory.Delete(data, true); }
     }
 
     [Fact]
-    public void AReadAheadIsNotTakenOnceTheTrustedKeyChanged()
+    public void ACheckAfterAReadAheadIsAnsweredAtOnce_AndATemplateComesWithItsData() => SecondStart(AddNote, (host, log) =>
     {
-        using var site = new ContentSite();
-        var data = NewDataFolder();
-        try
-        {
-            FillCache(data);
-            using var host = new HeadlessHost(dataFolder: data);
-            using var log = new LogCapture();
-            Finished(Content.PreloadCachedCatalogues("default"));
-            using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            Settings.Set("Content.PublicKey", Convert.ToBase64String(other.ExportSubjectPublicKeyInfo()));
+        var init = Content.Initialize();
+        Assert.True(init.IsDone && init.Succeeded);
+        Assert.Equal(["main"], Content.CatalogueIds);
+        // Every bundle of the label was checked on the read-ahead: nothing to ask the disk.
+        var size = Content.GetDownloadSize("default");
+        Assert.True(size.IsDone);
+        Assert.Equal(0, size.Result);
+        Assert.True(Content.DownloadDependencies("default").IsDone);
 
-            // Read again under the new key, which the cached catalogue does not match.
-            Done(host, Content.Initialize());
-            Assert.Empty(Content.CatalogueIds);
-            Assert.Contains(log.Errors, e => e.Contains("cached catalogue main is not used"));
-        }
-        finally { Directory.Delete(data, true); }
-    }
+        var load = Done(host, Content.LoadAsync<SceneObject>(Note));
+        Assert.True(load.Succeeded, load.Error);
+        var note = load.Result!.GetComponent<Holder>()!.note!;
+        Assert.StartsWith("欢迎来到江湖", note.Text);
+        Assert.Equal(new SavedAssetRef(Welcome), Content.AddressOf(note));
+        // The text read on the template's trip is an ordinary shared load: a later load gets the same asset.
+        var again = Done(host, Content.LoadAsync<TextAsset>(Welcome));
+        Assert.Same(note, again.Result);
+        Assert.Equal(2, Content.LoadedCount);
+        again.Release();
+        load.Release();
+        host.Frames(1);
+        Assert.Equal(0, Content.LoadedCount);
+        Assert.Empty(log.Errors);
+    });
+
+    [Fact]
+    public void AReadAheadIsNotTakenOnceTheTrustedKeyChanged() => SecondStart(null, (host, log) =>
+    {
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        Settings.Set("Content.PublicKey", Convert.ToBase64String(other.ExportSubjectPublicKeyInfo()));
+
+        // Read again under the new key, which the cached catalogue does not match.
+        Done(host, Content.Initialize());
+        Assert.Empty(Content.CatalogueIds);
+        Assert.Contains(log.Errors, e => e.Contains("cached catalogue main is not used"));
+    });
 }
