@@ -160,7 +160,8 @@ public sealed class ScriptDomain : IDisposable
     /// the window opens and the content arrives; the real bind then runs compiled code. With
     /// <paramref name="loaded"/>, the assembly <paramref name="image"/> was loaded as in this
     /// process, the callback-crossing scan runs over it too (against an empty delegate table;
-    /// what it finds is dropped). Nothing of the image is loaded or run.
+    /// what it finds is dropped), and a stack trace with source lines is taken once. Nothing of
+    /// the image is loaded or run.
     /// </summary>
     public static void WarmUp(byte[] image, byte[]? symbols, Assembly? loaded = null)
     {
@@ -184,6 +185,8 @@ public sealed class ScriptDomain : IDisposable
         {
             using var domain = new ScriptDomain("warm-up");
             CallbackCrossings.Find(module, loaded, domain);
+            // Script log lines carry a stack trace with lines: the first one reads symbols (of this caller's image too).
+            domain.DebugService.GetStackTrace();
         }
         Interlocked.CompareExchange(ref warmedResolver, resolver, null);
     }
