@@ -193,8 +193,21 @@ public sealed partial class ListWindowTests
         int slot = int.Parse(Regex.Match(picked, @"选中第 (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(slot > second.Row * 6, $"the cell clicked after the drags is from a later row: {picked}");
 
+        // The "装备" tab in the title bar shows the equipment alone, from the top.
+        s.Click(431, 644);
+        var tab = s.Wait("[bag] 分页 装备: ");
+        int equipment = int.Parse(Regex.Match(tab, @"装备: (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(equipment, 1, 999);
+        s.Click(313, 644);  // "全部"
+        s.Wait("[bag] 分页 全部: 1000 格");
+
         var image = s.LastFrame("bag.png");
         Assert.True(Bright(image, 110, 110, 800, 600) > 1500, "the bag grid shows its icons");
+        // The tab that is on is lit; the others stay dark.
+        var on = WindowEnvironment.Pixel(image, 290, 642);
+        var off = WindowEnvironment.Pixel(image, 410, 642);
+        Assert.True(on.R > 80 && on.R > on.B + 30, $"lit tab {on}");
+        Assert.True(off.R < 40, $"dark tab {off}");
     }
 
     [SkippableFact]

@@ -5,7 +5,7 @@ namespace EndToEnd;
 /// <summary>
 /// The test build in the real window, driven with quick xdotool clicks: the debug view opened by a
 /// tap in the bottom-left corner and closed with "Back", then sign-in and a purchase through the
-/// SDK stand-in's confirmation panels against the embedded back end (the purchase from the main view). F12 writes the frames looked at.
+/// SDK stand-in's confirmation panels against the embedded back end (the purchase and a share from the main view). F12 writes the frames looked at.
 /// </summary>
 [Collection("Ui")]
 public class SdkWindowTests
@@ -13,7 +13,7 @@ public class SdkWindowTests
     const int W = WindowEnvironment.Width, H = WindowEnvironment.Height;
 
     [SkippableFact]
-    public void Debug_view_sign_in_and_purchase_work_with_real_clicks()
+    public void Debug_view_sign_in_purchase_and_share_work_with_real_clicks()
     {
         using var frames = new FailedFrames();
         WindowEnvironment.RequireDisplay();
@@ -97,6 +97,14 @@ public class SdkWindowTests
             // The panel is gone: the buy button is the game's ink blue again.
             var buy = WindowEnvironment.Pixel(paid, 1115, H - 110);
             Assert.True(buy.B > buy.R + 30, $"buy button {buy}");
+
+            // Share: the stand-in's panel shows what is sent; its green button sends it.
+            Click(1021, 110);  // "分享", left of "充值"
+            at = game.WaitForLine(l => l.Contains("[plugin] 分享到微信会话"), at, 20, "the share panel");
+            Thread.Sleep(200);
+            var (sx, sy) = GreenButton(Shot());
+            Click(sx, sy);
+            at = game.WaitForLine(l => l.Contains("[game] SDK share:0"), at, 20, "the share result");
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal));
         }
         finally

@@ -90,6 +90,7 @@ public class EndPoint
         // Checked before the first read starts, so a refused construction leaves no reader behind.
         if (pingInterval > 0 && pingTimeout <= 0) throw new ArgumentException("pingTimeout <= 0", nameof(pingTimeout));
         this.s = s;
+        socket = (s as NetworkStream)?.Socket;
         this.time = time ?? TimeProvider.System;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
@@ -377,6 +378,38 @@ public class EndPoint
     /// <summary>Completes when the read loop has returned: after it, no frame is handled and no close comes from reading.</summary>
     internal Task ReadLoopEnded => readLoopEnded.Task;
 
+    // The socket under the stream, when there is one. Once any asynchronous call has touched a
+    // socket the runtime keeps it non-blocking, and a blocking read on it then waits for the
+    // runtime's poll thread, which reads and wakes the reader: two wake-ups per burst where the
+    // kernel could wake the reader itself. Polling the socket first makes the read find its bytes.
+    readonly Socket? socket;
+
+    // Frames come in bursts: after a read the reader looks again this long before it sleeps, so
+    // the next piece of a burst is read at once rather than after a wake-up.
+    static readonly long BurstSpinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000; // 50 µs
+
+    void WaitReadable()
+    {
+        var sk = socket;
+        if (sk == null) return;
+        try
+        {
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + BurstSpinTicks;
+            do
+            {
+                if (sk.Poll(0, SelectMode.SelectRead)) return;
+                Thread.SpinWait(20);
+            }
+            while (System.Diagnostics.Stopwatch.GetTimestamp() < until);
+            // In slices, so a close that the poll does not notice is seen within one.
+            while (!closed)
+                if (sk.Poll(250_000, SelectMode.SelectRead)) return;
+        }
+        // The read that follows reports what happened to the socket.
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+    }
+
     void RunReadLoop()
     {
         try { ReadLoop(); }
@@ -392,6 +425,7 @@ public class EndPoint
             bool inBody = body != null;
             try
             {
+                WaitReadable();
                 // A large body is read straight into its array instead of through the chunk.
                 if (inBody && body!.Length - bodyReaded >= ReceiveChunk)
                 {

@@ -71,3 +71,43 @@ public class ListViewTests
         Assert.Empty(kit.Errors);
     }
 }
+
+/// <summary>The bag's tabs over the sample content: each shows exactly the slots of its kind, "全部" all of them.</summary>
+public class BagTabTests
+{
+    [Fact]
+    public void Each_bag_tab_shows_the_slots_of_its_kind_with_one_tab_on()
+    {
+        using var site = new ContentSite();
+        using var kit = new HotfixKit();
+        kit.StartSampleOnContent();
+        var ui = TestUIManager.Instance;
+        ui.ClearRestorableWindows();
+        ui.OpenWindow(UIViewID.UIPackageView);
+        static IList<object> List(object view, string property) => ((System.Collections.IEnumerable)view.GetType().GetProperty(property)!.GetValue(view)!).Cast<object>().ToList();
+        object? bag = null;
+        Assert.True(kit.Host.RunUntil(() => (bag = ui.GetWindow(UIViewID.UIPackageView)) != null && List(bag, "Slots").Count == 1000, 30));
+        var group = ui.GetWindow(UIViewID.UIPackageView)!.SceneObject.FindPath("Window/Body/Tabs")!.GetComponent<UIExtend.StatusItemGroup>()!;
+        static string? Kind(object slot)
+        {
+            var def = slot.GetType().GetField("def")!.GetValue(slot)!;
+            return (string?)def.GetType().GetField("kind")!.GetValue(def);
+        }
+        var all = List(bag!, "Slots");
+        string[] tabs = ["全部", "装备", "消耗", "杂物"];
+        Assert.Equal(tabs, group.statusItemDic_.OrderBy(kv => kv.Key).Select(kv => ((UIExtend.GestStatusItem)kv.Value)._title!.Text));
+        foreach (int tag in new[] { 1, 2, 3, 0 })
+        {
+            group.switchTag(tag);
+            kit.Host.Frames(2);
+            var shown = List(bag!, "Shown");
+            var expected = tag == 0 ? all : all.Where(s => Kind(s) == tabs[tag]).ToList();
+            Assert.True(expected.Count > 0, tabs[tag]);
+            Assert.Equal(expected, shown);
+            Assert.Single(group.statusItemDic_.Values, i => i.IsOn);
+        }
+        // Every item has a kind, so the three kinds split the bag.
+        Assert.Equal(all.Count, tabs.Skip(1).Sum(k => all.Count(s => Kind(s) == k)));
+        Assert.Empty(kit.Errors);
+    }
+}

@@ -63,7 +63,7 @@ namespace vessa.hotfix.ui
                 ListUi.Label(row.SceneObject, "Price", new Vector2(-16, 0), new Vector2(160, 40), item.Price + " 两", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
             }
 
-            TabGroup = BuildTabs(window);
+            TabGroup = ListUi.Tabs(window, new Vector2(24, -76), new Vector2(124, 56), 132, 26, Tabs, ShowKind);
 
             var side = ListUi.Box(window, "Order", new Vector2(-24, -80), new Vector2(400, 372), ListUi.Row, new Vector2(1, 1)).SceneObject;
             selectedLine = ListUi.Label(side, "Selected", new Vector2(0, -20), new Vector2(360, 44), "", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
@@ -78,26 +78,6 @@ namespace vessa.hotfix.ui
         }
 
         static Vector2 RowPosition(int shown) => new(24, -146 - shown * 96);
-
-        /// <summary>The kind tabs: one item template copied per tab by the group, exactly one on.</summary>
-        StatusItemGroup BuildTabs(SceneObject window)
-        {
-            var bar = ListUi.Child(window, "Tabs", new Vector2(24, -76), new Vector2(520, 56), new Vector2(0, 1));
-            var template = ListUi.Child(bar.SceneObject, "Tab", Vector2.Zero, new Vector2(124, 56), new Vector2(0, 0.5f)).SceneObject;
-            template.SetActive(false);
-            var hit = template.AddComponent<Image>();
-            hit.Color = new Color(0, 0, 0, 0);
-            ListUi.Box(template, "img_1", Vector2.Zero, new Vector2(124, 56), ListUi.RowLit).UIRect.StretchToParent();
-            ListUi.Box(template, "img_2", Vector2.Zero, new Vector2(124, 56), ListUi.Ink).UIRect.StretchToParent();
-            ListUi.Label(template, "name", Vector2.Zero, new Vector2(124, 56), "", 26, ListUi.Gold, TextAnchor.MiddleCenter);
-            var group = bar.AddComponent<StatusItemGroup>();
-            group.PrefabStatusItem = template.AddComponent<GestStatusItem>();
-            group.OnStatusItemChangeHandler = () => ShowKind(group.CurItemTag);
-            group.InitGroup(Tabs);
-            foreach (var (tag, item) in group.statusItemDic_)
-                item.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(tag * 132, 0);
-            return group;
-        }
 
         /// <summary>Shows the goods of tab <paramref name="tag"/> (0: all) and selects the first of them.</summary>
         void ShowKind(int tag)

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using TavroNetwork;
+using UIExtend;
 
 namespace vessa.hotfix.ui
 {
@@ -102,6 +103,29 @@ namespace vessa.hotfix.ui
             text.UIRect.StretchToParent();
             button.OnClick.AddListener(onClick);
             return button;
+        }
+
+        /// <summary>
+        /// A row of tabs at <paramref name="position"/> (top-left anchored), one per caption, exactly one
+        /// on: the group copies one item template per tab; <paramref name="changed"/> hears the new tab's index.
+        /// </summary>
+        public static StatusItemGroup Tabs(SceneObject parent, Vector2 position, Vector2 tabSize, float step, int fontSize, string[] captions, Action<int> changed)
+        {
+            var bar = Child(parent, "Tabs", position, new Vector2(step * captions.Length, tabSize.Y), new Vector2(0, 1));
+            var template = Child(bar.SceneObject, "Tab", Vector2.Zero, tabSize, new Vector2(0, 0.5f)).SceneObject;
+            template.SetActive(false);
+            var hit = template.AddComponent<Image>();
+            hit.Color = new Color(0, 0, 0, 0);
+            Box(template, "img_1", Vector2.Zero, tabSize, RowLit).UIRect.StretchToParent();
+            Box(template, "img_2", Vector2.Zero, tabSize, Ink).UIRect.StretchToParent();
+            Label(template, "name", Vector2.Zero, tabSize, "", fontSize, Gold, TextAnchor.MiddleCenter);
+            var group = bar.AddComponent<StatusItemGroup>();
+            group.PrefabStatusItem = template.AddComponent<GestStatusItem>();
+            group.OnStatusItemChangeHandler = () => changed(group.CurItemTag);
+            group.InitGroup(captions);
+            foreach (var (tag, item) in group.statusItemDic_)
+                item.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(tag * step, 0);
+            return group;
         }
 
         /// <summary>A clipped scroll area at <paramref name="position"/> (top-left anchored) with an empty content rectangle.</summary>

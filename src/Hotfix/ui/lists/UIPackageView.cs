@@ -5,6 +5,7 @@ using Engine.Text;
 using Engine.UI;
 using test;
 using static test.UISettings;
+using UIExtend;
 
 namespace vessa.hotfix.ui
 {
@@ -16,6 +17,8 @@ namespace vessa.hotfix.ui
         public string? name;
         public string? icon;
         public string? desc;
+        /// <summary>Which of the bag's tabs shows it besides "全部".</summary>
+        public string? kind;
     }
 
     public class BagTable { public BagSlot[]? slots; }
@@ -41,11 +44,18 @@ namespace vessa.hotfix.ui
         public const string Title = "背包";
         static readonly Vector2 Viewport = new(700, 500);
 
+        /// <summary>The tabs in the title bar: everything, then one per item kind.</summary>
+        public static readonly string[] Tabs = ["全部", "装备", "消耗", "杂物"];
+
         public DynamicGridLayoutGroup? Grid { get; private set; }
         public BagSlot? Selected { get; private set; }
         public IReadOnlyList<BagSlot> Slots => slots;
+        /// <summary>The slots of the tab that is on, as the grid shows them.</summary>
+        public IReadOnlyList<BagSlot> Shown => shown;
+        public StatusItemGroup? TabGroup { get; private set; }
 
         List<BagSlot> slots = new();
+        List<BagSlot> shown = new();
         TextLabel? status, detailName, detailText;
         Image? detailIcon;
         ScrollArea? area;
@@ -75,6 +85,7 @@ namespace vessa.hotfix.ui
             grid.Padding = new RectOffset(8, 8, 8, 8);
             grid.alignment = TextAnchor.UpperCenter;
             Grid = grid;
+            TabGroup = ListUi.Tabs(window, new Vector2(180, -14), new Vector2(110, 48), 118, 24, Tabs, ShowKind);
 
             ListUi.LoadAtlas(atlas => ListUi.LoadTable<ItemTable>("Items.json", items => ListUi.LoadTable<BagTable>("Bag.json", bag =>
             {
@@ -93,10 +104,24 @@ namespace vessa.hotfix.ui
                 BagItemView.Slot = atlas.GetSprite("slot");
                 BagItemView.Frame = atlas.GetSprite("frame");
                 slots = bag.slots.ToList();
-                grid.SetData(slots);
+                shown = slots;
+                grid.SetData(shown);
                 if (status != null) status.Text = string.Format("共 {0} 格", slots.Count);
                 Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列", slots.Count, grid.gride.Y);
             })));
+        }
+
+        /// <summary>Shows the slots of tab <paramref name="tag"/> (0: all) from the top of the grid.</summary>
+        void ShowKind(int tag)
+        {
+            if (Grid == null || area == null || slots.Count == 0) return;  // the first switch comes before the bag is read
+            string? kind = tag > 0 && tag < Tabs.Length ? Tabs[tag] : null;
+            shown = kind == null ? slots : slots.Where(s => s.def?.kind == kind).ToList();
+            Grid.SetData(shown);
+            area.VerticalNormalizedPosition = 1;
+            if (Selected != null) Grid.itemPool?.ForEachActive<BagItemView>(v => v.OnSelected(ReferenceEquals(v.Data, Selected)));
+            if (status != null) status.Text = kind == null ? string.Format("共 {0} 格", slots.Count) : string.Format("{0} {1} 格", kind, shown.Count);
+            Log.InfoFormat("[bag] 分页 {0}: {1} 格", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown.Count);
         }
 
         /// <summary>Selects <paramref name="slot"/>: the frame moves to its cell and the detail panel shows it.</summary>
