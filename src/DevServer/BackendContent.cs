@@ -53,23 +53,44 @@ public static class BackendContent
     }
 
     /// <summary>The code object template: one "Code" object carrying a CodeReference.</summary>
+    /// <remarks>
+    /// Written field by field: the reflection serializer's first use cost tens of milliseconds on
+    /// every start of the embedded back end, which the game's first screen waits for.
+    /// </remarks>
     static string CodeObject(bool withSymbols)
     {
-        var fields = new Dictionary<string, object>
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
-            ["HotfixDll"] = new { asset = CodeFolderAddress + "/Hotfix.dll" },
-            ["HotfixSignature"] = new { asset = CodeFolderAddress + "/Hotfix.dll.sig" },
-        };
-        if (withSymbols) fields["HotfixPdb"] = new { asset = CodeFolderAddress + "/Hotfix.pdb" };
-        var doc = new
-        {
-            format = 1,
-            roots = new[]
-            {
-                new { name = "Code", id = 1, components = new[] { new { type = "CodeReference", id = 2, fields } } },
-            },
-        };
-        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true });
+            w.WriteStartObject();
+            w.WriteNumber("format", 1);
+            w.WriteStartArray("roots");
+            w.WriteStartObject();
+            w.WriteString("name", "Code");
+            w.WriteNumber("id", 1);
+            w.WriteStartArray("components");
+            w.WriteStartObject();
+            w.WriteString("type", "CodeReference");
+            w.WriteNumber("id", 2);
+            w.WriteStartObject("fields");
+            AssetField(w, "HotfixDll", CodeFolderAddress + "/Hotfix.dll");
+            AssetField(w, "HotfixSignature", CodeFolderAddress + "/Hotfix.dll.sig");
+            if (withSymbols) AssetField(w, "HotfixPdb", CodeFolderAddress + "/Hotfix.pdb");
+            w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static void AssetField(Utf8JsonWriter w, string field, string address)
+    {
+        w.WriteStartObject(field);
+        w.WriteString("asset", address);
+        w.WriteEndObject();
     }
 
     static string? ReadHotfixKey(string codeFolder)

@@ -133,19 +133,17 @@ public sealed class DevBackend : IDisposable
     /// <summary>The signed hot-fix build (Hotfix.dll, .pdb, .dll.sig, hotfix.settings.json): --code, default backend/code beside the program.</summary>
     public string CodeFolder => Path.GetFullPath(Options.Get("code", Path.Combine(AppContext.BaseDirectory, "backend", "code")));
 
-    public void Start()
+    /// <summary>
+    /// Starts every service. <paramref name="versionServiceUp"/> runs (on this thread) once the
+    /// version service answers and before the content is built, so a caller can put its first
+    /// request through while the build runs.
+    /// </summary>
+    public void Start(Action<DevBackend>? versionServiceUp = null)
     {
         Servers.Start();
         if (Options.GetBool("no-http", false)) return;
 
-        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
-        ContentPublicKey = built.PublicKey;
-        HotfixPublicKey = built.HotfixPublicKey;
-        // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
-        Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
-        Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
-        Content.Start();
-
+        // The version service needs nothing of the content, so it is up before the content build.
         Versions = new VersionService(new VersionServiceOptions
         {
             Host = Options.Host,
@@ -158,6 +156,15 @@ public sealed class DevBackend : IDisposable
         });
         Versions.SetFaults(Options.Get("fault", ""));
         Versions.Start();
+        versionServiceUp?.Invoke(this);
+
+        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
+        ContentPublicKey = built.PublicKey;
+        HotfixPublicKey = built.HotfixPublicKey;
+        // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
+        Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
+        Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
+        Content.Start();
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
         SdkService.Start();

@@ -177,7 +177,7 @@ public sealed class VersionService : HttpService
             int channel = int.Parse(m.Groups[2].Value);
             var url = options.Channels.Contains(channel) ? $"{BaseUrl}/channels/{channel}.json" : "";
             var error = url.Length == 0 ? $"no channel {channel}" : "";
-            await Answer(resp, FaultStep.Version, JsonSerializer.Serialize(new { URL = url, Error = error }));
+            await Answer(resp, FaultStep.Version, LookUpReply(url, error));
         }
         else if ((m = ChannelPath.Match(path)).Success && options.Channels.Contains(int.Parse(m.Groups[1].Value)))
         {
@@ -197,20 +197,44 @@ public sealed class VersionService : HttpService
         else await Send(resp, 404, "");
     }
 
-    string ChannelDocument(int channel) => JsonSerializer.Serialize(new
+    // The two replies of a game's start are written field by field: the reflection serializer's
+    // first use made the game's first request wait tens of milliseconds. Same text as it wrote.
+    public static string LookUpReply(string url, string error) => Json(w =>
     {
-        name = $"channel-{channel}",
-        appName = "Quorb",
-        logo = "",
-        title = "Quorb",
-        define = "",
-        packageName = "com.vessa.quorb",
-        manifest = "",
-        plugins = Array.Empty<string>(),
-        serverIPListUrl = $"{BaseUrl}/serverlist.json",
-        androidAppURL = FaultOf(FaultStep.Channel) == Fault.NoPackageUrl ? null : $"{BaseUrl}/app/Quorb-{options.PublishedVersion}.qpkg",
-        clientVersion = options.PublishedVersion,
+        w.WriteString("URL", url);
+        w.WriteString("Error", error);
     });
+
+    string ChannelDocument(int channel) => ChannelDocument(channel, BaseUrl, options.PublishedVersion, FaultOf(FaultStep.Channel) == Fault.NoPackageUrl);
+
+    public static string ChannelDocument(int channel, string baseUrl, string publishedVersion, bool withoutPackage) => Json(w =>
+    {
+        w.WriteString("name", $"channel-{channel}");
+        w.WriteString("appName", "Quorb");
+        w.WriteString("logo", "");
+        w.WriteString("title", "Quorb");
+        w.WriteString("define", "");
+        w.WriteString("packageName", "com.vessa.quorb");
+        w.WriteString("manifest", "");
+        w.WriteStartArray("plugins");
+        w.WriteEndArray();
+        w.WriteString("serverIPListUrl", $"{baseUrl}/serverlist.json");
+        if (withoutPackage) w.WriteNull("androidAppURL");
+        else w.WriteString("androidAppURL", $"{baseUrl}/app/Quorb-{publishedVersion}.qpkg");
+        w.WriteString("clientVersion", publishedVersion);
+    });
+
+    static string Json(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 
     async Task Answer(HttpListenerResponse resp, string step, string json)
     {

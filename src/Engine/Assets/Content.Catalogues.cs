@@ -15,16 +15,74 @@ public static partial class Content
         var c = Cache;
         AddSettingsRemote();
         var locs = locations.ToList();
+        var read = TakePreload(c, locs);
+        // Read ahead and finished: the operation is done before it is handed out, a frame sooner.
+        if (read is { IsCompletedSuccessfully: true })
+        {
+            ApplyCached(read.CompletedResult());
+            op.Finish(true, null);
+            return op;
+        }
         Run(op, async gen =>
         {
-            var found = locs.Select(l => (l.Id, Cat: ReadCached(c, l.Id))).ToList();
+            var found = read != null ? await read.ConfigureAwait(false) : ReadAllCached(c, locs);
             await ToMain(gen);
-            foreach (var (id, cat) in found)
-                if (cat != null && !catalogues.ContainsKey(id)) catalogues[id] = cat;
-            initialized = true;
+            ApplyCached(found);
             op.Finish(true, null);
         });
         return op;
+    }
+
+    /// <summary>
+    /// Starts reading the cached catalogues (and checking the cached bundles of
+    /// <paramref name="label"/>, as the download size query would) on a pool thread, for an
+    /// <see cref="Initialize"/> that comes later: a start-up sequence calls this while its earlier
+    /// steps wait on the network. <see cref="Initialize"/> takes the result when the content
+    /// hosts, the cache and the signer key are still the ones read with; otherwise it reads again.
+    /// Does nothing once the content is initialised.
+    /// </summary>
+    /// <returns>The read, finished once the result is there (a finished task when nothing was started).</returns>
+    public static Task PreloadCachedCatalogues(string? label = null)
+    {
+        EnsureHost();
+        if (initialized || initializing != null) return Task.CompletedTask;
+        if (preload != null) return preload.Read;
+        var c = Cache;
+        AddSettingsRemote();
+        var locs = locations.ToList();
+        var key = Settings.Get("Content.PublicKey");
+        preload = new Preload(generation, c, locs, key, Task.Run(() =>
+        {
+            var found = ReadAllCached(c, locs);
+            if (label != null)
+                foreach (var (_, cat) in found)
+                    if (cat != null)
+                        foreach (var b in cat.BundlesFor(label)) c.Has(b);
+            return found;
+        }));
+        return preload.Read;
+    }
+
+    sealed record Preload(int Generation, ContentCache Cache, List<Location> Locations, string? Key, Task<List<(string Id, Catalogue? Cat)>> Read);
+
+    static Preload? preload;
+
+    static Task<List<(string Id, Catalogue? Cat)>>? TakePreload(ContentCache c, List<Location> locs)
+    {
+        var p = preload;
+        preload = null;
+        if (p == null || p.Generation != generation || p.Cache != c || p.Key != Settings.Get("Content.PublicKey") || !p.Locations.SequenceEqual(locs)) return null;
+        return p.Read;
+    }
+
+    static List<(string Id, Catalogue? Cat)> ReadAllCached(ContentCache c, List<Location> locs) =>
+        locs.Select(l => (l.Id, ReadCached(c, l.Id))).ToList();
+
+    static void ApplyCached(List<(string Id, Catalogue? Cat)> found)
+    {
+        foreach (var (id, cat) in found)
+            if (cat != null && !catalogues.ContainsKey(id)) catalogues[id] = cat;
+        initialized = true;
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ public static partial class Content
         public EngineObject? Asset;
         public SavedTreeDocument? Tree;
         public List<(EngineObject Obj, SavedAssetRef Ref)> Names = new();
+        /// <summary>A template's data assets read on its trip, by address.</summary>
+        public Dictionary<string, Early>? Prepared;
     }
 
     static async Task<Decoded> FetchAndDecode(CatalogueAsset a, Catalogue cat, string baseUrl)
@@ -61,7 +63,7 @@ public static partial class Content
             return;
         }
         using var tree = d.Tree;
-        var deps = await AcquireAll(tree.AssetAddresses);
+        var deps = await AcquireAll(tree.AssetAddresses, d.Prepared);
         if (!MainThread.IsMain) await ToMain(gen);
         entry.Dependencies.AddRange(deps.Values);
         templateScene ??= new Scene("ContentTemplates");

@@ -30,6 +30,13 @@ public static partial class Content
         var needed = Needed(label);
         if (needed.Count == 0) ContentLog.Warning($"[content] no content carries the label '{label}'.");
         var c = Cache;
+        // Every bundle was checked in this run already: nothing to ask the disk, and no frame to wait.
+        if (needed.Count > 0 && needed.All(n => c.IsVerified(n.Bundle.Hash)))
+        {
+            op.Result = 0;
+            op.Finish(true, null);
+            return op;
+        }
         Run(op, async gen =>
         {
             long size = 0;

@@ -56,6 +56,17 @@ public static partial class Content
         return null;
     }
 
+    /// <summary><see cref="Locate(string)"/> over copies, for the pool.</summary>
+    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address, Location[] locs, KeyValuePair<string, Catalogue>[] cats)
+    {
+        foreach (var l in locs)
+            foreach (var (id, cat) in cats)
+                if (id == l.Id && cat.Find(address) is { } a) return (a, cat, l.BaseUrl);
+        foreach (var (id, cat) in cats)
+            if (cat.Find(address) is { } a) return (a, cat, locs.FirstOrDefault(l => l.Id == id)?.BaseUrl ?? "");
+        return null;
+    }
+
     /// <summary>
     /// Loads the asset at <paramref name="address"/> as <typeparamref name="T"/>: a template
     /// (<see cref="SceneObject"/>, copy it with Instantiate), <see cref="Sprite"/>, <see cref="SpriteAtlas"/>,
@@ -108,7 +119,7 @@ public static partial class Content
     }
 
     /// <summary>Takes a reference on the asset at an address and calls back (on the main thread) when it is ready or failed.</summary>
-    static void Acquire(string address, Action<LoadedAsset> ready)
+    static void Acquire(string address, Action<LoadedAsset> ready, Dictionary<string, Early>? prepared = null)
     {
         if (loaded.TryGetValue(address, out var entry))
         {
@@ -129,12 +140,21 @@ public static partial class Content
         entry.Waiters.Add(ready);
         loaded[address] = entry;
         var (asset, cat, baseUrl) = where.Value;
+        if (prepared != null && prepared.TryGetValue(address, out var early) && early.Asset == asset)
+        {
+            // Read with the template that names it, from the same catalogue entry: no second trip to the pool.
+            _ = Complete(entry, early.Decoded, generation);
+            return;
+        }
         int gen = generation;
+        // A template's raw data is read on the same trip (what its tree names is known only there).
+        var ahead = asset.Kind == AssetKind.Template ? new ReadAhead(locations.ToArray(), catalogues.ToArray(), LoadedAddresses()) : null;
         _ = Task.Run(async () =>
         {
             try
             {
                 var decoded = await FetchAndDecode(asset, cat, baseUrl).ConfigureAwait(false);
+                if (ahead != null && decoded.Tree != null) decoded.Prepared = await ReadDataAhead(decoded.Tree.AssetAddresses, ahead).ConfigureAwait(false);
                 await ToMain(gen);
                 await Complete(entry, decoded, gen);
             }
@@ -150,6 +170,40 @@ public static partial class Content
                 });
             }
         });
+    }
+
+    /// <summary>What the pool may look at while it reads a template: copies of where assets live and of what is loaded.</summary>
+    sealed record ReadAhead(Location[] Locations, KeyValuePair<string, Catalogue>[] Catalogues, HashSet<string> Loaded);
+
+    /// <summary>An asset read on a template's trip, with the catalogue entry it was read from.</summary>
+    sealed record Early(CatalogueAsset Asset, Decoded Decoded);
+
+    static HashSet<string> LoadedAddresses()
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (address, e) in loaded) if (!e.Loading) set.Add(address);
+        return set;
+    }
+
+    /// <summary>
+    /// Reads the raw data and text assets a template names and that are not loaded yet (the code
+    /// object's images, for one), on the pool beside the template. Anything that fails here is
+    /// simply loaded the usual way.
+    /// </summary>
+    static async Task<Dictionary<string, Early>?> ReadDataAhead(IReadOnlyList<string> addresses, ReadAhead ahead)
+    {
+        Dictionary<string, Early>? found = null;
+        foreach (var address in addresses)
+        {
+            if (ahead.Loaded.Contains(address) || found?.ContainsKey(address) == true) continue;
+            if (Locate(address, ahead.Locations, ahead.Catalogues) is not { } where) continue;
+            if (where.Asset.Kind is not (AssetKind.Data or AssetKind.Text)) continue;
+            var b = where.Cat.Bundle(where.Asset.Bundle);
+            if (b == null || !Cache.IsVerified(b.Hash)) continue; // only what the cache holds: no download on a guess
+            try { (found ??= new(StringComparer.Ordinal))[address] = new Early(where.Asset, await FetchAndDecode(where.Asset, where.Cat, where.BaseUrl).ConfigureAwait(false)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException) { }
+        }
+        return found;
     }
 
     static void Settle(LoadedAsset entry, EngineObject? asset)

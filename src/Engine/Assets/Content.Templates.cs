@@ -4,7 +4,7 @@ namespace Engine;
 public static partial class Content
 {
     /// <summary>Loads every address a tree references; completes on the main thread when all have settled.</summary>
-    static Task<Dictionary<string, LoadedAsset>> AcquireAll(IReadOnlyList<string> addressList)
+    static Task<Dictionary<string, LoadedAsset>> AcquireAll(IReadOnlyList<string> addressList, Dictionary<string, Early>? prepared = null)
     {
         var result = new Dictionary<string, LoadedAsset>(StringComparer.Ordinal);
         var tcs = new TaskCompletionSource<Dictionary<string, LoadedAsset>>(TaskCreationOptions.None);
@@ -15,7 +15,7 @@ public static partial class Content
             {
                 result[address] = e;
                 if (--pending == 0) tcs.SetResult(result);
-            });
+            }, prepared);
         return tcs.Task;
     }
 

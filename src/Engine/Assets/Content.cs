@@ -96,6 +96,7 @@ public static partial class Content
         templateScene = null;
         initialized = false;
         initializing = null;
+        preload = null;
         hostBound = false;
     }
 

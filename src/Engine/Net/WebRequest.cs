@@ -116,6 +116,21 @@ public sealed class WebRequest : IDisposable
     /// <summary>Raised on the main thread when the request finished (not after it was disposed).</summary>
     public event Action<WebRequest>? Completed;
 
+    /// <summary>
+    /// Sends one GET through the shared client and drops the answer, with no completion on the
+    /// main thread: a start-up calls it while nothing waits, so the first real request finds the
+    /// client's code compiled and a connection open. Never throws.
+    /// </summary>
+    public static async Task WarmUpAsync(string url, TimeSpan timeout)
+    {
+        try
+        {
+            using var cts = new CancellationTokenSource(timeout);
+            using var response = await client.GetAsync(url, cts.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException) { }
+    }
+
     /// <summary>Starts the transfer; sending twice returns the same operation.</summary>
     public WebRequestOperation Send()
     {

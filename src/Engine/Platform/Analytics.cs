@@ -22,8 +22,7 @@ public static class Analytics
     public static void Record(string eventId, IDictionary<string, string>? parameters = null)
     {
         var copy = new Dictionary<string, string>(parameters ?? new Dictionary<string, string>());
-        var line = JsonSerializer.Serialize(new { time = DateTime.UtcNow.ToString("o"), id = eventId, parameters = copy },
-            new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var line = Line(DateTime.UtcNow, eventId, copy);
         try
         {
             lock (gate) File.AppendAllText(FilePath, line + "\n");
@@ -37,6 +36,28 @@ public static class Analytics
 
         var endpoint = Settings.Get("Analytics.Endpoint");
         if (!string.IsNullOrEmpty(endpoint)) _ = SendAsync(endpoint, line);
+    }
+
+    static readonly JsonWriterOptions LineOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    /// <summary>
+    /// One event as a JSON line: {"time":…,"id":…,"parameters":{…}}. Written by hand: the
+    /// reflection serializer cost tens of milliseconds in the update screen's first frame.
+    /// </summary>
+    internal static string Line(DateTime time, string eventId, Dictionary<string, string> parameters)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, LineOptions))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.ToString("o"));
+            w.WriteString("id", eventId);
+            w.WriteStartObject("parameters");
+            foreach (var (k, v) in parameters) w.WriteString(k, v);
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     static async Task SendAsync(string endpoint, string json)

@@ -99,7 +99,7 @@ public sealed class ScriptDomain : IDisposable
             if (bound) throw new InvalidOperationException("The domain's types are already in use; load every image before first use, or make a new domain.");
         }
         ModuleDefinition module;
-        try { module = ReadModule(image, symbols, out symbols); }
+        try { module = ReadModule(image, symbols, out symbols, TakeWarmedResolver()); }
         catch (Exception e) when (e is not BadImageFormatException and not OutOfMemoryException)
         {
             throw new BadImageFormatException("The script image cannot be read: " + e.Message, e);
@@ -107,13 +107,25 @@ public sealed class ScriptDomain : IDisposable
         lock (gate) pending.Add(new PendingImage(image, symbols, module));
     }
 
-    static ModuleDefinition ReadModule(byte[] image, byte[]? symbols, out byte[]? usableSymbols)
+    static DefaultAssemblyResolver NewResolver()
     {
-        usableSymbols = symbols;
         var resolver = new DefaultAssemblyResolver();
         resolver.AddSearchDirectory(AppContext.BaseDirectory);
         var coreDir = Path.GetDirectoryName(typeof(object).Assembly.Location);
         if (!string.IsNullOrEmpty(coreDir)) resolver.AddSearchDirectory(coreDir);
+        return resolver;
+    }
+
+    // The resolver a finished warm-up leaves behind, holding the host assemblies it has read
+    // (writing an image reads much of their metadata). One load takes it, so it is never used
+    // by two threads; it is published only after the warm-up is done with it.
+    static DefaultAssemblyResolver? warmedResolver;
+
+    static DefaultAssemblyResolver TakeWarmedResolver() => Interlocked.Exchange(ref warmedResolver, null) ?? NewResolver();
+
+    static ModuleDefinition ReadModule(byte[] image, byte[]? symbols, out byte[]? usableSymbols, DefaultAssemblyResolver resolver)
+    {
+        usableSymbols = symbols;
         if (symbols != null)
         {
             try
@@ -145,15 +157,21 @@ public sealed class ScriptDomain : IDisposable
     /// Runs an image through the reader, the call-site rewriter and the writer, symbols included,
     /// and throws the result away. The JIT compiles that code once per process, and at start-up it
     /// costs more than the work itself, so a pool thread calls this with any image at hand while
-    /// the window opens and the content arrives; the real bind then runs compiled code.
+    /// the window opens and the content arrives; the real bind then runs compiled code. With
+    /// <paramref name="loaded"/>, the assembly <paramref name="image"/> was loaded as in this
+    /// process, the callback-crossing scan runs over it too (against an empty delegate table;
+    /// what it finds is dropped), and a stack trace with source lines is taken once. Nothing of
+    /// the image is loaded or run.
     /// </summary>
-    public static void WarmUp(byte[] image, byte[]? symbols)
+    public static void WarmUp(byte[] image, byte[]? symbols, Assembly? loaded = null)
     {
         ArgumentNullException.ThrowIfNull(image);
-        using var module = ReadModule(image, symbols, out var usable);
+        var resolver = NewResolver();
+        using var module = ReadModule(image, symbols, out var usable, resolver);
         // An image compiled ahead of time is marked as not IL only; its IL is all the writer needs.
         module.Attributes = (module.Attributes | ModuleAttributes.ILOnly) & ~ModuleAttributes.ILLibrary;
-        CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal));
+        // A redirection no call site names, so the rewriter walks every body (it stops at once on an empty table).
+        CallSiteRewriter.Rewrite(module, new Dictionary<string, MethodInfo>(StringComparer.Ordinal) { ["\0warm-up"] = WarmUpTarget });
         var pdb = usable != null ? new MemoryStream() : null;
         module.Write(new MemoryStream(), new WriterParameters
         {
@@ -161,7 +179,19 @@ public sealed class ScriptDomain : IDisposable
             SymbolStream = pdb,
             SymbolWriterProvider = pdb != null ? new PortablePdbWriterProvider() : null,
         });
+        // The key a redirection is registered under (imports a host method into a scratch module).
+        CallSiteRewriter.KeyOf(WarmUpTarget);
+        if (loaded != null)
+        {
+            using var domain = new ScriptDomain("warm-up");
+            CallbackCrossings.Find(module, loaded, domain);
+            // Script log lines carry a stack trace with lines: the first one reads symbols (of this caller's image too).
+            domain.DebugService.GetStackTrace();
+        }
+        Interlocked.CompareExchange(ref warmedResolver, resolver, null);
     }
+
+    static readonly MethodInfo WarmUpTarget = typeof(ScriptDomain).GetMethod(nameof(WarmUp))!;
 
     /// <summary>Hands pending images to the runtime, applying the redirections. Runs once, on first use.</summary>
     void Bind()

@@ -70,6 +70,32 @@ public sealed class Font : EngineObject
         DefaultRasterizerFactory = factory;
         defaultRasterizer = null;
         defaultFont = null;
+        DropPrepared();
+    }
+
+    // The default rasteriser being made on a pool thread, and the factory it is made by.
+    static Task<IGlyphRasterizer?>? preparing;
+    static Func<IGlyphRasterizer?>? preparingFactory;
+
+    /// <summary>
+    /// Makes the default rasteriser on a pool thread now (a system font file of several megabytes
+    /// is read and checked), so the first text of the first screen does not wait for it on the
+    /// main thread. The factory must allow being called off the main thread. Main thread only.
+    /// </summary>
+    public static void PrepareDefaultRasterizer()
+    {
+        var factory = DefaultRasterizerFactory;
+        if (factory == null || defaultRasterizer != null || preparing != null) return;
+        preparingFactory = factory;
+        preparing = Task.Run(factory);
+    }
+
+    static void DropPrepared()
+    {
+        var task = preparing;
+        preparing = null;
+        preparingFactory = null;
+        task?.ContinueWith(t => { if (t.IsCompletedSuccessfully) (t.CompletedResult() as IDisposable)?.Dispose(); }, TaskScheduler.Default);
     }
 
     /// <summary>What <see cref="Default"/> is made from.</summary>
@@ -79,11 +105,21 @@ public sealed class Font : EngineObject
         {
             if (defaultRasterizer != null) return defaultRasterizer;
             IGlyphRasterizer? made = null;
+            // Bounded: a font read that hangs is given up on, and the factory is asked here instead.
+            if (preparing is { } task && Equals(preparingFactory, DefaultRasterizerFactory) && task.Wait(TimeSpan.FromSeconds(10)))
+            {
+                preparing = null;
+                preparingFactory = null;
+                try { made = task.CompletedResult(); }
+                catch (AggregateException e) { Log.CaughtException(e.GetBaseException(), "default font"); }
+                return defaultRasterizer = made ?? new BoxGlyphRasterizer();
+            }
+            DropPrepared();
             try { made = DefaultRasterizerFactory?.Invoke(); }
             catch (Exception e) { Log.CaughtException(e, "default font"); }
             return defaultRasterizer = made ?? new BoxGlyphRasterizer();
         }
-        set { defaultRasterizer = value; defaultFont = null; }
+        set { DropPrepared(); defaultRasterizer = value; defaultFont = null; }
     }
 
     /// <summary>The font labels use when none is set.</summary>

@@ -32,13 +32,15 @@ public static class EmbeddedBackend
         // The order service signs for the partner id this build pays as.
         if (options.Get("sdk-partner", "") == "") options.Set("sdk-partner", vessa.sdk.WXSdkManager.partnerID);
         var backend = new DevBackend(options);
-        try { backend.Start(); }
+        // The warm-up request runs beside the content build instead of after it.
+        Task warmUp = Task.CompletedTask;
+        try { backend.Start(b => warmUp = Task.Run(() => WarmUpHttpAsync(b))); }
         catch
         {
             backend.Dispose();
             throw;
         }
-        await WarmUpHttpAsync(backend);
+        await warmUp;
         return backend;
     });
 
@@ -57,20 +59,13 @@ public static class EmbeddedBackend
     public static Task<DevBackend>? TakeEarlyStart() => Interlocked.Exchange(ref early, null);
 
     /// <summary>
-    /// One request to the version service's unused path while the window opens: the first request
-    /// through the client and the listener costs several times what the next ones do, and the
-    /// boot chain's first request would pay it. Failing only loses the head start.
+    /// One request to the version service's unused path while the window opens, through the
+    /// game's own request client: the first request through the client and the listener costs
+    /// several times what the next ones do, and the boot chain's first request would pay it (it
+    /// also finds the connection open). Failing only loses the head start.
     /// </summary>
-    static async Task WarmUpHttpAsync(DevBackend backend)
-    {
-        if (backend.Versions?.BaseUrl is not { } url) return;
-        try
-        {
-            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-            using var reply = await http.GetAsync(url + "/warm-up");
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
-    }
+    static Task WarmUpHttpAsync(DevBackend backend) =>
+        backend.Versions?.BaseUrl is { } url ? WebRequest.WarmUpAsync(url + "/warm-up", TimeSpan.FromSeconds(2)) : Task.CompletedTask;
 
     public static void Apply(DevBackend backend)
     {
@@ -145,6 +140,9 @@ public sealed class BootLoader : Component
     {
         yield return Wait.EndOfFrame;
         BootTiming.FirstFrame();
+        // The update screen's text needs the font a few frames on; reading it beside the first
+        // frame slowed that frame down.
+        Engine.Text.Font.PrepareDefaultRasterizer();
     }
 
     protected override void OnUpdate()

@@ -31,11 +31,13 @@ public class AddressableAssetsUtils
     public IEnumerator CheckUp(Action<CheckUpData> needUpdate, string label)
     {
         Log.Info("[addressable]开始检查资源");
-        yield return Content.Initialize();
+        // An operation that is done already (read ahead at start-up) costs no frame.
+        var init = Content.Initialize();
+        if (!init.IsDone) yield return init;
 
         Log.Info("[addressable]开始检查catalog");
         var check = Content.CheckForCatalogueUpdates();
-        yield return check;
+        if (!check.IsDone) yield return check;
         var catalogs = check.Result ?? new List<string>();
         check.Release();
 
@@ -52,7 +54,7 @@ public class AddressableAssetsUtils
 
         Log.Info("[addressable]开始检查更新资源大小");
         var sizeQuery = Content.GetDownloadSize(label);
-        yield return sizeQuery;
+        if (!sizeQuery.IsDone) yield return sizeQuery;
         long size = sizeQuery.Result;
         if (size <= 0)
         {

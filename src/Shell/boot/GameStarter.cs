@@ -61,6 +61,9 @@ public class GameStarter : Component
         Log.Enabled = true;
         Screen.SleepTimeout = SleepTimeout.SystemSetting;
         SpriteAtlas.AtlasRequested += OnLoadAtlas;
+        // Step 3 reads the cached catalogue and checks the cached bundles; a pool thread does that
+        // while step 1 waits on the network, and step 3 takes the result.
+        _ = Content.PreloadCachedCatalogues(assetsLabel);
         BootTiming.Mark("boot chain started");
         GetChannelInfo();
     }

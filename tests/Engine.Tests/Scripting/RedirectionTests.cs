@@ -73,6 +73,21 @@ public class RedirectionTests : IDisposable
     }
 
     [Fact]
+    public void After_a_warm_up_the_next_image_binds_as_usual_with_the_resolver_it_left()
+    {
+        // The warm-up runs over another image (this test assembly, loaded here) and leaves its resolver to the next load.
+        var self = typeof(RedirectionTests).Assembly;
+        ScriptDomain.WarmUp(File.ReadAllBytes(self.Location), null, self);
+        using var d = Load();
+        Assert.True(d.RegisterMethodRedirection(Info, typeof(Captured).GetMethod(nameof(Captured.First))!));
+        d.Prepare();
+        d.Invoke("Logs", "Direct", null);
+        d.Invoke("Logs", "Nested", null);
+        Assert.Equal(["first:42", "first:deep"], Captured.Lines);
+        Assert.Equal(3, d.RedirectedCallSites);
+    }
+
+    [Fact]
     public void The_first_redirection_registered_for_a_method_wins()
     {
         using var d = Load();
