@@ -115,7 +115,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
         var span = new Span<float>(buffer, (int)frames * 2);
         try
         {
-            if (live is { } b)
+            if (Volatile.Read(ref live) is { } b)
             {
                 b.mixer.Mix(span);
                 b.Pace(frames);
@@ -225,6 +225,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (disposed) return;
         disposed = true;
         Opened();
+        // The device thread calls Fill under raylib's audio lock, and Fill's pacing sleeps there;
+        // the calls below need that lock, and a thread waking from the lock's wait lost the race to
+        // the device thread's next call again and again (exits of up to 35 s with the null device).
+        // Unhooked first, Fill answers silence at once and lets go of the lock between calls.
+        if (ReferenceEquals(Volatile.Read(ref live), this)) Volatile.Write(ref live, null);
         if (open)
         {
             Raylib.StopAudioStream(output);
@@ -232,7 +237,6 @@ public sealed class RaylibAudioBackend : IAudioBackend
             Raylib.CloseAudioDevice();
             open = false;
         }
-        if (ReferenceEquals(live, this)) live = null;
         foreach (var (_, r) in feeding) r.Dispose();
         feeding.Clear();
     }
