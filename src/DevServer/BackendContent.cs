@@ -1,3 +1,4 @@
+using Engine.IO;
 using System.Text.Json;
 using ContentBuilder;
 
@@ -59,10 +60,8 @@ public static class BackendContent
     /// </remarks>
     static string CodeObject(bool withSymbols)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        return JsonText.Object(w =>
         {
-            w.WriteStartObject();
             w.WriteNumber("format", 1);
             w.WriteStartArray("roots");
             w.WriteStartObject();
@@ -81,9 +80,7 @@ public static class BackendContent
             w.WriteEndArray();
             w.WriteEndObject();
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }, new JsonWriterOptions { Indented = true });
     }
 
     static void AssetField(Utf8JsonWriter w, string field, string address)

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text;
+using Engine.IO;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DevServer.Content;
@@ -199,7 +200,7 @@ public sealed class VersionService : HttpService
 
     // The two replies of a game's start are written field by field: the reflection serializer's
     // first use made the game's first request wait tens of milliseconds. Same text as it wrote.
-    public static string LookUpReply(string url, string error) => Json(w =>
+    public static string LookUpReply(string url, string error) => JsonText.Object(w =>
     {
         w.WriteString("URL", url);
         w.WriteString("Error", error);
@@ -207,7 +208,7 @@ public sealed class VersionService : HttpService
 
     string ChannelDocument(int channel) => ChannelDocument(channel, BaseUrl, options.PublishedVersion, FaultOf(FaultStep.Channel) == Fault.NoPackageUrl);
 
-    public static string ChannelDocument(int channel, string baseUrl, string publishedVersion, bool withoutPackage) => Json(w =>
+    public static string ChannelDocument(int channel, string baseUrl, string publishedVersion, bool withoutPackage) => JsonText.Object(w =>
     {
         w.WriteString("name", $"channel-{channel}");
         w.WriteString("appName", "Quorb");
@@ -223,18 +224,6 @@ public sealed class VersionService : HttpService
         else w.WriteString("androidAppURL", $"{baseUrl}/app/Quorb-{publishedVersion}.qpkg");
         w.WriteString("clientVersion", publishedVersion);
     });
-
-    static string Json(Action<Utf8JsonWriter> body)
-    {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(512);
-        using (var w = new Utf8JsonWriter(buffer))
-        {
-            w.WriteStartObject();
-            body(w);
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
 
     async Task Answer(HttpListenerResponse resp, string step, string json)
     {

@@ -47,21 +47,13 @@ public static partial class Content
         _ => typeof(VideoClip),
     };
 
-    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address)
-    {
-        foreach (var l in locations)
-            if (catalogues.TryGetValue(l.Id, out var cat) && cat.Find(address) is { } a) return (a, cat, l.BaseUrl);
-        foreach (var (id, cat) in catalogues)
-            if (cat.Find(address) is { } a) return (a, cat, locations.FirstOrDefault(l => l.Id == id)?.BaseUrl ?? "");
-        return null;
-    }
+    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address) => Locate(address, locations, catalogues);
 
-    /// <summary><see cref="Locate(string)"/> over copies, for the pool.</summary>
-    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address, Location[] locs, KeyValuePair<string, Catalogue>[] cats)
+    /// <summary>Where <paramref name="address"/> lives: the first location's catalogue that has it, else any catalogue. The pool passes copies.</summary>
+    static (CatalogueAsset Asset, Catalogue Cat, string BaseUrl)? Locate(string address, IReadOnlyList<Location> locs, IReadOnlyDictionary<string, Catalogue> cats)
     {
         foreach (var l in locs)
-            foreach (var (id, cat) in cats)
-                if (id == l.Id && cat.Find(address) is { } a) return (a, cat, l.BaseUrl);
+            if (cats.TryGetValue(l.Id, out var cat) && cat.Find(address) is { } a) return (a, cat, l.BaseUrl);
         foreach (var (id, cat) in cats)
             if (cat.Find(address) is { } a) return (a, cat, locs.FirstOrDefault(l => l.Id == id)?.BaseUrl ?? "");
         return null;
@@ -148,7 +140,7 @@ public static partial class Content
         }
         int gen = generation;
         // A template's raw data is read on the same trip (what its tree names is known only there).
-        var ahead = asset.Kind == AssetKind.Template ? new ReadAhead(locations.ToArray(), catalogues.ToArray(), LoadedAddresses()) : null;
+        var ahead = asset.Kind == AssetKind.Template ? new ReadAhead(locations.ToArray(), new Dictionary<string, Catalogue>(catalogues), LoadedAddresses()) : null;
         _ = Task.Run(async () =>
         {
             try
@@ -173,7 +165,7 @@ public static partial class Content
     }
 
     /// <summary>What the pool may look at while it reads a template: copies of where assets live and of what is loaded.</summary>
-    sealed record ReadAhead(Location[] Locations, KeyValuePair<string, Catalogue>[] Catalogues, HashSet<string> Loaded);
+    sealed record ReadAhead(Location[] Locations, Dictionary<string, Catalogue> Catalogues, HashSet<string> Loaded);
 
     /// <summary>An asset read on a template's trip, with the catalogue entry it was read from.</summary>
     sealed record Early(CatalogueAsset Asset, Decoded Decoded);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.IO;
 
 namespace Engine;
 
@@ -44,21 +45,14 @@ public static class Analytics
     /// One event as a JSON line: {"time":…,"id":…,"parameters":{…}}. Written by hand: the
     /// reflection serializer cost tens of milliseconds in the update screen's first frame.
     /// </summary>
-    internal static string Line(DateTime time, string eventId, Dictionary<string, string> parameters)
+    internal static string Line(DateTime time, string eventId, Dictionary<string, string> parameters) => JsonText.Object(w =>
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, LineOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", time.ToString("o"));
-            w.WriteString("id", eventId);
-            w.WriteStartObject("parameters");
-            foreach (var (k, v) in parameters) w.WriteString(k, v);
-            w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
+        w.WriteString("time", time.ToString("o"));
+        w.WriteString("id", eventId);
+        w.WriteStartObject("parameters");
+        foreach (var (k, v) in parameters) w.WriteString(k, v);
+        w.WriteEndObject();
+    }, LineOptions);
 
     static async Task SendAsync(string endpoint, string json)
     {
