@@ -18,25 +18,21 @@ public class Conn
     volatile uint id;
     volatile bool closed;
     bool closedHere; // closed by the game: the endpoint forgets it, so nothing more may queue
-    // Received bodies: the reader appends a read's worth to `incoming`; the taker swaps the
-    // whole list out under the connection lock and then takes from `taking` under its own lock
-    // only, so the two threads meet once per read rather than on every body.
-    List<byte[]> incoming = new();
-    int incomingBytes; // under the connection lock; counted into the endpoint's receive backlog
-    // incoming.Count as last written under the connection lock: a take that finds its list
-    // empty and this zero answers without the lock, so a game polling an idle connection
-    // does not contend with the reader's hand-overs.
-    int incomingCount;
-    List<byte[]> taking = new();
-    int takeAt;
-    int takingBytes; // under the take lock; counted into the receive backlog as well
+    // Received bodies come in runs (see BodyRun). The reader links each run it hands over to
+    // the chain here under the connection lock; the taker takes the whole chain in one go and
+    // then walks it under its own gate only, so the two threads meet once per run or less.
+    BodyRun? firstRun, lastRun;
+    int queuedCount, queuedBytes; // bodies in the chain and their cost, under the connection lock
+    // The chain's run count as last written under the connection lock: a take that has nothing
+    // in hand and finds this zero answers without the lock, so a game polling an idle
+    // connection does not contend with the reader's hand-overs.
+    int queuedRuns;
+    // What the taker has in hand, on lines of its own.
+    readonly TakeSide take = new();
     readonly Queue<byte[]>? waitSend;
 
     // The connection lock; taken after the endpoint lock, never before it.
     readonly Lock sync = new();
-    // The take gate; taken before the connection lock, never after it. Held for a few
-    // instructions per take, so a gate rather than a lock.
-    SpinGate takeGate;
 
     public Conn(EndPoint p, uint id, uint remoteID)
     {
@@ -63,32 +59,47 @@ public class Conn
     public byte[]? Receive()
     {
         if (closed) return null;
-        takeGate.Enter();
+        var t = take;
+        t.Gate.Enter();
         try
         {
-            if (takeAt == taking.Count)
+            var run = t.Run;
+            if (run == null)
             {
-                if (Volatile.Read(ref incomingCount) == 0) return NoMsg;
+                if (Volatile.Read(ref queuedRuns) == 0) return NoMsg;
                 lock (sync)
                 {
                     if (closed) return null;
-                    if (incoming.Count == 0) return NoMsg;
-                    taking.Clear();
-                    takeAt = 0;
-                    (incoming, taking) = (taking, incoming);
-                    incomingCount = 0;
-                    takingBytes += incomingBytes;
-                    incomingBytes = 0;
+                    if (firstRun == null) return NoMsg;
+                    run = firstRun;
+                    t.Count = queuedCount;
+                    t.Bytes = queuedBytes;
+                    firstRun = lastRun = null;
+                    queuedCount = queuedBytes = 0;
+                    Volatile.Write(ref queuedRuns, 0);
                 }
+                t.At = 0;
             }
-            var b = taking[takeAt];
-            taking[takeAt++] = null!;
-            int cost = b.Length + EndPoint.QueuedBodyOverhead;
-            takingBytes -= cost;
+            int at = t.At;
+            var b = run.Bodies[at];
+            int cost = run.Costs[at];
+            if (++at == run.Bodies.Length)
+            {
+                // The run is let go as a whole: a run the taker has finished holds nothing alive.
+                t.Run = run.Next;
+                t.At = 0;
+            }
+            else
+            {
+                t.Run = run;
+                t.At = at;
+            }
+            t.Count--;
+            t.Bytes -= cost;
             backlog.Release(cost);
             return b;
         }
-        finally { takeGate.Exit(); }
+        finally { t.Gate.Exit(); }
     }
 
     public bool Send(byte[] msg)
@@ -109,7 +120,7 @@ public class Conn
 
     public void Close()
     {
-        takeGate.Enter();
+        take.Gate.Enter();
         try
         {
             lock (sync)
@@ -119,7 +130,7 @@ public class Conn
                 DropQueued();
             }
         }
-        finally { takeGate.Exit(); }
+        finally { take.Gate.Exit(); }
         // Released before calling in: the endpoint lock must never be awaited under this one.
         p.Close(this);
     }
@@ -129,12 +140,12 @@ public class Conn
     {
         get
         {
-            takeGate.Enter();
+            take.Gate.Enter();
             try
             {
-                lock (sync) return taking.Count - takeAt + incoming.Count;
+                lock (sync) return take.Count + queuedCount;
             }
-            finally { takeGate.Exit(); }
+            finally { take.Gate.Exit(); }
         }
     }
 
@@ -147,20 +158,23 @@ public class Conn
     internal bool ClosedUnlocked => closed;
 
     /// <summary>
-    /// Bodies of one read for this connection, queued in order under one lock. Queued even after
-    /// the gateway's close (they then count as backlog that cannot drain).
+    /// A run of this connection's bodies from one read, queued in order under one lock. Queued
+    /// even after the gateway's close (they then count as backlog that cannot drain).
     /// </summary>
-    internal void EnqueueAll(List<byte[]> bodies, int cost)
+    internal void Enqueue(BodyRun run)
     {
         lock (sync)
         {
             // Closed by the game between the endpoint's look-up and now: it is forgotten, so
             // nothing queued here could ever be taken or released.
             if (closedHere) return;
-            incoming.AddRange(bodies);
-            incomingBytes += cost;
-            backlog.Add(cost);
-            Volatile.Write(ref incomingCount, incoming.Count);
+            if (lastRun == null) firstRun = run;
+            else lastRun.Next = run;
+            lastRun = run;
+            queuedCount += run.Bodies.Length;
+            queuedBytes += run.Cost;
+            backlog.Add(run.Cost);
+            Volatile.Write(ref queuedRuns, queuedRuns + 1);
         }
     }
 
@@ -172,12 +186,11 @@ public class Conn
     // Closed here, the connection is forgotten by the endpoint: what waited no longer counts as backlog.
     void DropQueued()
     {
-        incoming.Clear();
-        incomingCount = 0;
-        taking.Clear();
-        takeAt = 0;
-        backlog.Release(incomingBytes + takingBytes);
-        incomingBytes = takingBytes = 0;
+        backlog.Release(queuedBytes + take.Bytes);
+        firstRun = lastRun = null;
+        queuedCount = queuedBytes = queuedRuns = 0;
+        take.Run = null;
+        take.At = take.Count = take.Bytes = 0;
     }
 
     /// <summary>The gateway accepted the dial: take the id and send what waited, oldest first.</summary>
@@ -190,4 +203,37 @@ public class Conn
             id = connId;
         }
     }
+}
+
+/// <summary>
+/// Bodies for one connection from one read, handed from the reader to the taker in one piece.
+/// The reader makes a run's arrays fresh and never writes them once the run is handed over, and
+/// the taker only reads them: arrays used over and over by both threads made every hand-over
+/// fetch the taker's cache lines back to the reader's core.
+/// </summary>
+internal sealed class BodyRun(byte[][] bodies, int[] costs, int cost)
+{
+    public readonly byte[][] Bodies = bodies;
+    // Each body's cost, so that a take never reads the body itself, whose lines are still in
+    // the reader's cache.
+    public readonly int[] Costs = costs;
+    public readonly int Cost = cost;
+    // Set under the connection lock while the run waits in the connection's chain.
+    public BodyRun? Next;
+}
+
+/// <summary>
+/// The taker's state: the run in hand, where in it, and what it still holds. On cache lines of
+/// its own, so a take never writes a line that the reader's hand-over writes too. The gate is
+/// taken before the connection lock, never after it, and is held for a few instructions per take.
+/// </summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
+internal sealed class TakeSide
+{
+    [System.Runtime.InteropServices.FieldOffset(64)] public BodyRun? Run;
+    [System.Runtime.InteropServices.FieldOffset(72)] public int At;
+    [System.Runtime.InteropServices.FieldOffset(76)] public int Count;
+    [System.Runtime.InteropServices.FieldOffset(80)] public int Bytes;
+    [System.Runtime.InteropServices.FieldOffset(84)] public SpinGate Gate;
+    [System.Runtime.InteropServices.FieldOffset(152)] internal long EndPad;
 }

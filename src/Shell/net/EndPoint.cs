@@ -278,7 +278,7 @@ public class EndPoint
             }
             else
             {
-                if (need > q.Pending.Length) Array.Resize(ref q.Pending, Math.Max(need, q.Pending.Length * 2));
+                if (need > q.Pending.Length) q.Grow(need);
                 var dst = q.Pending.AsSpan(at);
                 head.CopyTo(dst);
                 msg.CopyTo(dst[head.Length..]);
@@ -326,9 +326,7 @@ public class EndPoint
                 }
                 buf = q.Pending;
                 len = q.PendingLen;
-                q.Pending = q.Inflight;
-                q.Inflight = buf;
-                q.PendingLen = 0;
+                q.Turn();
             }
             finally { q.Exit(); }
             try
@@ -592,7 +590,9 @@ public class EndPoint
     }
 
     // Bodies of consecutive frames for one connection, handed over together (under the endpoint lock).
-    readonly List<byte[]> batch = new(64);
+    // Filled in place and handed over as the run's own array when full; reused otherwise.
+    byte[][] batch = new byte[HandOverFrames][];
+    int batchCount;
     Conn? batchConn;
     // The batch's id as it was looked up: ids change only under the endpoint lock, and reading
     // the connection's own field per frame would share a cache line with the game's takes.
@@ -614,8 +614,24 @@ public class EndPoint
 
     void HandOverBatch()
     {
-        batchConn!.EnqueueAll(batch, batchBytes + batch.Count * QueuedBodyOverhead);
-        batch.Clear();
+        int n = batchCount;
+        // A full run was handed over on its last frame: nothing is left for the flush.
+        if (n == 0) return;
+        byte[][] bodies;
+        if (n == batch.Length)
+        {
+            bodies = batch;
+            batch = new byte[HandOverFrames][];
+        }
+        else
+        {
+            bodies = batch.AsSpan(0, n).ToArray();
+            Array.Clear(batch, 0, n);
+        }
+        var costs = new int[n];
+        for (int i = 0; i < costs.Length; i++) costs[i] = bodies[i].Length + QueuedBodyOverhead;
+        batchConn!.Enqueue(new BodyRun(bodies, costs, batchBytes + n * QueuedBodyOverhead));
+        batchCount = 0;
         batchBytes = 0;
     }
 
@@ -687,9 +703,9 @@ public class EndPoint
         }
         if (batchConn != null && batchConnId == connId)
         {
-            batch.Add(b);
+            batch[batchCount++] = b;
             batchBytes += b.Length;
-            if (batch.Count >= HandOverFrames || batchBytes >= HandOverBytes) HandOverBatch();
+            if (batchCount == HandOverFrames || batchBytes >= HandOverBytes) HandOverBatch();
             return;
         }
         FlushBatch();
@@ -697,7 +713,7 @@ public class EndPoint
         {
             batchConn = c;
             batchConnId = connId;
-            batch.Add(b);
+            batch[batchCount++] = b;
             batchBytes = b.Length;
         }
         else WriteCommand(GatewayCommand.Close, connId);
@@ -894,22 +910,56 @@ internal sealed class BacklogCounters
 /// <summary>
 /// The send side's buffers and their gate, on cache lines of their own so the game's sends do
 /// not share lines with the reader's parse state. The gate is held only to append one frame or
-/// to swap the buffers.
+/// to turn to the next buffer.
+/// <para>The buffers are filled in turn round a ring. The socket write reads a buffer on the
+/// writer's core, and filling that same buffer again right after made every cache line the
+/// sender wrote a fetch from the writer's core: small sends took three times as long while a
+/// write ran beside them. Round the ring, a buffer comes back only after about a megabyte of
+/// other writes, when its lines have left the writer's core.</para>
 /// </summary>
 [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 internal sealed class WriteQueue
 {
-    [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[4096];
-    [System.Runtime.InteropServices.FieldOffset(72)] public byte[] Inflight = new byte[4096];
+    internal const int RingSize = 32;
+    const int FirstSize = 4096;
+    // A buffer grown past this for one big frame is let go once written, not kept in the ring.
+    internal const int KeepAtMost = 256 * 1024;
+
+    [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[FirstSize];
+    [System.Runtime.InteropServices.FieldOffset(72)] readonly byte[]?[] ring = new byte[RingSize][];
     [System.Runtime.InteropServices.FieldOffset(80)] public int PendingLen;
     [System.Runtime.InteropServices.FieldOffset(84)] public SpinGate Gate;
     [System.Runtime.InteropServices.FieldOffset(88)] public bool Writing;
     [System.Runtime.InteropServices.FieldOffset(89)] public bool Dead;
+    [System.Runtime.InteropServices.FieldOffset(92)] int at;
     [System.Runtime.InteropServices.FieldOffset(152)] internal long EndPad;
+
+    public WriteQueue() => ring[0] = Pending;
 
     public void Enter() => Gate.Enter();
 
     public void Exit() => Gate.Exit();
+
+    /// <summary>Under the gate: makes room for <paramref name="need"/> bytes in the pending buffer, keeping what it holds.</summary>
+    public void Grow(int need)
+    {
+        var bigger = new byte[Math.Max(need, Math.Max(FirstSize, Pending.Length * 2))];
+        Pending.AsSpan(0, PendingLen).CopyTo(bigger);
+        Pending = ring[at] = bigger;
+    }
+
+    /// <summary>
+    /// Under the gate, by the one writer: the pending buffer becomes the one being written and the
+    /// next buffer round the ring starts empty. The writer is done with the buffer it wrote before.
+    /// </summary>
+    public void Turn()
+    {
+        if (Pending.Length > KeepAtMost) ring[at] = null;
+        at = (at + 1) % RingSize;
+        // An empty array until the first frame: the sender makes the buffer, so its lines start in the sender's cache.
+        Pending = ring[at] ?? Array.Empty<byte>();
+        PendingLen = 0;
+    }
 }
 
 /// <summary>

@@ -133,7 +133,9 @@ public class EndPointTests
         var wire = new MemoryStream();
         var expected = new Dictionary<uint, List<int>> { [4] = new(), [5] = new() };
         int n = 0;
-        foreach (var (conn, count, size) in new (uint, int, int)[] { (4, 500, 8), (5, 3, 8), (4, 40, 5000), (5, 70, 60), (4, 1, 4) })
+        // Runs of exactly one hand-over's length end both before another connection's frame
+        // and at the end of the write, where nothing is left for the flush.
+        foreach (var (conn, count, size) in new (uint, int, int)[] { (4, 500, 8), (5, 3, 8), (4, 40, 5000), (5, 70, 60), (4, 128, 16), (5, 1, 9), (4, 1, 4), (5, 64, 8) })
             for (int i = 0; i < count; i++, n++)
             {
                 var body = new byte[size];
@@ -407,6 +409,54 @@ public class EndPointTests
                 Assert.Equal(i, BinaryPrimitives.ReadInt32LittleEndian(f.AsSpan(8)));
             }
             Assert.True(LogCapture.Until(() => counting.WritesPending == 0));
+            Assert.False(ep.Closed);
+        }
+        finally { ep.Close(true); }
+    }
+
+    [Fact]
+    public void Sends_that_go_round_the_write_buffers_many_times_arrive_whole_and_in_order()
+    {
+        using var peer = new RawPeer();
+        var counting = new CountingStream(peer.ClientStream);
+        var ep = new EndPoint(counting, 0, 0, null, null);
+        try
+        {
+            var c = ep.Dial(1)!;
+            peer.Read(13);
+            peer.Write(RawPeer.Cmd(1, 7, 1));
+            Assert.True(LogCapture.Until(() => c.ID == 7));
+
+            // Sizes from one byte to beyond what a buffer is kept at, so buffers grow, are let go
+            // and are made again while the peer reads alongside.
+            var sizes = new List<int>();
+            var rnd = new Random(17);
+            for (int i = 0; i < 4000; i++) sizes.Add(i % 500 == 499 ? 600_000 : rnd.Next(1, 3000));
+            string? fault = null;
+            var reader = new Thread(() =>
+            {
+                for (int i = 0; i < sizes.Count && fault == null; i++)
+                {
+                    var f = peer.Read(8);
+                    if (BinaryPrimitives.ReadUInt32LittleEndian(f) != (uint)sizes[i] + 4 || BinaryPrimitives.ReadUInt32LittleEndian(f.AsSpan(4)) != 7)
+                        fault = $"frame {i} header {Convert.ToHexString(f)}";
+                    var body = peer.Read(sizes[i]);
+                    for (int k = 0; k < body.Length && fault == null; k++)
+                        if (body[k] != (byte)(i + k)) fault = $"frame {i} byte {k}";
+                }
+            });
+            reader.Start();
+            for (int i = 0; i < sizes.Count; i++)
+            {
+                var m = new byte[sizes[i]];
+                for (int k = 0; k < m.Length; k++) m[k] = (byte)(i + k);
+                Assert.True(c.Send(m));
+                // Pauses now and then let the writer catch up, so it turns to a new buffer often.
+                if (i % 40 == 0) Thread.Sleep(1);
+            }
+            Assert.True(reader.Join(30_000));
+            Assert.Null(fault);
+            Assert.True(counting.WritesStarted > 2 * WriteQueue.RingSize, $"{counting.WritesStarted} writes");
             Assert.False(ep.Closed);
         }
         finally { ep.Close(true); }
