@@ -922,8 +922,10 @@ internal sealed class WriteQueue
 {
     internal const int RingSize = 32;
     const int FirstSize = 4096;
-    // A buffer grown past this for one big frame is let go once written, not kept in the ring.
-    internal const int KeepAtMost = 256 * 1024;
+    // Ring buffers grow to this at most. A burst beyond it (a big frame, or sends outpacing the
+    // socket) moves to one of the large buffers kept for that (two spare, one being written),
+    // reused in turn as the writer frees them: made afresh, they cost a large allocation each time.
+    internal const int RingBufferMax = 64 * 1024;
 
     [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[FirstSize];
     [System.Runtime.InteropServices.FieldOffset(72)] readonly byte[]?[] ring = new byte[RingSize][];
@@ -932,7 +934,10 @@ internal sealed class WriteQueue
     [System.Runtime.InteropServices.FieldOffset(88)] public bool Writing;
     [System.Runtime.InteropServices.FieldOffset(89)] public bool Dead;
     [System.Runtime.InteropServices.FieldOffset(92)] int at;
-    [System.Runtime.InteropServices.FieldOffset(152)] internal long EndPad;
+    [System.Runtime.InteropServices.FieldOffset(96)] byte[]? spareLarge;
+    [System.Runtime.InteropServices.FieldOffset(104)] byte[]? spareLarge2;
+    [System.Runtime.InteropServices.FieldOffset(112)] byte[]? writingLarge; // the large buffer of the write in flight
+    [System.Runtime.InteropServices.FieldOffset(160)] internal long EndPad;
 
     public WriteQueue() => ring[0] = Pending;
 
@@ -943,9 +948,23 @@ internal sealed class WriteQueue
     /// <summary>Under the gate: makes room for <paramref name="need"/> bytes in the pending buffer, keeping what it holds.</summary>
     public void Grow(int need)
     {
-        var bigger = new byte[Math.Max(need, Math.Max(FirstSize, Pending.Length * 2))];
+        int size = Math.Max(need, Math.Max(FirstSize, Pending.Length * 2));
+        byte[] bigger;
+        if (size <= RingBufferMax) bigger = ring[at] = new byte[size];
+        else if (spareLarge != null && spareLarge.Length >= need)
+        {
+            bigger = spareLarge;
+            spareLarge = spareLarge2;
+            spareLarge2 = null;
+        }
+        else if (spareLarge2 != null && spareLarge2.Length >= need)
+        {
+            bigger = spareLarge2;
+            spareLarge2 = null;
+        }
+        else bigger = new byte[size];
         Pending.AsSpan(0, PendingLen).CopyTo(bigger);
-        Pending = ring[at] = bigger;
+        Pending = bigger;
     }
 
     /// <summary>
@@ -954,7 +973,17 @@ internal sealed class WriteQueue
     /// </summary>
     public void Turn()
     {
-        if (Pending.Length > KeepAtMost) ring[at] = null;
+        // The large buffer of the previous write is free again.
+        if (writingLarge != null)
+        {
+            // Two are kept, the larger ones; a third is let go.
+            if (spareLarge == null) spareLarge = writingLarge;
+            else if (spareLarge2 == null) spareLarge2 = writingLarge;
+            else if (spareLarge.Length < writingLarge.Length) spareLarge = writingLarge;
+            else if (spareLarge2.Length < writingLarge.Length) spareLarge2 = writingLarge;
+            writingLarge = null;
+        }
+        if (Pending.Length > RingBufferMax) writingLarge = Pending;
         at = (at + 1) % RingSize;
         // An empty array until the first frame: the sender makes the buffer, so its lines start in the sender's cache.
         Pending = ring[at] ?? Array.Empty<byte>();

@@ -427,8 +427,8 @@ public class EndPointTests
             peer.Write(RawPeer.Cmd(1, 7, 1));
             Assert.True(LogCapture.Until(() => c.ID == 7));
 
-            // Sizes from one byte to beyond what a buffer is kept at, so buffers grow, are let go
-            // and are made again while the peer reads alongside.
+            // Sizes from one byte to beyond what a ring buffer holds, so buffers grow and bursts
+            // move to the large buffers and back while the peer reads alongside.
             var sizes = new List<int>();
             var rnd = new Random(17);
             for (int i = 0; i < 4000; i++) sizes.Add(i % 500 == 499 ? 600_000 : rnd.Next(1, 3000));
