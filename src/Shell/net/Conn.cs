@@ -21,12 +21,10 @@ public class Conn
     // Received bodies come in runs (see BodyRun). The reader links each run it hands over to
     // the chain here under the connection lock; the taker takes the whole chain in one go and
     // then walks it under its own gate only, so the two threads meet once per run or less.
+    // A take that has nothing in hand and finds no first run answers without the lock, so a
+    // game polling an idle connection does not contend with the reader's hand-overs.
     BodyRun? firstRun, lastRun;
     int queuedCount, queuedBytes; // bodies in the chain and their cost, under the connection lock
-    // The chain's run count as last written under the connection lock: a take that has nothing
-    // in hand and finds this zero answers without the lock, so a game polling an idle
-    // connection does not contend with the reader's hand-overs.
-    int queuedRuns;
     // What the taker has in hand, on lines of its own.
     readonly TakeSide take = new();
     readonly Queue<byte[]>? waitSend;
@@ -66,7 +64,7 @@ public class Conn
             var run = t.Run;
             if (run == null)
             {
-                if (Volatile.Read(ref queuedRuns) == 0) return NoMsg;
+                if (Volatile.Read(ref firstRun) == null) return NoMsg;
                 lock (sync)
                 {
                     if (closed) return null;
@@ -76,7 +74,6 @@ public class Conn
                     t.Bytes = queuedBytes;
                     firstRun = lastRun = null;
                     queuedCount = queuedBytes = 0;
-                    Volatile.Write(ref queuedRuns, 0);
                 }
                 t.At = 0;
             }
@@ -168,13 +165,12 @@ public class Conn
             // Closed by the game between the endpoint's look-up and now: it is forgotten, so
             // nothing queued here could ever be taken or released.
             if (closedHere) return;
-            if (lastRun == null) firstRun = run;
+            if (lastRun == null) Volatile.Write(ref firstRun, run);
             else lastRun.Next = run;
             lastRun = run;
             queuedCount += run.Bodies.Length;
             queuedBytes += run.Cost;
             backlog.Add(run.Cost);
-            Volatile.Write(ref queuedRuns, queuedRuns + 1);
         }
     }
 
@@ -188,7 +184,7 @@ public class Conn
     {
         backlog.Release(queuedBytes + take.Bytes);
         firstRun = lastRun = null;
-        queuedCount = queuedBytes = queuedRuns = 0;
+        queuedCount = queuedBytes = 0;
         take.Run = null;
         take.At = take.Count = take.Bytes = 0;
     }

@@ -374,11 +374,9 @@ public class EndPointTests
         Assert.Equal(1, logs.Count("TrySend error"));
     }
 
-    [Fact]
-    public void A_peer_that_stops_reading_holds_one_write_open_and_gets_everything_in_order_once_it_reads()
+    /// <summary>An endpoint on <paramref name="counting"/> with connection 7 dialled and accepted.</summary>
+    static (EndPoint, Conn) CountedConnection(RawPeer peer, CountingStream counting)
     {
-        using var peer = new RawPeer();
-        var counting = new CountingStream(peer.ClientStream);
         var ep = new EndPoint(counting, 0, 0, null, null);
         try
         {
@@ -386,6 +384,23 @@ public class EndPointTests
             peer.Read(13);
             peer.Write(RawPeer.Cmd(1, 7, 1));
             Assert.True(LogCapture.Until(() => c.ID == 7));
+            return (ep, c);
+        }
+        catch
+        {
+            ep.Close(true);
+            throw;
+        }
+    }
+
+    [Fact]
+    public void A_peer_that_stops_reading_holds_one_write_open_and_gets_everything_in_order_once_it_reads()
+    {
+        using var peer = new RawPeer();
+        var counting = new CountingStream(peer.ClientStream);
+        var (ep, c) = CountedConnection(peer, counting);
+        try
+        {
 
             // 16 MiB while nobody reads: far beyond the socket buffers. Sends only queue.
             const int count = 256, size = 64 * 1024;
@@ -419,13 +434,9 @@ public class EndPointTests
     {
         using var peer = new RawPeer();
         var counting = new CountingStream(peer.ClientStream);
-        var ep = new EndPoint(counting, 0, 0, null, null);
+        var (ep, c) = CountedConnection(peer, counting);
         try
         {
-            var c = ep.Dial(1)!;
-            peer.Read(13);
-            peer.Write(RawPeer.Cmd(1, 7, 1));
-            Assert.True(LogCapture.Until(() => c.ID == 7));
 
             // Sizes from one byte to beyond what a ring buffer holds, so buffers grow and bursts
             // move to the large buffers and back while the peer reads alongside.
