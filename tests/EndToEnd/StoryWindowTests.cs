@@ -122,7 +122,24 @@ public sealed class StoryWindowTests
         at = ClickThrough("[battle] 战斗开始", at);
         // From the naming on, the hero's plate carries the chosen name.
         Assert.Contains(game.Lines, l => l.Contains("[story] 台词 林听风: 师父退后", StringComparison.Ordinal));
-        at = Line("[battle] 战斗结束 胜利", at, 30);
+        // Each turn waits for the player's move: a thrust first, then heavy blows until the bandit falls.
+        for (int turn = 1; ; turn++)
+        {
+            at = game.WaitForLine(l => l.Contains("回合 请出招") || l.Contains("[battle] 战斗结束"), at, 30, "a turn or the end");
+            if (game.Lines[at - 1].Contains("[battle] 战斗结束")) break;
+            Assert.True(turn <= 8, "the battle does not end");
+            Thread.Sleep(150);
+            if (turn == 1)
+            {
+                // The three moves stand along the bottom (crimson buttons) while the battle waits.
+                var choice = Grab();
+                foreach (int x in new[] { 400, 640, 880 })
+                    Assert.True(Count(choice, x - 60, 640, 120, 20, p => p.R > 120 && p.G < 70 && p.B < 70) > 600, $"no move button at x {x}");
+            }
+            Click(turn == 1 ? 640 : 400, 650);  // 突刺 / 劈砍
+            at = Line($"[battle] 第{turn}回合 {(turn == 1 ? "突刺" : "劈砍")}", at);
+        }
+        Assert.Contains("[battle] 战斗结束 胜利", game.Lines[at - 1]);
         at = Line("[story] 执行 Dialog3", at, 10);
         at = ClickThrough("[story] 创建角色剧情结束 林听风", at);
         at = Line("open window <color=green>UIMainView</color> end", at, 30);
