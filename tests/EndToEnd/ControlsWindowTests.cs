@@ -22,16 +22,17 @@ public sealed class ControlsWindowTests
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
         using var s = new ListWindowTests.Session(menuX: null);
-        Assert.Contains(s.Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
-        Thread.Sleep(500);  // the main view's fade
+        s.Wait("[guide] 引导已显示");
+        Thread.Sleep(300);  // the cover's hint settles
 
         // A quick click (no pause between press and release) on the tasks button under the cover.
         QuickClick(s, 265, 60);
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
         QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-        s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
         s.Wait("[guide] 引导完成");
+        s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
+        s.Opened("UIShopView");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
         // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
@@ -63,6 +64,7 @@ public sealed class ControlsWindowTests
     {
         using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
+        s.Opened("UIZonesWorldView");
         // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
         s.Move(640, 330); Thread.Sleep(80);
         Xdotool.Run("keydown", "Control_L");

@@ -70,15 +70,15 @@ public sealed partial class ListWindowTests
         /// </summary>
         public void CompleteGuide()
         {
-            // The guide comes up with the main view (its line precedes the view's "end" line).
-            Assert.Contains(Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
-            Thread.Sleep(500);  // the main view's fade
+            // The guide opens over the main view once the main view's own open has finished.
+            Wait("[guide] 引导已显示");
+            Thread.Sleep(300);  // the cover's hint settles
             Click(ShopButton.X, ShopButton.Y);
-            Wait("[shop] 商店已打开");
             Wait("[guide] 引导完成");
-            Thread.Sleep(200);
+            Wait("[shop] 商店已打开");
+            Wait("[ui]<<<<<<<<|||| open window <color=green>UIShopView</color> end");
             Click(ShopClose.X, ShopClose.Y);
-            Thread.Sleep(150);
+            Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
         }
 
         /// <summary>The main view's shop button, and the shop window's close button.</summary>
@@ -236,16 +236,16 @@ public sealed partial class ListWindowTests
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
         using var s = new Session(menuX: 415);  // "门派"
-        s.Wait("[role] 选中门派 少林");
+        // The story's two sects; this account's role was granted, so it has none of its own.
+        s.Wait("[role] 尚未拜入门派");
+        s.Wait("[role] 选中门派 剑宗");
         s.Opened("UIRoleView");
-        // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
+        // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards; the last card stops in the frame.
         s.Drag(800, 370, -320, 0);
-        var chosen = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice");
-        Assert.DoesNotContain("少林", chosen);
-        // A click on the card right of the frame glides it in and chooses it.
-        s.Click(860, 370);
-        var next = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "the clicked card");
-        Assert.NotEqual(chosen, next);
+        Assert.EndsWith("刀宗", s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice"));
+        // A click on the card left of the frame glides it in and chooses it.
+        s.Click(426, 370);
+        Assert.EndsWith("剑宗", s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "the clicked card"));
 
         var image = s.LastFrame("sects.png");
         // The frame's gold edges in the middle of the strip.

@@ -57,28 +57,25 @@ namespace vessa.hotfix.map
             // Townsfolk only care about the player's figure, not about each other.
             Triggers2D.IgnoreLayerCollision(NpcLayer, NpcLayer);
             BuildHud();
-            // Loads are polled, not given callbacks: script code hands the host only declared callback shapes.
-            foreach (var name in Sheets) loads.Add((name, Content.LoadAsync<Sprite>(SheetFolder + name + ".png")));
-            loads.Add(("Player", Content.LoadAsync<Sprite>(SheetFolder + "Player.png")));
+            pendingSheets = Sheets.Length + 1;
+            foreach (var name in Sheets)
+            {
+                string key = name;
+                Content.LoadAsync<Sprite>(SheetFolder + name + ".png", s => SheetLoaded(key, s));
+            }
+            Content.LoadAsync<Sprite>(SheetFolder + "Player.png", s => SheetLoaded("Player", s));
         }
 
         const string SheetFolder = "Assets/Export/Map/";
-        readonly List<(string Name, LoadOperation<Sprite> Op)> loads = new();
+        int pendingSheets;
 
-        /// <summary>True once every figure sheet has loaded (or failed) and the figures were made.</summary>
-        bool SheetsReady()
+        /// <summary>One figure sheet has loaded (or failed); the figures are made once every sheet has answered.</summary>
+        void SheetLoaded(string name, Sprite? sheet)
         {
-            if (loads.Count == 0) return true;
-            foreach (var (_, op) in loads)
-                if (!op.IsDone) return false;
-            foreach (var (name, op) in loads)
-            {
-                if (op.Succeeded && op.Result != null) sheets[name] = op.Result;
-                else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
-            }
-            loads.Clear();
-            Populate();
-            return true;
+            if (!EngineObject.Exists(this)) return;
+            if (sheet != null) sheets[name] = sheet;
+            else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
+            if (--pendingSheets == 0) Populate();
         }
 
         void Populate()
@@ -115,7 +112,7 @@ namespace vessa.hotfix.map
 
         protected override void OnUpdate()
         {
-            if (!SheetsReady() || Player == null || MapCamera == null) return;
+            if (Player == null || MapCamera == null) return;
             HandleClick();
             if (playerAnimator != null && playerAgent != null)
             {

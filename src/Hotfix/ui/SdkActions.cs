@@ -81,7 +81,7 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>
-    /// The main view's social-SDK buttons under the top bar, by the coins: "充值" buys 元宝 with
+    /// The main view's social-SDK buttons under the top bar, by the money: "充值" buys 元宝 with
     /// an order at the back end paid through the SDK, "分享" shares. Results go to a toast.
     /// </summary>
     public static class SdkShop
@@ -96,7 +96,6 @@ namespace vessa.hotfix.ui
         internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
 
         static bool initialised;
-        static SceneObject? shownOn;
 
         /// <summary>Results as they came: "login:…", "pay:…", "share:…".</summary>
         public static List<string> Results { get; } = new();
@@ -126,15 +125,14 @@ namespace vessa.hotfix.ui
         {
             var root = mainView.SceneObject;
             var buy = MakeButton(root, "PayButton", new Vector2(-22, -84), new Vector2(150, 52), BuyText, Ink, topRight: true);
-            buy.OnClick.AddListener(() => Buy(root));
+            buy.OnClick.AddListener(Buy);
             var share = MakeButton(root, "ShareButton", new Vector2(-184, -84), new Vector2(150, 52), ShareText, Ink, topRight: true);
             share.OnClick.AddListener(Share);
         }
 
-        static void Buy(SceneObject view)
+        static void Buy()
         {
             Log.Info("[game] 点击" + BuyText);
-            shownOn = view;
             var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString() };
             HttpProxy.instance.SendPostRequest<SdkPrepayReply>(ServiceUrl + "/sdk/prepay", form, OnPrepaid);
         }
@@ -158,12 +156,7 @@ namespace vessa.hotfix.ui
         {
             if (state == 0)
             {
-                if (PlayerInfo.Current is { } p)
-                {
-                    p.Coins += CoinsBought;
-                    var coins = shownOn != null && EngineObject.Exists(shownOn) ? shownOn.FindPath("TopBar/Currency")?.GetComponent<TextLabel>() : null;
-                    if (coins != null) coins.Text = p.Coins.ToString("N0");
-                }
+                if (PlayerInfo.Current is { } p) p.SetMoney(p.Silver, p.Yuanbao + CoinsBought);
                 Report("pay:0", "支付成功，" + Product + " 已到账");
             }
             else if (state == -2) Report("pay:-2", "支付已取消");

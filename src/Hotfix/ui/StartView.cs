@@ -119,7 +119,7 @@ namespace vessa.hotfix.ui
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
                 // A player without a role goes through the role-creation story first, which hands over the same way.
                 if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!, player);
-                else GameFlow.EnterGame(new PlayerInfo { Id = player, Name = net.LoginService.RoleName, Coins = 1000 });
+                else GameFlow.EnterGame(new PlayerInfo { Id = player, Name = net.LoginService.RoleName, Silver = 1000 });
             });
         }
 

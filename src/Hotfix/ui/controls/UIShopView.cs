@@ -3,6 +3,8 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using UIExtend;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -14,7 +16,7 @@ namespace vessa.hotfix.ui
     /// buy button. A tap on plus adds one; a long press on it fills the count to the most the
     /// silver allows. Buying goes through <see cref="Buy"/> alone.
     /// </summary>
-    public class UIShopView : Component
+    public class UIShopView : ListView
     {
         public const string Title = "商店";
         /// <summary>Silver of a game started without a logged-in player (the logic alone).</summary>
@@ -42,10 +44,14 @@ namespace vessa.hotfix.ui
         ShopToast? toast;
         SceneObject? window;
 
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIShopView, type = UIViewType.Fixed };
+
         protected override void OnCreate()
         {
             Gold = LoadGold();
-            window = ControlsMenu.Window(SceneObject, Title, new Vector2(1000, 600));
+            window = Body();
+            if (window == null) return;
+            Status?.SceneObject.SetActive(false);
             goldLine = ListUi.Label(window, "Gold", new Vector2(-160, -12), new Vector2(300, 48), "", 28, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 1));
 
             for (int i = 0; i < Goods.Length; i++)
@@ -182,14 +188,12 @@ namespace vessa.hotfix.ui
         }
 
         /// <summary>The player's currency, the one the main view's top bar shows.</summary>
-        static int LoadGold() => PlayerInfo.Current is { } p ? (int)Math.Clamp(p.Coins, 0, int.MaxValue) : StartingGold;
+        static int LoadGold() => PlayerInfo.Current is { } p ? (int)Math.Clamp(p.Silver, 0, int.MaxValue) : StartingGold;
 
         void SaveGold()
         {
             if (PlayerInfo.Current is not { } p) return;
-            p.Coins = Gold;
-            if (SceneObject.Find("UIMainView")?.FindPath("TopBar/Currency")?.GetComponent<TextLabel>() is { } shown)
-                shown.Text = p.Coins.ToString("N0");
+            p.SetMoney(Gold, p.Yuanbao);
         }
     }
 
