@@ -9,6 +9,7 @@ namespace DevServer.Gateway;
 /// relays bodies to the servers and writes their replies. Anything malformed ends the session
 /// (never the gateway); memory per session is bounded by what the client really sent.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close(reason) ends a session: it cancels the stop source and disposes the stream")]
 public sealed class GatewaySession
 {
     const int ReceiveChunk = 64 * 1024;
