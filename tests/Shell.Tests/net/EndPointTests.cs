@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Corridex;
-using Microsoft.Extensions.Time.Testing;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Net;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using test;
-using static test.UISettings;
 using static Shell.Tests.Views.WindowTestKit;
+using static test.UISettings;
 
 namespace Shell.Tests.Views;
 
