@@ -35,6 +35,8 @@ public sealed class DevServerOptions
         ("gateway-port", "N", "gateway port (0: a free one; standalone default 7100)"),
         ("http-port", "N", "version service port (standalone default 7200)"),
         ("content-port", "N", "content host port (standalone default 7300)"),
+        ("sdk-port", "N", "sign-in and order service port (0: a free one; standalone default 7400)"),
+        ("sdk-partner", "ID", "pay partner id the order service signs for (default 1604215837)"),
         ("no-http", "", "run the gateway and game servers only"),
         ("data", "FOLDER", "built content, keys and staging"),
         ("content-source", "FOLDER", "source content (content.json and Assets/)"),
