@@ -2,8 +2,9 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Engine.Video;
 
-namespace Engine.Video;
+namespace Engine.Desktop.Video;
 
 /// <summary>
 /// Decodes clips with the ffmpeg program: ffprobe reads size, rate and length, one ffmpeg
