@@ -11,6 +11,7 @@ namespace DevServer.Gateway;
 /// (never the gateway); memory per session is bounded by what the client really sent, and by
 /// the replies it has not taken: while those are backed up its requests are not read.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Close(reason) ends a session: it cancels the stop source and disposes the stream")]
 public sealed class GatewaySession
 {
     const int ReceiveChunk = 64 * 1024;

@@ -151,6 +151,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             finally
             {
                 finished = true;
+                // A stop that came before the queue was made could not let it go.
+                if (stop.IsCancellationRequested) frames?.Dispose();
             }
         }
 
@@ -322,6 +324,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             lock (gate) { v = video; a = audio; }
             if (v != null) { TryKill(v); v.Dispose(); }
             if (a != null) { TryKill(a); a.Dispose(); }
+            frames?.Dispose();
         }
     }
 }

@@ -81,8 +81,10 @@ public static class VideoDecoding
 /// The frame hand-over shared by decoders: a fixed pool of frame buffers, filled on the worker
 /// and taken on the main thread by presentation time. The worker waits for a free buffer; the
 /// main thread never waits, so decoding runs at most a few frames ahead of the picture.
+/// Disposed by the stream that owns it once decoding has been stopped; a late rent then gets no
+/// buffer and a late release is ignored.
 /// </summary>
-internal sealed class FrameQueue
+internal sealed class FrameQueue : IDisposable
 {
     readonly ConcurrentQueue<VideoFrame> ready = new();
     readonly ConcurrentQueue<VideoFrame> free = new();
@@ -135,4 +137,6 @@ internal sealed class FrameQueue
         catch (ObjectDisposedException) { }
         catch (SemaphoreFullException) { }
     }
+
+    public void Dispose() => freeCount.Dispose();
 }

@@ -73,7 +73,7 @@ public class AppPackageTests : IDisposable
             case "no key configured": Settings.Set("App.PackagePublicKey", null); break;
         }
         Assert.Null(AppPackage.Install(Write(pkg)));
-        Assert.Single(errors, e => e.StartsWith("[installer]"));
+        Assert.Single(errors, e => e.StartsWith("[installer]", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(App.PersistentDataPath, "Installed", "9.9.9")));
         Assert.False(File.Exists(Path.Combine(App.PersistentDataPath, "..", "evil.txt")));
     }

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Corridex;
-using Microsoft.Extensions.Time.Testing;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Net;
 
@@ -542,7 +542,7 @@ public class EndPointTests
         using var f = new Fixture();
         var c = f.Established(1, 7);
         if (bytes.Length > 0) f.Peer.Write(bytes);
-        if (!error.StartsWith("EndPoint 网络消息 包体长度") && !error.Contains("Command") && !error.Contains("网关命令"))
+        if (!error.StartsWith("EndPoint 网络消息 包体长度", StringComparison.Ordinal) && !error.Contains("Command") && !error.Contains("网关命令"))
             f.Peer.Server.Shutdown(System.Net.Sockets.SocketShutdown.Send);
         Assert.True(LogCapture.Until(() => f.Ep.Closed && f.ClosedCalls == 1), what);
         Assert.True(f.Logs.WaitFor(error), $"{what}: errors were {string.Join(" | ", f.Logs.Errors)}");

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using Engine;
-using Microsoft.Extensions.Time.Testing;
 using KelmGame.net;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Net;
 
