@@ -59,13 +59,13 @@ public sealed class MapWindowTests
             run.Wait("[game] 登录成功");
             run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
             run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival
-            Thread.Sleep(500);
             // A first login spotlights the shop button: through the hole, then close the shop.
-            run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-            run.Wait("[shop] 商店已打开");
-            Thread.Sleep(200);
-            run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+            run.Wait("[guide] 引导已显示");
             Thread.Sleep(300);
+            run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+            run.Wait("open window <color=green>UIShopView</color> end");
+            run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+            run.Wait("open window <color=green>UIMainView</color> end");
             run.Click(865, 60); // 地图, in the main view's button row
             run.Wait("[game] 主界面按钮 地图");
             run.Wait("[map] 地图已打开");

@@ -34,7 +34,7 @@ public sealed class FlowchartContext
 }
 
 /// <summary>
-/// Reads flowcharts from readable JSON (the schema is in the README). The whole file is
+/// Reads flowcharts from readable JSON (the schema is in docs/shell.md). The whole file is
 /// checked before anything is made, so a bad file is refused with every problem and never
 /// half-builds a story.
 /// </summary>

@@ -3,22 +3,17 @@ using System.Net.Sockets;
 
 namespace Corridex;
 
-/// <summary>Command codes carried on connection 0, the gateway's own channel.</summary>
-public enum GatewayCommand : byte
-{
-    Dial = 0,
-    Accept = 1,
-    Connect = 2,
-    Refuse = 3,
-    Close = 4,
-    Ping = 5,
-}
-
 /// <summary>Called on a timer thread when a ping got no answer; true keeps the link, false closes it.</summary>
 public delegate bool PingTimeoutAction();
 
 /// <summary>Called when the endpoint closes other than on the owner's initiative; the result is ignored.</summary>
 public delegate bool ClosedAction();
+
+/// <summary>
+/// Called when the endpoint closes other than on the owner's initiative, with why it closed
+/// (see <see cref="EndPoint.CloseReason"/>); the result is ignored.
+/// </summary>
+public delegate bool LinkClosedAction(string reason);
 
 /// <summary>
 /// One TCP stream to the gateway, multiplexed into virtual connections. Frames are
@@ -59,6 +54,8 @@ public class EndPoint
     readonly Dictionary<uint, List<Conn>> dialWait = new();
     readonly Dictionary<uint, Conn> connections = new();
     readonly ClosedAction? CloseCallbackFunc_;
+    readonly LinkClosedAction? closedBecause;
+    string? closeReason;
     readonly PingTimeoutAction? timeoutCallback;
 
     // The endpoint lock (re-entrant). Private so no outside code can take it in the wrong order.
@@ -82,9 +79,11 @@ public class EndPoint
     /// Starts reading at once; with a positive <paramref name="pingInterval"/> it pings that often and
     /// gives a ping <paramref name="pingTimeout"/> to be answered. <paramref name="time"/> is the clock
     /// of those timers and of <see cref="LastActive"/> (the system clock when null).
+    /// <paramref name="closedBecause"/> is called where <paramref name="closeCallback"/> is, just
+    /// before it, with the reason; given here, it hears even a close during construction.
     /// </summary>
     public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback,
-        TimeProvider? time = null)
+        TimeProvider? time = null, LinkClosedAction? closedBecause = null)
     {
         ArgumentNullException.ThrowIfNull(s);
         // Checked before the first read starts, so a refused construction leaves no reader behind.
@@ -94,6 +93,7 @@ public class EndPoint
         this.time = time ?? TimeProvider.System;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
+        this.closedBecause = closedBecause;
         lastActiveUtcTicks = this.time.GetUtcNow().UtcTicks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
@@ -133,6 +133,16 @@ public class EndPoint
 
     public bool Closed => closed;
 
+    /// <summary>
+    /// Why the endpoint closed, in words ("send queue limit ...", "write failed: ...", "closed by
+    /// the owner" ...); null while open. The first close's reason stays.
+    /// </summary>
+    public string? CloseReason
+    {
+        get { lock (sync) return closeReason; }
+    }
+
+
     /// <summary>When the last frame of any connection arrived (local time).</summary>
     public DateTime LastActive
     {
@@ -170,10 +180,13 @@ public class EndPoint
         }
     }
 
-    public void Close(bool isInitiative = false)
+    public void Close(bool isInitiative = false) => Close(isInitiative, isInitiative ? "closed by the owner" : "closed");
+
+    void Close(bool isInitiative, string reason)
     {
         lock (sync)
         {
+            closeReason ??= reason;
             StopTimer(keepAliveTimer);
             StopTimer(pingWatchTimer);
             closed = true;
@@ -185,6 +198,11 @@ public class EndPoint
             try { s.Close(); }
             catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
             lock (backlog.Sync) backlog.Drained?.TrySetResult();
+            if (!isInitiative && closedBecause != null)
+            {
+                try { closedBecause(closeReason); }
+                catch (Exception e) { Engine.Log.CaughtException(e, "EndPoint closed callback"); }
+            }
             if (!isInitiative && CloseCallbackFunc_ != null)
             {
                 try { CloseCallbackFunc_(); }
@@ -203,7 +221,10 @@ public class EndPoint
 
     // ---- sending ---------------------------------------------------------------------------
 
-    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+    internal bool Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+
+    /// <summary>True once a write failed or the send queue passed its limit: no frame is queued after that.</summary>
+    internal bool SendQueueDead => Volatile.Read(ref wq.Dead);
 
     /// <summary>
     /// Sends for <paramref name="from"/> without its lock: its closed flag is read under the write
@@ -260,20 +281,27 @@ public class EndPoint
         return WriteBytes(head, msg, from);
     }
 
+    /// <summary>
+    /// Queues one frame; false when it was not queued: its connection is closed, or the write queue
+    /// is dead (a write failed, or the unsent backlog passed <see cref="MaxSendQueue"/>, which
+    /// also closes the link).
+    /// </summary>
     bool WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg, Conn? from = null)
     {
         bool start = false, overflow = false;
+        int queued = 0;
         var q = wq;
         q.Enter();
         try
         {
             if (from != null && from.ClosedUnlocked) return false;
-            if (q.Dead) return true;
+            if (q.Dead) return false;
             int at = q.PendingLen;
             int need = at + head.Length + msg.Length;
             if (need > MaxSendQueue && at > 0)
             {
                 overflow = true;
+                queued = at;
                 q.Dead = true;
             }
             else
@@ -290,12 +318,11 @@ public class EndPoint
         if (overflow)
         {
             // The caller may hold a connection lock; close from a pool thread so lock order holds.
-            ThreadPool.UnsafeQueueUserWorkItem(_ => FailWrite(), null);
+            string why = $"send queue limit: {queued + head.Length + msg.Length} bytes unsent, limit {MaxSendQueue}";
+            ThreadPool.UnsafeQueueUserWorkItem(_ => FailWrite(why), null);
+            return false;
         }
-        else if (start)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
-        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
         return true;
     }
 
@@ -334,14 +361,14 @@ public class EndPoint
                 // A full socket suspends this write until the peer reads: nothing spins meanwhile.
                 await s.WriteAsync(buf.AsMemory(0, len)).ConfigureAwait(false);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 q.Enter();
                 q.Dead = true;
                 q.Writing = false;
                 q.PendingLen = 0;
                 q.Exit();
-                FailWrite();
+                FailWrite("write failed: " + e.Message);
                 return;
             }
         }
@@ -362,11 +389,11 @@ public class EndPoint
         }
     }
 
-    void FailWrite()
+    void FailWrite(string why)
     {
         if (closed) return;
         Engine.Log.Error("TrySend error");
-        Close(false);
+        Close(false, why);
     }
 
     // ---- reading ---------------------------------------------------------------------------
@@ -451,7 +478,7 @@ public class EndPoint
                 // After the owner's own close the stream simply ends: nothing to report.
                 if (closed) return;
                 Engine.Log.Error(inBody ? "EndPoint 网络消息 未读到包体内容" : "EndPoint 未读到包头内容");
-                Close(false);
+                Close(false, inBody ? "the gateway ended the stream inside a frame" : "the gateway ended the stream");
                 return;
             }
             chunkArrivedTicks = time.GetUtcNow().UtcTicks;
@@ -462,7 +489,7 @@ public class EndPoint
             catch (Exception e)
             {
                 Engine.Log.CaughtException(e, "EndPoint frame handling");
-                if (!closed) Close(false);
+                if (!closed) Close(false, "frame handling failed: " + e.Message);
                 return;
             }
         }
@@ -504,7 +531,7 @@ public class EndPoint
             progressed = Interlocked.Read(ref backlog.Drains) != since;
             if (progressed) continue;
             Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog.Bytes)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
-            Close(false);
+            Close(false, $"receive backlog not drained for {timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s");
             return false;
         }
     }
@@ -513,7 +540,7 @@ public class EndPoint
     {
         if (closed) return;
         if (!inBody && e is IOException { InnerException: SocketException se }) Engine.Log.Error(se.Message);
-        Close(false);
+        Close(false, "read failed: " + e.Message);
     }
 
     /// <summary>Parses n received bytes; false when the endpoint is closed and reading must stop.</summary>
@@ -640,26 +667,26 @@ public class EndPoint
         if (length == 0)
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度为0");
-            Close(false);
+            Close(false, "bad frame: length 0");
             return false;
         }
         if (length < 4)
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度错误:" + length);
-            Close(false);
+            Close(false, "bad frame: length " + length);
             return false;
         }
         if (length > (uint)Math.Max(5, MaxFrameSize))
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度超出上限:" + length);
-            Close(false);
+            Close(false, $"bad frame: length {length} beyond the limit {MaxFrameSize}");
             return false;
         }
         if (length == 4)
         {
             // An empty body: the body read would deliver nothing.
             Engine.Log.Error("EndPoint 网络消息 未读到包体内容");
-            Close(false);
+            Close(false, "bad frame: empty body");
             return false;
         }
         // Every byte is overwritten by the read, so larger bodies skip the zeroing.
@@ -731,13 +758,13 @@ public class EndPoint
         if (cmd is < GatewayCommand.Accept or > GatewayCommand.Ping)
         {
             Engine.Log.Error("Unsupported Gateway Command");
-            Close(false);
+            Close(false, "unsupported gateway command " + (byte)cmd);
             return;
         }
         if (b.Length < need)
         {
             Engine.Log.Error("EndPoint 网关命令长度错误:" + cmd);
-            Close(false);
+            Close(false, "short gateway command " + cmd);
             return;
         }
         switch (cmd)
@@ -772,7 +799,7 @@ public class EndPoint
         {
             // Id 0 is the command channel; a connection cannot live there.
             Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Accept + " 连接号为0");
-            Close(false);
+            Close(false, "gateway command Accept for connection 0");
             return;
         }
         bool matched = false;
@@ -795,7 +822,7 @@ public class EndPoint
         if (connId == 0)
         {
             Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Connect + " 连接号为0");
-            Close(false);
+            Close(false, "gateway command Connect for connection 0");
             return;
         }
         lock (sync)
@@ -847,7 +874,7 @@ public class EndPoint
         }
         if (!keep)
         {
-            Close(false);
+            Close(false, "no answer to a ping");
             return;
         }
         StopTimer(pingWatchTimer);
@@ -865,153 +892,4 @@ public class EndPoint
         try { t?.Change(due, Timeout.InfiniteTimeSpan); }
         catch (ObjectDisposedException) { }
     }
-}
-
-/// <summary>
-/// The receive backlog's counters: the reader adds once per read, the game's thread releases
-/// on every body it takes. They sit on cache lines of their own, padded on both sides: next to
-/// the reader's parse state every take pulled the reader's line away, which cost more than the
-/// parse itself for small frames.
-/// </summary>
-[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
-internal sealed class BacklogCounters
-{
-    [System.Runtime.InteropServices.FieldOffset(64)] public long Bytes;
-    // Only "did it change" is asked of the count, so racing takers may share an increment.
-    [System.Runtime.InteropServices.FieldOffset(72)] public long Drains;
-    // Set while the reader waits for the backlog to fall below WakeBelow.
-    [System.Runtime.InteropServices.FieldOffset(80)] public TaskCompletionSource? Drained;
-    [System.Runtime.InteropServices.FieldOffset(88)] public long WakeBelow;
-    [System.Runtime.InteropServices.FieldOffset(96)] public readonly object Sync = new();
-    [System.Runtime.InteropServices.FieldOffset(168)] internal long EndPad;
-
-    public void Add(int bytes) => Interlocked.Add(ref Bytes, bytes);
-
-    /// <summary>Bodies were taken or dropped with their connection: wakes a paused reader below the cap.</summary>
-    public void Release(int bytes)
-    {
-        if (bytes == 0) return;
-        long now = Interlocked.Add(ref Bytes, -bytes);
-        Volatile.Write(ref Drains, Volatile.Read(ref Drains) + 1);
-        // Lock only when a reader waits. The add above is a full fence and the reader publishes
-        // its wait with one before reading the backlog, so one of the two always sees the other.
-        if (Volatile.Read(ref Drained) == null) return;
-        lock (Sync)
-        {
-            if (Drained != null && now < WakeBelow)
-            {
-                Drained.TrySetResult();
-                Drained = null;
-            }
-        }
-    }
-}
-
-/// <summary>
-/// The send side's buffers and their gate, on cache lines of their own so the game's sends do
-/// not share lines with the reader's parse state. The gate is held only to append one frame or
-/// to turn to the next buffer.
-/// <para>The buffers are filled in turn round a ring. The socket write reads a buffer on the
-/// writer's core, and filling that same buffer again right after made every cache line the
-/// sender wrote a fetch from the writer's core: small sends took three times as long while a
-/// write ran beside them. Round the ring, a buffer comes back only after about a megabyte of
-/// other writes, when its lines have left the writer's core.</para>
-/// </summary>
-[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
-internal sealed class WriteQueue
-{
-    internal const int RingSize = 32;
-    const int FirstSize = 4096;
-    // Ring buffers grow to this at most. A burst beyond it (a big frame, or sends outpacing the
-    // socket) moves to one of the large buffers kept for that (two spare, one being written),
-    // reused in turn as the writer frees them: made afresh, they cost a large allocation each time.
-    internal const int RingBufferMax = 64 * 1024;
-
-    [System.Runtime.InteropServices.FieldOffset(64)] public byte[] Pending = new byte[FirstSize];
-    [System.Runtime.InteropServices.FieldOffset(72)] readonly byte[]?[] ring = new byte[RingSize][];
-    [System.Runtime.InteropServices.FieldOffset(80)] public int PendingLen;
-    [System.Runtime.InteropServices.FieldOffset(84)] public SpinGate Gate;
-    [System.Runtime.InteropServices.FieldOffset(88)] public bool Writing;
-    [System.Runtime.InteropServices.FieldOffset(89)] public bool Dead;
-    [System.Runtime.InteropServices.FieldOffset(92)] int at;
-    [System.Runtime.InteropServices.FieldOffset(96)] byte[]? spareLarge;
-    [System.Runtime.InteropServices.FieldOffset(104)] byte[]? spareLarge2;
-    [System.Runtime.InteropServices.FieldOffset(112)] byte[]? writingLarge; // the large buffer of the write in flight
-    [System.Runtime.InteropServices.FieldOffset(160)] internal long EndPad;
-
-    public WriteQueue() => ring[0] = Pending;
-
-    public void Enter() => Gate.Enter();
-
-    public void Exit() => Gate.Exit();
-
-    /// <summary>Under the gate: makes room for <paramref name="need"/> bytes in the pending buffer, keeping what it holds.</summary>
-    public void Grow(int need)
-    {
-        int size = Math.Max(need, Math.Max(FirstSize, Pending.Length * 2));
-        byte[] bigger;
-        if (size <= RingBufferMax) bigger = ring[at] = new byte[size];
-        else if (spareLarge != null && spareLarge.Length >= need)
-        {
-            bigger = spareLarge;
-            spareLarge = spareLarge2;
-            spareLarge2 = null;
-        }
-        else if (spareLarge2 != null && spareLarge2.Length >= need)
-        {
-            bigger = spareLarge2;
-            spareLarge2 = null;
-        }
-        else bigger = new byte[size];
-        Pending.AsSpan(0, PendingLen).CopyTo(bigger);
-        Pending = bigger;
-    }
-
-    /// <summary>
-    /// Under the gate, by the one writer: the pending buffer becomes the one being written and the
-    /// next buffer round the ring starts empty. The writer is done with the buffer it wrote before.
-    /// </summary>
-    public void Turn()
-    {
-        // The large buffer of the previous write is free again.
-        if (writingLarge != null)
-        {
-            // Two are kept, the larger ones; a third is let go.
-            if (spareLarge == null) spareLarge = writingLarge;
-            else if (spareLarge2 == null) spareLarge2 = writingLarge;
-            else if (spareLarge.Length < writingLarge.Length) spareLarge = writingLarge;
-            else if (spareLarge2.Length < writingLarge.Length) spareLarge2 = writingLarge;
-            writingLarge = null;
-        }
-        if (Pending.Length > RingBufferMax) writingLarge = Pending;
-        at = (at + 1) % RingSize;
-        // An empty array until the first frame: the sender makes the buffer, so its lines start in the sender's cache.
-        Pending = ring[at] ?? Array.Empty<byte>();
-        PendingLen = 0;
-    }
-}
-
-/// <summary>
-/// A lock for sections of a few instructions: one atomic exchange to enter and a plain store to
-/// leave cost less than a monitor on every small message. A waiter yields its core while it
-/// waits, never the one-millisecond sleep: a sender appending frame after frame holds the gate
-/// most of the time, and a writer that slept a millisecond behind it left the socket idle.
-/// </summary>
-internal struct SpinGate
-{
-    int state;
-
-    public void Enter()
-    {
-        if (Interlocked.Exchange(ref state, 1) != 0) EnterContended();
-    }
-
-    void EnterContended()
-    {
-        var spin = new SpinWait();
-        do spin.SpinOnce(sleep1Threshold: -1);
-        while (Volatile.Read(ref state) != 0 || Interlocked.Exchange(ref state, 1) != 0);
-    }
-
-    public void Exit() => Volatile.Write(ref state, 0);
 }
