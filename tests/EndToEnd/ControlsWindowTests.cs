@@ -45,13 +45,13 @@ public sealed class ControlsWindowTests
         Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
 
         QuickClick(s, Buy.X, Buy.Y);
-        s.Wait("[shop] 购买 金疮药 x33, 花费 990, 余 10");
+        s.Wait("[shop] 购买 金创药 x33, 花费 990, 余 10");
         Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
-        // The "兵器" tab: the only tab on, one of the goods shown and selected.
-        QuickClick(s, Tab(2), TabsY);
-        s.Wait("[shop] 分页 兵器: 1 件");
+        // The "装备" tab: the only tab on, one of the goods shown and selected.
+        QuickClick(s, Tab(1), TabsY);
+        s.Wait("[shop] 分页 装备: 1 件");
 
         var image = s.LastFrame("shop.png");
         // The shop window's gold frame is drawn where it should be.

@@ -31,8 +31,8 @@ namespace vessa.hotfix.ui
         public static void ShowOnce(Button target)
         {
             // Without a logged-in role there is no account to remember the guide for.
-            if (string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) return;
-            if (LocalPrefs.GetBoolValue(DoneKey, out bool done, LocalPrefs.PrefixType.RoleID) && done) return;
+            if (string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) { Log.Info("[guide] 未登录角色，不显示引导"); return; }
+            if (LocalPrefs.GetBoolValue(DoneKey, out bool done, LocalPrefs.PrefixType.RoleID) && done) { Log.Info("[guide] 引导已完成过"); return; }
             // The array form: a scene object alone would read as the "needTransform" flag (engine objects test as bools).
             TestUIManager.Instance.OpenWindow(UIViewID.UIGuideView, new object[] { target });
         }

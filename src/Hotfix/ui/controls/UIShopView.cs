@@ -8,8 +8,8 @@ using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
-    /// <summary>One thing the shop sells.</summary>
-    public sealed record ShopItem(string Name, int Price, string Note, string Kind);
+    /// <summary>One thing the shop sells: an entry of the item table that has a price.</summary>
+    public sealed record ShopItem(int Id, string Name, int Price, string Note, string Kind);
 
     /// <summary>
     /// The shop: a list of goods, a counter bounded by what the player's silver buys, and the
@@ -22,20 +22,15 @@ namespace vessa.hotfix.ui
         /// <summary>Silver of a game started without a logged-in player (the logic alone).</summary>
         public const int StartingGold = 500;
 
-        public static readonly ShopItem[] Goods =
-        [
-            new("金疮药", 30, "止血生肌，回复少量气血", "丹药"),
-            new("大还丹", 120, "疗伤圣药，回复大量气血", "丹药"),
-            new("铁剑", 80, "寻常铁匠所铸，胜在结实", "兵器"),
-            new("轻功秘籍", 260, "记载一门入门轻功", "秘籍"),
-        ];
+        /// <summary>The goods: the item table's entries with a price, cheapest first (empty until the table is read).</summary>
+        public List<ShopItem> Goods { get; } = new();
 
-        /// <summary>The tabs over the goods: everything, then one per kind.</summary>
-        public static readonly string[] Tabs = ["全部", "丹药", "兵器", "秘籍"];
+        /// <summary>The tabs over the goods: everything, then the item table's kinds (as in the bag).</summary>
+        public static readonly string[] Tabs = UIPackageView.Tabs;
 
         public CounterControler? Counter { get; private set; }
         public UILongPressButton? PlusButton { get; private set; }
-        public ShopItem Selected { get; private set; } = Goods[0];
+        public ShopItem? Selected { get; private set; }
         public int Gold { get; private set; }
         public StatusItemGroup? TabGroup { get; private set; }
 
@@ -54,7 +49,32 @@ namespace vessa.hotfix.ui
             Status?.SceneObject.SetActive(false);
             goldLine = ListUi.Label(window, "Gold", new Vector2(-160, -12), new Vector2(300, 48), "", 28, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 1));
 
-            for (int i = 0; i < Goods.Length; i++)
+            TabGroup = ListUi.Tabs(window, new Vector2(24, -76), new Vector2(124, 56), 132, 26, Tabs, ShowKind);
+
+            var side = ListUi.Box(window, "Order", new Vector2(-24, -80), new Vector2(400, 372), ListUi.Row, new Vector2(1, 1)).SceneObject;
+            selectedLine = ListUi.Label(side, "Selected", new Vector2(0, -20), new Vector2(360, 44), "", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
+            Counter = BuildCounter(side);
+            totalLine = ListUi.Label(side, "Total", new Vector2(0, -200), new Vector2(360, 40), "", 24, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
+            ListUi.Label(side, "Hint", new Vector2(0, -240), new Vector2(360, 30), "长按＋可直接加到最多", 18, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
+            ListUi.Button(side, "BuyButton", new Vector2(0, 24), new Vector2(200, 64), "购买", () => { if (Selected != null) Buy(Selected, Counter.num); }, new Vector2(0.5f, 0));
+
+            toast = ShopToast.Create(SceneObject);
+            ListUi.LoadTable<ItemTable>("Items.json", table =>
+            {
+                if (!EngineObject.Exists(this) || window == null) return;
+                if (table?.items == null) { toast.Show("货物加载失败", false); return; }
+                foreach (var d in table.items)
+                    if (d.price > 0 && d.name != null) Goods.Add(new ShopItem(d.id, d.name, d.price, d.desc ?? "", d.kind ?? ""));
+                Goods.Sort((x, y) => x.Price.CompareTo(y.Price));
+                BuildRows(window);
+                if (Goods.Count > 0) Select(Goods[0]);
+                Log.InfoFormat("[shop] 商店已打开: {0} 件货物, 银两 {1}", Goods.Count, Gold);
+            });
+        }
+
+        void BuildRows(SceneObject window)
+        {
+            for (int i = 0; i < Goods.Count; i++)
             {
                 var item = Goods[i];
                 var row = ListUi.Child(window, "Goods" + i, RowPosition(i), new Vector2(520, 84), new Vector2(0, 1));
@@ -69,18 +89,8 @@ namespace vessa.hotfix.ui
                 ListUi.Label(row.SceneObject, "Price", new Vector2(-16, 0), new Vector2(160, 40), item.Price + " 两", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
             }
 
-            TabGroup = ListUi.Tabs(window, new Vector2(24, -76), new Vector2(124, 56), 132, 26, Tabs, ShowKind);
-
-            var side = ListUi.Box(window, "Order", new Vector2(-24, -80), new Vector2(400, 372), ListUi.Row, new Vector2(1, 1)).SceneObject;
-            selectedLine = ListUi.Label(side, "Selected", new Vector2(0, -20), new Vector2(360, 44), "", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
-            Counter = BuildCounter(side);
-            totalLine = ListUi.Label(side, "Total", new Vector2(0, -200), new Vector2(360, 40), "", 24, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
-            ListUi.Label(side, "Hint", new Vector2(0, -240), new Vector2(360, 30), "长按＋可直接加到最多", 18, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
-            ListUi.Button(side, "BuyButton", new Vector2(0, 24), new Vector2(200, 64), "购买", () => Buy(Selected, Counter.num), new Vector2(0.5f, 0));
-
-            toast = ShopToast.Create(SceneObject);
-            Select(Goods[0]);
-            Log.InfoFormat("[shop] 商店已打开: {0} 件货物, 银两 {1}", Goods.Length, Gold);
+            // The tab strip's first switch came before the rows.
+            ShowKind(TabGroup?.CurItemTag ?? 0);
         }
 
         static Vector2 RowPosition(int shown) => new(24, -146 - shown * 96);
@@ -88,11 +98,11 @@ namespace vessa.hotfix.ui
         /// <summary>Shows the goods of tab <paramref name="tag"/> (0: all) and selects the first of them.</summary>
         void ShowKind(int tag)
         {
-            if (rows.Count < Goods.Length) return;  // the first switch comes before the rows exist
+            if (rows.Count == 0 || rows.Count < Goods.Count) return;  // the first switch comes before the rows exist
             string? kind = tag > 0 && tag < Tabs.Length ? Tabs[tag] : null;
             int shown = 0;
             ShopItem? first = null;
-            for (int i = 0; i < Goods.Length; i++)
+            for (int i = 0; i < Goods.Count; i++)
             {
                 bool on = kind == null || Goods[i].Kind == kind;
                 rows[i].SceneObject.SetActive(on);
@@ -101,7 +111,7 @@ namespace vessa.hotfix.ui
                 first ??= Goods[i];
             }
             Log.InfoFormat("[shop] 分页 {0}: {1} 件", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown);
-            if (first != null && (kind != null && Selected.Kind != kind)) Select(first);
+            if (first != null && kind != null && Selected?.Kind != kind) Select(first);
         }
 
         CounterControler BuildCounter(SceneObject side)
@@ -147,7 +157,7 @@ namespace vessa.hotfix.ui
         public void Select(ShopItem item)
         {
             Selected = item;
-            for (int i = 0; i < Goods.Length; i++) rows[i].Color = Goods[i] == item ? ListUi.RowLit : ListUi.Row;
+            for (int i = 0; i < Goods.Count && i < rows.Count; i++) rows[i].Color = Goods[i] == item ? ListUi.RowLit : ListUi.Row;
             if (selectedLine != null) selectedLine.Text = item.Name;
             Rebound();
         }
@@ -155,7 +165,7 @@ namespace vessa.hotfix.ui
         /// <summary>The counter runs from 1 to what the silver buys (0 to 0 when it buys none).</summary>
         void Rebound()
         {
-            if (Counter == null) return;
+            if (Counter == null || Selected == null) return;
             int affordable = Gold / Selected.Price;
             Counter.min = affordable > 0 ? 1 : 0;
             Counter.max = affordable;
@@ -165,7 +175,7 @@ namespace vessa.hotfix.ui
         void ShowTotal()
         {
             if (goldLine != null) goldLine.Text = "银两 " + Gold;
-            if (totalLine != null && Counter != null) totalLine.Text = $"合计 {Counter.num * Selected.Price} 两";
+            if (totalLine != null && Counter != null && Selected != null) totalLine.Text = $"合计 {Counter.num * Selected.Price} 两";
         }
 
         /// <summary>Buys <paramref name="count"/> of <paramref name="item"/> with the player's silver; false (and a toast) when it is not enough.</summary>

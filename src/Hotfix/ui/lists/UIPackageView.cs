@@ -19,6 +19,8 @@ namespace vessa.hotfix.ui
         public string? desc;
         /// <summary>Which of the bag's tabs shows it besides "全部".</summary>
         public string? kind;
+        /// <summary>What the shop asks in silver; 0 when the shop does not sell it.</summary>
+        public int price;
     }
 
     public class BagTable { public BagSlot[]? slots; }
