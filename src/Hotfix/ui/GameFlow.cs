@@ -8,12 +8,41 @@ namespace vessa.hotfix.ui
     public static class GameFlow
     {
         /// <summary>
+        /// After a login with a role: the server's profile (name, sect, money, bag) makes the
+        /// player, then the game comes up. Without an answer the first screen says so.
+        /// </summary>
+        public static void EnterGame(long playerId)
+        {
+            net.GameService.Profile((a, name, sect) =>
+            {
+                if (!a.Ok)
+                {
+                    Log.InfoFormat("[game] 读取角色失败: {0}", a.Reason);
+                    vessa.platform.PlatformTools.instance.ShowTips(a.Reason);
+                    return;
+                }
+                Sects.Current = sect;
+                var s = net.GameService.State;
+                Log.InfoFormat("[game] 角色 {0} 门派 {1} 银两 {2} 元宝 {3} 背包 {4} 种", name, sect.Length > 0 ? sect : "无", s?.Silver, s?.Yuanbao, s?.Bag.Count);
+                EnterGame(new PlayerInfo { Id = playerId, Name = name, Silver = s?.Silver ?? 0, Yuanbao = s?.Yuanbao ?? 0 });
+            });
+        }
+
+        static bool following;
+
+        /// <summary>
         /// The hand-over after a successful login: the game's home scene comes up and the main
         /// view opens over it. A story for new players goes in front of this call.
         /// </summary>
         public static void EnterGame(PlayerInfo player)
         {
             PlayerInfo.Current = player;
+            if (!following)
+            {
+                // The top bar follows what the server says the money is.
+                following = true;
+                net.GameService.StateChanged += st => PlayerInfo.Current?.SetMoney(st.Silver, st.Yuanbao);
+            }
             UISound.Muted = LocalPrefs.GetBoolValue(SettingView.SoundKey, out var muted) && muted;
             var root = GameMainManager.instance.Root;
             if (root != null) BackKey.Attach(root);

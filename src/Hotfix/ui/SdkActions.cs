@@ -13,6 +13,8 @@ namespace vessa.hotfix.ui
     public class SdkTokenReply
     {
         public string? openid;
+        /// <summary>The login token of the account "wx-" + open id.</summary>
+        public string? token;
     }
 
     /// <summary>Answer of the order service's /sdk/prepay: the payment the SDK is asked to make.</summary>
@@ -70,13 +72,13 @@ namespace vessa.hotfix.ui
 
         void OnToken(bool ok, SdkTokenReply? reply)
         {
-            if (!ok || string.IsNullOrEmpty(reply?.openid))
+            if (!ok || string.IsNullOrEmpty(reply?.openid) || string.IsNullOrEmpty(reply.token))
             {
                 SdkShop.Report("login:fail", "微信登录失败");
                 return;
             }
             SdkShop.Report("login:ok", "微信授权成功");
-            view.Login("wx-" + reply.openid);
+            view.Login(("wx-" + reply.openid, reply.token));
         }
     }
 
@@ -105,11 +107,42 @@ namespace vessa.hotfix.ui
 
         internal static string ServiceUrl => Settings.Get("Sdk.ServiceUrl", "").TrimEnd('/');
 
+        /// <summary>The kept object the plug-in answers to (see <see cref="OnSdkResult"/>).</summary>
+        public const string ReceiverName = "SdkResults";
+
+        static SdkReceiverHandle? receiver;
+
+        /// <summary>
+        /// The SDK, set up to answer to this game's receiver object rather than straight to the
+        /// manager, so the game sees every result first.
+        /// </summary>
         internal static WXSdkManager Sdk()
         {
             var sdk = WXSdkManager.instance;
-            if (!initialised || !EngineObject.Exists(sdk)) { sdk.Init(); initialised = true; }
+            if (!initialised || !EngineObject.Exists(sdk) || !EngineObject.Exists(receiver))
+            {
+                receiver = SdkReceiverHandle.Create(ReceiverName, OnSdkResult);
+                sdk.sdk.Call("init", WXSdkManager.appID, ReceiverName, WXSdkManager.ReceiverMethod);
+                initialised = true;
+            }
             return sdk;
+        }
+
+        /// <summary>
+        /// A result from the plug-in. A log-in that was refused, cancelled or failed carries no
+        /// code for the game (too few fields for the manager, which would only log it): the
+        /// player is told here. Everything else goes on to the manager and its handlers.
+        /// </summary>
+        static void OnSdkResult(string content)
+        {
+            var fields = content.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length is > 1 and < 5 && fields[0] == nameof(WXSdkManager.SdkEvent.ON_SENDAUTH))
+            {
+                string why = fields[1] switch { "-4" => "你拒绝了微信授权，可改用游客登录", "-2" => "微信登录已取消", _ => "微信登录失败（" + fields[1] + "）" };
+                Report("login:" + fields[1], why);
+                return;
+            }
+            WXSdkManager.instance.OnReceiverHandle(content);
         }
 
         internal static void Report(string result, string text)
@@ -149,15 +182,23 @@ namespace vessa.hotfix.ui
                 orderID = r.orderID ?? "", prePayID = r.prePayID, nonceStr = r.nonceStr ?? "",
                 timestamp = r.timestamp, sign = r.sign ?? "", payType = PayType.WeiXin,
             };
+            paying = r.orderID ?? "";
             Sdk().OnPayComplate(OnPaid).Pay(data);
         }
+
+        static string paying = "";
 
         static void OnPaid(int state)
         {
             if (state == 0)
             {
-                if (PlayerInfo.Current is { } p) p.SetMoney(p.Silver, p.Yuanbao + CoinsBought);
-                Report("pay:0", "支付成功，" + Product + " 已到账");
+                // Paid: the game server checks the order with the sign-in service and credits it, once.
+                string order = paying;
+                net.GameService.ClaimOrder(order, (a, credited) =>
+                {
+                    if (a.Ok) Report("pay:0", $"支付成功，元宝×{credited} 已到账");
+                    else Report("pay:credit-" + a.Code, a.Reason);
+                });
             }
             else if (state == -2) Report("pay:-2", "支付已取消");
             else Report("pay:" + state, "支付失败（" + state + "）");
