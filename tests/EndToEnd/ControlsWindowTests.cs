@@ -31,27 +31,28 @@ public sealed class ControlsWindowTests
         // Through the hole: the shop button underneath gets it.
         QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
         s.Wait("[guide] 引导完成");
-        s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
+        s.Wait("[shop] 商店已打开: 11 件货物, 银两 1000, 元宝 0");
         s.Opened("UIShopView");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
-        // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
+        // A long press on plus fills the count to what the player's 1,000 silver buys of the cheapest goods, 15-silver roast meat.
         s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
         Xdotool.Run("mousedown", "1");
         Thread.Sleep(600);
         Xdotool.Run("mouseup", "1");
-        Assert.Contains("数量 33", s.Wait("[shop] 长按加号"));
+        Assert.Contains("数量 66", s.Wait("[shop] 长按加号"));
         QuickClick(s, Plus.X, Plus.Y);
-        Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
+        Assert.Contains("数量 66", s.Wait("[shop] 点按加号"));
 
         QuickClick(s, Buy.X, Buy.Y);
-        s.Wait("[shop] 购买 金创药 x33, 花费 990, 余 10");
+        // The game server sells them: the new silver is what it answered.
+        s.Wait("[shop] 购买 烤肉 x66, 花费 990 银两, 余 10");
         Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
-        // The "装备" tab: the only tab on, one of the goods shown and selected.
+        // The "装备" tab: the only tab on, its goods shown and the first selected.
         QuickClick(s, Tab(1), TabsY);
-        s.Wait("[shop] 分页 装备: 1 件");
+        s.Wait("[shop] 分页 装备: 6 件");
 
         var image = s.LastFrame("shop.png");
         // The shop window's gold frame is drawn where it should be.
