@@ -10,7 +10,9 @@ namespace Engine.Desktop;
 /// Runs the engine in a native window through raylib.
 /// <para>
 /// Settings: Window.Width and Window.Height (default 1280 x 720), Window.VSync (default true),
-/// Window.Resizable (default true) and
+/// Window.Resizable (default true), Window.MinWidth and Window.MinHeight (default 600 x 340, the
+/// size below which the 1280 x 720 layouts' smallest text would drop under 9 pixels),
+/// Window.FullScreen (default false; F11 switches, and game code sets <see cref="Screen.FullScreen"/>) and
 /// Raylib.LogLevel (raylib's own console output: trace, debug, info, warning, error, none;
 /// default warning). The title is <see cref="App.ProductName"/>; the frame rate follows
 /// <see cref="App.TargetFrameRate"/>, read every frame so game code can change it.
@@ -175,6 +177,34 @@ public sealed class DesktopHost : GameHost
         return true;
     }
 
+    /// <summary>The default smallest window: below it the reference layout's 20-unit text falls under 9 pixels.</summary>
+    public const int DefaultMinWidth = 600, DefaultMinHeight = 340;
+
+    bool fullScreenApplied;
+    (int X, int Y, int Width, int Height) windowedBounds;
+
+    /// <summary>
+    /// Makes the window follow <see cref="Screen.FullScreen"/>: a borderless window over the whole
+    /// monitor (no change of video mode, so going back is instant), and back to the size and place it had.
+    /// </summary>
+    void ApplyFullScreen()
+    {
+        if (!windowOpen || Screen.FullScreen == fullScreenApplied) return;
+        if (Screen.FullScreen)
+        {
+            var at = Raylib.GetWindowPosition();
+            windowedBounds = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullScreenApplied = Screen.FullScreen;
+        if (!fullScreenApplied && windowedBounds.Width > 0)
+        {
+            Raylib.SetWindowSize(windowedBounds.Width, windowedBounds.Height);
+            Raylib.SetWindowPosition(windowedBounds.X, windowedBounds.Y);
+        }
+        Log.Info(fullScreenApplied ? "[window] 全屏" : "[window] 窗口");
+    }
+
     void OpenWindow()
     {
         Raylib.SetTraceLogLevel(ParseLogLevel(Settings.Get("Raylib.LogLevel", "warning")));
@@ -187,8 +217,13 @@ public sealed class DesktopHost : GameHost
         windowOpen = true;
         // Escape belongs to the game (back, close a view), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        int minWidth = Math.Max(1, Settings.GetInt("Window.MinWidth", DefaultMinWidth));
+        int minHeight = Math.Max(1, Settings.GetInt("Window.MinHeight", DefaultMinHeight));
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        Screen.MinimumSize = (minWidth, minHeight);
         renderer.Attach();
+        Screen.FullScreen = Settings.GetBool("Window.FullScreen", false);
+        ApplyFullScreen();
     }
 
     /// <summary>
@@ -213,6 +248,9 @@ public sealed class DesktopHost : GameHost
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
             last = now;
+            // F11 is the window's own key, as on any desktop program; the game sees it too.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+            ApplyFullScreen();
             if (KeepLastFrame && maxFrames > 0 && ran + 1 >= maxFrames) renderer.KeepNextFrame();
             RunFrame(Math.Min(dt, MaxFrameTime));
             ran++;

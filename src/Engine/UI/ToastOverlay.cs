@@ -34,6 +34,7 @@ public sealed class ToastOverlay : Component
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         return current = root.AddComponent<ToastOverlay>();
     }
 

@@ -210,8 +210,14 @@ namespace vessa.hotfix.ui
             if (!Enabled || SceneObject.Find(ObjectName) != null) return;
             var o = new SceneObject(ObjectName);
             o.KeepAcrossScenes();
-            o.AddComponent<DebugTools>();
+            var console = o.AddComponent<DebugTools>();
             o.AddComponent<ShowFPSGUI>();
+            BackKey.OverViews(o, "日志", () =>
+            {
+                if (!console.isShow) return false;
+                console.isShow = false;
+                return true;
+            });
             Log.Info("[game] 测试版：调试日志与帧率显示已开启");
         }
     }
