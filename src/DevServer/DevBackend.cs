@@ -1,4 +1,6 @@
 using DevServer.Content;
+using DevServer.ContentHostSetup;
+using DevServer.ContentStaging;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using DevServer.Version;

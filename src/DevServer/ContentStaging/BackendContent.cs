@@ -2,7 +2,7 @@ using System.Text.Json;
 using ContentBuilder;
 using Engine.IO;
 
-namespace DevServer;
+namespace DevServer.ContentStaging;
 
 /// <summary>
 /// Builds what the content host serves: the source content folder plus the code object, whose
