@@ -134,7 +134,8 @@ public sealed class SdkServiceTests : IDisposable
                     throw;
                 }
             },
-        }) { Timeout = TimeSpan.FromSeconds(10) };
+        })
+        { Timeout = TimeSpan.FromSeconds(10) };
         for (int i = 0; i < 10; i++)
         {
             using var auth = await elsewhere.PostAsync(service.BaseUrl + "/sdk/authorize",
