@@ -1,6 +1,6 @@
-using Engine.IO;
 using System.Text.Json;
 using ContentBuilder;
+using Engine.IO;
 
 namespace DevServer;
 

@@ -20,6 +20,8 @@ public sealed class DevServerOptions
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key, ""), out var v) ? v : fallback;
 
+    public long GetLong(string key, long fallback) => long.TryParse(Get(key, ""), out var v) ? v : fallback;
+
     public bool GetBool(string key, bool fallback) => Get(key, "") switch
     {
         "" => fallback,
@@ -35,6 +37,8 @@ public sealed class DevServerOptions
         ("gateway-port", "N", "gateway port (0: a free one; standalone default 7100)"),
         ("http-port", "N", "version service port (standalone default 7200)"),
         ("content-port", "N", "content host port (standalone default 7300)"),
+        ("sdk-port", "N", "sign-in and order service port (0: a free one; standalone default 7400)"),
+        ("sdk-partner", "ID", "pay partner id the order service signs for (default 1604215837)"),
         ("no-http", "", "run the gateway and game servers only"),
         ("data", "FOLDER", "built content, keys and staging"),
         ("content-source", "FOLDER", "source content (content.json and Assets/)"),
@@ -47,6 +51,11 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
+        ("frame-timeout-ms", "N", "time a started frame has to arrive whole before its session is closed (default 10000; 0: none)"),
+        ("reply-backlog-bytes", "N", "replies waiting for one client beyond which its requests are not read (default 262144)"),
+        ("max-pending-replies", "N", "reply bytes waiting across all gateway sessions (default 67108864)"),
+        ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
@@ -100,6 +109,11 @@ public sealed class DevBackend : IDisposable
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
+        gateway.MaxSessionsPerAddress = Math.Max(1, Options.GetInt("max-sessions-per-address", gateway.MaxSessionsPerAddress));
+        gateway.FrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("frame-timeout-ms", (int)gateway.FrameTimeout.TotalMilliseconds)));
+        gateway.ReplyBackPressureBytes = Math.Max(1, Options.GetLong("reply-backlog-bytes", gateway.ReplyBackPressureBytes));
+        gateway.MaxPendingReplyBytes = Math.Max(1, Options.GetLong("max-pending-replies", gateway.MaxPendingReplyBytes));
+        gateway.ReplyStallTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("reply-stall-ms", (int)gateway.ReplyStallTimeout.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
         Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
     }

@@ -25,11 +25,13 @@ catch (ArgumentException e)
 
 // Fixed default ports so a separately started game finds them (when no port is named at all);
 // in-process use picks free ones.
-if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" && options.Get("content-port", "") == "")
+if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" && options.Get("content-port", "") == ""
+    && options.Get("sdk-port", "") == "")
 {
     options.GatewayPort = 7100;
     options.Set("http-port", "7200");
     options.Set("content-port", "7300");
+    options.Set("sdk-port", "7400");
 }
 
 using var backend = new DevBackend(options);

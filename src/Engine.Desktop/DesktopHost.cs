@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Desktop.Fonts;
+using Engine.Desktop.Video;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -61,7 +62,7 @@ public sealed class DesktopHost : GameHost
         Renderer = renderer,
         Input = new RaylibInputBackend(),
         Audio = new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)),
-        Video = new Engine.Video.FfmpegVideoDecoder(),
+        Video = new FfmpegVideoDecoder(),
         DefaultGlyphs = DesktopFonts.CreateDefault,
         RegisterPlugins = DesktopPlugins.RegisterAll,
     };

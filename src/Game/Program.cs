@@ -128,7 +128,8 @@ public static class Program
                     }
             }
             catch (IOException) { }
-        }) { IsBackground = true, Name = "end-on-input" };
+        })
+        { IsBackground = true, Name = "end-on-input" };
         reader.Start();
     }
 

@@ -190,8 +190,11 @@ public sealed class SdkStandInTests : IDisposable
         FramesUntil(() => states.Count > 0);
         Assert.Equal([0], states);
         // A second payment of the same order is refused by the service.
-        manager.Pay(new PayData { prePayID = order.GetProperty("prePayID").GetString()!, nonceStr = order.GetProperty("nonceStr").GetString()!,
-            timestamp = order.GetProperty("timestamp").GetInt64(), sign = order.GetProperty("sign").GetString()! });
+        manager.Pay(new PayData
+        {
+            prePayID = order.GetProperty("prePayID").GetString()!, nonceStr = order.GetProperty("nonceStr").GetString()!,
+            timestamp = order.GetProperty("timestamp").GetInt64(), sign = order.GetProperty("sign").GetString()!
+        });
         FramesUntil(() => states.Count > 1);
         Assert.Equal([0, -1], states);
     }

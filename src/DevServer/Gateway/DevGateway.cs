@@ -17,8 +17,37 @@ public sealed class GatewayOptions
     /// <summary>Client sessions at once; further connections are closed at once.</summary>
     public int MaxSessions { get; set; } = 64;
 
+    /// <summary>
+    /// Client sessions at once from one address, so one machine cannot take every slot; further
+    /// connections from it are closed at once.
+    /// </summary>
+    public int MaxSessionsPerAddress { get; set; } = 16;
+
     /// <summary>Bytes waiting for a client that does not read before its session is dropped.</summary>
     public long MaxPendingSendBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Replies waiting for one client beyond which the gateway stops reading its requests until it
+    /// has taken some (its TCP window then holds the client back instead of the gateway's memory).
+    /// </summary>
+    public long ReplyBackPressureBytes { get; set; } = 256 * 1024;
+
+    /// <summary>
+    /// Replies waiting across all sessions. From half of it, sessions with replies waiting are
+    /// not read; a reply that would pass it closes its session unless that session has nothing
+    /// waiting (a client that reads is always served).
+    /// </summary>
+    public long MaxPendingReplyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>A session not read because of its waiting replies is closed when none of them goes out for this long.</summary>
+    public TimeSpan ReplyStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A frame whose first bytes have arrived must be complete within this time (zero: no limit),
+    /// so a client trickling a byte now and then cannot hold a slot; the idle time-out alone is
+    /// restarted by every byte.
+    /// </summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
@@ -45,6 +74,7 @@ public sealed class DevGateway : IDisposable
     Task? acceptLoop;
     int nextSessionId;
     volatile bool answerPings = true;
+    long pendingReplyBytes;
 
     public DevGateway(GatewayOptions? options = null)
     {
@@ -68,6 +98,11 @@ public sealed class DevGateway : IDisposable
 
     public event Action<GatewaySession>? SessionOpened;
     public event Action<GatewaySession>? SessionClosed;
+
+    /// <summary>Reply bytes queued for clients across all sessions and not yet handed to a socket write.</summary>
+    public long PendingReplyBytes => Interlocked.Read(ref pendingReplyBytes);
+
+    internal void AddPendingReplies(long bytes) => Interlocked.Add(ref pendingReplyBytes, bytes);
 
     public IReadOnlyList<GatewaySession> Sessions
     {
@@ -133,9 +168,14 @@ public sealed class DevGateway : IDisposable
             try { socket = await l.AcceptSocketAsync().ConfigureAwait(false); }
             catch (Exception) { return; }
             GatewaySession? session = null;
+            string? refused = null;
+            IPAddress? from = RemoteAddress(socket);
             lock (sync)
             {
-                if (sessions.Count < Options.MaxSessions)
+                if (sessions.Count >= Options.MaxSessions) refused = $"all {Options.MaxSessions} session slots are taken";
+                else if (from != null && sessions.Count(s => from.Equals(s.Address)) >= Options.MaxSessionsPerAddress)
+                    refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
+                else
                 {
                     session = new GatewaySession(this, socket, ++nextSessionId);
                     sessions.Add(session);
@@ -143,13 +183,23 @@ public sealed class DevGateway : IDisposable
             }
             if (session == null)
             {
-                Refuse(socket, $"all {Options.MaxSessions} session slots are taken");
+                Refuse(socket, refused!);
                 continue;
             }
             try { SessionOpened?.Invoke(session); }
             catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
             _ = Task.Run(session.RunAsync);
         }
+    }
+
+    static IPAddress? RemoteAddress(Socket socket)
+    {
+        try
+        {
+            var a = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+            return a is { IsIPv4MappedToIPv6: true } ? a.MapToIPv4() : a;
+        }
+        catch (Exception) { return null; }
     }
 
     /// <summary>Logs who was refused and why, then ends the stream in order (FIN, not a reset).</summary>

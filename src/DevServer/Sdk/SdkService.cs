@@ -130,7 +130,7 @@ public sealed class SdkService : HttpService
             return (400, new { error = "bad amount" });
         var o = new Order
         {
-            OrderId = "Q" + DateTime.UtcNow.ToString("yyyyMMddHHmmss") + Token16()[..6],
+            OrderId = "Q" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + Token16()[..6],
             PrepayId = "wx" + Token16() + Token16()[..8],
             Product = product,
             Amount = amount,

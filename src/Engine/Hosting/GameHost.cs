@@ -111,7 +111,7 @@ public abstract class GameHost : IDisposable
         {
             EngineLoop.Reset();
             Engine.Gui.Gui.Reset();
-        RenderPipeline.Reset();
+            RenderPipeline.Reset();
             MainThread.Clear();
             MainThread.Unbind();
             if (current == this) current = null;

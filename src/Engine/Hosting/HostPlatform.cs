@@ -21,10 +21,10 @@ public sealed class HostPlatform
     public required IAudioBackend Audio { get; init; }
 
     /// <summary>
-    /// Turns clip files into decoded frames and sound for the video player. The engine's own
-    /// decoder drives the ffmpeg program, which needs no window, so that is the default.
+    /// Turns clip files into decoded frames and sound for the video player; by default every
+    /// clip fails with the reason that this platform decodes no video.
     /// </summary>
-    public IVideoDecoder Video { get; init; } = new FfmpegVideoDecoder();
+    public IVideoDecoder Video { get; init; } = VideoDecoding.Unavailable;
 
     /// <summary>
     /// Makes <see cref="Font.Default"/>'s rasteriser when text first needs it; null, or a null

@@ -83,6 +83,7 @@ namespace vessa.debug
     /// keeps the newest 10000 characters in memory; a tap in the bottom-left corner opens them in a
     /// full-screen scrolling view, closed with "Back".
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its log file is closed when the component is destroyed")]
     public class DebugTools : ConsoleBase
     {
         public const long MAX_LENGTH = 100000000;
@@ -107,6 +108,8 @@ namespace vessa.debug
         public void Init()
         {
             var path = logFilePath;
+            writer?.Dispose();
+            writer = null;
             Log.InfoFormat("日志文件地址：{0}", path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
@@ -129,7 +132,7 @@ namespace vessa.debug
         {
             if (type is LogType.Warning or LogType.Exception) return;
             string extra = type == LogType.Error ? "\r\n" + stackTrace : "";
-            var record = string.Format("{0} {1} {2} {3}", DateTime.Now.ToString("yy-MM-dd HH:mm:ss"), type.ToString(), condition, extra);
+            var record = string.Format("{0} {1} {2} {3}", DateTime.Now.ToString("yy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), type.ToString(), condition, extra);
             Write(record);
             var shown = record + "\n" + logString;
             logString = shown.Length > MaxShown ? shown[..MaxShown] : shown;

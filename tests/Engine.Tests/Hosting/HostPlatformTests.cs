@@ -51,14 +51,14 @@ public class HostPlatformTests
 {
     static HostPlatform Platform(RecordingRenderer? renderer = null, ScriptedInput? input = null, Action? plugins = null,
         Func<IGlyphRasterizer?>? glyphs = null) => new()
-    {
-        Renderer = renderer ?? new RecordingRenderer(),
-        Input = input ?? new ScriptedInput(),
-        Audio = new HeadlessAudioBackend(),
-        Video = new Engine.Video.HeadlessVideoDecoder(),
-        RegisterPlugins = plugins,
-        DefaultGlyphs = glyphs,
-    };
+        {
+            Renderer = renderer ?? new RecordingRenderer(),
+            Input = input ?? new ScriptedInput(),
+            Audio = new HeadlessAudioBackend(),
+            Video = new Engine.Video.HeadlessVideoDecoder(),
+            RegisterPlugins = plugins,
+            DefaultGlyphs = glyphs,
+        };
 
     [Fact]
     public void The_host_begins_presents_reads_input_and_sizes_the_screen_from_the_contract_alone()

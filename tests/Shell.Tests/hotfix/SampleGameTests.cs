@@ -156,7 +156,7 @@ public class SampleGameTests
             kit.Host.Input.MouseUp();
             kit.Host.Frames(1);
 
-            Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)"));
+            Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)", StringComparison.Ordinal));
             // No back end here: the login starts and then reports that the server list is out of reach.
             Assert.Equal("正在登录…", toasts[0]);
         }

@@ -99,10 +99,10 @@ public class HttpProxyTests : IDisposable
         Assert.True(log.Has("[http] Send too fast = " + http.BaseUrl + "/a", LogType.Error));
         proxy.SendPostRequest<Reply>(http.BaseUrl + "/b", new Dictionary<string, string>());
         proxy.SendGetRequest<Reply>(http.BaseUrl + "/a"); // another address in between makes the repeat allowed
-        Assert.Single(log.Lines, l => l.Text.StartsWith("[http] Send too fast"));
+        Assert.Single(log.Lines, l => l.Text.StartsWith("[http] Send too fast", StringComparison.Ordinal));
         // A POST to an address just fetched is refused like a repeated GET.
         proxy.SendPostRequest<Reply>(http.BaseUrl + "/a", new Dictionary<string, string>());
-        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[http] Send too fast")));
+        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[http] Send too fast", StringComparison.Ordinal)));
         Assert.True(host.RunUntil(() => http.Seen().Count == 4, 5));
     }
 

@@ -24,7 +24,8 @@ public sealed class HeadlessHost : GameHost
             Video = new Video.HeadlessVideoDecoder(),
             RegisterPlugins = registerPlugins,
             DefaultGlyphs = defaultGlyphs,
-        }, frameTime, dataFolder) { }
+        }, frameTime, dataFolder)
+    { }
 
     HeadlessHost(HostPlatform platform, float frameTime, string? dataFolder) : base(platform)
     {

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using test;
-using static test.UISettings;
 using static Shell.Tests.Views.WindowTestKit;
+using static test.UISettings;
 
 namespace Shell.Tests.Views;
 
@@ -42,7 +42,7 @@ public class WindowManagerTests
         kit.Host.Frames(1);
         var next = TestUIManager.Instance;
         Assert.NotSame(m, next);
-        Assert.Contains(kit.Lines, l => l.StartsWith("curSceneName:Elsewhere sceneName:"));
+        Assert.Contains(kit.Lines, l => l.StartsWith("curSceneName:Elsewhere sceneName:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -293,7 +293,7 @@ public class WindowManagerTests
         var lines = kit.Lines.Skip(from).ToList();
         Assert.Equal("[UI] 开始恢复窗口 Allcount:3", lines[0]);
         Assert.Equal([UIViewID.UIRoleView, UIViewID.UINoticeView, UIViewID.UISettingView],
-            lines.Where(l => l.StartsWith("[UI] 恢复窗口 id:")).Select(l => Enum.Parse<UIViewID>(l["[UI] 恢复窗口 id:".Length..l.IndexOf(' ', 12)])));
+            lines.Where(l => l.StartsWith("[UI] 恢复窗口 id:", StringComparison.Ordinal)).Select(l => Enum.Parse<UIViewID>(l["[UI] 恢复窗口 id:".Length..l.IndexOf(' ', 12)])));
         Assert.Contains("[UI] 恢复窗口 id:UIRoleView Data:System.Object[]", lines);
         // The views are still open here, so they are refreshed with their stored data; a refresh tracks nothing.
         Assert.True(kit.Host.RunUntil(() => m.QueuedCount == 0 && !m.isShowing, 5, 0));

@@ -1,16 +1,15 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
-using Engine.Desktop;
 
-namespace Engine.Tests.Platform;
+namespace Engine.Desktop.Tests.Platform;
 
-public class AppPackageTests : IDisposable
+public class AppInstallerTests : IDisposable
 {
     readonly HeadlessHost host = new();
     readonly ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     readonly List<string> errors = new();
 
-    public AppPackageTests()
+    public AppInstallerTests()
     {
         Settings.Set("App.PackagePublicKey", Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()));
         Log.MessageReceived += (t, _, type) => { if (type == LogType.Error) errors.Add(t); };
@@ -47,7 +46,7 @@ public class AppPackageTests : IDisposable
     public void A_signed_package_installs_into_its_version_folder()
     {
         var pkg = AppPackage.Build(Zip(("app.json", "{\"version\":\"1.2.10\"}"), ("bin/Game.dll", "x")), key);
-        var folder = AppPackage.Install(Write(pkg));
+        var folder = AppInstaller.Install(Write(pkg));
         Assert.NotNull(folder);
         Assert.EndsWith(Path.Combine("Installed", "1.2.10"), folder);
         Assert.Equal("x", File.ReadAllText(Path.Combine(folder!, "bin", "Game.dll")));
@@ -72,8 +71,8 @@ public class AppPackageTests : IDisposable
             case "escaping entry": pkg = AppPackage.Build(Zip(("../../evil.txt", "x")), key); break;
             case "no key configured": Settings.Set("App.PackagePublicKey", null); break;
         }
-        Assert.Null(AppPackage.Install(Write(pkg)));
-        Assert.Single(errors, e => e.StartsWith("[installer]"));
+        Assert.Null(AppInstaller.Install(Write(pkg)));
+        Assert.Single(errors, e => e.StartsWith("[installer]", StringComparison.Ordinal));
         Assert.False(Directory.Exists(Path.Combine(App.PersistentDataPath, "Installed", "9.9.9")));
         Assert.False(File.Exists(Path.Combine(App.PersistentDataPath, "..", "evil.txt")));
     }
@@ -89,18 +88,5 @@ public class AppPackageTests : IDisposable
         Assert.True(tools.Call("installAPK", Write(pkg)));
         Assert.False(tools.Call("installAPK", Write([1, 2, 3])));
         Assert.False(tools.Call("noSuchMethod"));
-    }
-
-    [Fact]
-    public void Analytics_events_are_recorded_locally()
-    {
-        var seen = new List<string>();
-        Analytics.Recorded += (id, p) => seen.Add(id + ":" + string.Join(",", p.Select(kv => kv.Key + "=" + kv.Value)));
-        Analytics.Record("进入游戏");
-        Analytics.Record("创建角色", new Dictionary<string, string> { ["动画"] = "跳过" });
-        Assert.Equal(new[] { "进入游戏:", "创建角色:动画=跳过" }, seen);
-        var lines = File.ReadAllLines(Analytics.FilePath);
-        Assert.Equal(2, lines.Length);
-        Assert.Contains("\"动画\":\"跳过\"", lines[1]);
     }
 }

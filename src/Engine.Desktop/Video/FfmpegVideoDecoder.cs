@@ -2,8 +2,9 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Engine.Video;
 
-namespace Engine.Video;
+namespace Engine.Desktop.Video;
 
 /// <summary>
 /// Decodes clips with the ffmpeg program: ffprobe reads size, rate and length, one ffmpeg
@@ -151,6 +152,8 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             finally
             {
                 finished = true;
+                // A stop that came before the queue was made could not let it go.
+                if (stop.IsCancellationRequested) frames?.Dispose();
             }
         }
 
@@ -322,6 +325,7 @@ public sealed class FfmpegVideoDecoder : IVideoDecoder
             lock (gate) { v = video; a = audio; }
             if (v != null) { TryKill(v); v.Dispose(); }
             if (a != null) { TryKill(a); a.Dispose(); }
+            frames?.Dispose();
         }
     }
 }
