@@ -47,6 +47,7 @@ public class GameMainManager
         root.AddComponent<GraphicRaycaster>();
         Root = root;
         BackKey.Attach(root);
+        LayoutReport.AttachIfEnabled(root);
         EnsureEventSystem();
         TestBuild.AttachIfEnabled();
 

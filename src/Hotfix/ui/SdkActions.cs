@@ -35,8 +35,8 @@ namespace vessa.hotfix.ui
     {
         public const string LoginText = "微信登录";
 
-        /// <summary>The sign-in sits left of the enter button, which keeps its place in the middle.</summary>
-        public const float LoginButtonX = -310;
+        /// <summary>The sign-in is the left of the pair of sign-in buttons, centred together under the title.</summary>
+        public const float LoginButtonX = -StartView.PairOffset;
 
         readonly StartView view;
 
