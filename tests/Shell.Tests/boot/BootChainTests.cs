@@ -383,7 +383,7 @@ public class BootChainTests
             var view = rig.Start();
             bool complete = false;
             view.gameStarter!.OnGameStartUpComplate += () => complete = true;
-            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
             rig.Host.Frames(5);
             Assert.False(complete);
             Assert.False(rig.EntryRan);
@@ -404,7 +404,7 @@ public class BootChainTests
     {
         using var rig = new BootRig(contentFault: "bundles");
         var view = rig.Start();
-        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
         Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
         Assert.True(rig.Log.Has("[启动] 代码对象加载失败 Assets/Export/Code/Code.prefab"));
         Assert.False(rig.EntryRan);
