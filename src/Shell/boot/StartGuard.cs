@@ -24,7 +24,8 @@ public static class StartGuard
         if (fallbacks.Count == 0) return null;
         foreach (var f in fallbacks)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            // An information line: it begins with its tag wherever the log is shown.
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
                 "[update] fell back to content version {0} of catalogue {1}: version {2} was refused ({3})", f.Version, f.Id, f.RefusedVersion, f.Why));
             Record(f.Id, f.RefusedVersion, f.Version, f.Why);
         }
