@@ -35,8 +35,8 @@ namespace vessa.hotfix.ui
     {
         public const string LoginText = "微信登录";
 
-        /// <summary>The sign-in sits left of the enter button, which keeps its place in the middle.</summary>
-        public const float LoginButtonX = -310;
+        /// <summary>The sign-in is the left of the pair of sign-in buttons, centred together under the title.</summary>
+        public const float LoginButtonX = -StartView.PairOffset;
 
         readonly StartView view;
 
@@ -220,8 +220,14 @@ namespace vessa.hotfix.ui
             if (!Enabled || SceneObject.Find(ObjectName) != null) return;
             var o = new SceneObject(ObjectName);
             o.KeepAcrossScenes();
-            o.AddComponent<DebugTools>();
+            var console = o.AddComponent<DebugTools>();
             o.AddComponent<ShowFPSGUI>();
+            BackKey.OverViews(o, "日志", () =>
+            {
+                if (!console.isShow) return false;
+                console.isShow = false;
+                return true;
+            });
             Log.Info("[game] 测试版：调试日志与帧率显示已开启");
         }
     }
