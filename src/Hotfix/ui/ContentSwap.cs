@@ -88,7 +88,20 @@ namespace vessa.hotfix.ui
                 host.SwapReady -= OnReady;
                 host.SwapFailed -= OnSwapFailed;
             }
-            // Restorable views carry this code's objects as their arguments; the new code opens its own.
+            // Restorable views carry this code's objects as their arguments: the new code opens its
+            // own, from their ids (bottom first) and whether they were handed the player.
+            var windows = TestUIManager.TrackedWindows;
+            var tracked = new List<string>();
+            for (int i = windows.Length - 1; i >= 0; i--)
+            {
+                bool withPlayer = false;
+                foreach (var d in windows[i].data ?? []) withPlayer |= d is PlayerInfo;
+                tracked.Add(((int)windows[i].id).ToString(CultureInfo.InvariantCulture) + (withPlayer ? "p" : ""));
+            }
+            var state = ReadState() ?? new Dictionary<string, string>();
+            state["views"] = string.Join(",", tracked);
+            Prefs.SetString(ResumeKey, JsonSerializer.Serialize(state));
+            Prefs.Save();
             TestUIManager.Instance.ClearRestorableWindows();
             EngineObject.Destroy(root);
             EngineObject.Destroy(SceneObject.Find("SceneCurtain"));
@@ -103,12 +116,8 @@ namespace vessa.hotfix.ui
         /// </summary>
         public static bool Resume(SceneObject root)
         {
-            var text = Prefs.GetString(ResumeKey, "");
-            if (string.IsNullOrEmpty(text)) return false;
+            var state = ReadState();
             Prefs.DeleteKey(ResumeKey);
-            Dictionary<string, string>? state;
-            try { state = JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
-            catch (JsonException) { state = null; }
             if (state == null || !state.TryGetValue("scene", out var scene) || string.IsNullOrEmpty(scene)) return false;
             if (long.TryParse(state.GetValueOrDefault("id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id))
             {
@@ -120,18 +129,35 @@ namespace vessa.hotfix.ui
                 };
             }
             if (root.GetComponent<BackKey>() == null) root.AddComponent<BackKey>();
-            HotfixManager.Instance?.DoCoroutine(GoOn(scene, state.GetValueOrDefault("tips")));
+            HotfixManager.Instance?.DoCoroutine(GoOn(scene, state.GetValueOrDefault("tips"), state.GetValueOrDefault("views") ?? ""));
             return true;
         }
 
-        static IEnumerator GoOn(string scene, string? tips)
+        static Dictionary<string, string>? ReadState()
+        {
+            var text = Prefs.GetString(ResumeKey, "");
+            if (string.IsNullOrEmpty(text)) return null;
+            try { return JsonSerializer.Deserialize<Dictionary<string, string>>(text); }
+            catch (JsonException) { return null; }
+        }
+
+        static IEnumerator GoOn(string scene, string? tips, string views)
         {
             yield return null;
             Log.InfoFormat("[game] 新内容已载入 {0}，前往 {1}", typeof(ContentSwap).Assembly.GetName().Version, scene);
+            // The views the old code would have restored, opened under the curtain so the scene change restores them.
+            var ui = TestUIManager.Instance;
+            foreach (var part in views.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                bool withPlayer = part.EndsWith('p');
+                if (!int.TryParse(withPlayer ? part[..^1] : part, NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) continue;
+                if (withPlayer && PlayerInfo.Current is { } player) ui.OpenWindow((UIViewID)id, false, player);
+                else ui.OpenWindow((UIViewID)id, false);
+            }
             SceneChanger.Go(scene, string.IsNullOrEmpty(tips) ? null : tips, () =>
             {
                 EngineObject.Destroy(SceneObject.Find(CurtainName));
-                if (scene == SceneChanger.Home && PlayerInfo.Current is { } player) TestUIManager.Instance.OpenWindow(UIViewID.UIMainView, player);
+                Log.InfoFormat("[game] 新内容已接管 {0}", scene);
             });
         }
 

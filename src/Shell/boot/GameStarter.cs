@@ -279,7 +279,7 @@ public class GameStarter : Component
             // One host for every try of this start: a fall-back loads into the manager the refused image left.
             var manager = hotfixManager ??= NewManager();
             bool started;
-            string why2 = "the hot-fix image did not verify";
+            string why2 = "the hot-fix image was refused (signature or callback shapes)";
             try
             {
                 started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
