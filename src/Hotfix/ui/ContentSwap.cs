@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using test;
-using static test.UISettings;
 using vessa.platform;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
