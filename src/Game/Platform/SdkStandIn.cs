@@ -26,6 +26,10 @@ public sealed class SdkStandIn : IPlugin
     public const int DefaultMaxReplyBytes = 64 * 1024;
 
     string appId = "", objectName = "", method = "";
+    // The account's session from the last log-in the player allowed: pay opens and settles only
+    // that account's orders, as the phone's SDK pays as the account signed in to it. One for the
+    // process, as the SDK's sign-in belongs to the app and not to one bridge object.
+    static string session = "";
 
     public static void Register() => PluginBridge.Register(ClassName, () => new SdkStandIn());
 
@@ -97,7 +101,10 @@ public sealed class SdkStandIn : IPlugin
             _ = Post("/sdk/authorize", new() { ["appid"] = appId, ["state"] = state, ["account"] = Environment.UserName }, reply =>
             {
                 if (Text(reply, "code") is { Length: > 0 } c)
+                {
+                    if (Text(reply, "session") is { } s) session = s;
                     Reply($"ON_SENDAUTH,{Ok},{state},{c.Replace(',', ' ')},zh_CN");
+                }
                 else Refuse(Failed);
             });
         });
@@ -134,6 +141,7 @@ public sealed class SdkStandIn : IPlugin
         var fields = new Dictionary<string, string>
         {
             ["partnerid"] = partner, ["prepayid"] = prepay, ["package"] = package, ["noncestr"] = nonce, ["timestamp"] = stamp, ["sign"] = sign,
+            ["session"] = session,
         };
         _ = Post("/sdk/pay", fields, reply =>
         {
@@ -142,7 +150,7 @@ public sealed class SdkStandIn : IPlugin
                 Report(Failed, Detail(reply));
                 return;
             }
-            void Settle(bool paid) => _ = Post("/sdk/pay/result", new() { ["prepayid"] = prepay, ["result"] = paid ? "paid" : "cancelled" }, done =>
+            void Settle(bool paid) => _ = Post("/sdk/pay/result", new() { ["prepayid"] = prepay, ["result"] = paid ? "paid" : "cancelled", ["session"] = session }, done =>
             {
                 if (Text(done, "state") is { } s) Report(paid ? Ok : UserCancel, s.Replace(',', ' '));
                 else Report(Failed, Detail(done));

@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 
-namespace Game.Smoke;
+namespace Game.DevScenes;
 
 /// <summary>
 /// 2,000 UI images under one canvas, their sprites from one atlas, laid out like the quads of

@@ -4,7 +4,7 @@
 # about 0.27 MB (a high constant rate factor: the test picture stays sharp enough).
 # Run it again only to change the clip; the result is committed with the content.
 set -euo pipefail
-. "$(dirname "${BASH_SOURCE[0]}")/lib.sh"
+. "$(dirname "${BASH_SOURCE[0]}")/../../scripts/lib.sh"
 ensure_packages ffmpeg
 out="$(repo_root)/content/Assets/Export/Videos/Intro.mp4"
 mkdir -p "$(dirname "$out")"

@@ -1,4 +1,5 @@
 using DevServer.Content;
+using DevServer.ContentHostSetup;
 
 namespace DevServer.Tests;
 

@@ -4,11 +4,11 @@
 Writes content/Assets/Export/SpriteAtlas/Items.png and Items.spriteatlas (16 item icons, a
 slot background and a selected frame, 64 x 64 each) and content/Assets/Export/Config/Bag.json
 (1,000 slots drawn from the item table). Standard library only; the output is deterministic,
-so running it again changes nothing. Run from the repository root: python3 scripts/make-list-icons.py
+so running it again changes nothing. Run from the repository root: python3 tools/art/make-list-icons.py
 """
 import json, math, os, struct, zlib
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 EXPORT = os.path.join(ROOT, "content", "Assets", "Export")
 CELL, COLS, ROWS = 64, 4, 5
 W, H = CELL * COLS, CELL * ROWS

@@ -7,7 +7,7 @@ namespace MapArt;
 /// and rebuilds byte for byte: the map picture (grass, forest, a river with a lake, sandy roads,
 /// a bridge, houses), the walkable mask (one pixel per 10 map pixels: white walkable) and the
 /// figures' walking frames (4 directions x 4 frames of 32 x 48).
-/// Usage: dotnet run --project tools/MapArt -- [content folder]
+/// Usage: dotnet run --project tools/art/MapArt -- [content folder]
 /// </summary>
 public static class Program
 {

@@ -1,10 +1,10 @@
 #!/usr/bin/env python3
 """Makes the role-creation story's sample content: portraits (PNG), battle sounds (WAV) and,
 with ffmpeg, the intro clip (720p, 30 fps, H.264). Pure standard library apart from ffmpeg.
-Run from anywhere: python3 tools/story-content/make_story_content.py"""
+Run from anywhere: python3 tools/art/story/make_story_content.py"""
 import math, os, random, shutil, struct, subprocess, sys, wave, zlib
 
-ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", ".."))
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), "..", "..", ".."))
 OUT = os.path.join(ROOT, "content", "Assets", "Export")
 
 def png(path, w, h, pixel):

@@ -1,4 +1,6 @@
-namespace DevServer.Content;
+using DevServer.Content;
+
+namespace DevServer.ContentHostSetup;
 
 /// <summary>The content host made from the back end's command line.</summary>
 public static class ContentHostOptions

@@ -8,7 +8,7 @@ Run again after changing the layout here.
 import json
 import os
 
-ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "content", "Assets", "Export", "Prefabs", "UI")
+ROOT = os.path.join(os.path.dirname(__file__), "..", "..", "..", "content", "Assets", "Export", "Prefabs", "UI")
 GOLD = [0.96, 0.86, 0.62, 1]
 PANEL = [0.16, 0.15, 0.17, 1]
 CRIMSON = [0.62, 0.16, 0.14, 1]

@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Draws the sample game's UI sprites and scene backdrops (our own art, no downloads;
-the sounds come from scripts/make-sounds.py).
+the sounds come from tools/art/make-sounds.py).
 
-Run from the repository root: python3 tools/UiArt/make_sprites.py
+Run from the repository root: python3 tools/art/ui/make_sprites.py
 Writes PNG files under content/Assets/Export/. Deterministic: the same run gives the same bytes.
 """
 import math
@@ -11,7 +11,7 @@ import random
 import struct
 import zlib
 
-ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "content", "Assets", "Export")
+ROOT = os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "..", "..", "content", "Assets", "Export")
 
 
 def write_png(path, w, h, pixels):

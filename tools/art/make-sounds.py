@@ -16,7 +16,7 @@ import sys
 import tempfile
 import wave
 
-ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+ROOT = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 SOUNDS = os.path.join(ROOT, "content", "Assets", "Export", "Sounds")
 FIXTURES = os.path.join(ROOT, "tests", "Engine.Tests", "Audio", "Fixtures")
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Smoke;
+namespace Game.DevScenes;
 
 /// <summary>
 /// The scene shown until the UI toolkit draws real views: shapes at fixed places that exercise

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 
-namespace Game.Smoke;
+namespace Game.DevScenes;
 
 /// <summary>
 /// Prints what the input backend reports, one line per event, and draws a marker at the mouse

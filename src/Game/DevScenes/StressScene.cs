@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Game.Smoke;
+namespace Game.DevScenes;
 
 /// <summary>
 /// Many small textured quads, one draw call each, the way a busy UI draws: for measuring the
