@@ -33,15 +33,18 @@ namespace vessa.hotfix.ui
 
         readonly HashSet<Button> hooked = new();
         readonly StringBuilder text = new();
-        string last = "", printed = "";
+        string last = "";
         int still;
+        bool changed = true;
 
+        // Every change is reported once things hold still, also a return to a layout reported before
+        // (a clip that came and went), so a test waiting on the next report always gets one.
         protected override void OnLateUpdate()
         {
             var now = Describe(out int count);
-            if (now != last) { last = now; still = 0; return; }
-            if (++still < StillFrames || now == printed) return;
-            printed = now;
+            if (now != last) { last = now; still = 0; changed = true; return; }
+            if (!changed || ++still < StillFrames) return;
+            changed = false;
             foreach (var line in now.Split('\n')) Log.Info(line);
             Log.Info("[layout] 完 " + count.ToString(CultureInfo.InvariantCulture));
         }
@@ -60,7 +63,7 @@ namespace vessa.hotfix.ui
             foreach (var root in roots)
                 foreach (var button in root.GetComponentsInChildren<Button>(false))
                 {
-                    if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+                    if (!button.IsActiveAndEnabled || !button.Interactable || !TakesPointer(button.SceneObject)) continue;
                     var path = PathOf(button.SceneObject, root);
                     Hook(button, path);
                     var caption = button.GetComponentInChildren<TextLabel>(false)?.Text ?? "";
@@ -78,6 +81,19 @@ namespace vessa.hotfix.ui
                         text.Append("\n[layout] 面板 ").Append(PathOf(panel, ui.SceneObject)).Append(' ').Append(Box(rect));
                 }
             return text.ToString();
+        }
+
+        /// <summary>False while a canvas group above blocks pointer hits (a view on the move): such a button is not reported yet.</summary>
+        static bool TakesPointer(SceneObject o)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                foreach (var g in p.GetComponents<CanvasGroup>())
+                {
+                    if (!g.IsActiveAndEnabled) continue;
+                    if (!g.BlocksRaycasts) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+            return true;
         }
 
         void Hook(Button button, string path)
