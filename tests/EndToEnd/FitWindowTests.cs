@@ -396,5 +396,4 @@ public sealed class FitWindowTests
         }
         throw new TimeoutException(what);
     }
-
 }
