@@ -195,6 +195,14 @@ public sealed class FitWindowTests
         l.Button(Row + "0") != null && l.Panels.Count == 0 && !l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)
             || b.Path.StartsWith("UIWorldView", StringComparison.Ordinal) || b.Path.StartsWith("QuitDialog", StringComparison.Ordinal));
 
+    /// <summary>A view's frame once its buttons take clicks: all of them whole (but items of its lists, which scroll under the list's edge).</summary>
+    static void ShotOf(Run run, string name, string view)
+    {
+        var l = run.Layout(x => x.Buttons.Exists(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal)), "the view " + view);
+        AssertWhole(l, l.Buttons.Where(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal) && !b.Path.Contains("/Content/", StringComparison.Ordinal)));
+        run.Shot(name);
+    }
+
     static string End(string view) => $"[ui]<<<<<<<<|||| open window <color=green>{view}</color> end";
 
     static string Closed(string view) => $"[ui]<<<<<<<<|||| close window <color=green>{view}</color> end";
@@ -257,9 +265,9 @@ public sealed class FitWindowTests
             run.Press(main, button);
             switch (button.Caption)
             {
-                case "背包": run.Wait(End("UIPackageView")); run.Back("True"); run.Wait(Closed("UIPackageView")); break;
-                case "任务": run.Wait(End("UIQuestView")); run.Back("True"); run.Wait(Closed("UIQuestView")); break;
-                case "门派": run.Wait(End("UIRoleView")); run.Back("True"); run.Wait(Closed("UIRoleView")); break;
+                case "背包": run.Wait(End("UIPackageView")); ShotOf(run, "bag", "UIPackageView"); run.Back("True"); run.Wait(Closed("UIPackageView")); break;
+                case "任务": run.Wait(End("UIQuestView")); ShotOf(run, "tasks", "UIQuestView"); run.Back("True"); run.Wait(Closed("UIQuestView")); break;
+                case "门派": run.Wait(End("UIRoleView")); ShotOf(run, "sects", "UIRoleView"); run.Back("True"); run.Wait(Closed("UIRoleView")); break;
                 case "公告":
                     run.Wait(End("UINoticeView"));
                     var notice = run.Layout(l => l.Panel("UINoticeView/Panel") != null, "the notice");
@@ -272,15 +280,25 @@ public sealed class FitWindowTests
                     run.Wait(End("UISettingView"));
                     var settings = run.Layout(l => l.Button("UISettingView/Panel/LogOutButton") != null, "the settings");
                     AssertWhole(settings, settings.Buttons.Where(b => b.Path.StartsWith("UISettingView", StringComparison.Ordinal)));
+                    run.Shot("settings");
                     run.Back("True");
                     run.Wait(Closed("UISettingView"));
                     break;
                 case "地图":
                     run.Wait("[game] 已到达场景 Assets/Export/Map/MapScene.scene", 60);
+                    var onMap = run.Layout(l => l.Button("MapView/BackButton") != null || l.Buttons.Exists(b => b.Path.EndsWith("BackButton", StringComparison.Ordinal)), "the map");
+                    AssertWhole(onMap, onMap.Buttons);
+                    run.Shot("map");
                     run.Back("关闭 地图");
                     run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene", 60);
                     break;
-                case "商店": run.Wait("[shop] 商店已打开"); run.Back("关闭 UIShopView"); break;
+                case "商店":
+                    run.Wait("[shop] 商店已打开");
+                    var shop = run.Layout(l => l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)), "the shop");
+                    AssertWhole(shop, shop.Buttons.Where(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)));
+                    run.Shot("shop");
+                    run.Back("关闭 UIShopView");
+                    break;
                 case "世界":
                     run.Wait("[world] 世界地图已打开");
                     var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");

@@ -55,22 +55,19 @@ namespace vessa.hotfix.ui
             count = 0;
             var scale = GameMainManager.instance.Root?.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
             text.Append(CultureInfo.InvariantCulture, $"[layout] 画面 {Screen.Width}x{Screen.Height} 缩放 {scale:0.000}");
-            var roots = new List<SceneObject>();
-            if (GameMainManager.instance.Root is { } game) roots.Add(game);
             // The window manager is looked for, not made: a report must not change what it reports on.
             var ui = SceneObject.Find("UIRoot")?.GetComponent<TestUIManager>();
-            if (ui != null) roots.Add(ui.SceneObject);
-            foreach (var root in roots)
-                foreach (var button in root.GetComponentsInChildren<Button>(false))
-                {
-                    if (!button.IsActiveAndEnabled || !button.Interactable || !TakesPointer(button.SceneObject)) continue;
-                    var path = PathOf(button.SceneObject, root);
-                    Hook(button, path);
-                    var caption = button.GetComponentInChildren<TextLabel>(false)?.Text ?? "";
-                    text.Append("\n[layout] 按钮 ").Append(path).Append(' ').Append(Box(button.GetComponent<UIRect>()!))
-                        .Append(' ').Append(caption.Replace('\n', ' '));
-                    count++;
-                }
+            foreach (var button in Scenes.FindComponents<Button>())
+            {
+                if (!button.IsActiveAndEnabled || !button.Interactable || !TakesPointer(button.SceneObject)) continue;
+                if (button.SceneObject.GetComponentInParent<Canvas>(false) == null) continue;
+                var path = PathOf(button.SceneObject, null);
+                Hook(button, path);
+                var caption = button.GetComponentInChildren<TextLabel>(false)?.Text ?? "";
+                text.Append("\n[layout] 按钮 ").Append(path).Append(' ').Append(Box(button.GetComponent<UIRect>()!))
+                    .Append(' ').Append(caption.Replace('\n', ' '));
+                count++;
+            }
             if (ui == null) return text.ToString();
             foreach (var layer in new[] { ui.FixedRoot, ui.PopUpRoot, ui.CoverRoot })
                 foreach (var view in layer.SceneObject.Children)
@@ -78,7 +75,7 @@ namespace vessa.hotfix.ui
                     if (!view.ActiveInHierarchy || view.GetComponent<UIBaseViewCtr>() is not { isOpen: true }) continue;
                     var panel = view.FindChild("Panel") ?? view.FindChild("Window");
                     if (panel?.GetComponent<UIRect>() is { } rect)
-                        text.Append("\n[layout] 面板 ").Append(PathOf(panel, ui.SceneObject)).Append(' ').Append(Box(rect));
+                        text.Append("\n[layout] 面板 ").Append(PathOf(panel, null)).Append(' ').Append(Box(rect));
                 }
             return text.ToString();
         }
@@ -113,11 +110,14 @@ namespace vessa.hotfix.ui
                 MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
         }
 
-        /// <summary>The names from below <paramref name="root"/> (layer roots of the window manager left out) down to <paramref name="o"/>.</summary>
-        static string PathOf(SceneObject o, SceneObject root)
+        /// <summary>
+        /// The names from below <paramref name="root"/> (or below the top object of the tree) down to
+        /// <paramref name="o"/>, the window manager's layer roots left out.
+        /// </summary>
+        static string PathOf(SceneObject o, SceneObject? root)
         {
             var parts = new List<string>();
-            for (var p = o; p != null && p != root; p = p.Parent)
+            for (var p = o; p != null && p != root && (root != null || p.Parent != null); p = p.Parent)
                 if (p.Name is not ("FixedRoot" or "PopUpRoot" or "CoverRoot")) parts.Add(p.Name);
             parts.Reverse();
             return string.Join('/', parts);
