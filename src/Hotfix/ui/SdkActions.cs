@@ -13,6 +13,7 @@ namespace vessa.hotfix.ui
     public class SdkTokenReply
     {
         public string? openid;
+        public string? access_token;
     }
 
     /// <summary>Answer of the order service's /sdk/prepay: the payment the SDK is asked to make.</summary>
@@ -75,6 +76,7 @@ namespace vessa.hotfix.ui
                 SdkShop.Report("login:fail", "微信登录失败");
                 return;
             }
+            SdkShop.AccessToken = reply.access_token;
             SdkShop.Report("login:ok", "微信授权成功");
             view.Login("wx-" + reply.openid);
         }
@@ -106,6 +108,9 @@ namespace vessa.hotfix.ui
 
         internal static string ServiceUrl => Settings.Get("Sdk.ServiceUrl", "").TrimEnd('/');
 
+        /// <summary>The order service's token for the account signed in with "微信登录": orders are opened for it.</summary>
+        internal static string? AccessToken { get; set; }
+
         internal static WXSdkManager Sdk()
         {
             var sdk = WXSdkManager.instance;
@@ -135,7 +140,12 @@ namespace vessa.hotfix.ui
         {
             Log.Info("[game] 点击" + BuyText);
             shownOn = view;
-            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString() };
+            if (string.IsNullOrEmpty(AccessToken))
+            {
+                Report("pay:sign-in-first", "请先使用" + SdkActions.LoginText);
+                return;
+            }
+            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString(), ["access_token"] = AccessToken };
             HttpProxy.instance.SendPostRequest<SdkPrepayReply>(ServiceUrl + "/sdk/prepay", form, OnPrepaid);
         }
 
