@@ -1,4 +1,6 @@
 using DevServer.Content;
+using DevServer.ContentHostSetup;
+using DevServer.ContentStaging;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using DevServer.Version;
@@ -20,6 +22,8 @@ public sealed class DevServerOptions
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key, ""), out var v) ? v : fallback;
 
+    public long GetLong(string key, long fallback) => long.TryParse(Get(key, ""), out var v) ? v : fallback;
+
     public bool GetBool(string key, bool fallback) => Get(key, "") switch
     {
         "" => fallback,
@@ -35,6 +39,8 @@ public sealed class DevServerOptions
         ("gateway-port", "N", "gateway port (0: a free one; standalone default 7100)"),
         ("http-port", "N", "version service port (standalone default 7200)"),
         ("content-port", "N", "content host port (standalone default 7300)"),
+        ("sdk-port", "N", "sign-in and order service port (0: a free one; standalone default 7400)"),
+        ("sdk-partner", "ID", "pay partner id the order service signs for (default 1604215837)"),
         ("no-http", "", "run the gateway and game servers only"),
         ("data", "FOLDER", "built content, keys and staging"),
         ("content-source", "FOLDER", "source content (content.json and Assets/)"),
@@ -50,6 +56,13 @@ public sealed class DevServerOptions
         ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10; 0 publishes it at start)"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
+        ("frame-timeout-ms", "N", "time a started frame has to arrive whole before its session is closed (default 10000; 0: none)"),
+        ("reply-backlog-bytes", "N", "replies waiting for one client beyond which its requests are not read (default 262144)"),
+        ("max-pending-replies", "N", "reply bytes waiting across all gateway sessions (default 67108864)"),
+        ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
+        ("evict-stalled-ms", "N", "with every gateway slot taken, a new client takes the slot of a session stalled this long (default 1000; 0: refuse it)"),
+        ("stalling-address-ms", "N", "after a session of an address was closed for stalling, new clients from there take only that address's slots for this long (default 30000)"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
@@ -103,6 +116,13 @@ public sealed class DevBackend : IDisposable
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
+        gateway.MaxSessionsPerAddress = Math.Max(1, Options.GetInt("max-sessions-per-address", gateway.MaxSessionsPerAddress));
+        gateway.FrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("frame-timeout-ms", (int)gateway.FrameTimeout.TotalMilliseconds)));
+        gateway.ReplyBackPressureBytes = Math.Max(1, Options.GetLong("reply-backlog-bytes", gateway.ReplyBackPressureBytes));
+        gateway.MaxPendingReplyBytes = Math.Max(1, Options.GetLong("max-pending-replies", gateway.MaxPendingReplyBytes));
+        gateway.ReplyStallTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("reply-stall-ms", (int)gateway.ReplyStallTimeout.TotalMilliseconds)));
+        gateway.EvictStalledAfter = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("evict-stalled-ms", (int)gateway.EvictStalledAfter.TotalMilliseconds)));
+        gateway.StallingAddressMemory = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("stalling-address-ms", (int)gateway.StallingAddressMemory.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
         Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
     }

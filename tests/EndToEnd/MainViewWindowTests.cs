@@ -30,7 +30,7 @@ public sealed class MainViewWindowTests
             ["GAME_WINDOW_WIDTH"] = Width.ToString(),
             ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
         });
-        int at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示"), timeoutSeconds: 90, what: "the first screen");
+        int at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示", StringComparison.Ordinal), timeoutSeconds: 90, what: "the first screen");
         var window = Xdotool.Find(title, raise: false, focus: false);
         var (wx, wy, _, _) = Xdotool.Geometry(window);
         Thread.Sleep(300);
@@ -42,12 +42,12 @@ public sealed class MainViewWindowTests
             Xdotool.Run("click", "1");
         }
 
-        Click(640, 220);  // 进入游戏
+        Click(790, 220);  // 进入游戏
         at = game.WaitForLine(End("UIMainView"), at, 60);
         Thread.Sleep(700);  // the main view's fade (0.4 s)
         // A first login spotlights the shop button: through the hole, then close the shop.
         Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-        at = game.WaitForLine(l => l.StartsWith("[guide] 引导完成"), at, 20, "the guide finished");
+        at = game.WaitForLine(l => l.StartsWith("[guide] 引导完成", StringComparison.Ordinal), at, 20, "the guide finished");
         Thread.Sleep(200);
         Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
         Thread.Sleep(300);
@@ -113,7 +113,7 @@ public sealed class MainViewWindowTests
         Assert.True(bar.R < 40 && bar.B < 50, $"top bar {bar.R},{bar.G},{bar.B}");  // the main view is back over the map
         Click(120, 360);  // 返回
         game.WaitForLine("[game] 已到达场景 Assets/Export/Scenes/Home.scene", at, 30);
-        Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));
+        Assert.DoesNotContain(game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window", StringComparison.Ordinal) && l.Contains("failed"));
     }
 
     static Color32 At(Color32[] px, int x, int y) => px[(Height - 1 - y) * Width + x];
@@ -151,12 +151,12 @@ public sealed class MainViewWindowTests
                 Marshal.Copy(data + j * stride, row, 0, stride);
                 for (int i = 0; i < Width; i++) px[j * Width + i] = new Color32(row[i * 4 + 2], row[i * 4 + 1], row[i * 4], 255);
             }
-            XFree(data);
-            XFree(image);
+            _ = XFree(data);
+            _ = XFree(image);
             FailedFrames.Remember("grab.png", () => Png(px));
             return px;
         }
-        finally { XCloseDisplay(dpy); }
+        finally { _ = XCloseDisplay(dpy); }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text;
-using Engine.IO;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DevServer.Content;
 using Engine;
+using Engine.IO;
 
 namespace DevServer.Version;
 

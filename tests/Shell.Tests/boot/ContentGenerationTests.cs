@@ -1,5 +1,4 @@
-using DevServer;
-using DevServer.Content;
+using DevServer.ContentStaging;
 using Engine;
 
 namespace Shell.Tests.Boot;
