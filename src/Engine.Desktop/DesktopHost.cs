@@ -42,8 +42,6 @@ public sealed class DesktopHost : GameHost
         try
         {
             OpenWindow();
-            // Paste into input fields reads the desktop's clipboard.
-            Clipboard.UseBackend(() => Raylib.GetClipboardText_(), t => Raylib.SetClipboardText(t));
         }
         catch
         {
@@ -53,9 +51,10 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>
-    /// What the desktop hands the engine: the window's renderer, raylib's input and sound, ffmpeg's
-    /// video decoding, the system's CJK font and the desktop stand-ins for the device plug-ins. The window itself is
-    /// opened by the host after the engine was reset, since raylib has only one.
+    /// What the desktop hands the engine: the window's renderer, raylib's input, sound and
+    /// clipboard, ffmpeg's video decoding, the system's CJK font, the desktop stand-ins for the
+    /// device plug-ins, the desktop's folders and device facts, and the window's lifecycle. The
+    /// window itself is opened by the host after the engine was reset, since raylib has only one.
     /// </summary>
     public static HostPlatform CreatePlatform(RaylibRenderBackend renderer) => new()
     {
@@ -65,6 +64,9 @@ public sealed class DesktopHost : GameHost
         Video = new FfmpegVideoDecoder(),
         DefaultGlyphs = DesktopFonts.CreateDefault,
         RegisterPlugins = DesktopPlugins.RegisterAll,
+        Clipboard = new RaylibClipboard(),
+        Device = DesktopDevice.Instance,
+        Lifecycle = new DesktopLifecycle(),
     };
 
     /// <summary>The window's drawing backend.</summary>
@@ -246,11 +248,12 @@ public sealed class DesktopHost : GameHost
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
             last = now;
-            // F11 is the window's own key, as on any desktop program; the game sees it too.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
             ApplyFullScreen();
             if (KeepLastFrame && maxFrames > 0 && ran + 1 >= maxFrames) renderer.KeepNextFrame();
             RunFrame(Math.Min(dt, MaxFrameTime));
+            // F11 is the window's own key, as on any desktop program (the game sees it too); read
+            // from the frame's input, which also has taps shorter than a frame.
+            if (Input.GetKeyDown(Key.F11)) Screen.FullScreen = !Screen.FullScreen;
             ran++;
             FramesRun++;
             if (maxFrames > 0 && ran >= maxFrames) break;
@@ -266,6 +269,7 @@ public sealed class DesktopHost : GameHost
 
     protected override void OnShutdown()
     {
+        (Platform.Lifecycle as IDisposable)?.Dispose();
         renderer.Release();
         if (windowOpen)
         {

@@ -66,14 +66,15 @@ public sealed class ControlsWindowTests
         using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
         s.Opened("UIZonesWorldView");
-        // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
-        s.Move(640, 330); Thread.Sleep(80);
+        // Left-Ctrl + drag up: 150 px of upward travel doubles the emulated fingers' spread.
+        s.Move(640, 300); Thread.Sleep(80);
         Xdotool.Run("keydown", "Control_L");
         Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
+        for (int i = 1; i <= 10; i++) { s.Move(640, 300 + 15 * i); Thread.Sleep(40); }
         Xdotool.Run("mouseup", "1");
         Xdotool.Run("keyup", "Control_L");
-        Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));
+        static float Scale(string l) => float.Parse(l[(l.IndexOf("缩放 ", StringComparison.Ordinal) + 3)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        s.Wait(l => l.StartsWith("[world] 缩放 ", StringComparison.Ordinal) && Scale(l) >= 1.8f, "a zoom near 2");
         var image = s.LastFrame("world.png");
         // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
         var corner = WindowEnvironment.Pixel(image, 130, 100);

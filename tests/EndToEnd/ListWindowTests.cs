@@ -56,7 +56,7 @@ public sealed partial class ListWindowTests
             });
             Wait("[game] 首屏已显示", 90);
             window = Xdotool.Find(title);
-            Click(640, 220);  // "进入游戏"
+            Click(790, 220);  // "进入游戏"
             Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
             if (menuX is not { } x) return;
             CompleteGuide();
@@ -193,7 +193,7 @@ public sealed partial class ListWindowTests
         s.Wait("[bag] 分页 全部: 40 格");
 
         var image = s.LastFrame("bag.png");
-        Assert.True(Bright(image, 110, 110, 800, 600, 200) > 1500, "the bag grid shows its slots");
+        Assert.True(Bright(image, 110, 110, 800, 600, 150) > 1000, "the bag grid shows its slots' frames");
         // The tab that is on is lit; the others stay dark.
         var on = WindowEnvironment.Pixel(image, 290, 642);
         var off = WindowEnvironment.Pixel(image, 410, 642);

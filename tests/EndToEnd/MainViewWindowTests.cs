@@ -42,7 +42,7 @@ public sealed class MainViewWindowTests
             Xdotool.Run("click", "1");
         }
 
-        Click(640, 220);  // 进入游戏
+        Click(790, 220);  // 进入游戏
         at = game.WaitForLine(End("UIMainView"), at, 60);
         // A first login spotlights the shop button: through the hole, then close the shop.
         at = game.WaitForLine(l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal), at, 20, "the guide");

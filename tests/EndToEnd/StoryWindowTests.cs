@@ -55,7 +55,7 @@ public sealed class StoryWindowTests
         }
 
         Thread.Sleep(500);
-        Click(640, 500);  // 进入游戏
+        Click(790, 500);  // 进入游戏
         at = Line("[story] 执行 Start", at, 30);
         at = Line("[story] 视频开始", at, 20);
         Thread.Sleep(1500);

@@ -49,6 +49,28 @@ public sealed class GatewayOptions
     /// </summary>
     public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// With every slot taken (overall, or of the client's address), a new client takes the slot of
+    /// the session stalled longest, if one has been stalled this long: no first frame yet, a frame
+    /// started and not finished, or not read because its replies are backed up. A client that
+    /// reads and sends whole frames is never stalled. Zero: never; the new client is refused.
+    /// </summary>
+    public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// For this long after one of its sessions was closed for stalling (or gave its slot up for
+    /// it), a new client from that address takes only a slot of its own address's sessions, so
+    /// clients that stall by turns from many addresses cannot take the slots of one that does not.
+    /// </summary>
+    public TimeSpan StallingAddressMemory { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// This long after the last session closed for stalling, one full collection gives back to the
+    /// system the memory such clients made the gateway take (zero: never). A process that allocates
+    /// nothing meanwhile would otherwise keep it until its next collection, however long that is.
+    /// </summary>
+    public TimeSpan TrimAfterStalls { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
@@ -75,6 +97,14 @@ public sealed class DevGateway : IDisposable
     int nextSessionId;
     volatile bool answerPings = true;
     long pendingReplyBytes;
+    // Addresses whose sessions stalled lately, with until when (Environment.TickCount64), under sync.
+    readonly Dictionary<IPAddress, long> stallingAddresses = new();
+    const int MaxStallingAddresses = 4096;
+    ITimer? trimTimer;
+
+    /// <summary>Collections run to give memory back after stalling clients (see <see cref="GatewayOptions.TrimAfterStalls"/>).</summary>
+    public int Trims => Volatile.Read(ref trims);
+    int trims;
 
     public DevGateway(GatewayOptions? options = null)
     {
@@ -155,6 +185,11 @@ public sealed class DevGateway : IDisposable
         l.Stop();
         try { acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         foreach (var s in Sessions) s.Close("gateway stopped");
+        lock (sync)
+        {
+            trimTimer?.Dispose();
+            trimTimer = null;
+        }
         Log("[gateway] stopped");
     }
 
@@ -167,19 +202,36 @@ public sealed class DevGateway : IDisposable
             Socket socket;
             try { socket = await l.AcceptSocketAsync().ConfigureAwait(false); }
             catch (Exception) { return; }
-            GatewaySession? session = null;
+            GatewaySession? session = null, evicted = null;
             string? refused = null;
             IPAddress? from = RemoteAddress(socket);
             lock (sync)
             {
-                if (sessions.Count >= Options.MaxSessions) refused = $"all {Options.MaxSessions} session slots are taken";
-                else if (from != null && sessions.Count(s => from.Equals(s.Address)) >= Options.MaxSessionsPerAddress)
-                    refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
-                else
+                var open = sessions.Where(s => s.IsOpen).ToList();
+                var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
+                if (open.Count >= Options.MaxSessions)
+                {
+                    evicted = LongestStalled(IsStalling(from) ? sameAddress : open);
+                    if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
+                }
+                else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
+                {
+                    evicted = LongestStalled(sameAddress);
+                    if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
+                }
+                if (refused == null)
                 {
                     session = new GatewaySession(this, socket, ++nextSessionId);
                     sessions.Add(session);
                 }
+            }
+            if (evicted != null)
+            {
+                var why = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"slot taken by a new client after {(Environment.TickCount64 - evicted.StalledSinceMs) / 1000.0:0.###} s stalled");
+                Log($"[gateway] session {evicted.Id} ({evicted.Remote}): {why}, closing");
+                MarkStalling(evicted.Address);
+                evicted.Close(why);
             }
             if (session == null)
             {
@@ -190,6 +242,66 @@ public sealed class DevGateway : IDisposable
             catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
             _ = Task.Run(session.RunAsync);
         }
+    }
+
+    /// <summary>Remembers that a session of this address was closed for stalling.</summary>
+    internal void MarkStalling(IPAddress? address)
+    {
+        var trimAfter = Options.TrimAfterStalls;
+        if (trimAfter > TimeSpan.Zero)
+        {
+            lock (sync)
+            {
+                // Put off while they keep coming: one collection once they have stopped.
+                trimTimer ??= TimeProvider.System.CreateTimer(_ => Trim(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                trimTimer.Change(trimAfter, Timeout.InfiniteTimeSpan);
+            }
+        }
+        if (address == null || Options.StallingAddressMemory <= TimeSpan.Zero) return;
+        long now = Environment.TickCount64;
+        lock (sync)
+        {
+            if (stallingAddresses.Count >= MaxStallingAddresses)
+            {
+                foreach (var (a, until) in stallingAddresses.ToList())
+                    if (until <= now) stallingAddresses.Remove(a);
+                // Still full: the memory starts afresh rather than growing.
+                if (stallingAddresses.Count >= MaxStallingAddresses) stallingAddresses.Clear();
+            }
+            stallingAddresses[address] = now + (long)Options.StallingAddressMemory.TotalMilliseconds;
+        }
+    }
+
+    void Trim()
+    {
+        if (!IsRunning) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log("[gateway] stalling clients have gone: memory given back (" + (Environment.WorkingSet / 1048576) + " MiB resident)");
+        Interlocked.Increment(ref trims);
+    }
+
+    /// <summary>Under the lock.</summary>
+    bool IsStalling(IPAddress? address) =>
+        address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
+
+    /// <summary>Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>.</summary>
+    GatewaySession? LongestStalled(List<GatewaySession> among)
+    {
+        var after = Options.EvictStalledAfter;
+        if (after <= TimeSpan.Zero) return null;
+        long now = Environment.TickCount64;
+        GatewaySession? worst = null;
+        long worstSince = long.MaxValue;
+        foreach (var s in among)
+        {
+            long since = s.StalledSinceMs;
+            if (since != 0 && since < worstSince && now - since >= (long)after.TotalMilliseconds)
+            {
+                worst = s;
+                worstSince = since;
+            }
+        }
+        return worst;
     }
 
     static IPAddress? RemoteAddress(Socket socket)

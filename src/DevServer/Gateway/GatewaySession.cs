@@ -57,8 +57,28 @@ public sealed class GatewaySession
     }
 
     /// <summary>True while the session's requests are not read because its replies are backed up.</summary>
-    public bool ReadingPaused => Volatile.Read(ref paused);
-    bool paused;
+    public bool ReadingPaused => Volatile.Read(ref pausedSinceMs) != 0;
+
+    // Milliseconds of Environment.TickCount64, 0 when not so: since when the reader waits for the
+    // replies to go out, since when a frame has been arriving.
+    long pausedSinceMs, frameSinceMs;
+    readonly long connectedMs = Environment.TickCount64;
+
+    /// <summary>
+    /// Since when (Environment.TickCount64) the session has been stalled: no first frame yet, a
+    /// frame started and not finished, or its reading paused; 0 when it is not.
+    /// </summary>
+    public long StalledSinceMs
+    {
+        get
+        {
+            long since = FramesReceived == 0 ? connectedMs : long.MaxValue;
+            long f = Volatile.Read(ref frameSinceMs), p = Volatile.Read(ref pausedSinceMs);
+            if (f != 0) since = Math.Min(since, f);
+            if (p != 0) since = Math.Min(since, p);
+            return since == long.MaxValue ? 0 : since;
+        }
+    }
     public bool IsOpen => Volatile.Read(ref closed) == 0;
 
     /// <summary>Why the session ended (null while open).</summary>
@@ -140,6 +160,7 @@ public sealed class GatewaySession
         if (overflow != null)
         {
             gateway.Log($"[gateway] session {Id} ({Remote}): client does not read ({overflow}), closing");
+            gateway.MarkStalling(Address);
             Close(overflow);
             return false;
         }
@@ -162,7 +183,7 @@ public sealed class GatewaySession
     /// </summary>
     async Task<bool> WaitForReplies()
     {
-        Volatile.Write(ref paused, true);
+        Volatile.Write(ref pausedSinceMs, Environment.TickCount64);
         try
         {
             long seen = Interlocked.Read(ref bytesWritten);
@@ -194,7 +215,7 @@ public sealed class GatewaySession
             }
             return IsOpen;
         }
-        finally { Volatile.Write(ref paused, false); }
+        finally { Volatile.Write(ref pausedSinceMs, 0); }
     }
 
     async Task WriteLoop()
@@ -263,9 +284,16 @@ public sealed class GatewaySession
         }
     }
 
+    /// <summary>Closes for a time-out: a first frame, a frame or replies that did not come in time also mark the client's address as stalling.</summary>
     void CloseLogged(string reason)
     {
-        if (reason != "stopped") gateway.Log($"[gateway] session {Id} ({Remote}): {reason}, closing");
+        if (reason == "stopped")
+        {
+            Close(reason);
+            return;
+        }
+        gateway.Log($"[gateway] session {Id} ({Remote}): {reason}, closing");
+        if (reason != "idle time-out") gateway.MarkStalling(Address);
         Close(reason);
     }
 
@@ -381,6 +409,7 @@ public sealed class GatewaySession
                             var done = body;
                             body = null;
                             frameBy = DateTime.MaxValue;
+                            Volatile.Write(ref frameSinceMs, 0);
                             Interlocked.Increment(ref framesReceived);
                             // Checked per frame, not per read: a read of many requests adds at most one reply past the mark.
                             if (RepliesBackedUp())
@@ -397,8 +426,11 @@ public sealed class GatewaySession
                         }
                     }
                 }
-                if (frameTimeout > TimeSpan.Zero && frameBy == DateTime.MaxValue && (headHave > 0 || body != null))
-                    frameBy = DateTime.UtcNow + frameTimeout;
+                if (Volatile.Read(ref frameSinceMs) == 0 && (headHave > 0 || body != null))
+                {
+                    Volatile.Write(ref frameSinceMs, Environment.TickCount64);
+                    if (frameTimeout > TimeSpan.Zero) frameBy = DateTime.UtcNow + frameTimeout;
+                }
             }
         }
         catch (Exception e)

@@ -93,7 +93,7 @@ namespace vessa.hotfix.net
         /// key kept sealed in the local preferences), or, the first time, after a sign-up that
         /// gives them. A key the server no longer knows is forgotten and a new guest signed up.
         /// </summary>
-        public static void LoginGuest(Action<long, string> done)
+        public static void LoginAsGuest(Action<long, string> done)
         {
             LocalPrefs.GetAccountInfo(out var account, out var key);
             if (account.StartsWith(GuestPrefix, StringComparison.Ordinal) && key.Length > 0)

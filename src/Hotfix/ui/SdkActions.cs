@@ -13,8 +13,7 @@ namespace vessa.hotfix.ui
     public class SdkTokenReply
     {
         public string? openid;
-        /// <summary>The login token of the account "wx-" + open id.</summary>
-        public string? token;
+        public string? access_token;
     }
 
     /// <summary>Answer of the order service's /sdk/prepay: the payment the SDK is asked to make.</summary>
@@ -36,8 +35,8 @@ namespace vessa.hotfix.ui
     {
         public const string LoginText = "微信登录";
 
-        /// <summary>The sign-in sits left of the enter button, which keeps its place in the middle.</summary>
-        public const float LoginButtonX = -310;
+        /// <summary>The sign-in is the left of the pair of sign-in buttons, centred together under the title.</summary>
+        public const float LoginButtonX = -StartView.PairOffset;
 
         readonly StartView view;
 
@@ -72,13 +71,14 @@ namespace vessa.hotfix.ui
 
         void OnToken(bool ok, SdkTokenReply? reply)
         {
-            if (!ok || string.IsNullOrEmpty(reply?.openid) || string.IsNullOrEmpty(reply.token))
+            if (!ok || string.IsNullOrEmpty(reply?.openid))
             {
                 SdkShop.Report("login:fail", "微信登录失败");
                 return;
             }
+            SdkShop.AccessToken = reply.access_token;
             SdkShop.Report("login:ok", "微信授权成功");
-            view.Login(("wx-" + reply.openid, reply.token));
+            view.Login("wx-" + reply.openid, reply.access_token ?? "");
         }
     }
 
@@ -106,6 +106,9 @@ namespace vessa.hotfix.ui
         public static event Action<string>? Reported;
 
         internal static string ServiceUrl => Settings.Get("Sdk.ServiceUrl", "").TrimEnd('/');
+
+        /// <summary>The order service's token for the account signed in with "微信登录": orders are opened for it.</summary>
+        internal static string? AccessToken { get; set; }
 
         /// <summary>The kept object the plug-in answers to (see <see cref="OnSdkResult"/>).</summary>
         public const string ReceiverName = "SdkResults";
@@ -166,7 +169,12 @@ namespace vessa.hotfix.ui
         static void Buy()
         {
             Log.Info("[game] 点击" + BuyText);
-            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString() };
+            if (string.IsNullOrEmpty(AccessToken))
+            {
+                Report("pay:sign-in-first", "请先使用" + SdkActions.LoginText);
+                return;
+            }
+            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString(), ["access_token"] = AccessToken };
             HttpProxy.instance.SendPostRequest<SdkPrepayReply>(ServiceUrl + "/sdk/prepay", form, OnPrepaid);
         }
 

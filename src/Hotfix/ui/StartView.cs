@@ -20,6 +20,9 @@ namespace vessa.hotfix.ui
         public const string LoggingInTips = "正在登录…";
         public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
+        /// <summary>The two sign-in buttons (280 wide, 20 apart) sit this far either side of the middle.</summary>
+        public const float PairOffset = 150;
+
         internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
         static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
         static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
@@ -54,7 +57,7 @@ namespace vessa.hotfix.ui
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
             var button = Child(root, "EnterButton");
-            button.AnchoredPosition = new Vector2(0, -140);
+            button.AnchoredPosition = new Vector2(PairOffset, -140);
             button.SizeDelta = new Vector2(280, 72);
             var face = button.AddComponent<Image>();
             face.Color = Crimson;
@@ -95,14 +98,14 @@ namespace vessa.hotfix.ui
             EnterClicks++;
             if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
-            Login(null);
+            Login(null, "");
         }
 
         /// <summary>
-        /// Logs in through the gateway: this device's guest (<paramref name="sdk"/> null), or the
-        /// SDK's account with the token the sign-in service gave for it.
+        /// Logs in through the gateway: as this device's guest (<paramref name="account"/> null,
+        /// the enter button), or as the SDK's account with the token its code exchange gave.
         /// </summary>
-        internal void Login((string Account, string Token)? sdk)
+        internal void Login(string? account, string token)
         {
             if (loggingIn) return;
             loggingIn = true;
@@ -124,8 +127,8 @@ namespace vessa.hotfix.ui
                 if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!, player);
                 else GameFlow.EnterGame(player);
             };
-            if (sdk is { } s) net.LoginService.Login(s.Account, s.Token, done);
-            else net.LoginService.LoginGuest(done);
+            if (account == null) net.LoginService.LoginAsGuest(done);
+            else net.LoginService.Login(account, token, done);
         }
 
         /// <summary>"版本 {app} · 脚本 {this assembly}", the two versions a bug report needs.</summary>

@@ -462,6 +462,66 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
+    public void With_every_slot_taken_a_new_client_takes_the_slot_of_a_stalled_session_never_of_a_healthy_one_nor_from_a_stalling_address()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { MaxSessions = 3, MaxSessionsPerAddress = 2, EvictStalledAfter = TimeSpan.FromMilliseconds(200) }) { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        GatewaySession SessionOf(RawClient c) => gw.Sessions.Single(s => s.Remote!.Port == ((IPEndPoint)c.S.LocalEndPoint!).Port);
+        void Stall(RawClient c)
+        {
+            c.Write([9]);  // the first byte of a frame that never ends
+            var s = SessionOf(c);
+            Assert.True(Until(() => s.StalledSinceMs != 0 && Environment.TickCount64 - s.StalledSinceMs >= 250));
+        }
+        var clients = new List<RawClient>();
+        RawClient Connect(string from)
+        {
+            var c = new RawClient(gw.Port, IPAddress.Parse(from));
+            clients.Add(c);
+            return c;
+        }
+        try
+        {
+            // Of one address: the stalled session gives way, the healthy one stays.
+            var healthy = Connect("127.0.0.1");
+            var stalled = Connect("127.0.0.1");
+            healthy.Dial(7);
+            stalled.Dial(7);
+            Stall(stalled);
+            var newcomer = Connect("127.0.0.1");
+            Assert.NotEqual(0u, newcomer.Dial(7));
+            Assert.True(stalled.ClosedByGateway());
+            Assert.Contains(lines, l => l.Contains("slot taken by a new client after") && l.Contains("stalled, closing"));
+
+            // Overall: with three healthy sessions a fourth client is refused; once one stalls, it gets in.
+            var other = Connect("127.0.0.2");
+            other.Dial(7);
+            Assert.True(Connect("127.0.0.3").ClosedByGateway());
+            Assert.Contains(lines, l => l.Contains("all 3 session slots are taken"));
+            Stall(other);
+            var third = Connect("127.0.0.3");
+            Assert.NotEqual(0u, third.Dial(7));
+            Assert.True(other.ClosedByGateway());
+
+            // An address whose session stalled lately takes no other address's slot; a fresh address does.
+            Stall(third);
+            int refusals = lines.Count(l => l.Contains("all 3 session slots are taken"));
+            Assert.True(Connect("127.0.0.2").ClosedByGateway());
+            Assert.True(Until(() => lines.Count(l => l.Contains("all 3 session slots are taken")) == refusals + 1));
+            Assert.NotEqual(0u, Connect("127.0.0.4").Dial(7));
+            Assert.True(third.ClosedByGateway());
+            healthy.Write(GatewayFrames.Ping());
+            Assert.Equal(9, healthy.Read(9).Length);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void Clients_that_never_read_are_not_read_either_and_cannot_crowd_out_one_that_does()
     {
         const int backPressure = 64 * 1024, cap = 160 * 1024;
@@ -471,6 +531,7 @@ public class GatewayTests : IDisposable
             ReplyBackPressureBytes = backPressure,
             MaxPendingReplyBytes = cap,
             ReplyStallTimeout = TimeSpan.FromMinutes(1),
+            TrimAfterStalls = TimeSpan.FromMilliseconds(200),
         };
         using var backend = new GatewayBackend(options) { Log = lines.Enqueue };
         backend.Start();
@@ -519,6 +580,9 @@ public class GatewayTests : IDisposable
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
             Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
             Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            // Once they have gone, the memory they made the gateway take is given back (one collection).
+            Assert.True(Until(() => gw.Trims >= 1));
+            Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));
         }
         finally
         {

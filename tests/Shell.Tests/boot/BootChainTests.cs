@@ -28,7 +28,7 @@ sealed class BootRig : IDisposable
     static readonly string[] Keys =
     [
         "Boot.VersionServiceUrl", "Content.RemoteUrl", "Content.PublicKey", "App.PackagePublicKey", "Hotfix.PublicKey",
-        "Gateway.Host", "Gateway.Port", "Network.Reachability", "App.Version", "Http.TimeoutSeconds",
+        "Gateway.Host", "Gateway.Port", "Network.Reachability", "App.Version", "Http.TimeoutSeconds", "Update.GoodStartFrames",
     ];
 
     public readonly DevBackend Backend;
@@ -38,10 +38,12 @@ sealed class BootRig : IDisposable
     readonly string? packageSource;
 
     public BootRig(string reachability = "ReachableViaLocalAreaNetwork", string published = "1.0.0", string? faults = null,
-                   string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null)
+                   string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null,
+                   string? backendData = null, IReadOnlyDictionary<string, string>? backendOptions = null)
     {
         var o = new DevServerOptions();
-        o.Set("data", BackendData);
+        o.Set("data", backendData ?? BackendData);
+        foreach (var (k, v) in backendOptions ?? new Dictionary<string, string>()) o.Set(k, v);
         o.Set("published-version", published);
         packageSource = Path.Combine(Path.GetTempPath(), "boot-package-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(packageSource);
@@ -313,6 +315,24 @@ public class BootChainTests
     }
 
     [Fact]
+    public void A_content_folder_that_cannot_be_made_stops_the_start_with_the_reason_on_the_status_line()
+    {
+        var data = Directory.CreateTempSubdirectory("boot-content-file-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "data"));
+            File.WriteAllText(Path.Combine(data, "data", "content"), "a file where the content folder goes");
+            using var rig = new BootRig(dataFolder: data);
+            var view = rig.Start();
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text.StartsWith(GameStarter.ContentFolderFailedTips, StringComparison.Ordinal), 20),
+                "status line: " + view.loadingTips!.Text + "\n" + string.Join("\n", rig.Log.Lines.Select(l => l.Text)));
+            Assert.Contains(Path.Combine(data, "data", "content"), view.loadingTips!.Text, StringComparison.Ordinal);
+            Assert.False(rig.EntryRan);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void A_channel_document_without_the_package_address_stops_in_step_one_when_the_app_is_out_of_date()
     {
         using var rig = new BootRig(published: "1.0.1", faults: "channel:nopackage");
@@ -381,7 +401,7 @@ public class BootChainTests
             var view = rig.Start();
             bool complete = false;
             view.gameStarter!.OnGameStartUpComplate += () => complete = true;
-            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
             rig.Host.Frames(5);
             Assert.False(complete);
             Assert.False(rig.EntryRan);
@@ -402,7 +422,7 @@ public class BootChainTests
     {
         using var rig = new BootRig(contentFault: "bundles");
         var view = rig.Start();
-        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
         Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
         Assert.True(rig.Log.Has("[启动] 代码对象加载失败 Assets/Export/Code/Code.prefab"));
         Assert.False(rig.EntryRan);

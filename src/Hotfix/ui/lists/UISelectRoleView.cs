@@ -105,11 +105,9 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>A sect card: emblem, name and motto; brighter while it is the choice.</summary>
-    public class RoleCardView : BaseItemView
+    public class RoleCardView : ListEntryView<RoleDef>
     {
-        public RoleDef? Data { get; private set; }
-
-        Image? back, icon;
+        Image? icon;
         TextLabel? title, motto;
 
         public static UIRect Template(SceneObject content)
@@ -127,30 +125,20 @@ namespace vessa.hotfix.ui
             return rt;
         }
 
-        protected override void OnCreate()
+        protected override void FindParts()
         {
-            back = GetComponent<Image>();
             icon = SceneObject.FindChild("Icon")?.GetComponent<Image>();
             title = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
             motto = SceneObject.FindChild("Motto")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.OnClick.AddListener(() =>
-            {
-                if (Data != null) GetComponentInParent<UISelectRoleView>()?.Pick(Data);
-            });
         }
 
-        public override void SetData(object? data)
+        protected override void Show(RoleDef? role)
         {
-            Data = data as RoleDef;
-            if (icon != null) { icon.Sprite = Data?.sprite; icon.Enabled = Data?.sprite != null; }
-            if (title != null) title.Text = Data?.name ?? "";
-            if (motto != null) motto.Text = Data?.motto ?? "";
-            OnSelected(false);
+            if (icon != null) { icon.Sprite = role?.sprite; icon.Enabled = role?.sprite != null; }
+            if (title != null) title.Text = role?.name ?? "";
+            if (motto != null) motto.Text = role?.motto ?? "";
         }
 
-        public override void OnSelected(bool isSelected)
-        {
-            if (back != null) back.Color = isSelected ? ListUi.RowLit : ListUi.Row;
-        }
+        protected override void Clicked(RoleDef role) => GetComponentInParent<UISelectRoleView>()?.Pick(role);
     }
 }
