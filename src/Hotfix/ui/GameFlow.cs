@@ -106,6 +106,8 @@ namespace vessa.hotfix.ui
                 return;
             }
             back.OnClick.AddListener(() => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
+            // Being here counts for the tasks that send the role to the square.
+            net.GameService.Visit("town_square", a => Log.InfoFormat("[game] 到访城镇广场 {0}", a.Ok ? "已记下" : a.Reason));
             BackKey.UnderViews(SceneObject, "城镇广场", () => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
         }
     }

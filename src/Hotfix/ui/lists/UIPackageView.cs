@@ -113,6 +113,7 @@ namespace vessa.hotfix.ui
                 BagItemView.Slot = a.GetSprite("slot");
                 BagItemView.Frame = a.GetSprite("frame");
                 if (net.GameService.State is { } st) OnState(st);
+                else net.GameService.Profile((p, _, _) => { if (!p.Ok && status != null) status.Text = p.Reason; });
                 Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列, 物品 {2} 种", slots.Count, grid.gride.Y, net.GameService.State?.Bag.Count ?? 0);
             })));
         }
