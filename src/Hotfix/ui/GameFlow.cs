@@ -41,7 +41,12 @@ namespace vessa.hotfix.ui
             {
                 // The top bar follows what the server says the money is.
                 following = true;
-                net.GameService.StateChanged += st => PlayerInfo.Current?.SetMoney(st.Silver, st.Yuanbao);
+                net.GameService.StateChanged += st =>
+                {
+                    if (PlayerInfo.Current is not { } p) return;
+                    if (p.Silver != st.Silver || p.Yuanbao != st.Yuanbao) Log.InfoFormat("[game] 银两 {0} 元宝 {1}", st.Silver, st.Yuanbao);
+                    p.SetMoney(st.Silver, st.Yuanbao);
+                };
             }
             UISound.Muted = LocalPrefs.GetBoolValue(SettingView.SoundKey, out var muted) && muted;
             var root = GameMainManager.instance.Root;
