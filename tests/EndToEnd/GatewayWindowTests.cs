@@ -34,11 +34,11 @@ public sealed class GatewayWindowTests
             // session gives its slot up at once (not after a second), so the click need not wait for that.
             using var game = GameProcess.Start(["--frames", "100000", "--screenshot", Path.Combine(dir.FullName, "gateway.png"),
                 "--backend-args", "--grant-roles --evict-stalled-ms 1"], new Dictionary<string, string?>
-            {
-                ["GAME_APP_PRODUCTNAME"] = title,
-                ["GAME_WINDOW_WIDTH"] = W.ToString(),
-                ["GAME_WINDOW_HEIGHT"] = H.ToString(),
-            });
+                {
+                    ["GAME_APP_PRODUCTNAME"] = title,
+                    ["GAME_WINDOW_WIDTH"] = W.ToString(),
+                    ["GAME_WINDOW_HEIGHT"] = H.ToString(),
+                });
             int at = game.WaitForLine(l => l.StartsWith("[backend] local back end:", StringComparison.Ordinal), timeoutSeconds: 90, what: "the back end's addresses");
             int port = int.Parse(Regex.Match(game.Lines[at - 1], @"gateway 127\.0\.0\.1:(\d+)").Groups[1].Value);
             at = game.WaitForLine(l => l.StartsWith("[game] 首屏已显示", StringComparison.Ordinal), at, 90, "the first screen");
