@@ -53,7 +53,7 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("hotfix-fault", "entry-throws|load-fails|crash-after-entry", "publish a broken hot-fix image, still signed, as newer content: its entry throws, it cannot be loaded, or the process dies on the frame after its entry returned"),
         ("content-version", "N", "publish content version N (the same content with its hot-fix image stamped N) while the game runs: --content-version-delay seconds after the first catalogue was served"),
-        ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10)"),
+        ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10; 0 publishes it at start)"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
         ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
@@ -196,7 +196,14 @@ public sealed class DevBackend : IDisposable
         {
             if (!long.TryParse(later, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version) || version <= built.Result.Version)
                 throw new ArgumentException($"--content-version '{later}' must be a whole number above the content version {built.Result.Version} published now");
-            laterContent = PublishLater(version, TimeSpan.FromSeconds(Math.Max(0, Options.GetInt("content-version-delay", 10))), stopping.Token);
+            int delay = Options.GetInt("content-version-delay", 10);
+            if (delay <= 0)
+            {
+                // At once: the first start already finds the newer generation.
+                var now = BackendContent.Build(ContentSource, CodeFolder, DataFolder, HotfixFault.None, version, "content-v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                PublishContent(now.OutputFolder, now.Result.Version);
+            }
+            else laterContent = PublishLater(version, TimeSpan.FromSeconds(delay), stopping.Token);
         }
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));

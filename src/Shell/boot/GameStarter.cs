@@ -44,8 +44,14 @@ public class GameStarter : Component
     public AddressableAssetsUtils? updateAssets;
     public ChannelInfo? channelInfo;
 
+    /// <summary>Address of the channel document, which the running game asks again for newer content.</summary>
+    public string? channelUrl;
+
     public const string ServiceFailedTips = "连接服务器失败，请检查网络后重新启动游戏";
     public const string StartFailedTips = "游戏启动失败，请重新启动游戏";
+
+    /// <summary>The start of the status line when the content folder cannot be made; the folder and the reason follow.</summary>
+    public const string ContentFolderFailedTips = "无法创建资源目录";
 
     static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
@@ -62,11 +68,31 @@ public class GameStarter : Component
         Log.Enabled = true;
         Screen.SleepTimeout = SleepTimeout.SystemSetting;
         SpriteAtlas.AtlasRequested += OnLoadAtlas;
+        // Without a content folder nothing can be downloaded or started: say so at once, with the reason.
+        if (ContentFolderProblem() is { } problem)
+        {
+            Log.Error("[启动] " + problem);
+            Stop(problem);
+            return;
+        }
         // Step 3 reads the cached catalogue and checks the cached bundles; a pool thread does that
         // while step 1 waits on the network, and step 3 takes the result.
         _ = Content.PreloadCachedCatalogues(assetsLabel);
         BootTiming.Mark("boot chain started");
         GetChannelInfo();
+    }
+
+    static string? ContentFolderProblem()
+    {
+        try
+        {
+            _ = Content.Cache;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"{ContentFolderFailedTips}：{Path.Combine(App.PersistentDataPath, "content")}（{e.Message}）";
+        }
     }
 
     // ---- step 1: channel document ----
@@ -80,6 +106,7 @@ public class GameStarter : Component
             if (!ok || lookUp == null) { Stop(ServiceFailedTips); return; }
             if (string.IsNullOrEmpty(lookUp.URL)) { Stop(ServiceFailedTips); return; }
             Await("渠道文件");
+            channelUrl = lookUp.URL;
             HttpProxy.instance.SendGetRequest<ChannelInfo>(lookUp.URL, (ok2, info) =>
             {
                 if (!Answered()) return;
@@ -275,7 +302,7 @@ public class GameStarter : Component
             // One host for every try of this start: a fall-back loads into the manager the refused image left.
             var manager = hotfixManager ??= NewManager();
             bool started;
-            string why2 = "the hot-fix image did not verify";
+            string why2 = "the hot-fix image was refused (signature or callback shapes)";
             try
             {
                 started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
@@ -307,6 +334,7 @@ public class GameStarter : Component
             }
             BootTiming.Mark("hot-fix entry returned");
             if (onTrial) goodStartWatch = StartGuard.Watch();
+            if (channelUrl != null) ContentWatcher.Attach(manager, channelUrl);
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });
@@ -412,4 +440,6 @@ public class ChannelInfo
     public string? serverIPListUrl;
     public string? androidAppURL;
     public string? clientVersion;
+    /// <summary>The content version published now; the running game checks it for newer content.</summary>
+    public long? contentVersion;
 }

@@ -50,7 +50,10 @@ namespace vessa.hotfix.ui
                 var entry = Buttons[i];
                 var copy = Instantiate(template, row);
                 copy.Name = "Button" + i;
-                copy.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(-total / 2 + ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0);
+                var rect = copy.GetComponent<UIRect>()!;
+                rect.AnchoredPosition = new Vector2(-total / 2 + ButtonWidth / 2 + i * (ButtonWidth + ButtonGap), 0);
+                // The row's own width, so neighbours keep their gap whatever the template's size.
+                rect.SizeDelta = new Vector2(ButtonWidth, rect.SizeDelta.Y);
                 var label = copy.FindChild("Text")?.GetComponent<TextLabel>();
                 if (label != null) label.Text = entry.Label;
                 copy.GetComponent<Button>()!.OnClick.AddListener(() => Press(entry));
