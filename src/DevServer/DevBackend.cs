@@ -1,5 +1,6 @@
 using DevServer.Content;
 using DevServer.GameServer;
+using DevServer.GameServer.Store;
 using DevServer.Gateway;
 using DevServer.Version;
 
@@ -49,6 +50,7 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("database", "CONNECTION", "the game's database on a PostgreSQL server (an Npgsql connection string, e.g. \"Host=127.0.0.1;Database=quorb;Username=quorb\"); default: game.db in the data folder"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
@@ -102,9 +104,27 @@ public sealed class DevBackend : IDisposable
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
-        Servers = new GatewayBackend(gateway);
-        Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
+        // The game's database: --database (PostgreSQL) or game.db in the data folder, kept across starts.
+        var database = Options.Get("database", "");
+        World = new GameWorld(database.Length > 0 ? SqlGameStore.OpenPostgres(database) : SqlGameStore.OpenSqlite(DatabaseFile));
+        try
+        {
+            Console.WriteLine(World.OpenedLine());
+            Servers = new GatewayBackend(gateway, World);
+        }
+        catch
+        {
+            World.Dispose();
+            throw;
+        }
+        World.GrantRoles = Options.GetBool("grant-roles", false);
     }
+
+    /// <summary>The game servers' shared world: the store, the login tokens and the battles.</summary>
+    public GameWorld World { get; }
+
+    /// <summary>The SQLite file of the game's database when no --database is given: {data}/game.db.</summary>
+    public string DatabaseFile => Path.Combine(DataFolder, "game.db");
 
     public DevServerOptions Options { get; }
 
@@ -169,6 +189,9 @@ public sealed class DevBackend : IDisposable
         Content.Start();
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
+        // The code exchange issues the game's login token; the game server asks the service about orders before crediting them.
+        SdkService.IssueLoginToken = World.Tokens.Issue;
+        World.Orders = new SdkOrderLedger(SdkService);
         SdkService.Start();
     }
 
@@ -200,5 +223,10 @@ public sealed class DevBackend : IDisposable
         Servers.Stop();
     }
 
-    public void Dispose() => Stop();
+    /// <summary>Stops every service and closes the store.</summary>
+    public void Dispose()
+    {
+        Stop();
+        World.Dispose();
+    }
 }

@@ -45,6 +45,12 @@ public sealed class SdkService : HttpService
 
     public void Start() => StartListening();
 
+    /// <summary>
+    /// Issues the game's login token for an account ("wx-" and the open id) when a code is
+    /// exchanged; the token goes back with the open id. Set by the back end from its game servers' tokens.
+    /// </summary>
+    public Func<string, string>? IssueLoginToken { get; set; }
+
     public enum OrderState { Prepared, Paying, Paid, Cancelled }
 
     public sealed class Order
@@ -119,6 +125,7 @@ public sealed class SdkService : HttpService
         var code = f.GetValueOrDefault("code", "");
         if (!codes.TryRemove(code, out var c) || c.Expires < DateTime.UtcNow || Interlocked.Exchange(ref c.Used, 1) != 0)
             return (400, new { error = "invalid code" });
+        if (IssueLoginToken is { } issue) return (200, new { openid = c.OpenId, appid = c.AppId, token = issue("wx-" + c.OpenId) });
         return (200, new { openid = c.OpenId, appid = c.AppId });
     }
 
