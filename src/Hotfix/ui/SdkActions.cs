@@ -13,6 +13,9 @@ namespace vessa.hotfix.ui
     public class SdkTokenReply
     {
         public string? openid;
+
+        /// <summary>The game's login token for the account "wx-" + openid.</summary>
+        public string? token;
     }
 
     /// <summary>Answer of the order service's /sdk/prepay: the payment the SDK is asked to make.</summary>
@@ -76,7 +79,7 @@ namespace vessa.hotfix.ui
                 return;
             }
             SdkShop.Report("login:ok", "微信授权成功");
-            view.Login("wx-" + reply.openid);
+            view.Login("wx-" + reply.openid, reply.token ?? "");
         }
     }
 
