@@ -1,0 +1,220 @@
+using System.Net;
+using System.Text.Json;
+using DevServer.GameServer;
+using DevServer.Sdk;
+
+namespace DevServer.Tests;
+
+/// <summary>The game's messages on a live gateway: refusals with their reasons, paid orders, names, battles.</summary>
+public sealed class GameRulesTests : IDisposable
+{
+    readonly GatewayBackend net = new GatewayBackend { Log = _ => { } }.Start();
+
+    public void Dispose() => net.Dispose();
+
+    GameTestClient NewPlayer(string name, uint server = GameProtocol.AccountServerId)
+    {
+        var c = new GameTestClient(net.Port, server);
+        var (account, key) = c.SignUp();
+        c.Login(account, key);
+        if (name.Length > 0) Assert.Equal(GameProtocol.NameOk, c.CreateRole(name));
+        return c;
+    }
+
+    [Fact]
+    public void Every_refused_action_says_why_and_changes_nothing()
+    {
+        using var c = NewPlayer("");
+        var equip = (int item, bool on) => new PayloadWriter().Int(item).Byte(on ? (byte)1 : (byte)0).ToArray();
+        // Without a role nothing can be bought.
+        Assert.Equal(GameProtocol.NoRole, GameTestClient.Code(c.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1007, 1))));
+        Assert.Equal(GameProtocol.NameOk, c.CreateRole("试剑"));
+        var start = c.ReadProfile();
+        foreach (var (id, payload, code) in new (int, byte[], int)[]
+        {
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(4242, 1), GameProtocol.UnknownItem),
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(1011, 1), GameProtocol.NotForSale),
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(1007, 0), GameProtocol.BadCount),
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(1007, -5), GameProtocol.BadCount),
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(1001, 4), GameProtocol.NotEnoughSilver),
+            (GameProtocol.BuyRequest, GameTestClient.ItemCount(1003, 1), GameProtocol.NotEnoughYuanbao),
+            (GameProtocol.UseRequest, GameTestClient.ItemCount(1007, 1), GameProtocol.NotEnoughItems),
+            (GameProtocol.UseRequest, GameTestClient.ItemCount(1001, 1), GameProtocol.NotUsable),
+            (GameProtocol.SellRequest, GameTestClient.ItemCount(1014, 1), GameProtocol.NotEnoughItems),
+            (GameProtocol.SellRequest, GameTestClient.ItemCount(1015, 1), GameProtocol.NotSellable),
+            (GameProtocol.EquipRequest, equip(1007, true), GameProtocol.NotEquippable),
+            (GameProtocol.EquipRequest, equip(1001, true), GameProtocol.NotEnoughItems),
+            (GameProtocol.EquipRequest, equip(1001, false), GameProtocol.NotEnoughItems),
+            (GameProtocol.BuyRequest, [1, 2, 3], GameProtocol.RoleBadRequest),
+            (GameProtocol.VisitRequest, GameTestClient.Text("月球"), GameProtocol.UnknownPlace),
+            (GameProtocol.TalkRequest, GameTestClient.Text("nobody"), GameProtocol.UnknownNpc),
+            (GameProtocol.BattleStartRequest, GameTestClient.Text("dragon"), GameProtocol.UnknownEnemy),
+            (GameProtocol.BattleTurnRequest, new PayloadWriter().Long(99).Int(1).Int(0).ToArray(), GameProtocol.BattleUnknown),
+            (GameProtocol.ChooseSectRequest, GameTestClient.Text("少林"), GameProtocol.UnknownSect),
+            (GameProtocol.ClaimOrderRequest, GameTestClient.Text("Q-forged"), GameProtocol.OrderUnknown),
+            (GameProtocol.RoleDataSetRequest, new PayloadWriter().Text("../etc").Blob([1]).ToArray(), GameProtocol.BadKey),
+            (GameProtocol.RoleDataSetRequest, new PayloadWriter().Text("fog:x").Int(GameProtocol.MaxRoleDataBytes + 1).ToArray(), GameProtocol.DataTooLarge),
+        })
+        {
+            var reply = c.Ask(id, payload);
+            var r = new PayloadReader(reply);
+            Assert.True(code == r.Int(), $"message {id}: code");
+            Assert.Equal(GameProtocol.Describe(code), r.Text());
+        }
+        var after = c.ReadProfile();
+        Assert.Equal((start.Silver, start.Yuanbao, start.Hp), (after.Silver, after.Yuanbao, after.Hp));
+        Assert.Empty(after.Bag);
+
+        // And the good path of each: buy, wear, swap, take off, use, sell.
+        var p = Profile.FromItemReply(c.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1001, 1)), out _);
+        Assert.Equal(700, p.Silver);
+        Assert.Equal(GameProtocol.Ok, GameTestClient.Code(c.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1002, 1))));
+        Assert.Equal(8, Profile.FromItemReply(c.Ask(GameProtocol.EquipRequest, equip(1001, true)), out _).Attack);
+        p = Profile.FromItemReply(c.Ask(GameProtocol.EquipRequest, equip(1002, true)), out _);
+        Assert.Equal((7, 1002, 1), (p.Attack, p.Equipped[Slots.Weapon], p.Bag[1001]));
+        p = Profile.FromItemReply(c.Ask(GameProtocol.EquipRequest, equip(1002, false)), out _);
+        Assert.Equal((0, 0), (p.Attack, p.Equipped.Count));
+        p = Profile.FromItemReply(c.Ask(GameProtocol.SellRequest, GameTestClient.ItemCount(1001, 1)), out _);
+        Assert.Equal(420 + 120, p.Silver);
+        Assert.False(p.Bag.ContainsKey(1001));
+    }
+
+    [Fact]
+    public async Task A_paid_order_is_credited_once_and_replayed_or_forged_claims_are_refused()
+    {
+        var sdk = new SdkService("127.0.0.1", 0, "1604215837");
+        sdk.Start();
+        net.World.Orders = new SdkOrderLedger(sdk);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        async Task<JsonElement> Post(string path, string form)
+        {
+            using var resp = await http.PostAsync(sdk.BaseUrl + path, new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
+            Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
+            return JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.Clone();
+        }
+        async Task<(string Id, string Prepay, string PayForm)> Open()
+        {
+            var o = await Post("/sdk/prepay", "product=" + Uri.EscapeDataString("元宝×60") + "&amount=600");
+            string prepay = o.GetProperty("prePayID").GetString()!;
+            return (o.GetProperty("orderID").GetString()!, prepay,
+                $"partnerid=1604215837&prepayid={prepay}&package=Sign%3DWXPay&noncestr={o.GetProperty("nonceStr").GetString()}&timestamp={o.GetProperty("timestamp").GetInt64()}&sign={o.GetProperty("sign").GetString()}");
+        }
+        try
+        {
+            using var a = NewPlayer("付钱");
+            using var b = NewPlayer("旁人", GameProtocol.GameServerId);
+            (int Code, long Credited, long Yuanbao) Claim(GameTestClient c, string order)
+            {
+                var r = new PayloadReader(c.Ask(GameProtocol.ClaimOrderRequest, GameTestClient.Text(order)));
+                int code = r.Int();
+                r.Text();
+                Assert.Equal(order, r.Text());
+                long credited = r.Long();
+                var s = new Profile();
+                s.ReadState(ref r);
+                Assert.True(r.Complete);
+                return (code, credited, s.Yuanbao);
+            }
+
+            var (id, prepay, pay) = await Open();
+            Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, id));  // opened, not paid
+            await Post("/sdk/pay", pay);
+            Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, id));  // paying, not settled
+            await Post("/sdk/pay/result", $"prepayid={prepay}&result=paid");
+            Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, id));
+            Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, id));
+            Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 0L), Claim(b, id));
+            Assert.Equal(GameProtocol.OrderUnknown, Claim(a, id + "x").Code);
+
+            // The same paid order claimed on two connections at once is credited to one of them.
+            var (id2, prepay2, pay2) = await Open();
+            await Post("/sdk/pay", pay2);
+            await Post("/sdk/pay/result", $"prepayid={prepay2}&result=paid");
+            var profile = a.ReadProfile();
+            var codes = new int[2];
+            a.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(id2));
+            b.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(id2));
+            codes[0] = GameTestClient.Code(a.Reply(GameProtocol.ClaimOrderRequest));
+            codes[1] = GameTestClient.Code(b.Reply(GameProtocol.ClaimOrderRequest));
+            Assert.Single(codes, GameProtocol.Ok);
+            Assert.Single(codes, GameProtocol.OrderAlreadyCredited);
+            Assert.Equal(120, a.ReadProfile().Yuanbao + b.ReadProfile().Yuanbao);
+
+            // 元宝 buys what is priced in it.
+            Assert.Equal(GameProtocol.Ok, GameTestClient.Code(a.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1003, 1))));
+            Assert.Equal(profile.Yuanbao + (codes[0] == 0 ? 60 : 0) - 30, a.ReadProfile().Yuanbao);
+        }
+        finally
+        {
+            sdk.Stop();
+        }
+    }
+
+    [Fact]
+    public void Names_are_one_table_for_both_servers_and_compared_in_their_composed_form()
+    {
+        using var a = NewPlayer("");
+        using var b = NewPlayer("", GameProtocol.GameServerId);
+        int Check(GameTestClient c, string name) => GameTestClient.Code(c.Ask(GameProtocol.CheckNameRequest, GameTestClient.Text(name)));
+        string composed = "\uD55C\uAE00", decomposed = "\u1112\u1161\u11AB\u1100\u1173\u11AF";  // 한글 both ways
+        Assert.Equal(GameProtocol.NameOk, Check(b, composed));
+        Assert.Equal(GameProtocol.NameOk, a.CreateRole(decomposed));
+        Assert.Equal(GameProtocol.NameTaken, Check(b, composed));
+        Assert.Equal(GameProtocol.NameTaken, b.CreateRole(composed));
+        Assert.Equal(GameProtocol.NameTaken, Check(a, "李逍遥"));
+        Assert.Equal(composed, a.ReadProfile().Name);
+        // The name check answers with the name as it is kept.
+        var r = new PayloadReader(b.Ask(GameProtocol.CheckNameRequest, GameTestClient.Text(decomposed)));
+        r.Int();
+        Assert.Equal(composed, r.Text());
+    }
+
+    [Fact]
+    public void A_battle_is_refereed_on_the_server_and_a_win_pays_and_moves_its_task()
+    {
+        using var c = NewPlayer("斗匪");
+        (long Id, int Hp) Start()
+        {
+            var r = new PayloadReader(c.Ask(GameProtocol.BattleStartRequest, GameTestClient.Text("bandit")));
+            Assert.Equal(GameProtocol.Ok, r.Int());
+            r.Text();
+            long id = r.Long();
+            r.Long();
+            Assert.Equal("山贼", r.Text());
+            int hp = r.Int();
+            r.Int(); r.Int(); r.Int();
+            Assert.Equal(GameCatalog.MaxBattleTurns, r.Int());
+            var moves = new List<string>();
+            for (int n = r.Count(); n > 0; n--) moves.Add(r.Text());
+            Assert.Equal(["劈砍", "突刺", "格挡"], moves);
+            Assert.True(r.Complete);
+            return (id, hp);
+        }
+        (int Code, int Outcome, long Silver) Turn(long id, int turn, int move)
+        {
+            var r = new PayloadReader(c.Ask(GameProtocol.BattleTurnRequest, new PayloadWriter().Long(id).Int(turn).Int(move).ToArray()));
+            int code = r.Int();
+            r.Text(); r.Long(); r.Int(); r.Int(); r.Int(); r.Int(); r.Int();
+            int outcome = r.Int();
+            long silver = r.Long();
+            return (code, outcome, silver);
+        }
+        // Turns come in order with a known move; a finished battle takes no more.
+        var (battle, _) = Start();
+        Assert.Equal(GameProtocol.BattleBadTurn, Turn(battle, 2, 0).Code);
+        Assert.Equal(GameProtocol.BattleBadTurn, Turn(battle, 1, 7).Code);
+        int turn = 0;
+        (int Code, int Outcome, long Silver) last;
+        do last = Turn(battle, ++turn, 0);
+        while (last.Outcome == GameProtocol.BattleGoingOn);
+        Assert.Equal(GameProtocol.Ok, last.Code);
+        Assert.Equal(GameProtocol.BattleUnknown, Turn(battle, turn + 1, 0).Code);
+        // Heavy blows fell the bandit (90) in at most four turns, before its answers (at most 22 each) fell the role.
+        Assert.Equal(GameProtocol.BattleWon, last.Outcome);
+        var p = c.ReadProfile();
+        // 60 for the win and 100 for the task; the health the battle left is kept.
+        Assert.Equal((60L, GameCatalog.StartingSilver + 160), (last.Silver, p.Silver));
+        Assert.Contains(c.Notices, n => n.Contains("任务完成：山道遇匪", StringComparison.Ordinal));
+        Assert.InRange(p.Hp, 100 - 3 * 22, 100 - 16);
+    }
+}
