@@ -1,4 +1,6 @@
 using DevServer.Content;
+using DevServer.ContentHostSetup;
+using DevServer.ContentStaging;
 using DevServer.GameServer;
 using DevServer.GameServer.Store;
 using DevServer.Gateway;
@@ -20,6 +22,8 @@ public sealed class DevServerOptions
     public string Get(string key, string fallback) => values.TryGetValue(key, out var v) ? v : fallback;
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key, ""), out var v) ? v : fallback;
+
+    public long GetLong(string key, long fallback) => long.TryParse(Get(key, ""), out var v) ? v : fallback;
 
     public bool GetBool(string key, bool fallback) => Get(key, "") switch
     {
@@ -50,6 +54,12 @@ public sealed class DevServerOptions
         ("content-delay-ms", "N", "pause between bundle chunks"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
+        ("frame-timeout-ms", "N", "time a started frame has to arrive whole before its session is closed (default 10000; 0: none)"),
+        ("reply-backlog-bytes", "N", "replies waiting for one client beyond which its requests are not read (default 262144)"),
+        ("max-pending-replies", "N", "reply bytes waiting across all gateway sessions (default 67108864)"),
+        ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
+        ("evict-stalled-ms", "N", "with every gateway slot taken, a new client takes the slot of a session stalled this long (default 1000; 0: refuse it)"),
         ("database", "CONNECTION", "the game's database on a PostgreSQL server (an Npgsql connection string, e.g. \"Host=127.0.0.1;Database=quorb;Username=quorb\"); default: game.db in the data folder"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
@@ -104,6 +114,14 @@ public sealed class DevBackend : IDisposable
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
+        gateway.MaxSessionsPerAddress = Math.Max(1, Options.GetInt("max-sessions-per-address", gateway.MaxSessionsPerAddress));
+        gateway.FrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("frame-timeout-ms", (int)gateway.FrameTimeout.TotalMilliseconds)));
+        gateway.ReplyBackPressureBytes = Math.Max(1, Options.GetLong("reply-backlog-bytes", gateway.ReplyBackPressureBytes));
+        gateway.MaxPendingReplyBytes = Math.Max(1, Options.GetLong("max-pending-replies", gateway.MaxPendingReplyBytes));
+        gateway.ReplyStallTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("reply-stall-ms", (int)gateway.ReplyStallTimeout.TotalMilliseconds)));
+        gateway.EvictStalledAfter = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("evict-stalled-ms", (int)gateway.EvictStalledAfter.TotalMilliseconds)));
+        Servers = new GatewayBackend(gateway);
+        Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
         // The game's database: --database (PostgreSQL) or game.db in the data folder, kept across starts.
         var database = Options.Get("database", "");
         World = new GameWorld(database.Length > 0 ? SqlGameStore.OpenPostgres(database) : SqlGameStore.OpenSqlite(DatabaseFile));
@@ -189,8 +207,8 @@ public sealed class DevBackend : IDisposable
         Content.Start();
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
-        // The code exchange issues the game's login token; the game server asks the service about orders before crediting them.
-        SdkService.IssueLoginToken = World.Tokens.Issue;
+        // An SDK account logs in with the access token of its code exchange; orders are asked about before they are credited.
+        World.SdkAccountOfToken = SdkService.AccountOfToken;
         World.Orders = new SdkOrderLedger(SdkService);
         SdkService.Start();
     }

@@ -3,7 +3,7 @@ using DevServer;
 
 // The local back end on its own: dotnet run --project src/DevServer -- --gateway-port 7100 [--host 127.0.0.1]
 // The content host alone: dotnet run --project src/DevServer -- content [--root folder] [--port n] [--bind address]
-if (args.Length > 0 && args[0] == "content") return DevServer.Content.ContentHostProgram.Run(args[1..]);
+if (args.Length > 0 && args[0] == "content") return DevServer.ContentHostSetup.ContentHostProgram.Run(args[1..]);
 
 if (args.Any(a => a is "--help" or "-h" or "help" || a.StartsWith("--help=", StringComparison.Ordinal)))
 {

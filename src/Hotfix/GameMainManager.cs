@@ -43,8 +43,11 @@ public class GameMainManager
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;  // the whole 1280 x 720 design on screen at every aspect
         root.AddComponent<GraphicRaycaster>();
         Root = root;
+        BackKey.Attach(root);
+        LayoutReport.AttachIfEnabled(root);
         EnsureEventSystem();
         TestBuild.AttachIfEnabled();
 

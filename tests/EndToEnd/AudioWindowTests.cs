@@ -25,8 +25,8 @@ public sealed class AudioWindowTests
         at = game.WaitForLine(l => l.Contains("[game] 第一帧已运行", StringComparison.Ordinal), 0, what: "the first screen's first frame");
 
         var window = Xdotool.Find(title, focus: false);
-        // The enter button's centre is 220 px up from the bottom of the 720 px window.
-        Xdotool.Move(window, 640, 220, WindowEnvironment.Height);
+        // The enter button's centre: the right of the pair, 220 px up from the bottom of the 720 px window.
+        Xdotool.Move(window, 790, 220, WindowEnvironment.Height);
         Thread.Sleep(60);
         Xdotool.Run("mousedown", "1");
         Thread.Sleep(80);

@@ -56,7 +56,7 @@ public sealed partial class ListWindowTests
             });
             Wait("[game] 首屏已显示", 90);
             window = Xdotool.Find(title);
-            Click(640, 220);  // "进入游戏"
+            Click(790, 220);  // "进入游戏"
             Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
             if (menuX is not { } x) return;
             CompleteGuide();

@@ -42,7 +42,7 @@ public sealed class MainViewWindowTests
             Xdotool.Run("click", "1");
         }
 
-        Click(640, 220);  // 进入游戏
+        Click(790, 220);  // 进入游戏
         at = game.WaitForLine(End("UIMainView"), at, 60);
         Thread.Sleep(700);  // the main view's fade (0.4 s)
         // A first login spotlights the shop button: through the hole, then close the shop.

@@ -55,7 +55,7 @@ public sealed class MapWindowTests
             game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
             var window = Xdotool.Find(title);
             var run = new MapRun(game, window);
-            run.Click(640, 220); // 进入游戏
+            run.Click(790, 220); // 进入游戏
             run.Wait("[game] 登录成功");
             run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
             run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival

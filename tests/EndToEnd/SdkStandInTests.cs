@@ -138,10 +138,21 @@ public sealed class SdkStandInTests : IDisposable
         Assert.Equal("ON_SENDMESSAGE,-3,fail", Answer(null));
     }
 
+    /// <summary>
+    /// Signs in through the stand-in (the player allows it) and opens an order with the game's
+    /// token for that account, as the sample game does; the stand-in then pays as that account.
+    /// </summary>
     async Task<JsonElement> Prepay()
     {
-        using var resp = await http.PostAsync(service.BaseUrl + "/sdk/prepay",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["product"] = "元宝×60", ["amount"] = "600" }));
+        Settings.Set("Sdk.StandIn.Fault", null);
+        plugin.Call("GetAuth", "quorb");
+        var code = Answer(true).Split(',')[3];
+        messages.Clear();
+        using var token = await Exchange(code);
+        using var resp = await http.PostAsync(service.BaseUrl + "/sdk/prepay", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["product"] = "元宝×60", ["amount"] = "600", ["access_token"] = token.RootElement.GetProperty("access_token").GetString()!,
+        }));
         Assert.True(resp.IsSuccessStatusCode);
         return JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.Clone();
     }
@@ -159,8 +170,8 @@ public sealed class SdkStandInTests : IDisposable
     [MemberData(nameof(Paying))]
     public async Task Pay_opens_the_order_asks_and_settles_it(string what, string? fault, bool? choice, bool tamper, string expected, SdkService.OrderState state)
     {
-        Settings.Set("Sdk.StandIn.Fault", fault);
         var order = await Prepay();
+        Settings.Set("Sdk.StandIn.Fault", fault);
         string sign = order.GetProperty("sign").GetString()!;
         if (tamper) sign = (sign[0] == 'A' ? "B" : "A") + sign[1..];
         plugin.Call("pay", Partner, order.GetProperty("prePayID").GetString(), "Sign=WXPay", order.GetProperty("nonceStr").GetString(),

@@ -58,16 +58,16 @@ public class SdkWindowTests
             // "Back" spans the top; the view's dark backdrop covers the game's buttons.
             var back = WindowEnvironment.Pixel(open, 640, H - 20);
             Assert.True(back.R is > 55 and < 100 && Math.Abs(back.R - back.G) < 8, $"Back button {back}");
-            var covered = WindowEnvironment.Pixel(open, 330, 220);
+            var covered = WindowEnvironment.Pixel(open, 490, 220);
             Assert.True(covered.G < 60, $"the sign-in button should be covered: {covered}");
 
             Click(640, 20);
             var closed = Shot();
-            var green = WindowEnvironment.Pixel(closed, 330, 220);
+            var green = WindowEnvironment.Pixel(closed, 490, 220);
             Assert.True(green.G > 120 && green.R < 60, $"sign-in button {green}");
 
             // Sign in: the stand-in's panel asks; its green button allows.
-            Click(330, 500);  // "微信登录", left of the enter button
+            Click(490, 500);  // "微信登录", the left of the pair
             at = game.WaitForLine(l => l.Contains("[plugin] 微信登录"), at, 20, "the sign-in panel");
             Thread.Sleep(200);
             var (ax, ay) = GreenButton(Shot());

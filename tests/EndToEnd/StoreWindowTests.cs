@@ -29,7 +29,7 @@ public sealed class StoreWindowTests
             {
                 var line = first.Lines.Single(l => l.StartsWith("[store] opened ", StringComparison.Ordinal));
                 Assert.EndsWith(Path.Combine("local-backend", "game.db") + ": 0 accounts, 0 roles", line);
-                Enter(firstWindow);
+                Enter(first, firstWindow);
                 int at = first.WaitForLine(l => l.Contains("[game] 游客账号 guest-"), 0, 30, "the guest sign-up");
                 at = first.WaitForLine(l => l.Contains("[game] 登录成功 玩家 "), at, 30, "the login");
                 player = Regex.Match(first.Lines[at - 1], @"玩家 (\d+)").Groups[1].Value;
@@ -40,7 +40,7 @@ public sealed class StoreWindowTests
             var (second, secondWindow) = Start(data.FullName);
             using var _ = second;
             Assert.EndsWith(": 1 accounts, 1 roles", second.Lines.Single(l => l.StartsWith("[store] opened ", StringComparison.Ordinal)));
-            Enter(secondWindow);
+            Enter(second, secondWindow);
             int next = second.WaitForLine(l => l.Contains("[game] 登录成功 玩家 "), 0, 30, "the login");
             Assert.Contains("玩家 " + player, second.Lines[next - 1]);
             second.WaitForLine(l => l.Contains("open window <color=green>UIMainView</color> end"), next, 30, "the main view");
@@ -84,13 +84,27 @@ public sealed class StoreWindowTests
         }
     }
 
-    /// <summary>A quick click on "进入游戏" in the middle of the first screen.</summary>
-    static void Enter(string window)
+    /// <summary>
+    /// A quick click on "进入游戏" (right of the middle of the first screen), once the game has run its
+    /// first frame; clicked again if the game does not report the click (a click while the window
+    /// is still being mapped can be lost).
+    /// </summary>
+    static void Enter(GameProcess.LiveGame game, string window)
     {
-        Xdotool.Move(window, 640, 220, Height);
-        Thread.Sleep(80);
-        Xdotool.Run("mousedown", "1");
-        Thread.Sleep(100);
-        Xdotool.Run("mouseup", "1");
+        int at = game.WaitForLine(l => l.Contains("[game] 第一帧已运行"), 0, 30, "the first frame of the game");
+        for (int attempt = 0; ; attempt++)
+        {
+            Xdotool.Move(window, 790, 220, Height);
+            Thread.Sleep(80);
+            Xdotool.Run("mousedown", "1");
+            Thread.Sleep(100);
+            Xdotool.Run("mouseup", "1");
+            try
+            {
+                game.WaitForLine(l => l.Contains("[game] 点击进入游戏"), at, 3, "the click on 进入游戏");
+                return;
+            }
+            catch (TimeoutException) when (attempt < 4) { }
+        }
     }
 }

@@ -55,7 +55,7 @@ public sealed class StoryWindowTests
         }
 
         Thread.Sleep(500);
-        Click(640, 500);  // 进入游戏
+        Click(790, 500);  // 进入游戏
         at = Line("[story] 执行 Start", at, 30);
         at = Line("[story] 视频开始", at, 20);
         Thread.Sleep(1500);
@@ -101,13 +101,10 @@ public sealed class StoryWindowTests
         }
         Enter("李逍遥");  // a name another player holds
         Click(760, 430);  // 确定
-        at = ClickThrough("CheckName(李逍遥) = 0", at);
-        Thread.Sleep(500);
-        Click(640, 200);  // the master's line about the choice
-        Thread.Sleep(600);
-        Click(640, 260);  // 拜入剑宗
-        at = Line("创建角色 李逍遥: 4", at);
+        // The server refuses it before the master praises it or offers a sect.
+        at = Line("服务器查名 李逍遥: 4", at);
         at = Line("[story] 执行 Name", at);
+        Assert.DoesNotContain(game.Lines, l => l.Contains("李逍遥……好名字", StringComparison.Ordinal));
         Thread.Sleep(500);
         var taken = Grab();
         Assert.True(Count(taken, 540, 335, 200, 30, p => p.R > 200 && p.G > 100 && p.G < 170) > 50, "the panel does not say the name is taken");
@@ -115,14 +112,34 @@ public sealed class StoryWindowTests
         // Delete the taken name character by character and type another.
         Enter("林听风");
         Click(760, 430);
-        at = Line("CheckName(林听风) = 0", at);
+        at = Line("服务器查名 林听风: 0", at);
+        at = Line("[story] 台词 沈青崖: 林听风……好名字", at);
         Thread.Sleep(500);
         Click(640, 200);
         Thread.Sleep(600);
         Click(640, 340);  // 拜入刀宗
         at = Line("创建角色 林听风: 0", at);
         at = ClickThrough("[battle] 战斗开始", at);
-        at = Line("[battle] 战斗结束 胜利", at, 30);
+        // From the naming on, the hero's plate carries the chosen name.
+        Assert.Contains(game.Lines, l => l.Contains("[story] 台词 林听风: 师父退后", StringComparison.Ordinal));
+        // Each turn waits for the player's move: a thrust first, then heavy blows until the bandit falls.
+        for (int turn = 1; ; turn++)
+        {
+            at = game.WaitForLine(l => l.Contains("回合 请出招") || l.Contains("[battle] 战斗结束"), at, 30, "a turn or the end");
+            if (game.Lines[at - 1].Contains("[battle] 战斗结束")) break;
+            Assert.True(turn <= 8, "the battle does not end");
+            Thread.Sleep(150);
+            if (turn == 1)
+            {
+                // The three moves stand along the bottom (crimson buttons) while the battle waits.
+                var choice = Grab();
+                foreach (int x in new[] { 400, 640, 880 })
+                    Assert.True(Count(choice, x - 60, 640, 120, 20, p => p.R > 120 && p.G < 70 && p.B < 70) > 600, $"no move button at x {x}");
+            }
+            Click(turn == 1 ? 640 : 400, 650);  // 突刺 / 劈砍
+            at = Line($"[battle] 第{turn}回合 {(turn == 1 ? "突刺" : "劈砍")}", at);
+        }
+        Assert.Contains("[battle] 战斗结束 胜利", game.Lines[at - 1]);
         at = Line("[story] 执行 Dialog3", at, 10);
         at = ClickThrough("[story] 创建角色剧情结束 林听风", at);
         at = Line("open window <color=green>UIMainView</color> end", at, 30);

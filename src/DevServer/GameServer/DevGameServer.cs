@@ -162,7 +162,10 @@ public sealed class DevGameServer : IGatewayServer
             || string.IsNullOrWhiteSpace(account) || account.Length > 128)
             return GameProtocol.LoginReplyPayload(GameProtocol.LoginBadRequest, 0, account);
         AccountRecord? a;
-        if (World.Tokens.Check(account, token)) a = World.Store.EnsureAccount(account, account.StartsWith("wx-", StringComparison.Ordinal) ? AccountKinds.Sdk : AccountKinds.Local);
+        bool sdk = account.StartsWith("wx-", StringComparison.Ordinal);
+        if (World.Tokens.Check(account, token)
+            || sdk && token.Length > 0 && World.SdkAccountOfToken?.Invoke(token) is { } openId && openId == account[3..])
+            a = World.Store.EnsureAccount(account, sdk ? AccountKinds.Sdk : AccountKinds.Local);
         else
         {
             a = World.Store.FindAccount(account);

@@ -19,6 +19,9 @@ public sealed class GameWorld : IDisposable
 
     public BattleReferee Battles { get; } = new();
 
+    /// <summary>The open id a sign-in service's access token stands for (null: not one of its tokens); "wx-" accounts log in with those.</summary>
+    public Func<string, string?>? SdkAccountOfToken { get; set; }
+
     /// <summary>The sign-in service's orders; without one, no order can be credited.</summary>
     public IOrderLedger? Orders { get; set; }
 

@@ -14,5 +14,5 @@ public interface IOrderLedger
 public sealed class SdkOrderLedger(Sdk.SdkService service) : IOrderLedger
 {
     public SettledOrder? Find(string orderId) =>
-        service.FindOrder(orderId) is { } o ? new SettledOrder(o.OrderId, o.Product, o.State == Sdk.SdkService.OrderState.Paid, null) : null;
+        service.FindOrder(orderId) is { } o ? new SettledOrder(o.OrderId, o.Product, o.State == Sdk.SdkService.OrderState.Paid, "wx-" + o.OpenId) : null;
 }

@@ -54,7 +54,15 @@ public static class Log
     {
         var text = (context is null ? "" : context + ": ") + exception.GetType().FullName + ": " + exception.Message;
         Write(LogType.Error, text, exception.ToString());
+        ExceptionCaught?.Invoke(exception, context);
     }
+
+    /// <summary>
+    /// Raised (on the thread that caught it) after an exception that escaped a callback, routine
+    /// step or handler was logged: the errors nothing in the game handled. The start-up guard
+    /// listens during the first frames of a new content generation.
+    /// </summary>
+    public static event Action<Exception, string?>? ExceptionCaught;
 
     static string ToText(object? message) => message switch
     {
@@ -144,6 +152,7 @@ public static class Log
     internal static void ResetListeners()
     {
         MessageReceived = null;
+        ExceptionCaught = null;
         MessageReceivedThreaded = null;
     }
 }

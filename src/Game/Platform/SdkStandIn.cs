@@ -23,6 +23,10 @@ public sealed class SdkStandIn : IPlugin
     static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     string appId = "", objectName = "", method = "";
+    // The account's session from the last log-in the player allowed: pay opens and settles only
+    // that account's orders, as the phone's SDK pays as the account signed in to it. One for the
+    // process, as the SDK's sign-in belongs to the app and not to one bridge object.
+    static string session = "";
 
     public static void Register() => PluginBridge.Register(ClassName, () => new SdkStandIn());
 
@@ -94,7 +98,10 @@ public sealed class SdkStandIn : IPlugin
             _ = Post("/sdk/authorize", new() { ["appid"] = appId, ["state"] = state, ["account"] = Environment.UserName }, reply =>
             {
                 if (reply is { } r && r.TryGetProperty("code", out var code) && code.GetString() is { Length: > 0 } c)
+                {
+                    if (r.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String) session = s.GetString() ?? "";
                     Reply($"ON_SENDAUTH,{Ok},{state},{c},zh_CN");
+                }
                 else Refuse(Failed);
             });
         });
@@ -131,6 +138,7 @@ public sealed class SdkStandIn : IPlugin
         var fields = new Dictionary<string, string>
         {
             ["partnerid"] = partner, ["prepayid"] = prepay, ["package"] = package, ["noncestr"] = nonce, ["timestamp"] = stamp, ["sign"] = sign,
+            ["session"] = session,
         };
         _ = Post("/sdk/pay", fields, reply =>
         {
@@ -139,7 +147,7 @@ public sealed class SdkStandIn : IPlugin
                 Report(Failed, Detail(reply));
                 return;
             }
-            void Settle(bool paid) => _ = Post("/sdk/pay/result", new() { ["prepayid"] = prepay, ["result"] = paid ? "paid" : "cancelled" }, done =>
+            void Settle(bool paid) => _ = Post("/sdk/pay/result", new() { ["prepayid"] = prepay, ["result"] = paid ? "paid" : "cancelled", ["session"] = session }, done =>
             {
                 if (done is { } d && d.TryGetProperty("state", out var s)) Report(paid ? Ok : UserCancel, s.GetString() ?? "");
                 else Report(Failed, Detail(done));

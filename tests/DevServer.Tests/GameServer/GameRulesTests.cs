@@ -80,69 +80,84 @@ public sealed class GameRulesTests : IDisposable
     }
 
     [Fact]
-    public async Task A_paid_order_is_credited_once_and_replayed_or_forged_claims_are_refused()
+    public async Task A_paid_order_is_credited_once_to_its_account_and_replayed_or_forged_claims_are_refused()
     {
         var sdk = new SdkService("127.0.0.1", 0, "1604215837");
         sdk.Start();
         net.World.Orders = new SdkOrderLedger(sdk);
+        net.World.SdkAccountOfToken = sdk.AccountOfToken;
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         async Task<JsonElement> Post(string path, string form)
         {
             using var resp = await http.PostAsync(sdk.BaseUrl + path, new StringContent(form, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded"));
-            Assert.Equal(HttpStatusCode.OK, resp.StatusCode);
-            return JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.Clone();
+            var text = await resp.Content.ReadAsStringAsync();
+            Assert.True(resp.StatusCode == HttpStatusCode.OK, path + ": " + text);
+            return JsonDocument.Parse(text).RootElement.Clone();
         }
-        async Task<(string Id, string Prepay, string PayForm)> Open()
+        // A sign-in as the game makes it: the SDK's session, and the access token the game logs in with.
+        async Task<(GameTestClient Client, string Session, string Token, string Account)> SignIn(string who, string role, uint server)
         {
-            var o = await Post("/sdk/prepay", "product=" + Uri.EscapeDataString("元宝×60") + "&amount=600");
+            var auth = await Post("/sdk/authorize", "appid=wx5a1f0c2e9b7d3e41&state=quorb&account=" + who);
+            var token = await Post("/sdk/token", "code=" + auth.GetProperty("code").GetString());
+            string access = token.GetProperty("access_token").GetString()!, account = "wx-" + token.GetProperty("openid").GetString();
+            var c = new GameTestClient(net.Port, server);
+            Assert.Equal(GameProtocol.LoginBadToken, GameTestClient.Code(c.Ask(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload(account, access + "x"))));
+            c.Login(account, access);
+            Assert.Equal(GameProtocol.NameOk, c.CreateRole(role));
+            return (c, auth.GetProperty("session").GetString()!, access, account);
+        }
+        async Task<string> PaidOrder(string session, string token)
+        {
+            var o = await Post("/sdk/prepay", "product=" + Uri.EscapeDataString("元宝×60") + "&amount=600&access_token=" + token);
             string prepay = o.GetProperty("prePayID").GetString()!;
-            return (o.GetProperty("orderID").GetString()!, prepay,
-                $"partnerid=1604215837&prepayid={prepay}&package=Sign%3DWXPay&noncestr={o.GetProperty("nonceStr").GetString()}&timestamp={o.GetProperty("timestamp").GetInt64()}&sign={o.GetProperty("sign").GetString()}");
+            await Post("/sdk/pay", $"partnerid=1604215837&prepayid={prepay}&package=Sign%3DWXPay&noncestr={o.GetProperty("nonceStr").GetString()}" +
+                $"&timestamp={o.GetProperty("timestamp").GetInt64()}&sign={o.GetProperty("sign").GetString()}&session={session}");
+            await Post("/sdk/pay/result", $"prepayid={prepay}&result=paid&session={session}");
+            return o.GetProperty("orderID").GetString()!;
+        }
+        (int Code, long Credited, long Yuanbao) Claim(GameTestClient c, string order)
+        {
+            var r = new PayloadReader(c.Ask(GameProtocol.ClaimOrderRequest, GameTestClient.Text(order)));
+            int code = r.Int();
+            Assert.Equal(GameProtocol.Describe(code), r.Text());
+            Assert.Equal(order, r.Text());
+            long credited = r.Long();
+            var s = new Profile();
+            s.ReadState(ref r);
+            Assert.True(r.Complete);
+            return (code, credited, s.Yuanbao);
         }
         try
         {
-            using var a = NewPlayer("付钱");
-            using var b = NewPlayer("旁人", GameProtocol.GameServerId);
-            (int Code, long Credited, long Yuanbao) Claim(GameTestClient c, string order)
+            var (a, aSession, aToken, aAccount) = await SignIn("ada", "付钱", GameProtocol.AccountServerId);
+            var (b, _, _, _) = await SignIn("bo", "旁人", GameProtocol.GameServerId);
+            using (a)
+            using (b)
             {
-                var r = new PayloadReader(c.Ask(GameProtocol.ClaimOrderRequest, GameTestClient.Text(order)));
-                int code = r.Int();
-                r.Text();
-                Assert.Equal(order, r.Text());
-                long credited = r.Long();
-                var s = new Profile();
-                s.ReadState(ref r);
-                Assert.True(r.Complete);
-                return (code, credited, s.Yuanbao);
+                var unpaid = (await Post("/sdk/prepay", "product=" + Uri.EscapeDataString("元宝×60") + "&amount=600&access_token=" + aToken)).GetProperty("orderID").GetString()!;
+                Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, unpaid));
+                var order = await PaidOrder(aSession, aToken);
+                Assert.Equal((GameProtocol.OrderNotYours, 0L, 0L), Claim(b, order));  // bo holds the id, not the order
+                Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, order));
+                Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, order));
+                Assert.Equal(GameProtocol.OrderUnknown, Claim(a, order + "x").Code);
+
+                // The same paid order claimed on two connections of its player at once is credited once.
+                var second = await PaidOrder(aSession, aToken);
+                using var a2 = new GameTestClient(net.Port, GameProtocol.GameServerId);
+                a2.Login(aAccount, aToken);
+                a.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(second));
+                a2.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(second));
+                int[] codes = [GameTestClient.Code(a.Reply(GameProtocol.ClaimOrderRequest)), GameTestClient.Code(a2.Reply(GameProtocol.ClaimOrderRequest))];
+                Assert.Single(codes, GameProtocol.Ok);
+                Assert.Single(codes, GameProtocol.OrderAlreadyCredited);
+                Assert.Equal(120, a.ReadProfile().Yuanbao);
+
+                // 元宝 buys what is priced in it.
+                Assert.Equal(GameProtocol.Ok, GameTestClient.Code(a.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1003, 1))));
+                Assert.Equal(90, a.ReadProfile().Yuanbao);
+                Assert.Equal(0, b.ReadProfile().Yuanbao);
             }
-
-            var (id, prepay, pay) = await Open();
-            Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, id));  // opened, not paid
-            await Post("/sdk/pay", pay);
-            Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, id));  // paying, not settled
-            await Post("/sdk/pay/result", $"prepayid={prepay}&result=paid");
-            Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, id));
-            Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, id));
-            Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 0L), Claim(b, id));
-            Assert.Equal(GameProtocol.OrderUnknown, Claim(a, id + "x").Code);
-
-            // The same paid order claimed on two connections at once is credited to one of them.
-            var (id2, prepay2, pay2) = await Open();
-            await Post("/sdk/pay", pay2);
-            await Post("/sdk/pay/result", $"prepayid={prepay2}&result=paid");
-            var profile = a.ReadProfile();
-            var codes = new int[2];
-            a.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(id2));
-            b.Send(GameProtocol.ClaimOrderRequest, GameTestClient.Text(id2));
-            codes[0] = GameTestClient.Code(a.Reply(GameProtocol.ClaimOrderRequest));
-            codes[1] = GameTestClient.Code(b.Reply(GameProtocol.ClaimOrderRequest));
-            Assert.Single(codes, GameProtocol.Ok);
-            Assert.Single(codes, GameProtocol.OrderAlreadyCredited);
-            Assert.Equal(120, a.ReadProfile().Yuanbao + b.ReadProfile().Yuanbao);
-
-            // 元宝 buys what is priced in it.
-            Assert.Equal(GameProtocol.Ok, GameTestClient.Code(a.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1003, 1))));
-            Assert.Equal(profile.Yuanbao + (codes[0] == 0 ? 60 : 0) - 30, a.ReadProfile().Yuanbao);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Engine.Desktop.Video;
 using Engine.UI;
 using Engine.Video;
 

@@ -28,7 +28,7 @@ public class WindowManagerTests
         Assert.Equal(new Vector3(0, 0, -100), cam.SceneObject.LocalPosition);
         Assert.Equal((RenderMode.ScreenSpaceCamera, 10, cam), (m.canvas.RenderMode, m.canvas.SortingOrder, m.canvas.WorldCamera));
         var scaler = root.GetComponent<CanvasScaler>()!;
-        Assert.Equal((ScaleMode.ScaleWithScreenSize, new Vector2(1280, 720), 1f), (scaler.UIScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight));
+        Assert.Equal((ScaleMode.ScaleWithScreenSize, new Vector2(1280, 720), 1f, ScreenMatchMode.Expand), (scaler.UIScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ScreenMatchMode));
         Assert.Equal([10, 20, 30], new[] { m.FixedRoot, m.PopUpRoot, m.CoverRoot }.Select(r => r.GetComponent<Canvas>()!.SortingOrder));
         Assert.All(new[] { m.FixedRoot, m.PopUpRoot, m.CoverRoot }, r => Assert.Equal(new Vector2(1280, 720), r.Rect.size));
         Assert.NotNull(EventSystem.Current);
