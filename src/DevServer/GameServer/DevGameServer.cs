@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Data.Common;
-using DevServer.Gateway;
 using DevServer.GameServer.Store;
+using DevServer.Gateway;
 
 namespace DevServer.GameServer;
 
@@ -80,7 +80,7 @@ public sealed class DevGameServer : IGatewayServer
         try
         {
             if (id == GameProtocol.Echo) conn.Send(body);
-            else if (Handle(id, session, payload, notices) is { } reply) conn.Send(GameProtocol.Message(id + 1, reply));
+            else if (Handle(id, conn, session, payload, notices) is { } reply) conn.Send(GameProtocol.Message(id + 1, reply));
             else Log($"[{Name}] unknown message id {id} ({payload.Length} bytes), ignored");
         }
         catch (Exception e) when (e is DbException or InvalidOperationException or IOException or TimeoutException)
@@ -97,12 +97,12 @@ public sealed class DevGameServer : IGatewayServer
     }
 
     /// <summary>The reply payload of a request (its id is the request's plus one), or null for an unknown id.</summary>
-    byte[]? Handle(int id, Session session, ReadOnlySpan<byte> payload, List<string> notices)
+    byte[]? Handle(int id, VirtualConnection conn, Session session, ReadOnlySpan<byte> payload, List<string> notices)
     {
         switch (id)
         {
             case GameProtocol.LoginRequest: return Login(session, payload);
-            case GameProtocol.GuestSignUpRequest: return GuestSignUp(session);
+            case GameProtocol.GuestSignUpRequest: return GuestSignUp(session, conn.Session.Address?.ToString() ?? "");
             case GameProtocol.CheckNameRequest: return CheckName(session, payload);
             case GameProtocol.CreateRoleRequest: return CreateRole(session, payload);
             case GameProtocol.CatalogueRequest: return Catalogue();
@@ -140,10 +140,10 @@ public sealed class DevGameServer : IGatewayServer
 
     // ---- sign-up, login, names, roles
 
-    byte[] GuestSignUp(Session session)
+    byte[] GuestSignUp(Session session, string address)
     {
         var w = new PayloadWriter();
-        if (session.SignedUp || !World.TakeSignUpSlot()) return w.Head(GameProtocol.TooManySignUps).Text("").Text("").ToArray();
+        if (session.SignedUp || !World.TakeSignUpSlot(address)) return w.Head(GameProtocol.TooManySignUps).Text("").Text("").ToArray();
         var key = LoginTokens.NewSecret();
         AccountRecord? a = null;
         for (int i = 0; i < 3 && a == null; i++)
@@ -247,13 +247,16 @@ public sealed class DevGameServer : IGatewayServer
         var sect = r.Text();
         if (!r.Complete) return Bad();
         if (!GameCatalog.Sects.Contains(sect)) return new PayloadWriter().Head(GameProtocol.UnknownSect).Text(sect).ToArray();
-        int code = World.Store.Update(session.PlayerId, (s, _) =>
+        // Choosing the sect one has is no change; another is refused.
+        var (code, _) = Change(session, (s, _) =>
+            s.Sect.Length == 0 ? Set(s, sect) : s.Sect == sect ? GameProtocol.Ok : GameProtocol.SectChosen);
+        return new PayloadWriter().Head(code).Text(sect).ToArray();
+
+        static int Set(RoleState s, string sect)
         {
-            if (s.Sect.Length > 0) return new ChangeResult<int>(false, s.Sect == sect ? GameProtocol.Ok : GameProtocol.SectChosen);
             s.Sect = sect;
-            return new ChangeResult<int>(true, GameProtocol.Ok);
-        });
-        return new PayloadWriter().Head(code == 0 && World.Store.LoadRole(session.PlayerId) == null ? GameProtocol.NoRole : code).Text(sect).ToArray();
+            return GameProtocol.Ok;
+        }
     }
 
     /// <summary>Runs a change of the session's role; the reply's code and the state after it (NoRole when there is no role).</summary>

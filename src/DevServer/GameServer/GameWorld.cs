@@ -28,25 +28,25 @@ public sealed class GameWorld : IDisposable
     /// <summary>Gives every account a role ("侠客" and its player id) at its first login.</summary>
     public bool GrantRoles { get; set; }
 
-    /// <summary>Most guest accounts made in one minute, across every connection.</summary>
-    public int GuestSignUpsPerMinute { get; set; } = 120;
+    /// <summary>Most guest accounts made in one minute from one client address (one per connection besides).</summary>
+    public int GuestSignUpsPerAddressPerMinute { get; set; } = 20;
 
     readonly Lock signUpGate = new();
-    DateTime signUpWindow;
-    int signUpsInWindow;
+    readonly Dictionary<string, (DateTime Window, int Count)> signUps = new(StringComparer.Ordinal);
 
-    internal bool TakeSignUpSlot()
+    /// <summary>Counts a sign-up from <paramref name="address"/>; false once that address has had its share this minute.</summary>
+    internal bool TakeSignUpSlot(string address)
     {
         lock (signUpGate)
         {
             var now = DateTime.UtcNow;
-            if (now - signUpWindow >= TimeSpan.FromMinutes(1))
-            {
-                signUpWindow = now;
-                signUpsInWindow = 0;
-            }
-            if (signUpsInWindow >= GuestSignUpsPerMinute) return false;
-            signUpsInWindow++;
+            if (signUps.Count > 10_000)
+                foreach (var (k, v) in signUps.ToList())
+                    if (now - v.Window >= TimeSpan.FromMinutes(1)) signUps.Remove(k);
+            var (window, count) = signUps.GetValueOrDefault(address);
+            if (now - window >= TimeSpan.FromMinutes(1)) (window, count) = (now, 0);
+            if (count >= GuestSignUpsPerAddressPerMinute) return false;
+            signUps[address] = (window, count + 1);
             return true;
         }
     }

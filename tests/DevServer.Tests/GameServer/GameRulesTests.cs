@@ -65,6 +65,12 @@ public sealed class GameRulesTests : IDisposable
         Assert.Equal((start.Silver, start.Yuanbao, start.Hp), (after.Silver, after.Yuanbao, after.Hp));
         Assert.Empty(after.Bag);
 
+        // The sect is chosen once.
+        Assert.Equal(GameProtocol.Ok, GameTestClient.Code(c.Ask(GameProtocol.ChooseSectRequest, GameTestClient.Text("剑宗"))));
+        Assert.Equal(GameProtocol.Ok, GameTestClient.Code(c.Ask(GameProtocol.ChooseSectRequest, GameTestClient.Text("剑宗"))));
+        Assert.Equal(GameProtocol.SectChosen, GameTestClient.Code(c.Ask(GameProtocol.ChooseSectRequest, GameTestClient.Text("刀宗"))));
+        Assert.Equal("剑宗", c.ReadProfile().Sect);
+
         // And the good path of each: buy, wear, swap, take off, use, sell.
         var p = Profile.FromItemReply(c.Ask(GameProtocol.BuyRequest, GameTestClient.ItemCount(1001, 1)), out _);
         Assert.Equal(700, p.Silver);
@@ -163,6 +169,20 @@ public sealed class GameRulesTests : IDisposable
         {
             sdk.Stop();
         }
+    }
+
+    [Fact]
+    public void Guest_sign_ups_are_one_per_connection_and_a_few_per_address_each_minute()
+    {
+        net.World.GuestSignUpsPerAddressPerMinute = 2;
+        var codes = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            using var c = new GameTestClient(net.Port);
+            codes.Add(GameTestClient.Code(c.Ask(GameProtocol.GuestSignUpRequest, [])));
+        }
+        Assert.Equal([GameProtocol.Ok, GameProtocol.Ok, GameProtocol.TooManySignUps], codes);
+        Assert.Equal((2L, 0L), net.World.Store.Counts());
     }
 
     [Fact]
