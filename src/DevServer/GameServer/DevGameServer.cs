@@ -431,7 +431,7 @@ public sealed class DevGameServer : IGatewayServer
         if (!r.Complete) return Bad();
         if (!GoodKey(key)) return w.Head(GameProtocol.BadKey).Text(key).ToArray();
         if (World.Store.LoadRole(session.PlayerId) == null) return w.Head(GameProtocol.NoRole).Text(key).ToArray();
-        World.Store.SetRoleData(session.PlayerId, key, value);
-        return w.Head(GameProtocol.Ok).Text(key).ToArray();
+        bool saved = World.Store.SetRoleData(session.PlayerId, key, value, GameProtocol.MaxRoleDataKeys);
+        return w.Head(saved ? GameProtocol.Ok : GameProtocol.DataTooLarge).Text(key).ToArray();
     }
 }

@@ -146,8 +146,8 @@ public static partial class GameProtocol
     public const int RoleDataSetRequest = 182;
     public const int RoleDataSetReply = 183;
 
-    /// <summary>The largest blob of <see cref="RoleDataSetRequest"/>.</summary>
-    public const int MaxRoleDataBytes = 256 * 1024;
+    /// <summary>The largest blob of <see cref="RoleDataSetRequest"/>, and the most keys one role keeps.</summary>
+    public const int MaxRoleDataBytes = 256 * 1024, MaxRoleDataKeys = 64;
 
     // Codes of the game's replies (besides Ok = 0, NotLoggedIn and RoleBadRequest above).
     public const int Ok = 0;
@@ -212,7 +212,7 @@ public static partial class GameProtocol
         BattleBadTurn => "回合不对",
         TooWeak => "气血不足，请先疗伤",
         BadKey => "存档名不对",
-        DataTooLarge => "存档太大",
+        DataTooLarge => "存档太大或太多",
         UnknownSect => "没有这个门派",
         SectChosen => "已经拜入门派",
         TooManySignUps => "注册太频繁，请稍后再试",

@@ -118,10 +118,14 @@ public static class GameRules
         return (GameProtocol.Ok, line, given);
     }
 
-    /// <summary>The end of a battle on the role: its health as the battle left it, and a win's reward.</summary>
+    /// <summary>
+    /// The end of a battle on the role: its health as the battle left it, and a win's reward. A
+    /// lost battle leaves at least a quarter of the role's health (townsfolk carry the hero
+    /// home), so a player without silver or potions can always fight again.
+    /// </summary>
     public static void EndBattle(RoleState s, EnemyDef enemy, bool won, int friendHp, List<string> notices)
     {
-        s.Hp = Math.Clamp(friendHp, 1, s.MaxHp);
+        s.Hp = Math.Clamp(won ? friendHp : Math.Max(friendHp, s.MaxHp / 4), 1, s.MaxHp);
         if (!won) return;
         s.Silver += enemy.RewardSilver;
         GainExp(s, enemy.RewardExp);

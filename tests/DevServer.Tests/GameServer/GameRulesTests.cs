@@ -65,6 +65,12 @@ public sealed class GameRulesTests : IDisposable
         Assert.Equal((start.Silver, start.Yuanbao, start.Hp), (after.Silver, after.Yuanbao, after.Hp));
         Assert.Empty(after.Bag);
 
+        // Saved data: as many keys as a role keeps, then only those can be written again.
+        int Save(string key) => GameTestClient.Code(c.Ask(GameProtocol.RoleDataSetRequest, new PayloadWriter().Text(key).Blob([7]).ToArray()));
+        for (int i = 0; i < GameProtocol.MaxRoleDataKeys; i++) Assert.Equal(GameProtocol.Ok, Save("fog:" + i));
+        Assert.Equal(GameProtocol.DataTooLarge, Save("fog:more"));
+        Assert.Equal(GameProtocol.Ok, Save("fog:0"));
+
         // The sect is chosen once.
         Assert.Equal(GameProtocol.Ok, GameTestClient.Code(c.Ask(GameProtocol.ChooseSectRequest, GameTestClient.Text("剑宗"))));
         Assert.Equal(GameProtocol.Ok, GameTestClient.Code(c.Ask(GameProtocol.ChooseSectRequest, GameTestClient.Text("剑宗"))));

@@ -131,5 +131,6 @@ public interface IGameStore : IDisposable
 
     byte[]? GetRoleData(long playerId, string key);
 
-    void SetRoleData(long playerId, string key, byte[] value);
+    /// <summary>Saves the role's data under <paramref name="key"/>; false (nothing saved) when it is a new key and the role has <paramref name="maxKeys"/> already.</summary>
+    bool SetRoleData(long playerId, string key, byte[] value, int maxKeys);
 }

@@ -164,8 +164,11 @@ public sealed class SqlGameStore : IGameStore
     void Migrate(int? upTo)
     {
         int target = upTo ?? Migrations.Latest;
+        // Back ends sharing one PostgreSQL database may start together: one of them migrates at a time.
+        const string oneAtATime = "SELECT pg_advisory_xact_lock(7421077)";
         InTransaction(db =>
         {
+            if (postgres) db.Scalar(oneAtATime);
             db.Exec("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
             if (db.Scalar("SELECT COUNT(*) FROM schema_version") is { } n && L(n) == 0) db.Exec("INSERT INTO schema_version (version) VALUES (0)");
             return 0;
@@ -175,6 +178,7 @@ public sealed class SqlGameStore : IGameStore
         {
             bool more = InTransaction(db =>
             {
+                if (postgres) db.Scalar(oneAtATime);
                 int current = I(db.Scalar(postgres ? "SELECT version FROM schema_version FOR UPDATE" : "SELECT version FROM schema_version")!);
                 if (current > Migrations.Latest)
                     throw new InvalidOperationException($"the database {Location} has schema version {current}, newer than this back end's {Migrations.Latest}");
@@ -327,10 +331,16 @@ public sealed class SqlGameStore : IGameStore
     public byte[]? GetRoleData(long playerId, string key) => InTransaction(db =>
         db.Scalar("SELECT value FROM role_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key)) as byte[]);
 
-    public void SetRoleData(long playerId, string key, byte[] value) => InTransaction(db =>
+    public bool SetRoleData(long playerId, string key, byte[] value, int maxKeys) => InTransaction(db =>
+    {
+        if (db.Scalar("SELECT 1 FROM role_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key)) == null
+            && L(db.Scalar("SELECT COUNT(*) FROM role_data WHERE player_id = @p", ("@p", playerId))!) >= maxKeys)
+            return false;
         db.Exec("INSERT INTO role_data (player_id, data_key, value, updated_at) VALUES (@p, @k, @v, @t) " +
             "ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, updated_at = excluded.updated_at",
-            ("@p", playerId), ("@k", key), ("@v", value), ("@t", Now())));
+            ("@p", playerId), ("@k", key), ("@v", value), ("@t", Now()));
+        return true;
+    });
 
     public void Dispose()
     {
