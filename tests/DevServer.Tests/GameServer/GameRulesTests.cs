@@ -178,6 +178,29 @@ public sealed class GameRulesTests : IDisposable
     }
 
     [Fact]
+    public void The_item_table_the_server_sends_is_the_content_s_item_table()
+    {
+        // The content's table gives icons and texts; ids, names and kinds must be the server's.
+        var file = Path.Combine(AppContext.BaseDirectory, "backend", "content", "Assets", "Export", "Config", "Items.json");
+        var content = JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("items").EnumerateArray()
+            .ToDictionary(i => i.GetProperty("id").GetInt32(), i => (i.GetProperty("name").GetString(), i.GetProperty("kind").GetString()));
+        using var c = new GameTestClient(net.Port);
+        var r = new PayloadReader(c.Ask(GameProtocol.CatalogueRequest, []));
+        Assert.Equal(GameProtocol.Ok, r.Int());
+        r.Text();
+        var sent = new Dictionary<int, (string?, string?)>();
+        for (int n = r.Count(); n > 0; n--)
+        {
+            int id = r.Int();
+            string name = r.Text(), kind = r.Text();
+            r.Text(); r.Long(); r.Long(); r.Long(); r.Int(); r.Int(); r.Int(); r.Int(); r.Text();
+            sent[id] = (name, kind);
+        }
+        Assert.True(r.Complete);
+        Assert.Equal(content.OrderBy(e => e.Key), sent.OrderBy(e => e.Key));
+    }
+
+    [Fact]
     public void Guest_sign_ups_are_one_per_connection_and_a_few_per_address_each_minute()
     {
         net.World.GuestSignUpsPerAddressPerMinute = 2;
