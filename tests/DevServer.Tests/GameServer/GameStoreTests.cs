@@ -159,14 +159,18 @@ public sealed class GameStoreTests : IDisposable
         Assert.Equal((10L, 66), (p.Silver, p.Bag[1014]));
     }
 
-    [Fact]
-    public void A_back_end_killed_in_the_middle_of_purchases_loses_and_doubles_nothing()
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.Kinds), MemberType = typeof(TestDatabases))]
+    public void A_back_end_killed_in_the_middle_of_purchases_loses_and_doubles_nothing(string kind)
     {
+        TestDatabases.SkipWithout(kind);
+        // SQLite in the data folder, or PostgreSQL through --database.
+        string? database = kind == TestDatabases.Postgres ? TestDatabases.NewDatabase(kind, scratch.Folder) : null;
         string account = "", key = "";
         int answered = 0;
         for (int round = 0; round < 3; round++)
         {
-            using var server = BackEndProcess.Start(scratch.Folder);
+            using var server = BackEndProcess.Start(scratch.Folder, database);
             Assert.Matches(round == 0 ? ": 0 accounts, 0 roles$" : ": 1 accounts, 1 roles$", server.StoreLine);
             using var c = new GameTestClient(server.Port);
             if (round == 0)
@@ -188,7 +192,7 @@ public sealed class GameStoreTests : IDisposable
                 if (GameTestClient.Code(c.Reply(GameProtocol.BuyRequest)) == GameProtocol.Ok) answered++;
             server.Kill();
         }
-        using (var last = BackEndProcess.Start(scratch.Folder))
+        using (var last = BackEndProcess.Start(scratch.Folder, database))
         using (var c = new GameTestClient(last.Port))
         {
             c.Login(account, key);
@@ -213,11 +217,16 @@ public sealed class GameStoreTests : IDisposable
         public int Port { get; }
         public string StoreLine { get; }
 
-        public static BackEndProcess Start(string data)
+        public static BackEndProcess Start(string data, string? database)
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "DevServer.dll"), "--no-http", "--gateway-port", "0", "--data", data })
                 psi.ArgumentList.Add(a);
+            if (database != null)
+            {
+                psi.ArgumentList.Add("--database");
+                psi.ArgumentList.Add(database);
+            }
             var p = Process.Start(psi)!;
             string? store = null;
             int port = 0;
@@ -233,7 +242,8 @@ public sealed class GameStoreTests : IDisposable
                 p.Kill();
                 throw new InvalidOperationException("the back end did not start: " + p.StandardError.ReadToEnd());
             }
-            Assert.StartsWith("[store] opened " + Path.Combine(data, "game.db") + ":", store);
+            Assert.StartsWith("[store] opened " + (database == null ? Path.Combine(data, "game.db") : "postgresql://127.0.0.1:"), store);
+            Assert.DoesNotContain("Username", store, StringComparison.OrdinalIgnoreCase);
             return new BackEndProcess(p, port, store);
         }
 
