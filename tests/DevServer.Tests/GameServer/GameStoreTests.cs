@@ -116,6 +116,19 @@ public sealed class GameStoreTests : IDisposable
         Assert.Contains("schema version 99, newer than this back end's", e.Message);
     }
 
+    [Fact]
+    public void A_file_that_is_no_database_is_refused_with_its_name_and_left_as_it_is()
+    {
+        var file = Path.Combine(scratch.Folder, "game.db");
+        var garbage = System.Text.Encoding.UTF8.GetBytes(new string('x', 4096));
+        File.WriteAllBytes(file, garbage);
+        var e = Assert.Throws<InvalidOperationException>(() => SqlGameStore.OpenSqlite(file).Dispose());
+        Assert.Contains(file, e.Message);
+        Assert.Contains("left as it is", e.Message);
+        Assert.Equal(garbage, File.ReadAllBytes(file));
+        Assert.Throws<InvalidOperationException>(() => SqlGameStore.OpenPostgres("Host=127.0.0.1;Nonsense=1").Dispose());
+    }
+
     static void Exec(string kind, string db, string sql)
     {
         using System.Data.Common.DbConnection c = kind == TestDatabases.Sqlite ? new SqliteConnection("Data Source=" + db + ";Pooling=false") : new NpgsqlConnection(db);

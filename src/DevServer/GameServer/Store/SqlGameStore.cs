@@ -35,25 +35,38 @@ public sealed class SqlGameStore : IGameStore
     public static SqlGameStore OpenSqlite(string file, int? upToVersion = null)
     {
         var full = Path.GetFullPath(file);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        var cs = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 }.ToString();
-        var conn = new SqliteConnection(cs);
-        conn.Open();
-        using (var c = conn.CreateCommand())
+        SqlGameStore? store = null;
+        try
         {
-            // WAL keeps readers off the writer's back; FULL syncs each commit so a power cut keeps it too.
-            c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
-            c.ExecuteNonQuery();
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var cs = new SqliteConnectionStringBuilder { DataSource = full, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 30 }.ToString();
+            var conn = new SqliteConnection(cs);
+            store = new SqlGameStore(false, full, conn, null);
+            conn.Open();
+            using (var c = conn.CreateCommand())
+            {
+                // WAL keeps readers off the writer's back; FULL syncs each commit so a power cut keeps it too.
+                c.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=10000;";
+                c.ExecuteNonQuery();
+            }
+            store.Migrate(upToVersion);
+            return store;
         }
-        var store = new SqlGameStore(false, full, conn, null);
-        try { store.Migrate(upToVersion); }
+        catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException)
+        {
+            store?.Dispose();
+            throw CannotOpen(full, e);
+        }
         catch
         {
-            store.Dispose();
+            store?.Dispose();
             throw;
         }
-        return store;
     }
+
+    /// <summary>The refusal of a database that cannot be used; the file or database is not touched further.</summary>
+    static InvalidOperationException CannotOpen(string location, Exception e) =>
+        new($"the game's database {location} cannot be opened: {e.Message} (it is left as it is; move it away to start with a new one)", e);
 
     /// <summary>A database in memory, gone when the store is disposed (tests and tools that keep nothing).</summary>
     public static SqlGameStore OpenSqliteInMemory()
@@ -68,11 +81,18 @@ public sealed class SqlGameStore : IGameStore
     /// <summary>Opens a PostgreSQL database from an Npgsql connection string and brings its schema up to date.</summary>
     public static SqlGameStore OpenPostgres(string connectionString, int? upToVersion = null)
     {
-        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        NpgsqlConnectionStringBuilder b;
+        try { b = new NpgsqlConnectionStringBuilder(connectionString); }
+        catch (ArgumentException e) { throw new InvalidOperationException("--database is not a PostgreSQL connection string (Host=...;Database=...;Username=...): " + e.Message, e); }
         var location = $"postgresql://{b.Host}:{b.Port}/{b.Database}";
         var source = NpgsqlDataSource.Create(b.ConnectionString);
         var store = new SqlGameStore(true, location, null, source);
         try { store.Migrate(upToVersion); }
+        catch (Exception e) when (e is DbException or TimeoutException)
+        {
+            store.Dispose();
+            throw CannotOpen(location, e);
+        }
         catch
         {
             store.Dispose();
@@ -80,12 +100,6 @@ public sealed class SqlGameStore : IGameStore
         }
         return store;
     }
-
-    /// <summary>SQLite for a file path, PostgreSQL for a connection string ("Host=...;Database=...").</summary>
-    public static SqlGameStore Open(string fileOrConnectionString) =>
-        fileOrConnectionString.Contains('=', StringComparison.Ordinal) && fileOrConnectionString.Contains("host", StringComparison.OrdinalIgnoreCase)
-            ? OpenPostgres(fileOrConnectionString)
-            : OpenSqlite(fileOrConnectionString);
 
     // ---- running SQL
 
