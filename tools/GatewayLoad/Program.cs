@@ -10,7 +10,8 @@ using DevServer.Gateway;
 // slow clients (a dial, then one byte of a frame every --trickle-ms), deaf clients (echo requests as
 // fast as TCP takes them, never a read) and one real client that signs in and is answered, for
 // --seconds. It prints the back end's resident memory (VmRSS, and the peak VmHWM) before, during and
-// after the load, and how long the real client waited (a fresh connection, a dial and an echo, 4 a second).
+// after the load, and how long a real client waited to be served: it connects, dials and has an echo
+// answered, trying again 100 ms after a refusal, 5 s at most; a fresh one about 4 times a second.
 //   dotnet run -c Release --project tools/GatewayLoad -- [--slow 64] [--deaf 128] [--seconds 60]
 //       [--trickle-ms 20000] [--request-bytes 4096] [--from two|same|spread] [--once] [--after-seconds 15]
 //       [--server DevServer.dll] [-- back-end options ...]
@@ -100,9 +101,10 @@ try
     long peakRss = 0;
     var clock = Stopwatch.StartNew();
     var nextReport = TimeSpan.FromSeconds(5);
+    int refusals = 0;
     while (clock.Elapsed < TimeSpan.FromSeconds(seconds))
     {
-        var w = await RealClient(port);
+        var w = await Served(port, () => refusals++);
         if (w < 0) failed++;
         else waits.Add(w);
         var (rss, _) = Memory(server.Id);
@@ -111,7 +113,7 @@ try
         {
             nextReport += TimeSpan.FromSeconds(5);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"t={clock.Elapsed.TotalSeconds,4:0}s RSS {Mib(rss)}; real client: {waits.Count} served, {failed} not, slowest {(waits.Count > 0 ? waits.Max() : 0):0.0} ms; " +
+                $"t={clock.Elapsed.TotalSeconds,4:0}s RSS {Mib(rss)}; real clients: {waits.Count} served ({refusals} tries refused), {failed} not in 5 s, slowest {(waits.Count > 0 ? waits.Max() : 0):0.0} ms; " +
                 $"attackers: {stats.Connects} connects, {stats.Closed} closed by the back end, {Mib(Interlocked.Read(ref stats.BytesSent))} sent; load {Load()}"));
         }
         await Task.Delay(250);
@@ -126,10 +128,10 @@ try
         if (s % 5 == 0 || s == afterSeconds) Console.WriteLine($"{s} s after the attackers left: RSS {Mib(Memory(server.Id).Rss)}");
     }
     // A real client is still served afterwards.
-    var last = await RealClient(port);
+    var last = await Served(port, () => { });
     waits.Sort();
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"real client: {waits.Count} served, {failed} not; wait median {Pct(waits, 0.5):0.0} ms, p99 {Pct(waits, 0.99):0.0} ms, slowest {(waits.Count > 0 ? waits[^1] : 0):0.0} ms; afterwards {last:0.0} ms"));
+        $"real clients: {waits.Count} served ({refusals} tries refused), {failed} not in 5 s; time to be served: median {Pct(waits, 0.5):0.0} ms, p99 {Pct(waits, 0.99):0.0} ms, slowest {(waits.Count > 0 ? waits[^1] : 0):0.0} ms; afterwards {last:0.0} ms"));
     Console.WriteLine($"back end: {Interlocked.Read(ref serverLines)} log lines; last: {string.Join(" | ", lastLines)}");
     return failed == 0 && last >= 0 ? 0 : 1;
 }
@@ -159,6 +161,19 @@ static (long Rss, long Hwm) Memory(int pid)
     }
     return (rss, hwm);
     static long Kib(string line) => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+}
+
+// A real client trying until it is served (100 ms between tries, 5 s at most): the milliseconds from its first try, -1 when never.
+static async Task<double> Served(int port, Action refused)
+{
+    var sw = Stopwatch.StartNew();
+    while (sw.Elapsed < TimeSpan.FromSeconds(5))
+    {
+        if (await RealClient(port) >= 0) return sw.Elapsed.TotalMilliseconds;
+        refused();
+        await Task.Delay(100);
+    }
+    return -1;
 }
 
 // Connects, dials the game server, has an echo answered and closes: the milliseconds that took, -1 when it failed (5 s at most).

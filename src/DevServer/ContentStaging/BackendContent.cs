@@ -18,19 +18,32 @@ public static class BackendContent
 
     static readonly object gate = new();
 
-    public static Built Build(string contentSource, string codeFolder, string dataFolder)
+    /// <summary>
+    /// Builds the served content into {data}/{<paramref name="outputName"/>}. With a
+    /// <paramref name="fault"/> the code object carries the broken image instead of the build's;
+    /// with a <paramref name="contentVersion"/> the catalogue gets that version and the image
+    /// carries it as the last part of its assembly version (a newer generation, newer code).
+    /// </summary>
+    public static Built Build(string contentSource, string codeFolder, string dataFolder,
+        HotfixFault fault = HotfixFault.None, long? contentVersion = null, string outputName = "content")
     {
         if (!File.Exists(Path.Combine(contentSource, "content.json")))
             throw new DirectoryNotFoundException($"no content.json in {contentSource}; build the solution first (it copies the content beside the program)");
-        var stage = Path.Combine(dataFolder, "stage");
-        var output = Path.Combine(dataFolder, "content");
+        var stage = Path.Combine(dataFolder, outputName == "content" ? "stage" : "stage-" + outputName);
+        var output = Path.Combine(dataFolder, outputName);
         lock (gate)
         {
             Mirror(contentSource, stage);
             var codeStage = Path.Combine(stage, CodeFolderAddress.Replace('/', Path.DirectorySeparatorChar));
             Directory.CreateDirectory(codeStage);
             bool haveCode = File.Exists(Path.Combine(codeFolder, "Hotfix.dll"));
-            if (haveCode)
+            bool changed = fault != HotfixFault.None || contentVersion != null;
+            if (haveCode && changed)
+            {
+                HotfixFaults.Write(codeFolder, codeStage, fault, contentVersion);
+                WriteIfChanged(Path.Combine(codeStage, "Code.prefab"), CodeObject(withSymbols: false));
+            }
+            else if (haveCode)
             {
                 foreach (var f in CodeFiles)
                 {
@@ -47,6 +60,7 @@ public static class BackendContent
                 OutputFolder = output,
                 KeyPath = Path.Combine(dataFolder, "keys", "content-signing-key.pem"),
                 Prune = true,
+                Version = contentVersion,
             });
             foreach (var w in result.Warnings) Console.Error.WriteLine("[backend] content: " + w);
             return new Built(output, result.PublicKey, ReadHotfixKey(codeFolder), result);

@@ -57,6 +57,13 @@ public sealed class GatewayOptions
     /// </summary>
     public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// For this long after one of its sessions was closed for stalling (or gave its slot up for
+    /// it), a new client from that address takes only a slot of its own address's sessions, so
+    /// clients that stall by turns from many addresses cannot take the slots of one that does not.
+    /// </summary>
+    public TimeSpan StallingAddressMemory { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
@@ -83,6 +90,9 @@ public sealed class DevGateway : IDisposable
     int nextSessionId;
     volatile bool answerPings = true;
     long pendingReplyBytes;
+    // Addresses whose sessions stalled lately, with until when (Environment.TickCount64), under sync.
+    readonly Dictionary<IPAddress, long> stallingAddresses = new();
+    const int MaxStallingAddresses = 4096;
 
     public DevGateway(GatewayOptions? options = null)
     {
@@ -184,7 +194,7 @@ public sealed class DevGateway : IDisposable
                 var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
                 if (open.Count >= Options.MaxSessions)
                 {
-                    evicted = LongestStalled(open);
+                    evicted = LongestStalled(IsStalling(from) ? sameAddress : open);
                     if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
                 }
                 else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
@@ -203,6 +213,7 @@ public sealed class DevGateway : IDisposable
                 var why = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                     $"slot taken by a new client after {(Environment.TickCount64 - evicted.StalledSinceMs) / 1000.0:0.###} s stalled");
                 Log($"[gateway] session {evicted.Id} ({evicted.Remote}): {why}, closing");
+                MarkStalling(evicted.Address);
                 evicted.Close(why);
             }
             if (session == null)
@@ -215,6 +226,28 @@ public sealed class DevGateway : IDisposable
             _ = Task.Run(session.RunAsync);
         }
     }
+
+    /// <summary>Remembers that a session of this address was closed for stalling.</summary>
+    internal void MarkStalling(IPAddress? address)
+    {
+        if (address == null || Options.StallingAddressMemory <= TimeSpan.Zero) return;
+        long now = Environment.TickCount64;
+        lock (sync)
+        {
+            if (stallingAddresses.Count >= MaxStallingAddresses)
+            {
+                foreach (var (a, until) in stallingAddresses.ToList())
+                    if (until <= now) stallingAddresses.Remove(a);
+                // Still full: the memory starts afresh rather than growing.
+                if (stallingAddresses.Count >= MaxStallingAddresses) stallingAddresses.Clear();
+            }
+            stallingAddresses[address] = now + (long)Options.StallingAddressMemory.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Under the lock.</summary>
+    bool IsStalling(IPAddress? address) =>
+        address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
 
     /// <summary>Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>.</summary>
     GatewaySession? LongestStalled(List<GatewaySession> among)

@@ -283,9 +283,16 @@ public sealed class GatewaySession
         }
     }
 
+    /// <summary>Closes for a time-out: a first frame, a frame or replies that did not come in time also mark the client's address as stalling.</summary>
     void CloseLogged(string reason)
     {
-        if (reason != "stopped") gateway.Log($"[gateway] session {Id} ({Remote}): {reason}, closing");
+        if (reason == "stopped")
+        {
+            Close(reason);
+            return;
+        }
+        gateway.Log($"[gateway] session {Id} ({Remote}): {reason}, closing");
+        if (reason != "idle time-out") gateway.MarkStalling(Address);
         Close(reason);
     }
 

@@ -61,11 +61,27 @@ public static partial class Content
     /// bundles only they listed go (on the pool), and the disk use is logged. Returns the task of
     /// that clean-up (finished at once when nothing changed).
     /// </summary>
-    public static Task GoodStart()
+    public static Task GoodStart() => GoodStart(CataloguesInUse);
+
+    /// <summary>The catalogues in use now (a snapshot: newer content taken later does not change it).</summary>
+    public static IReadOnlyList<Catalogue> CataloguesInUse
+    {
+        get
+        {
+            EnsureInitialized();
+            return catalogues.Values.ToList();
+        }
+    }
+
+    /// <summary>
+    /// The good start of the catalogues <paramref name="started"/> (those the running code started
+    /// with: newer ones taken while it ran are not vouched for by it).
+    /// </summary>
+    public static Task GoodStart(IReadOnlyList<Catalogue> started)
     {
         EnsureInitialized();
         var c = Cache;
-        var promoted = c.Generations.GoodStart(catalogues.Values);
+        var promoted = c.Generations.GoodStart(started, id => catalogues.TryGetValue(id, out var now) ? now : null);
         if (promoted.Count == 0) return Task.CompletedTask;
         var names = string.Join(", ", promoted.Select(p => string.Format(CultureInfo.InvariantCulture, "{0} version {1}", p.Id, p.Version)));
         var clean = RemoveUnusedBundles();
@@ -101,11 +117,12 @@ public static partial class Content
     /// Refuses every trial catalogue in use on disk only: the running game keeps what it has loaded
     /// and the next start reads the previous generation. Returns the fall-backs that start will make.
     /// </summary>
-    public static IReadOnlyList<ContentGenerations.Fallback> FallBackAtNextStart(string why)
+    public static IReadOnlyList<ContentGenerations.Fallback> FallBackAtNextStart(string why, IReadOnlyList<Catalogue>? started = null)
     {
         EnsureInitialized();
         var c = Cache;
-        foreach (var cat in TrialCatalogues) c.Generations.Refuse(cat.Id, cat, why, dir => ReadCachedAt(cat.Id, dir));
+        foreach (var cat in (started ?? catalogues.Values.ToList()).Where(k => c.Generations.IsTrial(k.Id, k)))
+            c.Generations.Refuse(cat.Id, cat, why, dir => ReadCachedAt(cat.Id, dir));
         return c.Generations.TakeFallbacks();
     }
 

@@ -184,7 +184,10 @@ public sealed class ContentGenerations
         {
             Load();
             var e = EntryOf(id);
-            if (inUse != null && inUse.Hash == e.GoodHash)
+            // The generation in use goes to previous/ when it started well, and also while nothing is
+            // there yet (it may be running now and be vouched for later); an untried trial with a good
+            // generation behind it is simply replaced.
+            if (inUse != null && (inUse.Hash == e.GoodHash || !HasPrevious(id)))
             {
                 var current = CurrentFolder(id);
                 var sigPath = Path.Combine(current, "catalog.sig");
@@ -254,8 +257,16 @@ public sealed class ContentGenerations
     /// and so do the previous generations. Returns the versions promoted (empty when all were good).
     /// Bundles that only a previous generation needed are left to <see cref="ContentCache.RemoveUnused"/>.
     /// </summary>
-    public List<(string Id, long Version)> GoodStart(IEnumerable<Catalogue> inUse)
+    public List<(string Id, long Version)> GoodStart(IEnumerable<Catalogue> inUse) => GoodStart(inUse, _ => null);
+
+    /// <summary>
+    /// As <see cref="GoodStart(IEnumerable{Catalogue})"/> for the catalogues <paramref name="started"/>;
+    /// <paramref name="current"/> names the catalogue of each id in use now. Where a newer one has
+    /// been taken meanwhile, the started one stays on disk as its previous generation.
+    /// </summary>
+    public List<(string Id, long Version)> GoodStart(IEnumerable<Catalogue> started, Func<string, Catalogue?> current)
     {
+        var inUse = started;
         var promoted = new List<(string, long)>();
         lock (gate)
         {
@@ -272,7 +283,8 @@ public sealed class ContentGenerations
                 e.DeathsHash = null;
                 // Something newer has started well: the refusal has done its work.
                 if (e.RefusedVersion < c.Version) { e.RefusedHash = null; e.RefusedVersion = -1; e.RefusedWhy = null; }
-                TryDeleteFolder(PreviousFolder(c.Id));
+                // The generation before the one that started well may go, unless the one that started is itself the previous now.
+                if (current(c.Id) is not { } now || now.Hash == c.Hash) TryDeleteFolder(PreviousFolder(c.Id));
                 changed = true;
             }
             if (changed) Save();

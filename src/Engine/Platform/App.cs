@@ -109,8 +109,8 @@ public static class App
                 return;
             case LifecycleEvent.FocusLost: HasFocus = false; break;
             case LifecycleEvent.FocusRegained: HasFocus = true; break;
-            case LifecycleEvent.Suspend: IsSuspended = true; break;
-            case LifecycleEvent.Resume: IsSuspended = false; break;
+            case LifecycleEvent.Suspend: IsSuspended = true; Audio.SetSuspended(true); break;
+            case LifecycleEvent.Resume: IsSuspended = false; Audio.SetSuspended(false); break;
         }
         var line = LifecycleLine(e);
         if (e == LifecycleEvent.LowMemory) Log.Warning(line);

@@ -44,6 +44,9 @@ public class GameStarter : Component
     public AddressableAssetsUtils? updateAssets;
     public ChannelInfo? channelInfo;
 
+    /// <summary>Address of the channel document, which the running game asks again for newer content.</summary>
+    public string? channelUrl;
+
     public const string ServiceFailedTips = "连接服务器失败，请检查网络后重新启动游戏";
     public const string StartFailedTips = "游戏启动失败，请重新启动游戏";
 
@@ -80,6 +83,7 @@ public class GameStarter : Component
             if (!ok || lookUp == null) { Stop(ServiceFailedTips); return; }
             if (string.IsNullOrEmpty(lookUp.URL)) { Stop(ServiceFailedTips); return; }
             Await("渠道文件");
+            channelUrl = lookUp.URL;
             HttpProxy.instance.SendGetRequest<ChannelInfo>(lookUp.URL, (ok2, info) =>
             {
                 if (!Answered()) return;
@@ -275,7 +279,7 @@ public class GameStarter : Component
             // One host for every try of this start: a fall-back loads into the manager the refused image left.
             var manager = hotfixManager ??= NewManager();
             bool started;
-            string why2 = "the hot-fix image did not verify";
+            string why2 = "the hot-fix image was refused (signature or callback shapes)";
             try
             {
                 started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
@@ -307,6 +311,7 @@ public class GameStarter : Component
             }
             BootTiming.Mark("hot-fix entry returned");
             if (onTrial) goodStartWatch = StartGuard.Watch();
+            if (channelUrl != null) ContentWatcher.Attach(manager, channelUrl);
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });
@@ -412,4 +417,6 @@ public class ChannelInfo
     public string? serverIPListUrl;
     public string? androidAppURL;
     public string? clientVersion;
+    /// <summary>The content version published now; the running game checks it for newer content.</summary>
+    public long? contentVersion;
 }

@@ -24,7 +24,8 @@ public static class StartGuard
         if (fallbacks.Count == 0) return null;
         foreach (var f in fallbacks)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture,
+            // An information line: it begins with its tag wherever the log is shown.
+            Log.Info(string.Format(CultureInfo.InvariantCulture,
                 "[update] fell back to content version {0} of catalogue {1}: version {2} was refused ({3})", f.Version, f.Id, f.RefusedVersion, f.Why));
             Record(f.Id, f.RefusedVersion, f.Version, f.Why);
         }
@@ -62,7 +63,14 @@ public sealed class GoodStartWatch : Component
     /// <summary>Raised once: true for a good start, false when an unhandled error came first.</summary>
     public event Action<bool>? Finished;
 
-    protected override void OnCreate() => Log.ExceptionCaught += OnException;
+    // What the running code started with: content taken while it runs is not vouched for by it.
+    IReadOnlyList<Catalogue> started = [];
+
+    protected override void OnCreate()
+    {
+        started = Content.CataloguesInUse;
+        Log.ExceptionCaught += OnException;
+    }
 
     void OnException(Exception e, string? context)
     {
@@ -88,16 +96,16 @@ public sealed class GoodStartWatch : Component
         Enabled = false;
         if (good)
         {
-            _ = Content.GoodStart();
+            _ = Content.GoodStart(started);
             // The mark is gone: no later frame does anything for the guard.
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[update] good start after {0} frames", frames));
         }
         else
         {
             var why = $"an unhandled error in frame {frames + 1} after the entry: {failureContext}: {failure!.GetType().Name}: {failure.Message}";
-            var trials = Content.TrialCatalogues;
+            var trials = Content.TrialCatalogues.Where(t => started.Any(s => s.Hash == t.Hash)).ToList();
             // The game keeps running on what it has; the next start takes the previous generation.
-            var fallbacks = Content.FallBackAtNextStart(why);
+            var fallbacks = Content.FallBackAtNextStart(why, started);
             foreach (var t in trials)
             {
                 var to = fallbacks.FirstOrDefault(f => f.Id == t.Id);

@@ -47,6 +47,9 @@ public partial class HotfixManager
     /// <summary>Raised after a swap, once the new entry's start-up has returned.</summary>
     public event Action<SwapReport>? Swapped;
 
+    /// <summary>Raised when an offered image could not be swapped in (it did not load, or its entry threw); the old image runs on.</summary>
+    public event Action<string>? SwapFailed;
+
     /// <summary>Keeps <paramref name="next"/> for the next <see cref="SwapBetweenScenes"/> and raises <see cref="SwapReady"/>.</summary>
     public void OfferSwap(Image next)
     {
@@ -95,9 +98,23 @@ public partial class HotfixManager
         image = null;
         StopAllRoutines();
         int tweens = Tweens.KillCallingInto(domain.IsScriptAssembly);
+        // Script components the old code left in the scenes stop now and go at the end of the frame.
+        int components = 0;
+        foreach (var c in Scenes.FindComponents<Component>())
+            if (domain.IsScriptAssembly(c.GetType().Assembly))
+            {
+                c.Enabled = false;
+                EngineObject.Destroy(c);
+                components++;
+            }
+        // Script handlers left on these events would keep the old domain loaded.
+        SwapReady = WithoutScript(SwapReady, domain);
+        Swapped = WithoutScript(Swapped, domain);
+        Unloading = WithoutScript(Unloading, domain);
+        SwapFailed = WithoutScript(SwapFailed, domain);
         var weak = domain.ContextReference;
         domain.Dispose();
-        Log.Info($"{logtag} 脚本域已卸载" + (tweens > 0 ? $", 停止了 {tweens} 个动画" : ""));
+        Log.Info($"{logtag} 脚本域已卸载" + (tweens > 0 ? $", 停止了 {tweens} 个动画" : "") + (components > 0 ? $", 移除了 {components} 个脚本组件" : ""));
         return weak;
     }
 
@@ -124,6 +141,7 @@ public partial class HotfixManager
         if (fresh == null)
         {
             Log.Error($"{logtag} 新的热更程序集无法加载, 继续运行当前版本");
+            Failed("the new hot-fix image did not load or verify");
             return null;
         }
         string oldVersion = VersionOf(old), newVersion = VersionOf(fresh);
@@ -146,6 +164,8 @@ public partial class HotfixManager
                 try { StartEntry(); }
                 catch (Exception again) { Log.Exception(again); }
             }
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+            Failed($"the new hot-fix entry threw {inner.GetType().Name}: {inner.Message}");
             return null;
         }
         var report = new SwapReport(weak, oldVersion, newVersion, clock.Elapsed.TotalMilliseconds);
@@ -153,6 +173,22 @@ public partial class HotfixManager
         try { Swapped?.Invoke(report); }
         catch (Exception e) { Log.CaughtException(e, "HotfixManager.Swapped"); }
         return report;
+    }
+
+    static T? WithoutScript<T>(T? handlers, ScriptDomain domain) where T : Delegate
+    {
+        if (handlers == null) return null;
+        Delegate? kept = null;
+        foreach (var d in handlers.GetInvocationList())
+            if (!domain.IsScriptAssembly(d.Method.Module.Assembly) && !(d.Target != null && domain.IsScriptAssembly(d.Target.GetType().Assembly)))
+                kept = Delegate.Combine(kept, d);
+        return (T?)kept;
+    }
+
+    void Failed(string why)
+    {
+        try { SwapFailed?.Invoke(why); }
+        catch (Exception e) { Log.CaughtException(e, "HotfixManager.SwapFailed"); }
     }
 
     static void CallShutDown(ScriptDomain domain)

@@ -511,7 +511,7 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
-    public void With_every_slot_taken_a_new_client_takes_the_slot_of_a_stalled_session_never_of_a_healthy_one()
+    public void With_every_slot_taken_a_new_client_takes_the_slot_of_a_stalled_session_never_of_a_healthy_one_nor_from_a_stalling_address()
     {
         var lines = new ConcurrentQueue<string>();
         using var gw = new DevGateway(new GatewayOptions { MaxSessions = 3, MaxSessionsPerAddress = 2, EvictStalledAfter = TimeSpan.FromMilliseconds(200) }) { Log = lines.Enqueue };
@@ -550,8 +550,17 @@ public class GatewayTests : IDisposable
             Assert.True(Connect("127.0.0.3").ClosedByGateway());
             Assert.Contains(lines, l => l.Contains("all 3 session slots are taken"));
             Stall(other);
-            Assert.NotEqual(0u, Connect("127.0.0.3").Dial(7));
+            var third = Connect("127.0.0.3");
+            Assert.NotEqual(0u, third.Dial(7));
             Assert.True(other.ClosedByGateway());
+
+            // An address whose session stalled lately takes no other address's slot; a fresh address does.
+            Stall(third);
+            int refusals = lines.Count(l => l.Contains("all 3 session slots are taken"));
+            Assert.True(Connect("127.0.0.2").ClosedByGateway());
+            Assert.True(Until(() => lines.Count(l => l.Contains("all 3 session slots are taken")) == refusals + 1));
+            Assert.NotEqual(0u, Connect("127.0.0.4").Dial(7));
+            Assert.True(third.ClosedByGateway());
             healthy.Write(GatewayFrames.Ping());
             Assert.Equal(9, healthy.Read(9).Length);
         }
