@@ -21,35 +21,34 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
-        using var s = new ListWindowTests.Session(menuX: null);
+        using var s = WindowSession.LoggedIn();
         Assert.Contains(s.Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
-        Thread.Sleep(500);  // the main view's fade
 
         // A quick click (no pause between press and release) on the tasks button under the cover.
-        QuickClick(s, 265, 60);
+        s.Click(265, 60);
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
-        QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+        s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
         s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
         s.Wait("[guide] 引导完成");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
         // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
-        s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
+        s.Move(Plus.X, Plus.Y);
         Xdotool.Run("mousedown", "1");
-        Thread.Sleep(600);
-        Xdotool.Run("mouseup", "1");
+        s.Saw($"mouse-down 0 {Plus.X} {Plus.Y}");
         Assert.Contains("数量 33", s.Wait("[shop] 长按加号"));
-        QuickClick(s, Plus.X, Plus.Y);
+        Xdotool.Run("mouseup", "1");
+        s.Saw($"mouse-up 0 {Plus.X} {Plus.Y}");
+        s.Click(Plus.X, Plus.Y);
         Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
 
-        QuickClick(s, Buy.X, Buy.Y);
+        s.Click(Buy.X, Buy.Y);
         s.Wait("[shop] 购买 金疮药 x33, 花费 990, 余 10");
-        Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
         // The "兵器" tab: the only tab on, one of the goods shown and selected.
-        QuickClick(s, Tab(2), TabsY);
+        s.Click(Tab(2), TabsY);
         s.Wait("[shop] 分页 兵器: 1 件");
 
         var image = s.LastFrame("shop.png");
@@ -61,15 +60,16 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void World_map_zooms_with_the_two_finger_emulation()
     {
-        using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
+        using var s = ListWindowTests.Open(menuX: 1165, view: null);  // "世界"
         s.Wait("[world] 世界地图已打开");
+        s.Idle();
         // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
-        s.Move(640, 330); Thread.Sleep(80);
+        s.Move(640, 330);
         Xdotool.Run("keydown", "Control_L");
-        Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
-        Xdotool.Run("mouseup", "1");
+        s.Saw("key-down LeftControl");
+        s.Drag(640, 330, 150, 0, steps: 10);
         Xdotool.Run("keyup", "Control_L");
+        s.Saw("key-up LeftControl");
         Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));
         var image = s.LastFrame("world.png");
         // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
@@ -80,25 +80,16 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Notice_links_open_the_screens_they_name()
     {
-        using var s = new ListWindowTests.Session(menuX: null);
+        using var s = WindowSession.LoggedIn();
         s.CompleteGuide();
-        QuickClick(s, Notice.X, Notice.Y);
-        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UINoticeView</color> end");
-        Thread.Sleep(600);
+        s.Click(Notice.X, Notice.Y);
+        s.WaitEvent("view-open UINoticeView");
         // Plain text on the link's line, then the link "世界地图" itself.
-        QuickClick(s, NoticePlain.X, NoticePlain.Y);
-        QuickClick(s, NoticeWorldLink.X, NoticeWorldLink.Y);
+        s.Click(NoticePlain.X, NoticePlain.Y);
+        s.Click(NoticeWorldLink.X, NoticeWorldLink.Y);
         Assert.EndsWith("world", s.Wait("[notice] 点击链接"));
         s.Wait("[world] 世界地图已打开");
         Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));
         s.LastFrame("notice-world.png");
-    }
-
-    static void QuickClick(ListWindowTests.Session s, int x, int y)
-    {
-        s.Move(x, y);
-        Thread.Sleep(80);
-        Xdotool.Run("click", "1");
-        Thread.Sleep(60);
     }
 }

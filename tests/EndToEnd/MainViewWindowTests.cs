@@ -46,10 +46,10 @@ public sealed class MainViewWindowTests
         at = game.WaitForLine(End("UIMainView"), at, 60);
         Thread.Sleep(700);  // the main view's fade (0.4 s)
         // A first login spotlights the shop button: through the hole, then close the shop.
-        Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+        Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
         at = game.WaitForLine(l => l.StartsWith("[guide] 引导完成"), at, 20, "the guide finished");
         Thread.Sleep(200);
-        Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+        Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
         Thread.Sleep(300);
         var before = Grab(wx, wy);
         Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "main-view.png"), before, Width, Height);

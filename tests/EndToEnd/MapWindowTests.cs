@@ -61,10 +61,10 @@ public sealed class MapWindowTests
             run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival
             Thread.Sleep(500);
             // A first login spotlights the shop button: through the hole, then close the shop.
-            run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+            run.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
             run.Wait("[shop] 商店已打开");
             Thread.Sleep(200);
-            run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+            run.Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
             Thread.Sleep(300);
             run.Click(865, 60); // 地图, in the main view's button row
             run.Wait("[game] 主界面按钮 地图");

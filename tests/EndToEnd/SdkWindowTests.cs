@@ -78,10 +78,10 @@ public class SdkWindowTests
             Thread.Sleep(300);
             // A first login spotlights the shop button: through the hole, then close the shop.
             Thread.Sleep(300);
-            Click(ListWindowTests.Session.ShopButton.X, H - ListWindowTests.Session.ShopButton.Y);
+            Click(WindowSession.ShopButton.X, H - WindowSession.ShopButton.Y);
             at = game.WaitForLine(l => l.Contains("[guide] 引导完成"), at, 20, "the guide finished");
             Thread.Sleep(200);
-            Click(ListWindowTests.Session.ShopClose.X, H - ListWindowTests.Session.ShopClose.Y);
+            Click(WindowSession.ShopClose.X, H - WindowSession.ShopClose.Y);
             Thread.Sleep(300);
 
             // Buy: an order at the back end, paid in the stand-in's panel.

@@ -108,6 +108,7 @@ public class SayDialog : Component, IPointerClickHandler
                 Show(prefix + text[..count]);
             }
             if (count >= text.Length) break;
+            TestEvents.MarkBusy();
             yield return null;
         }
         Show(prefix + text);
@@ -116,6 +117,7 @@ public class SayDialog : Component, IPointerClickHandler
         if (waitForInput)
         {
             IsWaitingForInput = true;
+            TestEvents.Report("say-wait " + TestEvents.Word(SceneObject.Name));
             advance = false;
             while (!advance) yield return null;
             advance = false;

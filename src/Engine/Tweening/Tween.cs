@@ -86,6 +86,7 @@ public abstract class Tween
         if (t < 1f) return true;
         IsComplete = true;
         IsPlaying = false;
+        TestEvents.TweenEnded(Target);
         var cb = onComplete;
         onComplete = null;
         if (cb != null)
