@@ -41,8 +41,13 @@ public static class TestEvents
     public static void Report(string what)
     {
         if (!enabled) return;
-        Console.Out.WriteLine("[test] " + what);
+        var line = "[test] " + what;
+        if (Sink is { } sink) sink(line);
+        else Console.Out.WriteLine(line);
     }
+
+    /// <summary>Where the lines go instead of standard output (tests of the channel).</summary>
+    internal static Action<string>? Sink;
 
     /// <summary>"[test] <paramref name="name"/> <paramref name="value"/>" with the value in the invariant culture.</summary>
     public static void Report(string name, FormattableString value)
@@ -75,9 +80,9 @@ public static class TestEvents
         bool moved = at != lastPointer;
         lastPointer = at;
         int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
+        if (moved && frame.MousePresent) { Report("mouse-move", $"{x} {y}"); motion = true; }
         for (int b = 0; b < 3; b++)
             if (frame.MousePressed[b]) { Report("mouse-down", $"{b} {x} {y}"); motion = true; }
-        if (moved && frame.MousePresent) { Report("mouse-move", $"{x} {y}"); motion = true; }
         foreach (var k in frame.KeysPressed) { Report("key-down " + k); motion = true; }
         foreach (var k in frame.KeysReleased) { Report("key-up " + k); motion = true; }
         for (int b = 0; b < 3; b++)
@@ -129,6 +134,7 @@ public static class TestEvents
         idleOwed = true;
         busyThisFrame = false;
         lastPointer = new(float.NaN, float.NaN);
+        Sink = null;
         lock (frameLines) frameLines.Clear();
     }
 }
