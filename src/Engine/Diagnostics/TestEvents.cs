@@ -15,11 +15,13 @@ namespace Engine;
 /// was at engine pixel (X, Y) (y up from the bottom row);</item>
 /// <item>"mouse-move X Y": the pointer is at (X, Y) in a frame where it moved;</item>
 /// <item>"key-down NAME", "key-up NAME": a key of <see cref="Key"/>;</item>
-/// <item>"view-open NAME", "view-close NAME": a view of the window manager finished its enter or exit;</item>
+/// <item>"view-open NAME", "view-close NAME": a view of the window manager finished its enter or
+/// exit (said at the end of that frame, once it is on the screen);</item>
 /// <item>"tween-end NAME": a tween on the object NAME ran to its end;</item>
 /// <item>"ui-idle F": frame F was drawn with no tween running, no button held and nothing that
-/// reported itself moving; said once after each frame with input or motion, so a driver that
-/// saw its release can wait for the next one;</item>
+/// reported itself moving; said once after each frame with input, motion or another event, so a
+/// driver that saw its release (or a view open) can wait for the next one;</item>
+/// <item>"ui-busy WHY": a frame was not at rest (button-held, tween:TARGET, or who reported moving), said when the cause changes;</item>
 /// <item>"frame F WHAT": frame F, which shows WHAT (game code says what), has been presented.</item>
 /// </list>
 /// Lines are written from the thread that reports; the frame lines come at the end of the frame.
@@ -27,8 +29,9 @@ namespace Engine;
 public static class TestEvents
 {
     static volatile bool enabled;
-    static bool motion, idleOwed = true, busyThisFrame;
-    static readonly List<string> frameLines = new();
+    static volatile bool idleOwed = true;
+    static string? busyThisFrame, busyReported;
+    static readonly List<(bool Numbered, string What)> frameLines = new();
     static Vector2 lastPointer = new(float.NaN, float.NaN);
 
     /// <summary>Whether events are written; the host turns it on from the setting App.TestEvents.</summary>
@@ -41,6 +44,13 @@ public static class TestEvents
     public static void Report(string what)
     {
         if (!enabled) return;
+        Write(what);
+        // After any event the next frame at rest is told, so a driver can wait for rest after what it saw.
+        idleOwed = true;
+    }
+
+    static void Write(string what)
+    {
         var line = "[test] " + what;
         if (Sink is { } sink) sink(line);
         else Console.Out.WriteLine(line);
@@ -63,13 +73,23 @@ public static class TestEvents
     public static void Frame(string what)
     {
         if (!enabled) return;
-        lock (frameLines) frameLines.Add(what);
+        lock (frameLines) frameLines.Add((true, what));
     }
 
-    /// <summary>Something moves on its own this frame (a list gliding, text being written out): the UI is not idle.</summary>
-    public static void MarkBusy()
+    /// <summary>Reports <paramref name="what"/> at the end of the current frame, once it has been presented.</summary>
+    public static void ReportAfterFrame(string what)
     {
-        if (enabled) busyThisFrame = true;
+        if (!enabled) return;
+        lock (frameLines) frameLines.Add((false, what));
+    }
+
+    /// <summary>
+    /// Something moves on its own this frame (a list gliding, text being written out): the UI is
+    /// not idle. <paramref name="who"/> names it in the "ui-busy" line.
+    /// </summary>
+    public static void MarkBusy(string who)
+    {
+        if (enabled) busyThisFrame ??= who;
     }
 
     /// <summary>The input of the frame just read; called by the input stage.</summary>
@@ -80,14 +100,14 @@ public static class TestEvents
         bool moved = at != lastPointer;
         lastPointer = at;
         int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
-        if (moved && frame.MousePresent) { Report("mouse-move", $"{x} {y}"); motion = true; }
+        if (moved && frame.MousePresent) Report("mouse-move", $"{x} {y}");
         for (int b = 0; b < 3; b++)
-            if (frame.MousePressed[b]) { Report("mouse-down", $"{b} {x} {y}"); motion = true; }
-        foreach (var k in frame.KeysPressed) { Report("key-down " + k); motion = true; }
-        foreach (var k in frame.KeysReleased) { Report("key-up " + k); motion = true; }
+            if (frame.MousePressed[b]) Report("mouse-down", $"{b} {x} {y}");
+        foreach (var k in frame.KeysPressed) Report("key-down " + k);
+        foreach (var k in frame.KeysReleased) Report("key-up " + k);
         for (int b = 0; b < 3; b++)
-            if (frame.MouseReleased[b]) { Report("mouse-up", $"{b} {x} {y}"); motion = true; }
-        if (frame.ScrollDelta != Vector2.Zero) { Report("scroll", $"{frame.ScrollDelta.X} {frame.ScrollDelta.Y}"); motion = true; }
+            if (frame.MouseReleased[b]) Report("mouse-up", $"{b} {x} {y}");
+        if (frame.ScrollDelta != Vector2.Zero) Report("scroll", $"{frame.ScrollDelta.X} {frame.ScrollDelta.Y}");
     }
 
     /// <summary>A tween ran to its end; called by the tween stage.</summary>
@@ -104,17 +124,26 @@ public static class TestEvents
         int f = Time.FrameCount;
         lock (frameLines)
         {
-            foreach (var what in frameLines) Report("frame", $"{f} {what}");
+            foreach (var (numbered, what) in frameLines)
+                if (numbered) Report("frame", $"{f} {what}");
+                else Report(what);
             frameLines.Clear();
         }
         bool held = Input.GetMouseButton(0) || Input.GetMouseButton(1) || Input.GetMouseButton(2);
-        bool busy = busyThisFrame || held || Tweening.Tweens.RunningCount > 0;
-        busyThisFrame = false;
-        if (motion || busy) idleOwed = true;
-        motion = false;
-        if (busy || !idleOwed) return;
+        string? busy = held ? "button-held" : Tweening.Tweens.RunningCount > 0 ? Tweening.Tweens.FirstRunning() : busyThisFrame;
+        busyThisFrame = null;
+        if (busy != null) idleOwed = true;
+        if (busy != null)
+        {
+            // Said when the cause changes, so a driver that waits in vain for rest sees why.
+            if (busy != busyReported) Write("ui-busy " + Word(busy));
+            busyReported = busy;
+            return;
+        }
+        busyReported = null;
+        if (!idleOwed) return;
         idleOwed = false;
-        Report("ui-idle", $"{f}");
+        Write("ui-idle " + f.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>A name as one word of a line: spaces become underscores, and an empty name is "-".</summary>
@@ -130,9 +159,8 @@ public static class TestEvents
     internal static void Reset()
     {
         enabled = false;
-        motion = false;
         idleOwed = true;
-        busyThisFrame = false;
+        busyThisFrame = busyReported = null;
         lastPointer = new(float.NaN, float.NaN);
         Sink = null;
         lock (frameLines) frameLines.Clear();

@@ -108,7 +108,7 @@ public class SayDialog : Component, IPointerClickHandler
                 Show(prefix + text[..count]);
             }
             if (count >= text.Length) break;
-            TestEvents.MarkBusy();
+            TestEvents.MarkBusy("say-dialog");
             yield return null;
         }
         Show(prefix + text);

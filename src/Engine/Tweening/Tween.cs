@@ -207,6 +207,13 @@ public static class Tweens
         added.Clear();
     }
 
+    /// <summary>What the first running tween belongs to, for the test channel's "ui-busy" line.</summary>
+    internal static string FirstRunning()
+    {
+        var t = running.Count > 0 ? running[0] : added.Count > 0 ? added[0] : null;
+        return t?.Target is { } target ? "tween:" + target.Name : "tween";
+    }
+
     internal static void ResetState() { running.Clear(); added.Clear(); advancing = false; DefaultEase = Ease.OutQuad; }
 
     // ---- shortcuts ----------------------------------------------------------------------

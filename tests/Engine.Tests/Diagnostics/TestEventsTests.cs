@@ -5,7 +5,7 @@ namespace Engine.Tests.Diagnostics;
 public sealed class TestEventsTests
 {
     [Fact]
-    public void The_channel_says_what_input_was_seen_and_owes_one_idle_frame_after_input_or_motion()
+    public void The_channel_says_what_input_was_seen_and_owes_one_idle_frame_after_each_event()
     {
         using var host = new HeadlessHost();
         var lines = new List<string>();
@@ -31,11 +31,12 @@ public sealed class TestEventsTests
         Assert.Equal(
         [
             "[test] mouse-move 0 0", "[test] ui-idle 1",
-            "[test] mouse-move 100 51", "[test] mouse-down 0 100 51",
+            "[test] mouse-move 100 51", "[test] mouse-down 0 100 51", "[test] ui-busy button-held",
             "[test] key-down Escape", "[test] mouse-up 0 100 51", "[test] ui-idle 3",
             "[test] key-up Escape", "[test] ui-idle 4",
-            "[test] tween-end Notice_panel", "[test] ui-idle 7",
-            "[test] frame 10 the notice",
+            "[test] ui-busy tween:Notice_panel", "[test] tween-end Notice_panel", "[test] ui-idle 7",
+            // A frame line is an event too: that frame, at rest, is told as idle after it.
+            "[test] frame 10 the notice", "[test] ui-idle 10",
         ], lines);
     }
 
