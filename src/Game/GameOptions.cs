@@ -13,6 +13,7 @@ public sealed class GameOptions
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10);
                                F12 meanwhile writes FILE-1.png, FILE-2.png ...
           --end-on-input       end the run as after --frames (last frame written) when the line "end" arrives on standard input
+                               (with --test-events, the line "frame" is answered by "[test] frame F asked" after a whole frame)
           --scene NAME         first scene (default: update, the boot chain; see below)
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"

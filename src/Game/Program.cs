@@ -112,7 +112,8 @@ public static class Program
 
     /// <summary>
     /// Reads standard input on a background thread; the line "end" asks the main thread to end the run,
-    /// so a driven run stops when its driver is done instead of waiting out a frame count.
+    /// so a driven run stops when its driver is done instead of waiting out a frame count. With the
+    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame.
     /// </summary>
     static void EndOnInputLine()
     {
@@ -121,12 +122,17 @@ public static class Program
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line.Trim() == "end")
+                {
+                    var word = line.Trim();
+                    if (word == "end")
                     {
                         Console.WriteLine("end: asked on standard input");
                         MainThread.Post(App.Quit);
                         return;
                     }
+                    // A driver's count of frames: a whole frame runs after the request before the answer.
+                    if (word == "frame") MainThread.Post(() => TestEvents.Frame("asked"));
+                }
             }
             catch (IOException) { }
         }) { IsBackground = true, Name = "end-on-input" };

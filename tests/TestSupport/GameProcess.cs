@@ -123,6 +123,13 @@ public static class GameProcess
             catch (IOException) { } // it has ended already
         }
 
+        /// <summary>Sends a line to a run started with --end-on-input (the test channel's "frame", say).</summary>
+        public void Send(string line)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
+        }
+
         public List<string> Lines { get { lock (lines) return new List<string>(lines); } }
 
         public string Stderr { get { lock (stderr) return stderr.ToString(); } }

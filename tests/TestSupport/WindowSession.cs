@@ -122,13 +122,18 @@ public sealed class WindowSession : IDisposable
     public string WaitEvent(string what, int seconds = 30) => Wait(l => GameProcess.LiveGame.IsEvent(l, what), $"'[test] {what}'", seconds);
 
     /// <summary>
-    /// Waits until a frame after the last input step, and after the last line waited for, was drawn
-    /// with the UI at rest; returns that frame's number.
+    /// Waits until the UI is at rest after the last input step and every event so far: the last test
+    /// line is "ui-idle" (each event and each busy frame is followed by one once a frame is at rest).
+    /// Returns that frame's number.
     /// </summary>
     public int Idle(int seconds = 30)
     {
-        InputAt = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "ui-idle"), Math.Max(At, InputAt), seconds, "'[test] ui-idle'");
-        return int.Parse(Game.Lines[InputAt - 1].Split(' ')[2], CultureInfo.InvariantCulture);
+        var lines = Game.Lines;
+        int last = lines.FindLastIndex(l => l.StartsWith("[test] ", StringComparison.Ordinal));
+        if (last < 0 || !GameProcess.LiveGame.IsEvent(lines[last], "ui-idle") || last + 1 < InputAt)
+            last = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "ui-idle"), Math.Max(last + 1, InputAt), seconds, "'[test] ui-idle'") - 1;
+        InputAt = Math.Max(InputAt, last + 1);
+        return int.Parse(Game.Lines[last].Split(' ')[2], CultureInfo.InvariantCulture);
     }
 
     /// <summary>Waits for the input event <paramref name="what"/> after the last one; <see cref="At"/> stays.</summary>
@@ -167,8 +172,22 @@ public sealed class WindowSession : IDisposable
         Saw($"mouse-up 0 {x} {y}");
     }
 
-    /// <summary>Press at (x, y), move by (dx, dy) in <paramref name="steps"/> steps each seen by the game, release.</summary>
-    public void Drag(int x, int y, int dx, int dy, int steps = 9)
+    /// <summary>Waits until <paramref name="count"/> whole frames have run from now (the game answers "frame" on standard input).</summary>
+    public void WaitFrames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Game.Send("frame");
+            InputAt = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "frame") && l.EndsWith(" asked", StringComparison.Ordinal),
+                Math.Max(At, InputAt), 30, "'[test] frame F asked'");
+        }
+    }
+
+    /// <summary>
+    /// Press at (x, y), move by (dx, dy) in <paramref name="steps"/> steps each seen by the game, hold
+    /// still for <paramref name="holdFrames"/> whole frames (a release at rest does not fling), release.
+    /// </summary>
+    public void Drag(int x, int y, int dx, int dy, int steps = 9, int holdFrames = 0)
     {
         Move(x, y);
         Xdotool.Run("mousedown", "1");
@@ -182,6 +201,7 @@ public sealed class WindowSession : IDisposable
             Saw($"mouse-move {nx} {ny}");
             (px, py) = (nx, ny);
         }
+        WaitFrames(holdFrames);
         Xdotool.Run("mouseup", "1");
         Saw($"mouse-up 0 {px} {py}");
     }
