@@ -36,7 +36,7 @@ public sealed class WindowSession : IDisposable
     readonly FailedFrames frames;
     readonly DirectoryInfo dir;
     readonly string png;
-    int grabs;
+    int grabs, shots;
 
     /// <summary>
     /// Starts the game with <paramref name="args"/> (plus a frame budget no test reaches, the end-on-input
@@ -221,6 +221,19 @@ public sealed class WindowSession : IDisposable
     {
         var (left, top, _, _) = Xdotool.Geometry(Window);
         return WindowEnvironment.GrabScreen(left, top, Path.Combine(dir.FullName, $"{name}-{++grabs}.png"));
+    }
+
+    /// <summary>
+    /// The frame the game shows now, as it drew it: F12 makes it write frame-N.png beside the last
+    /// frame's file; kept if a check fails.
+    /// </summary>
+    public ImageResult Shot()
+    {
+        var name = $"frame-{++shots}.png";
+        Xdotool.Run("key", "F12");
+        InputAt = Game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal),
+            Math.Max(At, InputAt), 30, name);
+        return ImageResult.FromMemory(FailedFrames.Read(Path.Combine(dir.FullName, name)), ColorComponents.RedGreenBlueAlpha);
     }
 
     /// <summary>
