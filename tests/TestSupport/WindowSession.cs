@@ -35,7 +35,7 @@ public sealed class WindowSession : IDisposable
 
     readonly FailedFrames frames;
     readonly DirectoryInfo dir;
-    readonly string png;
+    readonly string png, test;
     int grabs, shots;
 
     /// <summary>
@@ -46,6 +46,7 @@ public sealed class WindowSession : IDisposable
     public WindowSession(string[] args, IReadOnlyDictionary<string, string?>? env = null, string ready = FirstScreen,
         bool focus = true, [CallerMemberName] string test = "")
     {
+        this.test = test;
         frames = new FailedFrames(test);
         try
         {
@@ -220,7 +221,12 @@ public sealed class WindowSession : IDisposable
     public ImageResult Grab(string name = "grab")
     {
         var (left, top, _, _) = Xdotool.Geometry(Window);
-        return WindowEnvironment.GrabScreen(left, top, Path.Combine(dir.FullName, $"{name}-{++grabs}.png"));
+        var file = Path.Combine(dir.FullName, $"{name}-{++grabs}.png");
+        var image = WindowEnvironment.GrabScreen(left, top, file);
+        // WINDOW_SCREENSHOTS=folder keeps every grab for a look.
+        if (Environment.GetEnvironmentVariable("WINDOW_SCREENSHOTS") is { Length: > 0 } keep)
+            File.Copy(file, Path.Combine(keep, $"{test}-{Path.GetFileName(file)}"), overwrite: true);
+        return image;
     }
 
     /// <summary>

@@ -196,6 +196,7 @@ public class MenuDialog : Component
         });
         options.Add(button);
         Relayout();
+        TestEvents.Report("menu-option " + TestEvents.Word(text));
         return button;
     }
 
