@@ -149,8 +149,9 @@ public sealed class WebRequest : IDisposable
         var body = new MemoryStream();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         int seconds = Timeout > 0 ? Timeout : Settings.GetInt("Http.TimeoutSeconds", 30);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, seconds)));
+        // The time-out runs on the engine's wall clock (a test's fake clock moves it on).
+        using var expiry = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, seconds)), Time.Clock);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, expiry.Token);
         try
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);
