@@ -60,7 +60,7 @@ public sealed class MainViewWindowTests
         s.Click(640, 370);
         s.Click(100, 500);
         s.Idle();
-        Assert.DoesNotContain(s.Game.Lines.Skip(settled), l => l.Contains("start close window <color=green>UISettingView"));
+        Assert.DoesNotContain(s.Game.Lines.Skip(settled), l => l.Contains("start close window UISettingView"));
         s.Key("Escape", "Escape");
         s.WaitEvent("view-close UISettingView");
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -192,7 +193,7 @@ public sealed class GatewaySession
         using var readCancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         string TimedOut() => stop.IsCancellationRequested ? "stopped"
             : FramesReceived == 0 && firstFrame > TimeSpan.Zero && DateTime.UtcNow >= firstFrameBy - TimeSpan.FromMilliseconds(20)
-                ? $"no first frame within {firstFrame.TotalSeconds:0.###} s"
+                ? string.Create(CultureInfo.InvariantCulture, $"no first frame within {firstFrame.TotalSeconds:0.###} s")
                 : "idle time-out";
         bool armed = false;
         try
