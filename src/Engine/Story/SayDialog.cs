@@ -117,7 +117,7 @@ public class SayDialog : Component, IPointerClickHandler
         if (waitForInput)
         {
             IsWaitingForInput = true;
-            TestEvents.Report("say-wait " + TestEvents.Word(SceneObject.Name));
+            if (TestEvents.Enabled) TestEvents.Report("say-wait " + TestEvents.Word(SceneObject.Name));
             advance = false;
             while (!advance) yield return null;
             advance = false;
@@ -196,7 +196,7 @@ public class MenuDialog : Component
         });
         options.Add(button);
         Relayout();
-        TestEvents.Report("menu-option " + TestEvents.Word(text));
+        if (TestEvents.Enabled) TestEvents.Report("menu-option " + TestEvents.Word(text));
         return button;
     }
 
