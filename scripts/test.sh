@@ -19,6 +19,14 @@ cd "$(repo_root)"
 
 dotnet build Client.slnx -c Release -v minimal -clp:NoSummary
 
+# The layout and the code-style rules of .editorconfig: a file that `dotnet format` would change
+# fails the run (after the tests, so they still report). `dotnet format Client.slnx` fixes it.
+format_status=0
+dotnet format Client.slnx --verify-no-changes --no-restore -v quiet || {
+  format_status=$?
+  echo "test: dotnet format would change the files above; run 'dotnet format Client.slnx'" >&2
+}
+
 log="$(mktemp)"
 trap 'rm -f "$log"' EXIT
 test_cmd=(dotnet test Client.slnx -c Release --no-build "$@")
@@ -46,6 +54,10 @@ read -r passed failed skipped < <(awk '
 echo "tests: ${passed} passed, ${failed} failed, ${skipped} skipped"
 if [ "$status" -eq 0 ] && [ "$passed" -eq 0 ]; then
   echo "test: no test ran" >&2
+  status=1
+fi
+if [ "$status" -eq 0 ] && [ "$format_status" -ne 0 ]; then
+  echo "test: the format check failed" >&2
   status=1
 fi
 exit "$status"

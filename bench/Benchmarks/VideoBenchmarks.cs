@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Engine;
+using Engine.Desktop.Video;
 using Engine.Video;
 
 namespace Benchmarks;

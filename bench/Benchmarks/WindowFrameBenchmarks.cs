@@ -40,7 +40,7 @@ public class WindowFrameBenchmarks
         Settings.Set("UiStress.Moving", Moving ? "true" : "false");
         host = new DesktopHost(Width, Height);
         App.TargetFrameRate = -1;
-        Game.Smoke.UiStressScene.Build();
+        Game.DevScenes.UiStressScene.Build();
         for (int i = 0; i < 10; i++) UiImages();
         if (DrawStatistics.Batches > 2) throw new InvalidOperationException($"2,000 atlas images took {DrawStatistics.Batches} batches");
         Interleaved();

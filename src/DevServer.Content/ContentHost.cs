@@ -26,7 +26,7 @@ public sealed class ContentHost : HttpService
     static readonly Regex BundleName = new("^bundles/[0-9a-f]{64}\\.bundle$", RegexOptions.CultureInvariant);
     static readonly HashSet<string> CatalogueFiles = new(StringComparer.Ordinal) { "catalog.json", "catalog.hash", "catalog.sig" };
 
-    readonly string root;
+    volatile string root;
     readonly object faultGate = new();
     long dropAfter = -1;
     int dropTimes;
@@ -66,7 +66,12 @@ public sealed class ContentHost : HttpService
     /// <summary>The address to give the game as Content.RemoteUrl, e.g. http://127.0.0.1:5000/content.</summary>
     public string BaseUrl => $"http://{BindAddress}:{Port}/content";
 
-    public string Root => root;
+    /// <summary>The folder served; changing it publishes another build at once (requests already running finish from the old one).</summary>
+    public string Root
+    {
+        get => root;
+        set => root = Path.GetFullPath(value);
+    }
 
     /// <summary>Slows bundle bodies down (pause after every 64 KB), so progress can be watched.</summary>
     public TimeSpan ChunkDelay { get; set; }
@@ -103,7 +108,8 @@ public sealed class ContentHost : HttpService
         var rel = path[prefix.Length..];
         bool isBundle = BundleName.IsMatch(rel);
         if (!isBundle && !CatalogueFiles.Contains(rel)) { Status(resp, 404); return; }
-        var file = Path.Combine(root, rel.Replace('/', Path.DirectorySeparatorChar));
+        var served = root;
+        var file = Path.Combine(served, rel.Replace('/', Path.DirectorySeparatorChar));
         if (!File.Exists(file)) { Status(resp, 404); return; }
         if (Fault == ContentFault.TamperedCatalogue && rel is "catalog.json" or "catalog.hash")
         {

@@ -1,4 +1,6 @@
 using DevServer.Content;
+using DevServer.ContentHostSetup;
+using DevServer.ContentStaging;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using DevServer.Version;
@@ -20,6 +22,8 @@ public sealed class DevServerOptions
 
     public int GetInt(string key, int fallback) => int.TryParse(Get(key, ""), out var v) ? v : fallback;
 
+    public long GetLong(string key, long fallback) => long.TryParse(Get(key, ""), out var v) ? v : fallback;
+
     public bool GetBool(string key, bool fallback) => Get(key, "") switch
     {
         "" => fallback,
@@ -35,6 +39,8 @@ public sealed class DevServerOptions
         ("gateway-port", "N", "gateway port (0: a free one; standalone default 7100)"),
         ("http-port", "N", "version service port (standalone default 7200)"),
         ("content-port", "N", "content host port (standalone default 7300)"),
+        ("sdk-port", "N", "sign-in and order service port (0: a free one; standalone default 7400)"),
+        ("sdk-partner", "ID", "pay partner id the order service signs for (default 1604215837)"),
         ("no-http", "", "run the gateway and game servers only"),
         ("data", "FOLDER", "built content, keys and staging"),
         ("content-source", "FOLDER", "source content (content.json and Assets/)"),
@@ -45,8 +51,18 @@ public sealed class DevServerOptions
         ("fault", "STEP:KIND,...", "version service faults: steps version, channel, package, serverlist; kinds 500, 404, timeout, empty, badjson, tampered, nopackage (channel)"),
         ("content-fault", "bundles|catalog", "serve tampered content"),
         ("content-delay-ms", "N", "pause between bundle chunks"),
+        ("hotfix-fault", "entry-throws|load-fails|crash-after-entry", "publish a broken hot-fix image, still signed, as newer content: its entry throws, it cannot be loaded, or the process dies on the frame after its entry returned"),
+        ("content-version", "N", "publish content version N (the same content with its hot-fix image stamped N) while the game runs: --content-version-delay seconds after the first catalogue was served"),
+        ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10; 0 publishes it at start)"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
+        ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
+        ("frame-timeout-ms", "N", "time a started frame has to arrive whole before its session is closed (default 10000; 0: none)"),
+        ("reply-backlog-bytes", "N", "replies waiting for one client beyond which its requests are not read (default 262144)"),
+        ("max-pending-replies", "N", "reply bytes waiting across all gateway sessions (default 67108864)"),
+        ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
+        ("evict-stalled-ms", "N", "with every gateway slot taken, a new client takes the slot of a session stalled this long (default 1000; 0: refuse it)"),
+        ("stalling-address-ms", "N", "after a session of an address was closed for stalling, new clients from there take only that address's slots for this long (default 30000)"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
@@ -100,6 +116,13 @@ public sealed class DevBackend : IDisposable
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
         gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
+        gateway.MaxSessionsPerAddress = Math.Max(1, Options.GetInt("max-sessions-per-address", gateway.MaxSessionsPerAddress));
+        gateway.FrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("frame-timeout-ms", (int)gateway.FrameTimeout.TotalMilliseconds)));
+        gateway.ReplyBackPressureBytes = Math.Max(1, Options.GetLong("reply-backlog-bytes", gateway.ReplyBackPressureBytes));
+        gateway.MaxPendingReplyBytes = Math.Max(1, Options.GetLong("max-pending-replies", gateway.MaxPendingReplyBytes));
+        gateway.ReplyStallTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("reply-stall-ms", (int)gateway.ReplyStallTimeout.TotalMilliseconds)));
+        gateway.EvictStalledAfter = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("evict-stalled-ms", (int)gateway.EvictStalledAfter.TotalMilliseconds)));
+        gateway.StallingAddressMemory = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("stalling-address-ms", (int)gateway.StallingAddressMemory.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
         Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
     }
@@ -158,16 +181,61 @@ public sealed class DevBackend : IDisposable
         Versions.Start();
         versionServiceUp?.Invoke(this);
 
-        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder);
+        var faultText = Options.Get("hotfix-fault", "none");
+        var fault = HotfixFaults.Parse(faultText) ?? throw new ArgumentException($"--hotfix-fault '{faultText}' is not one of entry-throws, load-fails, crash-after-entry");
+        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder, fault);
+        if (fault != HotfixFault.None) Console.WriteLine($"[backend] content version {built.Result.Version} carries a hot-fix image made to fail ({HotfixFaults.Name(fault)})");
         ContentPublicKey = built.PublicKey;
         HotfixPublicKey = built.HotfixPublicKey;
+        Versions.ContentVersion = built.Result.Version;
         // --content-fault bundles|catalog serves tampered content; --content-delay-ms slows bundles down.
         Content = ContentHostOptions.FromOptions(Options, built.OutputFolder);
         Content.ChunkDelay = TimeSpan.FromMilliseconds(Options.GetInt("content-delay-ms", 0));
         Content.Start();
+        if (Options.Get("content-version", "") is { Length: > 0 } later)
+        {
+            if (!long.TryParse(later, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var version) || version <= built.Result.Version)
+                throw new ArgumentException($"--content-version '{later}' must be a whole number above the content version {built.Result.Version} published now");
+            int delay = Options.GetInt("content-version-delay", 10);
+            if (delay <= 0)
+            {
+                // At once: the first start already finds the newer generation.
+                var now = BackendContent.Build(ContentSource, CodeFolder, DataFolder, HotfixFault.None, version, "content-v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                PublishContent(now.OutputFolder, now.Result.Version);
+            }
+            else laterContent = PublishLater(version, TimeSpan.FromSeconds(delay), stopping.Token);
+        }
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
         SdkService.Start();
+    }
+
+    readonly CancellationTokenSource stopping = new();
+    Task? laterContent;
+
+    /// <summary>The publication asked for with --content-version, once it is built and its wait has begun (null without one).</summary>
+    public Task? LaterContent => laterContent;
+
+    /// <summary>
+    /// Builds content version <paramref name="version"/> beside the content served now, and
+    /// publishes it (content host and channel documents) <paramref name="delay"/> after the first
+    /// catalogue was served: a game that has started sees newer content appear while it runs.
+    /// </summary>
+    Task PublishLater(long version, TimeSpan delay, CancellationToken ct) => Task.Run(async () =>
+    {
+        var built = BackendContent.Build(ContentSource, CodeFolder, DataFolder, HotfixFault.None, version, "content-v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        while (!Content!.RequestLog.Any(r => r.StartsWith("GET /content/catalog.json", StringComparison.Ordinal)))
+            await Task.Delay(100, ct).ConfigureAwait(false);
+        await Task.Delay(delay, ct).ConfigureAwait(false);
+        PublishContent(built.OutputFolder, built.Result.Version);
+    }, ct);
+
+    /// <summary>Serves the built content in <paramref name="folder"/> from now on and announces <paramref name="version"/> in the channel documents.</summary>
+    public void PublishContent(string folder, long version)
+    {
+        Content!.Root = folder;
+        if (Versions != null) Versions.ContentVersion = version;
+        Console.WriteLine($"[backend] publishing content version {version} from {folder}");
     }
 
     /// <summary>The settings that point a game at this back end and make it trust its signers.</summary>
@@ -192,6 +260,7 @@ public sealed class DevBackend : IDisposable
 
     public void Stop()
     {
+        stopping.Cancel();
         SdkService?.Stop();
         Versions?.Stop();
         Content?.Stop();

@@ -3,7 +3,7 @@ using DevServer;
 
 // The local back end on its own: dotnet run --project src/DevServer -- --gateway-port 7100 [--host 127.0.0.1]
 // The content host alone: dotnet run --project src/DevServer -- content [--root folder] [--port n] [--bind address]
-if (args.Length > 0 && args[0] == "content") return DevServer.Content.ContentHostProgram.Run(args[1..]);
+if (args.Length > 0 && args[0] == "content") return DevServer.ContentHostSetup.ContentHostProgram.Run(args[1..]);
 
 if (args.Any(a => a is "--help" or "-h" or "help" || a.StartsWith("--help=", StringComparison.Ordinal)))
 {
@@ -25,11 +25,13 @@ catch (ArgumentException e)
 
 // Fixed default ports so a separately started game finds them (when no port is named at all);
 // in-process use picks free ones.
-if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" && options.Get("content-port", "") == "")
+if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" && options.Get("content-port", "") == ""
+    && options.Get("sdk-port", "") == "")
 {
     options.GatewayPort = 7100;
     options.Set("http-port", "7200");
     options.Set("content-port", "7300");
+    options.Set("sdk-port", "7400");
 }
 
 using var backend = new DevBackend(options);

@@ -64,7 +64,7 @@ public sealed class X11RawButtons : IDisposable
     [DllImport(X11)] static extern int XNextEvent(IntPtr display, IntPtr eventReturn);
     [DllImport(X11)] static extern IntPtr XDefaultRootWindow(IntPtr display);
     [DllImport(X11)] static extern int XFlush(IntPtr display);
-    [DllImport(X11)] static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport(X11)] static extern int XQueryExtension(IntPtr display, byte[] nullEndedName, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XGetEventData(IntPtr display, IntPtr cookie);
     [DllImport(X11)] static extern void XFreeEventData(IntPtr display, IntPtr cookie);
     [DllImport(Xi)] static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
@@ -99,10 +99,10 @@ public sealed class X11RawButtons : IDisposable
             var d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
             int major = 2, minor = 1;
-            if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 ||
+            if (XQueryExtension(d, "XInputExtension\0"u8.ToArray(), out int op, out _, out _) == 0 ||
                 XIQueryVersion(d, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
-                XCloseDisplay(d);
+                _ = XCloseDisplay(d);
                 report?.Invoke("XInput 2.1 is not available; quick clicks shorter than a frame may be missed");
                 return null;
             }
@@ -111,8 +111,8 @@ public sealed class X11RawButtons : IDisposable
             {
                 Marshal.Copy(new byte[] { 0, 0x80, 0x01, 0 }, 0, mask, 4); // bits 15 and 16
                 var m = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = mask };
-                XISelectEvents(d, XDefaultRootWindow(d), ref m, 1);
-                XFlush(d);
+                _ = XISelectEvents(d, XDefaultRootWindow(d), ref m, 1);
+                _ = XFlush(d);
             }
             finally { Marshal.FreeHGlobal(mask); }
             return new X11RawButtons(d, op);
@@ -132,7 +132,7 @@ public sealed class X11RawButtons : IDisposable
     {
         while (XPending(display) > 0)
         {
-            XNextEvent(display, eventBuffer);
+            _ = XNextEvent(display, eventBuffer);
             if (Marshal.ReadInt32(eventBuffer) != GenericEvent || Marshal.ReadInt32(eventBuffer, CookieExtension) != opcode) continue;
             int type = Marshal.ReadInt32(eventBuffer, CookieEvType);
             if (type is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
@@ -150,7 +150,7 @@ public sealed class X11RawButtons : IDisposable
 
     public void Dispose()
     {
-        XCloseDisplay(display);
+        _ = XCloseDisplay(display);
         Marshal.FreeHGlobal(eventBuffer);
     }
 }

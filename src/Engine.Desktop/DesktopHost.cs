@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Engine.Desktop.Fonts;
+using Engine.Desktop.Video;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -9,7 +10,9 @@ namespace Engine.Desktop;
 /// Runs the engine in a native window through raylib.
 /// <para>
 /// Settings: Window.Width and Window.Height (default 1280 x 720), Window.VSync (default true),
-/// Window.Resizable (default true) and
+/// Window.Resizable (default true), Window.MinWidth and Window.MinHeight (default 600 x 340, the
+/// size below which the 1280 x 720 layouts' smallest text would drop under 9 pixels),
+/// Window.FullScreen (default false; F11 switches, and game code sets <see cref="Screen.FullScreen"/>) and
 /// Raylib.LogLevel (raylib's own console output: trace, debug, info, warning, error, none;
 /// default warning). The title is <see cref="App.ProductName"/>; the frame rate follows
 /// <see cref="App.TargetFrameRate"/>, read every frame so game code can change it.
@@ -39,8 +42,6 @@ public sealed class DesktopHost : GameHost
         try
         {
             OpenWindow();
-            // Paste into input fields reads the desktop's clipboard.
-            Clipboard.UseBackend(() => Raylib.GetClipboardText_(), t => Raylib.SetClipboardText(t));
         }
         catch
         {
@@ -50,18 +51,22 @@ public sealed class DesktopHost : GameHost
     }
 
     /// <summary>
-    /// What the desktop hands the engine: the window's renderer, raylib's input and sound, ffmpeg's
-    /// video decoding, the system's CJK font and the desktop stand-ins for the device plug-ins. The window itself is
-    /// opened by the host after the engine was reset, since raylib has only one.
+    /// What the desktop hands the engine: the window's renderer, raylib's input, sound and
+    /// clipboard, ffmpeg's video decoding, the system's CJK font, the desktop stand-ins for the
+    /// device plug-ins, the desktop's folders and device facts, and the window's lifecycle. The
+    /// window itself is opened by the host after the engine was reset, since raylib has only one.
     /// </summary>
     public static HostPlatform CreatePlatform(RaylibRenderBackend renderer) => new()
     {
         Renderer = renderer,
         Input = new RaylibInputBackend(),
         Audio = new RaylibAudioBackend(Settings.GetBool("Audio.Enabled", true)),
-        Video = new Engine.Video.FfmpegVideoDecoder(),
+        Video = new FfmpegVideoDecoder(),
         DefaultGlyphs = DesktopFonts.CreateDefault,
         RegisterPlugins = DesktopPlugins.RegisterAll,
+        Clipboard = new RaylibClipboard(),
+        Device = DesktopDevice.Instance,
+        Lifecycle = new DesktopLifecycle(),
     };
 
     /// <summary>The window's drawing backend.</summary>
@@ -172,6 +177,34 @@ public sealed class DesktopHost : GameHost
         return true;
     }
 
+    /// <summary>The default smallest window: below it the reference layout's 20-unit text falls under 9 pixels.</summary>
+    public const int DefaultMinWidth = 600, DefaultMinHeight = 340;
+
+    bool fullScreenApplied;
+    (int X, int Y, int Width, int Height) windowedBounds;
+
+    /// <summary>
+    /// Makes the window follow <see cref="Screen.FullScreen"/>: a borderless window over the whole
+    /// monitor (no change of video mode, so going back is instant), and back to the size and place it had.
+    /// </summary>
+    void ApplyFullScreen()
+    {
+        if (!windowOpen || Screen.FullScreen == fullScreenApplied) return;
+        if (Screen.FullScreen)
+        {
+            var at = Raylib.GetWindowPosition();
+            windowedBounds = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullScreenApplied = Screen.FullScreen;
+        if (!fullScreenApplied && windowedBounds.Width > 0)
+        {
+            Raylib.SetWindowSize(windowedBounds.Width, windowedBounds.Height);
+            Raylib.SetWindowPosition(windowedBounds.X, windowedBounds.Y);
+        }
+        Log.Info(fullScreenApplied ? "[window] 全屏" : "[window] 窗口");
+    }
+
     void OpenWindow()
     {
         Raylib.SetTraceLogLevel(ParseLogLevel(Settings.Get("Raylib.LogLevel", "warning")));
@@ -184,8 +217,13 @@ public sealed class DesktopHost : GameHost
         windowOpen = true;
         // Escape belongs to the game (back, close a view), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        int minWidth = Math.Max(1, Settings.GetInt("Window.MinWidth", DefaultMinWidth));
+        int minHeight = Math.Max(1, Settings.GetInt("Window.MinHeight", DefaultMinHeight));
+        Raylib.SetWindowMinSize(minWidth, minHeight);
+        Screen.MinimumSize = (minWidth, minHeight);
         renderer.Attach();
+        Screen.FullScreen = Settings.GetBool("Window.FullScreen", false);
+        ApplyFullScreen();
     }
 
     /// <summary>
@@ -210,6 +248,9 @@ public sealed class DesktopHost : GameHost
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
             last = now;
+            // F11 is the window's own key, as on any desktop program; the game sees it too.
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
+            ApplyFullScreen();
             if (KeepLastFrame && maxFrames > 0 && ran + 1 >= maxFrames) renderer.KeepNextFrame();
             RunFrame(Math.Min(dt, MaxFrameTime));
             ran++;
@@ -227,6 +268,7 @@ public sealed class DesktopHost : GameHost
 
     protected override void OnShutdown()
     {
+        (Platform.Lifecycle as IDisposable)?.Dispose();
         renderer.Release();
         if (windowOpen)
         {

@@ -29,7 +29,7 @@ public static class DesktopPlugins
                     Toasts.Show(args[0] as string ?? "");
                     return true;
                 case "installAPK" when args.Length == 1 && args[0] is string path:
-                    var folder = AppPackage.Install(path);
+                    var folder = AppInstaller.Install(path);
                     Toasts.Show(folder != null ? "更新已安装，重启游戏后生效" : "安装包校验失败，未安装");
                     return folder != null;
                 default:

@@ -23,10 +23,12 @@ namespace Engine.Desktop;
 /// point 0; that mirror is ignored, so only contacts a touch screen reports become touches.
 /// </para>
 /// <para>
-/// A second finger on a desktop: hold Left-Ctrl and press the left button. While both are held
-/// two touches are reported: finger 0 at the mouse, and finger 1 mirrored through the point where
-/// that two-finger press began, so dragging away from the start spreads the fingers (pinch out)
-/// and dragging towards it closes them. Releasing either the key or the button ends both.
+/// A pinch on a desktop: hold Left-Ctrl and press the left button. While both are held two
+/// touches are reported either side of the point where that press began, already apart, so the
+/// pinch has a real starting distance; dragging up spreads them and dragging down closes them,
+/// exponentially (<see cref="PinchEmulator.DoublingPixels"/> up doubles the distance, as far down
+/// halves it), so the zoom follows the hand smoothly both ways and stays where it was let go.
+/// Releasing either the key or the button ends both.
 /// </para>
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
@@ -182,14 +184,22 @@ public sealed class RaylibInputBackend : IInputBackend
 }
 
 /// <summary>
-/// Two emulated fingers from the mouse while a modifier is held with the left button: finger 0
-/// at the mouse, finger 1 mirrored through the point where the two-finger press began.
-/// Phases come from a <see cref="TouchTracker"/>, so both fingers begin, move and end like real ones.
+/// Two emulated fingers from the mouse while a modifier is held with the left button, either side
+/// (left and right) of the point where the press began: <see cref="StartSpread"/> pixels from it at
+/// first, the spread doubling for every <see cref="DoublingPixels"/> the mouse moves up from there and
+/// halving as far down. Phases come from a <see cref="TouchTracker"/>, so both fingers begin, move
+/// and end like real ones.
 /// </summary>
 public sealed class PinchEmulator
 {
-    /// <summary>Finger id of the touch at the mouse; the mirrored one is the next id.</summary>
+    /// <summary>Finger id of the right-hand touch; the left one is the next id.</summary>
     public const int FirstFingerId = 0;
+
+    /// <summary>Distance of each finger from the press point when the pinch begins, in pixels.</summary>
+    public const float StartSpread = 100f;
+
+    /// <summary>Upward mouse travel, in pixels, that doubles the distance between the fingers.</summary>
+    public const float DoublingPixels = 150f;
 
     readonly TouchTracker tracker = new();
     readonly List<(int Id, Vector2 Position)> contacts = new(2);
@@ -198,8 +208,11 @@ public sealed class PinchEmulator
 
     public bool Active => active;
 
-    /// <summary>The fixed point the second finger mirrors through.</summary>
+    /// <summary>The point the fingers spread about: where the press began.</summary>
     public Vector2 Anchor => anchor;
+
+    /// <summary>Each finger's distance from <see cref="Anchor"/> with the mouse at <paramref name="mouse"/> (y up).</summary>
+    public float Spread(Vector2 mouse) => StartSpread * MathF.Pow(2f, Math.Clamp((mouse.Y - anchor.Y) / DoublingPixels, -8f, 8f));
 
     public void Update(bool modifierHeld, bool buttonHeld, Vector2 mouse, List<Touch> output)
     {
@@ -207,8 +220,9 @@ public sealed class PinchEmulator
         if (modifierHeld && buttonHeld)
         {
             if (!active) { active = true; anchor = mouse; }
-            contacts.Add((FirstFingerId, mouse));
-            contacts.Add((FirstFingerId + 1, 2 * anchor - mouse));
+            var r = new Vector2(Spread(mouse), 0);
+            contacts.Add((FirstFingerId, anchor + r));
+            contacts.Add((FirstFingerId + 1, anchor - r));
         }
         else active = false;
         tracker.Update(contacts, output);

@@ -27,6 +27,8 @@ public static class Program
             return 0;
         }
 
+        // The desktop's folders, device facts and reachability, before anything reads a folder.
+        App.UseDevice(DesktopDevice.Instance);
         // settings.json beside the program; GAME_* environment variables override each key.
         Settings.LoadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"));
         // The trusted hot-fix publisher key, written by the build beside the program.
@@ -135,7 +137,8 @@ public static class Program
                 }
             }
             catch (IOException) { }
-        }) { IsBackground = true, Name = "end-on-input" };
+        })
+        { IsBackground = true, Name = "end-on-input" };
         reader.Start();
     }
 
@@ -144,7 +147,8 @@ public static class Program
         var clock = Stopwatch.StartNew();
         int rate = Settings.GetInt("App.TargetFrameRate", 60);
         // The same plug-ins as the window, so the scene behaves as it does there.
-        using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60), registerPlugins: DesktopPlugins.RegisterAll);
+        using var host = new HeadlessHost(frameTime: 1f / (rate > 0 ? rate : 60), registerPlugins: DesktopPlugins.RegisterAll,
+            device: DesktopDevice.Instance);
         Loom.Initialize();
         Game.Platform.SdkStandIn.Register();
         var errors = new ErrorCounter();

@@ -1,6 +1,6 @@
 using Game.Boot;
+using Game.DevScenes;
 using Game.Gallery;
-using Game.Smoke;
 
 namespace Game;
 

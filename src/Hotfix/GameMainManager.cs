@@ -43,10 +43,20 @@ public class GameMainManager
         scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;  // the whole 1280 x 720 design on screen at every aspect
         root.AddComponent<GraphicRaycaster>();
         Root = root;
+        BackKey.Attach(root);
+        LayoutReport.AttachIfEnabled(root);
         EnsureEventSystem();
         TestBuild.AttachIfEnabled();
+        ContentSwap.Listen();
+        // Started by a swap while playing: the player goes on where they were going.
+        if (ContentSwap.Resume(root))
+        {
+            HotfixManager.Instance?.DoCoroutine(AnnounceFirstFrame());
+            return;
+        }
 
         // The first screen is a script component, attached the way view templates attach
         // theirs: a bridge component naming the class, created once its name is set.
@@ -58,6 +68,14 @@ public class GameMainManager
         view.SetActive(true);
 
         HotfixManager.Instance?.DoCoroutine(AnnounceFirstFrame());
+    }
+
+    /// <summary>Called by the host before newer code replaces this one (see <see cref="ContentSwap"/>).</summary>
+    public void ShutDown()
+    {
+        ContentSwap.ShutDown(Root);
+        Root = null;
+        Started = false;
     }
 
     /// <summary>The shell's update scene brings one; a game started without it gets its own, kept across scenes.</summary>

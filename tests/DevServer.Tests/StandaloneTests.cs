@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using DevServer.GameServer;
 using DevServer.Gateway;
@@ -8,26 +11,45 @@ namespace DevServer.Tests;
 public class StandaloneTests
 {
     [Fact]
-    public void The_program_serves_the_gateway_on_the_port_it_prints_and_stops_on_sigterm()
+    public async Task The_program_serves_the_gateway_and_the_sign_in_service_on_the_ports_it_prints_and_stops_on_sigterm()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "DevServer.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--gateway-port");
         psi.ArgumentList.Add("0");
+        // The sign-in service on a port named here (a port this test held a moment ago, so free).
+        int sdkPort;
+        using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
+        {
+            probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            sdkPort = ((IPEndPoint)probe.LocalEndPoint!).Port;
+        }
+        psi.ArgumentList.Add("--sdk-port");
+        psi.ArgumentList.Add(sdkPort.ToString(CultureInfo.InvariantCulture));
         using var p = Process.Start(psi)!;
         try
         {
             int port = 0;
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (port == 0 && DateTime.UtcNow < until)
+            string? sdkUrl = null;
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while ((port == 0 || sdkUrl == null) && DateTime.UtcNow < until)
             {
                 var line = p.StandardOutput.ReadLine();
                 if (line == null) break;
                 var m = Regex.Match(line, @"^gateway 127\.0\.0\.1:(\d+)");
-                if (m.Success) port = int.Parse(m.Groups[1].Value);
+                if (m.Success) port = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                m = Regex.Match(line, @"^  Sdk\.ServiceUrl = (\S+)$");
+                if (m.Success) sdkUrl = m.Groups[1].Value;
             }
             Assert.NotEqual(0, port);
+            Assert.Equal($"http://127.0.0.1:{sdkPort}", sdkUrl);
+            using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) })
+            using (var reply = await http.GetAsync(sdkUrl + "/sdk/order/none"))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, reply.StatusCode);
+                Assert.Contains("no such order", await reply.Content.ReadAsStringAsync());
+            }
 
             using (var c = new RawClient(port))
             {

@@ -19,8 +19,8 @@ public sealed class AudioWindowTests
         static bool Play(string line, string what) => line.Contains("[audio] play " + what, StringComparison.Ordinal);
         s.Game.WaitForLine(l => Play(l, "Ambience on 'StartView' volume 0.35 pitch 1 loop"), 0, 60, "the ambience");
 
-        // The enter button's centre is 220 px up from the bottom of the 720 px window.
-        s.Press(640, 220);
+        // The enter button's centre: the right of the pair, 220 px up from the bottom of the 720 px window.
+        s.Press(790, 220);
         s.Wait("[game] 点击进入游戏 (第1次)");
         var click = s.Wait(l => Play(l, "Click on 'EnterButton'"), "the click sound");
         Assert.Contains("volume 1 pitch 1", click);

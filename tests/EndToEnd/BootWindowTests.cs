@@ -47,8 +47,8 @@ public sealed class BootWindowTests
     {
         using var s = new WindowSession([]);
         var image = s.LastFrame("first-screen.png");
-        // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.
-        var button = At(image, 560, 219);
+        // The enter button (280 x 72, the right of the pair centred 220 px up) is the game's red, not the update screen's.
+        var button = At(image, 720, 219);
         Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"button {button}");
         // Where the update screen has its red band, the game's blue-grey background covers it.
         var cover = At(image, 100, 480);

@@ -1,4 +1,4 @@
-using Game.Smoke;
+using Game.DevScenes;
 using StbImageSharp;
 
 namespace EndToEnd;

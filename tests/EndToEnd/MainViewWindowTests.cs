@@ -89,7 +89,7 @@ public sealed class MainViewWindowTests
         Assert.True(bar.R < 40 && bar.B < 50, $"top bar {bar.R},{bar.G},{bar.B}");  // the main view is back over the map
         s.Click(120, 360);  // 返回
         s.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
-        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window") && l.Contains("failed"));
+        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("Exception") || l.StartsWith("[ui] open window", StringComparison.Ordinal) && l.Contains("failed"));
     }
 
     static Color32 At(Color32[] px, int x, int y) => px[(Height - 1 - y) * Width + x];
@@ -127,12 +127,12 @@ public sealed class MainViewWindowTests
                 Marshal.Copy(data + j * stride, row, 0, stride);
                 for (int i = 0; i < Width; i++) px[j * Width + i] = new Color32(row[i * 4 + 2], row[i * 4 + 1], row[i * 4], 255);
             }
-            XFree(data);
-            XFree(image);
+            _ = XFree(data);
+            _ = XFree(image);
             FailedFrames.Remember("grab.png", () => Png(px));
             return px;
         }
-        finally { XCloseDisplay(dpy); }
+        finally { _ = XCloseDisplay(dpy); }
     }
 
     [DllImport("libX11.so.6")] static extern IntPtr XOpenDisplay(IntPtr name);

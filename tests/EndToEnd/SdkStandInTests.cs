@@ -106,6 +106,44 @@ public sealed class SdkStandInTests : IDisposable
         Assert.Equal("ON_SENDAUTH,-1,quorb,,zh_CN", Answer(true));
     }
 
+    public static TheoryData<string, string, string> Malformed => new()
+    {
+        // operation, the service's answer, the result message
+        { "login", "[\"code\", \"0123456789abcdef\"]", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "login", "{\"code\": 12345}", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "login", "{\"code\": \"" + new string('a', SdkStandIn.DefaultMaxReplyBytes) + "\"}", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "pay", "[1, 2]", "ON_PAY,-1,fail" },
+        { "pay", "{\"orderID\": \"o1\", \"product\": 7, \"amount\": \"600\"}", "panel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_or_overlong_answer_of_the_service_fails_the_operation_at_once(string operation, string answer, string expected)
+    {
+        using var fake = new LoopbackHttp { Unannounced = true };
+        fake.Route(operation == "login" ? "/sdk/authorize" : "/sdk/pay", 200, answer);
+        Settings.Set("Sdk.ServiceUrl", fake.BaseUrl);
+        if (operation == "login")
+        {
+            plugin.Call("GetAuth", "quorb");
+            Assert.Equal(expected, Answer(true));
+        }
+        else
+        {
+            plugin.Call("pay", Partner, "p1", "Sign=WXPay", "n", "1", "s");
+            if (expected != "panel") Assert.Equal(expected, Answer(null));
+            else
+            {
+                // Fields of the wrong kind are read as missing: the player is still asked.
+                FramesUntil(() => SdkPanel.Current != null || messages.Count > 0);
+                Assert.NotNull(SdkPanel.Current);
+                Assert.Contains("¥0.00", SdkPanel.Current!.Message, StringComparison.Ordinal);
+                SdkPanel.Current.Answer(false);
+                Assert.Equal("ON_PAY,-1,fail", Answer(null));
+            }
+        }
+    }
+
     public static TheoryData<string, string?, bool?, bool, string> Sharing => new()
     {
         { "sent", null, true, false, "ON_SENDMESSAGE,0,ok" },
@@ -138,10 +176,21 @@ public sealed class SdkStandInTests : IDisposable
         Assert.Equal("ON_SENDMESSAGE,-3,fail", Answer(null));
     }
 
+    /// <summary>
+    /// Signs in through the stand-in (the player allows it) and opens an order with the game's
+    /// token for that account, as the sample game does; the stand-in then pays as that account.
+    /// </summary>
     async Task<JsonElement> Prepay()
     {
-        using var resp = await http.PostAsync(service.BaseUrl + "/sdk/prepay",
-            new FormUrlEncodedContent(new Dictionary<string, string> { ["product"] = "元宝×60", ["amount"] = "600" }));
+        Settings.Set("Sdk.StandIn.Fault", null);
+        plugin.Call("GetAuth", "quorb");
+        var code = Answer(true).Split(',')[3];
+        messages.Clear();
+        using var token = await Exchange(code);
+        using var resp = await http.PostAsync(service.BaseUrl + "/sdk/prepay", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["product"] = "元宝×60", ["amount"] = "600", ["access_token"] = token.RootElement.GetProperty("access_token").GetString()!,
+        }));
         Assert.True(resp.IsSuccessStatusCode);
         return JsonDocument.Parse(await resp.Content.ReadAsStringAsync()).RootElement.Clone();
     }
@@ -159,8 +208,8 @@ public sealed class SdkStandInTests : IDisposable
     [MemberData(nameof(Paying))]
     public async Task Pay_opens_the_order_asks_and_settles_it(string what, string? fault, bool? choice, bool tamper, string expected, SdkService.OrderState state)
     {
-        Settings.Set("Sdk.StandIn.Fault", fault);
         var order = await Prepay();
+        Settings.Set("Sdk.StandIn.Fault", fault);
         string sign = order.GetProperty("sign").GetString()!;
         if (tamper) sign = (sign[0] == 'A' ? "B" : "A") + sign[1..];
         plugin.Call("pay", Partner, order.GetProperty("prePayID").GetString(), "Sign=WXPay", order.GetProperty("nonceStr").GetString(),
@@ -190,8 +239,11 @@ public sealed class SdkStandInTests : IDisposable
         FramesUntil(() => states.Count > 0);
         Assert.Equal([0], states);
         // A second payment of the same order is refused by the service.
-        manager.Pay(new PayData { prePayID = order.GetProperty("prePayID").GetString()!, nonceStr = order.GetProperty("nonceStr").GetString()!,
-            timestamp = order.GetProperty("timestamp").GetInt64(), sign = order.GetProperty("sign").GetString()! });
+        manager.Pay(new PayData
+        {
+            prePayID = order.GetProperty("prePayID").GetString()!, nonceStr = order.GetProperty("nonceStr").GetString()!,
+            timestamp = order.GetProperty("timestamp").GetInt64(), sign = order.GetProperty("sign").GetString()!
+        });
         FramesUntil(() => states.Count > 1);
         Assert.Equal([0, -1], states);
     }

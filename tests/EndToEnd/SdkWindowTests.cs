@@ -25,17 +25,17 @@ public class SdkWindowTests
         // "Back" spans the top; the view's dark backdrop covers the game's buttons.
         var back = WindowEnvironment.Pixel(open, 640, H - 20);
         Assert.True(back.R is > 55 and < 100 && Math.Abs(back.R - back.G) < 8, $"Back button {back}");
-        var covered = WindowEnvironment.Pixel(open, 330, 220);
+        var covered = WindowEnvironment.Pixel(open, 490, 220);
         Assert.True(covered.G < 60, $"the sign-in button should be covered: {covered}");
 
         s.Click(640, 699);  // "Back"
         s.Idle();
         var closed = s.Shot();
-        var green = WindowEnvironment.Pixel(closed, 330, 220);
+        var green = WindowEnvironment.Pixel(closed, 490, 220);
         Assert.True(green.G > 120 && green.R < 60, $"sign-in button {green}");
 
         // Sign in: the stand-in's panel asks; its green button allows.
-        s.Click(330, 219);  // "微信登录", left of the enter button
+        s.Click(490, 219);  // "微信登录", the left of the pair
         s.Wait("[plugin] 微信登录");
         s.Idle();
         var (ax, ay) = GreenButton(s.Shot());

@@ -45,7 +45,7 @@ public sealed class StoryWindowTests
         ImageResult Grab() => s.Grab("story");
 
         s.Idle();
-        Click(640, 500);  // 进入游戏
+        Click(790, 500);  // 进入游戏
         s.Wait("[story] 执行 Start", 30);
         s.Wait("[story] 视频开始", 20);
         // A second and a half into the clip its title is up.
@@ -95,13 +95,10 @@ public sealed class StoryWindowTests
         }
         Enter("李逍遥");  // a name another player holds
         Click(760, 430);  // 确定
-        ClickThrough("CheckName(李逍遥) = 0");
-        // After the master's line about the choice, the menu: the last of its two choices is up.
-        ClickThrough("[test] menu-option 拜入刀宗");
-        s.Idle();
-        Click(640, 260);  // 拜入剑宗
-        s.Wait("创建角色 李逍遥: 4");
+        // The server refuses it before the master praises it or offers a sect.
+        s.Wait("服务器查名 李逍遥: 4");
         s.Wait("[story] 执行 Name");
+        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("李逍遥……好名字", StringComparison.Ordinal));
         s.Idle();
         var taken = Grab();
         Assert.True(Count(taken, 540, 335, 200, 30, p => p.R > 200 && p.G > 100 && p.G < 170) > 50, "the panel does not say the name is taken");
@@ -109,13 +106,34 @@ public sealed class StoryWindowTests
         // Delete the taken name character by character and type another.
         Enter("林听风");
         Click(760, 430);
-        s.Wait("CheckName(林听风) = 0");
+        s.Wait("服务器查名 林听风: 0");
+        s.Wait("[story] 台词 沈青崖: 林听风……好名字");
+        // After the master's line about the choice, the menu: the last of its two choices is up.
         ClickThrough("[test] menu-option 拜入刀宗");
         s.Idle();
         Click(640, 340);  // 拜入刀宗
         s.Wait("创建角色 林听风: 0");
         ClickThrough("[battle] 战斗开始");
-        s.Wait("[battle] 战斗结束 胜利", 30);
+        // From the naming on, the hero's plate carries the chosen name.
+        Assert.Contains(s.Game.Lines, l => l.Contains("[story] 台词 林听风: 师父退后", StringComparison.Ordinal));
+        // Each turn waits for the player's move: a thrust first, then heavy blows until the bandit falls.
+        for (int turn = 1; ; turn++)
+        {
+            var next = s.Wait(l => l.Contains("回合 请出招") || l.Contains("[battle] 战斗结束"), "a turn or the end");
+            if (next.Contains("[battle] 战斗结束")) break;
+            Assert.True(turn <= 8, "the battle does not end");
+            s.Idle();
+            if (turn == 1)
+            {
+                // The three moves stand along the bottom (crimson buttons) while the battle waits.
+                var choice = Grab();
+                foreach (int x in new[] { 400, 640, 880 })
+                    Assert.True(Count(choice, x - 60, 640, 120, 20, p => p.R > 120 && p.G < 70 && p.B < 70) > 600, $"no move button at x {x}");
+            }
+            Click(turn == 1 ? 640 : 400, 650);  // 突刺 / 劈砍
+            s.Wait($"[battle] 第{turn}回合 {(turn == 1 ? "突刺" : "劈砍")}");
+        }
+        Assert.Contains("[battle] 战斗结束 胜利", s.Game.Lines[s.At - 1]);
         s.Wait("[story] 执行 Dialog3", 10);
         ClickThrough("[story] 创建角色剧情结束 林听风");
         s.WaitEvent("view-open UIMainView", 30);

@@ -13,22 +13,28 @@ public sealed class DesktopInputTests
         Assert.Equal(new Vector2(ex, ey), RaylibInputBackend.ToEngine(new Vector2(x, y), height, scale));
 
     [Fact]
-    public void CtrlDragMakesTwoFingersMirroredThroughThePressPoint()
+    public void CtrlDragSpreadsTwoFingersAboutThePressPointUpToZoomInAndDownToZoomOut()
     {
         var pinch = new PinchEmulator();
         var start = new Vector2(400, 300);
+        var r = new Vector2(PinchEmulator.StartSpread, 0);
 
+        // Apart from the first frame, so the pinch has a distance to start from.
         var began = Frame(pinch, ctrl: true, button: true, start);
-        Assert.Equal([(0, start, TouchPhase.Began), (1, start, TouchPhase.Began)], began);
+        Assert.Equal([(0, start + r, TouchPhase.Began), (1, start - r, TouchPhase.Began)], began);
 
-        var moved = Frame(pinch, ctrl: true, button: true, start + new Vector2(30, -10));
-        Assert.Equal([(0, new Vector2(430, 290), TouchPhase.Moved), (1, new Vector2(370, 310), TouchPhase.Moved)], moved);
+        // Sideways travel changes nothing; up by the doubling distance doubles the spread, down halves it.
+        var sideways = Frame(pinch, ctrl: true, button: true, start + new Vector2(30, 0));
+        Assert.All(sideways, t => Assert.Equal(TouchPhase.Stationary, t.Phase));
+        foreach (var (dy, factor) in new[] { (PinchEmulator.DoublingPixels, 2f), (-PinchEmulator.DoublingPixels, 0.5f), (0f, 1f), (2 * PinchEmulator.DoublingPixels, 4f) })
+        {
+            var moved = Frame(pinch, ctrl: true, button: true, start + new Vector2(0, dy));
+            Assert.Equal(2 * PinchEmulator.StartSpread * factor, Vector2.Distance(moved[0].Position, moved[1].Position), 2);
+            Assert.Equal(start, (moved[0].Position + moved[1].Position) / 2);
+        }
 
-        var still = Frame(pinch, ctrl: true, button: true, start + new Vector2(30, -10));
-        Assert.All(still, t => Assert.Equal(TouchPhase.Stationary, t.Phase));
-
-        var ended = Frame(pinch, ctrl: true, button: false, start + new Vector2(30, -10));
-        Assert.Equal([(0, new Vector2(430, 290), TouchPhase.Ended), (1, new Vector2(370, 310), TouchPhase.Ended)], ended);
+        var ended = Frame(pinch, ctrl: true, button: false, start);
+        Assert.All(ended, t => Assert.Equal(TouchPhase.Ended, t.Phase));
         Assert.Empty(Frame(pinch, ctrl: true, button: false, start));
     }
 
@@ -36,6 +42,7 @@ public sealed class DesktopInputTests
     public void ReleasingCtrlEndsBothAndPressingItAgainStartsAtTheMouse()
     {
         var pinch = new PinchEmulator();
+        var r = new Vector2(PinchEmulator.StartSpread, 0);
         Assert.Empty(Frame(pinch, ctrl: false, button: true, new Vector2(100, 100))); // a plain drag is the mouse, not touches
         Assert.Equal(2, Frame(pinch, ctrl: true, button: true, new Vector2(100, 100)).Count);
         Frame(pinch, ctrl: true, button: true, new Vector2(150, 100));
@@ -44,7 +51,7 @@ public sealed class DesktopInputTests
         Assert.All(ended, t => Assert.Equal(TouchPhase.Ended, t.Phase));
 
         var again = Frame(pinch, ctrl: true, button: true, new Vector2(200, 100));
-        Assert.Equal([(0, new Vector2(200, 100), TouchPhase.Began), (1, new Vector2(200, 100), TouchPhase.Began)], again);
+        Assert.Equal([(0, new Vector2(200, 100) + r, TouchPhase.Began), (1, new Vector2(200, 100) - r, TouchPhase.Began)], again);
         Assert.Equal(new Vector2(200, 100), pinch.Anchor);
     }
 

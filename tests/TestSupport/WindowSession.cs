@@ -76,15 +76,17 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// The sample game logged in: an account that starts with a role (no role-creation story), the
-    /// first screen's "进入游戏" clicked, and the main view open.
+    /// The sample game logged in: an account that starts with a role (no role-creation story; more
+    /// options for the embedded back end in <paramref name="backendArgs"/>), the first screen's
+    /// "进入游戏" clicked, and the main view open.
     /// </summary>
-    public static WindowSession LoggedIn(string[]? args = null, IReadOnlyDictionary<string, string?>? env = null, [CallerMemberName] string test = "")
+    public static WindowSession LoggedIn(string[]? args = null, IReadOnlyDictionary<string, string?>? env = null, string backendArgs = "",
+        [CallerMemberName] string test = "")
     {
-        var s = new WindowSession(["--backend-args", "--grant-roles", .. args ?? []], env, test: test);
+        var s = new WindowSession(["--backend-args", ("--grant-roles " + backendArgs).Trim(), .. args ?? []], env, test: test);
         try
         {
-            s.Click(640, 220);  // "进入游戏"
+            s.Click(790, 220);  // "进入游戏", the right of the pair
             s.WaitEvent("view-open UIMainView", 60);
             return s;
         }

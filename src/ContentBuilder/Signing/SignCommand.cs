@@ -12,6 +12,8 @@ namespace ContentBuilder.Signing;
 /// </summary>
 public static class SignCommand
 {
+    static readonly JsonSerializerOptions IndentedJson = new() { WriteIndented = true };
+
     public const string Usage =
         "sign --key <private-key.pem> --in <file> [--out <file.sig>] [--create-key] " +
         "[--public-key-out <public.pem>] [--settings-out <settings.json>]";
@@ -56,7 +58,7 @@ public static class SignCommand
             if (o.GetValueOrDefault("settings-out") is { } settingsPath)
             {
                 var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["Hotfix.PublicKey"] = ImageSignature.ExportPublicKeyBase64(key) },
-                    new JsonSerializerOptions { WriteIndented = true });
+                    IndentedJson);
                 WriteAtomically(settingsPath, System.Text.Encoding.UTF8.GetBytes(json + "\n"));
             }
             Console.WriteLine(kept ? $"sign: {output} still signs {input}; kept" : $"sign: {input} -> {output} ({signature.Length} bytes)");

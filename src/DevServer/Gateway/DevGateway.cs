@@ -17,8 +17,52 @@ public sealed class GatewayOptions
     /// <summary>Client sessions at once; further connections are closed at once.</summary>
     public int MaxSessions { get; set; } = 64;
 
+    /// <summary>
+    /// Client sessions at once from one address, so one machine cannot take every slot; further
+    /// connections from it are closed at once.
+    /// </summary>
+    public int MaxSessionsPerAddress { get; set; } = 16;
+
     /// <summary>Bytes waiting for a client that does not read before its session is dropped.</summary>
     public long MaxPendingSendBytes { get; set; } = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Replies waiting for one client beyond which the gateway stops reading its requests until it
+    /// has taken some (its TCP window then holds the client back instead of the gateway's memory).
+    /// </summary>
+    public long ReplyBackPressureBytes { get; set; } = 256 * 1024;
+
+    /// <summary>
+    /// Replies waiting across all sessions. From half of it, sessions with replies waiting are
+    /// not read; a reply that would pass it closes its session unless that session has nothing
+    /// waiting (a client that reads is always served).
+    /// </summary>
+    public long MaxPendingReplyBytes { get; set; } = 64L * 1024 * 1024;
+
+    /// <summary>A session not read because of its waiting replies is closed when none of them goes out for this long.</summary>
+    public TimeSpan ReplyStallTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A frame whose first bytes have arrived must be complete within this time (zero: no limit),
+    /// so a client trickling a byte now and then cannot hold a slot; the idle time-out alone is
+    /// restarted by every byte.
+    /// </summary>
+    public TimeSpan FrameTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// With every slot taken (overall, or of the client's address), a new client takes the slot of
+    /// the session stalled longest, if one has been stalled this long: no first frame yet, a frame
+    /// started and not finished, or not read because its replies are backed up. A client that
+    /// reads and sends whole frames is never stalled. Zero: never; the new client is refused.
+    /// </summary>
+    public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>
+    /// For this long after one of its sessions was closed for stalling (or gave its slot up for
+    /// it), a new client from that address takes only a slot of its own address's sessions, so
+    /// clients that stall by turns from many addresses cannot take the slots of one that does not.
+    /// </summary>
+    public TimeSpan StallingAddressMemory { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
@@ -45,6 +89,10 @@ public sealed class DevGateway : IDisposable
     Task? acceptLoop;
     int nextSessionId;
     volatile bool answerPings = true;
+    long pendingReplyBytes;
+    // Addresses whose sessions stalled lately, with until when (Environment.TickCount64), under sync.
+    readonly Dictionary<IPAddress, long> stallingAddresses = new();
+    const int MaxStallingAddresses = 4096;
 
     public DevGateway(GatewayOptions? options = null)
     {
@@ -68,6 +116,11 @@ public sealed class DevGateway : IDisposable
 
     public event Action<GatewaySession>? SessionOpened;
     public event Action<GatewaySession>? SessionClosed;
+
+    /// <summary>Reply bytes queued for clients across all sessions and not yet handed to a socket write.</summary>
+    public long PendingReplyBytes => Interlocked.Read(ref pendingReplyBytes);
+
+    internal void AddPendingReplies(long bytes) => Interlocked.Add(ref pendingReplyBytes, bytes);
 
     public IReadOnlyList<GatewaySession> Sessions
     {
@@ -132,24 +185,98 @@ public sealed class DevGateway : IDisposable
             Socket socket;
             try { socket = await l.AcceptSocketAsync().ConfigureAwait(false); }
             catch (Exception) { return; }
-            GatewaySession? session = null;
+            GatewaySession? session = null, evicted = null;
+            string? refused = null;
+            IPAddress? from = RemoteAddress(socket);
             lock (sync)
             {
-                if (sessions.Count < Options.MaxSessions)
+                var open = sessions.Where(s => s.IsOpen).ToList();
+                var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
+                if (open.Count >= Options.MaxSessions)
+                {
+                    evicted = LongestStalled(IsStalling(from) ? sameAddress : open);
+                    if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
+                }
+                else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
+                {
+                    evicted = LongestStalled(sameAddress);
+                    if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
+                }
+                if (refused == null)
                 {
                     session = new GatewaySession(this, socket, ++nextSessionId);
                     sessions.Add(session);
                 }
             }
+            if (evicted != null)
+            {
+                var why = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"slot taken by a new client after {(Environment.TickCount64 - evicted.StalledSinceMs) / 1000.0:0.###} s stalled");
+                Log($"[gateway] session {evicted.Id} ({evicted.Remote}): {why}, closing");
+                MarkStalling(evicted.Address);
+                evicted.Close(why);
+            }
             if (session == null)
             {
-                Refuse(socket, $"all {Options.MaxSessions} session slots are taken");
+                Refuse(socket, refused!);
                 continue;
             }
             try { SessionOpened?.Invoke(session); }
             catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
             _ = Task.Run(session.RunAsync);
         }
+    }
+
+    /// <summary>Remembers that a session of this address was closed for stalling.</summary>
+    internal void MarkStalling(IPAddress? address)
+    {
+        if (address == null || Options.StallingAddressMemory <= TimeSpan.Zero) return;
+        long now = Environment.TickCount64;
+        lock (sync)
+        {
+            if (stallingAddresses.Count >= MaxStallingAddresses)
+            {
+                foreach (var (a, until) in stallingAddresses.ToList())
+                    if (until <= now) stallingAddresses.Remove(a);
+                // Still full: the memory starts afresh rather than growing.
+                if (stallingAddresses.Count >= MaxStallingAddresses) stallingAddresses.Clear();
+            }
+            stallingAddresses[address] = now + (long)Options.StallingAddressMemory.TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Under the lock.</summary>
+    bool IsStalling(IPAddress? address) =>
+        address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
+
+    /// <summary>Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>.</summary>
+    GatewaySession? LongestStalled(List<GatewaySession> among)
+    {
+        var after = Options.EvictStalledAfter;
+        if (after <= TimeSpan.Zero) return null;
+        long now = Environment.TickCount64;
+        GatewaySession? worst = null;
+        long worstSince = long.MaxValue;
+        foreach (var s in among)
+        {
+            long since = s.StalledSinceMs;
+            if (since != 0 && since < worstSince && now - since >= (long)after.TotalMilliseconds)
+            {
+                worst = s;
+                worstSince = since;
+            }
+        }
+        return worst;
+    }
+
+    static IPAddress? RemoteAddress(Socket socket)
+    {
+        try
+        {
+            var a = (socket.RemoteEndPoint as IPEndPoint)?.Address;
+            return a is { IsIPv4MappedToIPv6: true } ? a.MapToIPv4() : a;
+        }
+        catch (Exception) { return null; }
     }
 
     /// <summary>Logs who was refused and why, then ends the stream in order (FIN, not a reset).</summary>

@@ -1,11 +1,11 @@
 using System.IO.Compression;
 using System.Net;
 using System.Text;
-using Engine.IO;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using DevServer.Content;
 using Engine;
+using Engine.IO;
 
 namespace DevServer.Version;
 
@@ -206,9 +206,20 @@ public sealed class VersionService : HttpService
         w.WriteString("Error", error);
     });
 
-    string ChannelDocument(int channel) => ChannelDocument(channel, BaseUrl, options.PublishedVersion, FaultOf(FaultStep.Channel) == Fault.NoPackageUrl);
+    string ChannelDocument(int channel) => ChannelDocument(channel, BaseUrl, options.PublishedVersion, FaultOf(FaultStep.Channel) == Fault.NoPackageUrl, ContentVersion);
 
-    public static string ChannelDocument(int channel, string baseUrl, string publishedVersion, bool withoutPackage) => JsonText.Object(w =>
+    /// <summary>
+    /// The content version the channel documents announce ("contentVersion"), so a running game
+    /// learns of newer content without asking the content host; null leaves the field out.
+    /// </summary>
+    public long? ContentVersion
+    {
+        get { long v = Interlocked.Read(ref contentVersion); return v < 0 ? null : v; }
+        set => Interlocked.Exchange(ref contentVersion, value ?? -1);
+    }
+    long contentVersion = -1;
+
+    public static string ChannelDocument(int channel, string baseUrl, string publishedVersion, bool withoutPackage, long? contentVersion = null) => JsonText.Object(w =>
     {
         w.WriteString("name", $"channel-{channel}");
         w.WriteString("appName", "Quorb");
@@ -223,6 +234,7 @@ public sealed class VersionService : HttpService
         if (withoutPackage) w.WriteNull("androidAppURL");
         else w.WriteString("androidAppURL", $"{baseUrl}/app/Quorb-{publishedVersion}.qpkg");
         w.WriteString("clientVersion", publishedVersion);
+        if (contentVersion is long cv) w.WriteNumber("contentVersion", cv);
     });
 
     async Task Answer(HttpListenerResponse resp, string step, string json)

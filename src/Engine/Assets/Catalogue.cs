@@ -103,9 +103,14 @@ public sealed class Catalogue
 
     public static string KindName(AssetKind k) => k switch
     {
-        AssetKind.Template => "template", AssetKind.Scene => "scene", AssetKind.Sprite => "sprite",
-        AssetKind.SpriteAtlas => "atlas", AssetKind.Data => "data", AssetKind.Text => "text",
-        AssetKind.Sound => "sound", _ => "video",
+        AssetKind.Template => "template",
+        AssetKind.Scene => "scene",
+        AssetKind.Sprite => "sprite",
+        AssetKind.SpriteAtlas => "atlas",
+        AssetKind.Data => "data",
+        AssetKind.Text => "text",
+        AssetKind.Sound => "sound",
+        _ => "video",
     };
 
     public static bool TryParseKind(string? s, out AssetKind kind)

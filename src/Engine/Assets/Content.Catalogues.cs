@@ -120,11 +120,14 @@ public static partial class Content
         initialized = true;
     }
 
-    static Catalogue? ReadCached(ContentCache c, string id)
+    /// <summary>The generation of catalogue <paramref name="id"/> this start uses (see <see cref="ContentGenerations"/>).</summary>
+    static Catalogue? ReadCached(ContentCache c, string id) =>
+        c.Generations.Choose(id, ReadCachedAt(id, c.CatalogueFolder(id)), dir => ReadCachedAt(id, dir));
+
+    static Catalogue? ReadCachedAt(string id, string dir)
     {
         try
         {
-            var dir = c.CatalogueFolder(id);
             var jsonPath = Path.Combine(dir, "catalog.json");
             if (!File.Exists(jsonPath)) return null;
             var raw = File.ReadAllBytes(jsonPath);
@@ -154,6 +157,7 @@ public static partial class Content
         var op = new ContentOperation<List<string>>("check catalogues");
         var locs = locations.ToList();
         var current = locs.ToDictionary(l => l.Id, l => catalogues.TryGetValue(l.Id, out var c) ? c.Hash : null);
+        var gens = Cache.Generations;
         Run(op, async gen =>
         {
             var ids = new List<string>();
@@ -162,7 +166,10 @@ public static partial class Content
                 try
                 {
                     var remote = (await GetText(l.BaseUrl + "/catalog.hash", MaxSmallReply, "catalogue hash").ConfigureAwait(false)).Trim().ToLowerInvariant();
-                    if (remote != current[l.Id]) ids.Add(l.Id);
+                    if (remote == current[l.Id]) continue;
+                    // The refused catalogue again: nothing newer to fetch.
+                    if (gens.IsRefusedHash(l.Id, remote)) continue;
+                    ids.Add(l.Id);
                 }
                 catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException or TimeoutException)
                 {
@@ -221,6 +228,13 @@ public static partial class Content
                         ContentLog.Error($"[content] catalogue {l.Id} from {l.BaseUrl} refused: version {cat.Version} is older than the cached version {cached.Version}; the cached catalogue is kept.");
                         continue;
                     }
+                    if (c.Generations.RefusalOf(l.Id, cat) is { } refusal)
+                    {
+                        ContentLog.Warning($"[update] catalogue {l.Id} version {cat.Version} from {l.BaseUrl} is not taken: {refusal}.");
+                        continue;
+                    }
+                    // The generation in use stays whole beside the new one until the new one has started well.
+                    c.Generations.BeforeTake(l.Id, inUse[l.Id]);
                     ContentCache.WriteCataloguePair(c.CatalogueFolder(l.Id), raw, System.Text.Encoding.ASCII.GetBytes(sig.Trim()));
                     fresh.Add(cat);
                 }
@@ -238,14 +252,28 @@ public static partial class Content
             if (fresh.Count > 0)
             {
                 // Bundles that no catalogue lists any more would only fill the disk.
-                var keep = catalogues.Values.SelectMany(k => k.Bundles).Select(b => b.Hash).ToHashSet(StringComparer.Ordinal);
-                var cacheNow = Cache;
-                _ = Task.Run(() => cacheNow.RemoveUnused(keep));
+                _ = RemoveUnusedBundles();
             }
             op.Result = fresh.Select(f => f.Id).ToList();
             op.Finish(true, null);
         });
         return op;
+    }
+
+    /// <summary>
+    /// Deletes (on the pool) the bundles that neither a catalogue in use nor a previous generation
+    /// kept for a fall-back lists.
+    /// </summary>
+    static Task<int> RemoveUnusedBundles()
+    {
+        var c = Cache;
+        var inUse = catalogues.Values.ToList();
+        return Task.Run(() =>
+        {
+            var keep = inUse.SelectMany(k => k.Bundles).Select(b => b.Hash).ToHashSet(StringComparer.Ordinal);
+            foreach (var k in inUse) keep.UnionWith(c.Generations.PreviousBundleHashes(k.Id));
+            return c.RemoveUnused(keep);
+        });
     }
 
     /// <summary>Largest catalogue read (setting Content.MaxCatalogueBytes, default 8 MiB).</summary>

@@ -21,6 +21,10 @@ public sealed class ContentCache
 
     public string Root { get; }
 
+    /// <summary>The current and previous generations of the catalogues kept here.</summary>
+    public ContentGenerations Generations => LazyInitializer.EnsureInitialized(ref generations, () => new ContentGenerations(this));
+    ContentGenerations? generations;
+
     /// <summary>A path under the cache root; throws when the parts would leave it.</summary>
     public string Inside(params string[] parts)
     {

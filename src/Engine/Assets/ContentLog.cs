@@ -6,6 +6,7 @@ namespace Engine;
 /// </summary>
 internal static class ContentLog
 {
+    public static void Info(string text) => Write(text, Log.Info);
     public static void Warning(string text) => Write(text, Log.Warning);
     public static void Error(string text) => Write(text, Log.Error);
 

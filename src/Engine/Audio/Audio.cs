@@ -6,6 +6,9 @@ namespace Engine;
 /// Settings: <c>Audio.Enabled</c> (default true; false starts muted and the desktop host opens no
 /// device) and <c>Audio.Volume</c> (master volume 0..1, default 1). Both can change at run time
 /// through <see cref="Muted"/> and <see cref="MasterVolume"/>; playing sources follow at once.
+/// <c>Audio.MuteWhenSuspended</c> (default true): while the app is suspended
+/// (<see cref="LifecycleEvent.Suspend"/>, a minimised window) nothing is heard; it plays on, so
+/// sound and picture still agree when it comes back.
 /// </para>
 /// <para>
 /// Sound runs on unscaled time: pausing the game with the time scale does not pause sources;
@@ -18,7 +21,7 @@ public static class Audio
     static readonly List<AudioSource> playing = new();
     static IAudioBackend backend = new HeadlessAudioBackend();
     static float master = 1;
-    static bool muted;
+    static bool muted, suspended, muteWhenSuspended = true;
 
     /// <summary>The backend the host installed (a recording one in headless runs).</summary>
     public static IAudioBackend Backend => backend;
@@ -36,8 +39,16 @@ public static class Audio
         set { muted = value; ApplyVolumes(); }
     }
 
-    /// <summary>What every voice and stream is multiplied by: the master volume, or 0 when muted.</summary>
-    public static float OutputGain => muted ? 0 : master;
+    /// <summary>What every voice and stream is multiplied by: the master volume, or 0 when muted (or suspended, see the settings).</summary>
+    public static float OutputGain => muted || (suspended && muteWhenSuspended) ? 0 : master;
+
+    /// <summary>Told by the lifecycle when the app is put away and shown again.</summary>
+    internal static void SetSuspended(bool value)
+    {
+        if (suspended == value) return;
+        suspended = value;
+        ApplyVolumes();
+    }
 
     /// <summary>Seconds of sound time so far (unscaled frame times summed at each frame's end).</summary>
     public static double Clock { get; private set; }
@@ -66,6 +77,8 @@ public static class Audio
         Clock = 0;
         master = Math.Clamp(Settings.GetFloat("Audio.Volume", 1), 0, 1);
         muted = !Settings.GetBool("Audio.Enabled", true);
+        muteWhenSuspended = Settings.GetBool("Audio.MuteWhenSuspended", true);
+        suspended = false;
         EngineLoop.AddSystem(FrameStage.FrameEnd, Step);
     }
 

@@ -90,6 +90,9 @@ public sealed class AudioClip : EngineObject
     {
         if (encoded.Length < 4 || !encoded.AsSpan(0, 4).SequenceEqual("OggS"u8))
             throw new FormatException($"sound '{name}' cannot be read as Ogg Vorbis: not an Ogg file");
+        // The decoder's own failures are wrapped once with the sound's name; the checks of what it
+        // read come after the try, so their messages are never caught and wrapped again.
+        int probed;
         try
         {
             using var r = new NVorbis.VorbisReader(new MemoryStream(encoded, writable: false), closeOnDispose: true);
@@ -98,12 +101,13 @@ public sealed class AudioClip : EngineObject
             Samples = (int)Math.Min(int.MaxValue, r.TotalSamples);
             // The first packets prove the stream decodes; the length alone comes from the last page.
             var probe = new float[256 * Math.Max(1, Channels)];
-            if (r.ReadSamples(probe, 0, probe.Length) <= 0 || Samples <= 0)
-                throw new FormatException("there are no samples");
+            probed = r.ReadSamples(probe, 0, probe.Length);
         }
-        catch (Exception e) when (e is not FormatException || !e.Message.StartsWith("sound "))
+        catch (Exception e)
         {
             throw new FormatException($"sound '{name}' cannot be read as Ogg Vorbis: {e.Message}", e);
         }
+        if (probed <= 0 || Samples <= 0)
+            throw new FormatException($"sound '{name}' cannot be read as Ogg Vorbis: there are no samples");
     }
 }

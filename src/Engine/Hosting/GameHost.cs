@@ -15,6 +15,8 @@ public abstract class GameHost : IDisposable
     static GameHost? current;
     readonly HostPlatform platform;
     readonly float dpiSetting;
+    readonly Action<LifecycleEvent> reportLifecycle = App.RaiseLifecycle;
+    int lastWidth, lastHeight;
     bool disposed;
 
     protected GameHost(HostPlatform platform)
@@ -39,9 +41,13 @@ public abstract class GameHost : IDisposable
         EngineLoop.Present = renderer.EndFrame;
         EngineLoop.AddSystem(FrameStage.FrameEnd, TestEvents.EndFrame);
         UpdateScreen();
+        // The first size is the view's own, not a change.
+        (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
         App.QuitRequested = () => QuitRequested = true;
         platform.RegisterPlugins?.Invoke();
         if (platform.ShowToast != null) Toasts.Shown += platform.ShowToast;
+        Clipboard.UseBackend(platform.Clipboard);
+        App.UseHostDevice(platform.Device);
     }
 
     /// <summary>What this host runs on.</summary>
@@ -58,6 +64,12 @@ public abstract class GameHost : IDisposable
     {
         if (disposed) throw new ObjectDisposedException(nameof(GameHost));
         UpdateScreen();
+        if (Screen.Width != lastWidth || Screen.Height != lastHeight)
+        {
+            (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
+            App.RaiseLifecycle(LifecycleEvent.Resize);
+        }
+        platform.Lifecycle?.Poll(reportLifecycle);
         EngineLoop.RunFrame(deltaSeconds);
     }
 
@@ -114,10 +126,15 @@ public abstract class GameHost : IDisposable
         {
             EngineLoop.Reset();
             Engine.Gui.Gui.Reset();
-        RenderPipeline.Reset();
+            RenderPipeline.Reset();
             MainThread.Clear();
             MainThread.Unbind();
-            if (current == this) current = null;
+            if (current == this)
+            {
+                current = null;
+                App.UseHostDevice(null);
+                Clipboard.UseBackend(null);
+            }
             GC.SuppressFinalize(this);
         }
     }

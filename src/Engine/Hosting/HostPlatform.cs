@@ -6,8 +6,10 @@ namespace Engine;
 /// <summary>
 /// Everything the engine needs from the system it runs on, handed to <see cref="GameHost"/> in one
 /// piece. A new backend implements these and nothing else: the host wires them into the frame
-/// (input read, frame begun and presented, screen size and dots per inch copied from the
-/// renderer before every frame), so the desktop and headless hosts differ only in what they hand in.
+/// (lifecycle polled, input read, frame begun and presented, screen size and dots per inch copied
+/// from the renderer before every frame), so the desktop and headless hosts differ only in what
+/// they hand in. The engine itself asks the operating system nothing and starts no process:
+/// folders, device facts, reachability, the clipboard and video decoding all come from here.
 /// </summary>
 public sealed class HostPlatform
 {
@@ -21,10 +23,10 @@ public sealed class HostPlatform
     public required IAudioBackend Audio { get; init; }
 
     /// <summary>
-    /// Turns clip files into decoded frames and sound for the video player. The engine's own
-    /// decoder drives the ffmpeg program, which needs no window, so that is the default.
+    /// Turns clip files into decoded frames and sound for the video player; by default every
+    /// clip fails with the reason that this platform decodes no video.
     /// </summary>
-    public IVideoDecoder Video { get; init; } = new FfmpegVideoDecoder();
+    public IVideoDecoder Video { get; init; } = VideoDecoding.Unavailable;
 
     /// <summary>
     /// Makes <see cref="Font.Default"/>'s rasteriser when text first needs it; null, or a null
@@ -44,4 +46,16 @@ public sealed class HostPlatform
     /// <see cref="Toasts.Active"/>).
     /// </summary>
     public Action<string>? ShowToast { get; init; } = UI.ToastOverlay.OnToast;
+
+    /// <summary>The system's clipboard; null keeps copied text inside the process.</summary>
+    public IClipboardBackend? Clipboard { get; init; }
+
+    /// <summary>
+    /// The system's folders, device facts and network reachability, while this host runs; null
+    /// keeps what the program installed with <see cref="App.UseDevice"/> (or the headless defaults).
+    /// </summary>
+    public IDeviceBackend? Device { get; init; }
+
+    /// <summary>Focus, suspend, resume and low-memory reports; null when the system reports none.</summary>
+    public IPlatformLifecycle? Lifecycle { get; init; }
 }

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Engine;
 
-public enum TouchPhase { Began, Moved, Stationary, Ended, Cancelled }
-
-/// <summary>One finger this frame. Positions are pixels with the origin at the bottom left.</summary>
-public struct Touch
-{
-    public int FingerId;
-    public Vector2 Position;
-    /// <summary>Movement since the last frame.</summary>
-    public Vector2 DeltaPosition;
-    public TouchPhase Phase;
-    public int TapCount;
-}
-
 /// <summary>Keys the engine reports (text entry and editing, navigation, a few commands).</summary>
 public enum Key
 {
@@ -23,38 +10,6 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12, Backquote,
-}
-
-/// <summary>What an input backend reports for one frame. Positions: pixels, origin bottom left.</summary>
-public sealed class InputFrame
-{
-    public Vector2 MousePosition;
-    public bool MousePresent = true;
-    public readonly bool[] MouseHeld = new bool[3];
-    public readonly bool[] MousePressed = new bool[3];
-    public readonly bool[] MouseReleased = new bool[3];
-    public Vector2 ScrollDelta;
-    /// <summary>Characters typed this frame (already composed, so IME input arrives as text).</summary>
-    public readonly System.Text.StringBuilder Text = new();
-    public readonly HashSet<Key> KeysHeld = new();
-    public readonly HashSet<Key> KeysPressed = new();
-    public readonly HashSet<Key> KeysReleased = new();
-    public readonly List<Touch> Touches = new();
-
-    public void BeginFrame()
-    {
-        Array.Clear(MousePressed); Array.Clear(MouseReleased);
-        ScrollDelta = Vector2.Zero;
-        Text.Clear();
-        KeysPressed.Clear(); KeysReleased.Clear();
-        Touches.Clear();
-    }
-}
-
-/// <summary>Fills the input frame; called once per frame on the main thread.</summary>
-public interface IInputBackend
-{
-    void Poll(InputFrame frame);
 }
 
 /// <summary>
@@ -118,42 +73,5 @@ public static class Input
         touchCount = 0;
         inputString = "";
         MultiTouchEnabled = true;
-    }
-}
-
-/// <summary>
-/// Turns a set of contacts (finger id and position each frame) into touches with phases:
-/// a new id begins, a known one moves or stays, a missing one ends (reported for one frame).
-/// </summary>
-public sealed class TouchTracker
-{
-    readonly Dictionary<int, Vector2> last = new();
-    readonly List<int> gone = new();
-
-    public void Update(IReadOnlyList<(int Id, Vector2 Position)> contacts, List<Touch> output, bool cancelled = false)
-    {
-        gone.Clear();
-        foreach (var id in last.Keys)
-        {
-            bool present = false;
-            foreach (var c in contacts) if (c.Id == id) { present = true; break; }
-            if (!present) gone.Add(id);
-        }
-        foreach (var (id, pos) in contacts)
-        {
-            if (last.TryGetValue(id, out var before))
-            {
-                var d = pos - before;
-                output.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = d, Phase = cancelled ? TouchPhase.Cancelled : d == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, TapCount = 1 });
-            }
-            else output.Add(new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began, TapCount = 1 });
-            last[id] = pos;
-        }
-        foreach (var id in gone)
-        {
-            output.Add(new Touch { FingerId = id, Position = last[id], Phase = cancelled ? TouchPhase.Cancelled : TouchPhase.Ended, TapCount = 1 });
-            last.Remove(id);
-        }
-        if (cancelled) last.Clear();
     }
 }

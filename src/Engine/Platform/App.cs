@@ -1,5 +1,3 @@
-using System.Net.NetworkInformation;
-
 namespace Engine;
 
 public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, ReachableViaLocalAreaNetwork }
@@ -7,8 +5,10 @@ public enum NetworkReachability { NotReachable, ReachableViaCarrierDataNetwork, 
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
 
 /// <summary>
-/// Application facts: version text, product and company names, the per-user data folders and
-/// network reachability. Everything comes from <see cref="Settings"/> with desktop defaults.
+/// Application facts: version text, product and company names, the per-user data folders, the
+/// device, network reachability and the application's lifecycle. Names and versions come from
+/// <see cref="Settings"/>; folders, device facts and reachability from the system's
+/// <see cref="IDeviceBackend"/>, which settings can override.
 /// </summary>
 public static class App
 {
@@ -27,27 +27,33 @@ public static class App
     /// <summary>Package identifier (setting App.Identifier).</summary>
     public static string Identifier => Settings.Get("App.Identifier", "com.vessa.quorb");
 
-    public static RuntimePlatform Platform =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer :
-        OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer : RuntimePlatform.LinuxPlayer;
+    static IDeviceBackend? programDevice, hostDevice;
 
     /// <summary>
-    /// Folder for data that must last (setting App.PersistentDataPath; default the user's data
-    /// folder, such as ~/.local/share/{company}/{product}). Created on first use.
+    /// Installs the system's device facts for the whole program, before any host runs (the
+    /// desktop program does this first, since it reads its data folder before opening a window).
+    /// A host whose platform carries its own <see cref="HostPlatform.Device"/> uses that while it runs.
     /// </summary>
-    public static string PersistentDataPath => Folder("App.PersistentDataPath",
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify));
+    public static void UseDevice(IDeviceBackend? device) => programDevice = device;
 
-    /// <summary>Folder for caches that may be deleted (setting App.TemporaryCachePath; default ~/.cache/{company}/{product}).</summary>
-    public static string TemporaryCachePath => Folder("App.TemporaryCachePath", CacheHome());
+    internal static void UseHostDevice(IDeviceBackend? device) => hostDevice = device;
 
-    static string CacheHome()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        if (!string.IsNullOrEmpty(xdg)) return xdg;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return string.IsNullOrEmpty(home) ? Path.GetTempPath() : Path.Combine(home, ".cache");
-    }
+    /// <summary>Where the folders, device facts and reachability come from now.</summary>
+    public static IDeviceBackend DeviceBackend => hostDevice ?? programDevice ?? HeadlessDevice.Fallback;
+
+    public static RuntimePlatform Platform => DeviceBackend.Platform;
+
+    /// <summary>What kind of device this is (model, name, system, processors, memory).</summary>
+    public static DeviceInfo Device => DeviceBackend.Info;
+
+    /// <summary>
+    /// Folder for data that must last (setting App.PersistentDataPath; default {company}/{product}
+    /// under the system's data root, such as ~/.local/share/vessa/Quorb). Created on first use.
+    /// </summary>
+    public static string PersistentDataPath => Folder("App.PersistentDataPath", DeviceBackend.DataRoot);
+
+    /// <summary>Folder for caches that may be deleted (setting App.TemporaryCachePath; default {company}/{product} under the system's cache root, such as ~/.cache/vessa/Quorb).</summary>
+    public static string TemporaryCachePath => Folder("App.TemporaryCachePath", DeviceBackend.CacheRoot);
 
     static string Folder(string key, string baseDir)
     {
@@ -61,8 +67,8 @@ public static class App
 
     /// <summary>
     /// How the device reaches the network. Setting Network.Reachability forces a state by name;
-    /// otherwise a wired or wireless interface that is up counts as local-area network and a
-    /// mobile broadband one as carrier data.
+    /// otherwise the system says (<see cref="IDeviceBackend.Reachability"/>); a system that cannot
+    /// tell counts as not reachable.
     /// </summary>
     public static NetworkReachability InternetReachability
     {
@@ -70,30 +76,63 @@ public static class App
         {
             var forced = Settings.Get("Network.Reachability");
             if (forced != null && Enum.TryParse<NetworkReachability>(forced, true, out var f)) return f;
-            try
+            try { return DeviceBackend.Reachability; }
+            catch (Exception e)
             {
-                bool carrier = false;
-                foreach (var nic in NetworkInterface.GetAllNetworkInterfaces())
-                {
-                    if (nic.OperationalStatus != OperationalStatus.Up) continue;
-                    switch (nic.NetworkInterfaceType)
-                    {
-                        case NetworkInterfaceType.Loopback:
-                        case NetworkInterfaceType.Tunnel:
-                            continue;
-                        case NetworkInterfaceType.Wwanpp:
-                        case NetworkInterfaceType.Wwanpp2:
-                            carrier = true;
-                            continue;
-                        default:
-                            return NetworkReachability.ReachableViaLocalAreaNetwork;
-                    }
-                }
-                return carrier ? NetworkReachability.ReachableViaCarrierDataNetwork : NetworkReachability.NotReachable;
+                Log.CaughtException(e, "network reachability");
+                return NetworkReachability.NotReachable;
             }
-            catch (NetworkInformationException) { return NetworkReachability.NotReachable; }
         }
     }
+
+    /// <summary>False between <see cref="LifecycleEvent.FocusLost"/> and <see cref="LifecycleEvent.FocusRegained"/>.</summary>
+    public static bool HasFocus { get; private set; } = true;
+
+    /// <summary>True between <see cref="LifecycleEvent.Suspend"/> and <see cref="LifecycleEvent.Resume"/>.</summary>
+    public static bool IsSuspended { get; private set; }
+
+    /// <summary>
+    /// Raised on the main thread, at the start of a frame, for every change the system reports:
+    /// focus lost and regained, suspend and resume, a new view size, low memory. Each is also
+    /// logged ("[app] focus lost" ...). A report that changes nothing (focus lost twice) is dropped.
+    /// </summary>
+    public static event Action<LifecycleEvent>? LifecycleChanged;
+
+    internal static void RaiseLifecycle(LifecycleEvent e)
+    {
+        switch (e)
+        {
+            case LifecycleEvent.FocusLost when !HasFocus:
+            case LifecycleEvent.FocusRegained when HasFocus:
+            case LifecycleEvent.Suspend when IsSuspended:
+            case LifecycleEvent.Resume when !IsSuspended:
+                return;
+            case LifecycleEvent.FocusLost: HasFocus = false; break;
+            case LifecycleEvent.FocusRegained: HasFocus = true; break;
+            case LifecycleEvent.Suspend: IsSuspended = true; Audio.SetSuspended(true); break;
+            case LifecycleEvent.Resume: IsSuspended = false; Audio.SetSuspended(false); break;
+        }
+        var line = LifecycleLine(e);
+        if (e == LifecycleEvent.LowMemory) Log.Warning(line);
+        else Log.Info(line);
+        var listeners = LifecycleChanged;
+        if (listeners == null) return;
+        foreach (var d in listeners.GetInvocationList())
+        {
+            try { ((Action<LifecycleEvent>)d)(e); }
+            catch (Exception ex) { Log.CaughtException(ex, "lifecycle listener"); }
+        }
+    }
+
+    static string LifecycleLine(LifecycleEvent e) => e switch
+    {
+        LifecycleEvent.FocusLost => "[app] focus lost",
+        LifecycleEvent.FocusRegained => "[app] focus regained",
+        LifecycleEvent.Suspend => "[app] suspended",
+        LifecycleEvent.Resume => "[app] resumed",
+        LifecycleEvent.Resize => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[app] resized to {Screen.Width}x{Screen.Height}"),
+        _ => "[app] low memory",
+    };
 
     /// <summary>Frames per second the host aims for (-1: as fast as vsync allows).</summary>
     public static int TargetFrameRate { get; set; } = 60;
@@ -114,6 +153,10 @@ public static class App
 
     internal static void Reset()
     {
+        LifecycleChanged = null;
+        HasFocus = true;
+        IsSuspended = false;
+        hostDevice = null;
         Quitting = null;
         QuitRequested = null;
         TargetFrameRate = 60;

@@ -1,41 +1,35 @@
 namespace Engine;
 
 /// <summary>
-/// The system clipboard's text. The desktop backend plugs in the window's clipboard; without
-/// one (headless, tests) the text is kept in the process.
+/// The system clipboard's text, through the platform's <see cref="HostPlatform.Clipboard"/> (the
+/// window's clipboard on the desktop); without one (headless, tests) the text is kept in the process.
 /// </summary>
 public static class Clipboard
 {
     static string local = "";
-    static Func<string?>? read;
-    static Action<string>? write;
+    static IClipboardBackend? backend;
 
-    /// <summary>Connects the platform clipboard (main thread).</summary>
-    public static void UseBackend(Func<string?> getText, Action<string> setText)
-    {
-        read = getText;
-        write = setText;
-    }
+    /// <summary>Connects the platform clipboard (main thread); the host does this from its platform.</summary>
+    public static void UseBackend(IClipboardBackend? clipboard) => backend = clipboard;
 
     public static string GetText()
     {
-        if (read == null) return local;
-        try { return read() ?? ""; }
+        if (backend == null) return local;
+        try { return backend.GetText() ?? ""; }
         catch (Exception e) { Log.CaughtException(e, "clipboard read"); return ""; }
     }
 
     public static void SetText(string? text)
     {
         text ??= "";
-        if (write == null) { local = text; return; }
-        try { write(text); }
+        if (backend == null) { local = text; return; }
+        try { backend.SetText(text); }
         catch (Exception e) { Log.CaughtException(e, "clipboard write"); }
     }
 
     internal static void Reset()
     {
         local = "";
-        read = null;
-        write = null;
+        backend = null;
     }
 }

@@ -16,6 +16,16 @@ public static class Screen
     /// <summary>Dots per inch of the display (96 on a plain desktop; a setting can override it).</summary>
     public static float Dpi { get; internal set; } = 96f;
 
+    /// <summary>
+    /// Whether the game fills the display. Game code (a settings switch) and the host (F11 on the
+    /// desktop) set it; the window follows between frames, and the next frame is laid out at the
+    /// new size. A host without windows only keeps the value.
+    /// </summary>
+    public static bool FullScreen { get; set; }
+
+    /// <summary>The smallest drawing surface the window can be made, in pixels (the host sets it).</summary>
+    public static (int Width, int Height) MinimumSize { get; set; } = (1, 1);
+
     /// <summary>-1 never sleep, -2 the system's setting, otherwise seconds.</summary>
     public static int SleepTimeout { get; set; } = Engine.SleepTimeout.SystemSetting;
 
@@ -29,5 +39,7 @@ public static class Screen
     internal static void Reset()
     {
         Width = 1280; Height = 720; Dpi = 96f;
+        FullScreen = false;
+        MinimumSize = (1, 1);
     }
 }

@@ -2,22 +2,46 @@ namespace Engine;
 
 /// <summary>
 /// Short messages shown over the game for a few seconds (device toasts, desktop notifications).
-/// This keeps what is showing; the UI layer draws <see cref="Active"/> on top of everything.
+/// They queue: one shows at a time, each for its own time, the next when it is gone. A text that
+/// is showing or waiting already is not queued again (a repeat of the one showing restarts its
+/// time), so the same message never stands twice. The UI layer draws <see cref="Active"/>.
 /// </summary>
 public static class Toasts
 {
     static readonly object gate = new();
-    static readonly List<(string Text, float Until)> active = new();
+    static readonly List<(string Text, float Seconds)> waiting = new();
+    static string? showing;
+    static float until;
 
-    /// <summary>Raised on the main thread for every new toast.</summary>
+    /// <summary>Raised on the main thread for every toast queued (repeats that were not queued included).</summary>
     public static event Action<string>? Shown;
 
     public static void Show(string text, float seconds = 2.5f)
     {
         if (string.IsNullOrEmpty(text)) return;
-        lock (gate) active.Add((text, Time.RealtimeSinceStartup + Math.Max(0.5f, seconds)));
+        seconds = Math.Max(0.5f, seconds);
+        lock (gate)
+        {
+            float now = Time.RealtimeSinceStartup;
+            Advance(now);
+            if (showing == text) until = Math.Max(until, now + seconds);
+            else if (!waiting.Exists(w => w.Text == text)) waiting.Add((text, seconds));
+            Advance(now);
+        }
         if (MainThread.IsMain) Raise(text);
         else MainThread.Post(() => Raise(text));
+    }
+
+    // Under the gate: the one showing goes when its time is up and the next in line starts its own.
+    static void Advance(float now)
+    {
+        if (showing != null && until <= now) showing = null;
+        if (showing == null && waiting.Count > 0)
+        {
+            (showing, var seconds) = waiting[0];
+            waiting.RemoveAt(0);
+            until = now + seconds;
+        }
     }
 
     static void Raise(string text)
@@ -26,7 +50,7 @@ public static class Toasts
         catch (Exception e) { Log.CaughtException(e, "toast listener"); }
     }
 
-    /// <summary>The toasts still showing, oldest first.</summary>
+    /// <summary>The toast showing now (none or one).</summary>
     public static IReadOnlyList<string> Active
     {
         get
@@ -37,22 +61,27 @@ public static class Toasts
         }
     }
 
-    /// <summary>Puts the toasts still showing, oldest first, into <paramref name="into"/> (cleared first); allocates nothing.</summary>
+    /// <summary>Toasts waiting behind the one showing.</summary>
+    public static int Waiting { get { lock (gate) return waiting.Count; } }
+
+    /// <summary>Puts the toast showing now into <paramref name="into"/> (cleared first); allocates nothing.</summary>
     public static void Fill(List<string> into)
     {
         into.Clear();
-        float now = Time.RealtimeSinceStartup;
         lock (gate)
         {
-            for (int i = active.Count - 1; i >= 0; i--)
-                if (active[i].Until <= now) active.RemoveAt(i);
-            foreach (var t in active) into.Add(t.Text);
+            Advance(Time.RealtimeSinceStartup);
+            if (showing != null) into.Add(showing);
         }
     }
 
     internal static void Reset()
     {
-        lock (gate) active.Clear();
+        lock (gate)
+        {
+            waiting.Clear();
+            showing = null;
+        }
         Shown = null;
     }
 }

@@ -165,7 +165,8 @@ internal readonly struct CallbackMask
         {
             if (cache.TryGetValue(t, out var m)) return m;
             m = new CallbackMask(Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate"), Overrides(t, "OnGui"));
-            cache[t] = m;
+            // A type of an unloadable (script) assembly is not kept: the table would keep its assembly loaded.
+            if (!t.Assembly.IsCollectible) cache[t] = m;
             return m;
         }
     }

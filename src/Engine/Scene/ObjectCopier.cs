@@ -103,7 +103,8 @@ public static class ObjectCopier
                 foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (IsSaved(f)) list.Add(f);
             plan = list.ToArray();
-            plans[type] = plan;
+            // Not for types of unloadable (script) assemblies: the table would keep them loaded.
+            if (!type.Assembly.IsCollectible) plans[type] = plan;
             return plan;
         }
     }

@@ -165,13 +165,19 @@ internal static class CallbackCrossings
 
     static int LocalIndex(Instruction x) => x.OpCode.Code switch
     {
-        Code.Stloc_0 => 0, Code.Stloc_1 => 1, Code.Stloc_2 => 2, Code.Stloc_3 => 3,
+        Code.Stloc_0 => 0,
+        Code.Stloc_1 => 1,
+        Code.Stloc_2 => 2,
+        Code.Stloc_3 => 3,
         _ => x.Operand is VariableDefinition v ? v.Index : -1,
     };
 
     static bool LoadsLocal(Instruction x, int slot) => x.OpCode.Code switch
     {
-        Code.Ldloc_0 => slot == 0, Code.Ldloc_1 => slot == 1, Code.Ldloc_2 => slot == 2, Code.Ldloc_3 => slot == 3,
+        Code.Ldloc_0 => slot == 0,
+        Code.Ldloc_1 => slot == 1,
+        Code.Ldloc_2 => slot == 2,
+        Code.Ldloc_3 => slot == 3,
         Code.Ldloc or Code.Ldloc_S => x.Operand is VariableDefinition v && v.Index == slot,
         _ => false,
     };

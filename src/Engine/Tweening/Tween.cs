@@ -104,10 +104,14 @@ public abstract class Tween
     protected abstract void Apply(float k);
 
     protected float Snap(float v) => Snapping ? MathF.Round(v) : v;
+
+    /// <summary>The code this tween calls: its getter, setter and completions.</summary>
+    internal virtual IEnumerable<Delegate?> Callbacks => [onComplete];
 }
 
 internal sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration) : Tween(duration)
 {
+    internal override IEnumerable<Delegate?> Callbacks => [getter, setter, .. base.Callbacks];
     float start;
     protected override void Capture() => start = getter();
     protected override void Apply(float k) => setter(Snap(start + (end - start) * k));
@@ -115,6 +119,7 @@ internal sealed class FloatTween(Func<float> getter, Action<float> setter, float
 
 internal sealed class Vector2Tween(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) : Tween(duration)
 {
+    internal override IEnumerable<Delegate?> Callbacks => [getter, setter, .. base.Callbacks];
     Vector2 start;
     protected override void Capture() => start = getter();
     protected override void Apply(float k)
@@ -126,6 +131,7 @@ internal sealed class Vector2Tween(Func<Vector2> getter, Action<Vector2> setter,
 
 internal sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) : Tween(duration)
 {
+    internal override IEnumerable<Delegate?> Callbacks => [getter, setter, .. base.Callbacks];
     Vector3 start;
     protected override void Capture() => start = getter();
     protected override void Apply(float k)
@@ -137,6 +143,7 @@ internal sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter,
 
 internal sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration) : Tween(duration)
 {
+    internal override IEnumerable<Delegate?> Callbacks => [getter, setter, .. base.Callbacks];
     Color start;
     protected override void Capture() => start = getter();
     protected override void Apply(float k) => setter(Color.LerpUnclamped(start, end, k));
@@ -177,6 +184,35 @@ public static class Tweens
         foreach (var list in new[] { running, added })
             foreach (var t in list.ToArray())
                 if (t.Target == target && !t.IsKilled && !t.IsComplete) { t.Kill(complete); n++; }
+        return n;
+    }
+
+    /// <summary>
+    /// Kills and drops at once every tween that calls code of an assembly <paramref name="owned"/>
+    /// picks, so nothing keeps that code running or loaded (a hot-fix domain being unloaded). Returns how many.
+    /// </summary>
+    public static int KillCallingInto(Func<System.Reflection.Assembly, bool> owned)
+    {
+        bool Calls(Tween t)
+        {
+            foreach (var d in t.Callbacks)
+            {
+                if (d == null) continue;
+                foreach (var one in d.GetInvocationList())
+                    if (owned(one.Method.Module.Assembly) || (one.Target != null && owned(one.Target.GetType().Assembly))) return true;
+            }
+            return false;
+        }
+        int n = 0;
+        foreach (var list in new[] { running, added })
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (Calls(list[i]))
+                {
+                    list[i].Kill();
+                    // While tweens advance the list is being walked: the kill alone stops it.
+                    if (!advancing) list.RemoveAt(i);
+                    n++;
+                }
         return n;
     }
 

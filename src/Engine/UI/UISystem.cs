@@ -32,6 +32,7 @@ public static class UISystem
     static readonly SectionOrder sectionOrder = new();
     static int epoch = 1, laidOutEpoch, laidOutTransformEpoch = -1;
     static int laidOutWidth, laidOutHeight, laidOutCameraChanges = -1;
+    static float laidOutDpi;
     static int sectionCounter;
 
     static readonly RenderPipeline.Passes passes = new(ResetState, ProcessInput, Layout, DrawCanvases);
@@ -61,7 +62,7 @@ public static class UISystem
     /// <summary>True when something changed since the last layout pass.</summary>
     internal static bool NeedsLayout =>
         epoch != laidOutEpoch || SceneObject.TransformEpoch != laidOutTransformEpoch || Camera.Changes != laidOutCameraChanges
-        || Graphics.Backend.Width != laidOutWidth || Graphics.Backend.Height != laidOutHeight;
+        || Graphics.Backend.Width != laidOutWidth || Graphics.Backend.Height != laidOutHeight || Screen.Dpi != laidOutDpi;
 
     internal static void ProcessInput()
     {
@@ -112,14 +113,15 @@ public static class UISystem
 
     static void LayoutNow()
     {
-        if (epoch == laidOutEpoch && Camera.Changes == laidOutCameraChanges && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height && !UiTransformsMoved())
+        if (epoch == laidOutEpoch && Camera.Changes == laidOutCameraChanges && laidOutWidth == Graphics.Backend.Width && laidOutHeight == Graphics.Backend.Height
+            && laidOutDpi == Screen.Dpi && !UiTransformsMoved())
         {
             laidOutTransformEpoch = SceneObject.TransformEpoch;
             return;
         }
         LayoutPasses++;
         var backend = Graphics.Backend;
-        laidOutWidth = backend.Width; laidOutHeight = backend.Height;
+        laidOutWidth = backend.Width; laidOutHeight = backend.Height; laidOutDpi = Screen.Dpi;
         sections.Clear();
         sectionCounter = 0;
         for (int i = 0; i < canvases.Count; i++)

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Engine.Video;
 
 /// <summary>What a probe learnt about a clip: picture size, frame rate, length and its sound, if any.</summary>
@@ -16,11 +14,11 @@ public sealed class VideoFrame(Color32[] pixels)
 {
     public Color32[] Pixels { get; } = pixels;
 
-    /// <summary>Presentation time in seconds from the start of the clip.</summary>
-    public double Time { get; internal set; }
+    /// <summary>Presentation time in seconds from the start of the clip; the decoder stamps it.</summary>
+    public double Time { get; set; }
 
-    /// <summary>Index of the frame in the clip.</summary>
-    public int Index { get; internal set; }
+    /// <summary>Index of the frame in the clip; the decoder stamps it.</summary>
+    public int Index { get; set; }
 }
 
 /// <summary>
@@ -65,74 +63,48 @@ public interface IVideoStream : IDisposable
     double DecodeRate { get; }
 }
 
-/// <summary>The engine's video decoder, chosen by the host.</summary>
+/// <summary>
+/// The engine's video decoder, chosen by the host (<see cref="HostPlatform.Video"/>). Until one
+/// is installed every clip fails with <see cref="UnavailableVideoDecoder.Reason"/>, so a player
+/// still ends and reports why.
+/// </summary>
 public static class VideoDecoding
 {
-    static IVideoDecoder decoder = new FfmpegVideoDecoder();
+    /// <summary>The decoder of a platform that decodes no video.</summary>
+    public static readonly IVideoDecoder Unavailable = new UnavailableVideoDecoder();
+
+    static IVideoDecoder decoder = Unavailable;
 
     public static IVideoDecoder Decoder
     {
         get => decoder;
-        set => decoder = value ?? new FfmpegVideoDecoder();
+        set => decoder = value ?? Unavailable;
     }
 }
 
-/// <summary>
-/// The frame hand-over shared by decoders: a fixed pool of frame buffers, filled on the worker
-/// and taken on the main thread by presentation time. The worker waits for a free buffer; the
-/// main thread never waits, so decoding runs at most a few frames ahead of the picture.
-/// </summary>
-internal sealed class FrameQueue
+/// <summary>Fails every clip at once: this platform has no way to decode video.</summary>
+public sealed class UnavailableVideoDecoder : IVideoDecoder
 {
-    readonly ConcurrentQueue<VideoFrame> ready = new();
-    readonly ConcurrentQueue<VideoFrame> free = new();
-    readonly SemaphoreSlim freeCount;
-    readonly CancellationToken stopping;
+    public const string Reason = "this platform has no video decoder";
 
-    public FrameQueue(int width, int height, int buffers, CancellationToken stopping)
-    {
-        for (int i = 0; i < buffers; i++) free.Enqueue(new VideoFrame(new Color32[width * height]));
-        freeCount = new SemaphoreSlim(buffers, buffers);
-        this.stopping = stopping;
-    }
+    public IVideoStream Open(string path, double startSeconds) => new Failed();
 
-    /// <summary>Worker side: a buffer to fill, or null once the queue is stopped.</summary>
-    public VideoFrame? Rent()
+    sealed class Failed : IVideoStream
     {
-        try
+        public VideoInfo? Info => null;
+        public string? Error => Reason;
+        public bool Finished => true;
+        public double DecodeRate => 0;
+
+        public bool TryTakeFrame(double clock, out VideoFrame? frame, out int dropped)
         {
-            while (!freeCount.Wait(200, stopping)) { }
+            frame = null;
+            dropped = 0;
+            return false;
         }
-        catch (OperationCanceledException) { return null; }
-        catch (ObjectDisposedException) { return null; }
-        return free.TryDequeue(out var f) ? f : null;
-    }
 
-    /// <summary>Worker side: hands a buffer that could not be filled back.</summary>
-    public void Return(VideoFrame frame) => Release(frame);
-
-    public void Publish(VideoFrame frame) => ready.Enqueue(frame);
-
-    public bool TryTake(double clock, out VideoFrame? frame, out int dropped)
-    {
-        frame = null;
-        dropped = 0;
-        while (ready.TryPeek(out var head) && head.Time <= clock + 1e-6)
-        {
-            ready.TryDequeue(out head);
-            if (frame != null) { Release(frame); dropped++; }
-            frame = head;
-        }
-        return frame != null;
-    }
-
-    public bool HasReady => !ready.IsEmpty;
-
-    public void Release(VideoFrame frame)
-    {
-        free.Enqueue(frame);
-        try { freeCount.Release(); }
-        catch (ObjectDisposedException) { }
-        catch (SemaphoreFullException) { }
+        public void Release(VideoFrame frame) { }
+        public void StartSound(IAudioStream output) { }
+        public void Dispose() { }
     }
 }

@@ -288,6 +288,7 @@ namespace vessa.hotfix.map
             ListUi.Label(SceneObject, "Hint", new Vector2(24, -84), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
                 new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
             ListUi.Button(SceneObject, "BackButton", new Vector2(50, 0), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(0, 0.5f));
+            BackKey.UnderViews(SceneObject, "地图", () => { MapEntry.Back(); return true; });
         }
     }
 }

@@ -13,6 +13,8 @@ namespace vessa.hotfix.net
     /// </summary>
     public static class RoleService
     {
+        public const int CheckNameRequest = 110;
+        public const int CheckNameReply = 111;
         public const int CreateRoleRequest = 112;
         public const int CreateRoleReply = 113;
 
@@ -49,6 +51,28 @@ namespace vessa.hotfix.net
             for (int i = 0; i < name.Length; i++)
                 if (char.IsSurrogatePair(name, i) || !char.IsLetterOrDigit(name[i])) return NameForbidden;
             return TakenNames.Contains(name) ? NameTaken : NameOk;
+        }
+
+        /// <summary>
+        /// Asks the server whether <paramref name="name"/> is allowed and free (request 110 =
+        /// [text name], reply 111 = [int32 code][text name]); <paramref name="done"/> gets the code
+        /// once, on the main thread, or <see cref="NetworkError"/> without an answer.
+        /// </summary>
+        public static void CheckName(string name, Action<int> done)
+        {
+            ServerCall.Send(CheckNameRequest, new PayloadWriter().Text(name).ToArray(), CheckNameReply, reply =>
+            {
+                int code = NetworkError;
+                if (reply != null)
+                {
+                    var r = new PayloadReader(reply);
+                    int c = r.Int();
+                    code = r.Ok ? c : BadRequest;
+                }
+                if (code == NameTaken) TakenNames.Add(name);
+                Log.InfoFormat("[game] 服务器查名 {0}: {1}", name, code);
+                done(code);
+            });
         }
 
         /// <summary>Asks the server to create the role; <paramref name="done"/> is called exactly once on the main thread.</summary>

@@ -3,24 +3,26 @@ using System.Numerics;
 using Engine;
 using Engine.Tweening;
 using Engine.UI;
+using vessa.platform;
 using static vessa.hotfix.story.StoryWidgets;
 
 namespace vessa.hotfix.story
 {
     /// <summary>
-    /// The scripted first battle: the player's figure and the enemy trade a few timed blows
-    /// (tweened lunges, hit flashes, health bars running down), the result is shown, and the
+    /// The first battle: each turn the player picks a move, the referee works out what it does
+    /// and the enemy's answer, and both are played (tweened lunges, hit flashes, health bars
+    /// running down) until one side falls or the turns run out; then the result is shown and the
     /// story goes on with the battle's end dialogue.
     /// </summary>
     public class CreateRoleBattle : Component
     {
-        public const int FriendHealth = 100, EnemyHealth = 90;
+        public const int FriendHealth = BattleRules.FriendHealth, EnemyHealth = BattleRules.EnemyHealth;
 
-        /// <summary>Who strikes, and how hard, in order; the enemy falls on the last blow.</summary>
-        public static readonly (bool FriendStrikes, int Damage)[] Moves = [(true, 25), (false, 18), (true, 30), (false, 12), (true, 35)];
-
-        public const float MoveSeconds = 0.35f, PauseSeconds = 0.45f;
+        public const float MoveSeconds = 0.35f, PauseSeconds = 0.3f;
         public const string HitSound = "Assets/Export/Sounds/Story/hit.wav", VictorySound = "Assets/Export/Sounds/Story/victory.wav";
+
+        /// <summary>Works out each turn; the game server's unless a test hands in another.</summary>
+        public static IBattleReferee Referee = new LocalBattleReferee();
 
         AudioSource? sound;
 
@@ -29,9 +31,16 @@ namespace vessa.hotfix.story
         public Image? FriendBar { get; private set; }
         public Image? EnemyBar { get; private set; }
         public TextLabel? Result { get; private set; }
+        public TextLabel? Prompt { get; private set; }
         public int FriendHp { get; private set; } = FriendHealth;
         public int EnemyHp { get; private set; } = EnemyHealth;
         public bool Finished { get; private set; }
+        public int Turn { get; private set; }
+
+        readonly List<Button> moveButtons = new();
+        int picked = -1;
+        BattleTurn? answer;
+        long battleId;
 
         Action? onEnd;
         const float BarWidth = 360;
@@ -58,6 +67,15 @@ namespace vessa.hotfix.story
             Label(o, "FriendName", new Vector2(-320, 270), new Vector2(360, 36), net.LoginService.RoleName.Length > 0 ? net.LoginService.RoleName : "少侠", 26, Gold);
             Label(o, "EnemyName", new Vector2(320, 270), new Vector2(360, 36), "山贼", 26, Gold);
             Result = Label(o, "Result", new Vector2(0, 0), new Vector2(600, 140), "", 96, Gold);
+            // The moves, along the bottom: shown while the battle waits for the player's pick.
+            for (int i = 0; i < BattleRules.Moves.Length; i++)
+            {
+                int move = i;
+                var b = Button(o, "Move" + i, new Vector2((i - 1) * 240, -290), new Vector2(200, 72), BattleRules.Moves[i].Name, () => Pick(move));
+                moveButtons.Add(b);
+            }
+            Prompt = Label(o, "Prompt", new Vector2(0, -220), new Vector2(800, 40), "", 26, Gold);
+            ShowMoves(false);
             sound = o.AddComponent<AudioSource>();
             sound.PlayOnEnable = false;
             Log.InfoFormat("[battle] 战斗开始 {0} vs {1}", friendActorId, enemyActorId);
@@ -83,31 +101,81 @@ namespace vessa.hotfix.story
             return Panel(f, fill);
         }
 
+        /// <summary>One blow: the attacker lunges, the target flashes and its bar runs down to <paramref name="hpAfter"/>.</summary>
+        IEnumerator Strike(bool friendStrikes, int hpAfter)
+        {
+            var attacker = friendStrikes ? Friend! : Enemy!;
+            var target = friendStrikes ? Enemy! : Friend!;
+            var home = attacker.UIRect.AnchoredPosition;
+            var lunge = home + new Vector2(friendStrikes ? 380 : -380, 0);
+            attacker.UIRect.MoveTo(lunge, MoveSeconds).SetEase(Ease.InQuad);
+            yield return Wait.Seconds(MoveSeconds);
+            target.ColorTo(new Color(1, 0.35f, 0.3f, 1), 0.08f);
+            if (sound != null) ui.GameSounds.Shot(sound, HitSound);
+            target.ScaleTo(new Vector3(0.92f, 0.92f, 1), 0.08f);
+            if (friendStrikes) EnemyHp = Math.Max(0, hpAfter); else FriendHp = Math.Max(0, hpAfter);
+            var bar = friendStrikes ? EnemyBar! : FriendBar!;
+            float share = friendStrikes ? EnemyHp / (float)EnemyHealth : FriendHp / (float)FriendHealth;
+            var barRect = bar.UIRect;
+            Tweens.To(() => barRect.SizeDelta.X, w => barRect.SizeDelta = new Vector2(w, barRect.SizeDelta.Y), BarWidth * share, 0.3f).SetTarget(barRect);
+            attacker.UIRect.MoveTo(home, MoveSeconds).SetEase(Ease.OutQuad);
+            yield return Wait.Seconds(0.1f);
+            target.ColorTo(Color.White, 0.15f);
+            target.ScaleTo(Vector3.One, 0.15f);
+        }
+
+        void ShowMoves(bool on)
+        {
+            foreach (var b in moveButtons) b.SceneObject.SetActive(on);
+            if (Prompt != null) Prompt.Text = on ? $"第{Turn}回合 · 请出招" : "";
+        }
+
+        void Pick(int move)
+        {
+            if (picked >= 0 || Finished) return;
+            picked = move;
+            ShowMoves(false);
+        }
+
         IEnumerator Fight()
         {
-            yield return Wait.Seconds(0.4f);
-            foreach (var (friendStrikes, damage) in Moves)
+            // The battle starts once the referee has opened it; without an answer it asks again.
+            while (battleId == 0)
             {
-                var attacker = friendStrikes ? Friend! : Enemy!;
-                var target = friendStrikes ? Enemy! : Friend!;
-                var home = attacker.UIRect.AnchoredPosition;
-                var lunge = home + new Vector2(friendStrikes ? 380 : -380, 0);
-                attacker.UIRect.MoveTo(lunge, MoveSeconds).SetEase(Ease.InQuad);
-                yield return Wait.Seconds(MoveSeconds);
-                target.ColorTo(new Color(1, 0.35f, 0.3f, 1), 0.08f);
-                if (sound != null) ui.GameSounds.Shot(sound, HitSound);
-                target.ScaleTo(new Vector3(0.92f, 0.92f, 1), 0.08f);
-                if (friendStrikes) EnemyHp = Math.Max(0, EnemyHp - damage); else FriendHp = Math.Max(0, FriendHp - damage);
-                var bar = friendStrikes ? EnemyBar! : FriendBar!;
-                float share = friendStrikes ? EnemyHp / (float)EnemyHealth : FriendHp / (float)FriendHealth;
-                var barRect = bar.UIRect;
-                Tweens.To(() => barRect.SizeDelta.X, w => barRect.SizeDelta = new Vector2(w, barRect.SizeDelta.Y), BarWidth * share, 0.3f).SetTarget(barRect);
-                attacker.UIRect.MoveTo(home, MoveSeconds).SetEase(Ease.OutQuad);
-                yield return Wait.Seconds(0.1f);
-                target.ColorTo(Color.White, 0.15f);
-                target.ScaleTo(Vector3.One, 0.15f);
+                bool answered = false;
+                Referee.Begin(id => { battleId = id; answered = true; });
+                while (!answered) yield return null;
+                if (battleId != 0) break;
+                PlatformTools.instance.ShowTips("无法开始战斗，稍后重试");
+                yield return Wait.Seconds(3);
+            }
+            Log.InfoFormat("[battle] 对局 {0}", battleId);
+            yield return Wait.Seconds(0.3f);
+            while (EnemyHp > 0 && FriendHp > 0 && Turn < BattleRules.MaxTurns)
+            {
+                Turn++;
+                picked = -1;
+                ShowMoves(true);
+                Log.InfoFormat("[battle] 第{0}回合 请出招", Turn);
+                while (picked < 0) yield return null;
+                answer = null;
+                bool lost = false;
+                Referee.Play(battleId, Turn, picked, t => { if (t == null) lost = true; else answer = t; });
+                while (answer == null && !lost) yield return null;
+                if (lost)
+                {
+                    // No answer: the turn is offered again rather than made up here.
+                    Turn--;
+                    PlatformTools.instance.ShowTips("出招失败：服务器没有应答");
+                    continue;
+                }
+                var turn = answer!;
+                Log.InfoFormat("[battle] 第{0}回合 {1}: 造成 {2}, 受到 {3}", Turn, BattleRules.Moves[picked].Name, turn.Dealt, turn.Taken);
+                if (turn.Dealt > 0) yield return Strike(true, turn.EnemyHp);
+                else EnemyHp = turn.EnemyHp;
+                if (turn.EnemyHp > 0) yield return Strike(false, turn.FriendHp);
+                else FriendHp = turn.FriendHp;
                 yield return Wait.Seconds(PauseSeconds);
-                if (EnemyHp == 0 || FriendHp == 0) break;
             }
             bool won = EnemyHp == 0;
             (won ? Enemy! : Friend!).FadeTo(0.25f, 0.4f);

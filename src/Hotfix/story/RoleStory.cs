@@ -121,6 +121,7 @@ namespace vessa.hotfix.story
             Dialog.nameRight = new Vector2(380, 115);
             Dialog.nameMiddle = new Vector2(0, 115);
             Dialog.OnJumpDialog += SkipConversation;
+            Dialog.OnShowDialog += line => Log.InfoFormat("[story] 台词 {0}: {1}", name.Text, line);
             Button(area.SceneObject, "JumpButton", new Vector2(-24, -24), new Vector2(130, 52), "跳过", Dialog.OnClickJumpToNextCommand, new Vector2(1, 1));
             area.SceneObject.SetActive(false);
         }

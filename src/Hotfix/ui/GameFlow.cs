@@ -16,7 +16,7 @@ namespace vessa.hotfix.ui
             PlayerInfo.Current = player;
             UISound.Muted = LocalPrefs.GetBoolValue(SettingView.SoundKey, out var muted) && muted;
             var root = GameMainManager.instance.Root;
-            if (root != null && root.GetComponent<BackKey>() == null) root.AddComponent<BackKey>();
+            if (root != null) BackKey.Attach(root);
             TestUIManager.Instance.ClearRestorableWindows();
             SceneChanger.Go(SceneChanger.Home, "进入江湖…", () =>
             {
@@ -24,17 +24,48 @@ namespace vessa.hotfix.ui
                 TestUIManager.Instance.OpenWindow(UIViewID.UIMainView, player);
             });
         }
-    }
 
-    /// <summary>Escape, the desktop's back key: back to the previous view, unless views are moving.</summary>
-    public class BackKey : Component
-    {
-        protected override void OnUpdate()
+        /// <summary>
+        /// Settings' "退出登录": every view closes and is forgotten, the gateway's connections and the
+        /// link itself are closed, and the first screen comes back (at home, when on another scene).
+        /// </summary>
+        public static void LogOut()
         {
-            if (!Input.GetKeyDown(Key.Escape) || SceneChanger.Busy) return;
+            if (SceneChanger.Busy) return;
+            Log.Info("[game] 退出登录");
             var ui = TestUIManager.Instance;
-            if (ui.OperationLockDepth > 0) return;
-            Log.InfoFormat("[game] 返回键 {0}", ui.ReturnToLastWindow());
+            ui.ClearRestorableWindows();
+            foreach (UIViewID id in Enum.GetValues<UIViewID>())
+                if (ui.WindowIsOpen(id)) ui.CloseWindow(id, false, null);
+            var root = GameMainManager.instance.Root;
+            if (root != null)
+                foreach (var screen in ControlsMenu.Screens)
+                    if (root.FindChild(screen.Name) is { } open) EngineObject.Destroy(open);
+            CloseGateway();
+            PlayerInfo.Current = null;
+            net.LoginService.RoleName = "";
+            if (SceneChanger.Current.Length > 0 && SceneChanger.Current != SceneChanger.Home) SceneChanger.Go(SceneChanger.Home, "返回首屏…", ShowFirstScreen);
+            else ShowFirstScreen();
+        }
+
+        static void ShowFirstScreen()
+        {
+            var start = GameMainManager.instance.Root?.FindChild("StartView");
+            if (start == null) return;
+            start.SetActive(true);
+            start.SetAsFirstSibling();
+            Log.Info("[game] 已回到首屏");
+        }
+
+        /// <summary>Closes the account and game connections and then the gateway link, without a disconnect notice.</summary>
+        public static void CloseGateway()
+        {
+            var net = KelmGame.net.NetworkManager.instance;
+            if (net.IsClosed()) return;
+            net.DisconnGameServer();
+            net.DisconnAccountServer();
+            net.CloseSocket();
+            Log.Info("[game] 网关已关闭");
         }
     }
 
@@ -50,6 +81,7 @@ namespace vessa.hotfix.ui
                 return;
             }
             back.OnClick.AddListener(() => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
+            BackKey.UnderViews(SceneObject, "城镇广场", () => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
         }
     }
 }

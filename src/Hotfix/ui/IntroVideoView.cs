@@ -65,6 +65,13 @@ namespace vessa.hotfix.ui
             if (IsOpen) return;
             root.SetActive(true);
             root.SetAsLastSibling();
+            BackKey.OverViews(root, "片头", () =>
+            {
+                if (!IsOpen) return false;
+                Log.Info("[game] 跳过片头");
+                Player.Skip();
+                return true;
+            });
             Player.Play(Address);
         }
 

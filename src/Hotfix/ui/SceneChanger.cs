@@ -32,6 +32,8 @@ namespace vessa.hotfix.ui
                 Log.InfoFormat("[game] 场景切换进行中，忽略 {0}", sceneAddress);
                 return false;
             }
+            // Newer code waiting: it is swapped in first and makes this scene change itself.
+            if (ContentSwap.SwapInstead(sceneAddress, tips)) return true;
             Busy = true;
             Log.InfoFormat("[game] 切换场景 {0}", sceneAddress);
             TestUIManager.Instance.OpenWindow(UIViewID.UIWaitView, false, () => Run(Change(sceneAddress, tips, arrived)), tips ?? "");

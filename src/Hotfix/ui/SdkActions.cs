@@ -13,6 +13,7 @@ namespace vessa.hotfix.ui
     public class SdkTokenReply
     {
         public string? openid;
+        public string? access_token;
     }
 
     /// <summary>Answer of the order service's /sdk/prepay: the payment the SDK is asked to make.</summary>
@@ -34,8 +35,8 @@ namespace vessa.hotfix.ui
     {
         public const string LoginText = "微信登录";
 
-        /// <summary>The sign-in sits left of the enter button, which keeps its place in the middle.</summary>
-        public const float LoginButtonX = -310;
+        /// <summary>The sign-in is the left of the pair of sign-in buttons, centred together under the title.</summary>
+        public const float LoginButtonX = -StartView.PairOffset;
 
         readonly StartView view;
 
@@ -75,6 +76,7 @@ namespace vessa.hotfix.ui
                 SdkShop.Report("login:fail", "微信登录失败");
                 return;
             }
+            SdkShop.AccessToken = reply.access_token;
             SdkShop.Report("login:ok", "微信授权成功");
             view.Login("wx-" + reply.openid);
         }
@@ -106,6 +108,9 @@ namespace vessa.hotfix.ui
 
         internal static string ServiceUrl => Settings.Get("Sdk.ServiceUrl", "").TrimEnd('/');
 
+        /// <summary>The order service's token for the account signed in with "微信登录": orders are opened for it.</summary>
+        internal static string? AccessToken { get; set; }
+
         internal static WXSdkManager Sdk()
         {
             var sdk = WXSdkManager.instance;
@@ -135,7 +140,12 @@ namespace vessa.hotfix.ui
         {
             Log.Info("[game] 点击" + BuyText);
             shownOn = view;
-            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString() };
+            if (string.IsNullOrEmpty(AccessToken))
+            {
+                Report("pay:sign-in-first", "请先使用" + SdkActions.LoginText);
+                return;
+            }
+            var form = new Dictionary<string, string> { ["product"] = Product, ["amount"] = PriceFen.ToString(), ["access_token"] = AccessToken };
             HttpProxy.instance.SendPostRequest<SdkPrepayReply>(ServiceUrl + "/sdk/prepay", form, OnPrepaid);
         }
 
@@ -210,8 +220,14 @@ namespace vessa.hotfix.ui
             if (!Enabled || SceneObject.Find(ObjectName) != null) return;
             var o = new SceneObject(ObjectName);
             o.KeepAcrossScenes();
-            o.AddComponent<DebugTools>();
+            var console = o.AddComponent<DebugTools>();
             o.AddComponent<ShowFPSGUI>();
+            BackKey.OverViews(o, "日志", () =>
+            {
+                if (!console.isShow) return false;
+                console.isShow = false;
+                return true;
+            });
             Log.Info("[game] 测试版：调试日志与帧率显示已开启");
         }
     }

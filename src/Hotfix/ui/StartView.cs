@@ -20,6 +20,9 @@ namespace vessa.hotfix.ui
         public const string LoggingInTips = "正在登录…";
         public const string WelcomeTips = "登录成功，欢迎你，侠客 {0}";
 
+        /// <summary>The two sign-in buttons (280 wide, 20 apart) sit this far either side of the middle.</summary>
+        public const float PairOffset = 150;
+
         internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
         static readonly Color Dim = new(0.72f, 0.72f, 0.75f, 1);
         static readonly Color Crimson = new(0.62f, 0.16f, 0.14f, 1);
@@ -54,7 +57,7 @@ namespace vessa.hotfix.ui
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
 
             var button = Child(root, "EnterButton");
-            button.AnchoredPosition = new Vector2(0, -140);
+            button.AnchoredPosition = new Vector2(PairOffset, -140);
             button.SizeDelta = new Vector2(280, 72);
             var face = button.AddComponent<Image>();
             face.Color = Crimson;

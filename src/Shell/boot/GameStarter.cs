@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Engine;
+using vessa.platform;
 
 /// <summary>
 /// Takes the shell from a cold start to a running hot-fix domain: channel document, app version
@@ -42,6 +43,9 @@ public class GameStarter : Component
     public AddressableAssetsUtils? updateAssets;
     public ChannelInfo? channelInfo;
 
+    /// <summary>Address of the channel document, which the running game asks again for newer content.</summary>
+    public string? channelUrl;
+
     public const string ServiceFailedTips = "连接服务器失败，请检查网络后重新启动游戏";
     public const string StartFailedTips = "游戏启动失败，请重新启动游戏";
 
@@ -78,6 +82,7 @@ public class GameStarter : Component
             if (!ok || lookUp == null) { Stop(ServiceFailedTips); return; }
             if (string.IsNullOrEmpty(lookUp.URL)) { Stop(ServiceFailedTips); return; }
             Await("渠道文件");
+            channelUrl = lookUp.URL;
             HttpProxy.instance.SendGetRequest<ChannelInfo>(lookUp.URL, (ok2, info) =>
             {
                 if (!Answered()) return;
@@ -218,33 +223,63 @@ public class GameStarter : Component
 
     // ---- step 4: hot-fix start ----
 
+    /// <summary>Raised when a start gave up the newest content for the generation before it, with the player's text.</summary>
+    public event Action<string>? OnFellBack;
+
+    /// <summary>
+    /// Raised instead of <see cref="OnStartUpFailed"/> when the newest content cannot start and
+    /// nothing older is there to run: the text for the player and the retry the screen offers.
+    /// </summary>
+    public event Action<string, Action>? OnStartUpFailedRetry;
+
+    /// <summary>The watch of this start's good start, while it runs (null when only good content is in use).</summary>
+    public GoodStartWatch? goodStartWatch;
+
+    HotfixManager? hotfixManager;
+
     public void InitHotfix()
     {
         BootTiming.Mark("content ready");
+        // A trial that died twice before its good start was given up while the cache was read.
+        TellFallBack(StartGuard.Tell(Content.TakeFallbacks()));
+        if (Content.RefusedInUse.Count > 0)
+        {
+            FailWithRetry("the newest content was refused earlier and nothing older is cached");
+            return;
+        }
+        LoadHotfix();
+    }
+
+    void LoadHotfix()
+    {
+        // Before anything of the new generation runs: a start that dies from here on is counted.
+        bool onTrial = Content.MarkStart();
         var load = Content.LoadAsync<SceneObject>(codeKey);
         load.OnCompleted(op =>
         {
+            if (stopped) { op.Release(); return; }
             var code = op.Result;
             var reference = code?.GetComponent<CodeReference>();
             if (reference == null)
             {
+                var why = code == null ? "the code object did not load" : "the code object has no CodeReference";
                 Log.Error(code == null
                     ? string.Format("[启动] 代码对象加载失败 {0}", codeKey)
                     : string.Format("[启动] 代码对象上没有 CodeReference {0}", codeKey));
-                Stop(StartFailedTips);
+                HotfixFailed(op, why);
                 return;
             }
             if (reference.HotfixDll == null)
             {
                 Log.Error(string.Format("[启动] 代码对象缺少热更程序集 {0}", codeKey));
-                Stop(StartFailedTips);
+                HotfixFailed(op, "the code object has no hot-fix image");
                 return;
             }
 
-            var holder = new SceneObject("HotfixManager");
-            holder.KeepAcrossScenes();
-            var manager = holder.AddComponent<HotfixManager>();
+            // One host for every try of this start: a fall-back loads into the manager the refused image left.
+            var manager = hotfixManager ??= NewManager();
             bool started;
+            string why2 = "the hot-fix image was refused (signature or callback shapes)";
             try
             {
                 started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
@@ -254,11 +289,12 @@ public class GameStarter : Component
                 // Signed, yet not an image the runtime can load.
                 Log.Exception(e);
                 Log.Error(string.Format("[启动] 热更程序集无法加载 {0}", codeKey));
+                why2 = "the hot-fix image did not load: " + e.Message;
                 started = false;
             }
             if (!started)
             {
-                Stop(StartFailedTips);
+                HotfixFailed(op, why2);
                 return;
             }
             BootTiming.Mark("script domain ready");
@@ -269,13 +305,78 @@ public class GameStarter : Component
             catch (Exception e)
             {
                 Log.Exception(e);
-                Stop(StartFailedTips);
+                var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
+                HotfixFailed(op, $"the hot-fix entry threw {inner.GetType().Name}: {inner.Message}");
                 return;
             }
             BootTiming.Mark("hot-fix entry returned");
+            if (onTrial) goodStartWatch = StartGuard.Watch();
+            if (channelUrl != null) ContentWatcher.Attach(manager, channelUrl);
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });
+    }
+
+    static HotfixManager NewManager()
+    {
+        var holder = new SceneObject("HotfixManager");
+        holder.KeepAcrossScenes();
+        return holder.AddComponent<HotfixManager>();
+    }
+
+    /// <summary>
+    /// The hot-fix of the content in use could not start. New content with an earlier generation
+    /// behind it is refused and the earlier one started instead; new content with nothing behind
+    /// it says so and offers a retry; content that had started well before stops the chain.
+    /// </summary>
+    void HotfixFailed(ContentOperation codeLoad, string why)
+    {
+        codeLoad.Release();
+        hotfixManager?.Unload();
+        if (Content.TrialCatalogues.Count == 0)
+        {
+            Stop(StartFailedTips);
+            return;
+        }
+        if (!Content.CanFallBack)
+        {
+            FailWithRetry(why);
+            return;
+        }
+        TellFallBack(StartGuard.Tell(Content.FallBack(why)));
+        LoadHotfix();
+    }
+
+    void TellFallBack(string? tips)
+    {
+        if (tips == null) return;
+        OnFellBack?.Invoke(tips);
+        // The game's own screens cover the status line within a frame: a toast is what stays seen.
+        PlatformTools.instance.ShowTips(tips);
+    }
+
+    void FailWithRetry(string why)
+    {
+        Log.Error($"[update] the content in use cannot start ({why}) and there is no earlier version to fall back to");
+        if (stopped) return;
+        stopped = true;
+        BootTiming.Mark("boot chain stopped");
+        if (OnStartUpFailedRetry == null)
+        {
+            OnStartUpFailed?.Invoke(StartGuard.NothingToFallBackTips);
+            return;
+        }
+        OnStartUpFailedRetry(StartGuard.NothingToFallBackTips, Retry);
+    }
+
+    /// <summary>The player's retry after a failed first start: the refusal is forgotten and the chain runs again from the version service.</summary>
+    public void Retry()
+    {
+        if (!stopped) return;
+        Log.Info("[update] retrying the start at the player's request");
+        Content.ForgetRefusals();
+        stopped = false;
+        GetChannelInfo();
     }
 
     // ---- late-bound sprite atlases ----
@@ -316,4 +417,6 @@ public class ChannelInfo
     public string? serverIPListUrl;
     public string? androidAppURL;
     public string? clientVersion;
+    /// <summary>The content version published now; the running game checks it for newer content.</summary>
+    public long? contentVersion;
 }

@@ -35,6 +35,8 @@ public class UIGameUpdateViewCtr : Component
         gameStarter.OnAppUpdateComplate += NeedInstallApp;
         gameStarter.OnGameStartUpComplate += StartUpComplate;
         gameStarter.OnStartUpFailed += StartUpFailed;
+        gameStarter.OnStartUpFailedRetry += StartUpFailedRetry;
+        gameStarter.OnFellBack += FellBack;
         gameStarter.StartUp();
 
         Analytics.Record("进入游戏", new Dictionary<string, string>());
@@ -87,6 +89,22 @@ public class UIGameUpdateViewCtr : Component
 
     /// <summary>The chain stopped for good: say so on the status line.</summary>
     public void StartUpFailed(string tips) => SetText(loadingTips, tips);
+
+    /// <summary>The newest content could not start and nothing older is there: say so and offer a retry on the panel.</summary>
+    public void StartUpFailedRetry(string tips, Action retry)
+    {
+        SetText(loadingTips, tips);
+        alertPanel?.SetActive(true);
+        SetText(alertText, tips);
+        updateHandle = () =>
+        {
+            alertPanel?.SetActive(false);
+            retry();
+        };
+    }
+
+    /// <summary>The start gave up the newest content for the version before it: the status line says so.</summary>
+    public void FellBack(string tips) => SetText(loadingTips, tips);
 
     public void OnClickAlertBtn()
     {

@@ -48,48 +48,66 @@ public partial class HotfixManager : Component
             return false;
         }
 
-        // Check and load one private copy, so the bytes loaded are exactly the bytes verified.
+        var domain = BuildDomain(dll, pdb, signature);
+        if (domain == null) return false;
+        AppDomain = domain;
+        image = new Image((byte[])dll.Clone(), pdb, signature);
+        return true;
+    }
+
+    /// <summary>
+    /// Verifies a private copy of the image (so the bytes loaded are exactly the bytes verified),
+    /// loads it into a new domain and prepares that domain; null (with an error logged) when the
+    /// image is not authentic or uses an undeclared callback shape. An image that passes the check
+    /// but cannot be loaded throws. The domain in use is not touched.
+    /// </summary>
+    ScriptDomain? BuildDomain(byte[] dll, byte[]? pdb, byte[]? signature)
+    {
         var image = (byte[])dll.Clone();
-        if (!VerifyImage(image, signature)) return false;
+        if (!VerifyImage(image, signature)) return null;
 
         using var stream = new MemoryStream(image, writable: false);
         var domain = new ScriptDomain("hotfix");
+        // The registrations below fill the domain they find here.
+        var inUse = AppDomain;
         AppDomain = domain;
         try
         {
-            // Symbols are loaded when present so script stack traces carry file and line.
-            using var symbols = pdb is { Length: > 0 } ? new MemoryStream(pdb, writable: false) : null;
-            domain.LoadAssembly(stream, symbols);
-        }
-        catch
-        {
-            // A domain without its image is no started domain: leave none behind.
-            AppDomain = null;
-            domain.Dispose();
-            throw;
-        }
+            try
+            {
+                // Symbols are loaded when present so script stack traces carry file and line.
+                using var symbols = pdb is { Length: > 0 } ? new MemoryStream(pdb, writable: false) : null;
+                domain.LoadAssembly(stream, symbols);
+            }
+            catch
+            {
+                // A domain without its image is no started domain: leave none behind.
+                domain.Dispose();
+                throw;
+            }
 
-        // Script classes are compiled types: JSON readers map them as they are. The domain's JSON
-        // support adds mapping onto a class given by its full name (AppDomain.Json.ToObject).
-        domain.RegisterJsonSupport();
-        RegisterDelegate();
-        RegisterAdaptor();
-        RegisterLogRedirections(domain);
-        // Script code reaches host methods through the JIT directly, so there are no generated
-        // call paths to register; anything registered for the log operations after this point
-        // would lose to the redirections above.
+            // Script classes are compiled types: JSON readers map them as they are. The domain's JSON
+            // support adds mapping onto a class given by its full name (AppDomain.Json.ToObject).
+            domain.RegisterJsonSupport();
+            RegisterDelegate();
+            RegisterAdaptor();
+            RegisterLogRedirections(domain);
+            // Script code reaches host methods through the JIT directly, so there are no generated
+            // call paths to register; anything registered for the log operations after this point
+            // would lose to the redirections above.
 
-        // Binding now checks every callback the script hands to the host against the tables
-        // above, so an undeclared shape stops the start here, with the shape and the method named.
-        try { domain.Prepare(); }
-        catch (ScriptCallbackException e)
-        {
-            Log.Error($"{logtag} 热更程序集使用了未注册的回调类型, 拒绝启动\n{e.Message}");
-            AppDomain = null;
-            domain.Dispose();
-            return false;
+            // Binding now checks every callback the script hands to the host against the tables
+            // above, so an undeclared shape stops the start here, with the shape and the method named.
+            try { domain.Prepare(); }
+            catch (ScriptCallbackException e)
+            {
+                Log.Error($"{logtag} 热更程序集使用了未注册的回调类型, 拒绝启动\n{e.Message}");
+                domain.Dispose();
+                return null;
+            }
+            return domain;
         }
-        return true;
+        finally { AppDomain = inUse; }
     }
 
     bool VerifyImage(byte[] image, byte[]? signature)

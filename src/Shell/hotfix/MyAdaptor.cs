@@ -48,14 +48,14 @@ public static class AdaptHelper
     }
 
     /// <summary>Resolves <paramref name="m"/> on <paramref name="type"/>, once.</summary>
-    /// <exception cref="Exception">"can't find the method: {type}.{name}:{host base}, paramCount={n}".</exception>
+    /// <exception cref="MissingMethodException">"can't find the method: {type}.{name}:{host base}, paramCount={n}".</exception>
     public static ScriptMethod GetMethod(ScriptType type, AdaptMethod m)
     {
         if (m.Method != null) return m.Method;
         m.Method = type.GetMethod(m.Name, m.ParamCount);
         if (m.Method != null) return m.Method;
         var host = type.FirstHostBaseType ?? type.FirstHostInterface;
-        throw new Exception(string.Format("can't find the method: {0}.{1}:{2}, paramCount={3}",
+        throw new MissingMethodException(string.Format("can't find the method: {0}.{1}:{2}, paramCount={3}",
             type.FullName, m.Name, host?.FullName ?? "", m.ParamCount));
     }
 

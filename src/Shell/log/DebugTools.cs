@@ -11,19 +11,33 @@ namespace vessa.debug
     {
         public const int DpiScalingFactor = 160;
 
-        float scaleFactor = -1;
+        /// <summary>The console's text is never smaller than this, in pixels.</summary>
+        public const int SmallestFontSize = 12;
 
-        /// <summary>Screen dots per inch over 160, worked out once.</summary>
+        float scaleFactor = -1;
+        (int, int, float) scaledFor;
+
+        /// <summary>
+        /// Screen dots per inch over 160, or the window against 1280 x 720 (as the game's own
+        /// canvases scale) where that is larger; worked out again when the window or the dpi changes.
+        /// Dots per inch alone gave a desktop at 96 dpi text 10 pixels high in any window.
+        /// </summary>
         public float ScaleFactor
         {
             get
             {
-                if (scaleFactor < 0) scaleFactor = Screen.Dpi / DpiScalingFactor;
+                var now = (Screen.Width, Screen.Height, Screen.Dpi);
+                if (scaleFactor < 0 || now != scaledFor)
+                {
+                    scaledFor = now;
+                    float window = Math.Min(Screen.Width / 1280f, Screen.Height / 720f);
+                    scaleFactor = Math.Max(Screen.Dpi / DpiScalingFactor, window);
+                }
                 return scaleFactor;
             }
         }
 
-        public int FontSize => (int)Math.Round(ScaleFactor * 16, MidpointRounding.ToEven);
+        public int FontSize => Math.Max(SmallestFontSize, (int)Math.Round(ScaleFactor * 16, MidpointRounding.ToEven));
         public int ButtonHeight => 60;
         public int MainWindowWidth => Screen.Width - 30;
         public int MainWindowFullWidth => Screen.Width;
@@ -48,7 +62,16 @@ namespace vessa.debug
             FontSize = FontSize,
         };
 
-        protected GuiStyle ButtonStyle => buttonStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = Math.Max(FontSize, 12) };
+        protected GuiStyle ButtonStyle => buttonStyle ??= new GuiStyle(Gui.Skin.Button) { FontSize = FontSize };
+
+        /// <summary>The styles follow <see cref="FontSize"/> after a resize (called at the start of a GUI pass).</summary>
+        protected void FollowFontSize()
+        {
+            int size = FontSize;
+            if (textStyle != null) textStyle.FontSize = size;
+            if (buttonStyle != null) buttonStyle.FontSize = size;
+            if (labelStyle != null) labelStyle.FontSize = size;
+        }
 
         /// <summary>A button at least <see cref="ButtonHeight"/> x <see cref="ScaleFactor"/> high and at most <see cref="MainWindowWidth"/> wide; true in the pass it is pressed.</summary>
         public bool Button(string label) =>
@@ -60,6 +83,7 @@ namespace vessa.debug
     /// keeps the newest 10000 characters in memory; a tap in the bottom-left corner opens them in a
     /// full-screen scrolling view, closed with "Back".
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component: its log file is closed when the component is destroyed")]
     public class DebugTools : ConsoleBase
     {
         public const long MAX_LENGTH = 100000000;
@@ -84,6 +108,8 @@ namespace vessa.debug
         public void Init()
         {
             var path = logFilePath;
+            writer?.Dispose();
+            writer = null;
             Log.InfoFormat("日志文件地址：{0}", path);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
@@ -106,7 +132,7 @@ namespace vessa.debug
         {
             if (type is LogType.Warning or LogType.Exception) return;
             string extra = type == LogType.Error ? "\r\n" + stackTrace : "";
-            var record = string.Format("{0} {1} {2} {3}", DateTime.Now.ToString("yy-MM-dd HH:mm:ss"), type.ToString(), condition, extra);
+            var record = string.Format("{0} {1} {2} {3}", DateTime.Now.ToString("yy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture), type.ToString(), condition, extra);
             Write(record);
             var shown = record + "\n" + logString;
             logString = shown.Length > MaxShown ? shown[..MaxShown] : shown;
@@ -139,8 +165,16 @@ namespace vessa.debug
         protected override void OnGui()
         {
             if (!isShow) return;
+            FollowFontSize();
             GuiLayout.BeginVertical();
             if (Button("Back")) isShow = false;
+            // The frame rate gets a line of its own under the bar rather than being drawn over it.
+            if (GetComponent<ShowFPSGUI>() is { IsActiveAndEnabled: true, Text.Length: > 0 } fps)
+            {
+                labelStyle ??= new GuiStyle(Gui.Skin.Label) { FontSize = FontSize };
+                labelStyle.TextColor = fps.TextColor;
+                GuiLayout.Label(fps.Text, labelStyle);
+            }
             if (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Moved)
                 scrollPosition.Y += Input.GetTouch(0).DeltaPosition.Y;
             scrollPosition = GuiLayout.BeginScrollView(scrollPosition, GuiOption.MinWidth(Screen.Width));
@@ -150,11 +184,16 @@ namespace vessa.debug
         }
     }
 
-    /// <summary>The average frame rate at the top of the screen: red under 10, yellow under 30, green above.</summary>
+    /// <summary>
+    /// The average frame rate, red under 10, yellow under 30, green above: in the bottom-right
+    /// corner below the game's button row (the top holds the player's name, the toasts and the
+    /// console's Back bar), its size following the window; inside the console while it is open.
+    /// </summary>
     public class ShowFPSGUI : Component
     {
         public float UpdateInterval = 0.5f;
-        public int FontSize = 30;
+        /// <summary>Text size at 1280 x 720; it follows the window as the game's canvases do.</summary>
+        public int FontSize = 16;
 
         float _accum;
         int _frames;
@@ -187,10 +226,14 @@ namespace vessa.debug
 
         protected override void OnGui()
         {
-            _fpsGuiStyle ??= new GuiStyle { Alignment = TextAnchor.UpperLeft, FontSize = FontSize };
+            _fpsGuiStyle ??= new GuiStyle { Alignment = TextAnchor.LowerRight };
             if (_fpsFormart.Length == 0) return;
+            if (GetComponent<DebugTools>() is { isShow: true }) return;
+            float scale = Math.Min(Screen.Width / 1280f, Screen.Height / 720f);
+            _fpsGuiStyle.FontSize = Math.Max(10, (int)MathF.Round(FontSize * scale));
             _fpsGuiStyle.TextColor = _fpsColor;
-            Gui.Label(new Rect(0, 0, Screen.Width, (2 * Screen.Height) / 100), _fpsFormart, _fpsGuiStyle);
+            float height = _fpsGuiStyle.FontSize * 1.3f;
+            Gui.Label(new Rect(0, Screen.Height - height - 2, Screen.Width - 6, height), _fpsFormart, _fpsGuiStyle);
         }
     }
 }

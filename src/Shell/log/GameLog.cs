@@ -104,7 +104,7 @@ public static class GameLog
         lock (lockobj)
         {
             sb.Append(LineIndex_).Append('.').Append(Tag(LogType_)).Append(" [")
-              .Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss")).Append("] ").Append(str);
+              .Append(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)).Append("] ").Append(str);
             if (LogType_ == CustomLogType.Error) sb.Append(ResetOutContent());
             sb.Append("\r\n");
             WriteLogToTxt(sb.ToString());

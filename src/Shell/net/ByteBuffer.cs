@@ -8,7 +8,7 @@ namespace TavroNetwork;
 /// little-endian, floating-point values big-endian, strings with a 16-bit UTF-8 byte count and
 /// byte arrays with a 32-bit count. A buffer is a writer (built empty) or a reader (built over data).
 /// </summary>
-public class ByteBuffer
+public class ByteBuffer : IDisposable
 {
     static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -116,5 +116,12 @@ public class ByteBuffer
         writer = null;
         reader = null;
         stream = null;
+    }
+
+    /// <summary>Closes the buffer unless it is already closed.</summary>
+    public void Dispose()
+    {
+        if (stream != null) Close();
+        GC.SuppressFinalize(this);
     }
 }

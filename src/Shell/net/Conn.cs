@@ -108,8 +108,9 @@ public class Conn
         if (current != 0) return p.SendFrom(this, current, msg);
         lock (sync)
         {
-            if (closed) return false;
-            if (id != 0) p.Send(id, msg);
+            // A dead write queue never sends again: nothing may wait for an accept that cannot come.
+            if (closed || p.SendQueueDead) return false;
+            if (id != 0) return p.Send(id, msg);
             else waitSend!.Enqueue(msg);
             return true;
         }

@@ -10,6 +10,12 @@ public delegate bool PingTimeoutAction();
 public delegate bool ClosedAction();
 
 /// <summary>
+/// Called when the endpoint closes other than on the owner's initiative, with why it closed
+/// (see <see cref="EndPoint.CloseReason"/>); the result is ignored.
+/// </summary>
+public delegate bool LinkClosedAction(string reason);
+
+/// <summary>
 /// One TCP stream to the gateway, multiplexed into virtual connections. Frames are
 /// <c>[length u32 LE = body + 4][connection id u32 LE][body]</c>; connection 0 carries gateway
 /// commands. Reads run on the endpoint's own reader thread, so frames are handled in
@@ -48,6 +54,8 @@ public class EndPoint
     readonly Dictionary<uint, List<Conn>> dialWait = new();
     readonly Dictionary<uint, Conn> connections = new();
     readonly ClosedAction? CloseCallbackFunc_;
+    readonly LinkClosedAction? closedBecause;
+    string? closeReason;
     readonly PingTimeoutAction? timeoutCallback;
 
     // The endpoint lock (re-entrant). Private so no outside code can take it in the wrong order.
@@ -71,9 +79,11 @@ public class EndPoint
     /// Starts reading at once; with a positive <paramref name="pingInterval"/> it pings that often and
     /// gives a ping <paramref name="pingTimeout"/> to be answered. <paramref name="time"/> is the clock
     /// of those timers and of <see cref="LastActive"/> (the system clock when null).
+    /// <paramref name="closedBecause"/> is called where <paramref name="closeCallback"/> is, just
+    /// before it, with the reason; given here, it hears even a close during construction.
     /// </summary>
     public EndPoint(Stream s, double pingInterval, double pingTimeout, PingTimeoutAction? timeoutCallback, ClosedAction? closeCallback,
-        TimeProvider? time = null)
+        TimeProvider? time = null, LinkClosedAction? closedBecause = null)
     {
         ArgumentNullException.ThrowIfNull(s);
         // Checked before the first read starts, so a refused construction leaves no reader behind.
@@ -83,6 +93,7 @@ public class EndPoint
         this.time = time ?? TimeProvider.System;
         this.timeoutCallback = timeoutCallback;
         CloseCallbackFunc_ = closeCallback;
+        this.closedBecause = closedBecause;
         lastActiveUtcTicks = this.time.GetUtcNow().UtcTicks;
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
@@ -122,6 +133,16 @@ public class EndPoint
 
     public bool Closed => closed;
 
+    /// <summary>
+    /// Why the endpoint closed, in words ("send queue limit ...", "write failed: ...", "closed by
+    /// the owner" ...); null while open. The first close's reason stays.
+    /// </summary>
+    public string? CloseReason
+    {
+        get { lock (sync) return closeReason; }
+    }
+
+
     /// <summary>When the last frame of any connection arrived (local time).</summary>
     public DateTime LastActive
     {
@@ -159,10 +180,13 @@ public class EndPoint
         }
     }
 
-    public void Close(bool isInitiative = false)
+    public void Close(bool isInitiative = false) => Close(isInitiative, isInitiative ? "closed by the owner" : "closed");
+
+    void Close(bool isInitiative, string reason)
     {
         lock (sync)
         {
+            closeReason ??= reason;
             StopTimer(keepAliveTimer);
             StopTimer(pingWatchTimer);
             closed = true;
@@ -174,6 +198,11 @@ public class EndPoint
             try { s.Close(); }
             catch (Exception e) { Engine.Log.Warning("EndPoint stream close: " + e.Message); }
             lock (backlog.Sync) backlog.Drained?.TrySetResult();
+            if (!isInitiative && closedBecause != null)
+            {
+                try { closedBecause(closeReason); }
+                catch (Exception e) { Engine.Log.CaughtException(e, "EndPoint closed callback"); }
+            }
             if (!isInitiative && CloseCallbackFunc_ != null)
             {
                 try { CloseCallbackFunc_(); }
@@ -192,7 +221,10 @@ public class EndPoint
 
     // ---- sending ---------------------------------------------------------------------------
 
-    internal void Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+    internal bool Send(uint connID, byte[] msg) => WriteFrame(connID, msg, null);
+
+    /// <summary>True once a write failed or the send queue passed its limit: no frame is queued after that.</summary>
+    internal bool SendQueueDead => Volatile.Read(ref wq.Dead);
 
     /// <summary>
     /// Sends for <paramref name="from"/> without its lock: its closed flag is read under the write
@@ -249,20 +281,27 @@ public class EndPoint
         return WriteBytes(head, msg, from);
     }
 
+    /// <summary>
+    /// Queues one frame; false when it was not queued: its connection is closed, or the write queue
+    /// is dead (a write failed, or the unsent backlog passed <see cref="MaxSendQueue"/>, which
+    /// also closes the link).
+    /// </summary>
     bool WriteBytes(ReadOnlySpan<byte> head, ReadOnlySpan<byte> msg, Conn? from = null)
     {
         bool start = false, overflow = false;
+        int queued = 0;
         var q = wq;
         q.Enter();
         try
         {
             if (from != null && from.ClosedUnlocked) return false;
-            if (q.Dead) return true;
+            if (q.Dead) return false;
             int at = q.PendingLen;
             int need = at + head.Length + msg.Length;
             if (need > MaxSendQueue && at > 0)
             {
                 overflow = true;
+                queued = at;
                 q.Dead = true;
             }
             else
@@ -279,12 +318,11 @@ public class EndPoint
         if (overflow)
         {
             // The caller may hold a connection lock; close from a pool thread so lock order holds.
-            ThreadPool.UnsafeQueueUserWorkItem(_ => FailWrite(), null);
+            string why = $"send queue limit: {queued + head.Length + msg.Length} bytes unsent, limit {MaxSendQueue}";
+            ThreadPool.UnsafeQueueUserWorkItem(_ => FailWrite(why), null);
+            return false;
         }
-        else if (start)
-        {
-            ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
-        }
+        if (start) ThreadPool.UnsafeQueueUserWorkItem(_ => _ = WriteLoop(), null);
         return true;
     }
 
@@ -323,14 +361,14 @@ public class EndPoint
                 // A full socket suspends this write until the peer reads: nothing spins meanwhile.
                 await s.WriteAsync(buf.AsMemory(0, len)).ConfigureAwait(false);
             }
-            catch (Exception)
+            catch (Exception e)
             {
                 q.Enter();
                 q.Dead = true;
                 q.Writing = false;
                 q.PendingLen = 0;
                 q.Exit();
-                FailWrite();
+                FailWrite("write failed: " + e.Message);
                 return;
             }
         }
@@ -351,11 +389,11 @@ public class EndPoint
         }
     }
 
-    void FailWrite()
+    void FailWrite(string why)
     {
         if (closed) return;
         Engine.Log.Error("TrySend error");
-        Close(false);
+        Close(false, why);
     }
 
     // ---- reading ---------------------------------------------------------------------------
@@ -440,7 +478,7 @@ public class EndPoint
                 // After the owner's own close the stream simply ends: nothing to report.
                 if (closed) return;
                 Engine.Log.Error(inBody ? "EndPoint 网络消息 未读到包体内容" : "EndPoint 未读到包头内容");
-                Close(false);
+                Close(false, inBody ? "the gateway ended the stream inside a frame" : "the gateway ended the stream");
                 return;
             }
             chunkArrivedTicks = time.GetUtcNow().UtcTicks;
@@ -451,7 +489,7 @@ public class EndPoint
             catch (Exception e)
             {
                 Engine.Log.CaughtException(e, "EndPoint frame handling");
-                if (!closed) Close(false);
+                if (!closed) Close(false, "frame handling failed: " + e.Message);
                 return;
             }
         }
@@ -493,7 +531,7 @@ public class EndPoint
             progressed = Interlocked.Read(ref backlog.Drains) != since;
             if (progressed) continue;
             Engine.Log.Error($"EndPoint 接收积压 {Interlocked.Read(ref backlog.Bytes)} 字节 {timeout.TotalSeconds:0.#} 秒未被取走，关闭连接 (receive backlog not drained)");
-            Close(false);
+            Close(false, $"receive backlog not drained for {timeout.TotalSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture)} s");
             return false;
         }
     }
@@ -502,7 +540,7 @@ public class EndPoint
     {
         if (closed) return;
         if (!inBody && e is IOException { InnerException: SocketException se }) Engine.Log.Error(se.Message);
-        Close(false);
+        Close(false, "read failed: " + e.Message);
     }
 
     /// <summary>Parses n received bytes; false when the endpoint is closed and reading must stop.</summary>
@@ -629,26 +667,26 @@ public class EndPoint
         if (length == 0)
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度为0");
-            Close(false);
+            Close(false, "bad frame: length 0");
             return false;
         }
         if (length < 4)
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度错误:" + length);
-            Close(false);
+            Close(false, "bad frame: length " + length);
             return false;
         }
         if (length > (uint)Math.Max(5, MaxFrameSize))
         {
             Engine.Log.Error("EndPoint 网络消息 包体长度超出上限:" + length);
-            Close(false);
+            Close(false, $"bad frame: length {length} beyond the limit {MaxFrameSize}");
             return false;
         }
         if (length == 4)
         {
             // An empty body: the body read would deliver nothing.
             Engine.Log.Error("EndPoint 网络消息 未读到包体内容");
-            Close(false);
+            Close(false, "bad frame: empty body");
             return false;
         }
         // Every byte is overwritten by the read, so larger bodies skip the zeroing.
@@ -720,13 +758,13 @@ public class EndPoint
         if (cmd is < GatewayCommand.Accept or > GatewayCommand.Ping)
         {
             Engine.Log.Error("Unsupported Gateway Command");
-            Close(false);
+            Close(false, "unsupported gateway command " + (byte)cmd);
             return;
         }
         if (b.Length < need)
         {
             Engine.Log.Error("EndPoint 网关命令长度错误:" + cmd);
-            Close(false);
+            Close(false, "short gateway command " + cmd);
             return;
         }
         switch (cmd)
@@ -761,7 +799,7 @@ public class EndPoint
         {
             // Id 0 is the command channel; a connection cannot live there.
             Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Accept + " 连接号为0");
-            Close(false);
+            Close(false, "gateway command Accept for connection 0");
             return;
         }
         bool matched = false;
@@ -784,7 +822,7 @@ public class EndPoint
         if (connId == 0)
         {
             Engine.Log.Error("EndPoint 网关命令错误:" + GatewayCommand.Connect + " 连接号为0");
-            Close(false);
+            Close(false, "gateway command Connect for connection 0");
             return;
         }
         lock (sync)
@@ -836,7 +874,7 @@ public class EndPoint
         }
         if (!keep)
         {
-            Close(false);
+            Close(false, "no answer to a ping");
             return;
         }
         StopTimer(pingWatchTimer);

@@ -78,6 +78,9 @@ public class NetworkManager : MonoSingleton<NetworkManager>
     /// <summary>Why the last connect failed (diagnostics; the failure itself is reported by the retry events).</summary>
     public string? LastConnectError { get; private set; }
 
+    /// <summary>Why the gateway link last closed other than on the game's own wish (the send queue limit, a read failure ...).</summary>
+    public string? LastCloseReason { get; private set; }
+
     public bool IsRecevierMsg
     {
         get => IsRecevierMsg_;
@@ -117,7 +120,7 @@ public class NetworkManager : MonoSingleton<NetworkManager>
             var ep = new EndPoint(stream,
                 Settings.GetInt("Net.PingIntervalMs", 500),
                 Settings.GetInt("Net.PingTimeoutMs", 5000),
-                OnPingTimeout, OnLinkClosed, KeepAliveClock);
+                OnPingTimeout, null, KeepAliveClock, OnLinkClosed);
             GASEndPoint_ = ep;
             InitOK_ = true;
             IsRecevierMsg_ = true;
@@ -142,9 +145,11 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         return false;
     }
 
-    bool OnLinkClosed()
+    bool OnLinkClosed(string reason)
     {
+        LastCloseReason = reason;
         Log.Error("net break for err");
+        Log.Warning("[net] link closed: " + reason);
         RaiseDisconnect(-2, "网络异常断开");
         return true;
     }

@@ -29,7 +29,9 @@ public class RingBuff
     {
         get
         {
+#pragma warning disable CA2201 // an index past the data fails as an array's does: the game catches it by this type
             if (index >= DataCount) throw new IndexOutOfRangeException(IndexOverflow);
+#pragma warning restore CA2201
             if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
             int pos = DataStart + index;
             if (pos >= Buffer.Length) pos -= Buffer.Length;

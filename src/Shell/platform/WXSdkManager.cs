@@ -3,57 +3,8 @@ using Engine;
 using vessa.sdk.open;
 using vessa.sdk.pay;
 
-namespace vessa.sdk.open
-{
-    public enum WXScene { Session = 0, Timeline = 1, Favorite = 2 }
-
-    /// <summary>What to share: a text message, or an image when <see cref="imgPath"/> names an image file.</summary>
-    public struct ShareData
-    {
-        public string title;
-        public string text;
-        public string imgPath;
-        public WXScene wxScene;
-    }
-
-    public interface IOpenPlatform
-    {
-        IOpenPlatform Open();
-        IOpenPlatform Share(ShareData data);
-        IOpenPlatform GetAuth();
-        IOpenPlatform OnShareComplate(vessa.sdk.ShareComplateHandle handle);
-        IOpenPlatform OnGetAuthSuccess(vessa.sdk.GetAuthSuccessHandle handle);
-    }
-}
-
-namespace vessa.sdk.pay
-{
-    public enum PayType { Test = -52811, WeiXin = 1, AliPay = 2, IOSAppStore = 3 }
-
-    /// <summary>A prepared payment as the order service hands it out; <see cref="orderID"/> and <see cref="payType"/> stay with the game.</summary>
-    public class PayData
-    {
-        public string orderID = "";
-        public string prePayID = "";
-        public string nonceStr = "";
-        public long timestamp;
-        public string sign = "";
-        public PayType payType = PayType.WeiXin;
-    }
-
-    public interface IPay
-    {
-        IPay Pay(PayData data);
-        IPay OnPayComplate(vessa.sdk.PayHandle handle);
-    }
-}
-
 namespace vessa.sdk
 {
-    public delegate void PayHandle(int state);
-    public delegate void ShareComplateHandle(int errcode);
-    public delegate void GetAuthSuccessHandle(string code);
-
     /// <summary>
     /// Log-in, share and pay through the social SDK's platform plug-in. Calls go out through the
     /// plug-in bridge; results come back as text messages to <see cref="OnReceiverHandle"/> on
@@ -185,21 +136,4 @@ namespace vessa.sdk
             return code;
         }
     }
-}
-
-/// <summary>A scene object that receives text messages from a platform plug-in by its name.</summary>
-public class SdkReceiverHandle : Component
-{
-    public event Action<string>? OnReceiverMsg;
-
-    public static SdkReceiverHandle Create(string name, Action<string> OnReceiver)
-    {
-        var o = new SceneObject(name);
-        o.KeepAcrossScenes();
-        var c = o.AddComponent<SdkReceiverHandle>();
-        c.OnReceiverMsg += OnReceiver;
-        return c;
-    }
-
-    public void OnReceiverHandle(string content) => OnReceiverMsg?.Invoke(content);
 }

@@ -13,9 +13,20 @@ sealed class RawClient : IDisposable
 {
     public readonly Socket S;
 
-    public RawClient(int port)
+    /// <summary>
+    /// Connects to the gateway on loopback, from <paramref name="from"/> (another loopback address
+    /// stands for another machine) and with socket buffers of <paramref name="buffers"/> bytes when
+    /// given (small ones make a client that does not read fill up soon).
+    /// </summary>
+    public RawClient(int port, IPAddress? from = null, int buffers = 0)
     {
         S = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true, ReceiveTimeout = 5000 };
+        if (buffers > 0)
+        {
+            S.ReceiveBufferSize = buffers;
+            S.SendBufferSize = buffers;
+        }
+        if (from != null) S.Bind(new IPEndPoint(from, 0));
         S.Connect(IPAddress.Loopback, port);
     }
 
@@ -393,6 +404,185 @@ public class GatewayTests : IDisposable
         finally
         {
             foreach (var c in idle) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_frame_trickled_in_loses_its_slot_at_the_frame_deadline_while_whole_frames_keep_theirs()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { FrameTimeout = TimeSpan.FromMilliseconds(300) }) { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        using var trickler = new RawClient(gw.Port);
+        using var steady = new RawClient(gw.Port);
+        trickler.Dial(7);
+        steady.Dial(7);
+        // Every read restarts the idle time-out; only the deadline of the started frame ends this one.
+        var ping = GatewayFrames.Ping();
+        var sw = Stopwatch.StartNew();
+        int sent = 0;
+        while (sw.ElapsedMilliseconds < 1500 && gw.Sessions.Count == 2)
+        {
+            if (sent < ping.Length - 1) trickler.Write([ping[sent++]]);
+            steady.Write(ping);
+            Assert.Equal(9, steady.Read(9).Length);
+            Thread.Sleep(60);
+        }
+        Assert.True(trickler.ClosedByGateway(2000));
+        Assert.InRange(sw.ElapsedMilliseconds, 250, 1500);
+        Assert.Contains(lines, l => l.Contains("frame not finished within 0.3 s, closing"));
+        steady.Write(ping);
+        Assert.Equal(9, steady.Read(9).Length);
+        Assert.True(Until(() => gw.Sessions.Count == 1));
+    }
+
+    [Fact]
+    public void Sessions_per_address_are_capped_and_other_addresses_still_get_in()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { MaxSessionsPerAddress = 2 }) { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        var other = IPAddress.Parse("127.0.0.2");
+        using var a = new RawClient(gw.Port);
+        using var b = new RawClient(gw.Port);
+        a.Dial(7);
+        b.Dial(7);
+        using var c = new RawClient(gw.Port);
+        Assert.True(c.ClosedByGateway());
+        Assert.Contains(lines, l => l.Contains("refusing client 127.0.0.1:") && l.Contains("2 sessions from 127.0.0.1 already"));
+        using var d = new RawClient(gw.Port, from: other);
+        Assert.NotEqual(0u, d.Dial(7));
+        // A slot given back is free for the address again.
+        a.Dispose();
+        Assert.True(Until(() => gw.Sessions.Count == 2));
+        using var e = new RawClient(gw.Port);
+        Assert.NotEqual(0u, e.Dial(7));
+    }
+
+    [Fact]
+    public void With_every_slot_taken_a_new_client_takes_the_slot_of_a_stalled_session_never_of_a_healthy_one_nor_from_a_stalling_address()
+    {
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { MaxSessions = 3, MaxSessionsPerAddress = 2, EvictStalledAfter = TimeSpan.FromMilliseconds(200) }) { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        GatewaySession SessionOf(RawClient c) => gw.Sessions.Single(s => s.Remote!.Port == ((IPEndPoint)c.S.LocalEndPoint!).Port);
+        void Stall(RawClient c)
+        {
+            c.Write([9]);  // the first byte of a frame that never ends
+            var s = SessionOf(c);
+            Assert.True(Until(() => s.StalledSinceMs != 0 && Environment.TickCount64 - s.StalledSinceMs >= 250));
+        }
+        var clients = new List<RawClient>();
+        RawClient Connect(string from)
+        {
+            var c = new RawClient(gw.Port, IPAddress.Parse(from));
+            clients.Add(c);
+            return c;
+        }
+        try
+        {
+            // Of one address: the stalled session gives way, the healthy one stays.
+            var healthy = Connect("127.0.0.1");
+            var stalled = Connect("127.0.0.1");
+            healthy.Dial(7);
+            stalled.Dial(7);
+            Stall(stalled);
+            var newcomer = Connect("127.0.0.1");
+            Assert.NotEqual(0u, newcomer.Dial(7));
+            Assert.True(stalled.ClosedByGateway());
+            Assert.Contains(lines, l => l.Contains("slot taken by a new client after") && l.Contains("stalled, closing"));
+
+            // Overall: with three healthy sessions a fourth client is refused; once one stalls, it gets in.
+            var other = Connect("127.0.0.2");
+            other.Dial(7);
+            Assert.True(Connect("127.0.0.3").ClosedByGateway());
+            Assert.Contains(lines, l => l.Contains("all 3 session slots are taken"));
+            Stall(other);
+            var third = Connect("127.0.0.3");
+            Assert.NotEqual(0u, third.Dial(7));
+            Assert.True(other.ClosedByGateway());
+
+            // An address whose session stalled lately takes no other address's slot; a fresh address does.
+            Stall(third);
+            int refusals = lines.Count(l => l.Contains("all 3 session slots are taken"));
+            Assert.True(Connect("127.0.0.2").ClosedByGateway());
+            Assert.True(Until(() => lines.Count(l => l.Contains("all 3 session slots are taken")) == refusals + 1));
+            Assert.NotEqual(0u, Connect("127.0.0.4").Dial(7));
+            Assert.True(third.ClosedByGateway());
+            healthy.Write(GatewayFrames.Ping());
+            Assert.Equal(9, healthy.Read(9).Length);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Clients_that_never_read_are_not_read_either_and_cannot_crowd_out_one_that_does()
+    {
+        const int backPressure = 64 * 1024, cap = 160 * 1024;
+        var lines = new ConcurrentQueue<string>();
+        var options = new GatewayOptions
+        {
+            ReplyBackPressureBytes = backPressure,
+            MaxPendingReplyBytes = cap,
+            ReplyStallTimeout = TimeSpan.FromMinutes(1),
+        };
+        using var backend = new GatewayBackend(options) { Log = lines.Enqueue };
+        backend.Start();
+        var gw = backend.Gateway;
+        var request = GameProtocol.Message(GameProtocol.Echo, new byte[16 * 1024]);
+        var deaf = new List<RawClient>();
+        long highest = 0;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var c = new RawClient(gw.Port, IPAddress.Parse("127.0.0.3"), buffers: 32 * 1024);
+                deaf.Add(c);
+                uint id = c.Dial(GameProtocol.GameServerId);
+                c.S.SendTimeout = 300;
+                var frame = GatewayFrames.Data(id, request);
+                // Requests until the gateway stops taking them and TCP holds the client back (64 MiB at most).
+                try
+                {
+                    for (int n = 0; n < 4096; n++)
+                    {
+                        c.Write(frame);
+                        highest = Math.Max(highest, gw.PendingReplyBytes);
+                    }
+                    Assert.Fail("the gateway kept reading a client that does not read");
+                }
+                catch (SocketException) { }
+            }
+            var sessions = gw.Sessions;
+            Assert.True(sessions.Count == 3, string.Join("\n", lines));
+            Assert.All(sessions, s => Assert.True(s.IsOpen));
+            Assert.All(sessions, s => Assert.InRange(s.PendingReplyBytes, 0, backPressure + 64 * 1024 + 4 * request.Length));
+            Assert.InRange(Math.Max(highest, gw.PendingReplyBytes), 1, cap);
+            Assert.True(Until(() => sessions.All(s => s.ReadingPaused)));
+
+            // A client that reads is answered at once meanwhile.
+            using var good = new RawClient(gw.Port);
+            var sw = Stopwatch.StartNew();
+            uint g = good.Dial(GameProtocol.GameServerId);
+            good.Write(GatewayFrames.Data(g, GameProtocol.Message(GameProtocol.Echo, [1, 2, 3])));
+            Assert.Equal(GameProtocol.Message(GameProtocol.Echo, [1, 2, 3]), good.ReadFrame().Body);
+            Assert.InRange(sw.ElapsedMilliseconds, 0, 1000);
+
+            // Nothing of theirs goes out: after the stall time they are closed, and what waited is let go.
+            options.ReplyStallTimeout = TimeSpan.FromMilliseconds(300);
+            Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
+            Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
+            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+        }
+        finally
+        {
+            foreach (var c in deaf) c.Dispose();
         }
     }
 

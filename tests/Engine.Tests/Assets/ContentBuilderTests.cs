@@ -21,7 +21,7 @@ public class ContentBuilderTests : IDisposable
 
     static Dictionary<string, byte[]> Files(string folder) =>
         Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
-            .Where(f => !f.EndsWith(".sig") && !f.EndsWith(".build-state.json"))
+            .Where(f => !f.EndsWith(".sig", StringComparison.Ordinal) && !f.EndsWith(".build-state.json", StringComparison.Ordinal))
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
 
     [Fact]

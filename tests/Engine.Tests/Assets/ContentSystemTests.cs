@@ -184,7 +184,7 @@ public class ContentSystemTests
         FirstStart(host);
         // The bundle holding the big file.
         var catalogue = Content.GetCatalogue("main")!;
-        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
+        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes", StringComparison.Ordinal)).Bundle)!;
         site.Host.DropBundleResponsesAfter(bundle.Size / 2, times: 1);
         var dl = Done(host, Content.DownloadDependencies("default"));
         Assert.True(dl.Succeeded, dl.Error);

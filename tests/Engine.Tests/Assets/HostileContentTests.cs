@@ -29,7 +29,7 @@ public class HostileContentTests
         using var hostile = new HostileHost(async (path, s, ct) =>
         {
             var file = Path.Combine(site.Output, path.TrimStart('/'));
-            if (!path.StartsWith("/bundles/"))
+            if (!path.StartsWith("/bundles/", StringComparison.Ordinal))
             {
                 await HostileHost.Reply(s, "text/plain", File.ReadAllBytes(file), ct);
                 return;
@@ -233,7 +233,7 @@ public class HostileContentTests
         Done(host, Content.UpdateCatalogues(["main"]));
         // The bundle holding the big file (the sample content has large pictures of its own).
         var catalogue = Content.GetCatalogue("main")!;
-        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes")).Bundle)!;
+        var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes", StringComparison.Ordinal)).Bundle)!;
         var normal = Content.Cache.OpenPart;
         Content.Cache.OpenPart = (path, append) => path.Contains(bundle.Hash) ? new FillingStream(normal(path, append), 200_000) : normal(path, append);
 

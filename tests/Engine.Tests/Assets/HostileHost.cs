@@ -44,7 +44,7 @@ public sealed class HostileHost : IDisposable
                 var s = client.GetStream();
                 var head = new StringBuilder();
                 var one = new byte[1];
-                while (!head.ToString().EndsWith("\r\n\r\n") && await s.ReadAsync(one, stop.Token) == 1) head.Append((char)one[0]);
+                while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one, stop.Token) == 1) head.Append((char)one[0]);
                 var path = head.ToString().Split(' ').ElementAtOrDefault(1) ?? "";
                 lock (Requests) Requests.Add(path);
                 await handle(path[(path.IndexOf("/content", StringComparison.Ordinal) + "/content".Length)..], s, stop.Token);

@@ -135,6 +135,8 @@ public class AudioClipTests
         var e = Assert.Throws<FormatException>(() => new AudioClip("x", "OggS but not really Vorbis at all"u8.ToArray()[(format == "ogg" ? 1 : 0)..], format));
         Assert.Contains(fault, e.Message);
         var junk = Assert.Throws<FormatException>(() => new AudioClip("junk", "OggS\0\0\0\0 nothing Vorbis here ............"u8.ToArray(), "ogg"));
-        Assert.Contains("cannot be read as Ogg Vorbis", junk.Message);
+        // Named once: the decoder's fault is wrapped with the sound's name, never twice.
+        Assert.StartsWith("sound 'junk' cannot be read as Ogg Vorbis: ", junk.Message, StringComparison.Ordinal);
+        Assert.Equal(1, junk.Message.Split("cannot be read").Length - 1);
     }
 }

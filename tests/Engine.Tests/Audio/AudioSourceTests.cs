@@ -232,4 +232,28 @@ public class AudioSourceTests
         Assert.Equal([5f, 6, 7, 8], buf[..4]);
         Assert.Equal(0, q.Read(buf));
     }
+
+    [Theory]
+    [InlineData(null, 0f)]      // silent while put away, by default
+    [InlineData("false", 0.8f)] // a game that wants to be heard in the background
+    public void A_suspended_app_is_silent_until_it_resumes_and_the_source_plays_on(string? setting, float whileSuspended)
+    {
+        Settings.Set("Audio.MuteWhenSuspended", setting);
+        try
+        {
+            var (host, s) = Setup(Clip(seconds: 2), loop: true);
+            using var _ = host;
+            s.Volume = 0.8f;
+            s.Play();
+            host.Lifecycle.Raise(LifecycleEvent.Suspend);
+            host.Frames(10);
+            Assert.True(s.IsPlaying);
+            Assert.Equal(whileSuspended, host.Audio.Events[^1].Volume);
+            host.Lifecycle.Raise(LifecycleEvent.Resume);
+            host.Frames(1);
+            Assert.Equal(0.8f, host.Audio.Events[^1].Volume);
+            Assert.Equal(11 / 60f, s.Time, 3);
+        }
+        finally { Settings.Set("Audio.MuteWhenSuspended", null); }
+    }
 }

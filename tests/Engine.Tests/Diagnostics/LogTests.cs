@@ -58,7 +58,7 @@ public class LogTests : IDisposable
     public void A_listener_that_throws_does_not_stop_the_others()
     {
         int second = 0;
-        Log.MessageReceived += (_, _, _) => throw new Exception("listener");
+        Log.MessageReceived += (_, _, _) => throw new InvalidOperationException("listener");
         Log.MessageReceived += (_, _, _) => second++;
         Log.Info("x");
         Assert.Equal(1, second);

@@ -42,6 +42,22 @@ sealed class NamedRasterizer(string name) : IGlyphRasterizer
     public void Rasterize(ReadOnlySpan<int> codepoints, int pixelSize, Span<GlyphBitmap?> output) => boxes.Rasterize(codepoints, pixelSize, output);
 }
 
+sealed class MemoClipboard : IClipboardBackend
+{
+    public string Text = "from the system";
+    public string? GetText() => Text;
+    public void SetText(string text) => Text = text;
+}
+
+sealed class FailingDevice : IDeviceBackend
+{
+    public string DataRoot { get; } = Path.Combine(Path.GetTempPath(), "failing-device-" + Environment.ProcessId);
+    public string CacheRoot => DataRoot;
+    public RuntimePlatform Platform => RuntimePlatform.Android;
+    public DeviceInfo Info => new("phone", "p", "os", 8, 1);
+    public NetworkReachability Reachability => throw new InvalidOperationException("radio off");
+}
+
 sealed class NullPlugin : IPlugin
 {
     public bool Call(string method, object?[] args) => true;
@@ -50,15 +66,19 @@ sealed class NullPlugin : IPlugin
 public class HostPlatformTests
 {
     static HostPlatform Platform(RecordingRenderer? renderer = null, ScriptedInput? input = null, Action? plugins = null,
-        Func<IGlyphRasterizer?>? glyphs = null) => new()
-    {
-        Renderer = renderer ?? new RecordingRenderer(),
-        Input = input ?? new ScriptedInput(),
-        Audio = new HeadlessAudioBackend(),
-        Video = new Engine.Video.HeadlessVideoDecoder(),
-        RegisterPlugins = plugins,
-        DefaultGlyphs = glyphs,
-    };
+        Func<IGlyphRasterizer?>? glyphs = null, IClipboardBackend? clipboard = null, IDeviceBackend? device = null,
+        IPlatformLifecycle? lifecycle = null) => new()
+        {
+            Renderer = renderer ?? new RecordingRenderer(),
+            Input = input ?? new ScriptedInput(),
+            Audio = new HeadlessAudioBackend(),
+            Video = new Engine.Video.HeadlessVideoDecoder(),
+            RegisterPlugins = plugins,
+            DefaultGlyphs = glyphs,
+            Clipboard = clipboard,
+            Device = device,
+            Lifecycle = lifecycle,
+        };
 
     [Fact]
     public void The_host_begins_presents_reads_input_and_sizes_the_screen_from_the_contract_alone()
@@ -157,5 +177,112 @@ public class HostPlatformTests
             Assert.Equal("second", Font.Default.Rasterizer.Name);
         using (new ContractHost(Platform()))
             Assert.Equal("boxes", Font.Default.Rasterizer.Name);
+    }
+
+    public static TheoryData<LifecycleEvent[], string, bool, bool> LifecycleReports => new()
+    {
+        // reported in one frame, what listeners saw, focus after, suspended after
+        { [LifecycleEvent.FocusLost, LifecycleEvent.FocusRegained], "FocusLost FocusRegained", true, false },
+        { [LifecycleEvent.FocusLost, LifecycleEvent.FocusLost], "FocusLost", false, false },
+        { [LifecycleEvent.Suspend, LifecycleEvent.FocusLost], "Suspend FocusLost", false, true },
+        { [LifecycleEvent.Resume, LifecycleEvent.FocusRegained], "", true, false },
+        { [LifecycleEvent.Suspend, LifecycleEvent.Resume, LifecycleEvent.LowMemory, LifecycleEvent.LowMemory], "Suspend Resume LowMemory LowMemory", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LifecycleReports))]
+    public void Lifecycle_reports_reach_the_game_at_the_next_frame_once_per_change(LifecycleEvent[] reports, string seen, bool focus, bool suspended)
+    {
+        var lifecycle = new ScriptedLifecycle();
+        using var host = new ContractHost(Platform(lifecycle: lifecycle));
+        var got = new List<LifecycleEvent>();
+        var lines = new List<string>();
+        App.LifecycleChanged += _ => throw new InvalidOperationException("a broken listener");
+        App.LifecycleChanged += got.Add;
+        Log.MessageReceived += (m, _, _) => { if (m.StartsWith("[app]", StringComparison.Ordinal)) lines.Add(m); };
+        foreach (var e in reports) lifecycle.Raise(e);
+        Assert.Empty(got);
+        host.Frames(1);
+        Assert.Equal(seen, string.Join(" ", got));
+        Assert.Equal((focus, suspended), (App.HasFocus, App.IsSuspended));
+        // One line per delivered change; the broken listener cost only itself.
+        Assert.Equal(got.Count, lines.Count);
+        host.Frames(1);
+        Assert.Equal(seen, string.Join(" ", got));
+    }
+
+    [Fact]
+    public void A_new_view_size_is_reported_once_with_the_screen_already_changed()
+    {
+        var renderer = new RecordingRenderer();
+        using var host = new ContractHost(Platform(renderer));
+        var sizes = new List<string>();
+        App.LifecycleChanged += e => sizes.Add($"{e} {Screen.Width}x{Screen.Height}");
+        host.Frames(2);
+        Assert.Empty(sizes);
+        renderer.Width = 1000;
+        host.Frames(3);
+        Assert.Equal(["Resize 1000x600"], sizes);
+    }
+
+    [Fact]
+    public void Folders_device_reachability_and_clipboard_come_from_the_platform_and_settings_override_them()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "platform-" + Guid.NewGuid().ToString("N"));
+        var device = new HeadlessDevice
+        {
+            DataRoot = Path.Combine(root, "data"), CacheRoot = Path.Combine(root, "cache"), Platform = RuntimePlatform.Android,
+            Info = new DeviceInfo("tablet", "t1", "test os", 4, 2L << 30), Reachability = NetworkReachability.ReachableViaCarrierDataNetwork,
+        };
+        var clipboard = new MemoClipboard();
+        try
+        {
+            using (new ContractHost(Platform(device: device, clipboard: clipboard)))
+            {
+                Assert.Equal(Path.Combine(root, "data", App.CompanyName, App.ProductName), App.PersistentDataPath);
+                Assert.Equal(Path.Combine(root, "cache", App.CompanyName, App.ProductName), App.TemporaryCachePath);
+                Assert.Equal((RuntimePlatform.Android, "tablet", 4), (App.Platform, App.Device.Model, App.Device.ProcessorCount));
+                Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, App.InternetReachability);
+                Settings.Set("Network.Reachability", "NotReachable");
+                Settings.Set("App.PersistentDataPath", Path.Combine(root, "mine"));
+                try
+                {
+                    Assert.Equal(NetworkReachability.NotReachable, App.InternetReachability);
+                    Assert.Equal(Path.Combine(root, "mine"), App.PersistentDataPath);
+                }
+                finally
+                {
+                    Settings.Set("Network.Reachability", null);
+                    Settings.Set("App.PersistentDataPath", null);
+                }
+                Assert.Equal("from the system", Clipboard.GetText());
+                Clipboard.SetText("复制");
+                Assert.Equal("复制", clipboard.Text);
+            }
+            // The next host without a clipboard keeps text in the process, and without a device reads the program's.
+            App.UseDevice(device);
+            try
+            {
+                using var next = new ContractHost(Platform());
+                Clipboard.SetText("local");
+                Assert.Equal(("复制", "local"), (clipboard.Text, Clipboard.GetText()));
+                Assert.Same(device, App.DeviceBackend);
+            }
+            finally { App.UseDevice(null); }
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_device_that_cannot_tell_its_reachability_counts_as_not_reachable_and_says_why()
+    {
+        using var host = new ContractHost(Platform(device: new FailingDevice()));
+        var errors = new List<string>();
+        Log.MessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+        Assert.Equal(NetworkReachability.NotReachable, App.InternetReachability);
+        Assert.Contains(errors, e => e.Contains("radio off", StringComparison.Ordinal));
     }
 }

@@ -4,6 +4,8 @@ namespace Engine.Tests.Platform;
 
 public class AnalyticsLineTests
 {
+    static readonly JsonSerializerOptions RelaxedJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     // The line is written by hand; readers of analytics.jsonl know the serializer's form, so the two must agree byte for byte.
     public static TheoryData<string, string[]> Events => new()
     {
@@ -21,7 +23,7 @@ public class AnalyticsLineTests
         for (int i = 0; i < pairs.Length; i += 2) parameters[pairs[i]] = pairs[i + 1];
         var time = new DateTime(2026, 12, 25, 22, 30, 1, 234, DateTimeKind.Utc).AddTicks(5678);
         var expected = JsonSerializer.Serialize(new { time = time.ToString("o"), id, parameters },
-            new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            RelaxedJson);
         Assert.Equal(expected, Analytics.Line(time, id, parameters));
     }
 }

@@ -59,7 +59,7 @@ public class LifecycleTests : IDisposable
         var journal = Drain().Replace(" p:Start", "").Replace(" c:Start", "");
         // keep only the non per-frame entries for the comparison
         var kept = string.Join(" ", journal.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Where(e => !e.EndsWith(":Update") && !e.EndsWith(":Late") && !e.EndsWith(":Gui") && !e.EndsWith(":Start")));
+            .Where(e => !e.EndsWith(":Update", StringComparison.Ordinal) && !e.EndsWith(":Late", StringComparison.Ordinal) && !e.EndsWith(":Gui", StringComparison.Ordinal) && !e.EndsWith(":Start", StringComparison.Ordinal)));
         Assert.Equal(expected, kept);
     }
 
@@ -149,7 +149,7 @@ public class LifecycleTests : IDisposable
     sealed class ThrowsOnCreate : Component
     {
         public int Updates;
-        protected override void OnCreate() => throw new Exception("create failed");
+        protected override void OnCreate() => throw new InvalidOperationException("create failed");
         protected override void OnUpdate() => Updates++;
     }
 
@@ -241,7 +241,7 @@ public class LifecycleTests : IDisposable
         var next = new Scene("Battle");
         var waiting = next.CreateObject("waiting");
         var probe = waiting.AddComponent<Probe>();
-        Assert.Equal("", string.Join(" ", Probe.Journal.Where(e => e.StartsWith("waiting"))));
+        Assert.Equal("", string.Join(" ", Probe.Journal.Where(e => e.StartsWith("waiting", StringComparison.Ordinal))));
         Scenes.Load(next);
         Assert.Equal("Battle", Scenes.ActiveName);
         Assert.False(EngineObject.Exists(plain));

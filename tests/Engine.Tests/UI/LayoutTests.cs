@@ -94,6 +94,66 @@ public class LayoutTests
         Assert.Equal(MathF.Sqrt(2160f / 1280f), scaler.ComputeScale(2160, 720), 4);
     }
 
+    // Screen size, match mode => scale and canvas size (reference 1280 x 720).
+    public static TheoryData<int, int, ScreenMatchMode, float, Vector2> ScalerCases => new()
+    {
+        // Expand keeps the whole reference on screen from 4:3 to 21:9 and on tall windows.
+        { 1280, 720, ScreenMatchMode.Expand, 1f, new(1280, 720) },
+        { 600, 700, ScreenMatchMode.Expand, 600f / 1280, new(1280, 700 * 1280f / 600) },
+        { 1600, 600, ScreenMatchMode.Expand, 600f / 720, new(1600 * 720f / 600, 720) },
+        { 2560, 1440, ScreenMatchMode.Expand, 2f, new(1280, 720) },
+        { 1024, 768, ScreenMatchMode.Expand, 0.8f, new(1280, 960) },
+        { 2520, 1080, ScreenMatchMode.Expand, 1.5f, new(1680, 720) },
+        // Shrink fills the screen with the reference and cuts the longer side.
+        { 600, 700, ScreenMatchMode.Shrink, 700f / 720, new(600 * 720f / 700, 720) },
+        { 1600, 600, ScreenMatchMode.Shrink, 1.25f, new(1280, 480) },
+        // Height matching (weight 1) at 800 x 700 makes the canvas narrower than the reference.
+        { 800, 700, ScreenMatchMode.MatchWidthOrHeight, 700f / 720, new(800 * 720f / 700, 720) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScalerCases))]
+    public void Scaler_match_modes_give_the_scale_and_the_canvas_follows_a_resize_in_the_same_frame(int w, int h, ScreenMatchMode mode, float scale, Vector2 canvasSize)
+    {
+        using var ui = new UiFixture(1280, 720);
+        var scaler = ui.Canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ScreenMatchMode = mode;
+        scaler.MatchWidthOrHeight = 1f;
+        var corner = ui.Add<UIRect>("Corner", new Vector2(-10, -10), new Vector2(100, 40));
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        ui.Host.Frames(1);
+
+        ui.Host.Renderer.Width = w; ui.Host.Renderer.Height = h;
+        ui.Host.Frames(1);
+        Assert.Equal(scale, ui.Canvas.ScaleFactor, 4);
+        var size = ui.Canvas.GetComponent<UIRect>()!.Rect.size;
+        Assert.Equal(canvasSize.X, size.X, 2);
+        Assert.Equal(canvasSize.Y, size.Y, 2);
+        // The frame after the resize already has the new layout: the top-right control sits in the new corner.
+        var topRight = UIUtility.LocalPointToScreenPoint(corner, corner.Rect.max, null);
+        Assert.Equal(w - 10 * scale, topRight.X, 1);
+        Assert.Equal(h - 10 * scale, topRight.Y, 1);
+    }
+
+    [Fact]
+    public void Physical_size_follows_the_reported_dpi_and_the_minimum_scale_holds()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var scaler = ui.Canvas.AddComponent<CanvasScaler>();
+        scaler.UIScaleMode = ScaleMode.ConstantPhysicalSize;
+        Assert.Equal(2f, scaler.ComputeScale(1280, 720, 192), 4);
+        Assert.Equal(1f, scaler.ComputeScale(1280, 720, 0), 4);  // no report: the reference
+        ui.Host.Frames(1);
+        Assert.Equal(Screen.Dpi / CanvasScaler.ReferenceDpi, ui.Canvas.ScaleFactor, 4);
+
+        scaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
+        scaler.MinimumScale = 0.5f;
+        Assert.Equal(0.5f, scaler.ComputeScale(320, 180), 4);
+        Assert.Equal(1f, scaler.ComputeScale(0, 0), 4);
+    }
+
     [Fact]
     public void Screen_points_round_trip_through_local_space()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 
 namespace Engine.Tests.UI;
@@ -5,30 +6,44 @@ namespace Engine.Tests.UI;
 public class ToastOverlayTests
 {
     [Fact]
-    public void Toasts_show_newest_at_the_bottom_survive_scene_changes_and_go_away_when_they_expire()
+    public void Toasts_queue_in_one_place_at_the_top_never_twice_the_same_survive_scene_changes_and_expire()
     {
         using var host = new HeadlessHost();
         Toasts.Show("第一条", 1f);
         host.Frames(1);
         Toasts.Show("第二条", 1f);
+        Toasts.Show("第一条", 1f);  // showing already: not queued again
+        Toasts.Show("第二条", 1f);  // waiting already
         host.Frames(1);
         var overlay = SceneObject.Find("ToastOverlay");
         Assert.NotNull(overlay);
         Assert.Equal(ToastOverlay.SortingOrder, overlay!.GetComponent<Canvas>()!.SortingOrder);
-        var shown = new[] { "Toast0", "Toast1", "Toast2" }
-            .Select(n => overlay.FindChild(n)!)
-            .Where(p => p.ActiveSelf)
-            .Select(p => (p.FindChild("Text")!.GetComponent<TextLabel>()!.Text, p.GetComponent<UIRect>()!.AnchoredPosition.Y))
-            .ToList();
-        Assert.Equal(["第二条", "第一条"], shown.Select(s => s.Text));
-        Assert.True(shown[0].Y < shown[1].Y);
+        var panel = overlay.FindChild("Toast0")!;
+        string Shown() => panel.ActiveSelf ? panel.FindChild("Text")!.GetComponent<TextLabel>()!.Text : "";
+        Assert.Equal(["第一条"], Toasts.Active);
+        Assert.Equal(1, Toasts.Waiting);
+        Assert.Equal("第一条", Shown());
+        // The strip hangs from the middle of the top edge, inside the band the layouts leave free.
+        var rect = panel.GetComponent<UIRect>()!;
+        Assert.Equal((new Vector2(0.5f, 1), new Vector2(0.5f, 1)), (rect.AnchorMin, rect.Pivot));
+        Assert.True(rect.SizeDelta.X <= ToastOverlay.MaxTextWidth + 40 && rect.SizeDelta.Y <= ToastOverlay.Height);
 
         Scenes.Load(new Scene("Next"));
         host.Frames(1);
         Assert.True(EngineObject.Exists(overlay));
 
-        host.Frames(90); // 1.5 s of game clock
+        host.Frames(66); // past the first one's second: the second takes its place
+        Assert.Equal("第二条", Shown());
+        Assert.Equal(0, Toasts.Waiting);
+        host.Frames(66);
         Assert.Empty(Toasts.Active);
-        Assert.DoesNotContain(new[] { "Toast0", "Toast1", "Toast2" }, n => overlay.FindChild(n)!.ActiveSelf);
+        Assert.False(panel.ActiveSelf);
+
+        // A long text keeps to the band with a smaller type.
+        Toasts.Show(new string('长', 60), 1f);
+        host.Frames(1);
+        var label = panel.FindChild("Text")!.GetComponent<TextLabel>()!;
+        Assert.True(label.FontSize < 22, $"font {label.FontSize}");
+        Assert.True(rect.SizeDelta.X <= ToastOverlay.MaxTextWidth + 40 + 1, $"width {rect.SizeDelta.X}");
     }
 }

@@ -1,3 +1,4 @@
+using Engine.Desktop.Video;
 using Engine.UI;
 using Engine.Video;
 
@@ -211,7 +212,7 @@ public class VideoPlayerTests : IDisposable
         host.Frames(5);
         Assert.Equal(1, ended);
         // The content system reports a missing address itself; the player adds its one line.
-        var error = Assert.Single(errors, e => e.StartsWith("video:"));
+        var error = Assert.Single(errors, e => e.StartsWith("video:", StringComparison.Ordinal));
         Assert.StartsWith("video: cannot play", error);
         Assert.Equal(failure == "unknown address" ? 2 : 1, errors.Count);
         Assert.Contains(reported!, error);

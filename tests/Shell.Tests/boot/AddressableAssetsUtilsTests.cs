@@ -44,7 +44,7 @@ public class AddressableAssetsUtilsTests
             "[addressable]<color=green>catalog更新完成</color>",
             "[addressable]开始检查更新资源大小",
             $"[addressable]<color=green>需要更新资源 size：{all}</color>",
-        }, log.Texts.Where(t => t.StartsWith("[addressable]")));
+        }, log.Texts.Where(t => t.StartsWith("[addressable]", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -75,7 +75,7 @@ public class AddressableAssetsUtilsTests
                     "[addressable]<color=green>不需要更新catalog</color>",
                     "[addressable]开始检查更新资源大小",
                     "[addressable]<color=green>没有要更新的内容</color>",
-                }, log.Texts.Where(t => t.StartsWith("[addressable]")));
+                }, log.Texts.Where(t => t.StartsWith("[addressable]", StringComparison.Ordinal)));
 
                 // Everything is cached: the download is done when first inspected.
                 var reports = RunDownload(host, utils);

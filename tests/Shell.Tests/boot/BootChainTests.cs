@@ -29,7 +29,7 @@ sealed class BootRig : IDisposable
     static readonly string[] Keys =
     [
         "Boot.VersionServiceUrl", "Content.RemoteUrl", "Content.PublicKey", "App.PackagePublicKey", "Hotfix.PublicKey",
-        "Gateway.Host", "Gateway.Port", "Network.Reachability", "App.Version", "Http.TimeoutSeconds",
+        "Gateway.Host", "Gateway.Port", "Network.Reachability", "App.Version", "Http.TimeoutSeconds", "Update.GoodStartFrames",
     ];
 
     public readonly DevBackend Backend;
@@ -40,10 +40,11 @@ sealed class BootRig : IDisposable
 
     public BootRig(string reachability = "ReachableViaLocalAreaNetwork", string published = "1.0.0", string? faults = null,
                    string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null,
-                   bool fakeClock = false)
+                   string? backendData = null, IReadOnlyDictionary<string, string>? backendOptions = null, bool fakeClock = false)
     {
         var o = new DevServerOptions();
-        o.Set("data", BackendData);
+        o.Set("data", backendData ?? BackendData);
+        foreach (var (k, v) in backendOptions ?? new Dictionary<string, string>()) o.Set(k, v);
         o.Set("published-version", published);
         packageSource = Path.Combine(Path.GetTempPath(), "boot-package-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(packageSource);
@@ -394,7 +395,7 @@ public class BootChainTests
             var view = rig.Start();
             bool complete = false;
             view.gameStarter!.OnGameStartUpComplate += () => complete = true;
-            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
             rig.Host.Frames(5);
             Assert.False(complete);
             Assert.False(rig.EntryRan);
@@ -415,7 +416,7 @@ public class BootChainTests
     {
         using var rig = new BootRig(contentFault: "bundles");
         var view = rig.Start();
-        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.StartFailedTips, 30));
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == StartGuard.NothingToFallBackTips, 30)); // a first start: nothing older to run
         Assert.True(rig.Log.Has("<color=green>更新完成</color>"));
         Assert.True(rig.Log.Has("[启动] 代码对象加载失败 Assets/Export/Code/Code.prefab"));
         Assert.False(rig.EntryRan);

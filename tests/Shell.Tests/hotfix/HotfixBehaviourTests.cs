@@ -60,7 +60,7 @@ public class HotfixBehaviourTests
         Assert.Contains(go.Components, c => c.GetType().FullName == "vessa.hotfix.ui.StartView");
         var none = MakeBridged("NoSuchView");
         Assert.Single(none.Components);
-        Assert.Contains(kit.Errors, e => e.StartsWith("[hotfix] 找不到脚本组件: NoSuchView"));
+        Assert.Contains(kit.Errors, e => e.StartsWith("[hotfix] 找不到脚本组件: NoSuchView", StringComparison.Ordinal));
     }
 
     [Theory]

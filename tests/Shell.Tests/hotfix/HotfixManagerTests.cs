@@ -46,11 +46,11 @@ public class HotfixManagerTests
         var root = SceneObject.Find("GameRoot");
         Assert.NotNull(root);
         Assert.Contains(root!.Children.Single(c => c.Name == "StartView").Components, c => c.GetType().Name == "StartView");
-        var started = Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 游戏逻辑启动"));
+        var started = Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 游戏逻辑启动", StringComparison.Ordinal));
         Assert.Contains(Hyphens + "\nGameMainManager:StartUp()", started.Text);
 
         kit.Host.Frames(2);
-        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[game] 第一帧已运行"));
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[game] 第一帧已运行", StringComparison.Ordinal));
         Assert.Empty(kit.Errors);
     }
 
@@ -73,7 +73,7 @@ public class HotfixManagerTests
         }
         Assert.False(kit.Manager.Initialize(dll, pdb, sig));
         Assert.Null(kit.Manager.AppDomain);
-        Assert.Single(kit.Errors, e => e.StartsWith("[hotfix] "));
+        Assert.Single(kit.Errors, e => e.StartsWith("[hotfix] ", StringComparison.Ordinal));
         Assert.Throws<InvalidOperationException>(() => kit.Manager.StartEntry());
     }
 
@@ -112,7 +112,7 @@ public class HotfixManagerTests
         Assert.True(kit.Manager.Initialize(dll, null, kit.Sign(dll)));
         Array.Clear(dll);  // the caller's buffer changing afterwards must not matter
         kit.Manager.StartEntry();
-        Assert.Contains(kit.Logged, l => l.Text.StartsWith("started\n"));
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("started\n", StringComparison.Ordinal));
     }
 
     [Fact]

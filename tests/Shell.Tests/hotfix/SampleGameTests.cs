@@ -148,7 +148,7 @@ public class SampleGameTests
             // A real click through the event system: press and release over the button's centre.
             var rect = button.GetComponent<UIRect>()!;
             var centre = UIUtility.LocalPointToScreenPoint(rect, rect.Rect.center, null);
-            Assert.Equal(new Vector2(640, 220), centre);
+            Assert.Equal(new Vector2(790, 220), centre);  // right of the pair of sign-in buttons
             kit.Host.Input.MousePosition = centre;
             kit.Host.Frames(1);
             kit.Host.Input.MouseDown();
@@ -156,7 +156,7 @@ public class SampleGameTests
             kit.Host.Input.MouseUp();
             kit.Host.Frames(1);
 
-            Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)"));
+            Assert.Single(kit.Logged, l => l.Text.StartsWith("[game] 点击进入游戏 (第1次)", StringComparison.Ordinal));
             // No back end here: the login starts and then reports that the server list is out of reach.
             Assert.Equal("正在登录…", toasts[0]);
         }

@@ -23,7 +23,7 @@ public class SceneChangeTests
         Assert.True(kit.Host.RunUntil(() => !Busy(), 20));
         kit.Host.Frames(30);
         Assert.False(TestUIManager.Instance.WindowIsOpen(UIViewID.UIWaitView));
-        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[game] 场景加载失败 Assets/Export/Scenes/Nowhere.scene"));
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[game] 场景加载失败 Assets/Export/Scenes/Nowhere.scene", StringComparison.Ordinal));
 
         Assert.True((bool)domain.Invoke(Changer, "Go", null, "Assets/Export/Scenes/TownSquare.scene", "", null)!);
         bool coverSeen = false;

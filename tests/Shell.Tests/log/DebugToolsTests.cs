@@ -158,6 +158,32 @@ public class DebugToolsTests : IDisposable
         Assert.Equal(0, Engine.Gui.Gui.ShownControlCount);
         CloseAndRead_NoText(tools);
     }
+
+    // Window and dpi => the console's font size: the larger of dpi / 160 and the window against 1280 x 720, never under 12.
+    [Theory]
+    [InlineData(1280, 720, 96f, 16)]
+    [InlineData(2560, 1440, 96f, 32)]
+    [InlineData(600, 700, 96f, 12)]
+    [InlineData(1600, 600, 96f, 13)]
+    [InlineData(1280, 720, 320f, 32)]
+    public void The_console_text_follows_the_window_and_the_dpi_and_keeps_the_frame_rate_off_its_bar(int w, int h, float dpi, int font)
+    {
+        Settings.Set("Screen.Dpi", dpi.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            using var sized = new HeadlessHost(width: w, height: h);
+            var tools = Make();
+            var fps = tools.SceneObject.AddComponent<ShowFPSGUI>();
+            sized.Frames(40);
+            Assert.Equal(font, tools.FontSize);
+            Assert.Equal(font, tools.TextStyle.FontSize);
+            tools.isShow = true;
+            sized.Frames(2);
+            Assert.NotEqual("", fps.Text);
+            Assert.Equal(font, tools.TextStyle.FontSize);
+        }
+        finally { Settings.Set("Screen.Dpi", null); }
+    }
 }
 
 public class ShowFPSGUITests

@@ -45,7 +45,7 @@ public class MapCameraTests
         Assert.Equal(10.8f, ctr.GetViewPorts().X, 3);
         Assert.Equal(9.68f, ctr.moveRang.X, 3);
         Assert.Equal(1.28f, ctr.moveRang.Y, 3);
-        Assert.Contains(logged, l => l.StartsWith("map:") && l.Contains("viewPort:"));
+        Assert.Contains(logged, l => l.StartsWith("map:", StringComparison.Ordinal) && l.Contains("viewPort:"));
     }
 
     [Fact]

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Corridex;
-using Microsoft.Extensions.Time.Testing;
 using Engine;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Net;
 
@@ -374,6 +374,47 @@ public class EndPointTests
         Assert.Equal(1, logs.Count("TrySend error"));
     }
 
+    [Fact]
+    public void The_send_that_meets_the_queue_limit_is_refused_and_the_close_says_why()
+    {
+        using var peer = new RawPeer();
+        using var logs = new LogCapture(allThreads: true);
+        var reasons = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int closedCalls = 0;
+        var ep = new EndPoint(peer.ClientStream, 0, 0, null, () => { Interlocked.Increment(ref closedCalls); return true; },
+            closedBecause: why => { reasons.Enqueue(why); return true; });
+        try
+        {
+            ep.MaxSendQueue = 1024 * 1024;
+            var c = ep.Dial(1)!;
+            peer.Read(13);
+            peer.Write(RawPeer.Cmd(1, 7, 1));
+            Assert.True(LogCapture.Until(() => c.ID == 7));
+            // The peer never reads: once the socket buffers are full the sends pile up to the limit.
+            var msg = new byte[256 * 1024];
+            bool refused = false, closedBeforeRefusal = false;
+            for (int i = 0; i < 4000 && !refused; i++)
+            {
+                bool closedBefore = c.Closed;
+                if (!c.Send(msg))
+                {
+                    refused = true;
+                    closedBeforeRefusal = closedBefore;
+                }
+            }
+            Assert.True(refused);
+            // Refused by the send that met the limit itself, not only once the close had come round.
+            Assert.False(closedBeforeRefusal);
+            Assert.False(c.Send(msg));
+            Assert.True(LogCapture.Until(() => ep.Closed && closedCalls == 1 && reasons.Count == 1));
+            Assert.StartsWith("send queue limit", reasons.Single());
+            Assert.Equal(reasons.Single(), ep.CloseReason);
+            Assert.False(c.Send(msg));
+            Assert.Equal(1, logs.Count("TrySend error"));
+        }
+        finally { ep.Close(true); }
+    }
+
     /// <summary>An endpoint on <paramref name="counting"/> with connection 7 dialled and accepted.</summary>
     static (EndPoint, Conn) CountedConnection(RawPeer peer, CountingStream counting)
     {
@@ -501,7 +542,7 @@ public class EndPointTests
         using var f = new Fixture();
         var c = f.Established(1, 7);
         if (bytes.Length > 0) f.Peer.Write(bytes);
-        if (!error.StartsWith("EndPoint 网络消息 包体长度") && !error.Contains("Command") && !error.Contains("网关命令"))
+        if (!error.StartsWith("EndPoint 网络消息 包体长度", StringComparison.Ordinal) && !error.Contains("Command") && !error.Contains("网关命令"))
             f.Peer.Server.Shutdown(System.Net.Sockets.SocketShutdown.Send);
         Assert.True(LogCapture.Until(() => f.Ep.Closed && f.ClosedCalls == 1), what);
         Assert.True(f.Logs.WaitFor(error), $"{what}: errors were {string.Join(" | ", f.Logs.Errors)}");

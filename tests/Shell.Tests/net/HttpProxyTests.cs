@@ -58,6 +58,9 @@ public class HttpProxyTests : IDisposable
         { "/missing", 404, "nope", false, "[http] http请求错误 HTTP/1.1 404 Not Found isHttpError True isNetworkError False length 4" },
         { "/empty", 200, "", null, null },
         { "/garbage", 200, "<html>", null, null },
+        // A long reply is logged as a short excerpt; one past the reply cap is a failure that keeps nothing.
+        { "/long", 200, "{\"URL\":\"http://x/y\",\"Count\":3,\"pad\":\"" + new string('x', 200_000) + "\"}", true, "[http] 返回:data:{\"URL\"" },
+        { "/huge", 200, new string(' ', (8 << 20) + 1), false, "[http] http请求错误 Reply larger than 8388608 bytes isHttpError False isNetworkError True length 0" },
     };
 
     [Theory]
@@ -82,6 +85,7 @@ public class HttpProxyTests : IDisposable
         if (line != null) Assert.True(log.HasPrefix(line), string.Join("\n", log.Lines));
         if (route == "/garbage") Assert.Contains(log.Lines, l => l.Type == LogType.Assert);
         Assert.True(log.Has("[http] Get请求:" + http.BaseUrl + route));
+        Assert.All(log.Lines.Where(l => l.Text.StartsWith("[http]", StringComparison.Ordinal)), l => Assert.InRange(l.Text.Length, 0, 1000));
     }
 
     [Fact]
@@ -100,10 +104,10 @@ public class HttpProxyTests : IDisposable
         Assert.True(log.Has("[http] Send too fast = " + http.BaseUrl + "/a", LogType.Error));
         proxy.SendPostRequest<Reply>(http.BaseUrl + "/b", new Dictionary<string, string>());
         proxy.SendGetRequest<Reply>(http.BaseUrl + "/a"); // another address in between makes the repeat allowed
-        Assert.Single(log.Lines, l => l.Text.StartsWith("[http] Send too fast"));
+        Assert.Single(log.Lines, l => l.Text.StartsWith("[http] Send too fast", StringComparison.Ordinal));
         // A POST to an address just fetched is refused like a repeated GET.
         proxy.SendPostRequest<Reply>(http.BaseUrl + "/a", new Dictionary<string, string>());
-        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[http] Send too fast")));
+        Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[http] Send too fast", StringComparison.Ordinal)));
         Assert.True(host.RunUntil(() => http.Seen().Count == 4, 5));
     }
 

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 using DevServer.GameServer;
 using DevServer.Gateway;
 using Engine;
-using Microsoft.Extensions.Time.Testing;
 using KelmGame.net;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Net;
 
@@ -325,6 +325,7 @@ public class NetworkManagerTests : IDisposable
         Assert.Equal(new[] { (-1, "网络超时"), (-2, "网络异常断开") }, disconnects.ToArray());
         var errors = logs.Errors.ToList();
         Assert.True(errors.IndexOf("Ping Timeout") >= 0 && errors.IndexOf("Ping Timeout") < errors.IndexOf("net break for err"));
+        Assert.Equal("no answer to a ping", nm.LastCloseReason);
 
         // Not reconnected automatically: still "connected", sends fail, connect answers without action.
         Assert.True(nm.InitOK_);
@@ -352,6 +353,9 @@ public class NetworkManagerTests : IDisposable
         Assert.True(LogCapture.Until(() => nm.GASEndPoint_!.ReadLoopEnded.IsCompleted));
         Assert.Equal(new[] { (-2, "网络异常断开") }, disconnects.ToArray());
         Assert.True(logs.Has("net break for err", LogType.Error));
+        // The stream ends (or is reset, when a ping was still unread): either way the reason is logged.
+        Assert.Matches("^(the gateway ended the stream|read failed: .+)$", nm.LastCloseReason);
+        Assert.True(logs.Has("[net] link closed: " + nm.LastCloseReason));
         Assert.True(nm.LSConn_!.Closed && nm.GSConn_!.Closed);
         host.Frames(2);
         Assert.Empty(received);

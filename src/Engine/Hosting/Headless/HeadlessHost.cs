@@ -14,8 +14,9 @@ public sealed class HeadlessHost : GameHost
     /// <param name="height">Height of the view in pixels.</param>
     /// <param name="registerPlugins">Stand-ins for the device plug-ins (none by default; tests register their own).</param>
     /// <param name="defaultGlyphs">The default font's rasteriser (box glyphs by default).</param>
+    /// <param name="device">The device facts and reachability (a <see cref="HeadlessDevice"/> by default; its folders are the data folder's).</param>
     public HeadlessHost(float frameTime = 1f / 60f, string? dataFolder = null, int width = 1280, int height = 720,
-        Action? registerPlugins = null, Func<Text.IGlyphRasterizer?>? defaultGlyphs = null)
+        Action? registerPlugins = null, Func<Text.IGlyphRasterizer?>? defaultGlyphs = null, IDeviceBackend? device = null)
         : this(new HostPlatform
         {
             Renderer = new HeadlessRenderBackend { Width = width, Height = height },
@@ -24,7 +25,10 @@ public sealed class HeadlessHost : GameHost
             Video = new Video.HeadlessVideoDecoder(),
             RegisterPlugins = registerPlugins,
             DefaultGlyphs = defaultGlyphs,
-        }, frameTime, dataFolder) { }
+            Device = device ?? new HeadlessDevice(),
+            Lifecycle = new ScriptedLifecycle(),
+        }, frameTime, dataFolder)
+    { }
 
     HeadlessHost(HostPlatform platform, float frameTime, string? dataFolder) : base(platform)
     {
@@ -32,6 +36,7 @@ public sealed class HeadlessHost : GameHost
         Input = (ScriptedInput)platform.Input;
         Audio = (HeadlessAudioBackend)platform.Audio;
         VideoDecoder = (Video.HeadlessVideoDecoder)platform.Video;
+        Lifecycle = (ScriptedLifecycle)platform.Lifecycle!;
         FrameTime = frameTime;
         UseScriptedClock();
         if (dataFolder == null)
@@ -40,11 +45,18 @@ public sealed class HeadlessHost : GameHost
             ownsDataFolder = true;
         }
         DataFolder = dataFolder;
+        if (platform.Device is HeadlessDevice d) (d.DataRoot, d.CacheRoot) = (Path.Combine(dataFolder, "data"), Path.Combine(dataFolder, "cache"));
         Settings.Set("App.PersistentDataPath", Path.Combine(dataFolder, "data"));
         Settings.Set("App.TemporaryCachePath", Path.Combine(dataFolder, "cache"));
     }
 
     public HeadlessRenderBackend Renderer { get; }
+
+    /// <summary>Focus, suspend, resume and low-memory reports a test makes; delivered at the start of the next frame.</summary>
+    public ScriptedLifecycle Lifecycle { get; }
+
+    /// <summary>The device facts and reachability <see cref="App"/> reads while this host runs.</summary>
+    public IDeviceBackend Device => Platform.Device!;
     public ScriptedInput Input { get; }
 
     /// <summary>Makes up frames at each clip's rate; tests describe clips on it or install ffmpeg's decoder instead.</summary>

@@ -46,6 +46,7 @@ namespace vessa.hotfix.ui
             o.SetParent(root);
             o.AddComponent<UIRect>().StretchToParent();
             var c = o.AddComponent(screen);
+            BackKey.OverViews(o, screen.Name, () => { EngineObject.Destroy(o); return true; });
             Log.InfoFormat("[game] 打开 {0}", screen.Name);
             return c;
         }

@@ -27,7 +27,7 @@ namespace vessa.hotfix.ui
         protected override void OnCreate()
         {
             var window = ControlsMenu.Window(SceneObject, Title, new Vector2(1100, 640));
-            ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：按住左 Ctrl 拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
+            ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：滚轮，或按住左 Ctrl 上下拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
 
             var rt = ListUi.Child(window, "WorldScroll", new Vector2(0, -30), Viewport);
             var back = rt.AddComponent<Image>();
@@ -39,7 +39,7 @@ namespace vessa.hotfix.ui
 
             var content = ListUi.Child(rt.SceneObject, "Map", Vector2.Zero, MapSize);
             var map = content.AddComponent<Image>();
-            map.Sprite = Paint();
+            map.Sprite = Paint(2f);
             map.RaycastTarget = false;
             scroll.Content = content;
 
@@ -60,27 +60,58 @@ namespace vessa.hotfix.ui
 
         protected override void OnLateUpdate()
         {
-            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.1f) return;
+            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }
 
-        /// <summary>Land and water in broad strokes: a few soft hills on a river plain.</summary>
-        static Sprite Paint()
+        /// <summary>The longest side of the painted map, in texels (kept within what every GL takes).</summary>
+        public const int MaxMapTexels = 4096;
+
+        /// <summary>
+        /// Land and water in broad strokes: a few soft hills on a river plain, painted at the detail
+        /// the map is seen with at its largest zoom on this window (one texel per pixel, up to
+        /// <see cref="MaxMapTexels"/>), so zooming in never shows it blurred.
+        /// </summary>
+        Sprite Paint(float maxZoom)
         {
-            const int w = 208, h = 100;
+            float canvasScale = GameMainManager.instance.Root?.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
+            float texelsPerUnit = Math.Clamp(maxZoom * canvasScale, 0.5f, MaxMapTexels / MapSize.X);
+            int w = (int)(MapSize.X * texelsPerUnit), h = (int)(MapSize.Y * texelsPerUnit);
             var tex = new Texture2D(w, h, "WorldMap");
-            var px = new Color[w * h];
+            // The shapes are laid out on a 208 x 100 grid; k turns texels into grid steps.
+            float k = 208f / w;
+            var px = tex.Pixels;
+            var sx = new float[w];
+            var cx = new float[w];
+            var cs = new float[w];
+            var riverY = new float[w];
+            for (int x = 0; x < w; x++)
+            {
+                float gx = x * k;
+                sx[x] = MathF.Sin(gx * 0.11f);
+                cx[x] = MathF.Sin(gx * 0.045f);
+                cs[x] = MathF.Cos(gx * 0.045f);
+                riverY[x] = 50 + 18 * MathF.Sin(gx * 0.06f);
+            }
+            var river = new Color32(56, 92, 133, 255);
             for (int y = 0; y < h; y++)
+            {
+                float gy = y * k;
+                float cy = MathF.Cos(gy * 0.13f);
+                float sy = MathF.Sin(gy * 0.045f), cyy = MathF.Cos(gy * 0.045f);
+                int row = y * w;
                 for (int x = 0; x < w; x++)
                 {
-                    float river = MathF.Abs(y - (50 + 18 * MathF.Sin(x * 0.06f)));
-                    float hills = 0.5f + 0.25f * MathF.Sin(x * 0.11f) * MathF.Cos(y * 0.13f) + 0.25f * MathF.Sin((x + y) * 0.045f);
-                    px[y * w + x] = river < 4
-                        ? new Color(0.22f, 0.36f, 0.52f, 1)
-                        : new Color(0.30f + 0.18f * hills, 0.36f + 0.16f * hills, 0.22f + 0.06f * hills, 1);
+                    if (MathF.Abs(gy - riverY[x]) < 4) { px[row + x] = river; continue; }
+                    // sin(a + b) from the row's and the column's own sines and cosines.
+                    float sum = cx[x] * cyy + cs[x] * sy;
+                    float hills = 0.5f + 0.25f * sx[x] * cy + 0.25f * sum;
+                    px[row + x] = new Color32((byte)(255 * (0.30f + 0.18f * hills)), (byte)(255 * (0.36f + 0.16f * hills)), (byte)(255 * (0.22f + 0.06f * hills)), 255);
                 }
-            tex.SetPixels(px);
+            }
+            tex.Apply();
+            Log.InfoFormat("[world] 地图 {0}x{1}", w, h);
             return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 1);
         }
     }

@@ -4,8 +4,8 @@ using Engine;
 using Engine.Text;
 using Engine.UI;
 using test;
-using static test.UISettings;
 using UIExtend;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {

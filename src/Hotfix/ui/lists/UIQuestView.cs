@@ -145,11 +145,8 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>A task row: name, state and reward; lit when selected.</summary>
-    public class QuestEntryView : BaseItemView
+    public class QuestEntryView : ListEntryView<QuestDef>
     {
-        public QuestDef? Data { get; private set; }
-
-        Image? back;
         TextLabel? name, state, reward;
 
         public static UIRect Template(SceneObject content)
@@ -166,34 +163,24 @@ namespace vessa.hotfix.ui
             return rt;
         }
 
-        protected override void OnCreate()
+        protected override void FindParts()
         {
-            back = GetComponent<Image>();
             name = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
             state = SceneObject.FindChild("State")?.GetComponent<TextLabel>();
             reward = SceneObject.FindChild("Reward")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.OnClick.AddListener(() =>
-            {
-                if (Data != null) GetComponentInParent<UIQuestView>()?.Select(Data);
-            });
         }
 
-        public override void SetData(object? data)
+        protected override void Show(QuestDef? quest)
         {
-            Data = data as QuestDef;
-            if (name != null) name.Text = Data?.name ?? "";
+            if (name != null) name.Text = quest?.name ?? "";
             if (state != null)
             {
-                state.Text = Data?.state ?? "";
-                state.Color = Data?.state switch { "已完成" => new Color(0.5f, 0.8f, 0.5f, 1), "进行中" => ListUi.Gold, _ => ListUi.Dim };
+                state.Text = quest?.state ?? "";
+                state.Color = quest?.state switch { "已完成" => new Color(0.5f, 0.8f, 0.5f, 1), "进行中" => ListUi.Gold, _ => ListUi.Dim };
             }
-            if (reward != null) reward.Text = Data?.reward ?? "";
-            OnSelected(false);
+            if (reward != null) reward.Text = quest?.reward ?? "";
         }
 
-        public override void OnSelected(bool isSelected)
-        {
-            if (back != null) back.Color = isSelected ? ListUi.RowLit : ListUi.Row;
-        }
+        protected override void Clicked(QuestDef quest) => GetComponentInParent<UIQuestView>()?.Select(quest);
     }
 }

@@ -22,19 +22,22 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>
-    /// The sect picker of role creation: cards in a strip that, after every drag, glides the
-    /// nearest card onto the frame in the middle and takes it as the choice.
+    /// The sects of the story: cards in a strip that, after every drag, glides the nearest card
+    /// onto the frame in the middle and shows its motto. The player's own sect (chosen in the
+    /// role-creation story) is named on top and is the card the strip opens on.
     /// </summary>
     public class UISelectRoleView : ListView
     {
         public const string Title = "选择门派";
-        public const string ChosenFormat = "当前门派：{0} — {1}";
+        public const string ChosenFormat = "{0} — {1}";
+        public const string OwnFormat = "当前门派：{0}";
+        public const string NoSect = "尚未拜入门派";
         static readonly Vector2 Viewport = new(1000, 320);
 
         public AutoScrollView? Picker { get; private set; }
         public RoleDef? Chosen { get; private set; }
 
-        TextLabel? chosenLine;
+        TextLabel? chosenLine, ownLine;
 
         // A pop-up over the main view; it is not one of the views that make up back navigation's
         // full screens, so the main view stays open under it.
@@ -63,6 +66,7 @@ namespace vessa.hotfix.ui
             Picker = picker;
             picker.onSelected.AddListener(OnChosen);
 
+            ownLine = ListUi.Label(window, "Own", new Vector2(0, -70), new Vector2(900, 40), "", 28, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
             chosenLine = ListUi.Label(window, "Chosen", new Vector2(0, 60), new Vector2(900, 50), "加载中…", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 0));
             ListUi.Label(window, "Hint", new Vector2(0, 20), new Vector2(900, 36), "左右拖动或点击卡片挑选门派", 22, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 0));
 
@@ -71,7 +75,12 @@ namespace vessa.hotfix.ui
                 if (!EngineObject.Exists(this)) return;
                 if (atlas == null || table?.roles == null) { chosenLine.Text = "门派数据加载失败"; return; }
                 foreach (var r in table.roles) r.sprite = r.icon != null ? atlas.GetSprite(r.icon) : null;
+                RoleDef? own = null;
+                foreach (var r in table.roles) if (r.id == Sects.Current) own = r;
+                ownLine.Text = own != null ? string.Format(OwnFormat, own.name) : NoSect;
+                Log.InfoFormat("[role] {0}", ownLine.Text);
                 picker.SetData(table.roles.ToList());
+                if (own != null) Pick(own);
             }));
         }
 
@@ -81,8 +90,7 @@ namespace vessa.hotfix.ui
             Chosen = role;
             // A click moves the choice without a drag, which would have withdrawn the old one.
             Picker!.itemPool?.ForEachActive<RoleCardView>(v => { if (v != view) v.OnSelected(false); });
-            chosenLine!.Text = string.Format(ChosenFormat, role.name, role.motto);
-            LocalPrefs.WriteValue("ROLE_SECT", role.id);
+            chosenLine!.Text = string.Format(ChosenFormat, role.name, role.motto) + (role.id == Sects.Current ? "（本门）" : "");
             Log.InfoFormat("[role] 选中门派 {0}", role.name);
         }
 
@@ -97,11 +105,9 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>A sect card: emblem, name and motto; brighter while it is the choice.</summary>
-    public class RoleCardView : BaseItemView
+    public class RoleCardView : ListEntryView<RoleDef>
     {
-        public RoleDef? Data { get; private set; }
-
-        Image? back, icon;
+        Image? icon;
         TextLabel? title, motto;
 
         public static UIRect Template(SceneObject content)
@@ -119,30 +125,20 @@ namespace vessa.hotfix.ui
             return rt;
         }
 
-        protected override void OnCreate()
+        protected override void FindParts()
         {
-            back = GetComponent<Image>();
             icon = SceneObject.FindChild("Icon")?.GetComponent<Image>();
             title = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
             motto = SceneObject.FindChild("Motto")?.GetComponent<TextLabel>();
-            GetComponent<Button>()?.OnClick.AddListener(() =>
-            {
-                if (Data != null) GetComponentInParent<UISelectRoleView>()?.Pick(Data);
-            });
         }
 
-        public override void SetData(object? data)
+        protected override void Show(RoleDef? role)
         {
-            Data = data as RoleDef;
-            if (icon != null) { icon.Sprite = Data?.sprite; icon.Enabled = Data?.sprite != null; }
-            if (title != null) title.Text = Data?.name ?? "";
-            if (motto != null) motto.Text = Data?.motto ?? "";
-            OnSelected(false);
+            if (icon != null) { icon.Sprite = role?.sprite; icon.Enabled = role?.sprite != null; }
+            if (title != null) title.Text = role?.name ?? "";
+            if (motto != null) motto.Text = role?.motto ?? "";
         }
 
-        public override void OnSelected(bool isSelected)
-        {
-            if (back != null) back.Color = isSelected ? ListUi.RowLit : ListUi.Row;
-        }
+        protected override void Clicked(RoleDef role) => GetComponentInParent<UISelectRoleView>()?.Pick(role);
     }
 }

@@ -22,10 +22,14 @@ namespace vessa.hotfix.ui
         public override void OnClickClose() => Close();
     }
 
-    /// <summary>The settings pop-up: the sound switch, kept in the local preferences. Only its button closes it.</summary>
+    /// <summary>
+    /// The settings pop-up: the sound switch (kept in the local preferences), full screen and back
+    /// (as F11 does), and "退出登录", back to the first screen. Only its button and the back key close it.
+    /// </summary>
     public class SettingView : GameView
     {
         public const string SoundKey = "UISoundMuted";
+        public const string LogOutText = "退出登录";
 
         protected override UIViewData MakeViewData() => new()
         {
@@ -43,9 +47,41 @@ namespace vessa.hotfix.ui
                 LocalPrefs.WriteValue(SoundKey, UISound.Muted);
                 ShowSound();
             });
+            // The two further switches look like the sound switch: copies of it, above and below.
+            AddLike("Panel/SoundButton", "FullScreenButton", 80, () =>
+            {
+                Engine.Screen.FullScreen = !Engine.Screen.FullScreen;
+                Engine.Log.InfoFormat("[game] 设置 全屏 {0}", Engine.Screen.FullScreen);
+            });
+            AddLike("Panel/SoundButton", "LogOutButton", -80, () =>
+            {
+                UI.CloseWindow(viewData.id, false, null);
+                GameFlow.LogOut();
+            }, LogOutText);
+        }
+
+        void AddLike(string templatePath, string name, float dy, System.Action onClick, string? caption = null)
+        {
+            var template = Find(templatePath);
+            if (template?.Parent is not { } parent) return;
+            var copy = Instantiate(template, parent);
+            copy.Name = name;
+            var rect = copy.GetComponent<Engine.UI.UIRect>()!;
+            rect.AnchoredPosition = template.GetComponent<Engine.UI.UIRect>()!.AnchoredPosition + new System.Numerics.Vector2(0, dy);
+            var button = copy.GetComponent<Engine.UI.Button>()!;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(onClick);
+            if (caption != null && copy.FindPath("Text")?.GetComponent<Engine.UI.TextLabel>() is { } text) text.Text = caption;
         }
 
         protected override void StartShowWindow(object[]? data) => ShowSound();
+
+        protected override void OnUpdate()
+        {
+            var label = Label("Panel/FullScreenButton/Text");
+            var text = Engine.Screen.FullScreen ? "全屏：开" : "全屏：关";
+            if (label != null && label.Text != text) label.Text = text;
+        }
 
         void ShowSound()
         {

@@ -48,6 +48,31 @@ public class ZoomContent : Component
         UpdateContent();
     }
 
+    /// <summary>One notch of the mouse wheel multiplies the scale by this.</summary>
+    public const float WheelStep = 1.15f;
+
+    /// <summary>
+    /// Zooms by <paramref name="factor"/> (clamped to the scale limits) about a screen point: the
+    /// spot of the content under the pointer stays under it. The mouse wheel of the scroll view comes here.
+    /// </summary>
+    public void ZoomAt(Vector2 screenPoint, float factor, Camera? camera)
+    {
+        if (scrollRect?.Content is not { } content || factor <= 0 || float.IsNaN(factor)) return;
+        float next = Math.Clamp(scale * factor, minScale, maxScale);
+        if (next == scale) return;
+        var parent = content.ParentRect;
+        if (parent != null && UIUtility.ScreenPointToLocalPointInRectangle(parent, screenPoint, camera, out var p))
+        {
+            // The content's pivot sits at its anchored position (centre anchors), so the point under
+            // the pointer keeps its place when the offset from it scales with the content.
+            var at = content.AnchoredPosition;
+            content.AnchoredPosition = p - (p - at) * (next / scale);
+        }
+        scale = next;
+        oldScale = scale;
+        UpdateContent();
+    }
+
     public void UpdateContent()
     {
         if (scrollRect?.Content is { } content) content.SceneObject.LocalScale = new Vector3(scale);
@@ -72,6 +97,28 @@ public class ZoomScrollRect : ScrollArea
         if (Input.TouchCount >= 2) return;
         isZoom = false;
         base.OnBeginDrag(eventData);
+    }
+
+    /// <summary>The wheel zooms about the pointer when a <see cref="ZoomContent"/> drives this view; otherwise it scrolls.</summary>
+    public override void OnScroll(PointerEventData data)
+    {
+        var zoom = FindZoom();
+        if (zoom == null) { base.OnScroll(data); return; }
+        float notches = data.ScrollDelta.Y != 0 ? data.ScrollDelta.Y : data.ScrollDelta.X;
+        if (notches == 0) return;
+        zoom.ZoomAt(data.Position, MathF.Pow(ZoomContent.WheelStep, notches), data.EnterEventCamera ?? data.PressEventCamera);
+    }
+
+    ZoomContent? zoomCache;
+
+    ZoomContent? FindZoom()
+    {
+        if (zoomCache != null && EngineObject.Exists(zoomCache) && zoomCache.scrollRect == this) return zoomCache;
+        zoomCache = null;
+        for (var o = SceneObject; o != null && zoomCache == null; o = o.Parent)
+            foreach (var z in o.GetComponentsInChildren<ZoomContent>(false))
+                if (z.scrollRect == this) { zoomCache = z; break; }
+        return zoomCache;
     }
 
     public override void OnDrag(PointerEventData eventData)

@@ -142,6 +142,9 @@ public class TestUIManager : Component
         canvasScaler.UIScaleMode = ScaleMode.ScaleWithScreenSize;
         canvasScaler.ReferenceResolution = new Vector2(1280, 720);
         canvasScaler.MatchWidthOrHeight = 1f;
+        // Matching the height alone cuts the sides off windows narrower than 16:9; expanding keeps
+        // the whole 1280 x 720 design on screen at every aspect, the longer side getting the room.
+        canvasScaler.ScreenMatchMode = ScreenMatchMode.Expand;
         self.AddComponent<GraphicRaycaster>();
         canvasGroup = self.AddComponent<CanvasGroup>();
 

@@ -50,7 +50,7 @@ public class LoadedViewTests
         m.OpenWindow(UIViewID.UIRoleView, true, () => roleDone = true, "x");
         Assert.True(kit.Host.RunUntil(() => roleDone, 20), string.Join("\n", kit.Lines));
         Assert.False(petDone);
-        Assert.Contains(kit.Log.Errors, e => e.StartsWith("[ui] open window UIPetView failed: Assets/Export/Prefabs/UI/UIPetView.prefab"));
+        Assert.Contains(kit.Log.Errors, e => e.StartsWith("[ui] open window UIPetView failed: Assets/Export/Prefabs/UI/UIPetView.prefab", StringComparison.Ordinal));
         Assert.Equal(0, m.OperationLockDepth);
 
         var view = m.GetWindow(UIViewID.UIRoleView)!;

@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.UI;
 using test;
-using static test.UISettings;
 using static Shell.Tests.Views.WindowTestKit;
+using static test.UISettings;
 
 namespace Shell.Tests.Views;
 
@@ -28,7 +28,7 @@ public class WindowManagerTests
         Assert.Equal(new Vector3(0, 0, -100), cam.SceneObject.LocalPosition);
         Assert.Equal((RenderMode.ScreenSpaceCamera, 10, cam), (m.canvas.RenderMode, m.canvas.SortingOrder, m.canvas.WorldCamera));
         var scaler = root.GetComponent<CanvasScaler>()!;
-        Assert.Equal((ScaleMode.ScaleWithScreenSize, new Vector2(1280, 720), 1f), (scaler.UIScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight));
+        Assert.Equal((ScaleMode.ScaleWithScreenSize, new Vector2(1280, 720), 1f, ScreenMatchMode.Expand), (scaler.UIScaleMode, scaler.ReferenceResolution, scaler.MatchWidthOrHeight, scaler.ScreenMatchMode));
         Assert.Equal([10, 20, 30], new[] { m.FixedRoot, m.PopUpRoot, m.CoverRoot }.Select(r => r.GetComponent<Canvas>()!.SortingOrder));
         Assert.All(new[] { m.FixedRoot, m.PopUpRoot, m.CoverRoot }, r => Assert.Equal(new Vector2(1280, 720), r.Rect.size));
         Assert.NotNull(EventSystem.Current);
@@ -42,7 +42,7 @@ public class WindowManagerTests
         kit.Host.Frames(1);
         var next = TestUIManager.Instance;
         Assert.NotSame(m, next);
-        Assert.Contains(kit.Lines, l => l.StartsWith("curSceneName:Elsewhere sceneName:"));
+        Assert.Contains(kit.Lines, l => l.StartsWith("curSceneName:Elsewhere sceneName:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -293,7 +293,7 @@ public class WindowManagerTests
         var lines = kit.Lines.Skip(from).ToList();
         Assert.Equal("[UI] 开始恢复窗口 Allcount:3", lines[0]);
         Assert.Equal([UIViewID.UIRoleView, UIViewID.UINoticeView, UIViewID.UISettingView],
-            lines.Where(l => l.StartsWith("[UI] 恢复窗口 id:")).Select(l => Enum.Parse<UIViewID>(l["[UI] 恢复窗口 id:".Length..l.IndexOf(' ', 12)])));
+            lines.Where(l => l.StartsWith("[UI] 恢复窗口 id:", StringComparison.Ordinal)).Select(l => Enum.Parse<UIViewID>(l["[UI] 恢复窗口 id:".Length..l.IndexOf(' ', 12)])));
         Assert.Contains("[UI] 恢复窗口 id:UIRoleView Data:System.Object[]", lines);
         // The views are still open here, so they are refreshed with their stored data; a refresh tracks nothing.
         Assert.True(kit.Host.RunUntil(() => m.QueuedCount == 0 && !m.isShowing, 5, 0));

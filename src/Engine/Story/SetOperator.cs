@@ -1,0 +1,3 @@
+namespace Engine.Story;
+
+public enum SetOperator { Assign, Add, Subtract, Negate }

@@ -1,0 +1,159 @@
+using System.Runtime.CompilerServices;
+using Engine;
+
+namespace Shell.Tests.Hotfix;
+
+/// <summary>
+/// Swapping the hot-fix image while the game runs: the old entry shuts down, its domain unloads
+/// and is collected, the new entry starts with what the old one left in the preferences.
+/// </summary>
+public class HotfixSwapTests
+{
+    /// <summary>
+    /// An entry that keeps an object across scenes, runs a routine and a tween that call back into
+    /// it, attaches a script component, and counts its generations through the preferences.
+    /// </summary>
+    static string Entry(int generation) => $$"""
+        using System.Collections;
+        using Engine;
+        using Engine.Tweening;
+
+        public class Ticker : Component
+        {
+            public static int Ticks;
+            protected override void OnUpdate() => Ticks++;
+        }
+
+        public class GameMainManager
+        {
+            static GameMainManager _instance;
+            public static GameMainManager instance => _instance ??= new GameMainManager();
+            SceneObject root;
+            float value;
+
+            public void StartUp()
+            {
+                int before = Prefs.GetInt("swap.generations", 0);
+                Log.Info("[swap] started {{generation}} after " + before);
+                root = new SceneObject("Root{{generation}}");
+                root.KeepAcrossScenes();
+                root.AddComponent<Ticker>();
+                HotfixManager.Instance.DoCoroutine(Forever());
+                Tweens.To(() => value, v => value = v, 100f, 30f).OnComplete(() => Log.Info("[swap] tween done {{generation}}"));
+            }
+
+            IEnumerator Forever()
+            {
+                while (true)
+                {
+                    value += 1;
+                    yield return null;
+                }
+            }
+
+            public void ShutDown()
+            {
+                Prefs.SetInt("swap.generations", Prefs.GetInt("swap.generations", 0) + 1);
+                EngineObject.Destroy(root);
+                Log.Info("[swap] shut down {{generation}}");
+            }
+        }
+        """;
+
+    static (byte[] Dll, byte[] Pdb) Image(int generation) => ScriptCompiler.Compile(Entry(generation), "SwapScript");
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SwapOnce(HotfixKit kit, int generation)
+    {
+        var (dll, pdb) = Image(generation);
+        var report = kit.Manager.Swap(dll, pdb, kit.Sign(dll));
+        Assert.NotNull(report);
+        return report.OldDomain!;
+    }
+
+    static bool Collected(HotfixKit kit, WeakReference weak)
+    {
+        for (int i = 0; i < 30 && weak.IsAlive; i++)
+        {
+            // Destroyed objects go at the end of a frame; the collector needs a few rounds for a load context.
+            kit.Host.Frames(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        return !weak.IsAlive;
+    }
+
+    [Fact]
+    public void A_swap_in_the_middle_of_a_routine_and_a_tween_shuts_the_old_entry_down_starts_the_new_one_and_the_old_domain_is_collected()
+    {
+        using var kit = new HotfixKit();
+        Prefs.DeleteKey("swap.generations");
+        var (dll, pdb) = Image(1);
+        Assert.True(kit.Manager.Initialize(dll, pdb, kit.Sign(dll)));
+        kit.Manager.StartEntry();
+        kit.Host.Frames(5);
+        Assert.Equal(1, Engine.Tweening.Tweens.RunningCount);
+
+        var weak = SwapOnce(kit, 2);
+        kit.Host.Frames(5);
+
+        var lines = kit.Logged.Select(l => l.Text).Where(t => t.StartsWith("[swap]", StringComparison.Ordinal)).Select(t => t.Split('\n')[0]).ToList();
+        Assert.Equal(["[swap] started 1 after 0", "[swap] shut down 1", "[swap] started 2 after 1"], lines);
+        Assert.Empty(kit.Errors);
+        Assert.Null(SceneObject.Find("Root1"));
+        Assert.NotNull(SceneObject.Find("Root2"));
+        // The old tween went with its domain; the new one runs.
+        Assert.Equal(1, Engine.Tweening.Tweens.RunningCount);
+        Assert.True(Collected(kit, weak), "the old script domain is still referenced after the swap");
+        Prefs.DeleteKey("swap.generations");
+    }
+
+    [Fact]
+    public void A_new_image_that_does_not_verify_leaves_the_old_one_running()
+    {
+        using var kit = new HotfixKit();
+        var (dll, pdb) = Image(1);
+        Assert.True(kit.Manager.Initialize(dll, pdb, kit.Sign(dll)));
+        kit.Manager.StartEntry();
+        var old = kit.Manager.AppDomain;
+        var (dll2, pdb2) = Image(2);
+        Assert.Null(kit.Manager.Swap(dll2, pdb2, kit.Sign(dll)));
+        Assert.Same(old, kit.Manager.AppDomain);
+        Assert.NotNull(SceneObject.Find("Root1"));
+        kit.Host.Frames(3);
+    }
+
+    [Fact]
+    public void A_hundred_swaps_leave_memory_within_a_few_percent_of_the_first()
+    {
+        using var kit = new HotfixKit();
+        var images = new[] { Image(1), Image(2) };
+        Assert.True(kit.Manager.Initialize(images[0].Dll, images[0].Pdb, kit.Sign(images[0].Dll)));
+        kit.Manager.StartEntry();
+        var signatures = images.Select(i => kit.Sign(i.Dll)).ToArray();
+        long Settled()
+        {
+            kit.Host.Frames(2);
+            kit.Logged.Clear();
+            for (int i = 0; i < 3; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            return GC.GetTotalMemory(forceFullCollection: true);
+        }
+        void Swap(int n)
+        {
+            var image = images[n % 2];
+            Assert.NotNull(kit.Manager.Swap(image.Dll, image.Pdb, signatures[n % 2]));
+            kit.Host.Frames(1);
+        }
+        // Warmed up: the first swaps fill caches that stay for the process.
+        for (int n = 1; n <= 10; n++) Swap(n);
+        long first = Settled();
+        for (int n = 11; n <= 110; n++) Swap(n);
+        long last = Settled();
+        Assert.Empty(kit.Errors);
+        Assert.True(last < first * 1.05 + 512 * 1024, $"managed memory grew from {first:N0} to {last:N0} bytes over 100 swaps");
+    }
+}
