@@ -3,8 +3,8 @@
 # Packages a fresh Debian machine needs to open the window, draw with Mesa's software GL,
 # open an (ALSA) audio device, show Chinese text and decode video clips (ffmpeg).
 GAME_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei libx11-6 libxi6 ffmpeg)
-# The tests also drive the window with synthetic X input.
-TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool)
+# The tests also drive the window with synthetic X input, and serve the built content through nginx.
+TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool nginx-light)
 
 repo_root() { cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd; }
 

@@ -102,14 +102,16 @@ public sealed class WindowSession : IDisposable
     /// </summary>
     public void CompleteGuide()
     {
-        // The guide comes up with the main view (its line precedes the view's open event).
-        Assert.Contains(Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
+        // The guide opens over the main view once the main view's own open has finished.
+        Wait("[guide] 引导已显示");
+        WaitEvent("view-open UIGuideView");
+        Idle();  // the cover's hint settles
         Click(ShopButton.X, ShopButton.Y);
-        Wait("[shop] 商店已打开");
         Wait("[guide] 引导完成");
-        Idle();  // the shop has come up
+        Wait("[shop] 商店已打开");
+        WaitEvent("view-open UIShopView");
         Click(ShopClose.X, ShopClose.Y);
-        Idle();  // and gone
+        WaitEvent("view-open UIMainView");
     }
 
     /// <summary>Waits for a line containing <paramref name="part"/>; returns it.</summary>

@@ -531,6 +531,7 @@ public class GatewayTests : IDisposable
             ReplyBackPressureBytes = backPressure,
             MaxPendingReplyBytes = cap,
             ReplyStallTimeout = TimeSpan.FromMinutes(1),
+            TrimAfterStalls = TimeSpan.FromMilliseconds(200),
         };
         using var backend = new GatewayBackend(options) { Log = lines.Enqueue };
         backend.Start();
@@ -579,6 +580,9 @@ public class GatewayTests : IDisposable
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
             Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
             Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            // Once they have gone, the memory they made the gateway take is given back (one collection).
+            Assert.True(Until(() => gw.Trims >= 1));
+            Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));
         }
         finally
         {
