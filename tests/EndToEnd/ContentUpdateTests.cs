@@ -52,7 +52,7 @@ public sealed class ContentUpdateTests
             }
             game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
             window = Xdotool.Find(title);
-            Click(640, 220); // 进入游戏
+            Click(790, 220); // 进入游戏
             Wait("[game] 登录成功");
             Wait("open window <color=green>UIMainView</color> end");
             Thread.Sleep(500);

@@ -106,6 +106,44 @@ public sealed class SdkStandInTests : IDisposable
         Assert.Equal("ON_SENDAUTH,-1,quorb,,zh_CN", Answer(true));
     }
 
+    public static TheoryData<string, string, string> Malformed => new()
+    {
+        // operation, the service's answer, the result message
+        { "login", "[\"code\", \"0123456789abcdef\"]", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "login", "{\"code\": 12345}", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "login", "{\"code\": \"" + new string('a', SdkStandIn.DefaultMaxReplyBytes) + "\"}", "ON_SENDAUTH,-1,quorb,,zh_CN" },
+        { "pay", "[1, 2]", "ON_PAY,-1,fail" },
+        { "pay", "{\"orderID\": \"o1\", \"product\": 7, \"amount\": \"600\"}", "panel" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void A_malformed_or_overlong_answer_of_the_service_fails_the_operation_at_once(string operation, string answer, string expected)
+    {
+        using var fake = new LoopbackHttp { Unannounced = true };
+        fake.Route(operation == "login" ? "/sdk/authorize" : "/sdk/pay", 200, answer);
+        Settings.Set("Sdk.ServiceUrl", fake.BaseUrl);
+        if (operation == "login")
+        {
+            plugin.Call("GetAuth", "quorb");
+            Assert.Equal(expected, Answer(true));
+        }
+        else
+        {
+            plugin.Call("pay", Partner, "p1", "Sign=WXPay", "n", "1", "s");
+            if (expected != "panel") Assert.Equal(expected, Answer(null));
+            else
+            {
+                // Fields of the wrong kind are read as missing: the player is still asked.
+                FramesUntil(() => SdkPanel.Current != null || messages.Count > 0);
+                Assert.NotNull(SdkPanel.Current);
+                Assert.Contains("¥0.00", SdkPanel.Current!.Message, StringComparison.Ordinal);
+                SdkPanel.Current.Answer(false);
+                Assert.Equal("ON_PAY,-1,fail", Answer(null));
+            }
+        }
+    }
+
     public static TheoryData<string, string?, bool?, bool, string> Sharing => new()
     {
         { "sent", null, true, false, "ON_SENDMESSAGE,0,ok" },

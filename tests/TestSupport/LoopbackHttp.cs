@@ -13,6 +13,9 @@ public sealed class LoopbackHttp : IDisposable
     public readonly List<(string Method, string PathAndQuery, string Body)> Requests = new();
     public string BaseUrl { get; }
 
+    /// <summary>Sends bodies without a length (chunked), as a reply that does not say how long it is.</summary>
+    public bool Unannounced { get; set; }
+
     public LoopbackHttp()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
@@ -57,7 +60,8 @@ public sealed class LoopbackHttp : IDisposable
             }
             var (code, bytes) = h?.Invoke(ctx.Request) ?? (404, Encoding.UTF8.GetBytes("not found"));
             ctx.Response.StatusCode = code;
-            ctx.Response.ContentLength64 = bytes.Length;
+            if (Unannounced) ctx.Response.SendChunked = true;
+            else ctx.Response.ContentLength64 = bytes.Length;
             ctx.Response.OutputStream.Write(bytes);
             ctx.Response.Close();
         }

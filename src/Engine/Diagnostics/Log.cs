@@ -37,6 +37,18 @@ public static class Log
     public static void Error(object? message) => Write(LogType.Error, ToText(message), null);
     public static void ErrorFormat(string format, params object?[] args) => Write(LogType.Error, Format(format, args), null);
 
+    /// <summary>
+    /// The start of a text that came from outside (a reply body, a file), short enough for a log
+    /// line: at most <paramref name="maxChars"/> characters, then how long the whole was.
+    /// </summary>
+    public static string Excerpt(string? text, int maxChars = 256)
+    {
+        if (text == null) return "";
+        if (text.Length <= maxChars) return text;
+        int cut = char.IsHighSurrogate(text[maxChars - 1]) ? maxChars - 1 : maxChars;
+        return text[..cut] + $"… ({text.Length} characters)";
+    }
+
     /// <summary>Logs <paramref name="message"/> as an assertion when <paramref name="condition"/> is false.</summary>
     public static void Assert(bool condition, object? message = null)
     {

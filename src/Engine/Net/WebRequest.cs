@@ -76,6 +76,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>Seconds before the request gives up; 0 uses the setting Http.TimeoutSeconds (default 30).</summary>
     public int Timeout { get; set; }
 
+    /// <summary>The default of <see cref="MaxReplyBytes"/> (setting Http.MaxReplyBytes).</summary>
+    public const long DefaultMaxReplyBytes = 8 << 20;
+
+    /// <summary>
+    /// The largest reply body taken; a longer one (announced or received) ends the request as a
+    /// network error and keeps none of it. 0 uses the setting Http.MaxReplyBytes (default 8 MiB).
+    /// </summary>
+    public long MaxReplyBytes { get; set; }
+
     /// <summary>Extra request headers.</summary>
     public Dictionary<string, string> Headers { get; } = new();
 
@@ -149,6 +158,8 @@ public sealed class WebRequest : IDisposable
         var body = new MemoryStream();
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         int seconds = Timeout > 0 ? Timeout : Settings.GetInt("Http.TimeoutSeconds", 30);
+        long cap = MaxReplyBytes > 0 ? MaxReplyBytes : Settings.GetLong("Http.MaxReplyBytes", DefaultMaxReplyBytes);
+        if (cap <= 0) cap = DefaultMaxReplyBytes;
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
         timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, seconds)));
         try
@@ -161,12 +172,17 @@ public sealed class WebRequest : IDisposable
             code = (long)response.StatusCode;
             foreach (var h in response.Headers) headers[h.Key] = string.Join(",", h.Value);
             foreach (var h in response.Content.Headers) headers[h.Key] = string.Join(",", h.Value);
-            if (response.Content.Headers.ContentLength is long len) Interlocked.Exchange(ref expected, len);
+            if (response.Content.Headers.ContentLength is long len)
+            {
+                if (len > cap) throw new ReplyTooLargeException(cap);
+                Interlocked.Exchange(ref expected, len);
+            }
             await using var stream = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             var buffer = new byte[81920];
             int n;
             while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
             {
+                if (body.Length + n > cap) throw new ReplyTooLargeException(cap);
                 body.Write(buffer, 0, n);
                 Interlocked.Add(ref received, n);
             }
@@ -175,6 +191,12 @@ public sealed class WebRequest : IDisposable
                 httpError = true;
                 error = $"HTTP/1.1 {code} {response.ReasonPhrase}";
             }
+        }
+        catch (ReplyTooLargeException e)
+        {
+            networkError = true;
+            error = e.Message;
+            body.SetLength(0);
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
@@ -229,6 +251,8 @@ public sealed class WebRequest : IDisposable
 
     public bool IsDisposed => disposed;
 }
+
+sealed class ReplyTooLargeException(long cap) : Exception($"Reply larger than {cap} bytes");
 
 /// <summary>The awaitable side of a sent request.</summary>
 public sealed class WebRequestOperation : IAsyncOperation

@@ -58,6 +58,9 @@ public static class Settings
     public static int GetInt(string key, int fallback) =>
         int.TryParse(Get(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 
+    public static long GetLong(string key, long fallback) =>
+        long.TryParse(Get(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+
     public static float GetFloat(string key, float fallback) =>
         float.TryParse(Get(key), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : fallback;
 

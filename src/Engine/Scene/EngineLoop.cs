@@ -35,7 +35,9 @@ public static class EngineLoop
     static readonly List<Component> startQueue = new();
     static List<EngineObject> destroyQueue = new(), destroyQueueSpare = new();
     static readonly List<(EngineObject Obj, double Due)> delayedDestroys = new();
-    static readonly List<(Component Owner, Action Call, double Due, bool WhileInactive)> calls = new();
+    static readonly List<(Component Owner, Action Call, double Due, bool WhileInactive, long Order)> calls = new();
+    static long callOrder;
+    static int callWalk = -1;
     static readonly List<Action>[] systems = Enumerable.Range(0, Enum.GetValues<FrameStage>().Length).Select(_ => new List<Action>()).ToArray();
 
     /// <summary>Input backend polled in step 2 (the host sets it).</summary>
@@ -207,12 +209,16 @@ public static class EngineLoop
 
     // ---- delayed calls ------------------------------------------------------------------
 
-    internal static void ScheduleCall(Component owner, Action call, double due, bool whileInactive = false) => calls.Add((owner, call, due, whileInactive));
+    internal static void ScheduleCall(Component owner, Action call, double due, bool whileInactive = false) => calls.Add((owner, call, due, whileInactive, callOrder++));
 
     internal static void CancelCalls(Component owner)
     {
         for (int i = calls.Count - 1; i >= 0; i--)
-            if (calls[i].Owner == owner) calls.RemoveAt(i);
+        {
+            if (calls[i].Owner != owner) continue;
+            calls.RemoveAt(i);
+            if (i <= callWalk) callWalk--;  // cancelled from inside the walk: keep its place
+        }
     }
 
     internal static bool HasCalls(Component owner)
@@ -222,20 +228,27 @@ public static class EngineLoop
         return false;
     }
 
+    // Calls scheduled during the walk (a call that schedules itself again with no delay) wait
+    // for the next frame's walk, so no chain of calls can hold the frame.
     static void RunDueCalls()
     {
         if (calls.Count == 0) return;
         double now = Time.GameTime;
-        for (int i = 0; i < calls.Count; i++)
+        long walkOrder = callOrder;
+        try
         {
-            var (owner, call, due, whileInactive) = calls[i];
-            if (due > now) continue;
-            calls.RemoveAt(i--);
-            if (owner.destroyed || owner.owner is not { } o || o.destroyed) continue;
-            if (!whileInactive && !o.activeInHierarchy) continue;
-            try { call(); }
-            catch (Exception e) { Log.CaughtException(e, "delayed call on " + owner.Name); }
+            for (callWalk = 0; callWalk < calls.Count; callWalk++)
+            {
+                var (owner, call, due, whileInactive, order) = calls[callWalk];
+                if (due > now || order >= walkOrder) continue;
+                calls.RemoveAt(callWalk--);
+                if (owner.destroyed || owner.owner is not { } o || o.destroyed) continue;
+                if (!whileInactive && !o.activeInHierarchy) continue;
+                try { call(); }
+                catch (Exception e) { Log.CaughtException(e, "delayed call on " + owner.Name); }
+            }
         }
+        finally { callWalk = -1; }
     }
 
     /// <summary>Forgets every component, routine and pending operation (hosts call it on reset).</summary>

@@ -43,6 +43,7 @@ public sealed class Flowchart : Component
     static readonly List<Flowchart> instances = new();
 
     readonly List<Block> blocks = new();
+    readonly Dictionary<string, Block> blocksByName = new(StringComparer.Ordinal);
     readonly Dictionary<string, Variable> variables = new(StringComparer.Ordinal);
     int lastItemId = -1;
 
@@ -76,12 +77,13 @@ public sealed class Flowchart : Component
     public Block CreateBlock(string blockName)
     {
         string name = blockName;
-        for (int n = 1; FindBlock(name) != null; n++) name = blockName + " " + n;
+        for (int n = 1; blocksByName.ContainsKey(name); n++) name = blockName + " " + n;
         var block = SceneObject.AddComponent<Block>();
         block.BlockName = name;
         block.ItemId = NextItemId();
         block.Owner = this;
         blocks.Add(block);
+        blocksByName[name] = block;
         return block;
     }
 
@@ -100,8 +102,20 @@ public sealed class Flowchart : Component
     public Block? FindBlock(string? blockName)
     {
         if (blockName == null) return null;
-        foreach (var b in blocks) if (b.BlockName == blockName) return b;
-        return null;
+        return blocksByName.GetValueOrDefault(blockName);
+    }
+
+    // A renamed block keeps being found by its new name (the first block of a name wins, as a scan would find it).
+    internal void Renamed(Block block, string oldName)
+    {
+        if (blocksByName.TryGetValue(oldName, out var b) && b == block)
+        {
+            blocksByName.Remove(oldName);
+            foreach (var other in blocks)
+                if (other != block && other.BlockName == oldName) { blocksByName[oldName] = other; break; }
+        }
+        int index = blocks.IndexOf(block);
+        if (!blocksByName.TryGetValue(block.BlockName, out var holder) || blocks.IndexOf(holder) > index) blocksByName[block.BlockName] = block;
     }
 
     /// <summary>Runs the named block from its first command; false (and a warning) when there is no such block or it is running.</summary>
@@ -162,18 +176,51 @@ public sealed class Flowchart : Component
 /// moves on only when the command continues, which may be inside its enter hook (no frame is
 /// spent) or later from a callback. A command that never continues holds the block there.
 /// </summary>
+/// <remarks>
+/// A story written by hand can loop (a block that restarts itself, two blocks that call each
+/// other) or nest calls without end; neither may freeze or kill the game. So a block started
+/// while its own run is on the stack, or while <see cref="MaxNestedRuns"/> runs are, starts at
+/// the next frame instead of at once; and a block that would wait inside more than
+/// <see cref="MaxCallDepth"/> waiting callers is refused with an error.
+/// </remarks>
 public sealed class Block : Component
 {
+    /// <summary>How many waiting callers a block may run under (a call that waits until finished adds one).</summary>
+    public const int MaxCallDepth = 200;
+
+    /// <summary>How many block runs may be nested on the stack before a start waits for the next frame.</summary>
+    public const int MaxNestedRuns = 32;
+
+    // The innermost block whose run is on the stack, and how many runs are.
+    static Block? running;
+    static int nestedRuns;
+
     readonly List<Command> commands = new();
     // The running command by index, not by reference: the hot loop then writes no object field (no GC write barrier).
     int activeIndex = -1;
     int jumpIndex = -1;
     bool continued;
     bool stepping;
+    bool startPending;
+    int callDepth;
     Action? onComplete;
+    string blockName = "Block";
 
-    public string BlockName = "Block";
+    public string BlockName
+    {
+        get => blockName;
+        set
+        {
+            string old = blockName;
+            blockName = value ?? "";
+            if (old != blockName) Owner?.Renamed(this, old);
+        }
+    }
+
     public int ItemId = -1;
+
+    /// <summary>How many waiting callers this run sits under (0 for a block started by the game or the player).</summary>
+    public int CallDepth => callDepth;
 
     /// <summary>The flowchart this block belongs to.</summary>
     public Flowchart? Owner { get; internal set; }
@@ -203,7 +250,11 @@ public sealed class Block : Component
         command.OnCommandAdded(this);
     }
 
-    /// <summary>Starts at <paramref name="commandIndex"/>; false when the block is already running.</summary>
+    /// <summary>
+    /// Starts at <paramref name="commandIndex"/>; false when the block is already running or
+    /// would sit under too many waiting callers. A caller that passes <paramref name="onComplete"/>
+    /// waits for this block, which then runs one level deeper than the caller.
+    /// </summary>
     public bool StartExecution(int commandIndex = 0, Action? onComplete = null)
     {
         if (IsExecuting)
@@ -211,13 +262,34 @@ public sealed class Block : Component
             Log.Warning($"[story] block {BlockName} is already running");
             return false;
         }
+        int depth = running == null ? 0 : running.callDepth + (onComplete != null ? 1 : 0);
+        if (depth > MaxCallDepth)
+        {
+            Log.Error($"[story] {Owner?.FlowchartName}: block {BlockName} not started: calls that wait until finished are nested more than {MaxCallDepth} deep (does a block call itself through others?)");
+            return false;
+        }
         IsExecuting = true;
         ExecutionCount++;
+        callDepth = depth;
         this.onComplete = onComplete;
         jumpIndex = commandIndex;
         continued = true;
+        if (stepping || nestedRuns >= MaxNestedRuns)
+        {
+            // Restarted from inside its own run, or deep in nested runs: go on at the next frame.
+            startPending = true;
+            CallLaterEvenIfInactive(RunPendingStart, 0);
+            return true;
+        }
         Step();
         return true;
+    }
+
+    void RunPendingStart()
+    {
+        if (!startPending || !IsExecuting) return;
+        startPending = false;
+        Step();
     }
 
     /// <summary>Stops the block where it is: the running command's routines are stopped and it exits; the end signal is raised, the completion is not called.</summary>
@@ -228,6 +300,11 @@ public sealed class Block : Component
         activeIndex = -1;
         IsExecuting = false;
         onComplete = null;
+        if (startPending)
+        {
+            startPending = false;
+            CancelCallsLater();
+        }
         if (cmd != null)
         {
             cmd.IsExecuting = false;
@@ -251,8 +328,11 @@ public sealed class Block : Component
     // continues inside its enter hook costs about as much as the virtual calls it makes.
     void Step()
     {
-        if (stepping) return;  // a continue inside an enter hook: the loop below picks it up
+        if (stepping || startPending) return;  // a continue inside an enter hook: the loop below picks it up
         stepping = true;
+        var outer = running;
+        running = this;
+        nestedRuns++;
         int entering = -1;
         try
         {
@@ -265,13 +345,19 @@ public sealed class Block : Component
             if (entering >= 0) EnterFailed(e, entering, commands[entering]);
             else ExitFailed(e);
         }
-        finally { stepping = false; }
+        finally
+        {
+            stepping = false;
+            running = outer;
+            nestedRuns--;
+        }
     }
 
     void Run(ref int entering)
     {
         var list = commands;
-        while (IsExecuting && continued)
+        // A restart from inside the run (startPending) waits for its frame.
+        while (IsExecuting && continued && !startPending)
         {
             int a = activeIndex;
             if (a >= 0)

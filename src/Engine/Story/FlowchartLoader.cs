@@ -79,14 +79,37 @@ public static class FlowchartLoader
         {
             throw new FlowchartFormatException(file, [new FlowchartProblem($"line {(e.LineNumber ?? 0) + 1}", "not valid JSON: " + e.Message)]);
         }
+        catch (ArgumentException e)
+        {
+            // A text cut inside a surrogate pair cannot be read as JSON at all.
+            throw new FlowchartFormatException(file, [new FlowchartProblem("$", "not valid text: " + e.Message)]);
+        }
         using (doc)
         {
             var plan = new Plan(file, context);
-            plan.Read(doc.RootElement);
+            try
+            {
+                plan.Read(doc.RootElement);
+            }
+            catch (Exception e)
+            {
+                // The checks above are meant to leave nothing to throw; should one still, the file is refused all the same.
+                plan.Problems.Add(new FlowchartProblem("$", $"{LoaderFault}{e.GetType().Name}: {e.Message}"));
+            }
             if (plan.Problems.Count > 0) throw new FlowchartFormatException(file, plan.Problems);
-            return plan.Build();
+            try
+            {
+                return plan.Build();
+            }
+            catch (Exception e)
+            {
+                throw new FlowchartFormatException(file, [new FlowchartProblem("$", $"the flowchart could not be built: {e.GetType().Name}: {e.Message}")]);
+            }
         }
     }
+
+    /// <summary>How a refusal begins whose cause the checks did not foresee (a fault of the loader, not only of the file).</summary>
+    public const string LoaderFault = "the loader failed: ";
 
     /// <summary>The checked content of a file, turned into objects only when it has no problem.</summary>
     sealed class Plan(string file, FlowchartContext context)
@@ -94,8 +117,9 @@ public static class FlowchartLoader
         public readonly List<FlowchartProblem> Problems = new();
         string name = "";
         string? start;
-        readonly List<Variable> variables = new();
+        readonly Dictionary<string, Variable> variables = new(StringComparer.Ordinal);
         readonly List<(string Id, string Display, Color Color, FacingDirection Face, List<Sprite> Portraits)> characters = new();
+        readonly HashSet<string> characterIds = new(StringComparer.Ordinal);
         readonly List<(string Name, List<(Type Type, List<(FieldInfo Field, JsonElement Value, string Path)> Fields)> Commands)> blocks = new();
 
         void Problem(string path, string reason) => Problems.Add(new FlowchartProblem(path, reason));
@@ -104,47 +128,49 @@ public static class FlowchartLoader
         {
             if (root.ValueKind != JsonValueKind.Object) { Problem("$", "the file must hold one object"); return; }
             foreach (var p in root.EnumerateObject())
-                if (p.Name is not ("flowchart" or "start" or "variables" or "characters" or "blocks" or "$comment"))
-                    Problem("$." + p.Name, "unknown key");
+                if (Key(p, "$") is { } key && key is not ("flowchart" or "start" or "variables" or "characters" or "blocks" or "$comment"))
+                    Problem("$." + key, "unknown key");
 
-            if (!root.TryGetProperty("flowchart", out var n) || n.ValueKind != JsonValueKind.String || n.GetString()!.Length == 0)
+            if (!Prop(root, "flowchart", out var n) || Str(n) is not { Length: > 0 } flowchartName)
                 Problem("$.flowchart", "a non-empty name is required");
-            else name = n.GetString()!;
+            else name = flowchartName;
 
-            if (root.TryGetProperty("variables", out var vars)) ReadVariables(vars);
-            if (root.TryGetProperty("characters", out var chars)) ReadCharacters(chars);
+            if (Prop(root, "variables", out var vars)) ReadVariables(vars);
+            if (Prop(root, "characters", out var chars)) ReadCharacters(chars);
 
-            if (!root.TryGetProperty("blocks", out var bl) || bl.ValueKind != JsonValueKind.Array || bl.GetArrayLength() == 0)
+            if (!Prop(root, "blocks", out var bl) || bl.ValueKind != JsonValueKind.Array || bl.GetArrayLength() == 0)
             {
                 Problem("$.blocks", "at least one block is required");
                 return;
             }
             // Names first, so commands may call blocks defined after them.
             var blockNames = new HashSet<string>(StringComparer.Ordinal);
+            var names = new List<string?>();
             int bi = 0;
             foreach (var b in bl.EnumerateArray())
             {
                 string path = $"$.blocks[{bi++}]";
-                if (b.ValueKind != JsonValueKind.Object || !b.TryGetProperty("name", out var bn) || bn.ValueKind != JsonValueKind.String || bn.GetString()!.Length == 0)
-                {
-                    Problem(path + ".name", "a block needs a non-empty name");
-                    continue;
-                }
-                if (!blockNames.Add(bn.GetString()!)) Problem(path + ".name", $"block name {bn.GetString()} is used twice");
+                string? blockName = b.ValueKind == JsonValueKind.Object && Prop(b, "name", out var bn) ? Str(bn) : null;
+                names.Add(blockName);
+                if (b.ValueKind != JsonValueKind.Object) Problem(path, "a block must be an object");
+                else if (string.IsNullOrEmpty(blockName)) Problem(path + ".name", "a block needs a non-empty name");
+                else if (!blockNames.Add(blockName)) Problem(path + ".name", $"block name {blockName} is used twice");
             }
             bi = 0;
             foreach (var b in bl.EnumerateArray())
             {
-                string path = $"$.blocks[{bi++}]";
+                string path = $"$.blocks[{bi}]";
+                string? blockName = names[bi++];
                 if (b.ValueKind != JsonValueKind.Object) continue;
-                ReadBlock(b, path, blockNames);
+                ReadBlock(b, path, blockName ?? "", blockNames);
             }
 
-            if (root.TryGetProperty("start", out var st))
+            if (Prop(root, "start", out var st))
             {
-                if (st.ValueKind != JsonValueKind.String) Problem("$.start", "must be a block name");
-                else if (!blockNames.Contains(st.GetString()!)) Problem("$.start", $"no block named {st.GetString()}");
-                else start = st.GetString();
+                string? startName = Str(st);
+                if (startName == null) Problem("$.start", "must be a block name");
+                else if (!blockNames.Contains(startName)) Problem("$.start", $"no block named {startName}");
+                else start = startName;
             }
         }
 
@@ -153,35 +179,37 @@ public static class FlowchartLoader
             if (vars.ValueKind != JsonValueKind.Object) { Problem("$.variables", "must be an object of name to {type, value}"); return; }
             foreach (var v in vars.EnumerateObject())
             {
-                string path = "$.variables." + v.Name;
+                if (Key(v, "$.variables") is not { } key) continue;
+                string path = "$.variables." + key;
                 var def = v.Value;
-                if (def.ValueKind != JsonValueKind.Object || !def.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (variables.ContainsKey(key)) { Problem(path, $"variable {key} is given twice"); continue; }
+                if (def.ValueKind != JsonValueKind.Object || !Prop(def, "type", out var t) || Str(t) is not { } type)
                 {
                     Problem(path, "needs a type: string, integer, boolean or float");
                     continue;
                 }
-                def.TryGetProperty("value", out var val);
+                Prop(def, "value", out var val);
                 bool has = val.ValueKind != JsonValueKind.Undefined;
-                switch (t.GetString())
+                switch (type)
                 {
                     case "string":
-                        if (has && val.ValueKind != JsonValueKind.String) Problem(path + ".value", "must be a text");
-                        else variables.Add(new StringVariable(v.Name, has ? val.GetString() : ""));
+                        if (has && Str(val) == null) Problem(path + ".value", "must be a text");
+                        else variables.Add(key, new StringVariable(key, has ? Str(val) : ""));
                         break;
                     case "integer":
                         if (has && (val.ValueKind != JsonValueKind.Number || !val.TryGetInt32(out _))) Problem(path + ".value", "must be a 32-bit integer");
-                        else variables.Add(new IntegerVariable(v.Name, has ? val.GetInt32() : 0));
+                        else variables.Add(key, new IntegerVariable(key, has ? val.GetInt32() : 0));
                         break;
                     case "boolean":
                         if (has && val.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) Problem(path + ".value", "must be true or false");
-                        else variables.Add(new BooleanVariable(v.Name, has && val.GetBoolean()));
+                        else variables.Add(key, new BooleanVariable(key, has && val.GetBoolean()));
                         break;
                     case "float":
-                        if (has && val.ValueKind != JsonValueKind.Number) Problem(path + ".value", "must be a number");
-                        else variables.Add(new FloatVariable(v.Name, has ? val.GetSingle() : 0));
+                        if (has && !IsFloat(val)) Problem(path + ".value", "must be a number");
+                        else variables.Add(key, new FloatVariable(key, has ? val.GetSingle() : 0));
                         break;
                     default:
-                        Problem(path + ".type", $"unknown variable type {t.GetString()}");
+                        Problem(path + ".type", $"unknown variable type {type}");
                         break;
                 }
             }
@@ -198,12 +226,15 @@ public static class FlowchartLoader
                 string? id = Text(c, "id", path, required: true);
                 string display = Text(c, "name", path, required: false) ?? id ?? "";
                 var color = Color.White;
-                if (c.TryGetProperty("color", out var col) && !TryColor(col, out color)) Problem(path + ".color", "must be a colour \"#rrggbb\" or \"#rrggbbaa\"");
+                if (Prop(c, "color", out var col) && !TryColor(col, out color)) Problem(path + ".color", "must be a colour \"#rrggbb\" or \"#rrggbbaa\"");
                 var face = FacingDirection.None;
-                if (c.TryGetProperty("face", out var f) && (f.ValueKind != JsonValueKind.String || !Enum.TryParse(f.GetString(), true, out face)))
-                    Problem(path + ".face", "must be none, left or right");
+                if (Prop(c, "face", out var f))
+                {
+                    if (TryEnum(typeof(FacingDirection), f, out var parsed)) face = (FacingDirection)parsed!;
+                    else Problem(path + ".face", "must be none, left or right");
+                }
                 var sprites = new List<Sprite>();
-                if (c.TryGetProperty("portraits", out var ps))
+                if (Prop(c, "portraits", out var ps))
                 {
                     if (ps.ValueKind != JsonValueKind.Array) Problem(path + ".portraits", "must be an array of portrait names");
                     else
@@ -212,61 +243,120 @@ public static class FlowchartLoader
                         foreach (var p in ps.EnumerateArray())
                         {
                             string pp = $"{path}.portraits[{k++}]";
-                            var sprite = p.ValueKind == JsonValueKind.String ? context.Sprites?.Invoke(p.GetString()!) : null;
-                            if (sprite == null) Problem(pp, p.ValueKind == JsonValueKind.String ? $"no portrait sprite {p.GetString()}" : "must be a portrait name");
+                            string? spriteName = Str(p);
+                            var sprite = spriteName != null ? context.Sprites?.Invoke(spriteName) : null;
+                            if (sprite == null) Problem(pp, spriteName != null ? $"no portrait sprite {spriteName}" : "must be a portrait name");
                             else sprites.Add(sprite);
                         }
                     }
                 }
                 if (id == null) continue;
-                if (characters.Any(x => x.Id == id)) Problem(path + ".id", $"character id {id} is used twice");
-                characters.Add((id, display, color, face, sprites));
+                if (!characterIds.Add(id)) Problem(path + ".id", $"character id {id} is used twice");
+                else characters.Add((id, display, color, face, sprites));
             }
         }
 
         string? Text(JsonElement o, string key, string path, bool required)
         {
-            if (!o.TryGetProperty(key, out var v))
+            if (!Prop(o, key, out var v))
             {
                 if (required) Problem($"{path}.{key}", "is required");
                 return null;
             }
-            if (v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0) { Problem($"{path}.{key}", "must be a non-empty text"); return null; }
-            return v.GetString();
+            if (Str(v) is not { Length: > 0 } text) { Problem($"{path}.{key}", "must be a non-empty text"); return null; }
+            return text;
         }
 
-        void ReadBlock(JsonElement b, string path, HashSet<string> blockNames)
+        void ReadBlock(JsonElement b, string path, string blockName, HashSet<string> blockNames)
         {
             var commands = new List<(Type, List<(FieldInfo, JsonElement, string)>)>();
-            blocks.Add((b.GetProperty("name").GetString() ?? "", commands));
-            if (!b.TryGetProperty("commands", out var cs)) return;  // an empty block is allowed
+            blocks.Add((blockName, commands));
+            if (!Prop(b, "commands", out var cs)) return;  // an empty block is allowed
             if (cs.ValueKind != JsonValueKind.Array) { Problem(path + ".commands", "must be an array"); return; }
             int ci = 0, depth = 0;
             foreach (var c in cs.EnumerateArray())
             {
                 string cp = $"{path}.commands[{ci++}]";
-                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String)
+                if (c.ValueKind != JsonValueKind.Object || !Prop(c, "type", out var t) || Str(t) is not { } typeName)
                 {
                     Problem(cp + ".type", "a command needs a type");
                     continue;
                 }
-                var type = FindCommandType(t.GetString()!);
-                if (type == null) { Problem(cp + ".type", $"unknown command type {t.GetString()}"); continue; }
-                var probe = (Command)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
-                if (probe.CloseBlock) depth--;
+                var type = FindCommandType(typeName);
+                if (type == null) { Problem(cp + ".type", $"unknown command type {typeName}"); continue; }
+                var (opens, closes) = Nesting(type);
+                if (closes) depth--;
                 if (depth < 0) { Problem(cp, $"{type.Name} closes nothing"); depth = 0; }
-                if (probe.OpenBlock) depth++;
+                if (opens) depth++;
                 var fields = new List<(FieldInfo, JsonElement, string)>();
                 foreach (var p in c.EnumerateObject())
                 {
-                    if (p.Name is "type" or "$comment") continue;
-                    var field = FindField(type, p.Name);
-                    if (field == null) { Problem($"{cp}.{p.Name}", $"{type.Name} has no setting {p.Name}"); continue; }
-                    if (Check(field.FieldType, p.Value, $"{cp}.{p.Name}", blockNames)) fields.Add((field, p.Value.Clone(), $"{cp}.{p.Name}"));
+                    if (Key(p, cp) is not { } key || key is "type" or "$comment") continue;
+                    var field = FindField(type, key);
+                    if (field == null) { Problem($"{cp}.{key}", $"{type.Name} has no setting {key}"); continue; }
+                    if (Check(field.FieldType, p.Value, $"{cp}.{key}", blockNames)) fields.Add((field, p.Value.Clone(), $"{cp}.{key}"));
                 }
                 commands.Add((type, fields));
             }
             if (depth != 0) Problem(path + ".commands", "an if or else is not closed by an end");
+        }
+
+        static readonly Dictionary<Type, (bool Opens, bool Closes)> nesting = new();
+
+        // Whether a command type opens or closes a nested run, asked of a bare instance (once per type).
+        static (bool Opens, bool Closes) Nesting(Type type)
+        {
+            lock (nesting)
+            {
+                if (nesting.TryGetValue(type, out var known)) return known;
+                var probe = (Command)System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+                return nesting[type] = (probe.OpenBlock, probe.CloseBlock);
+            }
+        }
+
+        // The text of a JSON string, or null for any other value or a text that is not valid UTF-16 (a lone surrogate).
+        static string? Str(JsonElement v)
+        {
+            if (v.ValueKind != JsonValueKind.String) return null;
+            try { return v.GetString(); }
+            catch (InvalidOperationException) { return null; }
+        }
+
+        bool badKeyReported;
+
+        // A key's value; an object that holds a key that is not valid UTF-16 cannot be read, and the file is refused for it.
+        bool Prop(JsonElement o, string key, out JsonElement value)
+        {
+            try { return o.TryGetProperty(key, out value); }
+            catch (InvalidOperationException)
+            {
+                if (!badKeyReported) Problem("$", "holds a key that is not valid text (a lone surrogate)");
+                badKeyReported = true;
+                value = default;
+                return false;
+            }
+        }
+
+        // The name of a key, or null (and a problem) for a name that is not valid UTF-16.
+        string? Key(JsonProperty p, string path)
+        {
+            try { return p.Name; }
+            catch (InvalidOperationException)
+            {
+                Problem(path, "holds a key that is not valid text (a lone surrogate)");
+                return null;
+            }
+        }
+
+        static bool IsFloat(JsonElement v) => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f);
+
+        // A named member of the enum (numbers and undefined values are refused).
+        static bool TryEnum(Type enumType, JsonElement v, out object? value)
+        {
+            value = null;
+            if (Str(v) is not { Length: > 0 } text || !char.IsLetter(text[0])) return false;
+            if (!Enum.TryParse(enumType, text, true, out value) || !Enum.IsDefined(enumType, value!)) { value = null; return false; }
+            return true;
         }
 
         static FieldInfo? FindField(Type type, string key)
@@ -279,19 +369,19 @@ public static class FlowchartLoader
 
         Variable? VariableRef(JsonElement v)
         {
-            string? key = v.ValueKind == JsonValueKind.String && v.GetString()!.StartsWith('$') ? v.GetString()![1..]
-                : v.ValueKind == JsonValueKind.Object && v.TryGetProperty("variable", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null;
-            return key == null ? null : variables.FirstOrDefault(x => x.Key == key);
+            string? key = Str(v) is { } s ? (s.StartsWith('$') ? s[1..] : null)
+                : v.ValueKind == JsonValueKind.Object && Prop(v, "variable", out var k) ? Str(k) : null;
+            return key == null ? null : variables.GetValueOrDefault(key);
         }
 
         bool Check(Type ft, JsonElement v, string path, HashSet<string> blockNames)
         {
             string? reason = null;
-            if (ft == typeof(string)) { if (v.ValueKind is not (JsonValueKind.String or JsonValueKind.Null)) reason = "must be a text"; }
+            if (ft == typeof(string)) { if (v.ValueKind != JsonValueKind.Null && Str(v) == null) reason = "must be a text"; }
             else if (ft == typeof(int)) { if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out _)) reason = "must be a 32-bit integer"; }
-            else if (ft == typeof(float)) { if (v.ValueKind != JsonValueKind.Number) reason = "must be a number"; }
+            else if (ft == typeof(float)) { if (!IsFloat(v)) reason = "must be a number"; }
             else if (ft == typeof(bool)) { if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) reason = "must be true or false"; }
-            else if (ft.IsEnum) { if (v.ValueKind != JsonValueKind.String || !Enum.TryParse(ft, v.GetString(), true, out _)) reason = $"must be one of {string.Join(", ", Enum.GetNames(ft))}"; }
+            else if (ft.IsEnum) { if (!TryEnum(ft, v, out _)) reason = $"must be one of {string.Join(", ", Enum.GetNames(ft))}"; }
             else if (ft == typeof(Color) || ft == typeof(ColorData)) { if (!TryColor(v, out _)) reason = "must be a colour \"#rrggbb\" or \"#rrggbbaa\""; }
             else if (typeof(Variable).IsAssignableFrom(ft))
             {
@@ -301,20 +391,25 @@ public static class FlowchartLoader
             }
             else if (ft == typeof(FloatData))
             {
-                if (v.ValueKind != JsonValueKind.Number && VariableRef(v) is not FloatVariable) reason = "must be a number or a float variable";
+                if (!IsFloat(v) && VariableRef(v) is not FloatVariable) reason = "must be a number or a float variable";
             }
             else if (ft == typeof(StringDataMulti))
             {
-                if (v.ValueKind != JsonValueKind.String && VariableRef(v) is not StringVariable) reason = "must be a text or {\"variable\": name} of a text variable";
+                if (Str(v) == null && VariableRef(v) is not StringVariable) reason = "must be a text or {\"variable\": name} of a text variable";
             }
-            else if (ft == typeof(Block)) { if (v.ValueKind != JsonValueKind.String || !blockNames.Contains(v.GetString()!)) reason = "must name a block of the flowchart"; }
-            else if (typeof(Character).IsAssignableFrom(ft)) { if (v.ValueKind != JsonValueKind.String || characters.All(c => c.Id != v.GetString())) reason = "must name a character of the flowchart"; }
-            else if (ft == typeof(Sprite)) { if (v.ValueKind != JsonValueKind.String || context.Sprites?.Invoke(v.GetString()!) == null) reason = "must name a portrait sprite"; }
+            else if (ft == typeof(Block)) { if (Str(v) is not { } b || !blockNames.Contains(b)) reason = "must name a block of the flowchart"; }
+            else if (typeof(Character).IsAssignableFrom(ft))
+            {
+                if (Str(v) is not { } c || !characterIds.Contains(c)) reason = "must name a character of the flowchart";
+                else if (!ft.IsAssignableFrom(context.CharacterType)) reason = $"the flowchart's characters are not {ft.Name}s";
+            }
+            else if (ft == typeof(Sprite)) { if (Str(v) is not { } sp || context.Sprites?.Invoke(sp) == null) reason = "must name a portrait sprite"; }
             else if (typeof(EngineObject).IsAssignableFrom(ft))
             {
-                if (v.ValueKind != JsonValueKind.String || !v.GetString()!.StartsWith('@')) reason = "must name a scene binding (\"@name\")";
-                else if (!context.Bindings.TryGetValue(v.GetString()![1..], out var bound)) reason = $"no scene binding {v.GetString()}";
-                else if (!ft.IsInstanceOfType(bound)) reason = $"binding {v.GetString()} is a {bound.GetType().Name}, not a {ft.Name}";
+                string? binding = Str(v);
+                if (binding == null || !binding.StartsWith('@')) reason = "must name a scene binding (\"@name\")";
+                else if (!context.Bindings.TryGetValue(binding[1..], out var bound)) reason = $"no scene binding {binding}";
+                else if (!ft.IsInstanceOfType(bound)) reason = $"binding {binding} is a {bound.GetType().Name}, not a {ft.Name}";
             }
             else reason = $"settings of type {ft.Name} cannot be given in a file";
             if (reason != null) Problem(path, reason);
@@ -324,8 +419,7 @@ public static class FlowchartLoader
         static bool TryColor(JsonElement v, out Color color)
         {
             color = Color.White;
-            if (v.ValueKind != JsonValueKind.String) return false;
-            var s = v.GetString()!;
+            if (Str(v) is not { } s) return false;
             if (s.Length is not (7 or 9) || s[0] != '#' || !uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint x)) return false;
             if (s.Length == 7) x = (x << 8) | 0xFF;
             color = new Color(((x >> 24) & 0xFF) / 255f, ((x >> 16) & 0xFF) / 255f, ((x >> 8) & 0xFF) / 255f, (x & 0xFF) / 255f);
@@ -341,7 +435,7 @@ public static class FlowchartLoader
                 var flowchart = go.AddComponent<Flowchart>();
                 flowchart.FlowchartName = name;
                 flowchart.SourceName = file;
-                foreach (var v in variables) flowchart.AddVariable(v);
+                foreach (var v in variables.Values) flowchart.AddVariable(v);
                 var chars = new Dictionary<string, Character>(StringComparer.Ordinal);
                 foreach (var c in characters)
                 {
@@ -379,7 +473,7 @@ public static class FlowchartLoader
             if (ft == typeof(int)) return v.GetInt32();
             if (ft == typeof(float)) return v.GetSingle();
             if (ft == typeof(bool)) return v.GetBoolean();
-            if (ft.IsEnum) return Enum.Parse(ft, v.GetString()!, true);
+            if (ft.IsEnum) { TryEnum(ft, v, out var e); return e; }
             if (ft == typeof(Color)) { TryColor(v, out var c); return c; }
             if (ft == typeof(ColorData)) { TryColor(v, out var c); return new ColorData(c); }
             if (typeof(Variable).IsAssignableFrom(ft)) return flowchart.GetVariable(VariableRef(v)!.Key);

@@ -22,6 +22,9 @@ public sealed class SdkStandIn : IPlugin
 
     static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
 
+    /// <summary>The default of the setting Sdk.MaxReplyBytes: the service's answers are a few short fields.</summary>
+    public const int DefaultMaxReplyBytes = 64 * 1024;
+
     string appId = "", objectName = "", method = "";
     // The account's session from the last log-in the player allowed: pay opens and settles only
     // that account's orders, as the phone's SDK pays as the account signed in to it. One for the
@@ -97,10 +100,10 @@ public sealed class SdkStandIn : IPlugin
             if (!allow) { Refuse(AuthDenied); return; }
             _ = Post("/sdk/authorize", new() { ["appid"] = appId, ["state"] = state, ["account"] = Environment.UserName }, reply =>
             {
-                if (reply is { } r && r.TryGetProperty("code", out var code) && code.GetString() is { Length: > 0 } c)
+                if (Text(reply, "code") is { Length: > 0 } c)
                 {
-                    if (r.TryGetProperty("session", out var s) && s.ValueKind == JsonValueKind.String) session = s.GetString() ?? "";
-                    Reply($"ON_SENDAUTH,{Ok},{state},{c},zh_CN");
+                    if (Text(reply, "session") is { } s) session = s;
+                    Reply($"ON_SENDAUTH,{Ok},{state},{c.Replace(',', ' ')},zh_CN");
                 }
                 else Refuse(Failed);
             });
@@ -149,23 +152,28 @@ public sealed class SdkStandIn : IPlugin
             }
             void Settle(bool paid) => _ = Post("/sdk/pay/result", new() { ["prepayid"] = prepay, ["result"] = paid ? "paid" : "cancelled", ["session"] = session }, done =>
             {
-                if (done is { } d && d.TryGetProperty("state", out var s)) Report(paid ? Ok : UserCancel, s.GetString() ?? "");
+                if (Text(done, "state") is { } s) Report(paid ? Ok : UserCancel, s.Replace(',', ' '));
                 else Report(Failed, Detail(done));
             });
             if (fault == "cancel") { Settle(false); return; }
-            var product = order.TryGetProperty("product", out var p) ? p.GetString() : "";
-            int amount = order.TryGetProperty("amount", out var a) && a.TryGetInt32(out var v) ? v : 0;
+            var product = Text(order, "product") ?? "";
+            int amount = order.TryGetProperty("amount", out var a) && a.ValueKind == JsonValueKind.Number && a.TryGetInt32(out var v) ? v : 0;
             SdkPanel.Show("微信支付", $"{product}\n¥{(amount / 100m).ToString("0.00", CultureInfo.InvariantCulture)}", "确认支付", "取消", Settle);
         });
     }
 
     /// <summary>A result detail without the separator the message uses.</summary>
-    static string Detail(JsonElement? reply) =>
-        reply is { } r && r.TryGetProperty("error", out var e) ? (e.GetString() ?? "fail").Replace(',', ' ') : "fail";
+    static string Detail(JsonElement? reply) => (Text(reply, "error") ?? "fail").Replace(',', ' ');
+
+    /// <summary>A text field of an answer; null when it is missing or not a text.</summary>
+    static string? Text(JsonElement? reply, string key) =>
+        reply is { } r && r.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     /// <summary>
-    /// Posts a form to the service off the main thread and hands the JSON answer (null when the
-    /// service cannot be reached or answers no JSON) to <paramref name="then"/> on the main thread.
+    /// Posts a form to the service off the main thread and hands the JSON object it answers to
+    /// <paramref name="then"/> on the main thread: null when the service cannot be reached, the
+    /// answer is longer than the setting Sdk.MaxReplyBytes allows, or it is not a JSON object.
+    /// The operation then answers with its failure code at once.
     /// </summary>
     static async Task Post(string path, Dictionary<string, string> form, Action<JsonElement?> then)
     {
@@ -175,17 +183,39 @@ public sealed class SdkStandIn : IPlugin
         {
             try
             {
-                using var resp = await http.PostAsync(ServiceUrl + path, new FormUrlEncodedContent(form)).ConfigureAwait(false);
-                var text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
-                using var doc = JsonDocument.Parse(text);
+                int cap = Math.Max(1, Settings.GetInt("Sdk.MaxReplyBytes", DefaultMaxReplyBytes));
+                using var request = new HttpRequestMessage(HttpMethod.Post, ServiceUrl + path) { Content = new FormUrlEncodedContent(form) };
+                using var resp = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                if (resp.Content.Headers.ContentLength > cap) throw new InvalidDataException($"answer longer than {cap} bytes");
+                using var timeout = new CancellationTokenSource(http.Timeout);
+                await using var stream = await resp.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
+                var body = new MemoryStream();
+                var buffer = new byte[8192];
+                int n;
+                while ((n = await stream.ReadAsync(buffer, timeout.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (body.Length + n > cap) throw new InvalidDataException($"answer longer than {cap} bytes");
+                    body.Write(buffer, 0, n);
+                }
+                using var doc = JsonDocument.Parse(body.ToArray());
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the answer is not a JSON object");
+                if (!resp.IsSuccessStatusCode) Log.Warning($"[plugin] {path}: {(int)resp.StatusCode} {Log.Excerpt(doc.RootElement.GetRawText())}");
                 result = doc.RootElement.Clone();
-                if (!resp.IsSuccessStatusCode) Log.Warning($"[plugin] {path}: {(int)resp.StatusCode} {text}");
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or JsonException)
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or JsonException or InvalidDataException or IOException)
             {
                 Log.Warning($"[plugin] {path}: {e.Message}");
             }
         }
-        MainThread.Post(() => then(result));
+        MainThread.Post(() =>
+        {
+            try { then(result); }
+            catch (Exception e) when (e is InvalidOperationException or FormatException)
+            {
+                // A field of an unexpected kind: the operation fails rather than never answering.
+                Log.Warning($"[plugin] {path}: unreadable answer: {e.Message}");
+                if (result != null) then(null);
+            }
+        });
     }
 }

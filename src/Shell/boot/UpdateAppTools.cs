@@ -60,6 +60,8 @@ public class UpdateAppTools
         appSavePath = App.PersistentDataPath + "/DownLoad//" + APP_NAME;
         Log.Info(string.Format("正在下载{0}", url));
         using var request = WebRequest.Get(url);
+        // A package is far larger than the replies the reply cap is made for.
+        request.MaxReplyBytes = Settings.GetLong("App.MaxPackageBytes", 512L << 20);
         request.Send();
         while (true)
         {

@@ -81,7 +81,7 @@ public class HttpProxy : MonoSingleton<HttpProxy>
     static void Deliver<T>(string text, string url, Action<bool, T?>? callback)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Log.Info(string.Format("[http] 返回:data:{0} url:{1}", text, url));
+        Log.Info(string.Format("[http] 返回:data:{0} url:{1}", Log.Excerpt(text), url));
         if (callback == null) return;
         try
         {

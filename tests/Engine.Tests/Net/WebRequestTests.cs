@@ -69,6 +69,15 @@ sealed class TinyServer : IDisposable
                     }
                     res.Close();
                     break;
+                case "/endless":
+                    // No length announced and no end (bounded at 64 MiB so a client that never stops cannot keep the test running).
+                    res.StatusCode = 200;
+                    res.SendChunked = true;
+                    var chunk = new byte[64 * 1024];
+                    for (int sent = 0; sent < 64 << 20 && !stop.IsCancellationRequested; sent += chunk.Length)
+                        await res.OutputStream.WriteAsync(chunk, stop.Token);
+                    res.Close();
+                    break;
                 case "/slow":
                     await Task.Delay(3000);
                     await Write(res, 200, [1]);
@@ -164,6 +173,20 @@ public class WebRequestTests : IDisposable
         Assert.Contains(seen, p => p > 0 && p < 1);
         Assert.Equal(seen.OrderBy(p => p), seen);
         Assert.Equal(TinyServer.Large.Length, req.DownloadedBytes);
+    }
+
+    [Theory]
+    [InlineData("endless")]  // no length: cut off once past the cap
+    [InlineData("large")]    // announced longer than the cap: refused before the body
+    public void A_reply_longer_than_the_cap_is_a_network_error_and_keeps_nothing(string path)
+    {
+        using var req = WebRequest.Get(server.BaseUrl + path);
+        req.MaxReplyBytes = 1 << 20;
+        Run(req);
+        Assert.True(req.IsNetworkError);
+        Assert.Equal("Reply larger than 1048576 bytes", req.Error);
+        Assert.Empty(req.Data);
+        Assert.InRange(req.DownloadedBytes, 0, 1 << 20);
     }
 
     [Fact]

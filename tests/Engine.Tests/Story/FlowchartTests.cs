@@ -23,6 +23,24 @@ public sealed class Thrower : Command
     public override void OnEnter() => throw new InvalidOperationException("broken command");
 }
 
+/// <summary>Counts its entries; a runaway story (ten thousand in a row) is stopped by a failure instead of running for ever.</summary>
+public sealed class Counter : Command
+{
+    public static int Count;
+
+    public override void OnEnter()
+    {
+        if (++Count > 10_000) throw new InvalidOperationException("runaway story");
+        Continue();
+    }
+}
+
+/// <summary>A call whose target a test sets in code.</summary>
+public sealed class TestCall : Call
+{
+    public Block? Target { set => targetBlock = value; }
+}
+
 public class FlowchartTests : IDisposable
 {
     readonly HeadlessHost host = new();
@@ -31,6 +49,7 @@ public class FlowchartTests : IDisposable
     public FlowchartTests()
     {
         Probe.Trace.Clear();
+        Counter.Count = 0;
         flowchart = new SceneObject("Story").AddComponent<Flowchart>();
     }
 
@@ -171,6 +190,14 @@ public class FlowchartTests : IDisposable
     [InlineData("""{"flowchart": "x", "characters": [{"id": "m", "portraits": ["none"]}], "blocks": [{"name": "A"}]}""", "$.characters[0].portraits[0]", "no portrait sprite none")]
     [InlineData("""{"flowchart": "x", "blocks": [{"name": "A", "commands": [{"type": "ControlStage", "stage": "@stage"}]}]}""", "$.blocks[0].commands[0].stage", "no scene binding @stage")]
     [InlineData("""{"flowchart": "x", "start": "B", "blocks": [{"name": "A"}]}""", "$.start", "no block named B")]
+    [InlineData("""{"flowchart": "x", "blocks": [{"commands": []}]}""", "$.blocks[0].name", "needs a non-empty name")]
+    [InlineData("""{"flowchart": "x", "blocks": [{"name": 7, "commands": [{"type": "End"}]}]}""", "$.blocks[0].name", "needs a non-empty name")]
+    [InlineData("""{"flowchart": "x", "blocks": [3, {"name": "A"}]}""", "$.blocks[0]", "must be an object")]
+    [InlineData("""{"flowchart": "x", "variables": {"n": {"type": "integer"}, "n": {"type": "string"}}, "blocks": [{"name": "A"}]}""", "$.variables.n", "given twice")]
+    [InlineData("""{"flowchart": "x", "variables": {"f": {"type": "float", "value": 1e39}}, "blocks": [{"name": "A"}]}""", "$.variables.f.value", "must be a number")]
+    [InlineData("""{"flowchart": "x", "blocks": [{"name": "A", "commands": [{"type": "WaitTime", "duration": -1e39}]}]}""", "$.blocks[0].commands[0].duration", "must be a number")]
+    [InlineData("""{"flowchart": "x", "blocks": [{"name": "A", "commands": [{"type": "Call", "callMode": "7"}]}]}""", "$.blocks[0].commands[0].callMode", "must be one of")]
+    [InlineData("""{"flowchart": "x", "blocks": [{"name": "\ud800"}]}""", "$.blocks[0].name", "needs a non-empty name")]
     public void A_malformed_file_is_refused_with_the_file_the_path_and_the_reason_and_builds_nothing(string json, string path, string reason)
     {
         int before = Flowchart.CachedFlowcharts.Count;
@@ -208,5 +235,79 @@ public class FlowchartTests : IDisposable
         Assert.Equal(0.5f, m.NameColor.A, 2);
         Assert.Equal([0, 1, 2, 3], f.Blocks.Select(b => b.ItemId).Concat(f.Blocks[1].CommandList.Select(c => c.ItemId)));
         Assert.All(f.Blocks[1].CommandList, c => Assert.Same(f.Blocks[1], c.ParentBlock));
+    }
+
+    [Theory]
+    [InlineData("""[{"name": "A", "commands": [{"type": "Counter"}, {"type": "Call", "targetBlock": "A"}]}]""", 1)]
+    [InlineData("""[{"name": "A", "commands": [{"type": "Counter"}, {"type": "Call", "targetBlock": "B"}]}, {"name": "B", "commands": [{"type": "Counter"}, {"type": "Call", "targetBlock": "A"}]}]""", 2)]
+    [InlineData("""[{"name": "A", "commands": [{"type": "Counter"}, {"type": "WaitTime", "duration": 0}, {"type": "Call", "targetBlock": "A"}]}]""", 1)]
+    public void A_story_that_loops_through_calls_goes_round_at_most_once_a_frame_and_never_holds_the_frame(string blocks, int perFrame)
+    {
+        FlowchartLoader.RegisterCommand(typeof(Counter));
+        var f = FlowchartLoader.Load($$"""{"flowchart": "loop", "blocks": {{blocks}} }""", "loop.json");
+        f.ExecuteBlock("A");
+        Assert.InRange(Counter.Count, 1, perFrame);
+        host.Frames(10);
+        Assert.InRange(Counter.Count, 5, 11 * perFrame);
+        Assert.True(f.HasExecutingBlocks());
+        f.StopAllBlocks();
+        int stopped = Counter.Count;
+        host.Frames(3);
+        Assert.Equal(stopped, Counter.Count);
+    }
+
+    [Fact]
+    public void Calls_that_wait_inside_each_other_without_end_stop_at_the_depth_bound_with_an_error_and_the_story_finishes()
+    {
+        const int chain = 20_000;
+        var blocks = Enumerable.Range(0, chain).Select(i => flowchart.CreateBlock("B" + i)).ToList();
+        for (int i = 0; i < chain - 1; i++)
+        {
+            var call = flowchart.AddCommand<TestCall>(blocks[i]);
+            call.Target = blocks[i + 1];
+            call.CallMode = CallMode.WaitUntilFinished;
+        }
+        Add(blocks[^1], "deepest");
+        var errors = new List<string>();
+        Log.MessageReceived += (t, _, type) => { if (type == LogType.Error) errors.Add(t); };
+
+        flowchart.ExecuteBlock(blocks[0]);
+        for (int frame = 0; frame < 100 && flowchart.HasExecutingBlocks(); frame++) host.Frames(1);
+
+        Assert.False(flowchart.HasExecutingBlocks());
+        Assert.Empty(Probe.Trace);
+        var error = Assert.Single(errors);
+        Assert.Contains($"block B{Block.MaxCallDepth + 1} not started", error, StringComparison.Ordinal);
+        Assert.Contains($"nested more than {Block.MaxCallDepth} deep", error, StringComparison.Ordinal);
+        Assert.Equal(1, blocks[Block.MaxCallDepth].ExecutionCount);
+        Assert.Equal(0, blocks[Block.MaxCallDepth + 1].ExecutionCount);
+    }
+
+    [Fact]
+    public void Blocks_are_found_by_name_after_a_rename_and_a_taken_name_is_numbered()
+    {
+        var a = flowchart.CreateBlock("A");
+        var b = flowchart.CreateBlock("B");
+        a.BlockName = "Renamed";
+        Assert.Same(a, flowchart.FindBlock("Renamed"));
+        Assert.Null(flowchart.FindBlock("A"));
+        Assert.Equal("A", flowchart.CreateBlock("A").BlockName);
+        b.BlockName = "Renamed";  // two of a name: the first made is found, as before
+        Assert.Same(a, flowchart.FindBlock("Renamed"));
+        a.BlockName = "Other";
+        Assert.Same(b, flowchart.FindBlock("Renamed"));
+    }
+
+    [Fact]
+    public void Mutations_of_the_real_flowcharts_load_or_are_refused_with_the_file_and_foreseen_problems_only()
+    {
+        var fuzz = new FlowchartFuzz(seed: 26);
+        Assert.All(fuzz.Seeds, seed => Assert.Null(fuzz.Check(seed)));
+        Assert.True(fuzz.Loaded > 0, "the engine-only telling of a real story loads");
+        // A text cut inside a surrogate pair (what a cut in the middle of a character leaves).
+        Assert.Null(fuzz.Check("{\"flowchart\": \"x\ud83d\", \"blocks\": [{\"name\": \"A\"}]}"));
+        var found = fuzz.Run(3000, () => host.Frames(1));
+        Assert.True(found == null, found is { } f ? $"{f.Fault}\ninput: {f.Input}" : "");
+        Assert.True(fuzz.Loaded > 100 && fuzz.Refused > 100, $"loaded {fuzz.Loaded}, refused {fuzz.Refused}");
     }
 }

@@ -58,6 +58,9 @@ public class HttpProxyTests : IDisposable
         { "/missing", 404, "nope", false, "[http] http请求错误 HTTP/1.1 404 Not Found isHttpError True isNetworkError False length 4" },
         { "/empty", 200, "", null, null },
         { "/garbage", 200, "<html>", null, null },
+        // A long reply is logged as a short excerpt; one past the reply cap is a failure that keeps nothing.
+        { "/long", 200, "{\"URL\":\"http://x/y\",\"Count\":3,\"pad\":\"" + new string('x', 200_000) + "\"}", true, "[http] 返回:data:{\"URL\"" },
+        { "/huge", 200, new string(' ', (8 << 20) + 1), false, "[http] http请求错误 Reply larger than 8388608 bytes isHttpError False isNetworkError True length 0" },
     };
 
     [Theory]
@@ -81,6 +84,7 @@ public class HttpProxyTests : IDisposable
         if (line != null) Assert.True(log.HasPrefix(line), string.Join("\n", log.Lines));
         if (route == "/garbage") Assert.Contains(log.Lines, l => l.Type == LogType.Assert);
         Assert.True(log.Has("[http] Get请求:" + http.BaseUrl + route));
+        Assert.All(log.Lines.Where(l => l.Text.StartsWith("[http]", StringComparison.Ordinal)), l => Assert.InRange(l.Text.Length, 0, 1000));
     }
 
     [Fact]
