@@ -7,7 +7,7 @@ namespace Shell.Tests.Hotfix;
 /// Swapping the hot-fix image while the game runs: the old entry shuts down, its domain unloads
 /// and is collected, the new entry starts with what the old one left in the preferences.
 /// </summary>
-public class HotfixSwapTests
+public class HotfixSwapTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>
     /// An entry that keeps an object across scenes, runs a routine and a tween that call back into
@@ -154,6 +154,7 @@ public class HotfixSwapTests
         for (int n = 11; n <= 110; n++) Swap(n);
         long last = Settled();
         Assert.Empty(kit.Errors);
+        output.WriteLine($"managed memory after 10 swaps: {first:N0} bytes; after 110: {last:N0} bytes");
         Assert.True(last < first * 1.05 + 512 * 1024, $"managed memory grew from {first:N0} to {last:N0} bytes over 100 swaps");
     }
 }
