@@ -25,7 +25,8 @@ dotnet format Client.slnx --verify-no-changes --no-restore -v quiet || {
 }
 
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+start_test_postgres
+trap 'rm -f "$log"; stop_test_postgres' EXIT
 test_cmd=(dotnet test Client.slnx -c Release --no-build "$@")
 status=0
 if command -v xvfb-run >/dev/null 2>&1; then
@@ -34,6 +35,9 @@ if command -v xvfb-run >/dev/null 2>&1; then
   # -noreset: the server keeps running as it is when its last client leaves, instead of regenerating
   # while the next game process is connecting.
   xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 1280x720x24 -noreset" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
+  # The window-size tests need a screen that holds a 2560 x 1440 window (the sizes that do not fit above skip there).
+  xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 2560x1440x24 -noreset" \
+    dotnet test tests/EndToEnd -c Release --no-build --filter "FullyQualifiedName~FitWindowTests" 2>&1 | tee -a "$log" || status=$?
 else
   echo "test: xvfb-run is missing; window tests run only if a display is available" >&2
   "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?

@@ -28,13 +28,13 @@ public sealed class ContentUpdateTests
         var title = "SwapTest-" + Guid.NewGuid().ToString("N")[..8];
         using var game = GameProcess.Start(["--frames", "100000", "--end-on-input", "--screenshot", png,
             "--backend-args", "--grant-roles --content-version 50 --content-version-delay 3"], new Dictionary<string, string?>
-        {
-            ["GAME_APP_PRODUCTNAME"] = title,
-            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-            ["GAME_APP_PERSISTENTDATAPATH"] = data,
-            ["GAME_UPDATE_CHECKSECONDS"] = "1",
-        });
+            {
+                ["GAME_APP_PRODUCTNAME"] = title,
+                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
+                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
+                ["GAME_APP_PERSISTENTDATAPATH"] = data,
+                ["GAME_UPDATE_CHECKSECONDS"] = "1",
+            });
         try
         {
             int at = 0;
@@ -52,7 +52,7 @@ public sealed class ContentUpdateTests
             }
             game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
             window = Xdotool.Find(title);
-            Click(640, 220); // 进入游戏
+            Click(790, 220); // 进入游戏
             Wait("[game] 登录成功");
             Wait("open window <color=green>UIMainView</color> end");
             Thread.Sleep(500);

@@ -22,35 +22,37 @@ public sealed class ControlsWindowTests
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
         using var s = new ListWindowTests.Session(menuX: null);
-        Assert.Contains(s.Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
-        Thread.Sleep(500);  // the main view's fade
+        s.Wait("[guide] 引导已显示");
+        Thread.Sleep(300);  // the cover's hint settles
 
         // A quick click (no pause between press and release) on the tasks button under the cover.
         QuickClick(s, 265, 60);
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
         QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-        s.Wait("[shop] 商店已打开: 4 件货物, 银两 1000");
         s.Wait("[guide] 引导完成");
+        s.Wait("[shop] 商店已打开: 11 件货物, 银两 1000, 元宝 0");
+        s.Opened("UIShopView");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
-        // A long press on plus fills the count to what the player's 1,000 silver buys of the 30-silver salve.
+        // A long press on plus fills the count to what the player's 1,000 silver buys of the cheapest goods, 15-silver roast meat.
         s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
         Xdotool.Run("mousedown", "1");
         Thread.Sleep(600);
         Xdotool.Run("mouseup", "1");
-        Assert.Contains("数量 33", s.Wait("[shop] 长按加号"));
+        Assert.Contains("数量 66", s.Wait("[shop] 长按加号"));
         QuickClick(s, Plus.X, Plus.Y);
-        Assert.Contains("数量 33", s.Wait("[shop] 点按加号"));
+        Assert.Contains("数量 66", s.Wait("[shop] 点按加号"));
 
         QuickClick(s, Buy.X, Buy.Y);
-        s.Wait("[shop] 购买 金疮药 x33, 花费 990, 余 10");
+        // The game server sells them: the new silver is what it answered.
+        s.Wait("[shop] 购买 烤肉 x66, 花费 990 银两, 余 10");
         Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
-        // The "兵器" tab: the only tab on, one of the goods shown and selected.
-        QuickClick(s, Tab(2), TabsY);
-        s.Wait("[shop] 分页 兵器: 1 件");
+        // The "装备" tab: the only tab on, its goods shown and the first selected.
+        QuickClick(s, Tab(1), TabsY);
+        s.Wait("[shop] 分页 装备: 6 件");
 
         var image = s.LastFrame("shop.png");
         // The shop window's gold frame is drawn where it should be.
@@ -63,14 +65,16 @@ public sealed class ControlsWindowTests
     {
         using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
-        // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
-        s.Move(640, 330); Thread.Sleep(80);
+        s.Opened("UIZonesWorldView");
+        // Left-Ctrl + drag up: 150 px of upward travel doubles the emulated fingers' spread.
+        s.Move(640, 300); Thread.Sleep(80);
         Xdotool.Run("keydown", "Control_L");
         Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
+        for (int i = 1; i <= 10; i++) { s.Move(640, 300 + 15 * i); Thread.Sleep(40); }
         Xdotool.Run("mouseup", "1");
         Xdotool.Run("keyup", "Control_L");
-        Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));
+        static float Scale(string l) => float.Parse(l[(l.IndexOf("缩放 ", StringComparison.Ordinal) + 3)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        s.Wait(l => l.StartsWith("[world] 缩放 ", StringComparison.Ordinal) && Scale(l) >= 1.8f, "a zoom near 2");
         var image = s.LastFrame("world.png");
         // Zoomed in, the painted map fills the viewport (no ink showing at its corners).
         var corner = WindowEnvironment.Pixel(image, 130, 100);

@@ -70,15 +70,15 @@ public sealed partial class ListWindowTests
         /// </summary>
         public void CompleteGuide()
         {
-            // The guide comes up with the main view (its line precedes the view's "end" line).
-            Assert.Contains(Game.Lines, l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal));
-            Thread.Sleep(500);  // the main view's fade
+            // The guide opens over the main view once the main view's own open has finished.
+            Wait("[guide] 引导已显示");
+            Thread.Sleep(300);  // the cover's hint settles
             Click(ShopButton.X, ShopButton.Y);
-            Wait("[shop] 商店已打开");
             Wait("[guide] 引导完成");
-            Thread.Sleep(200);
+            Wait("[shop] 商店已打开");
+            Wait("[ui]<<<<<<<<|||| open window <color=green>UIShopView</color> end");
             Click(ShopClose.X, ShopClose.Y);
-            Thread.Sleep(150);
+            Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
         }
 
         /// <summary>The main view's shop button, and the shop window's close button.</summary>
@@ -161,24 +161,17 @@ public sealed partial class ListWindowTests
     public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
     {
         using var s = new Session(menuX: 115);  // "背包"
-        s.Wait("[bag] 背包已打开: 1000 格");
+        // The bag's 40 slots: what the game server keeps for the role (the guide's shop visit bought nothing).
+        s.Wait("[bag] 背包已打开: 40 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
         s.Opened("UIPackageView");
         Assert.Equal(0, top.Row);
-        Assert.InRange(top.Objects, 6, 11 * 6);
+        Assert.InRange(top.Objects, 6, 40);
 
-        // Pull the grid (x 104..804, y 104..604) up by 360 px: later rows scroll in.
-        (int Row, int Objects) Drag(int after)
-        {
-            s.Drag(450, 200, 0, 360);
-            return Bag(s.Wait(l => BagLine().IsMatch(l) && Bag(l).Row > after, "a later top row"));
-        }
-        // Away from the top the lending window is full (half a viewport above and below):
-        // at most 11 rows of 6 cells, and from then on no cell object is made.
-        var first = Drag(top.Row);
-        Assert.InRange(first.Objects, top.Objects, 11 * 6);
-        var second = Drag(first.Row);
-        Assert.Equal(first.Objects, second.Objects);
+        // Pull the grid (x 104..804, y 104..604) up by 360 px: the last rows scroll in on the cells already made.
+        s.Drag(450, 200, 0, 360);
+        var moved = Bag(s.Wait(l => BagLine().IsMatch(l) && Bag(l).Row > 0, "a later top row"));
+        Assert.InRange(moved.Objects, top.Objects, 40);
 
         // The grid glides on after the release and rests anywhere, so a point can fall in the 8 px gap
         // between two rows of 100 px cells; of two points 20 px apart one is on a cell.
@@ -191,18 +184,16 @@ public sealed partial class ListWindowTests
             picked = s.Wait("[bag] 选中第");
         }
         int slot = int.Parse(Regex.Match(picked, @"选中第 (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.True(slot > second.Row * 6, $"the cell clicked after the drags is from a later row: {picked}");
+        Assert.True(slot > 6, $"the cell clicked after the drag is from a later row: {picked}");
 
-        // The "装备" tab in the title bar shows the equipment alone, from the top.
+        // The "装备" tab in the title bar shows the equipment alone (none yet), from the top.
         s.Click(431, 644);
-        var tab = s.Wait("[bag] 分页 装备: ");
-        int equipment = int.Parse(Regex.Match(tab, @"装备: (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
-        Assert.InRange(equipment, 1, 999);
+        s.Wait("[bag] 分页 装备: 0 格");
         s.Click(313, 644);  // "全部"
-        s.Wait("[bag] 分页 全部: 1000 格");
+        s.Wait("[bag] 分页 全部: 40 格");
 
         var image = s.LastFrame("bag.png");
-        Assert.True(Bright(image, 110, 110, 800, 600) > 1500, "the bag grid shows its icons");
+        Assert.True(Bright(image, 110, 110, 800, 600, 150) > 1000, "the bag grid shows its slots' frames");
         // The tab that is on is lit; the others stay dark.
         var on = WindowEnvironment.Pixel(image, 290, 642);
         var off = WindowEnvironment.Pixel(image, 410, 642);
@@ -214,19 +205,20 @@ public sealed partial class ListWindowTests
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
         using var s = new Session(menuX: 265);  // "任务"
-        s.Wait("[quest] 任务列表已打开: 26 个任务, 4 章");
+        // A new role's tasks as the game server gave them, all under way (the townsperson's task is not given yet).
+        s.Wait("[quest] 任务列表已打开: 5 个任务, 1 章");
         s.Opened("UIQuestView");
-        // The list (x 184..1096, y 104..604) starts with chapter one open; close it, open chapter two.
+        // The list (x 184..1096, y 104..604) starts with the tasks under way open; close and open them.
         s.Click(640, 576);
-        s.Wait("[quest] 第一章 初入江湖 收起");
+        s.Wait("[quest] 进行中 收起");
+        s.Click(640, 576);
+        s.Wait("[quest] 进行中 展开");
+        s.Click(1034, 74);  // "刷新": the server's list again
+        Assert.EndsWith("展开: 进行中", s.Wait("[quest] 任务列表已刷新"));
         s.Click(640, 514);
-        s.Wait("[quest] 第二章 风起云涌 展开");
-        s.Drag(640, 200, 0, 200);
-        Thread.Sleep(500);
-        s.Click(1034, 74);  // "刷新"
-        Assert.EndsWith("展开: 第二章 风起云涌", s.Wait("[quest] 任务列表已刷新"));
-        s.Click(640, 450);
         s.Wait("[quest] 选中任务");
+        s.Click(874, 74);  // "详情"
+        s.Wait("[quest] 详情 展开");
 
         var image = s.LastFrame("tasks.png");
         Assert.True(Bright(image, 190, 110, 1090, 600, 300) > 300, "task rows and headings are drawn");
@@ -236,16 +228,16 @@ public sealed partial class ListWindowTests
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
         using var s = new Session(menuX: 415);  // "门派"
-        s.Wait("[role] 选中门派 少林");
+        // The story's two sects; this account's role was granted, so it has none of its own.
+        s.Wait("[role] 尚未拜入门派");
+        s.Wait("[role] 选中门派 剑宗");
         s.Opened("UIRoleView");
-        // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards.
+        // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards; the last card stops in the frame.
         s.Drag(800, 370, -320, 0);
-        var chosen = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice");
-        Assert.DoesNotContain("少林", chosen);
-        // A click on the card right of the frame glides it in and chooses it.
-        s.Click(860, 370);
-        var next = s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "the clicked card");
-        Assert.NotEqual(chosen, next);
+        Assert.EndsWith("刀宗", s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice"));
+        // A click on the card left of the frame glides it in and chooses it.
+        s.Click(426, 370);
+        Assert.EndsWith("剑宗", s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "the clicked card"));
 
         var image = s.LastFrame("sects.png");
         // The frame's gold edges in the middle of the strip.

@@ -44,12 +44,14 @@ public sealed class MainViewWindowTests
 
         Click(790, 220);  // 进入游戏
         at = game.WaitForLine(End("UIMainView"), at, 60);
-        Thread.Sleep(700);  // the main view's fade (0.4 s)
         // A first login spotlights the shop button: through the hole, then close the shop.
+        at = game.WaitForLine(l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal), at, 20, "the guide");
+        Thread.Sleep(300);
         Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
         at = game.WaitForLine(l => l.StartsWith("[guide] 引导完成", StringComparison.Ordinal), at, 20, "the guide finished");
-        Thread.Sleep(200);
+        at = game.WaitForLine(End("UIShopView"), at, 20);
         Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+        at = game.WaitForLine(End("UIMainView"), at, 20);
         Thread.Sleep(300);
         var before = Grab(wx, wy);
         Game.Screenshot.WritePng(Path.Combine(Path.GetTempPath(), "main-view.png"), before, Width, Height);

@@ -58,14 +58,19 @@ public sealed class MapWindowTests
             run.Click(790, 220); // 进入游戏
             run.Wait("[game] 登录成功");
             run.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
+            int arrived = run.At;
             run.Wait("open window <color=green>UIMainView</color> end"); // the main view opens on arrival
-            Thread.Sleep(500);
-            // A first login spotlights the shop button: through the hole, then close the shop.
-            run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-            run.Wait("[shop] 商店已打开");
-            Thread.Sleep(200);
-            run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
-            Thread.Sleep(300);
+            // A first login spotlights the shop button: through the hole, then close the shop (a second start has no guide).
+            run.At = game.WaitForLine(l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal) || l.StartsWith("[guide] 引导已完成过", StringComparison.Ordinal), arrived, 30, "the guide or its absence");
+            if (game.Lines[run.At - 1].StartsWith("[guide] 引导已显示", StringComparison.Ordinal))
+            {
+                run.Wait("open window <color=green>UIGuideView</color> end");
+                Thread.Sleep(300);
+                run.Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+                run.Wait("open window <color=green>UIShopView</color> end");
+                run.Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+                run.Wait("open window <color=green>UIMainView</color> end");
+            }
             run.Click(865, 60); // 地图, in the main view's button row
             run.Wait("[game] 主界面按钮 地图");
             run.Wait("[map] 地图已打开");

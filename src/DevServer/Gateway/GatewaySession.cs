@@ -160,6 +160,7 @@ public sealed class GatewaySession
         if (overflow != null)
         {
             gateway.Log($"[gateway] session {Id} ({Remote}): client does not read ({overflow}), closing");
+            gateway.MarkStalling(Address);
             Close(overflow);
             return false;
         }

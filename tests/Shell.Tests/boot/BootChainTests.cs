@@ -315,6 +315,24 @@ public class BootChainTests
     }
 
     [Fact]
+    public void A_content_folder_that_cannot_be_made_stops_the_start_with_the_reason_on_the_status_line()
+    {
+        var data = Directory.CreateTempSubdirectory("boot-content-file-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(data, "data"));
+            File.WriteAllText(Path.Combine(data, "data", "content"), "a file where the content folder goes");
+            using var rig = new BootRig(dataFolder: data);
+            var view = rig.Start();
+            Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text.StartsWith(GameStarter.ContentFolderFailedTips, StringComparison.Ordinal), 20),
+                "status line: " + view.loadingTips!.Text + "\n" + string.Join("\n", rig.Log.Lines.Select(l => l.Text)));
+            Assert.Contains(Path.Combine(data, "data", "content"), view.loadingTips!.Text, StringComparison.Ordinal);
+            Assert.False(rig.EntryRan);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
     public void A_channel_document_without_the_package_address_stops_in_step_one_when_the_app_is_out_of_date()
     {
         using var rig = new BootRig(published: "1.0.1", faults: "channel:nopackage");
