@@ -203,9 +203,9 @@ public sealed class FitWindowTests
         run.Shot(name);
     }
 
-    static string End(string view) => $"[ui]<<<<<<<<|||| open window <color=green>{view}</color> end";
+    static string End(string view) => $"[test] view-open {view}";
 
-    static string Closed(string view) => $"[ui]<<<<<<<<|||| close window <color=green>{view}</color> end";
+    static string Closed(string view) => $"[test] view-close {view}";
 
     /// <summary>Logs in from the first screen and finishes the first-login guide through its hole over the shop button.</summary>
     static Layout EnterMainView(Run run)

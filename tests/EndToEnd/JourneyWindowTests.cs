@@ -56,7 +56,7 @@ public sealed partial class JourneyWindowTests
             return Game.Lines[At - 1];
         }
 
-        public void Opened(string view) => Wait($"open window <color=green>{view}</color> end");
+        public void Opened(string view) => Wait(l => GameProcess.LiveGame.IsEvent(l, "view-open " + view), "[test] view-open " + view);
 
         /// <summary>Keeps the frame on screen now as journey/NN-name.png and returns it.</summary>
         public StbImageSharp.ImageResult Shot(string name) =>

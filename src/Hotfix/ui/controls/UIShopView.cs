@@ -2,8 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
-using UIExtend;
 using test;
+using UIExtend;
 using static test.UISettings;
 
 namespace vessa.hotfix.ui
