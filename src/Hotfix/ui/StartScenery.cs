@@ -40,7 +40,7 @@ namespace vessa.hotfix.ui
             hillsRect.AddComponent<CanvasGroup>().Alpha = 0.45f;
             var hills = hillsRect.AddComponent<SpriteImage>();
             _ = hills.Img;
-            hills.SetPath(HillsAddress);
+            if (GameSounds.InContent(HillsAddress)) hills.SetPath(HillsAddress);
             var parallax = hillsRect.AddComponent<UIParallax>();
             parallax.backGround = background;
             parallax.parallaxScale = new Vector2(0.5f, 0.5f);
@@ -51,7 +51,7 @@ namespace vessa.hotfix.ui
             crestImage.Color = new Color(1, 1, 1, 0);
             var crest = crestRect.AddComponent<SpriteAtlasImage>();
             _ = crest.Img;
-            crest.SetSpriteName("sword", CommonAtlas);
+            if (GameSounds.InContent(CommonAtlas)) crest.SetSpriteName("sword", CommonAtlas);
 
             var scenery = root.AddComponent<StartScenery>();
             scenery.Background = background;
@@ -79,7 +79,8 @@ namespace vessa.hotfix.ui
                     bannerPoints.Add(p);
                 }
             Banner = banner;
-            Content.LoadAsync<Sprite>(BannerAddress, s => { if (s != null && EngineObject.Exists(banner)) banner.Sprite = s; });
+            if (GameSounds.InContent(BannerAddress))
+                Content.LoadAsync<Sprite>(BannerAddress, s => { if (s != null && EngineObject.Exists(banner)) banner.Sprite = s; });
         }
 
         /// <summary>The spinner by the sign-in buttons: on while a login is under way.</summary>
@@ -95,7 +96,7 @@ namespace vessa.hotfix.ui
                 Spinner.Img = image;
                 Spinner.SwitchTime = 0.08f;
                 var spinner = Spinner;
-                Content.LoadAsync<SpriteAtlas>(LoadingAtlas, atlas =>
+                if (GameSounds.InContent(LoadingAtlas)) Content.LoadAsync<SpriteAtlas>(LoadingAtlas, atlas =>
                 {
                     if (atlas == null || !EngineObject.Exists(spinner)) return;
                     var frames = new List<Sprite>();
