@@ -88,7 +88,7 @@ public sealed class ContentUpdateTests
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
             // The main view's button row is drawn again (not the swap's black curtain).
-            var row = WindowEnvironment.Pixel(image, 640, 60);
+            var row = WindowEnvironment.Pixel(image, 565, 60);  // "公告", the row's fourth button
             Assert.True(row.R + row.G + row.B > 120, $"button row {row}");
         }
         finally

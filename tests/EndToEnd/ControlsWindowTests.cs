@@ -63,11 +63,11 @@ public sealed class ControlsWindowTests
     {
         using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
         s.Wait("[world] 世界地图已打开");
-        // Left-Ctrl + drag: the fingers part from the press point, 2 x 150 px apart at the end.
-        s.Move(640, 330); Thread.Sleep(80);
+        // Left-Ctrl + drag up: the fingers spread from the press point, doubling every 150 px (300 px: four times).
+        s.Move(640, 300); Thread.Sleep(80);
         Xdotool.Run("keydown", "Control_L");
         Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { s.Move(640 + 15 * i, 330); Thread.Sleep(40); }
+        for (int i = 1; i <= 10; i++) { s.Move(640, 300 + 30 * i); Thread.Sleep(40); }
         Xdotool.Run("mouseup", "1");
         Xdotool.Run("keyup", "Control_L");
         Assert.Contains("2.00", s.Wait("[world] 缩放 2.00"));

@@ -39,6 +39,7 @@ public abstract class GameHost : IDisposable
         EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
         EngineLoop.Present = renderer.EndFrame;
         UpdateScreen();
+        Screen.ReadSafeInsetsSetting();
         // The first size is the view's own, not a change.
         (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
         App.QuitRequested = () => QuitRequested = true;
