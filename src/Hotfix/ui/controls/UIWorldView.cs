@@ -91,7 +91,10 @@ namespace vessa.hotfix.ui
             bool now = Input.TouchCount >= 2;
             if (pinching && !now && Zoom != null) Log.InfoFormat("[world] 缩放结束 {0:0.00}", Zoom.scale);
             pinching = now;
-            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
+            // Steps of 0.05, and always the limits when reached.
+            if (Zoom == null || Zoom.scale == loggedScale) return;
+            bool atLimit = Zoom.scale == Zoom.maxScale || Zoom.scale == Zoom.minScale;
+            if (!atLimit && MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }
