@@ -42,14 +42,15 @@ public sealed class FitWindowTests
         int layoutFrom;
         int shots;
 
-        public Run(int width, int height, string name)
+        public Run(int width, int height, string name, bool testBuild = false)
         {
             Name = name;
             var title = "FitTest-" + Guid.NewGuid().ToString("N")[..8];
             dir = Directory.CreateTempSubdirectory("fit-window-");
             Directory.CreateDirectory(ShotFolder);
             // The account starts with a role (no role-creation story); the SDK stand-in answers at once.
-            Game = GameProcess.Start(["--frames", "1000000", "--screenshot", System.IO.Path.Combine(dir.FullName, "fit.png"), "--backend-args", "--grant-roles"],
+            string[] args = ["--frames", "1000000", "--screenshot", System.IO.Path.Combine(dir.FullName, "fit.png"), "--backend-args", "--grant-roles"];
+            Game = GameProcess.Start(testBuild ? ["--test-build", .. args] : args,
                 new Dictionary<string, string?>
                 {
                     ["GAME_APP_PRODUCTNAME"] = title,
@@ -335,7 +336,7 @@ public sealed class FitWindowTests
     {
         using var frames = new FailedFrames();
         RequireScreen(1600, 720);
-        using var run = new Run(1280, 720, "resize");
+        using var run = new Run(1280, 720, "resize", testBuild: true);
         var main = EnterMainView(run);
 
         run.Press(main, main.Buttons.Find(b => b.Caption == "公告")!);
@@ -368,6 +369,11 @@ public sealed class FitWindowTests
         // The world overview: the wheel zooms in about the pointer, Left-Ctrl + drag down zooms out.
         run.Resize(1280, 720);
         main = run.Layout(x => x.Width == 1280 && IsMainView(x), "the main view at 1280x720");
+
+        // The test build's log console: a click in the bottom-left corner opens it, the back key closes it.
+        run.Click(50, 50, 720);
+        run.Shot("console");
+        run.Back("关闭 日志");
         run.Press(main, main.Buttons.Find(b => b.Caption == "世界")!);
         run.Wait("[world] 世界地图已打开");
         var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");
