@@ -11,6 +11,9 @@ export DOTNET_CLI_UI_LANGUAGE=en
 
 ensure_packages "${TEST_PACKAGES[@]}"
 use_null_audio
+# The tests run in the user's locale (they format and parse in the invariant culture themselves);
+# xdotool is run in C.UTF-8 by the tests (tests/TestSupport/Xdotool.cs), which the C library has
+# built in, so a locale that is not installed does not break typing Chinese.
 command -v dotnet >/dev/null 2>&1 || { echo "test: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
 cd "$(repo_root)"
 
@@ -25,7 +28,8 @@ dotnet format Client.slnx --verify-no-changes --no-restore -v quiet || {
 }
 
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+start_test_postgres
+trap 'rm -f "$log"; stop_test_postgres' EXIT
 test_cmd=(dotnet test Client.slnx -c Release --no-build "$@")
 status=0
 if command -v xvfb-run >/dev/null 2>&1; then

@@ -194,7 +194,7 @@ public sealed class FitWindowTests
 
     static bool IsMainView(Layout l) =>
         l.Button(Row + "0") != null && l.Panels.Count == 0 && !l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)
-            || b.Path.StartsWith("UIWorldView", StringComparison.Ordinal) || b.Path.StartsWith("QuitDialog", StringComparison.Ordinal));
+            || b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal) || b.Path.StartsWith("QuitDialog", StringComparison.Ordinal));
 
     /// <summary>A view's frame once its buttons take clicks: all of them whole (but items of its lists, which scroll under the list's edge).</summary>
     static void ShotOf(Run run, string name, string view)
@@ -204,9 +204,9 @@ public sealed class FitWindowTests
         run.Shot(name);
     }
 
-    static string End(string view) => $"[ui]<<<<<<<<|||| open window <color=green>{view}</color> end";
+    static string End(string view) => $"[test] view-open {view}";
 
-    static string Closed(string view) => $"[ui]<<<<<<<<|||| close window <color=green>{view}</color> end";
+    static string Closed(string view) => $"[test] view-close {view}";
 
     /// <summary>Logs in from the first screen and finishes the first-login guide through its hole over the shop button.</summary>
     static Layout EnterMainView(Run run)
@@ -217,7 +217,7 @@ public sealed class FitWindowTests
         var main = run.Layout(l => l.Button(Row + "6") != null, "the main view");
         run.Press(main, main.Button(Row + "6")!);  // 商店, through the guide's hole
         run.Wait("[guide] 引导完成");
-        run.Back("关闭 UIShopView");
+        run.Back("True");
         return run.Layout(IsMainView, "the main view after the shop");
     }
 
@@ -298,14 +298,14 @@ public sealed class FitWindowTests
                     var shop = run.Layout(l => l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)), "the shop");
                     AssertWhole(shop, shop.Buttons.Where(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)));
                     run.Shot("shop");
-                    run.Back("关闭 UIShopView");
+                    run.Back("True");
                     break;
                 case "世界":
                     run.Wait("[world] 世界地图已打开");
-                    var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");
-                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIWorldView", StringComparison.Ordinal)));
+                    var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
+                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal)));
                     run.Shot("world");
-                    run.Back("关闭 UIWorldView");
+                    run.Back("True");
                     break;
                 default: Assert.Fail("a button the test does not know: " + button); break;
             }
@@ -376,7 +376,7 @@ public sealed class FitWindowTests
         run.Back("关闭 日志");
         run.Press(main, main.Buttons.Find(b => b.Caption == "世界")!);
         run.Wait("[world] 世界地图已打开");
-        var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");
+        var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
         Xdotool.Move(run.Window, 640, 330, world.Height);
         for (int i = 0; i < 12; i++) { Xdotool.Run("click", "4"); Thread.Sleep(40); }
         float zoomed = WaitScale(run, s => s > 1.5f, "zoomed in");
@@ -394,7 +394,7 @@ public sealed class FitWindowTests
         Xdotool.Run("click", "5");
         float notch = WaitScale(run, _ => true, "a notch out");
         Assert.Equal(after / 1.15f, notch, 1);
-        run.Back("关闭 UIWorldView");
+        run.Back("True");
 
         // Settings: log out goes back to the first screen with the gateway closed.
         main = run.Layout(IsMainView, "the main view after the overview");

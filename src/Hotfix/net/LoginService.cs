@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Engine;
 using KelmGame.net;
 
 namespace vessa.hotfix.net
@@ -34,43 +35,91 @@ namespace vessa.hotfix.net
         /// <summary>The role name the last login reply named; empty when the account has no role yet.</summary>
         public static string RoleName { get; internal set; } = "";
 
-        /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
-        public static void Login(string account, string token, Action<long, string> done)
+        /// <summary>Login result codes: 1 bad request, 2 the token is not this account's, 3 the server's store failed.</summary>
+        public const int LoginBadRequest = 1, LoginBadToken = 2, LoginServerError = 3;
+
+        /// <summary>The sentence a refused login shows.</summary>
+        public static string Describe(int result) => result switch
         {
+            LoginBadToken => "登录凭证无效，请重新登录",
+            LoginServerError => "服务器存档出错，请稍后再试",
+            _ => "登录失败",
+        };
+
+        static bool dialed;
+
+        /// <summary>Reads the server list, connects the gateway and dials the account server (once); <paramref name="done"/> gets "" or the problem.</summary>
+        public static void Connect(Action<string> done)
+        {
+            var net = NetworkManager.instance;
+            if (!net.IsClosed() && dialed) { Loom.QueueOnMainThread(() => done("")); return; }
+            dialed = false;
             HttpProxy.instance.SendGetRequest<ServerList>(GameSetting.serverPath, (ok, list) =>
             {
                 var server = ok ? list?.servers?.FirstOrDefault(s => !string.IsNullOrEmpty(s.host) && s.port > 0) : null;
-                if (server == null)
+                if (server == null) { done("获取服务器列表失败"); return; }
+                if (!net.ConnectGateServer(server.host!, server.port) || !net.DialAcccountServer(AccountServerId)) { done("连接服务器失败"); return; }
+                dialed = true;
+                GameService.Listen();
+                done("");
+            });
+        }
+
+        /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
+        public static void Login(string account, string token, Action<long, string> done)
+        {
+            Connect(problem =>
+            {
+                if (problem.Length > 0) { done(0, problem); return; }
+                ServerCall.Send(LoginRequest, Request(account, token), LoginReply, reply =>
                 {
-                    done(0, "获取服务器列表失败");
-                    return;
-                }
-                var net = NetworkManager.instance;
-                if (!net.ConnectGateServer(server.host!, server.port))
-                {
-                    done(0, "连接服务器失败");
-                    return;
-                }
-                NetMsgHander? onReply = null;
-                onReply = msg =>
-                {
-                    if (msg.MsgId != LoginReply) return;
-                    net.RemoveNetListener(onReply!);
-                    if (!TryReadReply(msg.Data, out int result, out long player) || result != 0)
+                    if (reply == null) { done(0, "服务器没有应答"); return; }
+                    if (!TryReadReply(reply, out int result, out long player)) { done(0, "登录失败"); return; }
+                    if (result != 0)
                     {
-                        done(0, "登录失败");
+                        Log.InfoFormat("[game] 登录被拒 {0}: {1}", account, result);
+                        done(0, Describe(result));
                         return;
                     }
                     done(player, "");
-                };
-                net.AddNetListener(onReply);
-                if (!net.DialAcccountServer(AccountServerId) || !net.SendMsg(LoginRequest, Request(account, token), MsgChannelType.AccountSrv))
-                {
-                    net.RemoveNetListener(onReply);
-                    done(0, "连接服务器失败");
-                }
+                });
             });
         }
+
+        public const string GuestPrefix = "guest-";
+
+        /// <summary>
+        /// Logs in as this device's guest: with the account and key it was given at sign-up (the
+        /// key kept sealed in the local preferences), or, the first time, after a sign-up that
+        /// gives them. A key the server no longer knows is forgotten and a new guest signed up.
+        /// </summary>
+        public static void LoginAsGuest(Action<long, string> done)
+        {
+            LocalPrefs.GetAccountInfo(out var account, out var key);
+            if (account.StartsWith(GuestPrefix, StringComparison.Ordinal) && key.Length > 0)
+            {
+                Login(account, key, (player, problem) =>
+                {
+                    if (player != 0 || problem != Describe(LoginBadToken)) { done(player, problem); return; }
+                    Log.Info("[game] 游客凭证失效，重新注册");
+                    SignUpAndLogin(done);
+                });
+                return;
+            }
+            SignUpAndLogin(done);
+        }
+
+        static void SignUpAndLogin(Action<long, string> done) => Connect(problem =>
+        {
+            if (problem.Length > 0) { done(0, problem); return; }
+            GameService.SignUpGuest((a, account, key) =>
+            {
+                if (!a.Ok) { done(0, a.Reason); return; }
+                LocalPrefs.WriteAccountInfo(account, key);
+                Log.InfoFormat("[game] 游客账号 {0}", account);
+                Login(account, key, done);
+            });
+        });
 
         static byte[] Request(string account, string token)
         {

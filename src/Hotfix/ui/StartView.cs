@@ -98,16 +98,19 @@ namespace vessa.hotfix.ui
             EnterClicks++;
             if (ClickSound != null) GameSounds.Shot(ClickSound, GameSounds.Click);
             Log.InfoFormat("[game] 点击{0} (第{1}次)", EnterText, EnterClicks);
-            Login(Account());
+            Login(null, "");
         }
 
-        /// <summary>Logs <paramref name="account"/> in through the gateway (the enter button's own account, or the SDK's open id).</summary>
-        internal void Login(string account)
+        /// <summary>
+        /// Logs in through the gateway: as this device's guest (<paramref name="account"/> null,
+        /// the enter button), or as the SDK's account with the token its code exchange gave.
+        /// </summary>
+        internal void Login(string? account, string token)
         {
             if (loggingIn) return;
             loggingIn = true;
             PlatformTools.instance.ShowTips(LoggingInTips);
-            net.LoginService.Login(account, "local", (player, problem) =>
+            Action<long, string> done = (player, problem) =>
             {
                 loggingIn = false;
                 if (player == 0)
@@ -122,17 +125,10 @@ namespace vessa.hotfix.ui
                 PlatformTools.instance.ShowTips(string.Format(WelcomeTips, player));
                 // A player without a role goes through the role-creation story first, which hands over the same way.
                 if (string.IsNullOrEmpty(net.LoginService.RoleName)) story.RoleStory.Begin(SceneObject.Parent!, player);
-                else GameFlow.EnterGame(new PlayerInfo { Id = player, Name = net.LoginService.RoleName, Coins = 1000 });
-            });
-        }
-
-        /// <summary>The account this device logs in as, kept in the local preferences.</summary>
-        static string Account()
-        {
-            if (LocalPrefs.GetStringValue("GUEST_ACCOUNT", out var account) && !string.IsNullOrEmpty(account)) return account;
-            account = "guest-" + Guid.NewGuid().ToString("N")[..8];
-            LocalPrefs.WriteValue("GUEST_ACCOUNT", account);
-            return account;
+                else GameFlow.EnterGame(player);
+            };
+            if (account == null) net.LoginService.LoginAsGuest(done);
+            else net.LoginService.Login(account, token, done);
         }
 
         /// <summary>"版本 {app} · 脚本 {this assembly}", the two versions a bug report needs.</summary>

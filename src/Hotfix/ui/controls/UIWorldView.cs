@@ -2,14 +2,17 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
     /// <summary>
     /// The world overview: a large painted map in a scroll view that two fingers zoom (on the
-    /// desktop: hold Left-Ctrl and drag). Town markers keep their size when zoomed in.
+    /// desktop: hold Left-Ctrl and drag). Town markers keep their size when zoomed in; a tap on
+    /// one travels to the map.
     /// </summary>
-    public class UIWorldView : Component
+    public class UIWorldView : ListView
     {
         public const string Title = "世界";
         static readonly Vector2 Viewport = new(1040, 500);
@@ -24,9 +27,12 @@ namespace vessa.hotfix.ui
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
 
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIZonesWorldView, type = UIViewType.Fixed };
+
         protected override void OnCreate()
         {
-            var window = ControlsMenu.Window(SceneObject, Title, new Vector2(1100, 640));
+            if (Body() is not { } window) return;
+            Status?.SceneObject.SetActive(false);
             ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：滚轮，或按住左 Ctrl 上下拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
 
             var rt = ListUi.Child(window, "WorldScroll", new Vector2(0, -30), Viewport);
@@ -47,6 +53,11 @@ namespace vessa.hotfix.ui
             foreach (var (name, at) in Towns)
             {
                 var marker = ListUi.Child(markers.SceneObject, name, at, new Vector2(96, 64));
+                // A town is a way onto the map: a tap (not a drag of the overview) travels there.
+                var face = marker.AddComponent<Image>();
+                face.Color = new Color(0, 0, 0, 0);
+                string town = name;
+                marker.AddComponent<Button>().OnClick.AddListener(() => Travel(town));
                 ListUi.Box(marker.SceneObject, "Dot", new Vector2(0, 14), new Vector2(22, 22), ListUi.Crimson);
                 ListUi.Label(marker.SceneObject, "Name", new Vector2(0, -16), new Vector2(96, 30), name, 24, ListUi.Gold, TextAnchor.MiddleCenter);
             }
@@ -56,6 +67,14 @@ namespace vessa.hotfix.ui
             zoom.scaleChildrenSizes = [markers];
             Zoom = zoom;
             Log.Info("[world] 世界地图已打开");
+        }
+
+        /// <summary>The overview closes (the main view comes back) and the map opens.</summary>
+        void Travel(string town)
+        {
+            Log.InfoFormat("[world] 前往 {0}", town);
+            Close();
+            map.MapEntry.Open();
         }
 
         bool fitted, pinching;

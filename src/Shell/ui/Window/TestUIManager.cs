@@ -312,6 +312,7 @@ public class TestUIManager : Component
         StartRoutine(view.ShowWindow(() =>
         {
             Log.Info($"[ui]<<<<<<<<|||| open window <color=green>{id}</color> end");
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("view-open " + id);
             Finish(onComplate);
         }, needTransform, data));
     }
@@ -441,6 +442,7 @@ public class TestUIManager : Component
         {
             closing.Remove(view);
             Log.Info($"[ui]<<<<<<<<|||| close window <color=green>{id}</color> end");
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("view-close " + id);
             bool reopened = view.isOpen;
             if (!reopened && EngineObject.Exists(view)) view.SceneObject.SetActive(false);
             if (popUp) HandOverCollider();

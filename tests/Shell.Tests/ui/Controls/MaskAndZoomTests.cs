@@ -110,6 +110,9 @@ public class MaskAndZoomTests
         b.SceneObject.SetActive(false);
         Assert.True(Hits(-300));                // neither active
         b.SceneObject.SetActive(true);
+        Assert.False(Hits(300));
+        Assert.False(Hits(-300));               // one target active: the inactive one's rectangle lets clicks through too
+        Assert.True(Hits(0));
         mask.isRaycast = false;
         Assert.True(Hits(300));
     }
