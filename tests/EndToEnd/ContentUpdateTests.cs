@@ -52,7 +52,7 @@ public sealed class ContentUpdateTests
             var image = s.LastFrame("content-swap.png");
             Assert.DoesNotContain(s.Game.Lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
             // The main view's button row is drawn again (not the swap's black curtain).
-            var row = WindowEnvironment.Pixel(image, 640, 60);
+            var row = WindowEnvironment.Pixel(image, 565, 60);  // "公告", the row's fourth button
             Assert.True(row.R + row.G + row.B > 120, $"button row {row}");
         }
         finally { DeleteQuietly(data); }
