@@ -55,17 +55,18 @@ public sealed class ContentUpdateTests
             Click(790, 220); // 进入游戏
             Wait("[game] 登录成功");
             Wait("open window <color=green>UIMainView</color> end");
-            Thread.Sleep(500);
             // A first login spotlights the shop: through the hole, and closed again.
-            Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-            Wait("[shop] 商店已打开");
-            Thread.Sleep(200);
-            Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+            Wait("open window <color=green>UIGuideView</color> end");
             Thread.Sleep(300);
+            Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+            Wait("open window <color=green>UIShopView</color> end");
+            Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
+            Wait("open window <color=green>UIMainView</color> end");
 
             // The back end publishes version 50 a few seconds after the game took its content.
-            Wait("[update] content version 50 is published (running");
-            Wait("[game] 新内容已就绪，切换场景时生效");
+            // Whenever it comes (during the guide too): from the first line on.
+            game.WaitForLine(l => l.StartsWith("[update] content version 50 is published (running", StringComparison.Ordinal), 0, 40, "the publication");
+            at = Math.Max(at, game.WaitForLine(l => l.Contains("[game] 新内容已就绪，切换场景时生效", StringComparison.Ordinal), 0, 40, "the announcement"));
             Click(865, 60); // 地图: the scene change takes the new code with it
             Wait("[game] 切换场景时载入新内容 Assets/Export/Map/MapScene.scene");
             Wait("[game] 旧版本游戏逻辑已关闭");
@@ -87,9 +88,12 @@ public sealed class ContentUpdateTests
             Assert.Equal(0, game.WaitForExit(60));
             Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
             var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            // The main view's button row is drawn again (not the swap's black curtain).
-            var row = WindowEnvironment.Pixel(image, 640, 60);
-            Assert.True(row.R + row.G + row.B > 120, $"button row {row}");
+            // The main view's button row is drawn again (not the swap's black curtain): "设置" is red.
+            var button = WindowEnvironment.Pixel(image, 715, 60);
+            Assert.True(button.R > 100 && button.R > button.G + 40, $"button {button}");
+            // And the sky behind it, where the curtain would be black.
+            var sky = WindowEnvironment.Pixel(image, 300, 560);
+            Assert.True(sky.B > 80, $"sky {sky}");
         }
         finally
         {
