@@ -77,9 +77,43 @@ namespace vessa.hotfix.ui
             map.MapEntry.Open();
         }
 
+        bool fitted, pinching;
+
+        /// <summary>
+        /// The scale at which every town, its name included, lies inside the viewport: the overview
+        /// opens at it, so no label starts cut by the edge.
+        /// </summary>
+        public static float FitTowns(float minScale, float maxScale)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var (_, at) in Towns)
+            {
+                // A marker is 96 x 64 about its place.
+                x0 = MathF.Min(x0, at.X - 48); x1 = MathF.Max(x1, at.X + 48);
+                y0 = MathF.Min(y0, at.Y - 32); y1 = MathF.Max(y1, at.Y + 32);
+            }
+            // Centred content: the farthest marker edge from the middle decides.
+            float halfX = MathF.Max(-x0, x1), halfY = MathF.Max(-y0, y1);
+            float fit = MathF.Min(Viewport.X / 2 / halfX, Viewport.Y / 2 / halfY);
+            return Math.Clamp(MathF.Min(1f, fit), minScale, maxScale);
+        }
+
         protected override void OnLateUpdate()
         {
-            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
+            // After the zoom's own start, which works out its smallest scale.
+            if (!fitted && Zoom != null && Zoom.scrollRect != null)
+            {
+                fitted = true;
+                Zoom.scale = FitTowns(Zoom.minScale, Zoom.maxScale);
+                Zoom.UpdateContent();
+            }
+            bool now = Input.TouchCount >= 2;
+            if (pinching && !now && Zoom != null) Log.InfoFormat("[world] 缩放结束 {0:0.00}", Zoom.scale);
+            pinching = now;
+            // Steps of 0.05, and always the limits when reached.
+            if (Zoom == null || Zoom.scale == loggedScale) return;
+            bool atLimit = Zoom.scale == Zoom.maxScale || Zoom.scale == Zoom.minScale;
+            if (!atLimit && MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }
