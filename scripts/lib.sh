@@ -3,8 +3,9 @@
 # Packages a fresh Debian machine needs to open the window, draw with Mesa's software GL,
 # open an (ALSA) audio device, show Chinese text and decode video clips (ffmpeg).
 GAME_PACKAGES=(xvfb xauth libgl1-mesa-dri libglx-mesa0 libasound2 fonts-wqy-microhei libx11-6 libxi6 ffmpeg)
-# The tests also drive the window with synthetic X input, and run the game store against PostgreSQL.
-TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool postgresql)
+# The tests also drive the window with synthetic X input, serve the built content through nginx
+# and run the game store against PostgreSQL.
+TEST_PACKAGES=("${GAME_PACKAGES[@]}" xdotool nginx-light postgresql)
 
 repo_root() { cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd; }
 
@@ -51,6 +52,9 @@ use_null_audio() {
     ALSA_CONFIG_PATH="$(repo_root)/scripts/alsa-null.conf"
   fi
 }
+
+# Whether ALSA sees a sound card (a PCM device under /dev/snd); CI machines and containers have none.
+has_sound_device() { compgen -G "/dev/snd/pcmC*" >/dev/null 2>&1; }
 
 has_display() { [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; }
 

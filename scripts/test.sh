@@ -11,6 +11,9 @@ export DOTNET_CLI_UI_LANGUAGE=en
 
 ensure_packages "${TEST_PACKAGES[@]}"
 use_null_audio
+# The tests run in the user's locale (they format and parse in the invariant culture themselves);
+# xdotool is run in C.UTF-8 by the tests (tests/TestSupport/Xdotool.cs), which the C library has
+# built in, so a locale that is not installed does not break typing Chinese.
 command -v dotnet >/dev/null 2>&1 || { echo "test: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
 cd "$(repo_root)"
 
@@ -35,6 +38,9 @@ if command -v xvfb-run >/dev/null 2>&1; then
   # -noreset: the server keeps running as it is when its last client leaves, instead of regenerating
   # while the next game process is connecting.
   xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 1280x720x24 -noreset" "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?
+  # The window-size tests need a screen that holds a 2560 x 1440 window (the sizes that do not fit above skip there).
+  xvfb-run -n $((100 + RANDOM % 800)) -a -s "-screen 0 2560x1440x24 -noreset" \
+    dotnet test tests/EndToEnd -c Release --no-build --filter "FullyQualifiedName~FitWindowTests" 2>&1 | tee -a "$log" || status=$?
 else
   echo "test: xvfb-run is missing; window tests run only if a display is available" >&2
   "${test_cmd[@]}" 2>&1 | tee "$log" || status=$?

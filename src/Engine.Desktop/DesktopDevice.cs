@@ -108,11 +108,3 @@ public sealed class DesktopDevice : IDeviceBackend
         return -1;
     }
 }
-
-/// <summary>The window's clipboard, through raylib (the window must be open).</summary>
-public sealed class RaylibClipboard : IClipboardBackend
-{
-    public string? GetText() => Raylib_cs.Raylib.GetClipboardText_();
-
-    public void SetText(string text) => Raylib_cs.Raylib.SetClipboardText(text);
-}

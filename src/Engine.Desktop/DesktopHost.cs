@@ -248,11 +248,12 @@ public sealed class DesktopHost : GameHost
             // The first frame has no previous one; give it one frame at the target rate.
             float dt = ran == 0 ? 1f / (rate > 0 ? rate : 60) : (float)(now - last);
             last = now;
-            // F11 is the window's own key, as on any desktop program; the game sees it too.
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Screen.FullScreen = !Screen.FullScreen;
             ApplyFullScreen();
             if (KeepLastFrame && maxFrames > 0 && ran + 1 >= maxFrames) renderer.KeepNextFrame();
             RunFrame(Math.Min(dt, MaxFrameTime));
+            // F11 is the window's own key, as on any desktop program (the game sees it too); read
+            // from the frame's input, which also has taps shorter than a frame.
+            if (Input.GetKeyDown(Key.F11)) Screen.FullScreen = !Screen.FullScreen;
             ran++;
             FramesRun++;
             if (maxFrames > 0 && ran >= maxFrames) break;

@@ -64,6 +64,13 @@ public sealed class GatewayOptions
     /// </summary>
     public TimeSpan StallingAddressMemory { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// This long after the last session closed for stalling, one full collection gives back to the
+    /// system the memory such clients made the gateway take (zero: never). A process that allocates
+    /// nothing meanwhile would otherwise keep it until its next collection, however long that is.
+    /// </summary>
+    public TimeSpan TrimAfterStalls { get; set; } = TimeSpan.FromSeconds(3);
+
     /// <summary>A session that sends nothing for this long is closed (zero: never).</summary>
     public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromMinutes(2);
 
@@ -93,6 +100,11 @@ public sealed class DevGateway : IDisposable
     // Addresses whose sessions stalled lately, with until when (Environment.TickCount64), under sync.
     readonly Dictionary<IPAddress, long> stallingAddresses = new();
     const int MaxStallingAddresses = 4096;
+    ITimer? trimTimer;
+
+    /// <summary>Collections run to give memory back after stalling clients (see <see cref="GatewayOptions.TrimAfterStalls"/>).</summary>
+    public int Trims => Volatile.Read(ref trims);
+    int trims;
 
     public DevGateway(GatewayOptions? options = null)
     {
@@ -173,6 +185,11 @@ public sealed class DevGateway : IDisposable
         l.Stop();
         try { acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         foreach (var s in Sessions) s.Close("gateway stopped");
+        lock (sync)
+        {
+            trimTimer?.Dispose();
+            trimTimer = null;
+        }
         Log("[gateway] stopped");
     }
 
@@ -230,6 +247,16 @@ public sealed class DevGateway : IDisposable
     /// <summary>Remembers that a session of this address was closed for stalling.</summary>
     internal void MarkStalling(IPAddress? address)
     {
+        var trimAfter = Options.TrimAfterStalls;
+        if (trimAfter > TimeSpan.Zero)
+        {
+            lock (sync)
+            {
+                // Put off while they keep coming: one collection once they have stopped.
+                trimTimer ??= TimeProvider.System.CreateTimer(_ => Trim(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                trimTimer.Change(trimAfter, Timeout.InfiniteTimeSpan);
+            }
+        }
         if (address == null || Options.StallingAddressMemory <= TimeSpan.Zero) return;
         long now = Environment.TickCount64;
         lock (sync)
@@ -243,6 +270,14 @@ public sealed class DevGateway : IDisposable
             }
             stallingAddresses[address] = now + (long)Options.StallingAddressMemory.TotalMilliseconds;
         }
+    }
+
+    void Trim()
+    {
+        if (!IsRunning) return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log("[gateway] stalling clients have gone: memory given back (" + (Environment.WorkingSet / 1048576) + " MiB resident)");
+        Interlocked.Increment(ref trims);
     }
 
     /// <summary>Under the lock.</summary>

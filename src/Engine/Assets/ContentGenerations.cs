@@ -369,7 +369,11 @@ public sealed class ContentGenerations
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(StatePath));
-            if (!doc.RootElement.TryGetProperty("catalogs", out var cats) || cats.ValueKind != JsonValueKind.Object) return;
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("catalogs", out var cats) || cats.ValueKind != JsonValueKind.Object)
+            {
+                ContentLog.Error($"[update] {StatePath} is not a generations record; the content generations start over.");
+                return;
+            }
             foreach (var p in cats.EnumerateObject())
             {
                 if (!Catalogue.IsSafeId(p.Name) || p.Value.ValueKind != JsonValueKind.Object) continue;

@@ -28,6 +28,7 @@ public abstract class GameHost : IDisposable
         // Read once: a settings read builds strings, and the idle frame allocates nothing.
         dpiSetting = Settings.GetFloat("Screen.Dpi", 0);
         ResetEngine();
+        TestEvents.Enabled = Settings.GetBool(TestEvents.Setting, false);
         MainThread.Bind();
         var renderer = platform.Renderer;
         Graphics.Backend = renderer;
@@ -38,7 +39,9 @@ public abstract class GameHost : IDisposable
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
         EngineLoop.Present = renderer.EndFrame;
+        EngineLoop.AddSystem(FrameStage.FrameEnd, TestEvents.EndFrame);
         UpdateScreen();
+        Screen.ReadSafeInsetsSetting();
         // The first size is the view's own, not a change.
         (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
         App.QuitRequested = () => QuitRequested = true;
@@ -99,6 +102,7 @@ public abstract class GameHost : IDisposable
         Clipboard.Reset();
         Caching.Reset();
         Log.Enabled = true;
+        TestEvents.Reset();
         Screen.Reset();
         Time.Reset(scriptedClock: false);
         Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);

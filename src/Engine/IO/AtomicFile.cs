@@ -5,10 +5,18 @@ namespace Engine.IO;
 /// never half of one: the bytes go to a temporary file with a name of its own beside the target,
 /// optionally flushed to disk, and are then renamed over it. A failed write removes its temporary
 /// file and leaves the target as it was. Several writers of one target never share a temporary
-/// file, so the last rename wins and the target is always one writer's whole file.
+/// file, so the last rename wins and the target is always one writer's whole file. A writer
+/// killed between the two steps leaves its temporary file behind; the next write of the target
+/// (or <see cref="RemoveStaleTemporaries"/> at start) removes it.
 /// </summary>
 public static class AtomicFile
 {
+    /// <summary>A temporary file untouched for this long, and open in no writer, is left over from a writer that died.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromSeconds(5);
+
+    // The temporary files this process is writing or holding for a commit.
+    static readonly HashSet<string> live = new(StringComparer.Ordinal);
+
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/> in one step.</summary>
     public static void WriteAllBytes(string path, byte[] bytes, AtomicWriteOptions options = default)
     {
@@ -64,14 +72,17 @@ public static class AtomicFile
         var dir = Path.GetDirectoryName(target)!;
         if (!Directory.Exists(dir))
             throw new DirectoryNotFoundException($"Cannot write {target}: its folder {dir} does not exist.");
+        RemoveStaleTemporaries(target);
         var temp = target + "." + Guid.NewGuid().ToString("N") + ".tmp";
         var fileOptions = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
         if (options.UnixMode is { } mode && !OperatingSystem.IsWindows()) fileOptions.UnixCreateMode = mode;
         try
         {
             if (Fault?.Invoke(target) is { } fault) throw fault;
+            lock (live) live.Add(temp);
             stream = new FileStream(temp, fileOptions);
         }
+        catch (Exception) when (Forget(temp)) { throw; }  // never taken: forgets the name on every failure, then the clauses below run
         catch (DirectoryNotFoundException e)
         {
             // The folder went away between the check and the create.
@@ -82,6 +93,53 @@ public static class AtomicFile
             throw new DiskFullException($"Cannot write {target}: the disk is full.", e);
         }
         return new PendingFile(target, temp);
+    }
+
+    static bool Forget(string temp)
+    {
+        lock (live) live.Remove(temp);
+        return false;
+    }
+
+    /// <summary>
+    /// Deletes the temporary files beside <paramref name="path"/> that writers killed mid-write
+    /// left: those no writer of this process holds, that no other process has open for writing,
+    /// and that were last written more than <see cref="StaleAfter"/> ago. Returns how many went.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path)
+    {
+        var target = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(target);
+        if (dir == null || !Directory.Exists(dir)) return 0;
+        string prefix = Path.GetFileName(target) + ".";
+        int removed = 0;
+        IEnumerable<string> candidates;
+        try { candidates = Directory.EnumerateFiles(dir, prefix + "*.tmp").ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var file in candidates)
+        {
+            string name = Path.GetFileName(file);
+            // Only names this writer makes: the target's name, a dot, 32 hex digits, ".tmp".
+            if (name.Length != prefix.Length + 32 + 4 || !IsHex(name.AsSpan(prefix.Length, 32))) continue;
+            lock (live) if (live.Contains(file)) continue;
+            try
+            {
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(file) < StaleAfter) continue;
+                // A writer in another process holds its temporary file exclusively while it writes.
+                using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+                File.Delete(file);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        if (removed > 0) Log.Info($"[io] removed {removed} stale temporary file(s) of {target}");
+        return removed;
+    }
+
+    static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (char c in s) if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
     }
 
     static void Finish(FileStream stream, AtomicWriteOptions options)
@@ -126,6 +184,7 @@ public static class AtomicFile
             ObjectDisposedException.ThrowIf(done, this);
             File.Move(temp, Target, overwrite);
             done = true;
+            Forget(temp);
         }
 
         /// <summary>Deletes the temporary file unless it was committed.</summary>
@@ -135,6 +194,7 @@ public static class AtomicFile
             done = true;
             try { File.Delete(temp); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"[io] cannot delete {temp}: {e.Message}"); }
+            finally { Forget(temp); }
         }
     }
 }

@@ -60,6 +60,7 @@ public static class Input
         for (int i = 0; i < n; i++) touches[i] = frame.Touches[i];
         touchCount = n;
         inputString = frame.Text.Length == 0 ? "" : frame.Text.ToString();
+        TestEvents.AfterInput(frame);
     }
 
     internal static void Reset()

@@ -102,6 +102,8 @@ public static class Prefs
     static Dictionary<string, (Kind, object)> Load(string path)
     {
         var result = new Dictionary<string, (Kind, object)>();
+        // What a save cut short by a kill left beside the file goes at the first read.
+        Engine.IO.AtomicFile.RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return result;
         try
         {

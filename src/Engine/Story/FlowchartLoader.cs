@@ -79,6 +79,11 @@ public static class FlowchartLoader
         {
             throw new FlowchartFormatException(file, [new FlowchartProblem($"line {(e.LineNumber ?? 0) + 1}", "not valid JSON: " + e.Message)]);
         }
+        catch (ArgumentException e)
+        {
+            // A text cut inside a surrogate pair cannot be read as JSON at all.
+            throw new FlowchartFormatException(file, [new FlowchartProblem("$", "not valid text: " + e.Message)]);
+        }
         using (doc)
         {
             var plan = new Plan(file, context);

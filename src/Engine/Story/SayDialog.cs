@@ -108,6 +108,7 @@ public class SayDialog : Component, IPointerClickHandler
                 Show(prefix + text[..count]);
             }
             if (count >= text.Length) break;
+            TestEvents.MarkBusy("say-dialog");
             yield return null;
         }
         Show(prefix + text);
@@ -116,6 +117,7 @@ public class SayDialog : Component, IPointerClickHandler
         if (waitForInput)
         {
             IsWaitingForInput = true;
+            if (TestEvents.Enabled) TestEvents.Report("say-wait " + TestEvents.Word(SceneObject.Name));
             advance = false;
             while (!advance) yield return null;
             advance = false;
@@ -194,6 +196,7 @@ public class MenuDialog : Component
         });
         options.Add(button);
         Relayout();
+        if (TestEvents.Enabled) TestEvents.Report("menu-option " + TestEvents.Word(text));
         return button;
     }
 

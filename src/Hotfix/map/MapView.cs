@@ -26,7 +26,6 @@ namespace vessa.hotfix.map
         /// <summary>A new place is recorded once the figure is this far (map pixels) from every recorded one.</summary>
         public const float RevealSpacing = 70;
         public const int MaxPlaces = 800;
-        public const string FogPrefsKey = "MapFogPlaces";
         /// <summary>The village crossroads where the figure starts (map pixels).</summary>
         public static readonly Vector2 StartPlace = new(560, 760);
         const float ClickSlop = 8;
@@ -38,6 +37,20 @@ namespace vessa.hotfix.map
         public UIFogOfWar? Fog { get; private set; }
         public SceneObject? Player { get; private set; }
         public List<MapNpcController> Npcs { get; } = new();
+
+        /// <summary>
+        /// The townsfolk who keep their place and talk when clicked: the game server's ids, who
+        /// they are (their name and the figure sheet they are drawn from) and where they stand (map pixels).
+        /// </summary>
+        public static readonly (string Id, CharacterData Who, Vector2 At)[] Folk =
+        [
+            ("herbalist", new CharacterData { characterName = "药师", portrait = "Npc1" }, new(700, 770)),
+            ("smith", new CharacterData { characterName = "铁匠", portrait = "Npc2" }, new(660, 640)),
+            ("innkeeper", new CharacterData { characterName = "店小二", portrait = "Npc0" }, new(440, 720)),
+        ];
+
+        public List<(string Id, SceneObject Figure)> Talkers { get; } = new();
+        public TownsfolkTalk? Talk { get; private set; }
         public List<Vector2> Places { get; } = new();
 
         NavAgent? playerAgent;
@@ -57,28 +70,25 @@ namespace vessa.hotfix.map
             // Townsfolk only care about the player's figure, not about each other.
             Triggers2D.IgnoreLayerCollision(NpcLayer, NpcLayer);
             BuildHud();
-            // Loads are polled, not given callbacks: script code hands the host only declared callback shapes.
-            foreach (var name in Sheets) loads.Add((name, Content.LoadAsync<Sprite>(SheetFolder + name + ".png")));
-            loads.Add(("Player", Content.LoadAsync<Sprite>(SheetFolder + "Player.png")));
+            pendingSheets = Sheets.Length + 1;
+            foreach (var name in Sheets)
+            {
+                string key = name;
+                Content.LoadAsync<Sprite>(SheetFolder + name + ".png", s => SheetLoaded(key, s));
+            }
+            Content.LoadAsync<Sprite>(SheetFolder + "Player.png", s => SheetLoaded("Player", s));
         }
 
         const string SheetFolder = "Assets/Export/Map/";
-        readonly List<(string Name, LoadOperation<Sprite> Op)> loads = new();
+        int pendingSheets;
 
-        /// <summary>True once every figure sheet has loaded (or failed) and the figures were made.</summary>
-        bool SheetsReady()
+        /// <summary>One figure sheet has loaded (or failed); the figures are made once every sheet has answered.</summary>
+        void SheetLoaded(string name, Sprite? sheet)
         {
-            if (loads.Count == 0) return true;
-            foreach (var (_, op) in loads)
-                if (!op.IsDone) return false;
-            foreach (var (name, op) in loads)
-            {
-                if (op.Succeeded && op.Result != null) sheets[name] = op.Result;
-                else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
-            }
-            loads.Clear();
-            Populate();
-            return true;
+            if (!EngineObject.Exists(this)) return;
+            if (sheet != null) sheets[name] = sheet;
+            else Log.ErrorFormat("[map] 缺少人物图 {0}", name);
+            if (--pendingSheets == 0) Populate();
         }
 
         void Populate()
@@ -106,17 +116,43 @@ namespace vessa.hotfix.map
                 Npcs.Add(npc);
             }
 
-            RestorePlaces();
-            RecordPlace(StartPlace);
-            RenderFog(force: true);
+            for (int i = 0; i < Folk.Length; i++)
+            {
+                if (!sheets.TryGetValue(Folk[i].Who.portrait ?? "", out var sheet)) continue;
+                var frames = MapFigures.Frames(sheet);
+                var o = MapFigures.Make(Folk[i].Id, frames, MapFigures.Controller(frames, "Npc"), NpcLayer, 9, 0, trigger: true);
+                o.Position = new Vector3(MapToWorld(Folk[i].At), 0);
+                Talkers.Add((Folk[i].Id, o));
+            }
+            Talk = TownsfolkTalk.Attach(SceneObject);
+            Talk.Figures.AddRange(Talkers);
+
             CentreCamera(Player.Position);
-            Log.InfoFormat("[map] 地图已打开 npc={0} 已探索={1} 可行走={2}", Npcs.Count, Places.Count, walkable?.Grid != null);
+            // The fog of this role: the places it has been, as the game server keeps them.
+            net.GameService.ReadData(FogDataKey, (a, blob) =>
+            {
+                if (!EngineObject.Exists(this)) return;
+                if (a.Ok) foreach (var p in ParsePlaces(System.Text.Encoding.UTF8.GetString(blob))) RecordPlace(p);
+                else Log.InfoFormat("[map] 读取探索记录失败: {0}", a.Reason);
+                RecordPlace(StartPlace);
+                RenderFog(force: true);
+                placesDirty = false;
+                Log.InfoFormat("[map] 地图已打开 npc={0} 已探索={1} 可行走={2}", Npcs.Count, Places.Count, walkable?.Grid != null);
+                foreach (var (id, figure) in Talkers)
+                {
+                    var at = MapCamera!.WorldToScreenPoint(figure.Position + new Vector3(0, 0.3f, 0));
+                    // Who it is, for the player: the name over the figure's place in the log.
+                    foreach (var f in Folk) if (f.Id == id) Log.InfoFormat("[map] {0} 在此", f.Who.characterName);
+                    Log.InfoFormat("[map] 镇民 {0} 在屏幕 ({1:F0}, {2:F0})", id, at.X, at.Y);
+                }
+            });
+            net.GameService.Visit("world_map", a => { if (!a.Ok) Log.InfoFormat("[map] 到访未记下: {0}", a.Reason); });
         }
 
         protected override void OnUpdate()
         {
-            if (!SheetsReady() || Player == null || MapCamera == null) return;
-            HandleClick();
+            if (Player == null || MapCamera == null) return;
+            if (Talk == null || !Talk.Talking) HandleClick();
             if (playerAnimator != null && playerAgent != null)
             {
                 var v = playerAgent.Velocity;
@@ -187,7 +223,26 @@ namespace vessa.hotfix.map
             pressed = false;
             if (pressOverUi || Vector2.Distance(pos, pressAt) > ClickSlop) return;
             var w = MapCamera!.ScreenToWorldPoint(new Vector3(pos, 0));
-            SendPlayer(new Vector2(w.X, w.Y));
+            var world = new Vector2(w.X, w.Y);
+            // A click on a townsperson talks to them; anywhere else the figure walks there.
+            foreach (var (id, figure) in Talkers)
+                if (figure.GetComponent<BoxCollider2D>() is { } box && box.OverlapPoint(world))
+                {
+                    Talk?.Talk(id);
+                    return;
+                }
+            SendPlayer(world);
+        }
+
+        public const float RunFactor = 2;
+        bool running;
+
+        void Running(bool on)
+        {
+            if (playerAgent == null || running == on) return;
+            running = on;
+            playerAgent.Speed = on ? playerAgent.Speed * RunFactor : playerAgent.Speed / RunFactor;
+            Log.InfoFormat("[map] 疾行 {0} 速度 {1:F1}", on ? "开" : "关", playerAgent.Speed);
         }
 
         /// <summary>Sends the player's figure towards a world point (the nearest walkable place if it is blocked).</summary>
@@ -225,16 +280,18 @@ namespace vessa.hotfix.map
             lastRender = Time.GameTimeF;
         }
 
-        void RestorePlaces()
-        {
-            if (!LocalPrefs.GetStringValue(FogPrefsKey, out var text) || string.IsNullOrEmpty(text)) return;
-            foreach (var p in ParsePlaces(text)) RecordPlace(p);
-        }
+        /// <summary>The key under which the game server keeps this map's fog for the role.</summary>
+        public const string FogDataKey = "fog:world";
 
         void SavePlaces()
         {
-            LocalPrefs.WriteValue(FogPrefsKey, FormatPlaces(Places));
-            Log.InfoFormat("[map] 已记录探索 {0} 处", Places.Count);
+            var text = FormatPlaces(Places);
+            int count = Places.Count;
+            net.GameService.SaveData(FogDataKey, System.Text.Encoding.UTF8.GetBytes(text), a =>
+            {
+                if (a.Ok) Log.InfoFormat("[map] 已记录探索 {0} 处", count);
+                else Log.InfoFormat("[map] 探索记录未保存: {0}", a.Reason);
+            });
             placesDirty = false;
             lastSave = Time.GameTimeF;
         }
@@ -288,6 +345,15 @@ namespace vessa.hotfix.map
             ListUi.Label(SceneObject, "Hint", new Vector2(24, -84), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
                 new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
             ListUi.Button(SceneObject, "BackButton", new Vector2(50, 0), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(0, 0.5f));
+            // "疾行": the figure runs at twice its pace while the button is held.
+            var run = ListUi.Child(SceneObject, "RunButton", new Vector2(-50, 0), new Vector2(140, 56), new Vector2(1, 0.5f));
+            var face = run.AddComponent<Image>();
+            face.Color = ListUi.Crimson;
+            var press = run.AddComponent<UIPressButton>();
+            press.TargetGraphic = face;
+            ListUi.Label(run.SceneObject, "Text", Vector2.Zero, new Vector2(140, 56), "按住疾行", 24, ListUi.Gold, TextAnchor.MiddleCenter);
+            press.OnPressDown.AddListener(() => Running(true));
+            press.OnPressUp.AddListener(() => Running(false));
             BackKey.UnderViews(SceneObject, "地图", () => { MapEntry.Back(); return true; });
         }
     }

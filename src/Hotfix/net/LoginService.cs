@@ -24,33 +24,85 @@ namespace vessa.hotfix.net
     /// account server and sends the login request; the reply names the player.
     /// Message layouts: request 100 = [text account][text token], reply 101 = [int32 result]
     /// [int64 player id][text account][text role name, empty without a role]; a text is a
-    /// 16-bit little-endian length and UTF-8. The token is checked: a guest logs in with the key
-    /// its sign-up (request 102, reply 103 = [int32 code][text reason][text account][text key])
-    /// gave it, kept encrypted in the local preferences; an SDK account with the token of the
-    /// sign-in service's code exchange.
+    /// 16-bit little-endian length and UTF-8.
     /// </summary>
     public static class LoginService
     {
         public const int AccountServerId = 1;
         public const int LoginRequest = 100;
         public const int LoginReply = 101;
-        public const int GuestSignUpRequest = 102;
-        public const int GuestSignUpReply = 103;
-        public const int LoginBadToken = 2;
+
+        /// <summary>The role name the last login reply named; empty when the account has no role yet.</summary>
+        public static string RoleName { get; internal set; } = "";
+
+        /// <summary>Login result codes: 1 bad request, 2 the token is not this account's, 3 the server's store failed.</summary>
+        public const int LoginBadRequest = 1, LoginBadToken = 2, LoginServerError = 3;
+
+        /// <summary>The sentence a refused login shows.</summary>
+        public static string Describe(int result) => result switch
+        {
+            LoginBadToken => "登录凭证无效，请重新登录",
+            LoginServerError => "服务器存档出错，请稍后再试",
+            _ => "登录失败",
+        };
+
+        static bool dialed;
+
+        /// <summary>Reads the server list, connects the gateway and dials the account server (once); <paramref name="done"/> gets "" or the problem.</summary>
+        public static void Connect(Action<string> done)
+        {
+            var net = NetworkManager.instance;
+            if (!net.IsClosed() && dialed) { Loom.QueueOnMainThread(() => done("")); return; }
+            dialed = false;
+            HttpProxy.instance.SendGetRequest<ServerList>(GameSetting.serverPath, (ok, list) =>
+            {
+                var server = ok ? list?.servers?.FirstOrDefault(s => !string.IsNullOrEmpty(s.host) && s.port > 0) : null;
+                if (server == null) { done("获取服务器列表失败"); return; }
+                if (!net.ConnectGateServer(server.host!, server.port) || !net.DialAcccountServer(AccountServerId)) { done("连接服务器失败"); return; }
+                dialed = true;
+                GameService.Listen();
+                done("");
+            });
+        }
+
+        /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
+        public static void Login(string account, string token, Action<long, string> done)
+        {
+            Connect(problem =>
+            {
+                if (problem.Length > 0) { done(0, problem); return; }
+                ServerCall.Send(LoginRequest, Request(account, token), LoginReply, reply =>
+                {
+                    if (reply == null) { done(0, "服务器没有应答"); return; }
+                    if (!TryReadReply(reply, out int result, out long player)) { done(0, "登录失败"); return; }
+                    if (result != 0)
+                    {
+                        Log.InfoFormat("[game] 登录被拒 {0}: {1}", account, result);
+                        done(0, Describe(result));
+                        return;
+                    }
+                    done(player, "");
+                });
+            });
+        }
+
+        public const string GuestPrefix = "guest-";
 
         /// <summary>
-        /// Logs in as this device's guest: with the account and key kept from its sign-up, or,
-        /// without them (or when the server no longer knows them), signs up a new guest first.
+        /// Logs in as this device's guest: with the account and key it was given at sign-up (the
+        /// key kept sealed in the local preferences), or, the first time, after a sign-up that
+        /// gives them. A key the server no longer knows is forgotten and a new guest signed up.
         /// </summary>
         public static void LoginAsGuest(Action<long, string> done)
         {
             LocalPrefs.GetAccountInfo(out var account, out var key);
-            if (account.StartsWith("guest-", StringComparison.Ordinal) && key.Length > 0)
+            if (account.StartsWith(GuestPrefix, StringComparison.Ordinal) && key.Length > 0)
             {
-                Login(account, key, (player, problem, code) =>
+                Login(account, key, (player, problem) =>
                 {
-                    if (code == LoginBadToken) SignUpAndLogin(done);
-                    else done(player, problem);
+                    if (player != 0 || problem != Describe(LoginBadToken)) { done(player, problem); return; }
+                    Log.Info("[game] 游客凭证失效，重新注册");
+                    SignUpAndLogin(done);
                 });
                 return;
             }
@@ -59,93 +111,14 @@ namespace vessa.hotfix.net
 
         static void SignUpAndLogin(Action<long, string> done) => Connect(problem =>
         {
-            if (problem != null)
+            if (problem.Length > 0) { done(0, problem); return; }
+            GameService.SignUpGuest((a, account, key) =>
             {
-                done(0, problem);
-                return;
-            }
-            var net = NetworkManager.instance;
-            NetMsgHander? onReply = null;
-            onReply = msg =>
-            {
-                if (msg.MsgId != GuestSignUpReply) return;
-                net.RemoveNetListener(onReply!);
-                var d = msg.Data;
-                int at = 4;
-                if (d.Length < 4 || BinaryPrimitives.ReadInt32LittleEndian(d) != 0 || !TryReadText(d, ref at, out var reason)
-                    || !TryReadText(d, ref at, out var account) || !TryReadText(d, ref at, out var key))
-                {
-                    at = 4;
-                    done(0, d.Length >= 4 && TryReadText(d, ref at, out var why) && why.Length > 0 ? why : "登录失败");
-                    return;
-                }
+                if (!a.Ok) { done(0, a.Reason); return; }
                 LocalPrefs.WriteAccountInfo(account, key);
                 Log.InfoFormat("[game] 游客账号 {0}", account);
-                Login(account, key, (player, p, _) => done(player, p));
-            };
-            net.AddNetListener(onReply);
-            if (!net.SendMsg(GuestSignUpRequest, [], MsgChannelType.AccountSrv))
-            {
-                net.RemoveNetListener(onReply);
-                done(0, "连接服务器失败");
-            }
-        });
-
-        /// <summary>Reads the server list, connects the gateway and dials the account server; null or the reason it failed.</summary>
-        static void Connect(Action<string?> next)
-        {
-            HttpProxy.instance.SendGetRequest<ServerList>(GameSetting.serverPath, (ok, list) =>
-            {
-                var server = ok ? list?.servers?.FirstOrDefault(s => !string.IsNullOrEmpty(s.host) && s.port > 0) : null;
-                if (server == null)
-                {
-                    next("获取服务器列表失败");
-                    return;
-                }
-                var net = NetworkManager.instance;
-                if (!net.ConnectGateServer(server.host!, server.port) || !net.DialAcccountServer(AccountServerId))
-                {
-                    next("连接服务器失败");
-                    return;
-                }
-                next(null);
+                Login(account, key, done);
             });
-        }
-
-        /// <summary>The role name the last login reply named; empty when the account has no role yet.</summary>
-        public static string RoleName { get; internal set; } = "";
-
-        /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
-        public static void Login(string account, string token, Action<long, string> done) =>
-            Login(account, token, (player, problem, _) => done(player, problem));
-
-        /// <summary>As <see cref="Login(string, string, Action{long, string})"/>, with the server's result code (-1 when there was no answer).</summary>
-        public static void Login(string account, string token, Action<long, string, int> done) => Connect(problem =>
-        {
-            if (problem != null)
-            {
-                done(0, problem, -1);
-                return;
-            }
-            var net = NetworkManager.instance;
-            NetMsgHander? onReply = null;
-            onReply = msg =>
-            {
-                if (msg.MsgId != LoginReply) return;
-                net.RemoveNetListener(onReply!);
-                if (!TryReadReply(msg.Data, out int result, out long player) || result != 0)
-                {
-                    done(0, result == LoginBadToken ? "登录凭证无效，请重新登录" : "登录失败", result);
-                    return;
-                }
-                done(player, "", 0);
-            };
-            net.AddNetListener(onReply);
-            if (!net.SendMsg(LoginRequest, Request(account, token), MsgChannelType.AccountSrv))
-            {
-                net.RemoveNetListener(onReply);
-                done(0, "连接服务器失败", -1);
-            }
         });
 
         static byte[] Request(string account, string token)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Text;
 using Engine;
 using KelmGame.net;
 
@@ -89,6 +88,7 @@ namespace vessa.hotfix.net
                 net.RemoveNetListener(onReply!);
                 net.OnNetworkDisconnect -= onLost;
                 if (code == NameTaken) TakenNames.Add(name);
+                if (code == NameOk && ids.Count > 0) ui.Sects.Current = ui.Sects.NameOf(ids[0]);
                 Log.InfoFormat("[game] 创建角色 {0}: {1}", name, code);
                 done(code);
             }
@@ -111,15 +111,13 @@ namespace vessa.hotfix.net
             Loom.QueueOnMainThread(() => Finish(NetworkError), TimeoutSeconds);
         }
 
+        /// <summary>[text name][uint16 n][int32 choice]*n[text sect]: the sect the first choice names.</summary>
         static byte[] Request(string name, List<int> ids)
         {
-            var n = Encoding.UTF8.GetBytes(name);
-            var b = new byte[2 + n.Length + 2 + 4 * ids.Count];
-            BinaryPrimitives.WriteUInt16LittleEndian(b, (ushort)n.Length);
-            n.CopyTo(b, 2);
-            BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(2 + n.Length), (ushort)ids.Count);
-            for (int i = 0; i < ids.Count; i++) BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4 + n.Length + 4 * i), ids[i]);
-            return b;
+            var w = new PayloadWriter().Text(name);
+            w.Byte((byte)ids.Count).Byte((byte)(ids.Count >> 8));
+            foreach (int id in ids) w.Int(id);
+            return w.Text(ids.Count > 0 ? ui.Sects.NameOf(ids[0]) : "").ToArray();
         }
     }
 }

@@ -62,6 +62,20 @@ namespace vessa.hotfix.net
             return this;
         }
 
+        public PayloadWriter Byte(byte v)
+        {
+            bytes.Add(v);
+            return this;
+        }
+
+        /// <summary>[int32 byte count][bytes].</summary>
+        public PayloadWriter Blob(byte[] blob)
+        {
+            Int(blob.Length);
+            bytes.AddRange(blob);
+            return this;
+        }
+
         public PayloadWriter Text(string text)
         {
             var t = Encoding.UTF8.GetBytes(text);
@@ -102,6 +116,31 @@ namespace vessa.hotfix.net
             long v = BinaryPrimitives.ReadInt64LittleEndian(data.AsSpan(at));
             at += 8;
             return v;
+        }
+
+        public byte Byte()
+        {
+            if (!Ok || data.Length - at < 1) { Ok = false; return 0; }
+            return data[at++];
+        }
+
+        /// <summary>A list's length ([uint16 n]).</summary>
+        public int Count()
+        {
+            if (!Ok || data.Length - at < 2) { Ok = false; return 0; }
+            int n = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(at));
+            at += 2;
+            return n;
+        }
+
+        /// <summary>[int32 byte count][bytes]; a negative or overlong count fails the read.</summary>
+        public byte[] Blob()
+        {
+            int n = Int();
+            if (!Ok || n < 0 || data.Length - at < n) { Ok = false; return []; }
+            var b = data.AsSpan(at, n).ToArray();
+            at += n;
+            return b;
         }
 
         public string Text()

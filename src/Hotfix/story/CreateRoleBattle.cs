@@ -16,13 +16,14 @@ namespace vessa.hotfix.story
     /// </summary>
     public class CreateRoleBattle : Component
     {
-        public const int FriendHealth = BattleRules.FriendHealth, EnemyHealth = BattleRules.EnemyHealth;
+        /// <summary>The enemy of the story's battle, as the game server names it.</summary>
+        public const string EnemyId = "bandit";
 
         public const float MoveSeconds = 0.35f, PauseSeconds = 0.3f;
         public const string HitSound = "Assets/Export/Sounds/Story/hit.wav", VictorySound = "Assets/Export/Sounds/Story/victory.wav";
 
         /// <summary>Works out each turn; the game server's unless a test hands in another.</summary>
-        public static IBattleReferee Referee = new LocalBattleReferee();
+        public static IBattleReferee Referee = new ServerBattleReferee();
 
         AudioSource? sound;
 
@@ -32,8 +33,10 @@ namespace vessa.hotfix.story
         public Image? EnemyBar { get; private set; }
         public TextLabel? Result { get; private set; }
         public TextLabel? Prompt { get; private set; }
-        public int FriendHp { get; private set; } = FriendHealth;
-        public int EnemyHp { get; private set; } = EnemyHealth;
+        public int FriendHp { get; private set; }
+        public int EnemyHp { get; private set; }
+        public int Outcome { get; private set; }
+        int friendMax = 1, enemyMax = 1, maxTurns;
         public bool Finished { get; private set; }
         public int Turn { get; private set; }
 
@@ -41,6 +44,8 @@ namespace vessa.hotfix.story
         int picked = -1;
         BattleTurn? answer;
         long battleId;
+        TextLabel? enemyName;
+        SceneObject? root;
 
         Action? onEnd;
         const float BarWidth = 360;
@@ -65,15 +70,9 @@ namespace vessa.hotfix.story
             FriendBar = Bar(o, "FriendHp", new Vector2(-320, 230), new Color(0.3f, 0.75f, 0.35f, 1));
             EnemyBar = Bar(o, "EnemyHp", new Vector2(320, 230), new Color(0.85f, 0.25f, 0.2f, 1));
             Label(o, "FriendName", new Vector2(-320, 270), new Vector2(360, 36), net.LoginService.RoleName.Length > 0 ? net.LoginService.RoleName : "少侠", 26, Gold);
-            Label(o, "EnemyName", new Vector2(320, 270), new Vector2(360, 36), "山贼", 26, Gold);
+            enemyName = Label(o, "EnemyName", new Vector2(320, 270), new Vector2(360, 36), "山贼", 26, Gold);
+            root = o;
             Result = Label(o, "Result", new Vector2(0, 0), new Vector2(600, 140), "", 96, Gold);
-            // The moves, along the bottom: shown while the battle waits for the player's pick.
-            for (int i = 0; i < BattleRules.Moves.Length; i++)
-            {
-                int move = i;
-                var b = Button(o, "Move" + i, new Vector2((i - 1) * 240, -290), new Vector2(200, 72), BattleRules.Moves[i].Name, () => Pick(move));
-                moveButtons.Add(b);
-            }
             Prompt = Label(o, "Prompt", new Vector2(0, -220), new Vector2(800, 40), "", 26, Gold);
             ShowMoves(false);
             sound = o.AddComponent<AudioSource>();
@@ -114,14 +113,31 @@ namespace vessa.hotfix.story
             if (sound != null) ui.GameSounds.Shot(sound, HitSound);
             target.ScaleTo(new Vector3(0.92f, 0.92f, 1), 0.08f);
             if (friendStrikes) EnemyHp = Math.Max(0, hpAfter); else FriendHp = Math.Max(0, hpAfter);
-            var bar = friendStrikes ? EnemyBar! : FriendBar!;
-            float share = friendStrikes ? EnemyHp / (float)EnemyHealth : FriendHp / (float)FriendHealth;
-            var barRect = bar.UIRect;
-            Tweens.To(() => barRect.SizeDelta.X, w => barRect.SizeDelta = new Vector2(w, barRect.SizeDelta.Y), BarWidth * share, 0.3f).SetTarget(barRect);
+            SetBar(friendStrikes ? EnemyBar! : FriendBar!, friendStrikes ? EnemyHp / (float)enemyMax : FriendHp / (float)friendMax, 0.3f);
             attacker.UIRect.MoveTo(home, MoveSeconds).SetEase(Ease.OutQuad);
             yield return Wait.Seconds(0.1f);
             target.ColorTo(Color.White, 0.15f);
             target.ScaleTo(Vector3.One, 0.15f);
+        }
+
+        /// <summary>The moves the server offers, along the bottom: shown while the battle waits for the player's pick.</summary>
+        void BuildMoves(IReadOnlyList<string> moves)
+        {
+            for (int i = 0; i < moves.Count; i++)
+            {
+                int move = i;
+                float x = (i - (moves.Count - 1) / 2f) * 240;
+                moveButtons.Add(Button(root!, "Move" + i, new Vector2(x, -290), new Vector2(200, 72), moves[i], () => Pick(move)));
+            }
+            ShowMoves(false);
+        }
+
+        static void SetBar(Image bar, float share, float seconds)
+        {
+            var barRect = bar.UIRect;
+            float w = BarWidth * Math.Clamp(share, 0, 1);
+            if (seconds <= 0) { barRect.SizeDelta = new Vector2(w, barRect.SizeDelta.Y); return; }
+            Tweens.To(() => barRect.SizeDelta.X, x => barRect.SizeDelta = new Vector2(x, barRect.SizeDelta.Y), w, seconds).SetTarget(barRect);
         }
 
         void ShowMoves(bool on)
@@ -140,18 +156,31 @@ namespace vessa.hotfix.story
         IEnumerator Fight()
         {
             // The battle starts once the referee has opened it; without an answer it asks again.
-            while (battleId == 0)
+            BattleStart? opened = null;
+            while (opened == null)
             {
                 bool answered = false;
-                Referee.Begin(id => { battleId = id; answered = true; });
+                string why = "";
+                Referee.Begin(EnemyId, (o, reason) => { opened = o; why = reason; answered = true; });
                 while (!answered) yield return null;
-                if (battleId != 0) break;
-                PlatformTools.instance.ShowTips("无法开始战斗，稍后重试");
+                if (opened != null) break;
+                PlatformTools.instance.ShowTips(why.Length > 0 ? why : "无法开始战斗，稍后重试");
                 yield return Wait.Seconds(3);
             }
-            Log.InfoFormat("[battle] 对局 {0}", battleId);
+            battleId = opened.Id;
+            FriendHp = opened.Hp;
+            friendMax = Math.Max(1, opened.MaxHp);
+            EnemyHp = opened.EnemyHp;
+            enemyMax = Math.Max(1, opened.EnemyMaxHp);
+            maxTurns = opened.MaxTurns;
+            if (enemyName != null) enemyName.Text = opened.EnemyName;
+            BuildMoves(opened.Moves);
+            SetBar(FriendBar!, FriendHp / (float)friendMax, 0);
+            SetBar(EnemyBar!, EnemyHp / (float)enemyMax, 0);
+            Log.InfoFormat("[battle] 对局 {0}: {1} {2}/{3}", battleId, opened.EnemyName, FriendHp, EnemyHp);
             yield return Wait.Seconds(0.3f);
-            while (EnemyHp > 0 && FriendHp > 0 && Turn < BattleRules.MaxTurns)
+            var moves = opened.Moves;
+            while (Outcome == 0 && Turn < maxTurns)
             {
                 Turn++;
                 picked = -1;
@@ -160,24 +189,26 @@ namespace vessa.hotfix.story
                 while (picked < 0) yield return null;
                 answer = null;
                 bool lost = false;
-                Referee.Play(battleId, Turn, picked, t => { if (t == null) lost = true; else answer = t; });
+                string why = "";
+                Referee.Play(battleId, Turn, picked, (t, reason) => { if (t == null) { lost = true; why = reason; } else answer = t; });
                 while (answer == null && !lost) yield return null;
                 if (lost)
                 {
                     // No answer: the turn is offered again rather than made up here.
                     Turn--;
-                    PlatformTools.instance.ShowTips("出招失败：服务器没有应答");
+                    PlatformTools.instance.ShowTips("出招失败：" + why);
                     continue;
                 }
                 var turn = answer!;
-                Log.InfoFormat("[battle] 第{0}回合 {1}: 造成 {2}, 受到 {3}", Turn, BattleRules.Moves[picked].Name, turn.Dealt, turn.Taken);
+                Log.InfoFormat("[battle] 第{0}回合 {1}: 造成 {2}, 受到 {3}", Turn, moves[picked], turn.Dealt, turn.Taken);
                 if (turn.Dealt > 0) yield return Strike(true, turn.EnemyHp);
                 else EnemyHp = turn.EnemyHp;
-                if (turn.EnemyHp > 0) yield return Strike(false, turn.FriendHp);
+                if (turn.Taken > 0 || (turn.Outcome != 1 && turn.EnemyHp > 0)) yield return Strike(false, turn.FriendHp);
                 else FriendHp = turn.FriendHp;
+                Outcome = turn.Outcome;
                 yield return Wait.Seconds(PauseSeconds);
             }
-            bool won = EnemyHp == 0;
+            bool won = Outcome == 1;
             (won ? Enemy! : Friend!).FadeTo(0.25f, 0.4f);
             Result!.Text = won ? "胜利" : "败北";
             if (won && sound != null) ui.GameSounds.Shot(sound, VictorySound);

@@ -27,12 +27,11 @@ namespace vessa.hotfix.story
 
     /// <summary>
     /// The role exists: the hero speaks under the chosen name from now on (the character's plate
-    /// and the conversations' speaker), and the chosen sect is kept for the role.
+    /// and the conversations' speaker).
     /// </summary>
     public class NameHeroCommand : Command
     {
         public StringVariable? playerName;
-        public StringVariable? menus;
         public string character = "hero";
 
         public override void OnEnter()
@@ -44,8 +43,6 @@ namespace vessa.hotfix.story
                     c.Setup(name, c.NameColor, c.Portraits, c.PortraitsFace);
                     Log.InfoFormat("[story] 主角名牌: {0}", name);
                 }
-            if (int.TryParse(menus?.Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int sect))
-                ui.Sects.Remember(sect);
             Continue();
         }
     }

@@ -207,7 +207,7 @@ namespace vessa.hotfix.story
         {
             Log.InfoFormat("[story] 创建角色剧情结束 {0}", net.LoginService.RoleName);
             EngineObject.Destroy(SceneObject);
-            ui.GameFlow.EnterGame(new ui.PlayerInfo { Id = PlayerId, Name = net.LoginService.RoleName, Coins = 1000 });
+            ui.GameFlow.EnterGame(PlayerId);
         }
     }
 

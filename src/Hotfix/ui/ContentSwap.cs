@@ -3,8 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using test;
-using static test.UISettings;
 using vessa.platform;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
@@ -57,7 +57,8 @@ namespace vessa.hotfix.ui
                 ["tips"] = tips ?? "",
                 ["id"] = player?.Id.ToString(CultureInfo.InvariantCulture) ?? "",
                 ["name"] = player?.Name ?? "",
-                ["coins"] = player?.Coins.ToString(CultureInfo.InvariantCulture) ?? "",
+                ["silver"] = player?.Silver.ToString(CultureInfo.InvariantCulture) ?? "",
+                ["yuanbao"] = player?.Yuanbao.ToString(CultureInfo.InvariantCulture) ?? "",
             }));
             Prefs.Save();
             Curtain();
@@ -103,6 +104,8 @@ namespace vessa.hotfix.ui
             Prefs.SetString(ResumeKey, JsonSerializer.Serialize(state));
             Prefs.Save();
             TestUIManager.Instance.ClearRestorableWindows();
+            // The scene's window manager keeps this code's views; a new one is made on the next use.
+            EngineObject.Destroy(TestUIManager.Instance.SceneObject);
             EngineObject.Destroy(root);
             EngineObject.Destroy(SceneObject.Find("SceneCurtain"));
             PlayerInfo.Current = null;
@@ -125,7 +128,8 @@ namespace vessa.hotfix.ui
                 {
                     Id = id,
                     Name = state.GetValueOrDefault("name") ?? "",
-                    Coins = long.TryParse(state.GetValueOrDefault("coins"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0,
+                    Silver = long.TryParse(state.GetValueOrDefault("silver"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0,
+                    Yuanbao = long.TryParse(state.GetValueOrDefault("yuanbao"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var y) ? y : 0,
                 };
             }
             if (root.GetComponent<BackKey>() == null) root.AddComponent<BackKey>();

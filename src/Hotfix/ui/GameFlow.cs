@@ -8,12 +8,46 @@ namespace vessa.hotfix.ui
     public static class GameFlow
     {
         /// <summary>
+        /// After a login with a role: the server's profile (name, sect, money, bag) makes the
+        /// player, then the game comes up. Without an answer the first screen says so.
+        /// </summary>
+        public static void EnterGame(long playerId)
+        {
+            net.GameService.Profile((a, name, sect) =>
+            {
+                if (!a.Ok)
+                {
+                    Log.InfoFormat("[game] 读取角色失败: {0}", a.Reason);
+                    vessa.platform.PlatformTools.instance.ShowTips(a.Reason);
+                    return;
+                }
+                Sects.Current = sect;
+                var s = net.GameService.State;
+                Log.InfoFormat("[game] 角色 {0} 门派 {1} 银两 {2} 元宝 {3} 背包 {4} 种", name, sect.Length > 0 ? sect : "无", s?.Silver, s?.Yuanbao, s?.Bag.Count);
+                EnterGame(new PlayerInfo { Id = playerId, Name = name, Silver = s?.Silver ?? 0, Yuanbao = s?.Yuanbao ?? 0 });
+            });
+        }
+
+        static bool following;
+
+        /// <summary>
         /// The hand-over after a successful login: the game's home scene comes up and the main
         /// view opens over it. A story for new players goes in front of this call.
         /// </summary>
         public static void EnterGame(PlayerInfo player)
         {
             PlayerInfo.Current = player;
+            if (!following)
+            {
+                // The top bar follows what the server says the money is.
+                following = true;
+                net.GameService.StateChanged += st =>
+                {
+                    if (PlayerInfo.Current is not { } p) return;
+                    if (p.Silver != st.Silver || p.Yuanbao != st.Yuanbao) Log.InfoFormat("[game] 银两 {0} 元宝 {1}", st.Silver, st.Yuanbao);
+                    p.SetMoney(st.Silver, st.Yuanbao);
+                };
+            }
             UISound.Muted = LocalPrefs.GetBoolValue(SettingView.SoundKey, out var muted) && muted;
             var root = GameMainManager.instance.Root;
             if (root != null) BackKey.Attach(root);
@@ -37,10 +71,6 @@ namespace vessa.hotfix.ui
             ui.ClearRestorableWindows();
             foreach (UIViewID id in Enum.GetValues<UIViewID>())
                 if (ui.WindowIsOpen(id)) ui.CloseWindow(id, false, null);
-            var root = GameMainManager.instance.Root;
-            if (root != null)
-                foreach (var screen in ControlsMenu.Screens)
-                    if (root.FindChild(screen.Name) is { } open) EngineObject.Destroy(open);
             CloseGateway();
             PlayerInfo.Current = null;
             net.LoginService.RoleName = "";
@@ -81,6 +111,8 @@ namespace vessa.hotfix.ui
                 return;
             }
             back.OnClick.AddListener(() => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
+            // Being here counts for the tasks that send the role to the square.
+            net.GameService.Visit("town_square", a => Log.InfoFormat("[game] 到访城镇广场 {0}", a.Ok ? "已记下" : a.Reason));
             BackKey.UnderViews(SceneObject, "城镇广场", () => SceneChanger.Go(SceneChanger.Home, "回到家园…"));
         }
     }

@@ -33,15 +33,18 @@ namespace vessa.hotfix.ui
 
         readonly HashSet<Button> hooked = new();
         readonly StringBuilder text = new();
-        string last = "", printed = "";
+        string last = "";
         int still;
+        bool changed = true;
 
+        // Every change is reported once things hold still, also a return to a layout reported before
+        // (a clip that came and went), so a test waiting on the next report always gets one.
         protected override void OnLateUpdate()
         {
             var now = Describe(out int count);
-            if (now != last) { last = now; still = 0; return; }
-            if (++still < StillFrames || now == printed) return;
-            printed = now;
+            if (now != last) { last = now; still = 0; changed = true; return; }
+            if (!changed || ++still < StillFrames) return;
+            changed = false;
             foreach (var line in now.Split('\n')) Log.Info(line);
             Log.Info("[layout] 完 " + count.ToString(CultureInfo.InvariantCulture));
         }
@@ -52,22 +55,19 @@ namespace vessa.hotfix.ui
             count = 0;
             var scale = GameMainManager.instance.Root?.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
             text.Append(CultureInfo.InvariantCulture, $"[layout] 画面 {Screen.Width}x{Screen.Height} 缩放 {scale:0.000}");
-            var roots = new List<SceneObject>();
-            if (GameMainManager.instance.Root is { } game) roots.Add(game);
             // The window manager is looked for, not made: a report must not change what it reports on.
             var ui = SceneObject.Find("UIRoot")?.GetComponent<TestUIManager>();
-            if (ui != null) roots.Add(ui.SceneObject);
-            foreach (var root in roots)
-                foreach (var button in root.GetComponentsInChildren<Button>(false))
-                {
-                    if (!button.IsActiveAndEnabled || !button.Interactable) continue;
-                    var path = PathOf(button.SceneObject, root);
-                    Hook(button, path);
-                    var caption = button.GetComponentInChildren<TextLabel>(false)?.Text ?? "";
-                    text.Append("\n[layout] 按钮 ").Append(path).Append(' ').Append(Box(button.GetComponent<UIRect>()!))
-                        .Append(' ').Append(caption.Replace('\n', ' '));
-                    count++;
-                }
+            foreach (var button in Scenes.FindComponents<Button>())
+            {
+                if (!button.IsActiveAndEnabled || !button.Interactable || !TakesPointer(button.SceneObject)) continue;
+                if (button.SceneObject.GetComponentInParent<Canvas>(false) == null) continue;
+                var path = PathOf(button.SceneObject, null);
+                Hook(button, path);
+                var caption = button.GetComponentInChildren<TextLabel>(false)?.Text ?? "";
+                text.Append("\n[layout] 按钮 ").Append(path).Append(' ').Append(Box(button.GetComponent<UIRect>()!))
+                    .Append(' ').Append(caption.Replace('\n', ' '));
+                count++;
+            }
             if (ui == null) return text.ToString();
             foreach (var layer in new[] { ui.FixedRoot, ui.PopUpRoot, ui.CoverRoot })
                 foreach (var view in layer.SceneObject.Children)
@@ -75,9 +75,22 @@ namespace vessa.hotfix.ui
                     if (!view.ActiveInHierarchy || view.GetComponent<UIBaseViewCtr>() is not { isOpen: true }) continue;
                     var panel = view.FindChild("Panel") ?? view.FindChild("Window");
                     if (panel?.GetComponent<UIRect>() is { } rect)
-                        text.Append("\n[layout] 面板 ").Append(PathOf(panel, ui.SceneObject)).Append(' ').Append(Box(rect));
+                        text.Append("\n[layout] 面板 ").Append(PathOf(panel, null)).Append(' ').Append(Box(rect));
                 }
             return text.ToString();
+        }
+
+        /// <summary>False while a canvas group above blocks pointer hits (a view on the move): such a button is not reported yet.</summary>
+        static bool TakesPointer(SceneObject o)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                foreach (var g in p.GetComponents<CanvasGroup>())
+                {
+                    if (!g.IsActiveAndEnabled) continue;
+                    if (!g.BlocksRaycasts) return false;
+                    if (g.IgnoreParentGroups) return true;
+                }
+            return true;
         }
 
         void Hook(Button button, string path)
@@ -97,11 +110,14 @@ namespace vessa.hotfix.ui
                 MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
         }
 
-        /// <summary>The names from below <paramref name="root"/> (layer roots of the window manager left out) down to <paramref name="o"/>.</summary>
-        static string PathOf(SceneObject o, SceneObject root)
+        /// <summary>
+        /// The names from below <paramref name="root"/> (or below the top object of the tree) down to
+        /// <paramref name="o"/>, the window manager's layer roots left out.
+        /// </summary>
+        static string PathOf(SceneObject o, SceneObject? root)
         {
             var parts = new List<string>();
-            for (var p = o; p != null && p != root; p = p.Parent)
+            for (var p = o; p != null && p != root && (root != null || p.Parent != null); p = p.Parent)
                 if (p.Name is not ("FixedRoot" or "PopUpRoot" or "CoverRoot")) parts.Add(p.Name);
             parts.Reverse();
             return string.Join('/', parts);

@@ -83,7 +83,7 @@ namespace vessa.hotfix.ui
     }
 
     /// <summary>
-    /// The main view's social-SDK buttons under the top bar, by the coins: "充值" buys 元宝 with
+    /// The main view's social-SDK buttons under the top bar, by the money: "充值" buys 元宝 with
     /// an order at the back end paid through the SDK, "分享" shares. Results go to a toast.
     /// </summary>
     public static class SdkShop
@@ -98,7 +98,6 @@ namespace vessa.hotfix.ui
         internal static readonly Color Gold = new(0.96f, 0.86f, 0.62f, 1);
 
         static bool initialised;
-        static SceneObject? shownOn;
 
         /// <summary>Results as they came: "login:…", "pay:…", "share:…".</summary>
         public static List<string> Results { get; } = new();
@@ -111,11 +110,42 @@ namespace vessa.hotfix.ui
         /// <summary>The order service's token for the account signed in with "微信登录": orders are opened for it.</summary>
         internal static string? AccessToken { get; set; }
 
+        /// <summary>The kept object the plug-in answers to (see <see cref="OnSdkResult"/>).</summary>
+        public const string ReceiverName = "SdkResults";
+
+        static SdkReceiverHandle? receiver;
+
+        /// <summary>
+        /// The SDK, set up to answer to this game's receiver object rather than straight to the
+        /// manager, so the game sees every result first.
+        /// </summary>
         internal static WXSdkManager Sdk()
         {
             var sdk = WXSdkManager.instance;
-            if (!initialised || !EngineObject.Exists(sdk)) { sdk.Init(); initialised = true; }
+            if (!initialised || !EngineObject.Exists(sdk) || !EngineObject.Exists(receiver))
+            {
+                receiver = SdkReceiverHandle.Create(ReceiverName, OnSdkResult);
+                sdk.sdk.Call("init", WXSdkManager.appID, ReceiverName, WXSdkManager.ReceiverMethod);
+                initialised = true;
+            }
             return sdk;
+        }
+
+        /// <summary>
+        /// A result from the plug-in. A log-in that was refused, cancelled or failed carries no
+        /// code for the game (too few fields for the manager, which would only log it): the
+        /// player is told here. Everything else goes on to the manager and its handlers.
+        /// </summary>
+        static void OnSdkResult(string content)
+        {
+            var fields = content.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length is > 1 and < 5 && fields[0] == nameof(WXSdkManager.SdkEvent.ON_SENDAUTH))
+            {
+                string why = fields[1] switch { "-4" => "你拒绝了微信授权，可改用游客登录", "-2" => "微信登录已取消", _ => "微信登录失败（" + fields[1] + "）" };
+                Report("login:" + fields[1], why);
+                return;
+            }
+            WXSdkManager.instance.OnReceiverHandle(content);
         }
 
         internal static void Report(string result, string text)
@@ -131,15 +161,14 @@ namespace vessa.hotfix.ui
         {
             var root = mainView.SceneObject;
             var buy = MakeButton(root, "PayButton", new Vector2(-22, -84), new Vector2(150, 52), BuyText, Ink, topRight: true);
-            buy.OnClick.AddListener(() => Buy(root));
+            buy.OnClick.AddListener(Buy);
             var share = MakeButton(root, "ShareButton", new Vector2(-184, -84), new Vector2(150, 52), ShareText, Ink, topRight: true);
             share.OnClick.AddListener(Share);
         }
 
-        static void Buy(SceneObject view)
+        static void Buy()
         {
             Log.Info("[game] 点击" + BuyText);
-            shownOn = view;
             if (string.IsNullOrEmpty(AccessToken))
             {
                 Report("pay:sign-in-first", "请先使用" + SdkActions.LoginText);
@@ -161,20 +190,23 @@ namespace vessa.hotfix.ui
                 orderID = r.orderID ?? "", prePayID = r.prePayID, nonceStr = r.nonceStr ?? "",
                 timestamp = r.timestamp, sign = r.sign ?? "", payType = PayType.WeiXin,
             };
+            paying = r.orderID ?? "";
             Sdk().OnPayComplate(OnPaid).Pay(data);
         }
+
+        static string paying = "";
 
         static void OnPaid(int state)
         {
             if (state == 0)
             {
-                if (PlayerInfo.Current is { } p)
+                // Paid: the game server checks the order with the sign-in service and credits it, once.
+                string order = paying;
+                net.GameService.ClaimOrder(order, (a, credited) =>
                 {
-                    p.Coins += CoinsBought;
-                    var coins = shownOn != null && EngineObject.Exists(shownOn) ? shownOn.FindPath("TopBar/Currency")?.GetComponent<TextLabel>() : null;
-                    if (coins != null) coins.Text = p.Coins.ToString("N0");
-                }
-                Report("pay:0", "支付成功，" + Product + " 已到账");
+                    if (a.Ok) Report("pay:0", $"支付成功，元宝×{credited} 已到账");
+                    else Report("pay:credit-" + a.Code, a.Reason);
+                });
             }
             else if (state == -2) Report("pay:-2", "支付已取消");
             else Report("pay:" + state, "支付失败（" + state + "）");

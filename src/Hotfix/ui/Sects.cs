@@ -1,23 +1,18 @@
-using Engine;
-
 namespace vessa.hotfix.ui
 {
     /// <summary>
-    /// The player's sect: the id the role-creation story's choice gave (the ids of
-    /// <c>Config/Roles.json</c>, which lists the story's sects), kept for the role.
+    /// The sects of the role-creation story (the ids its menu sets, the names the game server
+    /// keeps, the cards of <c>Config/Roles.json</c>), and the current role's own, as the server
+    /// last said.
     /// </summary>
     public static class Sects
     {
-        public const string Key = "ROLE_SECT";
+        public static readonly string[] Names = ["", "剑宗", "刀宗"];
 
-        /// <summary>Keeps <paramref name="id"/> as the current role's sect.</summary>
-        public static void Remember(int id)
-        {
-            LocalPrefs.WriteValue(Key, id, LocalPrefs.PrefixType.RoleID);
-            Log.InfoFormat("[role] 拜入门派 {0}", id);
-        }
+        /// <summary>The sect of menu id <paramref name="id"/>, or "" for none.</summary>
+        public static string NameOf(int id) => id > 0 && id < Names.Length ? Names[id] : "";
 
-        /// <summary>The current role's sect id, or 0 when it has none.</summary>
-        public static int Current => LocalPrefs.GetInt32Value(Key, out int id, LocalPrefs.PrefixType.RoleID) ? id : 0;
+        /// <summary>The current role's sect ("" when it has none).</summary>
+        public static string Current { get; set; } = "";
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using vessa.platform;
@@ -50,6 +49,9 @@ public class GameStarter : Component
     public const string ServiceFailedTips = "连接服务器失败，请检查网络后重新启动游戏";
     public const string StartFailedTips = "游戏启动失败，请重新启动游戏";
 
+    /// <summary>The start of the status line when the content folder cannot be made; the folder and the reason follow.</summary>
+    public const string ContentFolderFailedTips = "无法创建资源目录";
+
     static CultureInfo Invariant => CultureInfo.InvariantCulture;
 
     // The chain has stopped for good; late replies are ignored.
@@ -65,11 +67,31 @@ public class GameStarter : Component
         Log.Enabled = true;
         Screen.SleepTimeout = SleepTimeout.SystemSetting;
         SpriteAtlas.AtlasRequested += OnLoadAtlas;
+        // Without a content folder nothing can be downloaded or started: say so at once, with the reason.
+        if (ContentFolderProblem() is { } problem)
+        {
+            Log.Error("[启动] " + problem);
+            Stop(problem);
+            return;
+        }
         // Step 3 reads the cached catalogue and checks the cached bundles; a pool thread does that
         // while step 1 waits on the network, and step 3 takes the result.
         _ = Content.PreloadCachedCatalogues(assetsLabel);
         BootTiming.Mark("boot chain started");
         GetChannelInfo();
+    }
+
+    static string? ContentFolderProblem()
+    {
+        try
+        {
+            _ = Content.Cache;
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return $"{ContentFolderFailedTips}：{Path.Combine(App.PersistentDataPath, "content")}（{e.Message}）";
+        }
     }
 
     // ---- step 1: channel document ----
@@ -126,9 +148,10 @@ public class GameStarter : Component
 
     IEnumerator StopUnanswered(int id, string what, float seconds)
     {
-        // Wall-clock time, as the request's own time-out is.
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        // Wall-clock time, on the same clock as the request's own time-out.
+        var clock = Time.Clock;
+        long start = clock.GetTimestamp();
+        while (clock.GetElapsedTime(start).TotalSeconds < seconds)
         {
             if (id != awaited || stopped) yield break;
             yield return null;

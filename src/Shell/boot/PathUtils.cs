@@ -50,13 +50,14 @@ namespace vessa.assets
 {
     public static class IOUtils
     {
-        /// <summary>Creates the folder if needed, then creates or truncates the file and writes every byte.</summary>
+        /// <summary>
+        /// Creates the folder if needed, then replaces the file with every byte, whole: a reader
+        /// (or the next start after a kill) finds the old file or the new one, never part of one.
+        /// </summary>
         public static void WriteFile(string path, byte[] data)
         {
             PathUtils.CreateFolderByFilePath(path);
-            using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-            fs.Write(data, 0, data.Length);
-            fs.Flush();
+            Engine.IO.AtomicFile.WriteAllBytes(path, data, new Engine.IO.AtomicWriteOptions { FlushToDisk = true });
         }
     }
 }

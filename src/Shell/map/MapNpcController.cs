@@ -28,9 +28,7 @@ public class MapNpcController : Component, ITriggerHandler2D
 
     protected override void OnStart()
     {
-        var p = GetRandomPoint();
-        var z = SceneObject.Position.Z;
-        SceneObject.Position = new Vector3(p.X, p.Y, z);
+        SceneObject.Position = GetRandomPoint();  // on the map's plane: z = 0
         RandomMovie();
     }
 

@@ -580,6 +580,7 @@ public class GatewayTests : IDisposable
             ReplyBackPressureBytes = backPressure,
             MaxPendingReplyBytes = cap,
             ReplyStallTimeout = TimeSpan.FromMinutes(1),
+            TrimAfterStalls = TimeSpan.FromMilliseconds(200),
         };
         using var backend = new GatewayBackend(options) { Log = lines.Enqueue };
         backend.Start();
@@ -628,6 +629,9 @@ public class GatewayTests : IDisposable
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
             Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
             Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            // Once they have gone, the memory they made the gateway take is given back (one collection).
+            Assert.True(Until(() => gw.Trims >= 1));
+            Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));
         }
         finally
         {
@@ -638,15 +642,51 @@ public class GatewayTests : IDisposable
     [Fact]
     public void Stop_closes_every_session_and_frees_the_port()
     {
-        using var c = new RawClient(Port);
+        int port = UnhandedPort();
+        var recorded = new Recorder();
+        using var own = new GatewayBackend(new GatewayOptions { Port = port }) { Log = _ => { } };
+        own.Gateway.Register(7, recorded);
+        own.Start();
+        Assert.Equal(port, own.Port);
+        using var c = new RawClient(port);
         c.Dial(7);
-        int port = Port;
-        backend.Stop();
+        own.Stop();
         Assert.True(c.ClosedByGateway());
-        Assert.True(Until(() => recorder.Closed.Count == 1));
+        Assert.True(Until(() => recorded.Closed.Count == 1));
         var again = new DevGateway(new GatewayOptions { Port = port }) { Log = _ => { } };
         again.Start();
         again.Stop();
+    }
+
+    /// <summary>
+    /// A free loopback port below the range the system hands out for port 0, so no other process
+    /// is given it while a test lets it go and takes it again. Checked free by binding it here.
+    /// </summary>
+    static int UnhandedPort()
+    {
+        int low = 32768;
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            low = int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { }
+        int first = Math.Max(1024, low - 12000);
+        int span = Math.Max(1, low - first);
+        int start = Random.Shared.Next(span);
+        for (int i = 0; i < span; i++)
+        {
+            int port = first + (start + i) % span;
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        throw new InvalidOperationException($"no free loopback port in {first}..{low - 1}");
     }
 }
 

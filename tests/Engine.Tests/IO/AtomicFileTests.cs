@@ -106,4 +106,24 @@ public sealed class AtomicFileTests : IDisposable
         static byte[] Payload(byte b) => Enumerable.Repeat(b, size).ToArray();
         static bool IsWhole(byte[] bytes) => bytes.Length == size && !bytes.AsSpan().ContainsAnyExcept(bytes[0]);
     }
+
+    [Theory]
+    [InlineData("left by a killed writer", true)]
+    [InlineData("written a moment ago", false)]
+    [InlineData("held open by a writer in another process", false)]
+    [InlineData("not a name the writer makes", false)]
+    public void The_next_write_removes_temporary_files_that_killed_writers_left_and_nothing_else(string leftover, bool removed)
+    {
+        var target = Path.Combine(folder, "prefs.json");
+        string temp = target + (leftover == "not a name the writer makes" ? ".notes.tmp" : "." + Guid.NewGuid().ToString("N") + ".tmp");
+        File.WriteAllText(temp, "half a fi");
+        if (leftover != "written a moment ago") File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - AtomicFile.StaleAfter * 2);
+        using var holder = leftover.StartsWith("held", StringComparison.Ordinal) ? new FileStream(temp, FileMode.Open, FileAccess.Write, FileShare.None) : null;
+
+        AtomicFile.WriteAllBytes(target, [1, 2, 3]);
+
+        Assert.Equal(!removed, File.Exists(temp));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(target));
+        Assert.Equal(removed ? [] : [temp], Leftovers());
+    }
 }

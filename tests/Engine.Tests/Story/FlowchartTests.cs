@@ -304,6 +304,8 @@ public class FlowchartTests : IDisposable
         var fuzz = new FlowchartFuzz(seed: 26);
         Assert.All(fuzz.Seeds, seed => Assert.Null(fuzz.Check(seed)));
         Assert.True(fuzz.Loaded > 0, "the engine-only telling of a real story loads");
+        // A text cut inside a surrogate pair (what a cut in the middle of a character leaves).
+        Assert.Null(fuzz.Check("{\"flowchart\": \"x\ud83d\", \"blocks\": [{\"name\": \"A\"}]}"));
         var found = fuzz.Run(3000, () => host.Frames(1));
         Assert.True(found == null, found is { } f ? $"{f.Fault}\ninput: {f.Input}" : "");
         Assert.True(fuzz.Loaded > 100 && fuzz.Refused > 100, $"loaded {fuzz.Loaded}, refused {fuzz.Refused}");

@@ -65,7 +65,7 @@ public class MapNpcControllerTests
             var (o, npc, _) = Npc(agent: true, animator: true, Open());
             host.Frames(1);
             Assert.Equal(-6, o.Position.X, 1); // placed, then the first step of the walk in the same frame
-            Assert.Equal(3, o.Position.Z);
+            Assert.Equal(0, o.Position.Z);          // placed on the map's plane, whatever z it had
             Assert.Equal(new Vector3(6, 0, 0), npc.ai!.Destination);
             host.Frames(30);
             var v = npc.ai.Velocity;
@@ -87,14 +87,14 @@ public class MapNpcControllerTests
         {
             var (still, _, _) = Npc(agent: false, animator: true);
             host.Frames(20);
-            Assert.Equal(new Vector3(6, 3.5f, 3), still.Position);
+            Assert.Equal(new Vector3(6, 3.5f, 0), still.Position);
         });
         WithRandom(Sequence(0f, 0f, 1f, 1f), () =>
         {
             var (walker, npc, _) = Npc(agent: true, animator: false, Open());
             host.Frames(20);
             Assert.Null(npc.animator);
-            Assert.NotEqual(new Vector3(-6, -3.5f, 3), walker.Position);
+            Assert.NotEqual(new Vector3(-6, -3.5f, 0), walker.Position);
         });
     }
 

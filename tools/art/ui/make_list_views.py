@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Writes the saved templates of the list views (bag, tasks, sect picker) into content/.
+"""Writes the saved templates of the framed views (bag, tasks, sect picker, shop, world
+overview) and of the first-login guide's cover into content/.
 
 Each template holds the view's frame, title, close button and status line; the controller
 builds the list itself (its scroll area and item templates) under "Window/Body" when created.
@@ -79,10 +80,28 @@ def view(name, cls, title, size, shade):
         f.write("\n")
 
 
+def cover(name, cls):
+    """A bare full-screen root: the controller draws the whole cover itself."""
+    root_components = [
+        rect([0, 0], [1, 1], [0.5, 0.5], [0, 0], [0, 0]),
+        {"type": "Engine.UI.CanvasGroup", "id": nid()},
+        {"type": "HotfixBehaviour", "id": nid(), "fields": {"ClassName": "vessa.hotfix.ui." + cls}},
+    ]
+    doc = {"format": 1, "roots": [node(name, root_components)]}
+    with open(os.path.join(ROOT, name + ".prefab"), "w", encoding="utf-8") as f:
+        json.dump(doc, f, ensure_ascii=False, indent=1)
+        f.write("\n")
+
+
 for args in [
     ("UIPackageView", "UIPackageView", "背包", (1120, 640), True),
     ("UIQuestView", "UIQuestView", "任务", (960, 640), True),
     ("UIRoleView", "UISelectRoleView", "选择门派", (1080, 560), False),
+    ("UINpcShopView", "UIShopView", "商店", (1000, 600), True),
+    ("UIZonesWorldView", "UIWorldView", "世界", (1100, 640), True),
 ]:
     next_id[0] = 0
     view(*args)
+
+next_id[0] = 0
+cover("UIGuideView", "UIGuideView")

@@ -2,66 +2,66 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
 using UIExtend;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
-    /// <summary>One thing the shop sells.</summary>
-    public sealed record ShopItem(string Name, int Price, string Note, string Kind);
+    /// <summary>One thing the shop sells: an entry of the server's item table with a price in 银两 or in 元宝.</summary>
+    public sealed record ShopItem(int Id, string Name, long Price, bool Yuanbao, string Note, string Kind)
+    {
+        public string Currency => Yuanbao ? "元宝" : "银两";
+    }
 
     /// <summary>
-    /// The shop: a list of goods, a counter bounded by what the player's silver buys, and the
-    /// buy button. A tap on plus adds one; a long press on it fills the count to the most the
-    /// silver allows. Buying goes through <see cref="Buy"/> alone.
+    /// The shop: the goods of the game server's item table in a recycling list whose rows take
+    /// clicks through invisible click areas, a counter bounded by what the player's money buys,
+    /// and the buy button. A tap on plus adds one; a long press on it fills the count to the most
+    /// the money allows. Buying goes to the game server (<see cref="Buy"/>), which answers with the
+    /// role's new money and bag, or refuses with the reason the toast shows.
     /// </summary>
-    public class UIShopView : Component
+    public class UIShopView : ListView
     {
         public const string Title = "商店";
-        /// <summary>Silver of a game started without a logged-in player (the logic alone).</summary>
-        public const int StartingGold = 500;
 
-        public static readonly ShopItem[] Goods =
-        [
-            new("金疮药", 30, "止血生肌，回复少量气血", "丹药"),
-            new("大还丹", 120, "疗伤圣药，回复大量气血", "丹药"),
-            new("铁剑", 80, "寻常铁匠所铸，胜在结实", "兵器"),
-            new("轻功秘籍", 260, "记载一门入门轻功", "秘籍"),
-        ];
+        /// <summary>The goods: the item table's entries for sale, silver first, cheapest first (empty until the table is read).</summary>
+        public List<ShopItem> Goods { get; } = new();
 
-        /// <summary>The tabs over the goods: everything, then one per kind.</summary>
-        public static readonly string[] Tabs = ["全部", "丹药", "兵器", "秘籍"];
+        /// <summary>The tabs over the goods: everything, then the item table's kinds (as in the bag).</summary>
+        public static readonly string[] Tabs = UIPackageView.Tabs;
 
         public CounterControler? Counter { get; private set; }
         public UILongPressButton? PlusButton { get; private set; }
-        public ShopItem Selected { get; private set; } = Goods[0];
-        public int Gold { get; private set; }
+        public ShopItem? Selected { get; private set; }
         public StatusItemGroup? TabGroup { get; private set; }
+        public BaseScrollView? List { get; private set; }
 
         TextLabel? goldLine, selectedLine, totalLine;
-        readonly List<Image> rows = new();
         ShopToast? toast;
         SceneObject? window;
+        bool buying;
+        List<ShopItem> shown = new();
+
+        static long Silver => net.GameService.State?.Silver ?? PlayerInfo.Current?.Silver ?? 0;
+        static long Yuanbao => net.GameService.State?.Yuanbao ?? PlayerInfo.Current?.Yuanbao ?? 0;
+
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIShopView, type = UIViewType.Fixed };
 
         protected override void OnCreate()
         {
-            Gold = LoadGold();
-            window = ControlsMenu.Window(SceneObject, Title, new Vector2(1000, 600));
-            goldLine = ListUi.Label(window, "Gold", new Vector2(-160, -12), new Vector2(300, 48), "", 28, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 1));
+            window = Body();
+            if (window == null) return;
+            Status?.SceneObject.SetActive(false);
+            goldLine = ListUi.Label(window, "Gold", new Vector2(-160, -12), new Vector2(420, 48), "", 28, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 1));
 
-            for (int i = 0; i < Goods.Length; i++)
-            {
-                var item = Goods[i];
-                var row = ListUi.Child(window, "Goods" + i, RowPosition(i), new Vector2(520, 84), new Vector2(0, 1));
-                var face = row.AddComponent<Image>();
-                face.Color = ListUi.Row;
-                rows.Add(face);
-                var pick = row.AddComponent<Button>();
-                pick.TargetGraphic = face;
-                pick.OnClick.AddListener(() => Select(item));
-                ListUi.Label(row.SceneObject, "Name", new Vector2(16, 12), new Vector2(300, 40), item.Name, 28, ListUi.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
-                ListUi.Label(row.SceneObject, "Note", new Vector2(16, -20), new Vector2(400, 30), item.Note, 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
-                ListUi.Label(row.SceneObject, "Price", new Vector2(-16, 0), new Vector2(160, 40), item.Price + " 两", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
-            }
+            var area = ListUi.ScrollArea(window, "GoodsScroll", new Vector2(24, -146), new Vector2(520, 430));
+            area.SceneObject.SetActive(false);  // wired before the list's set-up runs
+            var list = area.SceneObject.AddComponent<BaseScrollView>();
+            list.itemTemplate = ShopRowView.Template(area.Content!.SceneObject);
+            list.spacing = 12;
+            area.SceneObject.SetActive(true);
+            List = list;
 
             TabGroup = ListUi.Tabs(window, new Vector2(24, -76), new Vector2(124, 56), 132, 26, Tabs, ShowKind);
 
@@ -70,32 +70,38 @@ namespace vessa.hotfix.ui
             Counter = BuildCounter(side);
             totalLine = ListUi.Label(side, "Total", new Vector2(0, -200), new Vector2(360, 40), "", 24, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
             ListUi.Label(side, "Hint", new Vector2(0, -240), new Vector2(360, 30), "长按＋可直接加到最多", 18, ListUi.Dim, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
-            ListUi.Button(side, "BuyButton", new Vector2(0, 24), new Vector2(200, 64), "购买", () => Buy(Selected, Counter.num), new Vector2(0.5f, 0));
+            ListUi.Button(side, "BuyButton", new Vector2(0, 24), new Vector2(200, 64), "购买", () => { if (Selected != null) Buy(Selected, Counter.num); }, new Vector2(0.5f, 0));
 
             toast = ShopToast.Create(SceneObject);
-            Select(Goods[0]);
-            Log.InfoFormat("[shop] 商店已打开: {0} 件货物, 银两 {1}", Goods.Length, Gold);
+            net.GameService.StateChanged += OnState;
+            net.GameService.Catalogue(a =>
+            {
+                if (!EngineObject.Exists(this)) return;
+                if (!a.Ok) { toast.Show(a.Reason, false); Log.InfoFormat("[shop] 货物表读取失败: {0}", a.Reason); return; }
+                Goods.Clear();
+                foreach (var i in net.GameService.Items.Values)
+                    if (i.ForSale) Goods.Add(new ShopItem(i.Id, i.Name, i.PriceSilver > 0 ? i.PriceSilver : i.PriceYuanbao, i.PriceSilver <= 0, i.Description, i.Kind));
+                Goods.Sort((x, y) => x.Yuanbao != y.Yuanbao ? (x.Yuanbao ? 1 : 0) - (y.Yuanbao ? 1 : 0) : x.Price.CompareTo(y.Price));
+                ShowKind(TabGroup?.CurItemTag ?? 0);
+                Log.InfoFormat("[shop] 商店已打开: {0} 件货物, 银两 {1}, 元宝 {2}", Goods.Count, Silver, Yuanbao);
+            });
         }
 
-        static Vector2 RowPosition(int shown) => new(24, -146 - shown * 96);
+        protected override void OnDestroy() => net.GameService.StateChanged -= OnState;
+
+        void OnState(net.RoleState _) => Rebound();
 
         /// <summary>Shows the goods of tab <paramref name="tag"/> (0: all) and selects the first of them.</summary>
         void ShowKind(int tag)
         {
-            if (rows.Count < Goods.Length) return;  // the first switch comes before the rows exist
+            if (List == null || Goods.Count == 0) return;  // the first switch comes before the goods are read
             string? kind = tag > 0 && tag < Tabs.Length ? Tabs[tag] : null;
-            int shown = 0;
-            ShopItem? first = null;
-            for (int i = 0; i < Goods.Length; i++)
-            {
-                bool on = kind == null || Goods[i].Kind == kind;
-                rows[i].SceneObject.SetActive(on);
-                if (!on) continue;
-                rows[i].GetComponent<UIRect>()!.AnchoredPosition = RowPosition(shown++);
-                first ??= Goods[i];
-            }
-            Log.InfoFormat("[shop] 分页 {0}: {1} 件", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown);
-            if (first != null && (kind != null && Selected.Kind != kind)) Select(first);
+            shown = new List<ShopItem>();
+            foreach (var g in Goods) if (kind == null || g.Kind == kind) shown.Add(g);
+            List.SetData(shown);
+            Log.InfoFormat("[shop] 分页 {0}: {1} 件", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown.Count);
+            if (shown.Count > 0 && (Selected == null || !shown.Contains(Selected))) Select(shown[0]);
+            else List.UpdateActiveItems();
         }
 
         CounterControler BuildCounter(SceneObject side)
@@ -137,59 +143,118 @@ namespace vessa.hotfix.ui
             return counter;
         }
 
-        /// <summary>Picks the goods the counter counts; the count is bounded by what the silver buys.</summary>
+        /// <summary>Picks the goods the counter counts; the count is bounded by what the money buys.</summary>
         public void Select(ShopItem item)
         {
             Selected = item;
-            for (int i = 0; i < Goods.Length; i++) rows[i].Color = Goods[i] == item ? ListUi.RowLit : ListUi.Row;
-            if (selectedLine != null) selectedLine.Text = item.Name;
+            List?.UpdateActiveItems();
+            if (selectedLine != null) selectedLine.Text = $"{item.Name} · {item.Price} {item.Currency}";
+            Log.InfoFormat("[shop] 选中 {0}", item.Name);
             Rebound();
         }
 
-        /// <summary>The counter runs from 1 to what the silver buys (0 to 0 when it buys none).</summary>
+        /// <summary>The counter runs from 1 to what the money buys (0 to 0 when it buys none).</summary>
         void Rebound()
         {
-            if (Counter == null) return;
-            int affordable = Gold / Selected.Price;
+            if (Counter == null || Selected == null) { ShowTotal(); return; }
+            long money = Selected.Yuanbao ? Yuanbao : Silver;
+            int affordable = (int)Math.Min(9999, money / Math.Max(1, Selected.Price));
             Counter.min = affordable > 0 ? 1 : 0;
             Counter.max = affordable;
             Counter.num = Counter.num;
+            ShowTotal();
         }
 
         void ShowTotal()
         {
-            if (goldLine != null) goldLine.Text = "银两 " + Gold;
-            if (totalLine != null && Counter != null) totalLine.Text = $"合计 {Counter.num * Selected.Price} 两";
+            if (goldLine != null) goldLine.Text = $"银两 {Silver}  元宝 {Yuanbao}";
+            if (totalLine != null && Counter != null && Selected != null) totalLine.Text = $"合计 {Counter.num * Selected.Price} {Selected.Currency}";
         }
 
-        /// <summary>Buys <paramref name="count"/> of <paramref name="item"/> with the player's silver; false (and a toast) when it is not enough.</summary>
-        public bool Buy(ShopItem item, int count)
+        /// <summary>
+        /// Asks the game server to sell <paramref name="count"/> of <paramref name="item"/>. What it
+        /// answers is what the player sees: the new money and bag, or a toast with its reason.
+        /// </summary>
+        public void Buy(ShopItem item, int count)
         {
-            long cost = (long)item.Price * count;
-            if (count <= 0 || cost > Gold)
+            if (buying) return;
+            buying = true;
+            Log.InfoFormat("[shop] 请求购买 {0} x{1}", item.Name, count);
+            net.GameService.Buy(item.Id, count, a =>
             {
-                Log.InfoFormat("[shop] 银两不足: {0} x{1} 需 {2}, 有 {3}", item.Name, count, cost, Gold);
-                toast?.Show("银两不足", false);
-                return false;
-            }
-            Gold -= (int)cost;
-            SaveGold();
-            Log.InfoFormat("[shop] 购买 {0} x{1}, 花费 {2}, 余 {3}", item.Name, count, cost, Gold);
-            toast?.Show($"购得 {item.Name} x{count}", true);
-            if (window != null) ShopToast.Flash(window, "-" + cost);
-            Rebound();
-            return true;
+                buying = false;
+                if (!EngineObject.Exists(this)) return;
+                if (!a.Ok)
+                {
+                    Log.InfoFormat("[shop] 购买被拒: {0} x{1}: {2}", item.Name, count, a.Reason);
+                    toast?.Show(a.Reason, false);
+                    return;
+                }
+                long cost = item.Price * count;
+                Log.InfoFormat("[shop] 购买 {0} x{1}, 花费 {2} {3}, 余 {4}", item.Name, count, cost, item.Currency, item.Yuanbao ? Yuanbao : Silver);
+                toast?.Show($"购得 {item.Name} x{count}", true);
+                // The guide's next step waits for the main view: where the purchase went.
+                if (!string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) LocalPrefs.WriteValue(UIGuideView.BagPendingKey, true, LocalPrefs.PrefixType.RoleID);
+                if (window != null) ShopToast.Flash(window, "-" + cost);
+                Rebound();
+            });
         }
 
-        /// <summary>The player's currency, the one the main view's top bar shows.</summary>
-        static int LoadGold() => PlayerInfo.Current is { } p ? (int)Math.Clamp(p.Coins, 0, int.MaxValue) : StartingGold;
+        internal bool IsSelected(ShopItem item) => ReferenceEquals(item, Selected);
+    }
 
-        void SaveGold()
+    /// <summary>A row of the shop's list: name, note and price on a plate; an invisible click area over the whole row picks it.</summary>
+    public class ShopRowView : BaseItemView
+    {
+        public ShopItem? Data { get; private set; }
+
+        Image? face;
+        TextLabel? name, note, price;
+
+        public static UIRect Template(SceneObject content)
         {
-            if (PlayerInfo.Current is not { } p) return;
-            p.Coins = Gold;
-            if (SceneObject.Find("UIMainView")?.FindPath("TopBar/Currency")?.GetComponent<TextLabel>() is { } shown)
-                shown.Text = p.Coins.ToString("N0");
+            var rt = ListUi.Child(content, "ShopRow", Vector2.Zero, new Vector2(520, 84));
+            var plate = rt.AddComponent<Image>();
+            plate.Color = ListUi.Row;
+            plate.RaycastTarget = false;
+            ListUi.Label(rt.SceneObject, "Name", new Vector2(16, 12), new Vector2(300, 40), "", 28, ListUi.Gold, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+            ListUi.Label(rt.SceneObject, "Note", new Vector2(16, -20), new Vector2(400, 30), "", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
+            ListUi.Label(rt.SceneObject, "Price", new Vector2(-16, 0), new Vector2(180, 40), "", 26, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0.5f));
+            // The click area: over the labels, drawing nothing.
+            var hit = ListUi.Child(rt.SceneObject, "Hit", Vector2.Zero, Vector2.Zero);
+            hit.StretchToParent();
+            var area = hit.AddComponent<EmptyGraphic>();
+            hit.AddComponent<Button>().TargetGraphic = area;
+            rt.AddComponent<ShopRowView>();
+            rt.SceneObject.SetActive(false);
+            return rt;
+        }
+
+        protected override void OnCreate()
+        {
+            face = GetComponent<Image>();
+            name = SceneObject.FindChild("Name")?.GetComponent<TextLabel>();
+            note = SceneObject.FindChild("Note")?.GetComponent<TextLabel>();
+            price = SceneObject.FindChild("Price")?.GetComponent<TextLabel>();
+            SceneObject.FindChild("Hit")?.GetComponent<Button>()?.OnClick.AddListener(() =>
+            {
+                if (Data != null) GetComponentInParent<UIShopView>()?.Select(Data);
+            });
+        }
+
+        public override void SetData(object? data)
+        {
+            Data = data as ShopItem;
+            UpdateUI();
+        }
+
+        public override void UpdateUI()
+        {
+            if (name != null) name.Text = Data?.Name ?? "";
+            if (note != null) note.Text = Data?.Note ?? "";
+            if (price != null) price.Text = Data != null ? $"{Data.Price} {Data.Currency}" : "";
+            bool lit = Data != null && GetComponentInParent<UIShopView>()?.IsSelected(Data) == true;
+            if (face != null) face.Color = lit ? ListUi.RowLit : ListUi.Row;
         }
     }
 

@@ -2,14 +2,17 @@ using System.Numerics;
 using Engine;
 using Engine.Text;
 using Engine.UI;
+using test;
+using static test.UISettings;
 
 namespace vessa.hotfix.ui
 {
     /// <summary>
     /// The world overview: a large painted map in a scroll view that two fingers zoom (on the
-    /// desktop: hold Left-Ctrl and drag). Town markers keep their size when zoomed in.
+    /// desktop: hold Left-Ctrl and drag). Town markers keep their size when zoomed in; a tap on
+    /// one travels to the map.
     /// </summary>
-    public class UIWorldView : Component
+    public class UIWorldView : ListView
     {
         public const string Title = "世界";
         static readonly Vector2 Viewport = new(1040, 500);
@@ -24,9 +27,12 @@ namespace vessa.hotfix.ui
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
 
+        protected override UIViewData MakeViewData() => new() { id = UIViewID.UIZonesWorldView, type = UIViewType.Fixed };
+
         protected override void OnCreate()
         {
-            var window = ControlsMenu.Window(SceneObject, Title, new Vector2(1100, 640));
+            if (Body() is not { } window) return;
+            Status?.SceneObject.SetActive(false);
             ListUi.Label(window, "Hint", new Vector2(24, 14), new Vector2(900, 32), "双指缩放（桌面：滚轮，或按住左 Ctrl 上下拖动），单指拖动", 20, ListUi.Dim, TextAnchor.MiddleLeft, new Vector2(0, 0));
 
             var rt = ListUi.Child(window, "WorldScroll", new Vector2(0, -30), Viewport);
@@ -47,6 +53,11 @@ namespace vessa.hotfix.ui
             foreach (var (name, at) in Towns)
             {
                 var marker = ListUi.Child(markers.SceneObject, name, at, new Vector2(96, 64));
+                // A town is a way onto the map: a tap (not a drag of the overview) travels there.
+                var face = marker.AddComponent<Image>();
+                face.Color = new Color(0, 0, 0, 0);
+                string town = name;
+                marker.AddComponent<Button>().OnClick.AddListener(() => Travel(town));
                 ListUi.Box(marker.SceneObject, "Dot", new Vector2(0, 14), new Vector2(22, 22), ListUi.Crimson);
                 ListUi.Label(marker.SceneObject, "Name", new Vector2(0, -16), new Vector2(96, 30), name, 24, ListUi.Gold, TextAnchor.MiddleCenter);
             }
@@ -58,9 +69,51 @@ namespace vessa.hotfix.ui
             Log.Info("[world] 世界地图已打开");
         }
 
+        /// <summary>The overview closes (the main view comes back) and the map opens.</summary>
+        void Travel(string town)
+        {
+            Log.InfoFormat("[world] 前往 {0}", town);
+            Close();
+            map.MapEntry.Open();
+        }
+
+        bool fitted, pinching;
+
+        /// <summary>
+        /// The scale at which every town, its name included, lies inside the viewport: the overview
+        /// opens at it, so no label starts cut by the edge.
+        /// </summary>
+        public static float FitTowns(float minScale, float maxScale)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var (_, at) in Towns)
+            {
+                // A marker is 96 x 64 about its place.
+                x0 = MathF.Min(x0, at.X - 48); x1 = MathF.Max(x1, at.X + 48);
+                y0 = MathF.Min(y0, at.Y - 32); y1 = MathF.Max(y1, at.Y + 32);
+            }
+            // Centred content: the farthest marker edge from the middle decides.
+            float halfX = MathF.Max(-x0, x1), halfY = MathF.Max(-y0, y1);
+            float fit = MathF.Min(Viewport.X / 2 / halfX, Viewport.Y / 2 / halfY);
+            return Math.Clamp(MathF.Min(1f, fit), minScale, maxScale);
+        }
+
         protected override void OnLateUpdate()
         {
-            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
+            // After the zoom's own start, which works out its smallest scale.
+            if (!fitted && Zoom != null && Zoom.scrollRect != null)
+            {
+                fitted = true;
+                Zoom.scale = FitTowns(Zoom.minScale, Zoom.maxScale);
+                Zoom.UpdateContent();
+            }
+            bool now = Input.TouchCount >= 2;
+            if (pinching && !now && Zoom != null) Log.InfoFormat("[world] 缩放结束 {0:0.00}", Zoom.scale);
+            pinching = now;
+            // Steps of 0.05, and always the limits when reached.
+            if (Zoom == null || Zoom.scale == loggedScale) return;
+            bool atLimit = Zoom.scale == Zoom.maxScale || Zoom.scale == Zoom.minScale;
+            if (!atLimit && MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }

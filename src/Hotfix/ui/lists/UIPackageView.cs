@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Serialization;
 using Engine;
 using Engine.Text;
 using Engine.UI;
@@ -19,29 +18,35 @@ namespace vessa.hotfix.ui
         public string? desc;
         /// <summary>Which of the bag's tabs shows it besides "全部".</summary>
         public string? kind;
+        /// <summary>What the shop asks in silver; 0 when the shop does not sell it.</summary>
+        public int price;
     }
 
-    public class BagTable { public BagSlot[]? slots; }
-
-    /// <summary>One slot of the bag: what it holds and how many.</summary>
+    /// <summary>One slot of the bag: what it holds and how many (item 0: empty).</summary>
     public class BagSlot
     {
         public int slot;
         public int item;
         public int count;
+        public bool worn;
 
-        // Filled in from the item table when the bag is read.
-        [JsonIgnore] public ItemDef? def;
-        [JsonIgnore] public Sprite? icon;
+        public ItemDef? def;
+        public net.GameItem? info;
+        public Sprite? icon;
     }
 
     /// <summary>
-    /// The bag: 1,000 slots from the bag table in a grid that lends cell views only around what
-    /// is visible. A click selects a slot (gold frame) and shows it on the right.
+    /// The bag: the role's items as the game server keeps them, in a grid of the bag's slots that
+    /// lends cell views only around what is visible. A click selects a slot (gold frame) and shows
+    /// it on the right with what can be done with it: use (a slider and a counter choose how
+    /// many), wear or take off, sell. Every action goes to the server; the bag shows what it
+    /// answered, and a refusal shows its reason.
     /// </summary>
     public class UIPackageView : ListView
     {
         public const string Title = "背包";
+        /// <summary>The slots the bag has (the server's limit of different items).</summary>
+        public const int Capacity = 40;
         static readonly Vector2 Viewport = new(700, 500);
 
         /// <summary>The tabs in the title bar: everything, then one per item kind.</summary>
@@ -53,13 +58,19 @@ namespace vessa.hotfix.ui
         /// <summary>The slots of the tab that is on, as the grid shows them.</summary>
         public IReadOnlyList<BagSlot> Shown => shown;
         public StatusItemGroup? TabGroup { get; private set; }
+        public SliderCounterControler? UseCount { get; private set; }
 
         List<BagSlot> slots = new();
         List<BagSlot> shown = new();
         TextLabel? status, detailName, detailText;
         Image? detailIcon;
         ScrollArea? area;
-        int loggedRow = -1, loggedCopies = -1;
+        SceneObject? actions;
+        Button? useButton, wearButton, sellButton;
+        Dictionary<int, ItemDef> defs = new();
+        SpriteAtlas? atlas;
+        int loggedRow = -1, loggedCopies = -1, tab;
+        bool busy;
 
         protected override UIViewData MakeViewData() => new() { id = UIViewID.UIPackageView, type = UIViewType.Fixed };
 
@@ -70,11 +81,12 @@ namespace vessa.hotfix.ui
             var template = BagItemView.Template(area.Content!.SceneObject);
 
             var side = ListUi.Box(window, "Detail", new Vector2(-24, -76), new Vector2(340, 540), ListUi.Row, new Vector2(1, 1)).SceneObject;
-            detailIcon = ListUi.Box(side, "Icon", new Vector2(0, -30), new Vector2(128, 128), Color.White, new Vector2(0.5f, 1));
+            detailIcon = ListUi.Box(side, "Icon", new Vector2(0, -24), new Vector2(96, 96), Color.White, new Vector2(0.5f, 1));
             detailIcon.Enabled = false;
-            detailName = ListUi.Label(side, "Name", new Vector2(0, -176), new Vector2(300, 44), "", 32, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
-            detailText = ListUi.Label(side, "Text", new Vector2(0, -230), new Vector2(300, 200), "点击物品查看详情", 24, ListUi.Dim, TextAnchor.UpperCenter, new Vector2(0.5f, 1));
+            detailName = ListUi.Label(side, "Name", new Vector2(0, -130), new Vector2(300, 44), "", 30, ListUi.Gold, TextAnchor.MiddleCenter, new Vector2(0.5f, 1));
+            detailText = ListUi.Label(side, "Text", new Vector2(0, -176), new Vector2(300, 90), "点击物品查看详情", 22, ListUi.Dim, TextAnchor.UpperCenter, new Vector2(0.5f, 1));
             detailText.Wrap = true;
+            BuildActions(side);
             status = Status;
 
             var grid = area.Content.SceneObject.AddComponent<DynamicGridLayoutGroup>();
@@ -87,41 +99,116 @@ namespace vessa.hotfix.ui
             Grid = grid;
             TabGroup = ListUi.Tabs(window, new Vector2(180, -14), new Vector2(110, 48), 118, 24, Tabs, ShowKind);
 
-            ListUi.LoadAtlas(atlas => ListUi.LoadTable<ItemTable>("Items.json", items => ListUi.LoadTable<BagTable>("Bag.json", bag =>
+            net.GameService.StateChanged += OnState;
+            ListUi.LoadAtlas(a => ListUi.LoadTable<ItemTable>("Items.json", items => net.GameService.Catalogue(answer =>
             {
                 if (!EngineObject.Exists(this)) return;
-                if (atlas == null || items?.items == null || bag?.slots == null)
+                if (a == null || items?.items == null)
                 {
                     if (status != null) status.Text = "背包数据加载失败";
                     return;
                 }
-                var defs = items.items.ToDictionary(d => d.id);
-                foreach (var s in bag.slots)
-                {
-                    s.def = defs.GetValueOrDefault(s.item);
-                    s.icon = s.def?.icon is { } name ? atlas.GetSprite(name) : null;
-                }
-                BagItemView.Slot = atlas.GetSprite("slot");
-                BagItemView.Frame = atlas.GetSprite("frame");
-                slots = bag.slots.ToList();
-                shown = slots;
-                grid.SetData(shown);
-                if (status != null) status.Text = string.Format("共 {0} 格", slots.Count);
-                Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列", slots.Count, grid.gride.Y);
+                // Without the server's item table the content's names and kinds stand in; the actions wait for it.
+                if (!answer.Ok) Log.InfoFormat("[bag] 物品表未取到: {0}", answer.Reason);
+                atlas = a;
+                defs = items.items.ToDictionary(d => d.id);
+                BagItemView.Slot = a.GetSprite("slot");
+                BagItemView.Frame = a.GetSprite("frame");
+                if (net.GameService.State is { } st) OnState(st);
+                else net.GameService.Profile((p, _, _) => { if (!p.Ok && status != null) status.Text = p.Reason; });
+                Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列, 物品 {2} 种", slots.Count, grid.gride.Y, net.GameService.State?.Bag.Count ?? 0);
             })));
         }
 
-        /// <summary>Shows the slots of tab <paramref name="tag"/> (0: all) from the top of the grid.</summary>
-        void ShowKind(int tag)
+        protected override void OnDestroy() => net.GameService.StateChanged -= OnState;
+
+        /// <summary>The bag as the server last said: its items by id, then the empty slots.</summary>
+        void OnState(net.RoleState state)
         {
+            if (atlas == null || Grid == null) return;
+            var list = new List<BagSlot>();
+            foreach (var (item, count) in state.Bag)
+            {
+                if (count <= 0) continue;
+                var def = defs.GetValueOrDefault(item);
+                list.Add(new BagSlot
+                {
+                    slot = list.Count + 1, item = item, count = count, worn = state.Wears(item), def = def,
+                    info = net.GameService.Items.GetValueOrDefault(item), icon = def?.icon is { } n ? atlas.GetSprite(n) : null,
+                });
+            }
+            while (list.Count < Capacity) list.Add(new BagSlot { slot = list.Count + 1 });
+            slots = list;
+            int keep = Selected?.item ?? 0;
+            ShowKind(tab, fromTop: false);
+            Selected = null;
+            foreach (var sl in slots) if (keep != 0 && sl.item == keep) Select(sl);
+            if (Selected == null) ShowDetail(null);
+        }
+
+        void BuildActions(SceneObject side)
+        {
+            actions = ListUi.Child(side, "Actions", new Vector2(0, 16), new Vector2(320, 250), new Vector2(0.5f, 0)).SceneObject;
+            actions.SetActive(false);  // wired before the counter is created
+            // "How many": a slider over the counter's range, with minus, the number and plus under it.
+            var sliderRect = ListUi.Child(actions, "CountSlider", new Vector2(0, 100), new Vector2(280, 24));
+            sliderRect.AddComponent<Image>().Color = ListUi.Ink;
+            var slider = sliderRect.AddComponent<Slider>();
+            var fill = ListUi.Child(sliderRect.SceneObject, "Fill", Vector2.Zero, Vector2.Zero);
+            var fillImage = fill.AddComponent<Image>();
+            fillImage.Color = ListUi.RowLit;
+            fillImage.RaycastTarget = false;
+            var handle = ListUi.Child(sliderRect.SceneObject, "Handle", Vector2.Zero, new Vector2(22, 34));
+            var handleImage = handle.AddComponent<Image>();
+            handleImage.Color = ListUi.Gold;
+            slider.FillRect = fill;
+            slider.HandleRect = handle;
+            slider.TargetGraphic = handleImage;
+
+            var minus = ListUi.Button(actions, "MinusButton", new Vector2(-110, 50), new Vector2(56, 48), "－", () => { });
+            minus.OnClick.RemoveAllListeners();
+            var plus = ListUi.Button(actions, "PlusButton", new Vector2(110, 50), new Vector2(56, 48), "＋", () => { });
+            plus.OnClick.RemoveAllListeners();
+            var fieldRect = ListUi.Child(actions, "Num", new Vector2(0, 50), new Vector2(120, 48));
+            fieldRect.AddComponent<Image>().Color = ListUi.Ink;
+            var field = fieldRect.AddComponent<InputField>();
+            field.ContentType = ContentType.IntegerNumber;
+            field.CharacterLimit = 4;
+            field.TextComponent = ListUi.Label(fieldRect.SceneObject, "Text", Vector2.Zero, new Vector2(110, 48), "", 26, Color.White, TextAnchor.MiddleCenter);
+            var counter = actions.AddComponent<SliderCounterControler>();
+            counter.minusBtn = minus;
+            counter.plusBtn = plus;
+            counter.text = field;
+            counter.Slider = slider;
+            counter.min = 1;
+            counter.onChangeValue.AddListener(n => Log.InfoFormat("[bag] 数量 {0}", n));
+            UseCount = counter;
+
+            useButton = ListUi.Button(actions, "UseButton", new Vector2(-104, -40), new Vector2(96, 52), "使用", () => Act("使用"));
+            wearButton = ListUi.Button(actions, "WearButton", new Vector2(0, -40), new Vector2(96, 52), "装备", () => Act("装备"));
+            sellButton = ListUi.Button(actions, "SellButton", new Vector2(104, -40), new Vector2(96, 52), "出售", () => Act("出售"));
+            actions.SetActive(true);
+            actions.SetActive(false);
+        }
+
+        /// <summary>Shows the slots of tab <paramref name="tag"/> (0: all), from the top unless the bag only changed.</summary>
+        void ShowKind(int tag) => ShowKind(tag, fromTop: true);
+
+        void ShowKind(int tag, bool fromTop)
+        {
+            tab = tag;
             if (Grid == null || area == null || slots.Count == 0) return;  // the first switch comes before the bag is read
             string? kind = tag > 0 && tag < Tabs.Length ? Tabs[tag] : null;
-            shown = kind == null ? slots : slots.Where(s => s.def?.kind == kind).ToList();
+            shown = kind == null ? slots : slots.Where(s => s.info?.Kind == kind || s.def?.kind == kind).ToList();
             Grid.SetData(shown);
-            area.VerticalNormalizedPosition = 1;
+            if (fromTop) area.VerticalNormalizedPosition = 1;
             if (Selected != null) Grid.itemPool?.ForEachActive<BagItemView>(v => v.OnSelected(ReferenceEquals(v.Data, Selected)));
-            if (status != null) status.Text = kind == null ? string.Format("共 {0} 格", slots.Count) : string.Format("{0} {1} 格", kind, shown.Count);
-            Log.InfoFormat("[bag] 分页 {0}: {1} 格", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown.Count);
+            if (status != null)
+            {
+                int used = slots.Count(s => s.item != 0);
+                status.Text = kind == null ? string.Format("共 {0} 格 · 已用 {1}", slots.Count, used) : string.Format("{0} {1} 格", kind, shown.Count);
+            }
+            if (fromTop) Log.InfoFormat("[bag] 分页 {0}: {1} 格", Tabs[Math.Clamp(tag, 0, Tabs.Length - 1)], shown.Count);
         }
 
         /// <summary>Selects <paramref name="slot"/>: the frame moves to its cell and the detail panel shows it.</summary>
@@ -130,11 +217,67 @@ namespace vessa.hotfix.ui
             Selected = slot;
             Grid!.SetSelectedData(slot);
             Grid.itemPool?.ForEachActive<BagItemView>(v => v.OnSelected(ReferenceEquals(v.Data, slot)));
-            detailIcon!.Sprite = slot.icon;
-            detailIcon.Enabled = slot.icon != null;
-            detailName!.Text = string.Format("{0} ×{1}", slot.def?.name ?? "?", slot.count);
-            detailText!.Text = slot.def?.desc ?? "";
-            Log.InfoFormat("[bag] 选中第 {0} 格: {1} ×{2}", slot.slot, slot.def?.name, slot.count);
+            ShowDetail(slot);
+            Log.InfoFormat("[bag] 选中第 {0} 格: {1} ×{2}", slot.slot, slot.info?.Name ?? slot.def?.name ?? "空", slot.count);
+        }
+
+        void ShowDetail(BagSlot? slot)
+        {
+            detailIcon!.Sprite = slot?.icon;
+            detailIcon.Enabled = slot?.icon != null;
+            var info = slot?.info;
+            if (slot == null || slot.item == 0)
+            {
+                detailName!.Text = "";
+                detailText!.Text = slot == null ? "点击物品查看详情" : "空格";
+                actions?.SetActive(false);
+                return;
+            }
+            detailName!.Text = string.Format("{0} ×{1}{2}", info?.Name ?? slot.def?.name ?? "?", slot.count, slot.worn ? "（已装备）" : "");
+            detailText!.Text = info?.Description ?? slot.def?.desc ?? "";
+            actions?.SetActive(true);
+            useButton?.SceneObject.SetActive(info?.Usable == true);
+            wearButton?.SceneObject.SetActive(info?.Wearable == true);
+            sellButton?.SceneObject.SetActive(info?.Sellable == true);
+            if (wearButton?.SceneObject.FindChild("Text")?.GetComponent<TextLabel>() is { } wearText) wearText.Text = slot.worn ? "卸下" : "装备";
+            if (UseCount != null)
+            {
+                UseCount.min = 1;
+                UseCount.max = Math.Max(1, slot.count);
+                UseCount.num = 1;
+            }
+        }
+
+        /// <summary>Asks the server to use, wear (or take off) or sell the selected item; the answer shows in the bag or as a toast.</summary>
+        void Act(string what)
+        {
+            if (busy || Selected is not { item: > 0 } slot) return;
+            int count = UseCount?.num ?? 1;
+            string name = slot.info?.Name ?? slot.def?.name ?? "?";
+            busy = true;
+            Log.InfoFormat("[bag] 请求{0} {1} x{2}", what, name, count);
+            Action<net.Answer> done = a =>
+            {
+                busy = false;
+                if (!a.Ok)
+                {
+                    Log.InfoFormat("[bag] {0}被拒: {1}", what, a.Reason);
+                    vessa.platform.PlatformTools.instance.ShowTips(a.Reason);
+                    return;
+                }
+                var st = net.GameService.State;
+                Log.InfoFormat("[bag] {0} {1} x{2}: 余 {3}, 气血 {4}/{5}, 银两 {6}", what, name, count, st?.Count(slot.item), st?.Hp, st?.MaxHp, st?.Silver);
+                vessa.platform.PlatformTools.instance.ShowTips($"{what}了 {name}" + (what == "装备" ? "" : " x" + count));
+            };
+            switch (what)
+            {
+                case "使用": net.GameService.Use(slot.item, count, done); break;
+                case "出售": net.GameService.Sell(slot.item, count, done); break;
+                default:
+                    if (slot.worn) { what = "卸下"; net.GameService.Equip(slot.item, false, done); }
+                    else net.GameService.Equip(slot.item, true, done);
+                    break;
+            }
         }
 
         protected override void OnUpdate()
@@ -199,7 +342,7 @@ namespace vessa.hotfix.ui
                 icon.Sprite = Data?.icon;
                 icon.Enabled = Data?.icon != null;
             }
-            if (count != null) count.Text = Data is { count: > 1 } d ? d.count.ToString() : "";
+            if (count != null) count.Text = Data is { count: > 1 } d ? d.count.ToString() : Data is { worn: true } ? "装" : "";
             // A recycled cell may carry the frame of the slot it showed before.
             OnSelected(false);
         }

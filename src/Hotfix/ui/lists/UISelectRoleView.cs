@@ -76,7 +76,7 @@ namespace vessa.hotfix.ui
                 if (atlas == null || table?.roles == null) { chosenLine.Text = "门派数据加载失败"; return; }
                 foreach (var r in table.roles) r.sprite = r.icon != null ? atlas.GetSprite(r.icon) : null;
                 RoleDef? own = null;
-                foreach (var r in table.roles) if (r.id == Sects.Current) own = r;
+                foreach (var r in table.roles) if (r.name == Sects.Current) own = r;
                 ownLine.Text = own != null ? string.Format(OwnFormat, own.name) : NoSect;
                 Log.InfoFormat("[role] {0}", ownLine.Text);
                 picker.SetData(table.roles.ToList());
@@ -90,7 +90,7 @@ namespace vessa.hotfix.ui
             Chosen = role;
             // A click moves the choice without a drag, which would have withdrawn the old one.
             Picker!.itemPool?.ForEachActive<RoleCardView>(v => { if (v != view) v.OnSelected(false); });
-            chosenLine!.Text = string.Format(ChosenFormat, role.name, role.motto) + (role.id == Sects.Current ? "（本门）" : "");
+            chosenLine!.Text = string.Format(ChosenFormat, role.name, role.motto) + (role.name == Sects.Current ? "（本门）" : "");
             Log.InfoFormat("[role] 选中门派 {0}", role.name);
         }
 

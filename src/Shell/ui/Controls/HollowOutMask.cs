@@ -116,13 +116,17 @@ public class HollowOutMask2 : Graphic
     public UIRect? target2;
     public bool isRaycast = true;
 
-    static bool Live(UIRect? t) => t != null && EngineObject.Exists(t) && t.SceneObject.ActiveSelf;
+    static bool Present(UIRect? t) => t != null && EngineObject.Exists(t);
 
+    static bool Live(UIRect? t) => Present(t) && t!.SceneObject.ActiveSelf;
+
+    // While either target is active, clicks pass over both rectangles, an inactive target's too;
+    // only an absent target has no rectangle.
     public override bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
     {
         if (!isRaycast || (!Live(target) && !Live(target2))) return true;
-        if (Live(target) && UIUtility.RectangleContainsScreenPoint(target!, screenPoint, eventCamera)) return false;
-        if (Live(target2) && UIUtility.RectangleContainsScreenPoint(target2!, screenPoint, eventCamera)) return false;
+        if (Present(target) && UIUtility.RectangleContainsScreenPoint(target!, screenPoint, eventCamera)) return false;
+        if (Present(target2) && UIUtility.RectangleContainsScreenPoint(target2!, screenPoint, eventCamera)) return false;
         return true;
     }
 }

@@ -5,7 +5,9 @@ using Engine;
 /// by the name of a sound in content ("Assets/Export/Sounds/{name}.wav"), as one-shots of an
 /// <see cref="AudioSource"/> on the kept "UISound" object, so sounds (delayed ones too) outlast
 /// the control or view that asked for them. Clips loaded by name stay loaded, since the same few
-/// UI sounds are played again and again.
+/// UI sounds are played again and again. A name whose load failed (the network was down, say)
+/// is tried again when it is next played, <see cref="RetryAfterSeconds"/> after the failure at
+/// the earliest, so a button clicked quickly does not ask for it on every click.
 /// </summary>
 public static class UISound
 {
@@ -15,7 +17,11 @@ public static class UISound
     /// <summary>Silences every UI sound (the settings view's switch); other sounds go on.</summary>
     public static bool Muted { get; set; }
 
-    static readonly Dictionary<string, AudioClip?> byName = new(StringComparer.Ordinal);
+    /// <summary>How long a name whose load failed is left alone before a play tries it again.</summary>
+    public const float RetryAfterSeconds = 2;
+
+    static readonly Dictionary<string, AudioClip> byName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, float> failedAt = new(StringComparer.Ordinal);
     static readonly HashSet<string> loading = new(StringComparer.Ordinal);
     static AudioSource? source;
 
@@ -38,10 +44,17 @@ public static class UISound
             Play(clip, volume);
             return;
         }
+        if (failedAt.TryGetValue(name, out var at) && Time.RealtimeSinceStartup - at < RetryAfterSeconds) return;
         if (!loading.Add(name)) return;
         Content.LoadAsync<AudioClip>(SoundFolder + name + ".wav", c =>
         {
             loading.Remove(name);
+            if (c == null)
+            {
+                failedAt[name] = Time.RealtimeSinceStartup;
+                return;
+            }
+            failedAt.Remove(name);
             byName[name] = c;
             Play(c, volume);
         });
@@ -58,6 +71,7 @@ public static class UISound
                 source = go.AddComponent<AudioSource>();
                 source.PlayOnEnable = false;
                 byName.Clear();
+                failedAt.Clear();
                 loading.Clear();
             }
             return source!;

@@ -110,6 +110,9 @@ public class MaskAndZoomTests
         b.SceneObject.SetActive(false);
         Assert.True(Hits(-300));                // neither active
         b.SceneObject.SetActive(true);
+        Assert.False(Hits(300));
+        Assert.False(Hits(-300));               // one target active: the inactive one's rectangle lets clicks through too
+        Assert.True(Hits(0));
         mask.isRaycast = false;
         Assert.True(Hits(300));
     }
@@ -203,6 +206,33 @@ public class MaskAndZoomTests
         Assert.Equal(0.8f, zoom.scale, 4);
         Fingers(ui, 40, TouchPhase.Moved);
         Assert.Equal(1.6f, zoom.scale, 4);
+    }
+
+    [Fact]
+    public void The_wheel_zooms_about_the_pointer_within_the_limits()
+    {
+        using var ui = new UiFixture();
+        var (zoom, _, content, markers) = ZoomView(ui);
+        // The content point under the pointer, before and after each notch, stays under the pointer.
+        var pointer = new Vector2(640 + 300, 360 + 200);
+        ui.Input.MousePosition = pointer;
+        ui.Host.Frames(1);
+        Vector2 Under() { UIUtility.ScreenPointToLocalPointInRectangle(content, pointer, null, out var p); return p; }
+        var before = Under();
+        foreach (var (notches, scale) in new[] { (1f, 1.15f), (2f, 1.15f * 1.15f * 1.15f), (10f, 2f), (-30f, 0.8f) })
+        {
+            ui.Input.Scroll(new Vector2(0, notches));
+            ui.Host.Frames(2);
+            Assert.Equal(scale, zoom.scale, 3);
+            Assert.Equal(new Vector3(scale), content.SceneObject.LocalScale);
+            if (scale < 2f && scale > 0.8f)
+            {
+                var after = Under();
+                Assert.Equal(before.X, after.X, 0);
+                Assert.Equal(before.Y, after.Y, 0);
+            }
+        }
+        Assert.All(markers, m => Assert.Equal(new Vector3(1), m.LocalScale));
     }
 
     [Fact]

@@ -82,4 +82,34 @@ public class UIPlaySoundTests
         }
         finally { UISound.Muted = false; }
     }
+
+    [Fact]
+    public void A_sound_whose_load_failed_is_tried_again_when_next_played_after_a_pause()
+    {
+        using var host = new HeadlessHost();
+        using var site = new ContentSite();
+        foreach (var op in new Func<IAsyncOperation>[] { Content.Initialize, () => Content.UpdateCatalogues(["main"]) })
+        {
+            var running = op();
+            Assert.True(host.RunUntil(() => running.IsDone, 20));
+        }
+        string root = site.Host.Root;
+        site.Host.Root = Path.Combine(site.Folder, "gone");  // the content host answers 404 for a while
+
+        using var log = new LogCapture();
+        UISound.Play("Click");
+        Assert.True(host.RunUntil(() => log.Lines.Any(l => l.Text.Contains("Sounds/Click.wav' failed", StringComparison.Ordinal)), 5), string.Join("\n", site.Host.RequestLog.Concat(log.Lines.Select(l => l.Text))));
+        host.Frames(2);
+        Assert.Empty(Played(host));
+        int asked = site.Host.RequestLog.Count;
+        UISound.Play("Click");  // at once again: left alone
+        host.Frames(2);
+        Assert.Equal(asked, site.Host.RequestLog.Count);
+
+        site.Host.Root = root;
+        host.Frames((int)(UISound.RetryAfterSeconds * 60) + 1);
+        UISound.Play("Click");
+        Assert.True(host.RunUntil(() => Played(host).Count == 1, 20));
+        Assert.Equal("Click", Played(host)[0].Clip);
+    }
 }

@@ -1,9 +1,9 @@
 using StbImageSharp;
 
-namespace EndToEnd;
+namespace TestSupport;
 
 /// <summary>What the window tests need from the machine, and reading their screenshots.</summary>
-static class WindowEnvironment
+public static class WindowEnvironment
 {
     public const int Width = 1280, Height = 720;
 

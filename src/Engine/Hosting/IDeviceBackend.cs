@@ -1,14 +1,5 @@
 namespace Engine;
 
-/// <summary>The system's text clipboard (<see cref="HostPlatform.Clipboard"/>). Called on the main thread.</summary>
-public interface IClipboardBackend
-{
-    /// <summary>The clipboard's text; null or empty when it holds none.</summary>
-    string? GetText();
-
-    void SetText(string text);
-}
-
 /// <summary>
 /// What the system says about itself (<see cref="HostPlatform.Device"/>): where per-user data and
 /// caches go, what device this is, and how it reaches the network. <see cref="App"/> reads it;
@@ -39,31 +30,3 @@ public interface IDeviceBackend
 /// <param name="ProcessorCount">Logical processors the game may use.</param>
 /// <param name="MemoryBytes">Memory the game may use; 0 when unknown.</param>
 public sealed record DeviceInfo(string Model, string Name, string OperatingSystem, int ProcessorCount, long MemoryBytes);
-
-/// <summary>Changes in the application's life that the system reports (<see cref="App.LifecycleChanged"/>).</summary>
-public enum LifecycleEvent
-{
-    /// <summary>The window or app no longer gets the player's input.</summary>
-    FocusLost,
-    /// <summary>The player's input comes back.</summary>
-    FocusRegained,
-    /// <summary>The app is put away (a minimised window, an app sent to the background): nothing is shown.</summary>
-    Suspend,
-    /// <summary>The app is shown again after <see cref="Suspend"/>.</summary>
-    Resume,
-    /// <summary>The view changed size; <see cref="Screen"/> already has the new one.</summary>
-    Resize,
-    /// <summary>The system runs short of memory: let go of what can be loaded again.</summary>
-    LowMemory,
-}
-
-/// <summary>
-/// The system's side of <see cref="LifecycleEvent"/>s (<see cref="HostPlatform.Lifecycle"/>). The
-/// host asks once per frame, on the main thread, before input is read; a resize need not be
-/// reported, since the host sees the view's size change itself.
-/// </summary>
-public interface IPlatformLifecycle
-{
-    /// <summary>Reports, in order, what changed since the last call. Must not allocate when nothing did.</summary>
-    void Poll(Action<LifecycleEvent> report);
-}
