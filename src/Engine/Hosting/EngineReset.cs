@@ -28,14 +28,23 @@ public static class EngineReset
 
     /// <summary>
     /// Adds <paramref name="reset"/> (the step that puts <paramref name="name"/>'s state back) to
-    /// <paramref name="phase"/>; within a phase steps run in the order they joined. Returns true,
-    /// so a static field can hold the joining.
+    /// <paramref name="phase"/>; within a phase steps run in the order they joined. Disposing the
+    /// returned handle leaves the registry (a subsystem never does; a test's own member does).
     /// </summary>
-    public static bool Join(string name, Action reset, ResetPhase phase = ResetPhase.State)
+    public static IDisposable Join(string name, Action reset, ResetPhase phase = ResetPhase.State)
     {
         ArgumentNullException.ThrowIfNull(reset);
-        lock (gate) members.Add((phase, name, reset));
-        return true;
+        var member = (phase, name, reset);
+        lock (gate) members.Add(member);
+        return new Membership(member);
+    }
+
+    sealed class Membership((ResetPhase, string, Action) member) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (gate) members.Remove(member);
+        }
     }
 
     /// <summary>The members by phase and joining order (diagnostics and tests).</summary>
