@@ -28,7 +28,8 @@ dotnet format Client.slnx --verify-no-changes --no-restore -v quiet || {
 }
 
 log="$(mktemp)"
-trap 'rm -f "$log"' EXIT
+start_test_postgres
+trap 'rm -f "$log"; stop_test_postgres' EXIT
 test_cmd=(dotnet test Client.slnx -c Release --no-build "$@")
 status=0
 if command -v xvfb-run >/dev/null 2>&1; then

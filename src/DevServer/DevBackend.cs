@@ -2,6 +2,7 @@ using DevServer.Content;
 using DevServer.ContentHostSetup;
 using DevServer.ContentStaging;
 using DevServer.GameServer;
+using DevServer.GameServer.Store;
 using DevServer.Gateway;
 using DevServer.Version;
 
@@ -63,6 +64,7 @@ public sealed class DevServerOptions
         ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
         ("evict-stalled-ms", "N", "with every gateway slot taken, a new client takes the slot of a session stalled this long (default 1000; 0: refuse it)"),
         ("stalling-address-ms", "N", "after a session of an address was closed for stalling, new clients from there take only that address's slots for this long (default 30000)"),
+        ("database", "CONNECTION", "the game's database on a PostgreSQL server (an Npgsql connection string, e.g. \"Host=127.0.0.1;Database=quorb;Username=quorb\"); default: game.db in the data folder"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
         ("help", "", "print these options"),
     ];
@@ -125,7 +127,27 @@ public sealed class DevBackend : IDisposable
         gateway.StallingAddressMemory = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("stalling-address-ms", (int)gateway.StallingAddressMemory.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
         Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);
+        // The game's database: --database (PostgreSQL) or game.db in the data folder, kept across starts.
+        var database = Options.Get("database", "");
+        World = new GameWorld(database.Length > 0 ? SqlGameStore.OpenPostgres(database) : SqlGameStore.OpenSqlite(DatabaseFile));
+        try
+        {
+            Console.WriteLine(World.OpenedLine());
+            Servers = new GatewayBackend(gateway, World);
+        }
+        catch
+        {
+            World.Dispose();
+            throw;
+        }
+        World.GrantRoles = Options.GetBool("grant-roles", false);
     }
+
+    /// <summary>The game servers' shared world: the store, the login tokens and the battles.</summary>
+    public GameWorld World { get; }
+
+    /// <summary>The SQLite file of the game's database when no --database is given: {data}/game.db.</summary>
+    public string DatabaseFile => Path.Combine(DataFolder, "game.db");
 
     public DevServerOptions Options { get; }
 
@@ -207,6 +229,9 @@ public sealed class DevBackend : IDisposable
         }
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
+        // An SDK account logs in with the access token of its code exchange; orders are asked about before they are credited.
+        World.SdkAccountOfToken = SdkService.AccountOfToken;
+        World.Orders = new SdkOrderLedger(SdkService);
         SdkService.Start();
     }
 
@@ -267,5 +292,10 @@ public sealed class DevBackend : IDisposable
         Servers.Stop();
     }
 
-    public void Dispose() => Stop();
+    /// <summary>Stops every service and closes the store.</summary>
+    public void Dispose()
+    {
+        Stop();
+        World.Dispose();
+    }
 }

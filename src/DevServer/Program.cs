@@ -34,7 +34,18 @@ if (options.Get("gateway-port", "") == "" && options.Get("http-port", "") == "" 
     options.Set("sdk-port", "7400");
 }
 
-using var backend = new DevBackend(options);
+DevBackend backend;
+try
+{
+    backend = new DevBackend(options);
+}
+catch (InvalidOperationException e)
+{
+    // The game's database cannot be used (not a database, newer than this program, server unreachable).
+    Console.Error.WriteLine(e.Message);
+    return 1;
+}
+using var owned = backend;
 backend.Start();
 Console.WriteLine($"gateway {options.Host}:{backend.Gateway.Port} (account server id 1, game server id 2)");
 if (backend.Versions != null) Console.WriteLine($"version service {backend.Versions.BaseUrl}, content {backend.Content?.BaseUrl}");

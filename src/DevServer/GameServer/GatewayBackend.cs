@@ -14,16 +14,24 @@ namespace DevServer.GameServer;
 /// </summary>
 public sealed class GatewayBackend : IDisposable
 {
-    public GatewayBackend(GatewayOptions? options = null)
+    readonly bool ownsWorld;
+
+    /// <summary>The servers on <paramref name="world"/> (its store and tokens); without one, on a fresh in-memory world this object owns.</summary>
+    public GatewayBackend(GatewayOptions? options = null, GameWorld? world = null)
     {
         Gateway = new DevGateway(options);
-        AccountServer = new DevGameServer("account");
-        GameServer = new DevGameServer("game");
+        ownsWorld = world == null;
+        World = world ?? GameWorld.InMemory();
+        AccountServer = new DevGameServer("account", World);
+        GameServer = new DevGameServer("game", World);
         Gateway.Register(GameProtocol.AccountServerId, AccountServer);
         Gateway.Register(GameProtocol.GameServerId, GameServer);
     }
 
     public DevGateway Gateway { get; }
+
+    /// <summary>What both servers share: the store, the login tokens, the battles.</summary>
+    public GameWorld World { get; }
     public DevGameServer AccountServer { get; }
     public DevGameServer GameServer { get; }
 
@@ -56,5 +64,10 @@ public sealed class GatewayBackend : IDisposable
     /// <summary>Closes every client session and frees the port; the object may be started again.</summary>
     public void Stop() => Gateway.Stop();
 
-    public void Dispose() => Stop();
+    /// <summary>Stops, and closes the world's store when this object made it.</summary>
+    public void Dispose()
+    {
+        Stop();
+        if (ownsWorld) World.Dispose();
+    }
 }

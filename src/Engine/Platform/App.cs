@@ -29,7 +29,8 @@ public static class App
     /// <summary>Package identifier (setting App.Identifier).</summary>
     public static string Identifier => Settings.Get("App.Identifier", "com.vessa.quorb");
 
-    static IDeviceBackend? programDevice, hostDevice;
+    // Set on the main thread, read from any (pool threads read the folders).
+    static volatile IDeviceBackend? programDevice, hostDevice;
 
     /// <summary>
     /// Installs the system's device facts for the whole program, before any host runs (the

@@ -25,8 +25,9 @@ public sealed class ScriptCallbackException : InvalidOperationException
 /// <summary>
 /// Finds where script code makes a delegate of a host type from one of its own methods and that
 /// delegate reaches host code: an argument of a host method or constructor, or a store into a
-/// host field. The value is followed along the method's instructions (copies, casts, locals,
-/// branches); a delegate kept and used only by script code does not cross. Script classes in a
+/// host field. The value is followed along the instructions (copies, casts, locals, branches)
+/// and on through script fields, script methods' results and their parameters; a delegate kept,
+/// passed and invoked only by script code does not cross. Script classes in a
 /// shape count as "script object" (object), as the registration tables write them.
 /// </summary>
 internal static class CallbackCrossings
@@ -35,6 +36,7 @@ internal static class CallbackCrossings
     {
         var found = new List<CallbackCrossing>();
         var dm = domain.DelegateManager;
+        Uses? uses = null;
         foreach (var type in CallSiteRewriter.AllTypes(module))
             foreach (var method in type.Methods)
             {
@@ -48,7 +50,7 @@ internal static class CallbackCrossings
                     if (!Defined(callback.DeclaringType, module)) continue;
                     var delegateType = ResolveDeclaringType(ctor, method, loaded);
                     if (delegateType == null || !typeof(Delegate).IsAssignableFrom(delegateType) || domain.IsScriptAssembly(delegateType.Assembly)) continue;
-                    var host = Reaches(ins, i, module, method);
+                    var host = Reaches(method, i, module, uses ??= new Uses(module));
                     if (host == null) continue;
                     var canonical = Canonical(delegateType, domain);
                     if (dm.IsAllowedCrossing(canonical)) continue;
@@ -97,19 +99,80 @@ internal static class CallbackCrossings
         return t;
     }
 
-    /// <summary>The host member the value made at <paramref name="start"/> reaches, or null when only script code takes it.</summary>
-    static string? Reaches(Mono.Collections.Generic.Collection<Instruction> ins, int start, ModuleDefinition module, MethodDefinition method)
+    /// <summary>Where, in the whole image, script fields are read and script methods are called: how a delegate kept or returned travels on.</summary>
+    sealed class Uses
     {
-        var index = new Dictionary<Instruction, int>(ins.Count);
-        for (int i = 0; i < ins.Count; i++) index[ins[i]] = i;
-        var work = new Queue<(int At, int Depth)>();
-        var seen = new HashSet<(int, int)>();
-        var locals = new HashSet<int>();
-        work.Enqueue((start + 1, 0));
+        public readonly Dictionary<FieldDefinition, List<(MethodDefinition Method, int At)>> FieldLoads = new();
+        public readonly Dictionary<MethodDefinition, List<(MethodDefinition Method, int At)>> CallSites = new();
+        readonly Dictionary<MethodDefinition, Dictionary<Instruction, int>> indexes = new();
+
+        public Uses(ModuleDefinition module)
+        {
+            foreach (var type in CallSiteRewriter.AllTypes(module))
+                foreach (var method in type.Methods)
+                {
+                    if (!method.HasBody) continue;
+                    var ins = method.Body.Instructions;
+                    for (int i = 0; i < ins.Count; i++)
+                    {
+                        var x = ins[i];
+                        if (x.OpCode.Code is Code.Ldfld or Code.Ldsfld && x.Operand is FieldReference f && Defined(f.DeclaringType, module) && Resolve(f) is { } fd)
+                            Add(FieldLoads, fd, (method, i));
+                        else if (x.OpCode.Code is Code.Call or Code.Callvirt && x.Operand is MethodReference m && Defined(m.DeclaringType, module) && Resolve(m) is { } md)
+                            Add(CallSites, md, (method, i));
+                    }
+                }
+        }
+
+        static void Add<TKey>(Dictionary<TKey, List<(MethodDefinition, int)>> map, TKey key, (MethodDefinition, int) use) where TKey : notnull
+        {
+            if (!map.TryGetValue(key, out var list)) map[key] = list = new();
+            list.Add(use);
+        }
+
+        public Dictionary<Instruction, int> Index(MethodDefinition method)
+        {
+            if (indexes.TryGetValue(method, out var index)) return index;
+            var ins = method.Body.Instructions;
+            index = new Dictionary<Instruction, int>(ins.Count);
+            for (int i = 0; i < ins.Count; i++) index[ins[i]] = i;
+            return indexes[method] = index;
+        }
+    }
+
+    static FieldDefinition? Resolve(FieldReference f)
+    {
+        try { return f.Resolve(); }
+        catch (AssemblyResolutionException) { return null; }
+    }
+
+    static MethodDefinition? Resolve(MethodReference m)
+    {
+        try { return m.Resolve(); }
+        catch (AssemblyResolutionException) { return null; }
+    }
+
+    /// <summary>
+    /// The host member the value made at <paramref name="start"/> reaches, or null when only script
+    /// code takes it. The value is followed through the method and on wherever script code keeps
+    /// or passes it: into script fields (and every read of them), out of a script method as its
+    /// result (to every call of it) and into a script method's parameter (to its every read).
+    /// </summary>
+    static string? Reaches(MethodDefinition origin, int start, ModuleDefinition module, Uses uses)
+    {
+        var work = new Queue<(MethodDefinition Method, int At, int Depth)>();
+        var seen = new HashSet<(MethodDefinition, int, int)>();
+        var locals = new HashSet<(MethodDefinition, int)>();
+        var fields = new HashSet<FieldDefinition>();
+        var returns = new HashSet<MethodDefinition>();
+        var parameters = new HashSet<(MethodDefinition, int)>();
+        work.Enqueue((origin, start + 1, 0));
         while (work.Count > 0)
         {
-            var (k, d) = work.Dequeue();
-            while (k < ins.Count && seen.Add((k, d)))
+            var (method, k, d) = work.Dequeue();
+            var ins = method.Body.Instructions;
+            var index = uses.Index(method);
+            while (k < ins.Count && seen.Add((method, k, d)))
             {
                 var x = ins[k];
                 var (pop, push) = StackEffect(x, method);
@@ -119,30 +182,47 @@ internal static class CallbackCrossings
                     switch (x.OpCode.Code)
                     {
                         case Code.Call or Code.Callvirt or Code.Newobj when x.Operand is MethodReference m:
-                            if (Defined(m.DeclaringType, module)) break;
+                            int arg = pop - 1 - d;  // 0 is the receiver of an instance call
+                            if (Defined(m.DeclaringType, module))
+                            {
+                                // A script helper takes it: follow it into the parameter.
+                                if (x.OpCode.Code != Code.Newobj && Resolve(m) is { HasBody: true } callee && parameters.Add((callee, arg)))
+                                    for (int j = 0; j < callee.Body.Instructions.Count; j++)
+                                        if (LoadsArgument(callee.Body.Instructions[j], arg, callee)) work.Enqueue((callee, j + 1, 0));
+                                break;
+                            }
                             var owner = m.DeclaringType.FullName;
                             if (owner == "System.Delegate" && m.Name is "Combine" or "Remove")
                             {
-                                work.Enqueue((k + 1, 0));
+                                work.Enqueue((method, k + 1, 0));
                                 break;
                             }
                             if (owner == "System.Threading.Interlocked") break;  // a script event's own field
+                            if (arg == 0 && m.HasThis && x.OpCode.Code != Code.Newobj && IsOwnMember(m)) break;  // invoked (or compared) by script code
                             return m.DeclaringType.FullName + "." + m.Name;
                         case Code.Stfld or Code.Stsfld when x.Operand is FieldReference f:
-                            if (Defined(f.DeclaringType, module)) break;
-                            return f.DeclaringType.FullName + "." + f.Name;
+                            if (!Defined(f.DeclaringType, module)) return f.DeclaringType.FullName + "." + f.Name;
+                            // Kept in a script field: every read of it carries the value on.
+                            if (d == 0 && Resolve(f) is { } fd && fields.Add(fd) && uses.FieldLoads.TryGetValue(fd, out var loads))
+                                foreach (var (m2, j) in loads) work.Enqueue((m2, j + 1, 0));
+                            break;
+                        case Code.Ret:
+                            // The result of a script method: every call of it carries the value on.
+                            if (returns.Add(method) && uses.CallSites.TryGetValue(method, out var calls))
+                                foreach (var (m2, j) in calls) work.Enqueue((m2, j + 1, 0));
+                            break;
                         case Code.Castclass or Code.Isinst:
-                            work.Enqueue((k + 1, 0));
+                            work.Enqueue((method, k + 1, 0));
                             break;
                         case Code.Dup:
-                            work.Enqueue((k + 1, 0));
-                            work.Enqueue((k + 1, 1));
+                            work.Enqueue((method, k + 1, 0));
+                            work.Enqueue((method, k + 1, 1));
                             break;
                         case Code.Stloc or Code.Stloc_S or Code.Stloc_0 or Code.Stloc_1 or Code.Stloc_2 or Code.Stloc_3:
                             int slot = LocalIndex(x);
-                            if (locals.Add(slot))
+                            if (locals.Add((method, slot)))
                                 for (int j = 0; j < ins.Count; j++)
-                                    if (LoadsLocal(ins[j], slot)) work.Enqueue((j + 1, 0));
+                                    if (LoadsLocal(ins[j], slot)) work.Enqueue((method, j + 1, 0));
                             break;
                     }
                     break;
@@ -152,16 +232,35 @@ internal static class CallbackCrossings
                 if (x.Operand is Instruction target)
                 {
                     if (code == FlowControl.Branch) { k = index[target]; continue; }
-                    work.Enqueue((index[target], d));
+                    work.Enqueue((method, index[target], d));
                 }
                 else if (x.Operand is Instruction[] targets)
-                    foreach (var t in targets) work.Enqueue((index[t], d));
+                    foreach (var t in targets) work.Enqueue((method, index[t], d));
                 if (code is FlowControl.Return or FlowControl.Throw) break;
                 k++;
             }
         }
         return null;
     }
+
+    // A member a delegate offers its holder (Invoke, Equals, GetHashCode ...): calling it hands nothing over.
+    static bool IsOwnMember(MethodReference m)
+    {
+        var owner = m.DeclaringType.FullName;
+        if (owner is "System.Object" or "System.Delegate" or "System.MulticastDelegate") return m.Name is not ("Combine" or "Remove");
+        try { return m.DeclaringType.Resolve() is { BaseType.FullName: "System.MulticastDelegate" } && m.Name is "Invoke" or "BeginInvoke" or "EndInvoke"; }
+        catch (AssemblyResolutionException) { return false; }
+    }
+
+    static bool LoadsArgument(Instruction x, int arg, MethodDefinition within) => x.OpCode.Code switch
+    {
+        Code.Ldarg_0 => arg == 0,
+        Code.Ldarg_1 => arg == 1,
+        Code.Ldarg_2 => arg == 2,
+        Code.Ldarg_3 => arg == 3,
+        Code.Ldarg or Code.Ldarg_S => x.Operand is ParameterDefinition p && p.Index + (within.HasThis ? 1 : 0) == arg,
+        _ => false,
+    };
 
     static int LocalIndex(Instruction x) => x.OpCode.Code switch
     {

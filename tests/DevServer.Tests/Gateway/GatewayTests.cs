@@ -161,7 +161,7 @@ public class GatewayTests : IDisposable
         Assert.Equal(echo, conn);
         Assert.Equal(GameProtocol.Message(GameProtocol.Echo, [5, 6, 7]), body);
 
-        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("alice", "x"))));
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("alice", backend.World.Tokens.Issue("alice")))));
         (conn, body) = c.ReadFrame();
         Assert.Equal(account, conn);
         Assert.Equal(GameProtocol.LoginReply, BinaryPrimitives.ReadInt32LittleEndian(body));
@@ -169,10 +169,59 @@ public class GatewayTests : IDisposable
         long id = BinaryPrimitives.ReadInt64LittleEndian(body.AsSpan(8));
 
         // Same account, same player; a malformed request is answered with a failure code.
-        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("alice", "y"))));
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("alice", backend.World.Tokens.Issue("alice")))));
         Assert.Equal(id, BinaryPrimitives.ReadInt64LittleEndian(c.ReadFrame().Body.AsSpan(8)));
         c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, [0xFF])));
         Assert.Equal(GameProtocol.LoginBadRequest, BinaryPrimitives.ReadInt32LittleEndian(c.ReadFrame().Body.AsSpan(4)));
+    }
+
+    [Fact]
+    public void Login_takes_only_a_token_this_back_end_issued_for_that_account()
+    {
+        using var c = new RawClient(Port);
+        uint account = c.Dial(GameProtocol.AccountServerId);
+        byte[] Send(int id, byte[] payload)
+        {
+            c.Write(GatewayFrames.Data(account, GameProtocol.Message(id, payload)));
+            var body = c.ReadFrame().Body;
+            Assert.Equal(id + 1, BinaryPrimitives.ReadInt32LittleEndian(body));
+            return body[4..];
+        }
+        int Login(string who, string token) => BinaryPrimitives.ReadInt32LittleEndian(Send(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload(who, token)));
+
+        // A guest of the back end's own: the sign-up gives an account and its key.
+        var r = new PayloadReader(Send(GameProtocol.GuestSignUpRequest, []));
+        Assert.Equal(GameProtocol.Ok, r.Int());
+        r.Text();
+        string guest = r.Text(), key = r.Text();
+        Assert.True(r.Complete);
+        Assert.StartsWith("guest-", guest);
+        // One sign-up per connection.
+        Assert.Equal(GameProtocol.TooManySignUps, BinaryPrimitives.ReadInt32LittleEndian(Send(GameProtocol.GuestSignUpRequest, [])));
+
+        string carol = backend.World.Tokens.Issue("wx-carol");
+        foreach (var (who, token, code) in new[]
+        {
+            ("alice", "local", GameProtocol.LoginBadToken),           // what the game used to send
+            ("alice", "", GameProtocol.LoginBadToken),
+            ("wx-dave", carol, GameProtocol.LoginBadToken),           // another account's token
+            (guest, key + "x", GameProtocol.LoginBadToken),
+            (guest, carol, GameProtocol.LoginBadToken),
+            ("guest-0000000000000000", key, GameProtocol.LoginBadToken),
+            (guest, key, GameProtocol.LoginOk),
+            ("wx-carol", carol, GameProtocol.LoginOk),
+            ("wx-carol", carol, GameProtocol.LoginOk),                // a token serves every login of its lifetime
+        })
+            Assert.True(code == Login(who, token), $"login of {who} with \"{token}\"");
+        Assert.Contains(log, l => l.Contains("login of alice refused", StringComparison.Ordinal));
+
+        // A refused login leaves the connection logged in as nobody.
+        using var d = new RawClient(Port);
+        uint other = d.Dial(GameProtocol.AccountServerId);
+        d.Write(GatewayFrames.Data(other, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload(guest, "forged"))));
+        d.ReadFrame();
+        d.Write(GatewayFrames.Data(other, GameProtocol.Message(GameProtocol.ProfileRequest, [])));
+        Assert.Equal(GameProtocol.NotLoggedIn, BinaryPrimitives.ReadInt32LittleEndian(d.ReadFrame().Body.AsSpan(4)));
     }
 
     [Fact]
@@ -192,7 +241,7 @@ public class GatewayTests : IDisposable
         // Nothing is done for a connection nobody logged in on.
         Assert.Equal(GameProtocol.NotLoggedIn, Code(GameProtocol.CheckNameRequest, Name("林冲")));
         Assert.Equal(GameProtocol.NotLoggedIn, Code(GameProtocol.CreateRoleRequest, GameProtocol.CreateRoleRequestPayload("林冲", [1])));
-        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", "x"))));
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", backend.World.Tokens.Issue("bob")))));
         c.ReadFrame();
 
         foreach (var (name, code) in new[]
@@ -209,7 +258,7 @@ public class GatewayTests : IDisposable
         Assert.Equal(GameProtocol.RoleExists, Code(GameProtocol.CreateRoleRequest, GameProtocol.CreateRoleRequestPayload("鲁达", [])));
 
         // The next login names the role.
-        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", "x"))));
+        c.Write(GatewayFrames.Data(account, GameProtocol.Message(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("bob", backend.World.Tokens.Issue("bob")))));
         var reply = c.ReadFrame().Body;
         int at = 16;
         Assert.True(GameProtocol.TryReadText(reply, ref at, out var acc) && acc == "bob");
@@ -575,11 +624,20 @@ public class GatewayTests : IDisposable
             Assert.Equal(GameProtocol.Message(GameProtocol.Echo, [1, 2, 3]), good.ReadFrame().Body);
             Assert.InRange(sw.ElapsedMilliseconds, 0, 1000);
 
+            // With their address's slots all taken, a newcomer from there takes the slot of one of them at
+            // once: a session not read for its backed-up replies needs no grace (that for frames is a minute here).
+            options.MaxSessionsPerAddress = 3;
+            options.EvictStalledAfter = TimeSpan.FromMinutes(1);
+            using var newcomer = new RawClient(gw.Port, IPAddress.Parse("127.0.0.3"));
+            Assert.NotEqual(0u, newcomer.Dial(GameProtocol.GameServerId));
+            var evicted = Assert.Single(sessions, s => !s.IsOpen);
+            Assert.StartsWith("slot taken by a new client", evicted.CloseReason);
+
             // Nothing of theirs goes out: after the stall time they are closed, and what waited is let go.
             options.ReplyStallTimeout = TimeSpan.FromMilliseconds(300);
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
-            Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
-            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            Assert.All(sessions.Where(s => s != evicted), s => Assert.StartsWith("client took none of its", s.CloseReason));
+            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 2));
             // Once they have gone, the memory they made the gateway take is given back (one collection).
             Assert.True(Until(() => gw.Trims >= 1));
             Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));

@@ -93,12 +93,13 @@ public class DelegateRegistryTests
         Assert.Equal(Registered.Length, (int)type.GetField("Calls")!.GetValue(null)!);
     }
 
-    public static TheoryData<string, string, string> Refused => new()
+    public static TheoryData<string, string, string, string> Refused => new()
     {
         {
             "a lambda handed to LINQ",
             "public class S { public static bool Run(string s) => System.Linq.Enumerable.Any(s, c => char.IsWhiteSpace(c)); }",
-            "function (Char) returning Boolean"
+            "function (Char) returning Boolean",
+            "S.Run"
         },
         {
             "a method group kept in a local first",
@@ -106,12 +107,14 @@ public class DelegateRegistryTests
             using System; using System.Collections.Generic;
             public class S { static void P(double d) { } public static void Run() { Action<double> a = P; var l = new List<Action<double>>(); l.Add(a); } }
             """,
-            "action (Double)"
+            "action (Double)",
+            "S.Run"
         },
         {
             "a subscription to a host event",
             "public class S { static void On(string t, string s, Engine.LogType k) { } public static void Run() { Engine.Log.MessageReceived += On; } }",
-            "action (String, String, LogType)"
+            "action (String, String, LogType)",
+            "S.Run"
         },
         {
             "a named host type without a conversion",
@@ -119,13 +122,58 @@ public class DelegateRegistryTests
             using System; using System.Collections.Generic;
             public class S { static void On(object o, EventArgs e) { } public static void Run() { new List<EventHandler>().Add(On); } }
             """,
-            "EventHandler = action (Object, EventArgs)"
+            "EventHandler = action (Object, EventArgs)",
+            "S.Run"
+        },
+        {
+            "a method group kept in a script field and handed over from another method",
+            """
+            using System; using System.Collections.Generic;
+            public class S
+            {
+                static Action<double> kept;
+                Action<double> mine;
+                static void P(double d) { }
+                public static void Keep() { kept = P; new S().mine = P; }
+                public static void Run() { new List<Action<double>>().Add(kept); }
+            }
+            """,
+            "action (Double)",
+            "S.Keep"
+        },
+        {
+            "a method group returned by a script helper",
+            """
+            using System; using System.Collections.Generic;
+            public class S
+            {
+                static void P(double d) { }
+                static Action<double> Make() => P;
+                public static void Run() { new List<Action<double>>().Add(Make()); }
+            }
+            """,
+            "action (Double)",
+            "S.Make"
+        },
+        {
+            "a method group passed through a script helper's parameter",
+            """
+            using System; using System.Collections.Generic;
+            public class S
+            {
+                static void P(double d) { }
+                static void Hand(int n, Action<double> a) => new List<Action<double>>().Add(a);
+                public static void Run() { Hand(1, P); }
+            }
+            """,
+            "action (Double)",
+            "S.Run"
         },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void An_unregistered_shape_handed_to_host_code_stops_the_start_naming_shape_and_method(string what, string source, string shape)
+    public void An_unregistered_shape_handed_to_host_code_stops_the_start_naming_shape_and_method(string what, string source, string shape, string maker)
     {
         foreach (bool optimize in new[] { false, true })
         {
@@ -136,7 +184,7 @@ public class DelegateRegistryTests
             var error = Assert.Single(kit.Errors);
             Assert.Contains("[hotfix]", error);
             Assert.Contains("shape " + shape + " is not registered", error);
-            Assert.Contains("S.Run", error);
+            Assert.Contains(maker + " hands", error);
         }
     }
 

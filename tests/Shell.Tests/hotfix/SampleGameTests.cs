@@ -51,7 +51,7 @@ public class SampleGameTests
         bool replied = false;
         KelmGame.net.NetMsgHander h = m => { if (m.MsgId == DevServer.GameServer.GameProtocol.LoginReply) replied = true; };
         nm.AddNetListener(h);
-        nm.SendMsg(DevServer.GameServer.GameProtocol.LoginRequest, DevServer.GameServer.GameProtocol.LoginRequestPayload(account, "t"), KelmGame.net.MsgChannelType.AccountSrv);
+        nm.SendMsg(DevServer.GameServer.GameProtocol.LoginRequest, DevServer.GameServer.GameProtocol.LoginRequestPayload(account, backend.World.Tokens.Issue(account)), KelmGame.net.MsgChannelType.AccountSrv);
         Pump(kit, () => replied);
         nm.RemoveNetListener(h);
     }

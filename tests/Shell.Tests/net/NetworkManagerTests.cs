@@ -81,7 +81,7 @@ public class NetworkManagerTests : IDisposable
         Assert.True(logs.Has($"127.0.0.1  {backend.Gateway.Port}"));
         DialBoth(GameProtocol.AccountServerId, GameProtocol.GameServerId);
 
-        Assert.True(nm.SendMsg(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("侠客", "t"), MsgChannelType.AccountSrv));
+        Assert.True(nm.SendMsg(GameProtocol.LoginRequest, GameProtocol.LoginRequestPayload("侠客", backend.World.Tokens.Issue("侠客")), MsgChannelType.AccountSrv));
         Assert.True(nm.SendMsg(GameProtocol.Echo, [1, 2, 3], MsgChannelType.GameSrv));
         Assert.True(host.RunUntil(() => received.Count == 2, 10));
 
