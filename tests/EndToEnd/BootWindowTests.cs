@@ -7,7 +7,7 @@ namespace EndToEnd;
 /// the embedded local back end, and then the sample game's first screen from the hot-fix code.
 /// Pixels are read from the bottom-left of the 1280 x 720 window.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class BootWindowTests
 {
     static (byte R, byte G, byte B) At(ImageResult image, int x, int y) => WindowEnvironment.Pixel(image, x, y);
