@@ -41,6 +41,7 @@ public abstract class GameHost : IDisposable
         EngineLoop.Present = renderer.EndFrame;
         EngineLoop.AddSystem(FrameStage.FrameEnd, TestEvents.EndFrame);
         UpdateScreen();
+        Screen.ReadSafeInsetsSetting();
         // The first size is the view's own, not a change.
         (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
         App.QuitRequested = () => QuitRequested = true;

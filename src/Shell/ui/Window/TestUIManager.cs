@@ -178,6 +178,8 @@ public class TestUIManager : Component
         var go = CreateGameObject(parent, name);
         var rect = go.AddComponent<UIRect>();
         rect.StretchToParent();
+        // Views keep clear of a notch or system bars; on a plain window the layer covers the screen.
+        go.AddComponent<SafeAreaFitter>();
         var c = go.AddComponent<Canvas>();
         c.OverrideSorting = true;
         c.SortingOrder = order;
