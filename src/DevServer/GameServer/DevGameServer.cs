@@ -303,8 +303,10 @@ public sealed class DevGameServer : IGatewayServer
         var orderId = r.Text();
         if (!r.Complete || orderId.Length is 0 or > 128) return Bad();
         var w = new PayloadWriter();
+        // A credited order stays credited when the sign-in service has forgotten it (a restart of the back end).
         var order = World.Orders?.Find(orderId);
-        int refusal = order == null ? GameProtocol.OrderUnknown
+        int refusal = World.Store.OrderCredited(orderId) ? GameProtocol.OrderAlreadyCredited
+            : order == null ? GameProtocol.OrderUnknown
             : !order.Paid ? GameProtocol.OrderNotPaid
             : order.Account != null && order.Account != session.Account ? GameProtocol.OrderNotYours
             : !GameCatalog.Products.ContainsKey(order.Product) ? GameProtocol.OrderUnknown

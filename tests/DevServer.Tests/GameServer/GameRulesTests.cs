@@ -153,6 +153,11 @@ public sealed class GameRulesTests : IDisposable
                 Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, order));
                 Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, order));
                 Assert.Equal(GameProtocol.OrderUnknown, Claim(a, order + "x").Code);
+                // A sign-in service that forgot the order (started again) does not make a credited order new.
+                var ledger = net.World.Orders;
+                net.World.Orders = new SdkOrderLedger(new SdkService("127.0.0.1", 0, "1604215837"));
+                Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, order));
+                net.World.Orders = ledger;
 
                 // The same paid order claimed on two connections of its player at once is credited once.
                 var second = await PaidOrder(aSession, aToken);

@@ -129,6 +129,9 @@ public interface IGameStore : IDisposable
     /// </summary>
     T? Update<T>(long playerId, Func<RoleState, IRoleTransaction, ChangeResult<T>> change);
 
+    /// <summary>True when the order was credited (to anyone).</summary>
+    bool OrderCredited(string orderId);
+
     byte[]? GetRoleData(long playerId, string key);
 
     /// <summary>Saves the role's data under <paramref name="key"/>; false (nothing saved) when it is a new key and the role has <paramref name="maxKeys"/> already.</summary>

@@ -342,6 +342,8 @@ public sealed class SqlGameStore : IGameStore
         public T Value { get; } = value;
     }
 
+    public bool OrderCredited(string orderId) => InTransaction(db => db.Scalar("SELECT 1 FROM orders WHERE order_id = @o", ("@o", orderId)) != null);
+
     public byte[]? GetRoleData(long playerId, string key) => InTransaction(db =>
         db.Scalar("SELECT value FROM role_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key)) as byte[]);
 
