@@ -5,8 +5,8 @@ using Engine.UI;
 namespace vessa.hotfix.ui
 {
     /// <summary>
-    /// The first screen's scenery: the backdrop drifts a little against the pointer, far hills
-    /// (a picture loaded by address) follow it at half the distance, a crest from the common
+    /// The first screen's scenery: far hills (a picture loaded by address, over the backdrop)
+    /// lean away from the pointer by parallax, a crest from the common
     /// atlas sits over the title, a banner waves by its control points, and a spinner of the
     /// loading frames turns while a login is under way.
     /// </summary>
@@ -17,8 +17,9 @@ namespace vessa.hotfix.ui
         public const string LoadingAtlas = "Assets/Export/SpriteAtlas/Loading.spriteatlas";
         public const string BannerAddress = "Assets/Export/Sprites/UI/Button.png";
         /// <summary>How far the backdrop drifts for the pointer's distance from the middle.</summary>
-        public const float Drift = 0.04f;
+        public const float Drift = 0.05f;
 
+        /// <summary>The rectangle that drifts against the pointer.</summary>
         public UIRect? Background;
         public UIParallax? Hills { get; private set; }
         public ImageAnimation? Spinner { get; private set; }
@@ -29,10 +30,12 @@ namespace vessa.hotfix.ui
         const int BannerRows = 6;
         const float BannerWidth = 70, BannerHeight = 240;
 
-        /// <summary>Builds the scenery on <paramref name="root"/>, the backdrop being <paramref name="background"/>; the hills go just above it.</summary>
+        /// <summary>Builds the scenery on <paramref name="root"/>; the hills go just above the backdrop <paramref name="background"/>.</summary>
         public static StartScenery Build(SceneObject root, UIRect background)
         {
-            var hillsRect = ListUi.Child(root, "FarHills", new Vector2(0, 0), new Vector2(1800, 420), new Vector2(0.5f, 0));
+            // What drifts against the pointer: an empty rectangle the hills' parallax follows (the backdrop itself stays whole on screen).
+            var drift = ListUi.Child(root, "Drift", Vector2.Zero, Vector2.Zero);
+            var hillsRect = ListUi.Child(root, "FarHills", new Vector2(0, -160), new Vector2(1920, 1080));
             hillsRect.SceneObject.SiblingIndex = background.SceneObject.SiblingIndex + 1;
             var hillsImage = hillsRect.AddComponent<Image>();
             hillsImage.RaycastTarget = false;
@@ -42,8 +45,8 @@ namespace vessa.hotfix.ui
             _ = hills.Img;
             if (GameSounds.InContent(HillsAddress)) hills.SetPath(HillsAddress);
             var parallax = hillsRect.AddComponent<UIParallax>();
-            parallax.backGround = background;
-            parallax.parallaxScale = new Vector2(0.5f, 0.5f);
+            parallax.backGround = drift;
+            parallax.parallaxScale = new Vector2(1, 1);
 
             var crestRect = ListUi.Child(root, "Crest", new Vector2(0, 240), new Vector2(84, 84));
             var crestImage = crestRect.AddComponent<Image>();
@@ -54,7 +57,7 @@ namespace vessa.hotfix.ui
             if (GameSounds.InContent(CommonAtlas)) crest.SetSpriteName("sword", CommonAtlas);
 
             var scenery = root.AddComponent<StartScenery>();
-            scenery.Background = background;
+            scenery.Background = drift;
             scenery.Hills = parallax;
             scenery.BuildBanner(root);
             return scenery;
@@ -110,7 +113,7 @@ namespace vessa.hotfix.ui
 
         protected override void OnUpdate()
         {
-            // The backdrop leans away from the pointer; the hills' parallax follows it.
+            // The drift leans away from the pointer; the hills' parallax follows it.
             if (Background != null)
             {
                 var centre = new Vector2(Screen.Width, Screen.Height) / 2;
