@@ -36,6 +36,18 @@ namespace vessa.hotfix.ui
 
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
+        Sprite? painted;
+
+        // The painted map is made for each opening: its texture and sprite go with the view.
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (painted == null) return;
+            var texture = painted.Texture;
+            EngineObject.Destroy(painted);
+            if (texture != null) EngineObject.Destroy(texture);
+            painted = null;
+        }
 
         protected override UIViewData MakeViewData() => new() { id = UIViewID.UIZonesWorldView, type = UIViewType.Fixed };
 
@@ -55,7 +67,7 @@ namespace vessa.hotfix.ui
 
             var content = ListUi.Child(rt.SceneObject, "Map", Vector2.Zero, MapSize);
             var map = content.AddComponent<Image>();
-            map.Sprite = Paint(2f);
+            map.Sprite = painted = Paint(2f);
             map.RaycastTarget = false;
             scroll.Content = content;
 
