@@ -99,6 +99,7 @@ public static class EngineLoop
             RoutineScheduler.ResumeEndOfFrame();
             // 9
             FlushDestroys();
+            Texture2D.ReleaseCollected();
             Scenes.ApplyPendingChange();
             Prefs.FlushIfDirty();
             RunSystems(FrameStage.FrameEnd);
