@@ -53,6 +53,9 @@ use_null_audio() {
   fi
 }
 
+# Whether ALSA sees a sound card (a PCM device under /dev/snd); CI machines and containers have none.
+has_sound_device() { compgen -G "/dev/snd/pcmC*" >/dev/null 2>&1; }
+
 has_display() { [ -n "${DISPLAY:-}" ] || [ -n "${WAYLAND_DISPLAY:-}" ]; }
 
 # Starts a throw-away PostgreSQL server for the store tests: a cluster in a temporary folder,

@@ -18,6 +18,9 @@ for a in "$@"; do
 done
 
 ensure_packages "${GAME_PACKAGES[@]}"
+# Without a sound card, sound goes to ALSA's null device as in the tests, instead of ALSA
+# printing a page of errors while the game looks for one.
+has_sound_device || use_null_audio
 command -v dotnet >/dev/null 2>&1 || { echo "run-game: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
 cd "$(repo_root)"
 

@@ -11,6 +11,9 @@ export DOTNET_CLI_UI_LANGUAGE=en
 
 ensure_packages "${TEST_PACKAGES[@]}"
 use_null_audio
+# The tests run in the user's locale (they format and parse in the invariant culture themselves);
+# xdotool is run in C.UTF-8 by the tests (tests/TestSupport/Xdotool.cs), which the C library has
+# built in, so a locale that is not installed does not break typing Chinese.
 command -v dotnet >/dev/null 2>&1 || { echo "test: the .NET SDK (dotnet) is not installed" >&2; exit 1; }
 cd "$(repo_root)"
 

@@ -57,7 +57,15 @@ public class CoreTimerBenchmarks
 {
     const int N = 100_000;
     uint[] starts = [];
-    long clock;
+    readonly ManualClock clock = new();
+
+    /// <summary>A millisecond clock that moves only when told.</summary>
+    sealed class ManualClock : TimeProvider
+    {
+        public long Now;
+        public override long GetTimestamp() => Now;
+        public override long TimestampFrequency => 1000;
+    }
     int fired;
     Action onFire = null!;
     readonly Lock gate = new();
@@ -76,7 +84,7 @@ public class CoreTimerBenchmarks
         var rng = new Random(7);
         starts = Enumerable.Range(0, N).Select(_ => (uint)rng.Next(0, 1000)).ToArray();
         onFire = () => fired++;
-        TimerHeap.UseClock(() => clock, 1000);
+        TimerHeap.UseClock(clock);
         KelmTimerHeap(); DotNet(); DotNetLocked();
     }
 
@@ -140,7 +148,7 @@ public class CoreTimerBenchmarks
         TimerHeap.Reset();
         TimerHeap.Tick();
         for (int i = 0; i < N; i++) TimerHeap.AddTimer(starts[i], 0, onFire);
-        clock += 2000;
+        clock.Now += 2000;
         TimerHeap.Tick();
         return fired;
     }

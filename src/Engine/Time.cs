@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Frame time, scaled game time and unscaled real time.</summary>
 public static class Time
 {
+    static Time() => EngineReset.Join("time", () => Reset(scriptedClock: false), ResetPhase.Clock);
+
     static long gameTimeBits;
     static readonly Stopwatch clock = Stopwatch.StartNew();
     static double realStartOffset;
@@ -34,8 +36,16 @@ public static class Time
     public static float RealtimeSinceStartup =>
         (float)(fixedRealTime >= 0 ? fixedRealTime : clock.Elapsed.TotalSeconds - realStartOffset);
 
+    /// <summary>
+    /// The wall clock that time-outs and timers are measured on (request time-outs, the timer heap,
+    /// the start-up chain's waits): the system clock unless a test puts a fake one here, so it can
+    /// move time on instead of waiting it out. A new host puts the system clock back.
+    /// </summary>
+    public static TimeProvider Clock { get; set; } = TimeProvider.System;
+
     internal static void Reset(bool scriptedClock)
     {
+        Clock = TimeProvider.System;
         DeltaTime = 0; UnscaledDeltaTime = 0; TimeScale = 1; frameCount = 0;
         Volatile.Write(ref gameTimeBits, BitConverter.DoubleToInt64Bits(0));
         realStartOffset = clock.Elapsed.TotalSeconds;

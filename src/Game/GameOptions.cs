@@ -13,11 +13,13 @@ public sealed class GameOptions
           --screenshot FILE    write the last frame as a PNG file, then exit (with --frames, after N frames; else after 10);
                                F12 meanwhile writes FILE-1.png, FILE-2.png ...
           --end-on-input       end the run as after --frames (last frame written) when the line "end" arrives on standard input
+                               (with --test-events, the line "frame" is answered by "[test] frame F asked" after a whole frame)
           --scene NAME         first scene (default: update, the boot chain; see below)
           --backend URL        use the version service at URL instead of the embedded local back end
           --backend-args ARGS  options for the embedded local back end, e.g. "--published-version 1.0.1"
           --gallery            open the UI gallery (the same as --scene gallery)
           --test-build         turn on the test build's log console and frame-rate readout
+          --test-events        print "[test] ..." lines of what the run did (input seen, views opened, UI idle), for drivers
           --help               show this text
         scenes: 
         """;
@@ -39,6 +41,9 @@ public sealed class GameOptions
 
     /// <summary>--test-build: the setting App.TestBuild for this run.</summary>
     public bool TestBuild { get; private set; }
+
+    /// <summary>--test-events: the setting App.TestEvents for this run.</summary>
+    public bool TestEvents { get; private set; }
 
     /// <summary>Headless frames back to back instead of at the frame rate (--fast).</summary>
     public bool Fast { get; private set; }
@@ -75,6 +80,7 @@ public sealed class GameOptions
                 case "--gallery": o.Scene = "gallery"; break;
                 case "--test-build": o.TestBuild = true; break;
                 case "--end-on-input": o.EndOnInput = true; break;
+                case "--test-events": o.TestEvents = true; break;
                 case "--fast": o.Fast = true; break;
                 case "--backend": o.Backend = Value(args, ref i, a); break;
                 case "--backend-args":

@@ -36,6 +36,7 @@ public static class Program
         if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
         if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
         if (options.TestBuild) Settings.Set("App.TestBuild", "true");
+        if (options.TestEvents) Settings.Set(TestEvents.Setting, "true");
         // A newer build installed by the app update takes over.
         if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);
         try { return Run(options); }
@@ -113,7 +114,8 @@ public static class Program
 
     /// <summary>
     /// Reads standard input on a background thread; the line "end" asks the main thread to end the run,
-    /// so a driven run stops when its driver is done instead of waiting out a frame count.
+    /// so a driven run stops when its driver is done instead of waiting out a frame count. With the
+    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame.
     /// </summary>
     static void EndOnInputLine()
     {
@@ -122,12 +124,17 @@ public static class Program
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                    if (line.Trim() == "end")
+                {
+                    var word = line.Trim();
+                    if (word == "end")
                     {
                         Console.WriteLine("end: asked on standard input");
                         MainThread.Post(App.Quit);
                         return;
                     }
+                    // A driver's count of frames: a whole frame runs after the request before the answer.
+                    if (word == "frame") MainThread.Post(() => TestEvents.Frame("asked"));
+                }
             }
             catch (IOException) { }
         })

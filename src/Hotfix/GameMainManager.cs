@@ -64,6 +64,7 @@ public class GameMainManager
         view.SetActive(false);
         view.SetParent(root);
         view.AddComponent<UIRect>().StretchToParent();
+        view.AddComponent<SafeAreaFitter>();
         view.AddComponent<HotfixBehaviour>().ClassName = typeof(StartView).FullName!;
         view.SetActive(true);
 

@@ -7,7 +7,7 @@ namespace EndToEnd;
 /// the embedded local back end, and then the sample game's first screen from the hot-fix code.
 /// Pixels are read from the bottom-left of the 1280 x 720 window.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class BootWindowTests
 {
     static (byte R, byte G, byte B) At(ImageResult image, int x, int y) => WindowEnvironment.Pixel(image, x, y);
@@ -27,10 +27,11 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_update_screen_shows_its_bar_and_Chinese_status_while_the_version_service_is_slow()
     {
-        using var frames = new FailedFrames();
-        WindowEnvironment.RequireDisplay();
         // The version service holds its answer, so the screen stays on its first status line.
-        var image = WindowEnvironment.Screenshot(["--frames", "40", "--backend-args", "--fault version:timeout"], out _);
+        using var s = new WindowSession(["--backend-args", "--fault version:timeout"], ready: "[http] Get请求:");
+        Assert.Contains("/GetVersionFileURL/", s.Game.Lines[s.At - 1]);
+        s.WaitFrames(2);
+        var image = s.LastFrame("update-slow.png");
         var background = At(image, 20, 400);
         Assert.True(background.R < 40 && background.G < 40 && background.B < 50, $"background {background}");
         // The empty progress bar: 900 x 18 centred, 110 px up (its middle at y = 101).
@@ -44,11 +45,10 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
-        using var frames = new FailedFrames();
-        WindowEnvironment.RequireDisplay();
-        var image = WindowEnvironment.Screenshot(["--frames", "240"], out _);
-        // The enter button (280 x 72 centred, 220 px up) is the game's red, not the update screen's.
-        var button = At(image, 560, 219);
+        using var s = new WindowSession([]);
+        var image = s.LastFrame("first-screen.png");
+        // The enter button (280 x 72, the right of the pair centred 220 px up) is the game's red, not the update screen's.
+        var button = At(image, 720, 219);
         Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"button {button}");
         // Where the update screen has its red band, the game's blue-grey background covers it.
         var cover = At(image, 100, 480);

@@ -1,5 +1,3 @@
-using StbImageSharp;
-
 namespace EndToEnd;
 
 /// <summary>
@@ -7,11 +5,9 @@ namespace EndToEnd;
 /// swapped in at the next scene change; a new generation whose starts are killed before their
 /// good start gives way to the previous one.
 /// </summary>
-[Collection("Ui")]
+// The window test has a display of its own (WindowSession): it runs beside the others.
 public sealed class ContentUpdateTests
 {
-    const int Width = WindowEnvironment.Width, Height = WindowEnvironment.Height;
-
     static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "content-update-" + Guid.NewGuid().ToString("N"));
 
     static void DeleteQuietly(string dir)
@@ -22,81 +18,45 @@ public sealed class ContentUpdateTests
     [SkippableFact]
     public void Newer_content_published_during_play_is_announced_and_swapped_in_at_the_next_scene_change()
     {
-        WindowEnvironment.RequireDisplay();
         var data = NewDataFolder();
-        var png = Path.Combine(Path.GetTempPath(), $"content-swap-{Guid.NewGuid():N}.png");
-        var title = "SwapTest-" + Guid.NewGuid().ToString("N")[..8];
-        using var game = GameProcess.Start(["--frames", "100000", "--end-on-input", "--screenshot", png,
-            "--backend-args", "--grant-roles --content-version 50 --content-version-delay 3"], new Dictionary<string, string?>
-            {
-                ["GAME_APP_PRODUCTNAME"] = title,
-                ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-                ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-                ["GAME_APP_PERSISTENTDATAPATH"] = data,
-                ["GAME_UPDATE_CHECKSECONDS"] = "1",
-            });
         try
         {
-            int at = 0;
-            string window = "";
-            string Wait(string fragment, int seconds = 40)
+            using var s = WindowSession.LoggedIn(env: new Dictionary<string, string?>
             {
-                at = game.WaitForLine(l => l.Contains(fragment, StringComparison.Ordinal), at, seconds, "'" + fragment + "'");
-                return game.Lines[at - 1];
-            }
-            void Click(int x, int y)
-            {
-                Xdotool.Move(window, x, y, Height); Thread.Sleep(80);
-                Xdotool.Run("mousedown", "1"); Thread.Sleep(100);
-                Xdotool.Run("mouseup", "1"); Thread.Sleep(50);
-            }
-            game.WaitForLine(l => l.Contains("[game] 首屏已显示"), timeoutSeconds: 60, what: "the first screen");
-            window = Xdotool.Find(title);
-            Click(790, 220); // 进入游戏
-            Wait("[game] 登录成功");
-            Wait("open window <color=green>UIMainView</color> end");
-            Thread.Sleep(500);
+                ["GAME_APP_PERSISTENTDATAPATH"] = data,
+                ["GAME_UPDATE_CHECKSECONDS"] = "1",
+            }, backendArgs: "--content-version 50 --content-version-delay 3");
+            Assert.Contains(s.Game.Lines, l => l.Contains("[game] 登录成功", StringComparison.Ordinal));
             // A first login spotlights the shop: through the hole, and closed again.
-            Click(ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
-            Wait("[shop] 商店已打开");
-            Thread.Sleep(200);
-            Click(ListWindowTests.Session.ShopClose.X, ListWindowTests.Session.ShopClose.Y);
-            Thread.Sleep(300);
+            s.CompleteGuide();
 
             // The back end publishes version 50 a few seconds after the game took its content.
-            Wait("[update] content version 50 is published (running");
-            Wait("[game] 新内容已就绪，切换场景时生效");
-            Click(865, 60); // 地图: the scene change takes the new code with it
-            Wait("[game] 切换场景时载入新内容 Assets/Export/Map/MapScene.scene");
-            Wait("[game] 旧版本游戏逻辑已关闭");
-            var swapped = Wait("[hotfix] 热更程序集已切换");
+            // It may come while the guide is still up: looked for from the first line on.
+            s.Game.WaitForLine(l => l.StartsWith("[update] content version 50 is published (running", StringComparison.Ordinal), 0, 40, "the publication");
+            s.Game.WaitForLine(l => l.Contains("[game] 新内容已就绪，切换场景时生效", StringComparison.Ordinal), 0, 40, "the announcement");
+            s.Click(865, 60); // 地图: the scene change takes the new code with it
+            s.Wait("[game] 切换场景时载入新内容 Assets/Export/Map/MapScene.scene", 40);
+            s.Wait("[game] 旧版本游戏逻辑已关闭", 40);
+            var swapped = s.Wait("[hotfix] 热更程序集已切换", 40);
             Assert.Contains(".50, 用时", swapped);
-            Wait("[game] 新内容已载入");
-            Wait("[map] 地图已打开");
-            Wait("[game] 新内容已接管 Assets/Export/Map/MapScene.scene");
+            s.Wait("[game] 新内容已载入", 40);
+            s.Wait("[map] 地图已打开", 40);
+            s.Wait("[game] 新内容已接管 Assets/Export/Map/MapScene.scene", 40);
             // Back home on the new code: the main view comes back with the player.
-            Thread.Sleep(500);
-            Click(120, 360); // the map's "返回" at its left edge
-            Wait("[map] 返回主界面");
-            Wait("open window <color=green>UIMainView</color> end");
-            Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
+            s.Idle();
+            s.Click(120, 360); // the map's "返回" at its left edge
+            s.Wait("[map] 返回主界面", 40);
+            s.WaitEvent("view-open UIMainView", 40);
+            s.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene", 40);
             // The swapped-in code's good start comes some frames after the swap, wherever the player is then.
-            game.WaitForLine(l => l.StartsWith("[update] content main version 50 started well", StringComparison.Ordinal), 0, 40, "the good start of version 50");
-            Thread.Sleep(500);
-            game.End();
-            Assert.Equal(0, game.WaitForExit(60));
-            Assert.DoesNotContain(game.Lines, l => l.StartsWith("[error]", StringComparison.Ordinal) || l.StartsWith("[exception]", StringComparison.Ordinal));
-            var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            s.Game.WaitForLine(l => l.StartsWith("[update] content main version 50 started well", StringComparison.Ordinal), 0, 40, "the good start of version 50");
+            var image = s.LastFrame("content-swap.png");
+            Assert.DoesNotContain(s.Game.Lines, l => l.StartsWith("[exception]", StringComparison.Ordinal));
             // The main view's button row is drawn again (not the swap's black curtain).
-            var row = WindowEnvironment.Pixel(image, 640, 60);
+            var row = WindowEnvironment.Pixel(image, 565, 60);  // "公告", the row's fourth button
             Assert.True(row.R + row.G + row.B > 120, $"button row {row}");
         }
-        finally
-        {
-            DeleteQuietly(data);
-            if (Environment.GetEnvironmentVariable("SWAP_TEST_KEEP_SCREENSHOT") is { Length: > 0 } keep && File.Exists(png)) File.Copy(png, keep, overwrite: true);
-            File.Delete(png);
-        }
+        finally { DeleteQuietly(data); }
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace EndToEnd;
 /// reports a long press once and a tap as a tap, and buying spends the silver the counter
 /// allowed. Positions are pixels from the bottom left.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class ControlsWindowTests
 {
     // The shop window (1000 x 600, centred): its order panel's plus button and buy button.
@@ -21,37 +21,37 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Guide_hole_passes_quick_clicks_and_the_shop_counts_long_presses()
     {
-        using var s = new ListWindowTests.Session(menuX: null);
+        using var s = WindowSession.LoggedIn();
         s.Wait("[guide] 引导已显示");
-        Thread.Sleep(300);  // the cover's hint settles
+        s.Idle();  // the cover's hint settles
 
         // A quick click (no pause between press and release) on the tasks button under the cover.
-        QuickClick(s, 265, 60);
+        s.Click(265, 60);
         s.Wait("[guide] 点击被遮罩拦下");
         // Through the hole: the shop button underneath gets it.
-        QuickClick(s, ListWindowTests.Session.ShopButton.X, ListWindowTests.Session.ShopButton.Y);
+        s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
         s.Wait("[guide] 引导完成");
         s.Wait("[shop] 商店已打开: 11 件货物, 银两 1000, 元宝 0");
-        s.Opened("UIShopView");
+        s.WaitEvent("view-open UIShopView");
         Assert.DoesNotContain(s.Game.Lines, l => l.Contains("打开 UIQuestView", StringComparison.Ordinal));
 
         // A long press on plus fills the count to what the player's 1,000 silver buys of the cheapest goods, 15-silver roast meat.
-        s.Move(Plus.X, Plus.Y); Thread.Sleep(80);
+        s.Move(Plus.X, Plus.Y);
         Xdotool.Run("mousedown", "1");
-        Thread.Sleep(600);
-        Xdotool.Run("mouseup", "1");
+        s.Saw($"mouse-down 0 {Plus.X} {Plus.Y}");
         Assert.Contains("数量 66", s.Wait("[shop] 长按加号"));
-        QuickClick(s, Plus.X, Plus.Y);
+        Xdotool.Run("mouseup", "1");
+        s.Saw($"mouse-up 0 {Plus.X} {Plus.Y}");
+        s.Click(Plus.X, Plus.Y);
         Assert.Contains("数量 66", s.Wait("[shop] 点按加号"));
 
-        QuickClick(s, Buy.X, Buy.Y);
+        s.Click(Buy.X, Buy.Y);
         // The game server sells them: the new silver is what it answered.
         s.Wait("[shop] 购买 烤肉 x66, 花费 990 银两, 余 10");
-        Thread.Sleep(300);
         Assert.Single(s.Game.Lines, l => l.Contains("[shop] 长按加号", StringComparison.Ordinal));
 
         // The "装备" tab: the only tab on, its goods shown and the first selected.
-        QuickClick(s, Tab(1), TabsY);
+        s.Click(Tab(1), TabsY);
         s.Wait("[shop] 分页 装备: 6 件");
 
         var image = s.LastFrame("shop.png");
@@ -63,16 +63,22 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void World_map_zooms_with_the_two_finger_emulation()
     {
-        using var s = new ListWindowTests.Session(menuX: 1165);  // "世界"
+        using var s = ListWindowTests.Open(menuX: 1165, "UIZonesWorldView");  // "世界"
         s.Wait("[world] 世界地图已打开");
-        s.Opened("UIZonesWorldView");
-        // Left-Ctrl + drag up: 150 px of upward travel doubles the emulated fingers' spread.
-        s.Move(640, 300); Thread.Sleep(80);
+        // Open land takes a tap through its region's outline: the south-west corner, then the south-east.
+        s.Click(200, 470);
+        var west = s.Wait("[world] 区域 ");
+        s.Click(1000, 200);
+        var east = s.Wait("[world] 区域 ");
+        Assert.Equal(("西南", "中原"), (west[^2..], east[^2..]));
+        // Left-Ctrl + drag up: 150 px of upward travel doubles the emulated fingers' spread (300 px: four times,
+        // from the scale that shows every town to the largest).
+        s.MoveSeen(640, 300);
         Xdotool.Run("keydown", "Control_L");
-        Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { s.Move(640, 300 + 15 * i); Thread.Sleep(40); }
-        Xdotool.Run("mouseup", "1");
+        s.Saw("key-down LeftControl");
+        s.Drag(640, 300, 0, 300, steps: 10);
         Xdotool.Run("keyup", "Control_L");
+        s.Saw("key-up LeftControl");
         static float Scale(string l) => float.Parse(l[(l.IndexOf("缩放 ", StringComparison.Ordinal) + 3)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
         s.Wait(l => l.StartsWith("[world] 缩放 ", StringComparison.Ordinal) && Scale(l) >= 1.8f, "a zoom near 2");
         var image = s.LastFrame("world.png");
@@ -84,25 +90,17 @@ public sealed class ControlsWindowTests
     [SkippableFact]
     public void Notice_links_open_the_screens_they_name()
     {
-        using var s = new ListWindowTests.Session(menuX: null);
+        using var s = WindowSession.LoggedIn();
         s.CompleteGuide();
-        QuickClick(s, Notice.X, Notice.Y);
-        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UINoticeView</color> end");
-        Thread.Sleep(600);
+        s.Click(Notice.X, Notice.Y);
+        s.WaitEvent("view-open UINoticeView");
+        s.Idle();
         // Plain text on the link's line, then the link "世界地图" itself.
-        QuickClick(s, NoticePlain.X, NoticePlain.Y);
-        QuickClick(s, NoticeWorldLink.X, NoticeWorldLink.Y);
+        s.Click(NoticePlain.X, NoticePlain.Y);
+        s.Click(NoticeWorldLink.X, NoticeWorldLink.Y);
         Assert.EndsWith("world", s.Wait("[notice] 点击链接"));
         s.Wait("[world] 世界地图已打开");
         Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));
         s.LastFrame("notice-world.png");
-    }
-
-    static void QuickClick(ListWindowTests.Session s, int x, int y)
-    {
-        s.Move(x, y);
-        Thread.Sleep(80);
-        Xdotool.Run("click", "1");
-        Thread.Sleep(60);
     }
 }

@@ -42,14 +42,15 @@ public sealed class FitWindowTests
         int layoutFrom;
         int shots;
 
-        public Run(int width, int height, string name)
+        public Run(int width, int height, string name, bool testBuild = false)
         {
             Name = name;
             var title = "FitTest-" + Guid.NewGuid().ToString("N")[..8];
             dir = Directory.CreateTempSubdirectory("fit-window-");
             Directory.CreateDirectory(ShotFolder);
             // The account starts with a role (no role-creation story); the SDK stand-in answers at once.
-            Game = GameProcess.Start(["--frames", "1000000", "--screenshot", System.IO.Path.Combine(dir.FullName, "fit.png"), "--backend-args", "--grant-roles"],
+            string[] args = ["--frames", "1000000", "--screenshot", System.IO.Path.Combine(dir.FullName, "fit.png"), "--backend-args", "--grant-roles"];
+            Game = GameProcess.Start(testBuild ? ["--test-build", .. args] : args,
                 new Dictionary<string, string?>
                 {
                     ["GAME_APP_PRODUCTNAME"] = title,
@@ -193,7 +194,7 @@ public sealed class FitWindowTests
 
     static bool IsMainView(Layout l) =>
         l.Button(Row + "0") != null && l.Panels.Count == 0 && !l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)
-            || b.Path.StartsWith("UIWorldView", StringComparison.Ordinal) || b.Path.StartsWith("QuitDialog", StringComparison.Ordinal));
+            || b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal) || b.Path.StartsWith("QuitDialog", StringComparison.Ordinal));
 
     /// <summary>A view's frame once its buttons take clicks: all of them whole (but items of its lists, which scroll under the list's edge).</summary>
     static void ShotOf(Run run, string name, string view)
@@ -203,9 +204,9 @@ public sealed class FitWindowTests
         run.Shot(name);
     }
 
-    static string End(string view) => $"[ui]<<<<<<<<|||| open window <color=green>{view}</color> end";
+    static string End(string view) => $"[test] view-open {view}";
 
-    static string Closed(string view) => $"[ui]<<<<<<<<|||| close window <color=green>{view}</color> end";
+    static string Closed(string view) => $"[test] view-close {view}";
 
     /// <summary>Logs in from the first screen and finishes the first-login guide through its hole over the shop button.</summary>
     static Layout EnterMainView(Run run)
@@ -216,7 +217,7 @@ public sealed class FitWindowTests
         var main = run.Layout(l => l.Button(Row + "6") != null, "the main view");
         run.Press(main, main.Button(Row + "6")!);  // 商店, through the guide's hole
         run.Wait("[guide] 引导完成");
-        run.Back("关闭 UIShopView");
+        run.Back("True");
         return run.Layout(IsMainView, "the main view after the shop");
     }
 
@@ -297,14 +298,14 @@ public sealed class FitWindowTests
                     var shop = run.Layout(l => l.Buttons.Exists(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)), "the shop");
                     AssertWhole(shop, shop.Buttons.Where(b => b.Path.StartsWith("UIShopView", StringComparison.Ordinal)));
                     run.Shot("shop");
-                    run.Back("关闭 UIShopView");
+                    run.Back("True");
                     break;
                 case "世界":
                     run.Wait("[world] 世界地图已打开");
-                    var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");
-                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIWorldView", StringComparison.Ordinal)));
+                    var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
+                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal)));
                     run.Shot("world");
-                    run.Back("关闭 UIWorldView");
+                    run.Back("True");
                     break;
                 default: Assert.Fail("a button the test does not know: " + button); break;
             }
@@ -335,7 +336,7 @@ public sealed class FitWindowTests
     {
         using var frames = new FailedFrames();
         RequireScreen(1600, 720);
-        using var run = new Run(1280, 720, "resize");
+        using var run = new Run(1280, 720, "resize", testBuild: true);
         var main = EnterMainView(run);
 
         run.Press(main, main.Buttons.Find(b => b.Caption == "公告")!);
@@ -368,9 +369,14 @@ public sealed class FitWindowTests
         // The world overview: the wheel zooms in about the pointer, Left-Ctrl + drag down zooms out.
         run.Resize(1280, 720);
         main = run.Layout(x => x.Width == 1280 && IsMainView(x), "the main view at 1280x720");
+
+        // The test build's log console: a click in the bottom-left corner opens it, the back key closes it.
+        run.Click(50, 50, 720);
+        run.Shot("console");
+        run.Back("关闭 日志");
         run.Press(main, main.Buttons.Find(b => b.Caption == "世界")!);
         run.Wait("[world] 世界地图已打开");
-        var world = run.Layout(l => l.Button("UIWorldView/Window/Body/CloseButton") != null, "the world overview");
+        var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
         Xdotool.Move(run.Window, 640, 330, world.Height);
         for (int i = 0; i < 12; i++) { Xdotool.Run("click", "4"); Thread.Sleep(40); }
         float zoomed = WaitScale(run, s => s > 1.5f, "zoomed in");
@@ -388,7 +394,7 @@ public sealed class FitWindowTests
         Xdotool.Run("click", "5");
         float notch = WaitScale(run, _ => true, "a notch out");
         Assert.Equal(after / 1.15f, notch, 1);
-        run.Back("关闭 UIWorldView");
+        run.Back("True");
 
         // Settings: log out goes back to the first screen with the gateway closed.
         main = run.Layout(IsMainView, "the main view after the overview");

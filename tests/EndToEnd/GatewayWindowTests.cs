@@ -85,7 +85,7 @@ public sealed class GatewayWindowTests
             // Every slot of its address is held by a stalled session: the game's session takes one of them.
             at = game.WaitForLine(l => l.Contains("[game] 登录成功"), at, 60, "the log-in through the gateway under load");
             Assert.Contains(game.Lines, l => l.Contains("(127.0.0.1:") && l.Contains("slot taken by a new client"));
-            at = game.WaitForLine(l => l.Contains("open window <color=green>UIMainView</color> end"), at, 30, "the main view");
+            at = game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "view-open UIMainView"), at, 30, "the main view");
 
             Xdotool.Run("key", "F12");
             at = game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains("gateway-1.png"), at, 20, "the frame");

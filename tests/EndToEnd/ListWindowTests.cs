@@ -11,11 +11,9 @@ namespace EndToEnd;
 /// and read what the game says it did; the run's last frame is checked as a screenshot.
 /// Positions are pixels from the bottom left, as the game lays them out.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed partial class ListWindowTests
 {
-    const int Height = WindowEnvironment.Height;
-
     [GeneratedRegex(@"\[bag\] 顶行 (\d+), 物品对象 (\d+)")]
     private static partial Regex BagLine();
 
@@ -26,122 +24,23 @@ public sealed partial class ListWindowTests
     }
 
     /// <summary>
-    /// A run of the game, logged in, with one menu entry opened; it ends when the test has done its steps
-    /// (<see cref="LastFrame"/>) and leaves its last frame.
+    /// The sample game logged in with the first login's guide done, the main view's button at
+    /// <paramref name="menuX"/> (in its bottom row) clicked and <paramref name="view"/> open, if one is named (its
+    /// enter animation over: it takes no input before). The next wait looks at the lines from the click on.
     /// </summary>
-    internal sealed class Session : IDisposable
+    internal static WindowSession Open(int menuX, string? view, [CallerMemberName] string test = "")
     {
-        public readonly GameProcess.LiveGame Game;
-        readonly DirectoryInfo dir;
-        readonly string png, window;
-        public int At;
-        int opening;
-
-        readonly FailedFrames frames;
-
-        public Session(int? menuX, [CallerMemberName] string test = "")
+        var s = WindowSession.LoggedIn(test: test);
+        try
         {
-            frames = new FailedFrames(test);
-            WindowEnvironment.RequireDisplay();
-            WindowEnvironment.RequireXdotool();
-            var title = "ListTest-" + Guid.NewGuid().ToString("N")[..8];
-            dir = Directory.CreateTempSubdirectory("list-window-");
-            png = Path.Combine(dir.FullName, "frame.png");
-            // The account starts with a role, so the login leads straight to the menu (no role-creation story).
-            Game = GameProcess.Start(["--frames", "100000", "--end-on-input", "--screenshot", png, "--backend-args", "--grant-roles"], new Dictionary<string, string?>
-            {
-                ["GAME_APP_PRODUCTNAME"] = title,
-                ["GAME_WINDOW_WIDTH"] = WindowEnvironment.Width.ToString(CultureInfo.InvariantCulture),
-                ["GAME_WINDOW_HEIGHT"] = Height.ToString(CultureInfo.InvariantCulture),
-            });
-            Wait("[game] 首屏已显示", 90);
-            window = Xdotool.Find(title);
-            Click(790, 220);  // "进入游戏"
-            Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end", 60);
-            if (menuX is not { } x) return;
-            CompleteGuide();
-            opening = At;
-            Click(x, 60);  // the main view's button row
+            s.CompleteGuide();
+            int clicked = s.At;
+            s.Click(menuX, 60);
+            if (view != null) s.WaitEvent("view-open " + view);
+            s.At = clicked;
+            return s;
         }
-
-        /// <summary>
-        /// A first login spotlights the shop button: click through the hole, then close the
-        /// shop so the button row is free again.
-        /// </summary>
-        public void CompleteGuide()
-        {
-            // The guide opens over the main view once the main view's own open has finished.
-            Wait("[guide] 引导已显示");
-            Thread.Sleep(300);  // the cover's hint settles
-            Click(ShopButton.X, ShopButton.Y);
-            Wait("[guide] 引导完成");
-            Wait("[shop] 商店已打开");
-            Wait("[ui]<<<<<<<<|||| open window <color=green>UIShopView</color> end");
-            Click(ShopClose.X, ShopClose.Y);
-            Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
-        }
-
-        /// <summary>The main view's shop button, and the shop window's close button.</summary>
-        public static readonly (int X, int Y) ShopButton = (1015, 60), ShopClose = (1064, 624);
-
-        /// <summary>Waits until the view <paramref name="name"/> has finished its enter animation (it takes no input before).</summary>
-        public void Opened(string name)
-        {
-            var end = $"[ui]<<<<<<<<|||| open window <color=green>{name}</color> end";
-            Game.WaitForLine(l => l.Contains(end, StringComparison.Ordinal), opening, 30, end);
-        }
-
-        /// <summary>Clicks another button of the main view's row.</summary>
-        public void Reopen(int menuX)
-        {
-            opening = At;
-            Click(menuX, 60);
-        }
-
-        public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
-
-        public string Wait(Func<string, bool> match, string what, int seconds = 30)
-        {
-            try { At = Game.WaitForLine(match, At, seconds, what); }
-            catch (TimeoutException) { if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep) File.WriteAllLines(Path.Combine(keep, "lines.txt"), Game.Lines); throw; }
-            return Game.Lines[At - 1];
-        }
-
-        // X counts rows from the top.
-        public void Move(int x, int y) =>
-            Xdotool.Move(window, x, y, Height);
-
-        // Buttons are sampled once a frame, so the press is held across a few frames.
-        public void Click(int x, int y) { Move(x, y); Thread.Sleep(80); Xdotool.Run("mousedown", "1"); Thread.Sleep(100); Xdotool.Run("mouseup", "1"); Thread.Sleep(50); }
-
-        /// <summary>Press at (x, y), move by (dx, dy) in nine steps, release.</summary>
-        public void Drag(int x, int y, int dx, int dy)
-        {
-            Move(x, y); Thread.Sleep(80);
-            Xdotool.Run("mousedown", "1");
-            for (int i = 1; i <= 9; i++) { Move(x + dx * i / 9, y + dy * i / 9); Thread.Sleep(40); }
-            Xdotool.Run("mouseup", "1");
-        }
-
-        /// <summary>Waits for the run to end and returns its last frame.</summary>
-        public ImageResult LastFrame(string keepAs)
-        {
-            Thread.Sleep(800);  // the last glide or fade settles
-            Game.End();
-            Assert.Equal(0, Game.WaitForExit(60));
-            Assert.DoesNotContain(Game.Lines, l => l.Contains("[error]", StringComparison.OrdinalIgnoreCase));
-            // LIST_SCREENSHOTS=folder keeps the frames for a look.
-            if (Environment.GetEnvironmentVariable("LIST_SCREENSHOTS") is { Length: > 0 } keep)
-                File.Copy(png, Path.Combine(keep, keepAs), overwrite: true);
-            return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
-        }
-
-        public void Dispose()
-        {
-            Game.Dispose();
-            frames.Dispose();
-            dir.Delete(recursive: true);
-        }
+        catch { s.Dispose(); throw; }
     }
 
     /// <summary>Sampled pixels of a box whose channels add up to more than <paramref name="brightness"/>.</summary>
@@ -160,11 +59,10 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Dragging_the_bag_grid_shows_later_rows_with_the_same_cell_objects()
     {
-        using var s = new Session(menuX: 115);  // "背包"
+        using var s = Open(menuX: 115, "UIPackageView");  // "背包"
         // The bag's 40 slots: what the game server keeps for the role (the guide's shop visit bought nothing).
         s.Wait("[bag] 背包已打开: 40 格");
         var top = Bag(s.Wait(l => BagLine().IsMatch(l), "the bag's first rows"));
-        s.Opened("UIPackageView");
         Assert.Equal(0, top.Row);
         Assert.InRange(top.Objects, 6, 40);
 
@@ -175,14 +73,12 @@ public sealed partial class ListWindowTests
 
         // The grid glides on after the release and rests anywhere, so a point can fall in the 8 px gap
         // between two rows of 100 px cells; of two points 20 px apart one is on a cell.
+        s.Idle();  // at rest
+        int before = s.Game.Lines.Count;
         s.Click(210, 500);  // a cell of a row now at the top
-        string picked;
-        try { picked = s.Wait("[bag] 选中第", 3); }
-        catch (TimeoutException)
-        {
-            s.Click(210, 480);
-            picked = s.Wait("[bag] 选中第");
-        }
+        s.Idle();
+        if (!s.Game.Lines.Skip(before).Any(l => l.Contains("[bag] 选中第", StringComparison.Ordinal))) s.Click(210, 480);
+        string picked = s.Wait("[bag] 选中第");
         int slot = int.Parse(Regex.Match(picked, @"选中第 (\d+) 格").Groups[1].Value, CultureInfo.InvariantCulture);
         Assert.True(slot > 6, $"the cell clicked after the drag is from a later row: {picked}");
 
@@ -204,10 +100,9 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
-        using var s = new Session(menuX: 265);  // "任务"
+        using var s = Open(menuX: 265, "UIQuestView");  // "任务"
         // A new role's tasks as the game server gave them, all under way (the townsperson's task is not given yet).
         s.Wait("[quest] 任务列表已打开: 5 个任务, 1 章");
-        s.Opened("UIQuestView");
         // The list (x 184..1096, y 104..604) starts with the tasks under way open; close and open them.
         s.Click(640, 576);
         s.Wait("[quest] 进行中 收起");
@@ -227,11 +122,10 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void The_sect_picker_centres_the_card_a_drag_leaves_nearest()
     {
-        using var s = new Session(menuX: 415);  // "门派"
+        using var s = Open(menuX: 415, "UIRoleView");  // "门派"
         // The story's two sects; this account's role was granted, so it has none of its own.
         s.Wait("[role] 尚未拜入门派");
         s.Wait("[role] 选中门派 剑宗");
-        s.Opened("UIRoleView");
         // The strip (x 140..1140, y 210..530): pull it left by about one and a half cards; the last card stops in the frame.
         s.Drag(800, 370, -320, 0);
         Assert.EndsWith("刀宗", s.Wait(l => l.Contains("[role] 选中门派 ", StringComparison.Ordinal), "a new choice"));
@@ -248,17 +142,16 @@ public sealed partial class ListWindowTests
     [SkippableFact]
     public void Escape_and_the_close_button_take_a_list_view_back_to_the_main_view()
     {
-        using var s = new Session(menuX: 115);  // "背包"
-        s.Opened("UIPackageView");
-        Xdotool.Run("key", "Escape");
+        using var s = Open(menuX: 115, "UIPackageView");  // "背包"
+        s.Key("Escape", "Escape");
         s.Wait("[game] 返回键 True");
-        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+        s.WaitEvent("view-open UIMainView");
 
-        s.Reopen(265);  // "任务"
-        s.Opened("UIQuestView");
+        s.Click(265, 60);  // "任务"
+        s.WaitEvent("view-open UIQuestView");
         s.Click(1044, 644);  // its "关闭"
-        s.Wait("[ui]<<<<<<<<|||| close window <color=green>UIQuestView</color> end");
-        s.Wait("[ui]<<<<<<<<|||| open window <color=green>UIMainView</color> end");
+        s.WaitEvent("view-close UIQuestView");
+        s.WaitEvent("view-open UIMainView");
 
         var image = s.LastFrame("main.png");
         // The main view's button row is back along the bottom.

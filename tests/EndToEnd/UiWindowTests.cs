@@ -10,7 +10,7 @@ public class UiCollection { }
 /// probe strip: Chinese text is drawn, a canvas group at alpha 0.5 halves red, the grey
 /// material turns red grey, and a clipped viewport hides what lies outside it.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public class UiWindowTests
 {
     const int Width = 1280, Height = 720;
@@ -26,10 +26,8 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_draws_chinese_text_alpha_grey_and_clipping()
     {
-        using var frames = new FailedFrames();
-        WindowEnvironment.RequireDisplay();
-
-        var image = WindowEnvironment.Screenshot(["--gallery", "--frames", "10"], out _);
+        using var s = new WindowSession(["--gallery"], ready: $"ready {Width} {Height}");
+        var image = s.LastFrame("gallery.png");
 
         // Text pixels in the Chinese box (white on black): the glyphs must be there, not boxes or nothing.
         var box = Game.Gallery.GalleryScene.ChineseBox;
@@ -61,59 +59,44 @@ public class UiWindowTests
     [SkippableFact]
     public void Gallery_controls_work_with_real_input()
     {
-        WindowEnvironment.RequireDisplay();
-        WindowEnvironment.RequireXdotool();
+        using var s = new WindowSession(["--gallery"], ready: $"ready {Width} {Height}");
+        s.Idle();
 
-        var title = "GalleryTest-" + Guid.NewGuid().ToString("N")[..8];
-        using var game = GameProcess.Start(["--gallery", "--frames", "100000"], new Dictionary<string, string?>
-        {
-            ["GAME_APP_PRODUCTNAME"] = title,
-            ["GAME_WINDOW_WIDTH"] = Width.ToString(),
-            ["GAME_WINDOW_HEIGHT"] = Height.ToString(),
-        });
-        int at = game.WaitForLine($"ready {Width} {Height}", timeoutSeconds: 60);
-        var window = Xdotool.Find(title);
-        // Gallery rectangles are pixels from the bottom left; X counts rows from the top.
-        void Move(float x, float y) => Xdotool.Run("mousemove", "--window", window, ((int)x).ToString(), ((int)(Height - 1 - y)).ToString());
-        // A real quick click: press and release with no pause, well inside one frame.
-        void Click(float x, float y) { Move(x, y); Thread.Sleep(60); Xdotool.Run("click", "1"); Thread.Sleep(30); }
-
-        Click(130, 615);
-        at = game.WaitForLine("gallery: click 1", at);
+        s.Click(130, 615);
+        s.Wait("gallery: click 1");
         // Three clicks a millisecond apart: each is seen once.
         Xdotool.Run("click", "--repeat", "3", "--delay", "1", "1");
-        at = game.WaitForLine("gallery: click 4", at);
-        Click(60, 550);
-        at = game.WaitForLine("gallery: toggle on", at);
+        s.Wait("gallery: click 4");
+        s.Click(60, 550);
+        s.Wait("gallery: toggle on");
 
         // The slider takes the press position at once and follows the drag (track x 40..340).
-        Move(115, 492); Thread.Sleep(50);
+        s.MoveSeen(115, 492);
         Xdotool.Run("mousedown", "1");
-        at = game.WaitForLine("gallery: slider 0.25", at);
-        Move(265, 492);
-        at = game.WaitForLine("gallery: slider 0.75", at);
+        s.Wait("gallery: slider 0.25");
+        s.Move(265, 492);
+        s.Wait("gallery: slider 0.75");
         Xdotool.Run("mouseup", "1");
+        s.Saw("mouse-up 0 265 492");
 
-        Click(190, 440);
-        Thread.Sleep(100);
+        s.Click(190, 440);
+        s.Idle();
         Xdotool.Run("type", "--delay", "30", "12a3");
         Xdotool.Run("key", "Return");
-        at = game.WaitForLine("gallery: input 123", at);
+        s.Wait("gallery: input 123");
 
-        Click(240, 388);
-        at = game.WaitForLine("gallery: link npc:7", at);
-        Click(250, 320);
-        at = game.WaitForLine("gallery: item 1", at);
+        s.Click(240, 388);
+        s.Wait("gallery: link npc:7");
+        s.Click(250, 320);
+        s.Wait("gallery: item 1");
 
         // Dragging the list up shows later items: the vertical position drops below 1 (the top).
-        Move(250, 120); Thread.Sleep(50);
-        Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 6; i++) { Move(250, 120 + i * 30); Thread.Sleep(40); }
-        Xdotool.Run("mouseup", "1");
-        at = game.WaitForLine(l => l.StartsWith("gallery: list dragged ", StringComparison.Ordinal)
-            && float.Parse(l["gallery: list dragged ".Length..], System.Globalization.CultureInfo.InvariantCulture) < 0.97f, at, what: "a list drag below the top");
-        Click(545, 120);
-        at = game.WaitForLine("gallery: list tween 1.00", at);
+        s.Drag(250, 120, 0, 180, steps: 6);
+        s.Wait(l => l.StartsWith("gallery: list dragged ", StringComparison.Ordinal)
+            && float.Parse(l["gallery: list dragged ".Length..], System.Globalization.CultureInfo.InvariantCulture) < 0.97f, "a list drag below the top");
+        s.Click(545, 120);
+        s.Wait("gallery: list tween 1.00");
+        var game = s.Game;
         Assert.DoesNotContain(game.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && !l.StartsWith("gallery: ", StringComparison.Ordinal));
     }
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace EndToEnd;
 
 /// <summary>
@@ -101,11 +103,12 @@ public sealed class WindowTests
         Xdotool.Run("keydown", "Control_L");
         at = game.WaitForLine("key-down LeftControl", at);
         Xdotool.Run("mousedown", "1");
-        at = game.WaitForLine("touch 1 Began 300 419", at);
+        // The fingers begin either side of the press point, 100 px from it.
+        at = game.WaitForLine("touch 1 Began 200 419", at);
         Xdotool.Run("mousemove", "--window", window, "340", "280");
-        at = game.WaitForLine("touch 1 Moved 260 399", at);
+        at = game.WaitForLine(l => l.StartsWith("touch 1 Moved ", StringComparison.Ordinal), at, 30, "the second finger's move");
         Xdotool.Run("mouseup", "1");
-        at = game.WaitForLine("touch 1 Ended 260 399", at);
+        at = game.WaitForLine(l => l.StartsWith("touch 1 Ended ", StringComparison.Ordinal), at, 30, "the second finger's end");
         Xdotool.Run("keyup", "Control_L");
         at = game.WaitForLine("key-up LeftControl", at);
 
@@ -118,13 +121,22 @@ public sealed class WindowTests
         Assert.True(firstTouch > ctrlDown, "a plain click was reported as a touch:\n" + string.Join("\n", lines));
         Assert.Equal("ab", string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..])));
         Assert.Contains("key-down A", lines);
-        // Both fingers begin, move (mirrored through the press point) and end together.
-        foreach (var expected in new[]
-                 {
-                     "touch 0 Began 300 419", "touch 1 Began 300 419", "touch 0 Moved 340 439", "touch 1 Moved 260 399",
-                     "touch 0 Ended 340 439", "touch 1 Ended 260 399",
-                 })
-            Assert.Contains(expected, lines);
+        // Both fingers begin and end together, level with the press point and mirrored through it;
+        // moving the mouse up (20 px here) spreads them apart.
+        Assert.Contains("touch 0 Began 400 419", lines);
+        Assert.Contains("touch 1 Began 200 419", lines);
+        double[] Finger(string phase, int id)
+        {
+            var parts = lines.Last(l => l.StartsWith($"touch {id} {phase} ", StringComparison.Ordinal)).Split(' ');
+            return [double.Parse(parts[3], CultureInfo.InvariantCulture), double.Parse(parts[4], CultureInfo.InvariantCulture)];
+        }
+        foreach (var phase in new[] { "Moved", "Ended" })
+        {
+            double[] right = Finger(phase, 0), left = Finger(phase, 1);
+            Assert.Equal([419.0, 419.0], new[] { right[1], left[1] });
+            Assert.InRange(right[0] + left[0], 599.9, 600.1);
+            Assert.InRange(right[0] - 300, 101.0, 130.0);
+        }
         Assert.Contains("window: ", lines.Last());
         Assert.Contains(" 0 errors", lines.Last());
     }

@@ -84,6 +84,8 @@ public static class GameProcess
         data = Path.Combine(Path.GetTempPath(), "game-e2e-" + Guid.NewGuid().ToString("N"));
         psi.Environment["GAME_APP_PERSISTENTDATAPATH"] = Path.Combine(data, "data");
         psi.Environment["GAME_APP_TEMPORARYCACHEPATH"] = Path.Combine(data, "cache");
+        // The game says what it did in "[test] ..." lines, which the tests wait on (see docs/testing.md).
+        psi.Environment["GAME_APP_TESTEVENTS"] = "true";
         if (env != null)
             foreach (var (k, v) in env)
             {
@@ -121,6 +123,13 @@ public static class GameProcess
             catch (IOException) { } // it has ended already
         }
 
+        /// <summary>Sends a line to a run started with --end-on-input (the test channel's "frame", say).</summary>
+        public void Send(string line)
+        {
+            process.StandardInput.WriteLine(line);
+            process.StandardInput.Flush();
+        }
+
         public List<string> Lines { get { lock (lines) return new List<string>(lines); } }
 
         public string Stderr { get { lock (stderr) return stderr.ToString(); } }
@@ -149,6 +158,18 @@ public static class GameProcess
 
         public int WaitForLine(string line, int from = 0, int timeoutSeconds = 30) =>
             WaitForLine(l => l == line, from, timeoutSeconds, $"'{line}'");
+
+        /// <summary>
+        /// Waits for the test event <paramref name="what"/> at or after <paramref name="from"/>: the line
+        /// "[test] what", or one that goes on after it with more words; returns the index after it.
+        /// </summary>
+        public int WaitForEvent(string what, int from = 0, int timeoutSeconds = 30) =>
+            WaitForLine(l => IsEvent(l, what), from, timeoutSeconds, $"'[test] {what}'");
+
+        /// <summary>Whether <paramref name="line"/> is the test event <paramref name="what"/> (whole words).</summary>
+        public static bool IsEvent(string line, string what) =>
+            line.StartsWith("[test] ", StringComparison.Ordinal) && line.AsSpan(7).StartsWith(what, StringComparison.Ordinal) &&
+            (line.Length == 7 + what.Length || line[7 + what.Length] == ' ');
 
         public int WaitForExit(int timeoutSeconds = 30)
         {

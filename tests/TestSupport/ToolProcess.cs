@@ -5,10 +5,14 @@ namespace TestSupport;
 /// <summary>Runs a helper program (xdotool, ffmpeg) with an argument list and a time limit; a failure fails the test.</summary>
 public static class ToolProcess
 {
-    public static string Run(string program, params string[] args)
+    public static string Run(string program, params string[] args) => Run(program, args, null);
+
+    /// <summary>Runs <paramref name="program"/> with <paramref name="env"/> added to its environment.</summary>
+    public static string Run(string program, string[] args, IReadOnlyDictionary<string, string>? env)
     {
         var psi = new System.Diagnostics.ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = System.Diagnostics.Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

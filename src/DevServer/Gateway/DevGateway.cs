@@ -51,9 +51,9 @@ public sealed class GatewayOptions
 
     /// <summary>
     /// With every slot taken (overall, or of the client's address), a new client takes the slot of
-    /// the session stalled longest, if one has been stalled this long: no first frame yet, a frame
-    /// started and not finished, or not read because its replies are backed up. A client that
-    /// reads and sends whole frames is never stalled. Zero: never; the new client is refused.
+    /// the session stalled longest, if one has been stalled this long (no first frame yet, or a
+    /// frame started and not finished) or is not read because its replies are backed up (at once).
+    /// A client that reads and sends whole frames is never stalled. Zero: never; the new client is refused.
     /// </summary>
     public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -211,12 +211,12 @@ public sealed class DevGateway : IDisposable
                 var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
                 if (open.Count >= Options.MaxSessions)
                 {
-                    evicted = LongestStalled(IsStalling(from) ? sameAddress : open);
+                    evicted = IsStalling(from) ? LongestStalled(sameAddress, pausedAtOnce: false) : LongestStalled(open, pausedAtOnce: true);
                     if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
                 }
                 else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
                 {
-                    evicted = LongestStalled(sameAddress);
+                    evicted = LongestStalled(sameAddress, pausedAtOnce: !IsStalling(from));
                     if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
                 }
                 if (refused == null)
@@ -284,8 +284,12 @@ public sealed class DevGateway : IDisposable
     bool IsStalling(IPAddress? address) =>
         address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
 
-    /// <summary>Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>.</summary>
-    GatewaySession? LongestStalled(List<GatewaySession> among)
+    /// <summary>
+    /// Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>
+    /// or (with <paramref name="pausedAtOnce"/>) it is not read because its replies are backed up. A newcomer from an
+    /// address that stalled lately waits out the grace like everyone: its own kind would otherwise take turns at once.
+    /// </summary>
+    GatewaySession? LongestStalled(List<GatewaySession> among, bool pausedAtOnce)
     {
         var after = Options.EvictStalledAfter;
         if (after <= TimeSpan.Zero) return null;
@@ -295,7 +299,8 @@ public sealed class DevGateway : IDisposable
         foreach (var s in among)
         {
             long since = s.StalledSinceMs;
-            if (since != 0 && since < worstSince && now - since >= (long)after.TotalMilliseconds)
+            // Not read because its replies are backed up: no real client lets 256 KiB of answers lie, so no grace.
+            if (since != 0 && since < worstSince && ((pausedAtOnce && s.ReadingPaused) || now - since >= (long)after.TotalMilliseconds))
             {
                 worst = s;
                 worstSince = since;

@@ -315,7 +315,7 @@ public sealed class GatewaySession
         using var readCancel = CancellationTokenSource.CreateLinkedTokenSource(stop.Token);
         string TimedOut() => stop.IsCancellationRequested ? "stopped"
             : FramesReceived == 0 && firstFrame > TimeSpan.Zero && DateTime.UtcNow >= firstFrameBy - TimeSpan.FromMilliseconds(20)
-                ? $"no first frame within {firstFrame.TotalSeconds:0.###} s"
+                ? string.Create(CultureInfo.InvariantCulture, $"no first frame within {firstFrame.TotalSeconds:0.###} s")
                 : DateTime.UtcNow >= frameBy - TimeSpan.FromMilliseconds(20)
                     ? string.Create(CultureInfo.InvariantCulture, $"frame not finished within {frameTimeout.TotalSeconds:0.###} s")
                     : "idle time-out";

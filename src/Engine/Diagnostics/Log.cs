@@ -13,6 +13,8 @@ public enum LogType { Log, Warning, Error, Assert, Exception }
 /// </summary>
 public static class Log
 {
+    static Log() => EngineReset.Join("log", () => { ResetListeners(); Enabled = true; });
+
     static readonly object gate = new();
     static volatile bool enabled = true;
     static volatile bool consoleOutput = true;
@@ -102,7 +104,8 @@ public static class Log
 
         if (consoleOutput)
         {
-            var line = Prefix(type) + text;
+            // The console shows plain text; listeners (the file log, the log console) get the tags.
+            var line = Prefix(type) + PlainText(text);
             lock (gate)
             {
                 var w = type >= LogType.Error ? Console.Error : Console.Out;
@@ -141,6 +144,42 @@ public static class Log
         LogType.Exception => "[exception] ",
         _ => "",
     };
+
+    static readonly string[] RichTags = ["color", "size", "b", "i", "link", "a"];
+
+    /// <summary>
+    /// <paramref name="text"/> without the rich-text tags a text label reads (color, size, b, i,
+    /// link, a: "&lt;color=green&gt;", "&lt;/color&gt;"); anything else in angle brackets stays.
+    /// </summary>
+    public static string PlainText(string text)
+    {
+        int open = text.IndexOf('<');
+        if (open < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = text.IndexOf('>', open + 1);
+            if (close < 0) break;
+            if (IsRichTag(text.AsSpan(open + 1, close - open - 1)))
+            {
+                sb.Append(text, from, open - from);
+                from = close + 1;
+                open = text.IndexOf('<', from);
+            }
+            else open = text.IndexOf('<', open + 1);
+        }
+        return sb.Append(text, from, text.Length - from).ToString();
+    }
+
+    static bool IsRichTag(ReadOnlySpan<char> tag)
+    {
+        if (tag.StartsWith("/")) tag = tag[1..];
+        else if (tag.IndexOfAny('=', ' ') is int end and > 0) tag = tag[..end];
+        foreach (var name in RichTags)
+            if (tag.Equals(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
 
     /// <summary>Stack of the caller, without the log's own frames.</summary>
     public static string CaptureStack()

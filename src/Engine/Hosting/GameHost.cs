@@ -28,6 +28,7 @@ public abstract class GameHost : IDisposable
         // Read once: a settings read builds strings, and the idle frame allocates nothing.
         dpiSetting = Settings.GetFloat("Screen.Dpi", 0);
         ResetEngine();
+        TestEvents.Enabled = Settings.GetBool(TestEvents.Setting, false);
         MainThread.Bind();
         var renderer = platform.Renderer;
         Graphics.Backend = renderer;
@@ -38,7 +39,9 @@ public abstract class GameHost : IDisposable
         EngineLoop.ReadInput = Input.Read;
         EngineLoop.AddSystem(FrameStage.Render, () => renderer.BeginFrame(Graphics.ClearColor));
         EngineLoop.Present = renderer.EndFrame;
+        EngineLoop.AddSystem(FrameStage.FrameEnd, TestEvents.EndFrame);
         UpdateScreen();
+        Screen.ReadSafeInsetsSetting();
         // The first size is the view's own, not a change.
         (lastWidth, lastHeight) = (Screen.Width, Screen.Height);
         App.QuitRequested = () => QuitRequested = true;
@@ -78,31 +81,8 @@ public abstract class GameHost : IDisposable
         Screen.Set(platform.Renderer.Width, platform.Renderer.Height, dpi);
     }
 
-    static void ResetEngine()
-    {
-        if (Scenes.Loaded.Count > 0) Scenes.DestroyAll();
-        EngineLoop.Reset();
-        Engine.Gui.Gui.Reset();
-        RenderPipeline.Reset();
-        MainThread.Clear();
-        Scenes.Reset();
-        Input.Reset();
-        Layers.ResetDefaults();
-        App.Reset();
-        Prefs.Reset();
-        SpriteAtlas.ResetRequests();
-        Log.ResetListeners();
-        PluginBridge.Reset();
-        Toasts.Reset();
-        Analytics.Reset();
-        Story.StoryRuntime.Reset();
-        Clipboard.Reset();
-        Caching.Reset();
-        Log.Enabled = true;
-        Screen.Reset();
-        Time.Reset(scriptedClock: false);
-        Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
-    }
+    /// <summary>Every subsystem that joined the reset registry puts its state back (see <see cref="EngineReset"/>).</summary>
+    static void ResetEngine() => EngineReset.ResetAll();
 
     protected static void UseScriptedClock() => Time.Reset(scriptedClock: true);
 
@@ -121,10 +101,7 @@ public abstract class GameHost : IDisposable
         }
         finally
         {
-            EngineLoop.Reset();
-            Engine.Gui.Gui.Reset();
-            RenderPipeline.Reset();
-            MainThread.Clear();
+            EngineReset.ResetFrameLoop();
             MainThread.Unbind();
             if (current == this)
             {

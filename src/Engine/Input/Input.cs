@@ -18,6 +18,8 @@ public enum Key
 /// </summary>
 public static class Input
 {
+    static Input() => EngineReset.Join("input", Reset);
+
     static readonly InputFrame frame = new();
     static Touch[] touches = new Touch[10];
     static int touchCount;
@@ -60,6 +62,7 @@ public static class Input
         for (int i = 0; i < n; i++) touches[i] = frame.Touches[i];
         touchCount = n;
         inputString = frame.Text.Length == 0 ? "" : frame.Text.ToString();
+        TestEvents.AfterInput(frame);
     }
 
     internal static void Reset()

@@ -160,8 +160,9 @@ public sealed class WebRequest : IDisposable
         int seconds = Timeout > 0 ? Timeout : Settings.GetInt("Http.TimeoutSeconds", 30);
         long cap = MaxReplyBytes > 0 ? MaxReplyBytes : Settings.GetLong("Http.MaxReplyBytes", DefaultMaxReplyBytes);
         if (cap <= 0) cap = DefaultMaxReplyBytes;
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
-        timeout.CancelAfter(TimeSpan.FromSeconds(Math.Max(1, seconds)));
+        // The time-out runs on the engine's wall clock (a test's fake clock moves it on).
+        using var expiry = new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(1, seconds)), Time.Clock);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, expiry.Token);
         try
         {
             using var msg = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, Url);

@@ -12,6 +12,8 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 /// </summary>
 public static class App
 {
+    static App() => EngineReset.Join("app", Reset);
+
     /// <summary>Always true: there is no editor mode in this engine.</summary>
     public static bool IsPlaying => true;
 
@@ -27,7 +29,8 @@ public static class App
     /// <summary>Package identifier (setting App.Identifier).</summary>
     public static string Identifier => Settings.Get("App.Identifier", "com.vessa.quorb");
 
-    static IDeviceBackend? programDevice, hostDevice;
+    // Set on the main thread, read from any (pool threads read the folders).
+    static volatile IDeviceBackend? programDevice, hostDevice;
 
     /// <summary>
     /// Installs the system's device facts for the whole program, before any host runs (the

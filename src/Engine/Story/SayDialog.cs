@@ -11,6 +11,8 @@ namespace Engine.Story;
 /// </summary>
 public class SayDialog : Component, IPointerClickHandler
 {
+    static SayDialog() => EngineReset.Join("say dialogs", ResetState);
+
     static readonly List<SayDialog> instances = new();
     static SayDialog? active;
 
@@ -108,6 +110,7 @@ public class SayDialog : Component, IPointerClickHandler
                 Show(prefix + text[..count]);
             }
             if (count >= text.Length) break;
+            TestEvents.MarkBusy("say-dialog");
             yield return null;
         }
         Show(prefix + text);
@@ -116,6 +119,7 @@ public class SayDialog : Component, IPointerClickHandler
         if (waitForInput)
         {
             IsWaitingForInput = true;
+            if (TestEvents.Enabled) TestEvents.Report("say-wait " + TestEvents.Word(SceneObject.Name));
             advance = false;
             while (!advance) yield return null;
             advance = false;
@@ -148,6 +152,8 @@ public class SayDialog : Component, IPointerClickHandler
 /// </summary>
 public class MenuDialog : Component
 {
+    static MenuDialog() => EngineReset.Join("menu dialogs", ResetState);
+
     static readonly List<MenuDialog> instances = new();
 
     readonly List<Button> options = new();
@@ -194,6 +200,7 @@ public class MenuDialog : Component
         });
         options.Add(button);
         Relayout();
+        if (TestEvents.Enabled) TestEvents.Report("menu-option " + TestEvents.Word(text));
         return button;
     }
 

@@ -86,6 +86,7 @@ public abstract class Tween
         if (t < 1f) return true;
         IsComplete = true;
         IsPlaying = false;
+        TestEvents.TweenEnded(Target);
         var cb = onComplete;
         onComplete = null;
         if (cb != null)
@@ -151,6 +152,8 @@ internal sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color
 /// <summary>Making and running tweens.</summary>
 public static class Tweens
 {
+    static Tweens() => EngineReset.Join("tweens", ResetState, ResetPhase.FrameLoop);
+
     static readonly List<Tween> running = new();
     static readonly List<Tween> added = new();
     static bool advancing;
@@ -240,6 +243,13 @@ public static class Tweens
         // Tweens made during this step (in completions) start next frame.
         running.AddRange(added);
         added.Clear();
+    }
+
+    /// <summary>What the first running tween belongs to, for the test channel's "ui-busy" line.</summary>
+    internal static string FirstRunning()
+    {
+        var t = running.Count > 0 ? running[0] : added.Count > 0 ? added[0] : null;
+        return t?.Target is { } target ? "tween:" + target.Name : "tween";
     }
 
     internal static void ResetState() { running.Clear(); added.Clear(); advancing = false; DefaultEase = Ease.OutQuad; }

@@ -251,6 +251,8 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
             }
             SetContentPosition(position);
         }
+        // A glide or spring-back still under way (a part of a pixel left is rest).
+        if (velocity != Vector2.Zero || MathF.Abs(offset.X) + MathF.Abs(offset.Y) > 0.5f) TestEvents.MarkBusy("scroll-area");
         if (dragging && inertia)
         {
             var newVelocity = (content.AnchoredPosition - prevPosition) / dt;

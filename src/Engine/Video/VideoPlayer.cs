@@ -300,6 +300,7 @@ public sealed class VideoPlayer : Component
         {
             texture!.UploadRows(frame.Pixels);
             Frame = frame.Index;
+            if (TestEvents.Enabled) TestEvents.Frame("video " + TestEvents.Word(ClipName) + " " + frame.Index.ToString(System.Globalization.CultureInfo.InvariantCulture));
             lastFrameTime = frame.Time;
             FramesShown++;
             FramesDropped += dropped;

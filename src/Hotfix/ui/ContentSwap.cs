@@ -104,6 +104,8 @@ namespace vessa.hotfix.ui
             Prefs.SetString(ResumeKey, JsonSerializer.Serialize(state));
             Prefs.Save();
             TestUIManager.Instance.ClearRestorableWindows();
+            // The scene's window manager keeps this code's views; a new one is made on the next use.
+            EngineObject.Destroy(TestUIManager.Instance.SceneObject);
             EngineObject.Destroy(root);
             EngineObject.Destroy(SceneObject.Find("SceneCurtain"));
             PlayerInfo.Current = null;

@@ -47,7 +47,7 @@ public class AddressableAssetsUtils
         }
         else
         {
-            Log.Info("[addressable]开始更新catalog</color>");
+            Log.Info("[addressable]开始更新catalog");
             yield return Content.UpdateCatalogues(catalogs);
             Log.Info("[addressable]<color=green>catalog更新完成</color>");
         }

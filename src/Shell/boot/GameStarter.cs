@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using vessa.platform;
@@ -149,9 +148,10 @@ public class GameStarter : Component
 
     IEnumerator StopUnanswered(int id, string what, float seconds)
     {
-        // Wall-clock time, as the request's own time-out is.
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        // Wall-clock time, on the same clock as the request's own time-out.
+        var clock = Time.Clock;
+        long start = clock.GetTimestamp();
+        while (clock.GetElapsedTime(start).TotalSeconds < seconds)
         {
             if (id != awaited || stopped) yield break;
             yield return null;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace kelm;
 
@@ -169,29 +168,35 @@ public static class TimerHeap
         }
     }
 
-    /// <summary>Replaces the clock source (tests and benchmarks); null restores the monotonic system clock.</summary>
-    internal static void UseClock(Func<long>? timestamp, long ticksPerSecond = 1000) => StopWatch_.UseClock(timestamp, ticksPerSecond);
+    /// <summary>
+    /// Puts the heap on <paramref name="clock"/> (tests and benchmarks); null makes it follow the
+    /// engine's wall clock (<see cref="Engine.Time.Clock"/>), as it does from the start.
+    /// </summary>
+    internal static void UseClock(TimeProvider? clock) => StopWatch_.UseClock(clock);
 
     /// <summary>
     /// Stopwatch on a monotonic clock that hands out whole milliseconds and keeps the fraction
     /// for the next tick: dropping it at every reset would make the clock lose up to a
-    /// millisecond per tick (several percent at frame rate).
+    /// millisecond per tick (several percent at frame rate). When the clock it follows is
+    /// replaced, the interval begun on the old one is dropped.
     /// </summary>
     sealed class TickStopwatch
     {
-        Func<long> now = Stopwatch.GetTimestamp;
-        long frequency = Stopwatch.Frequency;
+        TimeProvider? chosen;
+        TimeProvider startedOn = TimeProvider.System;
         long accumulated;     // clock ticks counted while running, not yet handed out
+        long frequency = TimeProvider.System.TimestampFrequency;
         long startedAt;
         bool running;
         readonly object gate = new();
 
-        public void UseClock(Func<long>? timestamp, long ticksPerSecond)
+        TimeProvider Clock => chosen ?? Engine.Time.Clock;
+
+        public void UseClock(TimeProvider? clock)
         {
             lock (gate)
             {
-                now = timestamp ?? Stopwatch.GetTimestamp;
-                frequency = timestamp == null ? Stopwatch.Frequency : ticksPerSecond;
+                chosen = clock;
                 accumulated = 0;
                 running = false;
             }
@@ -202,9 +207,29 @@ public static class TimerHeap
             lock (gate)
             {
                 if (running) return;
-                startedAt = now();
-                running = true;
+                Begin(Clock);
             }
+        }
+
+        void Begin(TimeProvider clock)
+        {
+            if (!ReferenceEquals(clock, startedOn) || clock.TimestampFrequency != frequency)
+            {
+                startedOn = clock;
+                frequency = clock.TimestampFrequency;
+                accumulated = 0;
+            }
+            startedAt = clock.GetTimestamp();
+            running = true;
+        }
+
+        /// <summary>Adds the running interval, unless the clock was replaced meanwhile.</summary>
+        void Count()
+        {
+            var clock = Clock;
+            if (ReferenceEquals(clock, startedOn)) accumulated += clock.GetTimestamp() - startedAt;
+            else Begin(clock);
+            running = false;
         }
 
         public void Stop()
@@ -212,8 +237,7 @@ public static class TimerHeap
             lock (gate)
             {
                 if (!running) return;
-                accumulated += now() - startedAt;
-                running = false;
+                Count();
             }
         }
 
@@ -222,11 +246,7 @@ public static class TimerHeap
         {
             lock (gate)
             {
-                if (running)
-                {
-                    accumulated += now() - startedAt;
-                    running = false;
-                }
+                if (running) Count();
                 // Split to stay clear of overflow when ticks are far apart.
                 long ms = accumulated / frequency * 1000 + accumulated % frequency * 1000 / frequency;
                 accumulated -= ms / 1000 * frequency + ms % 1000 * frequency / 1000;

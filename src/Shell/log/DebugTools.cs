@@ -140,6 +140,8 @@ namespace vessa.debug
 
         public void Write(string log) => writer?.WriteLine(log);
 
+        GuiStyle? backdrop;
+
         protected override void OnDestroy()
         {
             if (subscribed) Log.MessageReceived -= OnLogMessage;
@@ -166,7 +168,9 @@ namespace vessa.debug
         {
             if (!isShow) return;
             FollowFontSize();
-            GuiLayout.BeginVertical();
+            // An opaque sheet over the whole screen, so the log is not read through the game's own text.
+            backdrop ??= new GuiStyle { Background = new Color(0.05f, 0.05f, 0.07f, 0.96f) };
+            GuiLayout.BeginVertical(backdrop, GuiOption.MinWidth(Screen.Width), GuiOption.MinHeight(Screen.Height));
             if (Button("Back")) isShow = false;
             // The frame rate gets a line of its own under the bar rather than being drawn over it.
             if (GetComponent<ShowFPSGUI>() is { IsActiveAndEnabled: true, Text.Length: > 0 } fps)

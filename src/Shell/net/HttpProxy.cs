@@ -13,6 +13,10 @@ public class HttpProxy : MonoSingleton<HttpProxy>
     public float MaxInterval;
     public string LastUrl = "";
     public DateTime LastTime = DateTime.MinValue;
+    int pending;
+
+    /// <summary>Requests sent whose replies have not been handled yet (a reply without a callback counts as handled).</summary>
+    public int Pending => pending;
 
     public void SendGetRequest<T>(string url, Action<bool, T?>? callback = null)
     {
@@ -21,7 +25,7 @@ public class HttpProxy : MonoSingleton<HttpProxy>
             Log.Error("[http] Send too fast = " + url);
             return;
         }
-        StartRoutine(SendGet(url, callback));
+        StartRoutine(Counted(SendGet(url, callback)));
         MarkCheck(url);
     }
 
@@ -32,8 +36,18 @@ public class HttpProxy : MonoSingleton<HttpProxy>
             Log.Error("[http] Send too fast = " + url);
             return;
         }
-        StartRoutine(SendPost(url, data, callback));
+        StartRoutine(Counted(SendPost(url, data, callback)));
         MarkCheck(url);
+    }
+
+    IEnumerator Counted(IEnumerator request)
+    {
+        pending++;
+        try
+        {
+            while (request.MoveNext()) yield return request.Current;
+        }
+        finally { pending--; }
     }
 
     public bool CheckMinTime(string url)

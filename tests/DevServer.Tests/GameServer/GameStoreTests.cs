@@ -116,6 +116,46 @@ public sealed class GameStoreTests : IDisposable
         Assert.Contains("schema version 99, newer than this back end's", e.Message);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.Kinds), MemberType = typeof(TestDatabases))]
+    public void A_change_that_fails_half_way_writes_nothing_of_it(string kind)
+    {
+        TestDatabases.SkipWithout(kind);
+        using var store = TestDatabases.Open(kind, TestDatabases.NewDatabase(kind, scratch.Folder));
+        var a = store.CreateAccount("guest-half", AccountKinds.Guest, "")!;
+        Assert.Equal(CreateRoleOutcome.Created, store.CreateRole(RoleState.New(a.PlayerId, a.Account, "半途", ""), Names.Key("半途")));
+        Assert.Equal(CreateRoleOutcome.NameTaken, store.CreateRole(RoleState.New(store.CreateAccount("guest-b", AccountKinds.Guest, "")!.PlayerId, "guest-b", "半途", ""), Names.Key("半途")));
+        var notices = new List<string>();
+        var failures = new Action[]
+        {
+            // The rules ran and changed the copy, then the change failed.
+            () => store.Update<int>(a.PlayerId, (s, _) =>
+            {
+                GameRules.Buy(s, 1014, 3, notices);
+                throw new InvalidOperationException("half way");
+            }),
+            // One order credited twice inside one change: the order's key refuses the second, and the first goes too.
+            () => store.Update(a.PlayerId, (s, tx) =>
+            {
+                GameRules.CreditOrder(s, tx, "Q1", "元宝×60", 60);
+                tx.RecordOrder("Q1", "元宝×60", 60, true);
+                return new ChangeResult<int>(true, 0);
+            }),
+        };
+        foreach (var fail in failures) Assert.ThrowsAny<Exception>(fail);
+        var role = store.LoadRole(a.PlayerId)!;
+        Assert.Equal((GameCatalog.StartingSilver, 0L), (role.Silver, role.Yuanbao));
+        Assert.Empty(role.Bag);
+        // A refused change is not written either, and the store goes on serving.
+        Assert.Equal(GameProtocol.NotEnoughSilver, store.Update(a.PlayerId, (s, _) =>
+        {
+            int code = GameRules.Buy(s, 1001, 9, notices);
+            return new ChangeResult<int>(code == GameProtocol.Ok, code);
+        }));
+        Assert.Equal(GameProtocol.Ok, store.Update(a.PlayerId, (s, tx) => new ChangeResult<int>(true, GameRules.CreditOrder(s, tx, "Q1", "元宝×60", 60))));
+        Assert.Equal(60, store.LoadRole(a.PlayerId)!.Yuanbao);
+    }
+
     [Fact]
     public void A_file_that_is_no_database_is_refused_with_its_name_and_left_as_it_is()
     {
@@ -127,6 +167,31 @@ public sealed class GameStoreTests : IDisposable
         Assert.Contains("left as it is", e.Message);
         Assert.Equal(garbage, File.ReadAllBytes(file));
         Assert.Throws<InvalidOperationException>(() => SqlGameStore.OpenPostgres("Host=127.0.0.1;Nonsense=1").Dispose());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.Kinds), MemberType = typeof(TestDatabases))]
+    public void Back_ends_opening_a_new_database_together_make_its_schema_once(string kind)
+    {
+        TestDatabases.SkipWithout(kind);
+        var db = TestDatabases.NewDatabase(kind, scratch.Folder);
+        var stores = new SqlGameStore[4];
+        Parallel.For(0, stores.Length, i => stores[i] = TestDatabases.Open(kind, db));
+        try
+        {
+            Assert.All(stores, s => Assert.Equal(Migrations.Latest, s.SchemaVersion));
+            Assert.NotNull(stores[0].CreateAccount("guest-one", AccountKinds.Guest, ""));
+            Assert.Null(stores[3].CreateAccount("guest-one", AccountKinds.Guest, ""));
+        }
+        finally
+        {
+            foreach (var s in stores) s?.Dispose();
+        }
+        using var c = kind == TestDatabases.Sqlite ? (System.Data.Common.DbConnection)new SqliteConnection("Data Source=" + db + ";Pooling=false") : new NpgsqlConnection(db);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM schema_version";
+        Assert.Equal(1L, Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
     }
 
     static void Exec(string kind, string db, string sql)

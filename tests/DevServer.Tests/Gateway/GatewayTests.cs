@@ -624,11 +624,20 @@ public class GatewayTests : IDisposable
             Assert.Equal(GameProtocol.Message(GameProtocol.Echo, [1, 2, 3]), good.ReadFrame().Body);
             Assert.InRange(sw.ElapsedMilliseconds, 0, 1000);
 
+            // With their address's slots all taken, a newcomer from there takes the slot of one of them at
+            // once: a session not read for its backed-up replies needs no grace (that for frames is a minute here).
+            options.MaxSessionsPerAddress = 3;
+            options.EvictStalledAfter = TimeSpan.FromMinutes(1);
+            using var newcomer = new RawClient(gw.Port, IPAddress.Parse("127.0.0.3"));
+            Assert.NotEqual(0u, newcomer.Dial(GameProtocol.GameServerId));
+            var evicted = Assert.Single(sessions, s => !s.IsOpen);
+            Assert.StartsWith("slot taken by a new client", evicted.CloseReason);
+
             // Nothing of theirs goes out: after the stall time they are closed, and what waited is let go.
             options.ReplyStallTimeout = TimeSpan.FromMilliseconds(300);
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
-            Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
-            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            Assert.All(sessions.Where(s => s != evicted), s => Assert.StartsWith("client took none of its", s.CloseReason));
+            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 2));
             // Once they have gone, the memory they made the gateway take is given back (one collection).
             Assert.True(Until(() => gw.Trims >= 1));
             Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));
@@ -642,15 +651,51 @@ public class GatewayTests : IDisposable
     [Fact]
     public void Stop_closes_every_session_and_frees_the_port()
     {
-        using var c = new RawClient(Port);
+        int port = UnhandedPort();
+        var recorded = new Recorder();
+        using var own = new GatewayBackend(new GatewayOptions { Port = port }) { Log = _ => { } };
+        own.Gateway.Register(7, recorded);
+        own.Start();
+        Assert.Equal(port, own.Port);
+        using var c = new RawClient(port);
         c.Dial(7);
-        int port = Port;
-        backend.Stop();
+        own.Stop();
         Assert.True(c.ClosedByGateway());
-        Assert.True(Until(() => recorder.Closed.Count == 1));
+        Assert.True(Until(() => recorded.Closed.Count == 1));
         var again = new DevGateway(new GatewayOptions { Port = port }) { Log = _ => { } };
         again.Start();
         again.Stop();
+    }
+
+    /// <summary>
+    /// A free loopback port below the range the system hands out for port 0, so no other process
+    /// is given it while a test lets it go and takes it again. Checked free by binding it here.
+    /// </summary>
+    static int UnhandedPort()
+    {
+        int low = 32768;
+        try
+        {
+            var range = File.ReadAllText("/proc/sys/net/ipv4/ip_local_port_range").Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            low = int.Parse(range[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { }
+        int first = Math.Max(1024, low - 12000);
+        int span = Math.Max(1, low - first);
+        int start = Random.Shared.Next(span);
+        for (int i = 0; i < span; i++)
+        {
+            int port = first + (start + i) % span;
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException) { }
+        }
+        throw new InvalidOperationException($"no free loopback port in {first}..{low - 1}");
     }
 }
 

@@ -6,6 +6,24 @@ public class LogTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
+    [Theory]
+    [InlineData("[ui] open window <color=green>UIMainView</color> end", "[ui] open window UIMainView end")]
+    [InlineData("<b><i>粗</i></b> <size=40>大</size> <link=npc:7>人</link> <a href=x>链</a>", "粗 大 人 链")]
+    [InlineData("<COLOR=#ff0000>red</Color>", "red")]
+    // Not rich text, or not closed: kept as written.
+    [InlineData("a < b and c > d, List<int>, <unclosed", "a < b and c > d, List<int>, <unclosed")]
+    [InlineData("<colour=red>x</colour>", "<colour=red>x</colour>")]
+    public void The_console_shows_lines_without_rich_text_tags(string text, string shown)
+    {
+        Assert.Equal(shown, Log.PlainText(text));
+        var console = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(console);
+        try { Log.Info(text); }
+        finally { Console.SetOut(old); }
+        Assert.Equal(shown + Environment.NewLine, console.ToString());
+    }
+
     [Fact]
     public void The_message_event_fires_for_main_thread_lines_only()
     {

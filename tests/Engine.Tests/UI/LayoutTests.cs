@@ -155,6 +155,33 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_safe_area_fitter_keeps_its_children_inside_the_insets_through_a_resize()
+    {
+        using var ui = new UiFixture(1280, 720);
+        var layer = ui.Add<UIRect>("Layer", Vector2.Zero, Vector2.Zero);
+        layer.StretchToParent();
+        layer.SceneObject.AddComponent<SafeAreaFitter>();
+        var corner = UiFixture.Add<UIRect>(layer.SceneObject, "Corner", new Vector2(-10, -10), new Vector2(100, 40));
+        corner.AnchorMin = corner.AnchorMax = corner.Pivot = Vector2.One;
+        ui.Host.Frames(1);
+        Assert.Equal(new Vector2(1280, 720), layer.Rect.size);  // no insets: the whole screen
+
+        try
+        {
+            Screen.SafeInsets = (44, 20, 44, 0);  // a notch each side, a bar at the bottom
+            ui.Host.Frames(1);
+            Assert.Equal(new Vector2(1280 - 88, 700), layer.Rect.size);
+            var topRight = UIUtility.LocalPointToScreenPoint(corner, corner.Rect.max, null);
+            Assert.Equal(new Vector2(1280 - 44 - 10, 720 - 10), topRight);
+
+            ui.Host.Renderer.Width = 800; ui.Host.Renderer.Height = 600;
+            ui.Host.Frames(1);
+            Assert.Equal(new Vector2(800 - 88, 580), layer.Rect.size);
+        }
+        finally { Screen.SafeInsets = default; }
+    }
+
+    [Fact]
     public void Screen_points_round_trip_through_local_space()
     {
         using var ui = new UiFixture(1920, 1080);

@@ -40,7 +40,7 @@ public class AddressableAssetsUtilsTests
         {
             "[addressable]开始检查资源",
             "[addressable]开始检查catalog",
-            "[addressable]开始更新catalog</color>",
+            "[addressable]开始更新catalog",
             "[addressable]<color=green>catalog更新完成</color>",
             "[addressable]开始检查更新资源大小",
             $"[addressable]<color=green>需要更新资源 size：{all}</color>",

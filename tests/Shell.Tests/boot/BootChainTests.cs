@@ -3,6 +3,7 @@ using DevServer;
 using Engine;
 using Engine.Desktop;
 using Engine.UI;
+using Microsoft.Extensions.Time.Testing;
 using vessa.platform;
 
 namespace Shell.Tests.Boot;
@@ -39,7 +40,7 @@ sealed class BootRig : IDisposable
 
     public BootRig(string reachability = "ReachableViaLocalAreaNetwork", string published = "1.0.0", string? faults = null,
                    string? codeFolder = null, bool recordInstaller = true, string? dataFolder = null, string? contentFault = null,
-                   string? backendData = null, IReadOnlyDictionary<string, string>? backendOptions = null)
+                   string? backendData = null, IReadOnlyDictionary<string, string>? backendOptions = null, bool fakeClock = false)
     {
         var o = new DevServerOptions();
         o.Set("data", backendData ?? BackendData);
@@ -57,6 +58,8 @@ sealed class BootRig : IDisposable
 
         Host = new HeadlessHost(dataFolder: dataFolder, registerPlugins: DesktopPlugins.RegisterAll); // the real installer unless recorded
         Log = new LogCapture(); // after the host: a new host clears the log's listeners
+        // Time-outs then pass when the test moves this clock on, not in real time.
+        if (fakeClock) Time.Clock = Clock = new FakeTimeProvider();
         foreach (var (k, v) in Backend.GameSettings()) Settings.Set(k, v);
         Settings.Set("Network.Reachability", reachability);
         Settings.Set("App.Version", "1.0.0");
@@ -64,6 +67,9 @@ sealed class BootRig : IDisposable
         if (recordInstaller) PluginBridge.Register(PlatformToolsAndroid.ClassName, () => Tools);
         PlatformTools.Destroy();
     }
+
+    /// <summary>The wall clock of the run, when the rig was made with a fake one.</summary>
+    public FakeTimeProvider? Clock { get; }
 
     public UIGameUpdateViewCtr Start()
     {
@@ -281,8 +287,14 @@ public class BootChainTests
     [InlineData("channel:404")]
     public void A_failing_version_service_or_channel_document_stops_the_chain_in_step_one(string fault)
     {
-        using var rig = new BootRig(faults: fault);
+        using var rig = new BootRig(faults: fault, fakeClock: true);
         var view = rig.Start();
+        if (fault == "version:timeout")
+        {
+            // The request is held: the request time-out (2 s here) passes.
+            Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == 1, 20));
+            rig.Clock!.Advance(TimeSpan.FromSeconds(2));
+        }
         Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 20));
         rig.Host.Frames(10);
         AssertStoppedInStepOne(rig, view, fault);
@@ -297,17 +309,17 @@ public class BootChainTests
     [InlineData("channel:badjson", "渠道文件")]
     public void An_empty_or_unreadable_reply_stops_the_chain_with_the_status_line_after_the_request_time_out(string fault, string step)
     {
-        using var rig = new BootRig(faults: fault);
+        using var rig = new BootRig(faults: fault, fakeClock: true);
         var view = rig.Start();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
         int expected = fault.StartsWith("version", StringComparison.Ordinal) ? 1 : 2;
-        Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == expected, 20));
-        var asked = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(rig.Host.RunUntil(() => rig.Backend.Versions!.RequestLog.Count == expected && HttpProxy.instance.Pending == 0, 20));
         // The proxy gives no callback for such a reply; the chain waits out the request time-out (2 s here)
         // and says so only then: the status line itself ends the wait, and it must not come early.
+        rig.Clock!.Advance(TimeSpan.FromSeconds(1.9));
+        rig.Host.Frames(10);
+        Assert.NotEqual(GameStarter.ServiceFailedTips, view.loadingTips!.Text);
+        rig.Clock.Advance(TimeSpan.FromSeconds(0.1));
         Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.ServiceFailedTips, 5));
-        Assert.True(asked.Elapsed > TimeSpan.FromSeconds(1.5), $"the status line came {asked.ElapsedMilliseconds} ms after the request");
-        Console.WriteLine($"{fault}: status line after {clock.ElapsedMilliseconds} ms (request time-out 2 s)");
         Assert.True(rig.Log.Has($"[启动] {step} 在 2 秒内没有可用的回复", LogType.Error));
         AssertStoppedInStepOne(rig, view, fault);
         if (fault.EndsWith("badjson", StringComparison.Ordinal))

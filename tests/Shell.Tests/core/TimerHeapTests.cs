@@ -1,15 +1,16 @@
 using kelm;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Shell.Tests.Core;
 
 /// <summary>Drives the process-wide timer heap on a scripted millisecond clock.</summary>
 public sealed class TimerHeapTests : IDisposable
 {
-    long now;
+    readonly FakeTimeProvider clock = new();
 
     public TimerHeapTests()
     {
-        TimerHeap.UseClock(() => Volatile.Read(ref now), ticksPerSecond: 1000);
+        TimerHeap.UseClock(clock);
         TimerHeap.Reset();
         TimerHeap.Tick();   // starts the clock at 0
     }
@@ -22,7 +23,7 @@ public sealed class TimerHeapTests : IDisposable
 
     void Advance(long ms)
     {
-        now += ms;
+        clock.Advance(TimeSpan.FromMilliseconds(ms));
         TimerHeap.Tick();
     }
 
@@ -143,13 +144,13 @@ public sealed class TimerHeapTests : IDisposable
     {
         Advance(10);
         TimerHeap.Pause();
-        now += 500;
+        clock.Advance(TimeSpan.FromMilliseconds(500));
         TimerHeap.Resume();
         Advance(5);
         Assert.Equal(15u, TimerHeap.ElapsedMilliseconds);
 
         TimerHeap.Pause();
-        now += 100;
+        clock.Advance(TimeSpan.FromMilliseconds(100));
         TimerHeap.Tick();   // the paused stretch is not counted, and the tick restarts the clock
         Assert.Equal(15u, TimerHeap.ElapsedMilliseconds);
         Advance(20);
@@ -159,13 +160,8 @@ public sealed class TimerHeapTests : IDisposable
     [Fact]
     public void Fractions_of_a_millisecond_are_carried_to_later_ticks()
     {
-        // 3 ticks per ms: a 60 Hz frame is 50 ticks (16.67 ms). Dropping the fraction at each
-        // tick would count 960 ms for one second.
-        long ticks = 0;
-        TimerHeap.UseClock(() => ticks, ticksPerSecond: 3000);
-        TimerHeap.Reset();
-        TimerHeap.Tick();
-        for (int i = 0; i < 60; i++) { ticks += 50; TimerHeap.Tick(); }
+        // A 60 Hz frame is 16.6667 ms. Dropping the fraction at each tick would count 960 ms for one second.
+        for (int i = 0; i < 60; i++) { clock.Advance(TimeSpan.FromTicks(166_667)); TimerHeap.Tick(); }
         Assert.Equal(1000u, TimerHeap.ElapsedMilliseconds);
     }
 
@@ -175,7 +171,7 @@ public sealed class TimerHeapTests : IDisposable
         int other = 0;
         TimerHeap.AddTimer(0, 0, () => throw new InvalidOperationException("timer failed"));
         TimerHeap.AddTimer(5, 0, () => other++);
-        now += 10;
+        clock.Advance(TimeSpan.FromMilliseconds(10));
         Assert.Throws<InvalidOperationException>(TimerHeap.Tick);
         Assert.Equal(0, other);
         TimerHeap.Tick();
@@ -216,7 +212,7 @@ public sealed class TimerHeapTests : IDisposable
         using var inAction = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
         TimerHeap.AddTimer(0, 0, () => { inAction.Set(); release.Wait(TimeSpan.FromSeconds(10)); });
-        now += 5;
+        clock.Advance(TimeSpan.FromMilliseconds(5));
         var ticking = new Thread(TimerHeap.Tick);
         ticking.Start();
         Assert.True(inAction.Wait(TimeSpan.FromSeconds(10)));

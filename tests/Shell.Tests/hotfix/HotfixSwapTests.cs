@@ -7,7 +7,7 @@ namespace Shell.Tests.Hotfix;
 /// Swapping the hot-fix image while the game runs: the old entry shuts down, its domain unloads
 /// and is collected, the new entry starts with what the old one left in the preferences.
 /// </summary>
-public class HotfixSwapTests
+public class HotfixSwapTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>
     /// An entry that keeps an object across scenes, runs a routine and a tween that call back into
@@ -154,6 +154,69 @@ public class HotfixSwapTests
         for (int n = 11; n <= 110; n++) Swap(n);
         long last = Settled();
         Assert.Empty(kit.Errors);
+        output.WriteLine($"managed memory after 10 swaps: {first:N0} bytes; after 110: {last:N0} bytes");
         Assert.True(last < first * 1.05 + 512 * 1024, $"managed memory grew from {first:N0} to {last:N0} bytes over 100 swaps");
+    }
+}
+
+/// <summary>The sample game swapped for a newer copy of itself: its shut-down leaves nothing of the old code, and the old domain goes.</summary>
+public class SampleGameSwapTests
+{
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SwapSample(HotfixKit kit)
+    {
+        var dir = HotfixKit.HotfixOutput;
+        var dll = File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll"));
+        var report = kit.Manager.Swap(dll, File.ReadAllBytes(Path.Combine(dir, "Hotfix.pdb")), File.ReadAllBytes(Path.Combine(dir, "Hotfix.dll.sig")));
+        Assert.NotNull(report);
+        return report.OldDomain!;
+    }
+
+    // In a method of its own, so no stack slot of the test keeps the window manager (and its views) alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void OpenMainView(HotfixKit kit)
+    {
+        test.TestUIManager.Instance.OpenWindow(test.UISettings.UIViewID.UIMainView);
+        Assert.True(kit.Host.RunUntil(() => test.TestUIManager.Instance.WindowIsOpen(test.UISettings.UIViewID.UIMainView), 20));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NothingOfTheOldCodeInTheScenes(HotfixKit kit)
+    {
+        var live = kit.Manager.AppDomain!;
+        Assert.All(Scenes.FindComponents<Component>().Where(c => c.GetType().Assembly.IsCollectible),
+            c => Assert.True(live.IsScriptAssembly(c.GetType().Assembly), $"{c.GetType().FullName} of the old code is still in the scene"));
+    }
+
+    static int Count(HotfixKit kit, string prefix) => kit.Logged.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_sample_game_shuts_down_for_a_newer_copy_the_new_one_starts_alone_and_the_old_domain_is_collected(bool mainViewOpen)
+    {
+        using var site = new ContentSite();
+        using var kit = new HotfixKit();
+        kit.StartSampleOnContent();
+        kit.Manager.StartEntry();
+        Assert.True(kit.Host.RunUntil(() => Count(kit, "[game] 首屏已显示") == 1, 20));
+        if (mainViewOpen) OpenMainView(kit);
+        kit.Host.Frames(10);
+
+        var weak = SwapSample(kit);
+        kit.Host.Frames(2); // what the old code destroyed goes at the end of a frame
+        Assert.True(kit.Host.RunUntil(() => Count(kit, "[game] 首屏已显示") == 2, 20));
+        Assert.Empty(kit.Errors);
+        Assert.Equal(1, Count(kit, "[game] 旧版本游戏逻辑已关闭"));
+        Assert.Single(Scenes.FindComponents<Engine.UI.Canvas>(), c => c.SceneObject.Name == "GameRoot");
+        NothingOfTheOldCodeInTheScenes(kit);
+        kit.Logged.Clear();
+        for (int i = 0; i < 30 && weak.IsAlive; i++)
+        {
+            kit.Host.Frames(1);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(weak.IsAlive, "something still refers to the sample game's old script domain");
     }
 }

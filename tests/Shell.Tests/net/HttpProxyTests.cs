@@ -71,7 +71,8 @@ public class HttpProxyTests : IDisposable
         var calls = new List<(bool Ok, Reply? R)>();
         HttpProxy.instance.SendGetRequest<Reply>(http.BaseUrl + route, (ok, r) => calls.Add((ok, r)));
         Assert.True(host.RunUntil(() => http.Seen().Count == 1, 5));
-        host.RunUntil(() => calls.Count > 0 || log.Lines.Any(l => l.Type == LogType.Assert) || log.HasPrefix("[http] 返回"), 2);
+        // Handled, with or without a callback.
+        Assert.True(host.RunUntil(() => HttpProxy.instance.Pending == 0, 5));
         host.Frames(3);
         if (success == null) Assert.Empty(calls);
         else

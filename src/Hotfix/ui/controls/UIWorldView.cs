@@ -24,6 +24,16 @@ namespace vessa.hotfix.ui
             ("襄阳", new(180, -60)), ("扬州", new(620, -260)), ("华山", new(420, 330)),
         ];
 
+        /// <summary>The map's regions, outlined in map pixels about its middle (the middle region is the concave rest).</summary>
+        static readonly (string Name, Vector2[] Outline)[] Regions =
+        [
+            ("西南", [new(-1040, 0), new(-400, 0), new(-400, 500), new(-1040, 500)]),
+            ("江南", [new(-1040, -500), new(-300, -500), new(-300, 0), new(-1040, 0)]),
+            ("中原", [new(-400, 0), new(-300, 0), new(-300, -500), new(1040, -500), new(1040, 500), new(-400, 500)]),
+        ];
+
+        TextLabel? regionLine;
+
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
         Sprite? painted;
@@ -61,6 +71,18 @@ namespace vessa.hotfix.ui
             map.RaycastTarget = false;
             scroll.Content = content;
 
+            // The regions under the towns: a tap on open land names the region it lies in.
+            regionLine = ListUi.Label(window, "Region", new Vector2(-24, 14), new Vector2(300, 32), "", 22, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0));
+            foreach (var (region, outline) in Regions)
+            {
+                var area = ListUi.Child(content.SceneObject, "Region" + region, Vector2.Zero, MapSize);
+                area.AddComponent<UIPolygonImage>();
+                area.AddComponent<PolygonCollider2D>().Points = outline;
+                var tap = area.AddComponent<RegionTap>();
+                tap.Region = region;
+                tap.View = this;
+            }
+
             var markers = ListUi.Child(content.SceneObject, "Towns", Vector2.Zero, MapSize);
             foreach (var (name, at) in Towns)
             {
@@ -81,6 +103,13 @@ namespace vessa.hotfix.ui
             Log.Info("[world] 世界地图已打开");
         }
 
+        /// <summary>Names the region a tap fell in, under the map.</summary>
+        public void ShowRegion(string name)
+        {
+            if (regionLine != null) regionLine.Text = "区域：" + name;
+            Log.InfoFormat("[world] 区域 {0}", name);
+        }
+
         /// <summary>The overview closes (the main view comes back) and the map opens.</summary>
         void Travel(string town)
         {
@@ -89,9 +118,43 @@ namespace vessa.hotfix.ui
             map.MapEntry.Open();
         }
 
+        bool fitted, pinching;
+
+        /// <summary>
+        /// The scale at which every town, its name included, lies inside the viewport: the overview
+        /// opens at it, so no label starts cut by the edge.
+        /// </summary>
+        public static float FitTowns(float minScale, float maxScale)
+        {
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            foreach (var (_, at) in Towns)
+            {
+                // A marker is 96 x 64 about its place.
+                x0 = MathF.Min(x0, at.X - 48); x1 = MathF.Max(x1, at.X + 48);
+                y0 = MathF.Min(y0, at.Y - 32); y1 = MathF.Max(y1, at.Y + 32);
+            }
+            // Centred content: the farthest marker edge from the middle decides.
+            float halfX = MathF.Max(-x0, x1), halfY = MathF.Max(-y0, y1);
+            float fit = MathF.Min(Viewport.X / 2 / halfX, Viewport.Y / 2 / halfY);
+            return Math.Clamp(MathF.Min(1f, fit), minScale, maxScale);
+        }
+
         protected override void OnLateUpdate()
         {
-            if (Zoom == null || MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
+            // After the zoom's own start, which works out its smallest scale.
+            if (!fitted && Zoom != null && Zoom.scrollRect != null)
+            {
+                fitted = true;
+                Zoom.scale = FitTowns(Zoom.minScale, Zoom.maxScale);
+                Zoom.UpdateContent();
+            }
+            bool now = Input.TouchCount >= 2;
+            if (pinching && !now && Zoom != null) Log.InfoFormat("[world] 缩放结束 {0:0.00}", Zoom.scale);
+            pinching = now;
+            // Steps of 0.05, and always the limits when reached.
+            if (Zoom == null || Zoom.scale == loggedScale) return;
+            bool atLimit = Zoom.scale == Zoom.maxScale || Zoom.scale == Zoom.minScale;
+            if (!atLimit && MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }
@@ -144,6 +207,18 @@ namespace vessa.hotfix.ui
             tex.Apply();
             Log.InfoFormat("[world] 地图 {0}x{1}", w, h);
             return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 1);
+        }
+    }
+
+    /// <summary>A region of the overview: a tap inside its outline (not a drag of the map) names it.</summary>
+    public class RegionTap : Component, IPointerClickHandler
+    {
+        public string Region = "";
+        public UIWorldView? View;
+
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            if (!eventData.Dragging) View?.ShowRegion(Region);
         }
     }
 }

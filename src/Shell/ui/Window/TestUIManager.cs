@@ -178,6 +178,8 @@ public class TestUIManager : Component
         var go = CreateGameObject(parent, name);
         var rect = go.AddComponent<UIRect>();
         rect.StretchToParent();
+        // Views keep clear of a notch or system bars; on a plain window the layer covers the screen.
+        go.AddComponent<SafeAreaFitter>();
         var c = go.AddComponent<Canvas>();
         c.OverrideSorting = true;
         c.SortingOrder = order;
@@ -310,6 +312,7 @@ public class TestUIManager : Component
         StartRoutine(view.ShowWindow(() =>
         {
             Log.Info($"[ui]<<<<<<<<|||| open window <color=green>{id}</color> end");
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("view-open " + id);
             Finish(onComplate);
         }, needTransform, data));
     }
@@ -439,6 +442,7 @@ public class TestUIManager : Component
         {
             closing.Remove(view);
             Log.Info($"[ui]<<<<<<<<|||| close window <color=green>{id}</color> end");
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("view-close " + id);
             bool reopened = view.isOpen;
             if (!reopened && EngineObject.Exists(view)) view.SceneObject.SetActive(false);
             if (popUp) HandOverCollider();

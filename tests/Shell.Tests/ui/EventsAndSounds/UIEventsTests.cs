@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.UI;
@@ -32,7 +33,7 @@ public class UIEventsTests
     static void Set(UIEvents e, string kind, List<string> got)
     {
         UIEvents.VoidDelegate v = go => got.Add(kind + ":" + go.Name);
-        UIEvents.DragDelegate g = (go, data) => got.Add(kind + ":" + go.Name + "@" + data.Position);
+        UIEvents.DragDelegate g = (go, data) => got.Add(kind + ":" + go.Name + "@" + data.Position.ToString(null, CultureInfo.InvariantCulture));
         switch (kind)
         {
             case "click": e.onClick += v; break;

@@ -1,9 +1,9 @@
 using StbImageSharp;
 
-namespace EndToEnd;
+namespace TestSupport;
 
 /// <summary>What the window tests need from the machine, and reading their screenshots.</summary>
-static class WindowEnvironment
+public static class WindowEnvironment
 {
     public const int Width = 1280, Height = 720;
 
@@ -38,7 +38,7 @@ static class WindowEnvironment
     /// </summary>
     public static ImageResult GrabScreen(int left, int top, string png)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var display = VirtualDisplay.Current ?? Environment.GetEnvironmentVariable("DISPLAY")!;
         ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
             "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
         return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
