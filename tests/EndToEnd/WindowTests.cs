@@ -101,11 +101,12 @@ public sealed class WindowTests
         Xdotool.Run("keydown", "Control_L");
         at = game.WaitForLine("key-down LeftControl", at);
         Xdotool.Run("mousedown", "1");
-        at = game.WaitForLine("touch 1 Began 300 419", at);
-        Xdotool.Run("mousemove", "--window", window, "340", "280");
-        at = game.WaitForLine("touch 1 Moved 260 399", at);
+        at = game.WaitForLine("touch 1 Began 200 419", at);
+        // 150 px up doubles the spread about the press point.
+        Xdotool.Run("mousemove", "--window", window, "340", "150");
+        at = game.WaitForLine("touch 1 Moved 100 419", at);
         Xdotool.Run("mouseup", "1");
-        at = game.WaitForLine("touch 1 Ended 260 399", at);
+        at = game.WaitForLine("touch 1 Ended 100 419", at);
         Xdotool.Run("keyup", "Control_L");
         at = game.WaitForLine("key-up LeftControl", at);
 
@@ -118,11 +119,11 @@ public sealed class WindowTests
         Assert.True(firstTouch > ctrlDown, "a plain click was reported as a touch:\n" + string.Join("\n", lines));
         Assert.Equal("ab", string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..])));
         Assert.Contains("key-down A", lines);
-        // Both fingers begin, move (mirrored through the press point) and end together.
+        // Both fingers begin apart either side of the press point, spread with the upward drag and end together.
         foreach (var expected in new[]
                  {
-                     "touch 0 Began 300 419", "touch 1 Began 300 419", "touch 0 Moved 340 439", "touch 1 Moved 260 399",
-                     "touch 0 Ended 340 439", "touch 1 Ended 260 399",
+                     "touch 0 Began 400 419", "touch 1 Began 200 419", "touch 0 Moved 500 419", "touch 1 Moved 100 419",
+                     "touch 0 Ended 500 419", "touch 1 Ended 100 419",
                  })
             Assert.Contains(expected, lines);
         Assert.Contains("window: ", lines.Last());
