@@ -31,8 +31,9 @@ public sealed class ContentUpdateTests
             s.CompleteGuide();
 
             // The back end publishes version 50 a few seconds after the game took its content.
-            s.Wait("[update] content version 50 is published (running", 40);
-            s.Wait("[game] 新内容已就绪，切换场景时生效", 40);
+            // It may come while the guide is still up: looked for from the first line on.
+            s.Game.WaitForLine(l => l.StartsWith("[update] content version 50 is published (running", StringComparison.Ordinal), 0, 40, "the publication");
+            s.Game.WaitForLine(l => l.Contains("[game] 新内容已就绪，切换场景时生效", StringComparison.Ordinal), 0, 40, "the announcement");
             s.Click(865, 60); // 地图: the scene change takes the new code with it
             s.Wait("[game] 切换场景时载入新内容 Assets/Export/Map/MapScene.scene", 40);
             s.Wait("[game] 旧版本游戏逻辑已关闭", 40);

@@ -65,6 +65,12 @@ public sealed class ControlsWindowTests
     {
         using var s = ListWindowTests.Open(menuX: 1165, "UIZonesWorldView");  // "世界"
         s.Wait("[world] 世界地图已打开");
+        // Open land takes a tap through its region's outline: the south-west corner, then the south-east.
+        s.Click(200, 470);
+        var west = s.Wait("[world] 区域 ");
+        s.Click(1000, 200);
+        var east = s.Wait("[world] 区域 ");
+        Assert.Equal(("西南", "中原"), (west[^2..], east[^2..]));
         // Left-Ctrl + drag up: 150 px of upward travel doubles the emulated fingers' spread (300 px: four times,
         // from the scale that shows every town to the largest).
         s.MoveSeen(640, 300);

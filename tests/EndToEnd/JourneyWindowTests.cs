@@ -33,6 +33,12 @@ public sealed partial class JourneyWindowTests
         public int At;
         int shot;
 
+        public void Move(int x, int y)
+        {
+            Xdotool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            Thread.Sleep(60);
+        }
+
         /// <summary>A quick click (no pause between press and release) at (x, y), counted from the top left.</summary>
         public void Click(int x, int y)
         {
@@ -112,11 +118,19 @@ public sealed partial class JourneyWindowTests
             using (var first = Start(data, shots, "Journey-" + Guid.NewGuid().ToString("N")[..8]))
             {
                 var r = first;
+                // The scenery leans away from the pointer; the title reports a click.
+                r.Move(200, 150);
+                Thread.Sleep(300);
+                r.Move(1100, 600);
+                r.Wait("[game] 首屏视差 背景");
+                r.Click(640, 220);
+                r.Wait("onClickTitle");
                 var screen = r.Shot("first-screen");
                 Assert.True(WindowEnvironment.Pixel(screen, 790, 500).R > 120, "the enter button on the first screen");
 
                 // Guest sign-in: no account on this data yet, so the game signs one up and logs it in.
                 r.Click(790, 500);  // 进入游戏
+                r.Wait("[game] 登录转圈 开");
                 r.Wait("[game] 游客账号 guest-");
                 r.Wait("[game] 登录成功");
                 r.Wait("[story] 视频开始");
@@ -172,8 +186,14 @@ public sealed partial class JourneyWindowTests
                 r.Click(1064, 96);  // 关闭
                 r.Opened("UIMainView");
 
-                // The bag holds it; use it.
-                r.Click(115, 660);  // 背包
+                // The guide's second step spotlights the bag and the tasks together; the bag holds the purchase. Use it.
+                r.Wait("[guide] 引导已显示: Button0,Button1");
+                Thread.Sleep(300);
+                r.Shot("guide-bag");
+                r.Click(640, 400);  // beside both targets: the cover takes it
+                r.Wait("[guide] 点击被遮罩拦下");
+                r.Click(115, 660);  // 背包, through the cover
+                r.Wait("[guide] 引导完成");
                 r.Wait("[bag] 背包已打开");
                 r.Opened("UIPackageView");
                 r.Click(184, 174);  // the first slot
@@ -192,6 +212,14 @@ public sealed partial class JourneyWindowTests
                 var herbalist = HerbalistLine().Match(r.Wait(l => HerbalistLine().IsMatch(l), "the herbalist's place"));
                 r.Wait("[game] 已到达场景 Assets/Export/Map/MapScene.scene");
                 Thread.Sleep(300);
+                // Held, "按住疾行" doubles the figure's pace; let go, it walks again.
+                r.Move(1160, 360);
+                Thread.Sleep(80);
+                Xdotool.Run("mousedown", "1");
+                r.Wait("[map] 疾行 开");
+                Thread.Sleep(200);
+                Xdotool.Run("mouseup", "1");
+                r.Wait("[map] 疾行 关");
                 int hx = int.Parse(herbalist.Groups[1].Value, CultureInfo.InvariantCulture), hy = int.Parse(herbalist.Groups[2].Value, CultureInfo.InvariantCulture);
                 r.Click(hx, Height - hy);
                 Assert.Contains("(任务 5)", r.Wait("[map] 药师: "));

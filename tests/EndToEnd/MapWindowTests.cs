@@ -20,13 +20,12 @@ public sealed class MapWindowTests
         try
         {
             // A first login spotlights the shop button; a later one in the same data folder does not.
+            // Its absence is said while the main view is built, before the view reports itself open.
             int arrived = s.At;
+            s.At = 0;
             var guide = s.Wait(l => l.StartsWith("[guide] 引导已显示", StringComparison.Ordinal) || l.StartsWith("[guide] 引导已完成过", StringComparison.Ordinal), "the guide or its absence");
-            if (guide.StartsWith("[guide] 引导已显示", StringComparison.Ordinal))
-            {
-                s.At = arrived;
-                s.CompleteGuide();
-            }
+            s.At = arrived;
+            if (guide.StartsWith("[guide] 引导已显示", StringComparison.Ordinal)) s.CompleteGuide();
             s.Click(865, 60); // 地图, in the main view's button row
             s.Wait("[game] 主界面按钮 地图");
             s.Wait("[map] 地图已打开");

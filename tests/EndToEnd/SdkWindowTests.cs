@@ -69,6 +69,32 @@ public class SdkWindowTests
         s.LastFrame("sdk.png");
     }
 
+    [SkippableFact]
+    public void A_refused_WeChat_sign_in_is_explained_and_logs_nothing_in()
+    {
+        using var s = new WindowSession(["--backend-args", "--grant-roles"]);
+        s.Idle();
+        s.Click(490, 219);  // "微信登录"
+        s.Wait("[plugin] 微信登录");
+        s.Idle();
+        var panel = s.Shot();
+        var (gx, gy) = GreenButton(panel);
+        // The refusing button: the grey one left of the green.
+        long sum = 0, n = 0;
+        for (int x = 0; x < gx; x++)
+        {
+            var (r, g, b) = WindowEnvironment.Pixel(panel, x, gy);
+            if (r is > 210 and < 228 && Math.Abs(r - g) < 4 && Math.Abs(g - b) < 4) { sum += x; n++; }
+        }
+        Assert.True(n > 40, $"no grey button left of the green ({n} pixels)");
+        s.Click((int)(sum / n), gy);
+        // The game hears the refusal first (its receiver object) and says why; nobody is logged in.
+        s.Wait("[game] SDK login:-4");
+        s.Idle();
+        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("[game] 登录成功", StringComparison.Ordinal));
+        s.LastFrame("sdk-refused.png");
+    }
+
     /// <summary>Engine coordinates of the middle of the panel's confirm button (its green, found in the frame).</summary>
     static (int X, int Y) GreenButton(ImageResult image)
     {

@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
-"""Draws the sample game's item icons into one atlas and writes the bag table.
+"""Draws the sample game's item icons into one atlas.
 
 Writes content/Assets/Export/SpriteAtlas/Items.png and Items.spriteatlas (16 item icons, a
-slot background and a selected frame, 64 x 64 each) and content/Assets/Export/Config/Bag.json
-(1,000 slots drawn from the item table). Standard library only; the output is deterministic,
+slot background and a selected frame, 64 x 64 each); what the bag holds is the game server's.
+Standard library only; the output is deterministic,
 so running it again changes nothing. Run from the repository root: python3 tools/art/make-list-icons.py
 """
 import json, math, os, struct, zlib
@@ -95,17 +95,8 @@ def write(path, data):
         f.write(data)
     print("wrote", os.path.relpath(path, ROOT))
 
-def bag():
-    items = json.load(open(os.path.join(EXPORT, "Config", "Items.json"), encoding="utf-8"))["items"]
-    slots = []
-    for i in range(1000):
-        item = items[(i * 7 + i // 16) % len(items)]
-        slots.append({"slot": i + 1, "item": item["id"], "count": 1 + (i * 37 + 11) % 99})
-    return (json.dumps({"slots": slots}, ensure_ascii=False, separators=(",", ":")) + "\n").encode("utf-8")
-
 if __name__ == "__main__":
     px, sprites = render()
     write(os.path.join(EXPORT, "SpriteAtlas", "Items.png"), png(px))
     atlas = {"texture": "Assets/Export/SpriteAtlas/Items.png", "pixelsPerUnit": 100, "sprites": sprites}
     write(os.path.join(EXPORT, "SpriteAtlas", "Items.spriteatlas"), (json.dumps(atlas, indent=2) + "\n").encode("utf-8"))
-    write(os.path.join(EXPORT, "Config", "Bag.json"), bag())

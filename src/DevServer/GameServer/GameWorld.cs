@@ -4,7 +4,8 @@ namespace DevServer.GameServer;
 
 /// <summary>
 /// What both game servers share: the store (so one name table, one bag per role), the login
-/// tokens the sign-in service issued, the battles in progress and the link to the order ledger.
+/// checks (the back end's own tokens and the sign-in service's), the battles in progress and
+/// the link to the order ledger.
 /// </summary>
 public sealed class GameWorld : IDisposable
 {

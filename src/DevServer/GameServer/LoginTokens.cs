@@ -5,8 +5,8 @@ using System.Text;
 namespace DevServer.GameServer;
 
 /// <summary>
-/// Login tokens the sign-in service issues for an account when it exchanges a sign-in code;
-/// a game server lets an SDK account in only with one of them. Kept as hashes, for
+/// Login tokens the back end itself issues for an account, in-process only (tools, benchmarks
+/// and tests that log in without a guest sign-up or the sign-in service). Kept as hashes, for
 /// <see cref="Lifetime"/>, at most <see cref="MaxTokens"/> (the oldest go first).
 /// </summary>
 public sealed class LoginTokens

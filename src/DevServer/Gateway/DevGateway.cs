@@ -51,9 +51,9 @@ public sealed class GatewayOptions
 
     /// <summary>
     /// With every slot taken (overall, or of the client's address), a new client takes the slot of
-    /// the session stalled longest, if one has been stalled this long: no first frame yet, a frame
-    /// started and not finished, or not read because its replies are backed up. A client that
-    /// reads and sends whole frames is never stalled. Zero: never; the new client is refused.
+    /// the session stalled longest, if one has been stalled this long (no first frame yet, or a
+    /// frame started and not finished) or is not read because its replies are backed up (at once).
+    /// A client that reads and sends whole frames is never stalled. Zero: never; the new client is refused.
     /// </summary>
     public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
 
@@ -284,7 +284,10 @@ public sealed class DevGateway : IDisposable
     bool IsStalling(IPAddress? address) =>
         address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
 
-    /// <summary>Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>.</summary>
+    /// <summary>
+    /// Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>
+    /// or it is not read because its replies are backed up.
+    /// </summary>
     GatewaySession? LongestStalled(List<GatewaySession> among)
     {
         var after = Options.EvictStalledAfter;
@@ -295,7 +298,8 @@ public sealed class DevGateway : IDisposable
         foreach (var s in among)
         {
             long since = s.StalledSinceMs;
-            if (since != 0 && since < worstSince && now - since >= (long)after.TotalMilliseconds)
+            // Not read because its replies are backed up: no real client lets 256 KiB of answers lie, so no grace.
+            if (since != 0 && since < worstSince && (s.ReadingPaused || now - since >= (long)after.TotalMilliseconds))
             {
                 worst = s;
                 worstSince = since;

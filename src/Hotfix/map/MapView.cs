@@ -38,10 +38,15 @@ namespace vessa.hotfix.map
         public SceneObject? Player { get; private set; }
         public List<MapNpcController> Npcs { get; } = new();
 
-        /// <summary>The townsfolk who keep their place and talk when clicked: the game server's ids and where they stand (map pixels).</summary>
-        public static readonly (string Id, string Name, Vector2 At)[] Folk =
+        /// <summary>
+        /// The townsfolk who keep their place and talk when clicked: the game server's ids, who
+        /// they are (their name and the figure sheet they are drawn from) and where they stand (map pixels).
+        /// </summary>
+        public static readonly (string Id, CharacterData Who, Vector2 At)[] Folk =
         [
-            ("herbalist", "药师", new(700, 770)), ("smith", "铁匠", new(660, 640)), ("innkeeper", "店小二", new(440, 720)),
+            ("herbalist", new CharacterData { characterName = "药师", portrait = "Npc1" }, new(700, 770)),
+            ("smith", new CharacterData { characterName = "铁匠", portrait = "Npc2" }, new(660, 640)),
+            ("innkeeper", new CharacterData { characterName = "店小二", portrait = "Npc0" }, new(440, 720)),
         ];
 
         public List<(string Id, SceneObject Figure)> Talkers { get; } = new();
@@ -111,14 +116,16 @@ namespace vessa.hotfix.map
                 Npcs.Add(npc);
             }
 
-            for (int i = 0; i < Folk.Length && npcSheets.Count > 0; i++)
+            for (int i = 0; i < Folk.Length; i++)
             {
-                var frames = npcSheets[i % npcSheets.Count];
+                if (!sheets.TryGetValue(Folk[i].Who.portrait ?? "", out var sheet)) continue;
+                var frames = MapFigures.Frames(sheet);
                 var o = MapFigures.Make(Folk[i].Id, frames, MapFigures.Controller(frames, "Npc"), NpcLayer, 9, 0, trigger: true);
                 o.Position = new Vector3(MapToWorld(Folk[i].At), 0);
                 Talkers.Add((Folk[i].Id, o));
             }
             Talk = TownsfolkTalk.Attach(SceneObject);
+            Talk.Figures.AddRange(Talkers);
 
             CentreCamera(Player.Position);
             // The fog of this role: the places it has been, as the game server keeps them.
@@ -134,6 +141,8 @@ namespace vessa.hotfix.map
                 foreach (var (id, figure) in Talkers)
                 {
                     var at = MapCamera!.WorldToScreenPoint(figure.Position + new Vector3(0, 0.3f, 0));
+                    // Who it is, for the player: the name over the figure's place in the log.
+                    foreach (var f in Folk) if (f.Id == id) Log.InfoFormat("[map] {0} 在此", f.Who.characterName);
                     Log.InfoFormat("[map] 镇民 {0} 在屏幕 ({1:F0}, {2:F0})", id, at.X, at.Y);
                 }
             });
@@ -223,6 +232,17 @@ namespace vessa.hotfix.map
                     return;
                 }
             SendPlayer(world);
+        }
+
+        public const float RunFactor = 2;
+        bool running;
+
+        void Running(bool on)
+        {
+            if (playerAgent == null || running == on) return;
+            running = on;
+            playerAgent.Speed = on ? playerAgent.Speed * RunFactor : playerAgent.Speed / RunFactor;
+            Log.InfoFormat("[map] 疾行 {0} 速度 {1:F1}", on ? "开" : "关", playerAgent.Speed);
         }
 
         /// <summary>Sends the player's figure towards a world point (the nearest walkable place if it is blocked).</summary>
@@ -325,6 +345,15 @@ namespace vessa.hotfix.map
             ListUi.Label(SceneObject, "Hint", new Vector2(24, -84), new Vector2(700, 40), "江湖地图 · 拖动查看，点击前往", 26,
                 new Color(0.96f, 0.9f, 0.74f, 1), TextAnchor.MiddleLeft, new Vector2(0, 1));
             ListUi.Button(SceneObject, "BackButton", new Vector2(50, 0), new Vector2(140, 56), "返回", MapEntry.Back, new Vector2(0, 0.5f));
+            // "疾行": the figure runs at twice its pace while the button is held.
+            var run = ListUi.Child(SceneObject, "RunButton", new Vector2(-50, 0), new Vector2(140, 56), new Vector2(1, 0.5f));
+            var face = run.AddComponent<Image>();
+            face.Color = ListUi.Crimson;
+            var press = run.AddComponent<UIPressButton>();
+            press.TargetGraphic = face;
+            ListUi.Label(run.SceneObject, "Text", Vector2.Zero, new Vector2(140, 56), "按住疾行", 24, ListUi.Gold, TextAnchor.MiddleCenter);
+            press.OnPressDown.AddListener(() => Running(true));
+            press.OnPressUp.AddListener(() => Running(false));
             BackKey.UnderViews(SceneObject, "地图", () => { MapEntry.Back(); return true; });
         }
     }

@@ -24,6 +24,9 @@ namespace vessa.hotfix.map
         public bool Talking { get; private set; }
 
         string? pendingNpc;
+
+        /// <summary>The townsfolk's figures by id (bound as "@id" in the flowchart).</summary>
+        public List<(string Id, SceneObject Figure)> Figures { get; } = new();
         bool loading;
 
         public static TownsfolkTalk Attach(SceneObject parent)
@@ -77,7 +80,10 @@ namespace vessa.hotfix.map
                 FlowchartLoader.RegisterCommands(typeof(TownsfolkTalk).Assembly);
                 try
                 {
-                    Flowchart = FlowchartLoader.Load(t.Text, FlowchartAddress, new FlowchartContext { Parent = SceneObject });
+                    var context = new FlowchartContext { Parent = SceneObject };
+                    // Each person's figure on the map, by id: the talk may light it up.
+                    foreach (var (id, figure) in Figures) if (figure.GetComponent<SpriteRenderer>() is { } r) context.Bindings[id] = r;
+                    Flowchart = FlowchartLoader.Load(t.Text, FlowchartAddress, context);
                 }
                 catch (FlowchartFormatException e)
                 {

@@ -47,7 +47,8 @@ namespace vessa.hotfix.ui
             if (EngineObject.Exists(source) && source.IsActiveAndEnabled) source.PlayOneShot(clip, volume);
         });
 
-        static bool InContent(string address)
+        /// <summary>Whether the content has <paramref name="address"/> (decoration that is absent is left out quietly).</summary>
+        internal static bool InContent(string address)
         {
             foreach (var id in Content.CatalogueIds)
                 if (Content.GetCatalogue(id)?.Find(address) != null) return true;

@@ -32,6 +32,7 @@ namespace vessa.hotfix.ui
         public Button? EnterButton { get; private set; }
         public Button? IntroButton { get; private set; }
         public IntroVideoView? Intro { get; private set; }
+        public StartScenery? Scenery { get; private set; }
 
         /// <summary>Clicks of the enter button so far.</summary>
         public int EnterClicks { get; private set; }
@@ -51,7 +52,11 @@ namespace vessa.hotfix.ui
             back.Sprite = Backdrop();
             back.RaycastTarget = true;  // nothing under the first screen takes clicks
 
+            Scenery = StartScenery.Build(root, background);
             Title = Label(root, "Title", new Vector2(0, 140), new Vector2(900, 110), App.ProductName, 84, Gold);
+            // A click on the title says so (the screen's diagnostics, as the title takes no other click).
+            Title.RaycastTarget = true;
+            Title.SceneObject.AddComponent<SpriteButton>();
             Label(root, "Subtitle", new Vector2(0, 50), new Vector2(900, 50), "江湖路远，侠客同行", 30, Dim);
             VersionLine = Label(root, "VersionText", new Vector2(-24, 20), new Vector2(600, 30), VersionText(), 20, Dim,
                 anchor: new Vector2(1, 0), align: TextAnchor.LowerRight);
@@ -110,9 +115,11 @@ namespace vessa.hotfix.ui
             if (loggingIn) return;
             loggingIn = true;
             PlatformTools.instance.ShowTips(LoggingInTips);
+            Scenery?.ShowSpinner(true);
             Action<long, string> done = (player, problem) =>
             {
                 loggingIn = false;
+                Scenery?.ShowSpinner(false);
                 if (player == 0)
                 {
                     Log.InfoFormat("[game] 登录失败: {0}", problem);

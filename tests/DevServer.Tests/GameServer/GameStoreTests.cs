@@ -169,6 +169,31 @@ public sealed class GameStoreTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => SqlGameStore.OpenPostgres("Host=127.0.0.1;Nonsense=1").Dispose());
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(TestDatabases.Kinds), MemberType = typeof(TestDatabases))]
+    public void Back_ends_opening_a_new_database_together_make_its_schema_once(string kind)
+    {
+        TestDatabases.SkipWithout(kind);
+        var db = TestDatabases.NewDatabase(kind, scratch.Folder);
+        var stores = new SqlGameStore[4];
+        Parallel.For(0, stores.Length, i => stores[i] = TestDatabases.Open(kind, db));
+        try
+        {
+            Assert.All(stores, s => Assert.Equal(Migrations.Latest, s.SchemaVersion));
+            Assert.NotNull(stores[0].CreateAccount("guest-one", AccountKinds.Guest, ""));
+            Assert.Null(stores[3].CreateAccount("guest-one", AccountKinds.Guest, ""));
+        }
+        finally
+        {
+            foreach (var s in stores) s?.Dispose();
+        }
+        using var c = kind == TestDatabases.Sqlite ? (System.Data.Common.DbConnection)new SqliteConnection("Data Source=" + db + ";Pooling=false") : new NpgsqlConnection(db);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM schema_version";
+        Assert.Equal(1L, Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture));
+    }
+
     static void Exec(string kind, string db, string sql)
     {
         using System.Data.Common.DbConnection c = kind == TestDatabases.Sqlite ? new SqliteConnection("Data Source=" + db + ";Pooling=false") : new NpgsqlConnection(db);

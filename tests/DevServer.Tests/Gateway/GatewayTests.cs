@@ -624,11 +624,20 @@ public class GatewayTests : IDisposable
             Assert.Equal(GameProtocol.Message(GameProtocol.Echo, [1, 2, 3]), good.ReadFrame().Body);
             Assert.InRange(sw.ElapsedMilliseconds, 0, 1000);
 
+            // With their address's slots all taken, a newcomer from there takes the slot of one of them at
+            // once: a session not read for its backed-up replies needs no grace (that for frames is a minute here).
+            options.MaxSessionsPerAddress = 3;
+            options.EvictStalledAfter = TimeSpan.FromMinutes(1);
+            using var newcomer = new RawClient(gw.Port, IPAddress.Parse("127.0.0.3"));
+            Assert.NotEqual(0u, newcomer.Dial(GameProtocol.GameServerId));
+            var evicted = Assert.Single(sessions, s => !s.IsOpen);
+            Assert.StartsWith("slot taken by a new client", evicted.CloseReason);
+
             // Nothing of theirs goes out: after the stall time they are closed, and what waited is let go.
             options.ReplyStallTimeout = TimeSpan.FromMilliseconds(300);
             Assert.True(Until(() => sessions.All(s => !s.IsOpen), 10_000));
-            Assert.All(sessions, s => Assert.StartsWith("client took none of its", s.CloseReason));
-            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 1));
+            Assert.All(sessions.Where(s => s != evicted), s => Assert.StartsWith("client took none of its", s.CloseReason));
+            Assert.True(Until(() => gw.PendingReplyBytes == 0 && gw.Sessions.Count == 2));
             // Once they have gone, the memory they made the gateway take is given back (one collection).
             Assert.True(Until(() => gw.Trims >= 1));
             Assert.Contains(lines, l => l.Contains("stalling clients have gone: memory given back"));

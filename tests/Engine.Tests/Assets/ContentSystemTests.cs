@@ -121,9 +121,12 @@ public class ContentSystemTests
         var newTexts = Content.GetCatalogue("main")!.Bundle("texts")!;
         Assert.NotEqual(oldTexts.Hash, newTexts.Hash);
         Assert.Equal(newTexts.Size, Done(host, Content.GetDownloadSize("default")).Result);
-        Assert.True(host.RunUntil(() => !File.Exists(Content.Cache.BundlePath(oldTexts.Hash)), 5));
         Assert.True(Done(host, Content.DownloadDependencies("default")).Succeeded);
         Assert.Equal("新的内容\n", Done(host, Content.LoadAsync<TextAsset>("Assets/Export/Texts/Welcome.txt")).Result!.Text);
+        // The generation before stays whole until the new one has started well; then its bundle goes.
+        Assert.True(File.Exists(Content.Cache.BundlePath(oldTexts.Hash)));
+        var goodStart = Content.GoodStart();
+        Assert.True(host.RunUntil(() => goodStart.IsCompleted && !File.Exists(Content.Cache.BundlePath(oldTexts.Hash)), 5));
     }
 
     [Fact]

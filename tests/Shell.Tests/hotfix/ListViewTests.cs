@@ -83,15 +83,21 @@ public class BagTabTests
         kit.StartSampleOnContent();
         var ui = TestUIManager.Instance;
         ui.ClearRestorableWindows();
+        // The role's bag as the game server would send it: one item of each kind and two consumables.
+        var domain = kit.Manager.AppDomain!;
+        var state = Activator.CreateInstance(domain.GetType("vessa.hotfix.net.RoleState")!.ClrType)!;
+        var contents = (System.Collections.IDictionary)state.GetType().GetField("Bag")!.GetValue(state)!;
+        foreach (var (item, count) in new[] { (1001, 1), (1007, 3), (1013, 2), (1009, 1) }) contents[item] = count;
+        domain.Invoke("vessa.hotfix.net.GameService", "SetState", null, state);
         ui.OpenWindow(UIViewID.UIPackageView);
         static IList<object> List(object view, string property) => ((System.Collections.IEnumerable)view.GetType().GetProperty(property)!.GetValue(view)!).Cast<object>().ToList();
         object? bag = null;
-        Assert.True(kit.Host.RunUntil(() => (bag = ui.GetWindow(UIViewID.UIPackageView)) != null && List(bag, "Slots").Count == 1000, 30));
+        Assert.True(kit.Host.RunUntil(() => (bag = ui.GetWindow(UIViewID.UIPackageView)) != null && List(bag, "Slots").Count == 40, 30));
         var group = ui.GetWindow(UIViewID.UIPackageView)!.SceneObject.FindPath("Window/Body/Tabs")!.GetComponent<UIExtend.StatusItemGroup>()!;
         static string? Kind(object slot)
         {
-            var def = slot.GetType().GetField("def")!.GetValue(slot)!;
-            return (string?)def.GetType().GetField("kind")!.GetValue(def);
+            var def = slot.GetType().GetField("def")!.GetValue(slot);
+            return def == null ? null : (string?)def.GetType().GetField("kind")!.GetValue(def);
         }
         var all = List(bag!, "Slots");
         string[] tabs = ["全部", "装备", "消耗", "杂物"];
@@ -106,8 +112,9 @@ public class BagTabTests
             Assert.Equal(expected, shown);
             Assert.Single(group.statusItemDic_.Values, i => i.IsOn);
         }
-        // Every item has a kind, so the three kinds split the bag.
-        Assert.Equal(all.Count, tabs.Skip(1).Sum(k => all.Count(s => Kind(s) == k)));
+        // Every item has a kind, so the three kinds split what the bag holds; the rest are empty slots.
+        Assert.Equal(4, tabs.Skip(1).Sum(k => all.Count(s => Kind(s) == k)));
+        Assert.Equal([1, 2, 1], tabs.Skip(1).Select(k => all.Count(s => Kind(s) == k)));
         Assert.Empty(kit.Errors);
     }
 }

@@ -17,9 +17,15 @@ namespace vessa.hotfix.ui
     {
         public const string DoneKey = "GUIDE_SHOP_DONE";
         public const string HintText = "初入江湖，先去「商店」备些干粮吧";
+        /// <summary>The second step, after the first purchase: the bag and the tasks spotlit together.</summary>
+        public const string BagPendingKey = "GUIDE_BAG_PENDING", BagDoneKey = "GUIDE_BAG_DONE";
+        public const string BagHintText = "买到的东西在「背包」里，完成「任务」可领奖励";
 
         public HollowOutMask? Mask { get; private set; }
         public Button? Target { get; private set; }
+        public Button? Target2 { get; private set; }
+        public HollowOutMask2? Mask2 { get; private set; }
+        string doneKey = DoneKey;
 
         TextLabel? hint;
 
@@ -37,8 +43,23 @@ namespace vessa.hotfix.ui
             TestUIManager.Instance.OpenWindow(UIViewID.UIGuideView, new object[] { target });
         }
 
+        /// <summary>After the first purchase, once: the cover over the main view lets clicks through over the bag and the tasks.</summary>
+        public static void ShowBagStep(Button bag, Button tasks)
+        {
+            if (string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) return;
+            if (!LocalPrefs.GetBoolValue(BagPendingKey, out bool pending, LocalPrefs.PrefixType.RoleID) || !pending) return;
+            if (LocalPrefs.GetBoolValue(BagDoneKey, out bool done, LocalPrefs.PrefixType.RoleID) && done) return;
+            TestUIManager.Instance.OpenWindow(UIViewID.UIGuideView, new object[] { bag, tasks });
+        }
+
         protected override void OnCreate()
         {
+            // The second step's cover: two rectangles over the targets let clicks through.
+            var cover2 = ListUi.Child(SceneObject, "Cover2", Vector2.Zero, Vector2.Zero);
+            cover2.StretchToParent();
+            Mask2 = cover2.AddComponent<HollowOutMask2>();
+            Mask2.Color = new Color(0, 0, 0, 0.6f);
+            cover2.SceneObject.SetActive(false);
             var mask = SceneObject.AddComponent<HollowOutMask>();
             mask.Color = new Color(0, 0, 0, 0.72f);
             mask.mesh = HollowOutMask.MeshType.Circle;
@@ -60,25 +81,42 @@ namespace vessa.hotfix.ui
                 return;
             }
             Target?.OnClick.RemoveListener(Finish);
+            Target2?.OnClick.RemoveListener(Finish);
             Target = target;
-            if (Mask != null) Mask.target = target.GetComponent<UIRect>();
+            Target2 = data.Length > 1 ? data[1] as Button : null;
+            bool two = Target2 != null;
+            doneKey = two ? BagDoneKey : DoneKey;
+            if (Mask != null) { Mask.target = target.GetComponent<UIRect>(); Mask.Enabled = !two; }
+            if (Mask2 != null)
+            {
+                Mask2.target = target.GetComponent<UIRect>();
+                Mask2.target2 = Target2?.GetComponent<UIRect>();
+                Mask2.SceneObject.SetActive(two);
+            }
+            if (hint != null) hint.Text = two ? BagHintText : HintText;
+            Target2?.OnClick.AddListener(Finish);
             var r = target.GetComponent<UIRect>()!;
             var at = UIUtility.RelativeBounds(SceneObject.GetComponent<UIRect>()!, r);
             if (hint != null) hint.UIRect.AnchoredPosition = new Vector2(Math.Clamp(at.center.X, -280, 280), at.yMax + 110);
             target.OnClick.AddListener(Finish);
-            Log.InfoFormat("[guide] 引导已显示: {0}", target.Name);
+            Log.InfoFormat("[guide] 引导已显示: {0}", two ? target.Name + "," + Target2!.Name : target.Name);
         }
 
         void Finish()
         {
             if (!EngineObject.Exists(this)) return;
-            LocalPrefs.WriteValue(DoneKey, true, LocalPrefs.PrefixType.RoleID);
+            LocalPrefs.WriteValue(doneKey, true, LocalPrefs.PrefixType.RoleID);
             Target?.OnClick.RemoveListener(Finish);
+            Target2?.OnClick.RemoveListener(Finish);
             Log.Info("[guide] 引导完成");
-            Target = null;
+            Target = Target2 = null;
             Close();
         }
 
-        protected override void OnDestroy() => Target?.OnClick.RemoveListener(Finish);
+        protected override void OnDestroy()
+        {
+            Target?.OnClick.RemoveListener(Finish);
+            Target2?.OnClick.RemoveListener(Finish);
+        }
     }
 }

@@ -193,6 +193,8 @@ namespace vessa.hotfix.ui
                 long cost = item.Price * count;
                 Log.InfoFormat("[shop] 购买 {0} x{1}, 花费 {2} {3}, 余 {4}", item.Name, count, cost, item.Currency, item.Yuanbao ? Yuanbao : Silver);
                 toast?.Show($"购得 {item.Name} x{count}", true);
+                // The guide's next step waits for the main view: where the purchase went.
+                if (!string.IsNullOrEmpty(LocalPrefs.CurrentRoleID)) LocalPrefs.WriteValue(UIGuideView.BagPendingKey, true, LocalPrefs.PrefixType.RoleID);
                 if (window != null) ShopToast.Flash(window, "-" + cost);
                 Rebound();
             });

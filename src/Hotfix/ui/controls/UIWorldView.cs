@@ -24,6 +24,16 @@ namespace vessa.hotfix.ui
             ("襄阳", new(180, -60)), ("扬州", new(620, -260)), ("华山", new(420, 330)),
         ];
 
+        /// <summary>The map's regions, outlined in map pixels about its middle (the middle region is the concave rest).</summary>
+        static readonly (string Name, Vector2[] Outline)[] Regions =
+        [
+            ("西南", [new(-1040, 0), new(-400, 0), new(-400, 500), new(-1040, 500)]),
+            ("江南", [new(-1040, -500), new(-300, -500), new(-300, 0), new(-1040, 0)]),
+            ("中原", [new(-400, 0), new(-300, 0), new(-300, -500), new(1040, -500), new(1040, 500), new(-400, 500)]),
+        ];
+
+        TextLabel? regionLine;
+
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
 
@@ -48,6 +58,21 @@ namespace vessa.hotfix.ui
             map.Sprite = Paint(2f);
             map.RaycastTarget = false;
             scroll.Content = content;
+
+            // The regions under the towns: a tap on open land names the region it lies in.
+            regionLine = ListUi.Label(window, "Region", new Vector2(-24, 14), new Vector2(300, 32), "", 22, ListUi.Gold, TextAnchor.MiddleRight, new Vector2(1, 0));
+            foreach (var (region, outline) in Regions)
+            {
+                var area = ListUi.Child(content.SceneObject, "Region" + region, Vector2.Zero, MapSize);
+                area.AddComponent<UIPolygonImage>();
+                area.AddComponent<PolygonCollider2D>().Points = outline;
+                string name = region;
+                area.AddComponent<Button>().OnClick.AddListener(() =>
+                {
+                    if (regionLine != null) regionLine.Text = "区域：" + name;
+                    Log.InfoFormat("[world] 区域 {0}", name);
+                });
+            }
 
             var markers = ListUi.Child(content.SceneObject, "Towns", Vector2.Zero, MapSize);
             foreach (var (name, at) in Towns)

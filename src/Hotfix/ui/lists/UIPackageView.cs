@@ -103,11 +103,13 @@ namespace vessa.hotfix.ui
             ListUi.LoadAtlas(a => ListUi.LoadTable<ItemTable>("Items.json", items => net.GameService.Catalogue(answer =>
             {
                 if (!EngineObject.Exists(this)) return;
-                if (a == null || items?.items == null || !answer.Ok)
+                if (a == null || items?.items == null)
                 {
-                    if (status != null) status.Text = answer.Ok ? "背包数据加载失败" : answer.Reason;
+                    if (status != null) status.Text = "背包数据加载失败";
                     return;
                 }
+                // Without the server's item table the content's names and kinds stand in; the actions wait for it.
+                if (!answer.Ok) Log.InfoFormat("[bag] 物品表未取到: {0}", answer.Reason);
                 atlas = a;
                 defs = items.items.ToDictionary(d => d.id);
                 BagItemView.Slot = a.GetSprite("slot");

@@ -83,6 +83,8 @@ namespace vessa.hotfix.ui
             var name = Label("TopBar/PlayerName");
             if (name != null) name.Text = Player?.Name ?? "";
             ShowMoney(Player);
+            if (Find("ButtonRow/Button0")?.GetComponent<Button>() is { } bag && Find("ButtonRow/Button1")?.GetComponent<Button>() is { } tasks)
+                UIGuideView.ShowBagStep(bag, tasks);
         }
 
         public const string SilverFormat = "银两 {0:N0}", YuanbaoFormat = "元宝 {0:N0}";
