@@ -200,9 +200,12 @@ public sealed class FitWindowTests
     static void ShotOf(Run run, string name, string view)
     {
         var l = run.Layout(x => x.Buttons.Exists(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal)), "the view " + view);
-        AssertWhole(l, l.Buttons.Where(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal) && !b.Path.Contains("/Content/", StringComparison.Ordinal)));
+        AssertWhole(l, l.Buttons.Where(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal) && !Scrolls(b)));
         run.Shot(name);
     }
+
+    // Buttons inside a list's or a map's scrolling content, which runs under its viewport's edge.
+    static bool Scrolls(Box b) => b.Path.Contains("/Content/", StringComparison.Ordinal) || b.Path.Contains("Scroll/", StringComparison.Ordinal);
 
     static string End(string view) => $"[test] view-open {view}";
 
@@ -303,7 +306,7 @@ public sealed class FitWindowTests
                 case "世界":
                     run.Wait("[world] 世界地图已打开");
                     var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
-                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal)));
+                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal) && !Scrolls(b)));
                     run.Shot("world");
                     run.Back("True");
                     break;
