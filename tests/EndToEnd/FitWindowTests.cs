@@ -430,9 +430,11 @@ public sealed class FitWindowTests
         run.Wait("[game] 已回到首屏");
         var first = run.Layout(l => l.Button("StartView/EnterButton") != null && !l.Buttons.Exists(b => b.Path.StartsWith("UIMainView", StringComparison.Ordinal)), "the first screen again");
         run.Shot("logged-out");
-        // And in again.
+        // And in again, on a new link; the back end saw the old one end without a fault of its own.
         run.Press(first, first.Button("StartView/EnterButton")!);
         run.Wait(End("UIMainView"), 60);
+        Assert.Equal(2, run.Game.Lines.Count(l => l.Contains("[game] 登录成功", StringComparison.Ordinal)));
+        Assert.DoesNotContain(run.Game.Lines, l => l.StartsWith("[gateway] session", StringComparison.Ordinal) && l.Contains("closing", StringComparison.Ordinal));
     }
 
     static float WaitScale(Run run, Func<float, bool> want, string what)
