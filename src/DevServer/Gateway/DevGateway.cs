@@ -211,12 +211,12 @@ public sealed class DevGateway : IDisposable
                 var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
                 if (open.Count >= Options.MaxSessions)
                 {
-                    evicted = LongestStalled(IsStalling(from) ? sameAddress : open);
+                    evicted = IsStalling(from) ? LongestStalled(sameAddress, pausedAtOnce: false) : LongestStalled(open, pausedAtOnce: true);
                     if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
                 }
                 else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
                 {
-                    evicted = LongestStalled(sameAddress);
+                    evicted = LongestStalled(sameAddress, pausedAtOnce: !IsStalling(from));
                     if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
                 }
                 if (refused == null)
@@ -286,9 +286,10 @@ public sealed class DevGateway : IDisposable
 
     /// <summary>
     /// Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>
-    /// or it is not read because its replies are backed up.
+    /// or (with <paramref name="pausedAtOnce"/>) it is not read because its replies are backed up. A newcomer from an
+    /// address that stalled lately waits out the grace like everyone: its own kind would otherwise take turns at once.
     /// </summary>
-    GatewaySession? LongestStalled(List<GatewaySession> among)
+    GatewaySession? LongestStalled(List<GatewaySession> among, bool pausedAtOnce)
     {
         var after = Options.EvictStalledAfter;
         if (after <= TimeSpan.Zero) return null;
@@ -299,7 +300,7 @@ public sealed class DevGateway : IDisposable
         {
             long since = s.StalledSinceMs;
             // Not read because its replies are backed up: no real client lets 256 KiB of answers lie, so no grace.
-            if (since != 0 && since < worstSince && (s.ReadingPaused || now - since >= (long)after.TotalMilliseconds))
+            if (since != 0 && since < worstSince && ((pausedAtOnce && s.ReadingPaused) || now - since >= (long)after.TotalMilliseconds))
             {
                 worst = s;
                 worstSince = since;

@@ -13,6 +13,8 @@ public static class Toasts
     /// <summary>How long a toast stays at least once another is waiting for its place.</summary>
     public const float SecondsBeforeNext = 1.2f;
 
+    static Toasts() => EngineReset.Join("toasts", Reset);
+
     static readonly object gate = new();
     static readonly List<(string Text, float Seconds)> waiting = new();
     static string? showing;
