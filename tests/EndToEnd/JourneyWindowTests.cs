@@ -177,6 +177,14 @@ public sealed partial class JourneyWindowTests
                 r.Click(1015, 660);
                 r.Wait("[shop] 商店已打开");
                 r.Opened("UIShopView");
+                // The consumables' tab: 烤肉, 金创药, 回气丹 for silver, then 灵芝草 for 元宝, which this role has none of.
+                r.Click(490, 164);
+                r.Wait("[shop] 分页 消耗: 4 件");
+                r.Click(400, 536);  // the fourth row
+                r.Wait("[shop] 选中 灵芝草");
+                r.Click(916, 456);  // 购买: the server refuses, and the toast says why
+                Assert.EndsWith("元宝不足", r.Wait("[shop] 购买被拒: 灵芝草 x1"));
+                r.Shot("refused");
                 r.Click(400, 344);  // the second row: 金创药, 30 银两
                 r.Wait("[shop] 选中 金创药");
                 r.Click(916, 456);  // 购买 (one)

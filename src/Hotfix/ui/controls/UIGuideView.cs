@@ -28,6 +28,7 @@ namespace vessa.hotfix.ui
         string doneKey = DoneKey;
 
         TextLabel? hint;
+        readonly List<SceneObject> frames = new();
 
         // Over everything (the cover layer), kept off the back-navigation stack: it belongs to
         // the main view it spotlights and goes when its button is pressed.
@@ -94,6 +95,16 @@ namespace vessa.hotfix.ui
                 Mask2.SceneObject.SetActive(two);
             }
             if (hint != null) hint.Text = two ? BagHintText : HintText;
+            // The cover of the second step has no holes to see: a gold frame marks each target.
+            foreach (var old in frames) EngineObject.Destroy(old);
+            frames.Clear();
+            if (two && Mask2 != null)
+                foreach (var t in new[] { target, Target2! })
+                {
+                    var b = UIUtility.RelativeBounds(SceneObject.GetComponent<UIRect>()!, t.GetComponent<UIRect>()!);
+                    var frame = ListUi.Box(Mask2.SceneObject, "Frame" + t.Name, b.center, b.size + new Vector2(12, 12), new Color(0.96f, 0.86f, 0.62f, 0.35f));
+                    frames.Add(frame.SceneObject);
+                }
             Target2?.OnClick.AddListener(Finish);
             var r = target.GetComponent<UIRect>()!;
             var at = UIUtility.RelativeBounds(SceneObject.GetComponent<UIRect>()!, r);

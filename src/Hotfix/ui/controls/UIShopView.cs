@@ -153,14 +153,17 @@ namespace vessa.hotfix.ui
             Rebound();
         }
 
-        /// <summary>The counter runs from 1 to what the money buys (0 to 0 when it buys none).</summary>
+        /// <summary>
+        /// The counter runs from 1 to what the money buys, and stays at 1 when it buys none: the
+        /// server is the one that says the money is short, and the player hears it from there.
+        /// </summary>
         void Rebound()
         {
             if (Counter == null || Selected == null) { ShowTotal(); return; }
             long money = Selected.Yuanbao ? Yuanbao : Silver;
             int affordable = (int)Math.Min(9999, money / Math.Max(1, Selected.Price));
-            Counter.min = affordable > 0 ? 1 : 0;
-            Counter.max = affordable;
+            Counter.min = 1;
+            Counter.max = Math.Max(1, affordable);
             Counter.num = Counter.num;
             ShowTotal();
         }
