@@ -229,9 +229,8 @@ public sealed class DevBackend : IDisposable
         }
 
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
-        // An SDK account logs in with the access token of its code exchange; orders are asked about before they are credited.
-        World.SdkAccountOfToken = SdkService.AccountOfToken;
-        World.Orders = new SdkOrderLedger(SdkService);
+        // An SDK account logs in with the access token of its code exchange; a paid order is credited as it is settled.
+        World.ConnectSignIn(SdkService);
         SdkService.Start();
     }
 

@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Frame time, scaled game time and unscaled real time.</summary>
 public static class Time
 {
+    static Time() => EngineReset.Join("time", () => Reset(scriptedClock: false), ResetPhase.Clock);
+
     static long gameTimeBits;
     static readonly Stopwatch clock = Stopwatch.StartNew();
     static double realStartOffset;

@@ -5,7 +5,7 @@ namespace EndToEnd;
 /// and the test reads the log: the first screen's looped ambience, then the enter button's
 /// click under a real mouse click.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class AudioWindowTests
 {
     [SkippableFact]

@@ -5,7 +5,7 @@ namespace EndToEnd;
 /// swapped in at the next scene change; a new generation whose starts are killed before their
 /// good start gives way to the previous one.
 /// </summary>
-[Collection("Ui")]
+// The window test has a display of its own (WindowSession): it runs beside the others.
 public sealed class ContentUpdateTests
 {
     static string NewDataFolder() => Path.Combine(Path.GetTempPath(), "content-update-" + Guid.NewGuid().ToString("N"));

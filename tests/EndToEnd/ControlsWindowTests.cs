@@ -6,7 +6,7 @@ namespace EndToEnd;
 /// reports a long press once and a tap as a tap, and buying spends the silver the counter
 /// allowed. Positions are pixels from the bottom left.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class ControlsWindowTests
 {
     // The shop window (1000 x 600, centred): its order panel's plus button and buy button.

@@ -8,7 +8,7 @@ namespace EndToEnd;
 /// 2,000-image UI scene in the real window, an F12 screenshot in the middle of the run (real key
 /// press) and the last frame written when the run is told to end, both showing the images.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class FrameWindowTests
 {
     const int W = WindowEnvironment.Width, H = WindowEnvironment.Height;

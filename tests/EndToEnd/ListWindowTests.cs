@@ -11,7 +11,7 @@ namespace EndToEnd;
 /// and read what the game says it did; the run's last frame is checked as a screenshot.
 /// Positions are pixels from the bottom left, as the game lays them out.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed partial class ListWindowTests
 {
     [GeneratedRegex(@"\[bag\] 顶行 (\d+), 物品对象 (\d+)")]

@@ -9,7 +9,7 @@ namespace EndToEnd;
 /// dimmed collider, a click beside it, back navigation with Escape, and the scene change to the
 /// town square and back, with the views restored after it.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class MainViewWindowTests
 {
     const int Width = WindowEnvironment.Width, Height = WindowEnvironment.Height;
@@ -111,7 +111,11 @@ public sealed class MainViewWindowTests
     /// <summary>The window's pixels as the X server shows them, top row first.</summary>
     static Color32[] Grab(int x, int y)
     {
-        var dpy = XOpenDisplay(IntPtr.Zero);
+        // The session's own display, or the one the tests run under (DISPLAY) when the name is null.
+        var name = VirtualDisplay.Current is { } own ? Marshal.StringToCoTaskMemUTF8(own) : IntPtr.Zero;
+        IntPtr dpy;
+        try { dpy = XOpenDisplay(name); }
+        finally { Marshal.FreeCoTaskMem(name); }
         Assert.True(dpy != IntPtr.Zero, "cannot open the display");
         try
         {

@@ -10,7 +10,7 @@ namespace EndToEnd;
 /// end shows the fog with its opened holes; a second start in the same data folder finds the
 /// explored places again.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class MapWindowTests
 {
     /// <summary>Starts the game (it ends when asked) in the data folder <paramref name="data"/> and walks from the first screen into the map.</summary>

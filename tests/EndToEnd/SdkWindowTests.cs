@@ -7,7 +7,7 @@ namespace EndToEnd;
 /// tap in the bottom-left corner and closed with "Back", then sign-in and a purchase through the
 /// SDK stand-in's confirmation panels against the embedded back end (the purchase and a share from the main view). F12 writes the frames looked at.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public class SdkWindowTests
 {
     const int W = WindowEnvironment.Width, H = WindowEnvironment.Height;

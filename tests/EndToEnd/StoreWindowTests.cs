@@ -33,7 +33,7 @@ public sealed class StoreWindowTests
                 int at = first.WaitForLine(l => l.Contains("[game] 游客账号 guest-"), 0, 30, "the guest sign-up");
                 at = first.WaitForLine(l => l.Contains("[game] 登录成功 玩家 "), at, 30, "the login");
                 player = Regex.Match(first.Lines[at - 1], @"玩家 (\d+)").Groups[1].Value;
-                first.WaitForLine(l => l.Contains("open window UIMainView end"), at, 30, "the main view");
+                first.WaitForEvent("view-open UIMainView", at, 30);
                 // Killed, not ended: the store must not depend on an orderly stop.
             }
 
@@ -43,7 +43,7 @@ public sealed class StoreWindowTests
             Enter(second, secondWindow);
             int next = second.WaitForLine(l => l.Contains("[game] 登录成功 玩家 "), 0, 30, "the login");
             Assert.Contains("玩家 " + player, second.Lines[next - 1]);
-            second.WaitForLine(l => l.Contains("open window UIMainView end"), next, 30, "the main view");
+            second.WaitForEvent("view-open UIMainView", next, 30);
             Thread.Sleep(800);
             var png = Path.Combine(FailedFrames.Folder, "store-second-start.png");
             Directory.CreateDirectory(FailedFrames.Folder);

@@ -10,7 +10,7 @@ namespace EndToEnd;
 /// with the story's clip skipped.
 /// Frames are grabbed from the X display by ffmpeg.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class StoryWindowTests
 {
     const int Height = WindowSession.Height;

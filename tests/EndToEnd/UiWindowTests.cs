@@ -10,7 +10,7 @@ public class UiCollection { }
 /// probe strip: Chinese text is drawn, a canvas group at alpha 0.5 halves red, the grey
 /// material turns red grey, and a clipped viewport hides what lies outside it.
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public class UiWindowTests
 {
     const int Width = 1280, Height = 720;

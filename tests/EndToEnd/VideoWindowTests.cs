@@ -8,7 +8,7 @@ namespace EndToEnd;
 /// full screen; the picture on screen (grabbed from the X display by ffmpeg) changes while it
 /// plays, the clip runs to its end and closes, and a second play is cut short by "跳过".
 /// </summary>
-[Collection("Ui")]
+// Each test has a display of its own (WindowSession): it runs beside the others.
 public sealed class VideoWindowTests
 {
     const int Width = WindowEnvironment.Width, Height = WindowEnvironment.Height;

@@ -38,7 +38,7 @@ public static class WindowEnvironment
     /// </summary>
     public static ImageResult GrabScreen(int left, int top, string png)
     {
-        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        var display = VirtualDisplay.Current ?? Environment.GetEnvironmentVariable("DISPLAY")!;
         ToolProcess.Run("ffmpeg", "-v", "error", "-y", "-f", "x11grab", "-video_size", $"{Width}x{Height}",
             "-i", $"{display}+{left},{top}", "-frames:v", "1", png);
         return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);

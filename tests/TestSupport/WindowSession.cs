@@ -6,7 +6,8 @@ namespace TestSupport;
 
 /// <summary>
 /// One run of the game in a real 1280 x 720 window, driven with synthetic X input, for window
-/// tests. Every step waits for what the game reports on its test channel ("[test] ..." lines,
+/// tests. The window has an X server of its own (<see cref="VirtualDisplay"/>) where Xvfb is
+/// installed, so tests through sessions need not take turns with each other. Every step waits for what the game reports on its test channel ("[test] ..." lines,
 /// see docs/testing.md) or in its own log, never for the clock: a click returns once the game has
 /// seen the button go up at the place clicked, a drag step once the game has seen the pointer
 /// there. The run ends when the test asks for its last frame (<see cref="LastFrame"/>) or is
@@ -34,6 +35,7 @@ public sealed class WindowSession : IDisposable
     public int InputAt;
 
     readonly FailedFrames frames;
+    readonly VirtualDisplay? display;
     readonly DirectoryInfo dir;
     readonly string png, test;
     int grabs, shots;
@@ -50,8 +52,10 @@ public sealed class WindowSession : IDisposable
         frames = new FailedFrames(test);
         try
         {
-            WindowEnvironment.RequireDisplay();
+            // A private X server when Xvfb is here, so sessions run side by side; else the display there is.
+            if (!VirtualDisplay.Available) WindowEnvironment.RequireDisplay();
             WindowEnvironment.RequireXdotool();
+            if (VirtualDisplay.Available) display = VirtualDisplay.Start();
             var title = "Test-" + Guid.NewGuid().ToString("N")[..8];
             dir = Directory.CreateTempSubdirectory("window-session-");
             png = Path.Combine(dir.FullName, "frame.png");
@@ -61,6 +65,7 @@ public sealed class WindowSession : IDisposable
                 ["GAME_WINDOW_WIDTH"] = Width.ToString(CultureInfo.InvariantCulture),
                 ["GAME_WINDOW_HEIGHT"] = Height.ToString(CultureInfo.InvariantCulture),
             };
+            if (display != null) { all["DISPLAY"] = display.Name; all["WAYLAND_DISPLAY"] = null; }
             if (env != null) foreach (var (k, v) in env) all[k] = v;
             Game = GameProcess.Start(["--frames", "1000000", "--end-on-input", "--screenshot", png, .. args], all);
             Wait(ready, 90);
@@ -69,6 +74,7 @@ public sealed class WindowSession : IDisposable
         catch
         {
             Game?.Dispose();
+            display?.Dispose();
             frames.Dispose();
             dir?.Delete(recursive: true);
             throw;
@@ -261,9 +267,13 @@ public sealed class WindowSession : IDisposable
         return ImageResult.FromMemory(FailedFrames.Read(png), ColorComponents.RedGreenBlueAlpha);
     }
 
+    /// <summary>The X display the window is on (the session's own, or the one the tests run under).</summary>
+    public string DisplayName => display?.Name ?? Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+
     public void Dispose()
     {
         Game.Dispose();
+        display?.Dispose();
         frames.Dispose();
         try { dir.Delete(recursive: true); } catch (IOException) { }
     }

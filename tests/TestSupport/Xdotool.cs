@@ -13,10 +13,14 @@ public static class Xdotool
     /// in the C.UTF-8 locale, which every current C library has: typed text is read in the locale's
     /// encoding, and a user's locale that is not installed (LANG=de_DE.UTF-8 on a bare machine)
     /// would make "type 李逍遥" fail with "Invalid multi-byte sequence".
+    /// On a test's private display (<see cref="VirtualDisplay"/>) it drives that one.
     /// </summary>
-    public static string Run(params string[] args) => ToolProcess.Run("xdotool", args, ToolLocale);
+    public static string Run(params string[] args) => ToolProcess.Run("xdotool", args, ToolEnvironment());
 
     static readonly Dictionary<string, string> ToolLocale = new() { ["LC_ALL"] = "C.UTF-8" };
+
+    static Dictionary<string, string> ToolEnvironment() =>
+        VirtualDisplay.Current is { } display ? new(ToolLocale) { ["DISPLAY"] = display } : ToolLocale;
 
     /// <summary>Waits for the window titled <paramref name="title"/>, raises it and optionally focuses it; returns its id.</summary>
     public static string Find(string title, bool raise = true, bool focus = true)

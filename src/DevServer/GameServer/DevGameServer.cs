@@ -303,21 +303,36 @@ public sealed class DevGameServer : IGatewayServer
         var orderId = r.Text();
         if (!r.Complete || orderId.Length is 0 or > 128) return Bad();
         var w = new PayloadWriter();
-        var order = World.Orders?.Find(orderId);
-        int refusal = order == null ? GameProtocol.OrderUnknown
-            : !order.Paid ? GameProtocol.OrderNotPaid
-            : order.Account != null && order.Account != session.Account ? GameProtocol.OrderNotYours
-            : !GameCatalog.Products.ContainsKey(order.Product) ? GameProtocol.OrderUnknown
-            : GameProtocol.Ok;
-        if (refusal != GameProtocol.Ok)
+        // Asked of the sign-in service only for an order not credited yet (one it may have forgotten since, after a restart, was).
+        SettledOrder? order = null;
+        int refusal = GameProtocol.Ok;
+        if (World.Store.FindCredit(orderId) == null)
         {
-            Log($"[{Name}] player {session.PlayerId}: order {orderId} not credited: {GameProtocol.Describe(refusal)}");
-            return w.Head(refusal).Text(orderId).Long(0).WriteState(World.Store.LoadRole(session.PlayerId)).ToArray();
+            order = World.Orders?.Find(orderId);
+            refusal = order == null ? GameProtocol.OrderUnknown
+                : !order.Paid ? GameProtocol.OrderNotPaid
+                : order.Account != null && order.Account != session.Account ? GameProtocol.OrderNotYours
+                : !GameCatalog.Products.ContainsKey(order.Product) ? GameProtocol.OrderUnknown
+                : GameProtocol.Ok;
         }
-        long yuanbao = GameCatalog.Products[order!.Product];
-        var (code, state) = Change(session, (s, tx) => GameRules.CreditOrder(s, tx, orderId, order.Product, yuanbao));
-        Log($"[{Name}] player {session.PlayerId}: order {orderId} {(code == GameProtocol.Ok ? $"credited {yuanbao} 元宝" : "refused: " + GameProtocol.Describe(code))}");
-        return w.Head(code).Text(orderId).Long(code == GameProtocol.Ok ? yuanbao : 0).WriteState(state).ToArray();
+        long credited = 0;
+        var (code, state) = Change(session, (s, tx) =>
+        {
+            // Inside the role's transaction, so two claims at once see each other.
+            if (tx.FindCredit(orderId) is { } credit)
+            {
+                int c = GameRules.ClaimCredited(s, tx, credit);
+                if (c == GameProtocol.Ok) credited = credit.Yuanbao;
+                return c;
+            }
+            if (refusal != GameProtocol.Ok || order == null) return refusal == GameProtocol.Ok ? GameProtocol.OrderUnknown : refusal;
+            long yuanbao = GameCatalog.Products[order.Product];
+            int code = GameRules.CreditOrder(s, tx, orderId, order.Product, yuanbao);
+            if (code == GameProtocol.Ok) credited = yuanbao;
+            return code;
+        });
+        Log($"[{Name}] player {session.PlayerId}: order {orderId} {(code == GameProtocol.Ok ? $"credited {credited} 元宝" : "not credited: " + GameProtocol.Describe(code))}");
+        return w.Head(code).Text(orderId).Long(code == GameProtocol.Ok ? credited : 0).WriteState(state).ToArray();
     }
 
     byte[] TaskList(Session session)

@@ -132,14 +132,27 @@ public static class GameRules
         Progress(s, TaskKinds.Win, enemy.Id, 1, notices);
     }
 
-    /// <summary>Credits a paid order's 元宝 once: a second claim of the same order is refused.</summary>
-    public static int CreditOrder(RoleState s, IRoleTransaction tx, string orderId, string product, long yuanbao)
+    /// <summary>
+    /// Credits a paid order's 元宝 once. <paramref name="claimed"/> is false when the sign-in
+    /// service's settlement credits it, true when the player's game claims it; a credit of an
+    /// order already credited is refused.
+    /// </summary>
+    public static int CreditOrder(RoleState s, IRoleTransaction tx, string orderId, string product, long yuanbao, bool claimed = true)
     {
-        if (tx.OrderCredited(orderId)) return GameProtocol.OrderAlreadyCredited;
-        tx.RecordOrder(orderId, product, yuanbao);
+        if (tx.FindCredit(orderId) != null) return GameProtocol.OrderAlreadyCredited;
+        tx.RecordOrder(orderId, product, yuanbao, claimed);
         s.Yuanbao += yuanbao;
         return GameProtocol.Ok;
     }
+
+    /// <summary>
+    /// A game's claim of an order credited at its settlement: the first claim by the order's own
+    /// player is answered as the credit (the 元宝 are there already), every other is refused.
+    /// </summary>
+    public static int ClaimCredited(RoleState s, IRoleTransaction tx, CreditRecord credit) =>
+        credit.PlayerId != s.PlayerId ? GameProtocol.OrderNotYours
+        : tx.MarkClaimed(credit.OrderId) ? GameProtocol.Ok
+        : GameProtocol.OrderAlreadyCredited;
 
     /// <summary>Moves every open task of <paramref name="kind"/> on <paramref name="target"/>; a task at its goal pays its reward.</summary>
     public static void Progress(RoleState s, string kind, string target, int amount, List<string> notices)

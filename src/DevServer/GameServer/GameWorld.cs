@@ -52,6 +52,34 @@ public sealed class GameWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// Links the world to the back end's sign-in and order service: "wx-" accounts log in with
+    /// its access tokens, claims ask it about orders, and an order it settles as paid is credited
+    /// at once to the role of the account that opened it (its game hears of it on its next claim).
+    /// </summary>
+    public void ConnectSignIn(Sdk.SdkService sdk)
+    {
+        SdkAccountOfToken = sdk.AccountOfToken;
+        Orders = new SdkOrderLedger(sdk);
+        sdk.OrderPaid = o => CreditSettled("wx-" + o.OpenId, o.OrderId, o.Product);
+    }
+
+    /// <summary>Where the world reports what it did outside a game connection.</summary>
+    public Action<string> Log { get; set; } = line => Console.WriteLine(line);
+
+    /// <summary>Credits a settled order to the account's role; false when there is none yet (then its game's claim credits it).</summary>
+    public bool CreditSettled(string account, string orderId, string product)
+    {
+        if (!GameCatalog.Products.TryGetValue(product, out long yuanbao) || Store.PlayerOf(account) is not { } player) return false;
+        int? code = Store.Update(player, (s, tx) =>
+        {
+            int c = GameRules.CreditOrder(s, tx, orderId, product, yuanbao, claimed: false);
+            return new ChangeResult<int?>(c == GameProtocol.Ok, c);
+        });
+        if (code == GameProtocol.Ok) Log($"[store] order {orderId} paid: {yuanbao} 元宝 credited to player {player}");
+        return code == GameProtocol.Ok;
+    }
+
     /// <summary>The line the back end logs when it opens its store.</summary>
     public string OpenedLine()
     {

@@ -51,6 +51,7 @@ public sealed class GatewayBackend : IDisposable
             Gateway.Log = value;
             AccountServer.Log = value;
             GameServer.Log = value;
+            World.Log = value;
         }
     }
 

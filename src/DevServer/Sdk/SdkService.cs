@@ -286,6 +286,7 @@ public sealed class SdkService : HttpService
     (int, object) Settle(Dictionary<string, string> f)
     {
         var result = f.GetValueOrDefault("result", "");
+        Order settled;
         lock (sync)
         {
             var (o, refusal) = OrderOfSession(f.GetValueOrDefault("prepayid", ""), f.GetValueOrDefault("session", ""));
@@ -295,9 +296,22 @@ public sealed class SdkService : HttpService
             o.State = result == "paid" ? OrderState.Paid : OrderState.Cancelled;
             // Settled orders stay on record; they are no longer unpaid, so they never expire.
             Unlist(o);
-            return (200, new { orderID = o.OrderId, state = o.State.ToString().ToLowerInvariant() });
+            settled = o;
         }
+        // The game credits a paid order before the payer hears it is settled: a game that stops now keeps what was paid.
+        if (settled.State == OrderState.Paid && OrderPaid is { } credit)
+        {
+            try { credit(settled); }
+            catch (Exception e) when (e is InvalidOperationException or System.Data.Common.DbException or IOException)
+            {
+                Console.Error.WriteLine($"[sdk] order {settled.OrderId} paid, but crediting it failed: {e.Message} (the game can still claim it)");
+            }
+        }
+        return (200, new { orderID = settled.OrderId, state = settled.State.ToString().ToLowerInvariant() });
     }
+
+    /// <summary>Called once for each order settled as paid, before the settlement is answered (the game server credits it).</summary>
+    public Action<Order>? OrderPaid { get; set; }
 
     /// <summary>Under the lock: forgets unpaid orders whose time is up (oldest first, so it stops at the first live one).</summary>
     void DropExpiredOrders()

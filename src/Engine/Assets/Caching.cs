@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public static class Caching
 {
+    static Caching() => EngineReset.Join("caching", Reset);
+
     public static bool CompressionEnabled { get; set; } = true;
 
     internal static void Reset() => CompressionEnabled = true;

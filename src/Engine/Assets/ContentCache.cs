@@ -204,15 +204,28 @@ internal static class BundleDownloader
                             // The buffer is filled before it is handed on: the network hands out a
                             // few KiB per read, and a hash task and a write per read cost more than the bytes.
                             int n = 0;
-                            while (n < current.Length)
+                            try
                             {
-                                stall.CancelAfter(limits.Stall);
-                                int read = await body.ReadAsync(current.AsMemory(n), stall.Token).ConfigureAwait(false);
-                                if (read == 0) break;
-                                n += read;
-                                if (have + n > b.Size) break;
-                                // A trickle must still reach the rate check below.
-                                if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= limits.RateWindow) break;
+                                while (n < current.Length)
+                                {
+                                    stall.CancelAfter(limits.Stall);
+                                    int read = await body.ReadAsync(current.AsMemory(n), stall.Token).ConfigureAwait(false);
+                                    if (read == 0) break;
+                                    n += read;
+                                    if (have + n > b.Size) break;
+                                    // A trickle must still reach the rate check below.
+                                    if (System.Diagnostics.Stopwatch.GetElapsedTime(windowStart) >= limits.RateWindow) break;
+                                }
+                            }
+                            catch (Exception) when (n > 0 && have + n <= b.Size)
+                            {
+                                // A stall or a cut mid-buffer: what did arrive goes to disk first, so the
+                                // retry asks for the range after the last byte received, not after the last full buffer.
+                                await pending.ConfigureAwait(false);
+                                fs.Write(current, 0, n);
+                                have += n;
+                                haveBytes(have);
+                                throw;
                             }
                             await pending.ConfigureAwait(false);
                             if (n == 0) break;

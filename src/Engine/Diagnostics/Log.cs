@@ -13,6 +13,8 @@ public enum LogType { Log, Warning, Error, Assert, Exception }
 /// </summary>
 public static class Log
 {
+    static Log() => EngineReset.Join("log", () => { ResetListeners(); Enabled = true; });
+
     static readonly object gate = new();
     static volatile bool enabled = true;
     static volatile bool consoleOutput = true;

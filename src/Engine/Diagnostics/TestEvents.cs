@@ -28,6 +28,8 @@ namespace Engine;
 /// </summary>
 public static class TestEvents
 {
+    static TestEvents() => EngineReset.Join("test channel", Reset);
+
     static volatile bool enabled;
     static volatile bool idleOwed = true;
     static string? busyThisFrame, busyReported;

@@ -75,6 +75,8 @@ public interface IRenderBackend
 /// <summary>The engine's current drawing backend.</summary>
 public static class Graphics
 {
+    static Graphics() => EngineReset.Join("graphics", () => ClearColor = new(0.08f, 0.08f, 0.1f, 1));
+
     static IRenderBackend backend = new HeadlessRenderBackend();
 
     public static IRenderBackend Backend

@@ -11,6 +11,8 @@ namespace Engine;
 /// </summary>
 public static class RenderPipeline
 {
+    static RenderPipeline() => EngineReset.Join("render pipeline", Reset, ResetPhase.FrameLoop);
+
     /// <summary>What a layer drawn over the cameras runs in the frame: reset on a new host, input, layout, and drawing after each camera (null: the overlay).</summary>
     internal sealed record Passes(Action Reset, Action Input, Action Layout, Action<Camera?, IRenderBackend> Draw);
 

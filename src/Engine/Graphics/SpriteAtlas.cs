@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>A named set of sprites (usually packed into one texture), looked up by sprite name.</summary>
 public sealed class SpriteAtlas : EngineObject
 {
+    static SpriteAtlas() => EngineReset.Join("sprite atlas requests", ResetRequests);
+
     readonly Dictionary<string, Sprite> byName = new(StringComparer.Ordinal);
     readonly List<Sprite> sprites = new();
 

@@ -126,6 +126,24 @@ public sealed class Texture2D : EngineObject
         if (handle != 0 && boundBackend == Graphics.Backend) Graphics.Backend.DestroyTexture(handle);
         handle = 0;
         base.DestroyNow();
+        GC.SuppressFinalize(this);
+    }
+
+    // Textures nobody destroyed (a decoded picture whose load was released while copies still
+    // drew it) are dropped by the collector; their backend copies go with them, on the main
+    // thread at the end of a frame, since a backend is only ever called there.
+    static readonly System.Collections.Concurrent.ConcurrentQueue<(IRenderBackend Backend, int Handle)> collected = new();
+
+    ~Texture2D()
+    {
+        if (handle != 0 && boundBackend != null) collected.Enqueue((boundBackend, handle));
+    }
+
+    /// <summary>Frees the backend copies of textures the collector took (the engine loop calls it once a frame).</summary>
+    internal static void ReleaseCollected()
+    {
+        while (collected.TryDequeue(out var c))
+            if (c.Backend == Graphics.Backend) c.Backend.DestroyTexture(c.Handle);
     }
 }
 

@@ -14,6 +14,8 @@ namespace Engine.Gui;
 /// </summary>
 public static class Gui
 {
+    static Gui() => EngineReset.Join("GUI", Reset, ResetPhase.FrameLoop);
+
     public static GuiSkin Skin { get; set; } = new();
 
     internal const float ScrollbarWidth = 6f;

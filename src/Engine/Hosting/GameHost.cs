@@ -81,32 +81,8 @@ public abstract class GameHost : IDisposable
         Screen.Set(platform.Renderer.Width, platform.Renderer.Height, dpi);
     }
 
-    static void ResetEngine()
-    {
-        if (Scenes.Loaded.Count > 0) Scenes.DestroyAll();
-        EngineLoop.Reset();
-        Engine.Gui.Gui.Reset();
-        RenderPipeline.Reset();
-        MainThread.Clear();
-        Scenes.Reset();
-        Input.Reset();
-        Layers.ResetDefaults();
-        App.Reset();
-        Prefs.Reset();
-        SpriteAtlas.ResetRequests();
-        Log.ResetListeners();
-        PluginBridge.Reset();
-        Toasts.Reset();
-        Analytics.Reset();
-        Story.StoryRuntime.Reset();
-        Clipboard.Reset();
-        Caching.Reset();
-        Log.Enabled = true;
-        TestEvents.Reset();
-        Screen.Reset();
-        Time.Reset(scriptedClock: false);
-        Graphics.ClearColor = new Color(0.08f, 0.08f, 0.1f, 1);
-    }
+    /// <summary>Every subsystem that joined the reset registry puts its state back (see <see cref="EngineReset"/>).</summary>
+    static void ResetEngine() => EngineReset.ResetAll();
 
     protected static void UseScriptedClock() => Time.Reset(scriptedClock: true);
 
@@ -125,10 +101,7 @@ public abstract class GameHost : IDisposable
         }
         finally
         {
-            EngineLoop.Reset();
-            Engine.Gui.Gui.Reset();
-            RenderPipeline.Reset();
-            MainThread.Clear();
+            EngineReset.ResetFrameLoop();
             MainThread.Unbind();
             if (current == this)
             {

@@ -18,6 +18,8 @@ public enum Key
 /// </summary>
 public static class Input
 {
+    static Input() => EngineReset.Join("input", Reset);
+
     static readonly InputFrame frame = new();
     static Touch[] touches = new Touch[10];
     static int touchCount;

@@ -36,6 +36,7 @@ public static class Analytics
     static Analytics()
     {
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush(TimeSpan.FromSeconds(2));
+        EngineReset.Join("analytics", Reset);
     }
 
     public static string FilePath => Path.Combine(App.PersistentDataPath, "analytics.jsonl");

@@ -12,6 +12,8 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 /// </summary>
 public static class App
 {
+    static App() => EngineReset.Join("app", Reset);
+
     /// <summary>Always true: there is no editor mode in this engine.</summary>
     public static bool IsPlaying => true;
 

@@ -6,6 +6,8 @@ namespace Engine;
 /// </summary>
 public static class Clipboard
 {
+    static Clipboard() => EngineReset.Join("clipboard", Reset);
+
     static string local = "";
     static IClipboardBackend? backend;
 

@@ -15,6 +15,8 @@ public interface IPlugin
 /// </summary>
 public static class PluginBridge
 {
+    static PluginBridge() => EngineReset.Join("plug-in bridge", Reset);
+
     static readonly Dictionary<string, Func<IPlugin>> factories = new(StringComparer.Ordinal);
     static readonly object gate = new();
 

@@ -10,6 +10,8 @@ public static class SleepTimeout
 /// <summary>Size of the drawing surface in pixels, its dots per inch, and the sleep time-out.</summary>
 public static class Screen
 {
+    static Screen() => EngineReset.Join("screen", Reset, ResetPhase.Clock);
+
     public static int Width { get; internal set; } = 1280;
     public static int Height { get; internal set; } = 720;
 

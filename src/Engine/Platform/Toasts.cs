@@ -8,6 +8,8 @@ namespace Engine;
 /// </summary>
 public static class Toasts
 {
+    static Toasts() => EngineReset.Join("toasts", Reset);
+
     static readonly object gate = new();
     static readonly List<(string Text, float Seconds)> waiting = new();
     static string? showing;

@@ -11,6 +11,8 @@ namespace Engine;
 /// </summary>
 internal static class RoutineScheduler
 {
+    static RoutineScheduler() => EngineReset.Join("routines", Reset, ResetPhase.FrameLoop);
+
     // One-frame waits stay in place from frame to frame in a table of their own: each entry
     // holds the enumerator to step and the frame it was registered in, so the walk reads the
     // table and the enumerators and never the handles, which doubled the memory a frame

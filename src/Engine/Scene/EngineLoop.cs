@@ -31,6 +31,8 @@ public enum FrameStage
 /// </summary>
 public static class EngineLoop
 {
+    static EngineLoop() => EngineReset.Join("frame loop", Reset, ResetPhase.FrameLoop);
+
     static readonly SlotList updates = new(), lates = new(), guis = new();
     static readonly List<Component> startQueue = new();
     static List<EngineObject> destroyQueue = new(), destroyQueueSpare = new();
@@ -97,6 +99,7 @@ public static class EngineLoop
             RoutineScheduler.ResumeEndOfFrame();
             // 9
             FlushDestroys();
+            Texture2D.ReleaseCollected();
             Scenes.ApplyPendingChange();
             Prefs.FlushIfDirty();
             RunSystems(FrameStage.FrameEnd);
@@ -259,8 +262,6 @@ public static class EngineLoop
         delayedDestroys.Clear(); calls.Clear();
         foreach (var s in systems) s.Clear();
         ReadInput = null; Present = null;
-        RoutineScheduler.Reset();
-        Tweening.Tweens.ResetState();
     }
 
     internal enum Slot { Update, Late, Gui }

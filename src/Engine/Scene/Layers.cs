@@ -5,7 +5,11 @@ public static class Layers
 {
     static readonly string[] names = new string[32];
 
-    static Layers() => ResetDefaults();
+    static Layers()
+    {
+        ResetDefaults();
+        EngineReset.Join("layers", ResetDefaults);
+    }
 
     internal static void ResetDefaults()
     {

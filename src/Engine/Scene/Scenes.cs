@@ -38,7 +38,12 @@ public static class Scenes
     /// <summary>Raised when the active scene changed (old, new).</summary>
     public static event Action<Scene, Scene>? ActiveSceneChanged;
 
-    static Scenes() => Reset();
+    static Scenes()
+    {
+        Reset();
+        EngineReset.Join("scene objects", () => { if (loaded.Count > 0) DestroyAll(); }, ResetPhase.Scenes);
+        EngineReset.Join("scenes", Reset);
+    }
 
     public static Scene Active => active;
 

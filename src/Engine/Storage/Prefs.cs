@@ -12,6 +12,8 @@ namespace Engine;
 /// </summary>
 public static class Prefs
 {
+    static Prefs() => EngineReset.Join("preferences", Reset);
+
     enum Kind { Int, Float, String }
 
     static readonly object gate = new();

@@ -40,6 +40,8 @@ public sealed class PortraitState
 /// </summary>
 public class Character : Component
 {
+    static Character() => EngineReset.Join("characters", ResetState);
+
     static readonly List<Character> instances = new();
 
     protected string nameText = "";

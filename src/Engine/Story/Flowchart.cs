@@ -9,6 +9,8 @@ public delegate void BlockEndHandler(Block block);
 /// <summary>The story package's signals, shared by every flowchart.</summary>
 public static class BlockSignals
 {
+    static BlockSignals() => EngineReset.Join("block signals", ResetState);
+
     public static event CommandExecuteHandler? OnCommandExecute;
 
     internal static bool HasCommandListeners => OnCommandExecute != null;
@@ -40,6 +42,8 @@ public static class BlockSignals
 /// </summary>
 public sealed class Flowchart : Component
 {
+    static Flowchart() => EngineReset.Join("flowcharts", ResetState);
+
     static readonly List<Flowchart> instances = new();
 
     readonly List<Block> blocks = new();

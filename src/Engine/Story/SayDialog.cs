@@ -11,6 +11,8 @@ namespace Engine.Story;
 /// </summary>
 public class SayDialog : Component, IPointerClickHandler
 {
+    static SayDialog() => EngineReset.Join("say dialogs", ResetState);
+
     static readonly List<SayDialog> instances = new();
     static SayDialog? active;
 
@@ -150,6 +152,8 @@ public class SayDialog : Component, IPointerClickHandler
 /// </summary>
 public class MenuDialog : Component
 {
+    static MenuDialog() => EngineReset.Join("menu dialogs", ResetState);
+
     static readonly List<MenuDialog> instances = new();
 
     readonly List<Button> options = new();

@@ -12,6 +12,8 @@ namespace Engine.Story;
 /// </summary>
 public class Stage : Component
 {
+    static Stage() => EngineReset.Join("stages", ResetState);
+
     static readonly List<Stage> instances = new();
 
     public UIRect? PortraitCanvas;

@@ -9,6 +9,8 @@ namespace Engine;
 /// </summary>
 public static class MainThread
 {
+    static MainThread() => EngineReset.Join("main-thread queue", Clear, ResetPhase.FrameLoop);
+
     static int mainThreadId = -1;
     static readonly ConcurrentQueue<Action> queue = new();
 

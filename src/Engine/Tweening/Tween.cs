@@ -152,6 +152,8 @@ internal sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color
 /// <summary>Making and running tweens.</summary>
 public static class Tweens
 {
+    static Tweens() => EngineReset.Join("tweens", ResetState, ResetPhase.FrameLoop);
+
     static readonly List<Tween> running = new();
     static readonly List<Tween> added = new();
     static bool advancing;

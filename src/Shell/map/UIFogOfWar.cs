@@ -40,6 +40,16 @@ namespace vessa.ui
 
         protected override void OnCreate() => img ??= GetComponent<Image>();
 
+        // The texture and its sprite are made here at run time: they go with the fog (every visit to a map makes new ones).
+        protected override void OnDestroy()
+        {
+            if (img != null && EngineObject.Exists(img) && img.Sprite == sprite) img.Sprite = null;
+            if (sprite != null) EngineObject.Destroy(sprite);
+            if (mTexture != null) EngineObject.Destroy(mTexture);
+            sprite = null;
+            mTexture = null;
+        }
+
         protected override void OnStart()
         {
             if (mBuffer == null) CreateBuffer();

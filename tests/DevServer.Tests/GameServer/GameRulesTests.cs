@@ -96,8 +96,7 @@ public sealed class GameRulesTests : IDisposable
     {
         var sdk = new SdkService("127.0.0.1", 0, "1604215837");
         sdk.Start();
-        net.World.Orders = new SdkOrderLedger(sdk);
-        net.World.SdkAccountOfToken = sdk.AccountOfToken;
+        net.World.ConnectSignIn(sdk);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         async Task<JsonElement> Post(string path, string form)
         {
@@ -148,11 +147,18 @@ public sealed class GameRulesTests : IDisposable
             {
                 var unpaid = (await Post("/sdk/prepay", "product=" + Uri.EscapeDataString("元宝×60") + "&amount=600&access_token=" + aToken)).GetProperty("orderID").GetString()!;
                 Assert.Equal((GameProtocol.OrderNotPaid, 0L, 0L), Claim(a, unpaid));
+                // The settlement credits the role before it is answered: a game that stopped now would keep it.
                 var order = await PaidOrder(aSession, aToken);
+                Assert.Equal(60, a.ReadProfile().Yuanbao);
                 Assert.Equal((GameProtocol.OrderNotYours, 0L, 0L), Claim(b, order));  // bo holds the id, not the order
-                Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, order));
+                Assert.Equal((GameProtocol.Ok, 60L, 60L), Claim(a, order));            // the game hears of it once
                 Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, order));
                 Assert.Equal(GameProtocol.OrderUnknown, Claim(a, order + "x").Code);
+                // A sign-in service that forgot the order (started again) does not make a credited order new.
+                var ledger = net.World.Orders;
+                net.World.Orders = new SdkOrderLedger(new SdkService("127.0.0.1", 0, "1604215837"));
+                Assert.Equal((GameProtocol.OrderAlreadyCredited, 0L, 60L), Claim(a, order));
+                net.World.Orders = ledger;
 
                 // The same paid order claimed on two connections of its player at once is credited once.
                 var second = await PaidOrder(aSession, aToken);

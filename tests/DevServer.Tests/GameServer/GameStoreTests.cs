@@ -138,7 +138,7 @@ public sealed class GameStoreTests : IDisposable
             () => store.Update(a.PlayerId, (s, tx) =>
             {
                 GameRules.CreditOrder(s, tx, "Q1", "元宝×60", 60);
-                tx.RecordOrder("Q1", "元宝×60", 60);
+                tx.RecordOrder("Q1", "元宝×60", 60, true);
                 return new ChangeResult<int>(true, 0);
             }),
         };

@@ -62,6 +62,54 @@ public class HostileContentTests
            ("Content.TimeoutSeconds", how == Bundles.Stall ? "1" : "10"), ("Content.ParallelDownloads", "16"));
     }
 
+    [Fact]
+    public void A_bundle_that_stalls_part_way_resumes_after_the_last_byte_received()
+    {
+        // The first transfer of the bundle sends 16 KiB, far less than a read buffer, and then nothing.
+        const int firstPart = 16 * 1024;
+        var big = RandomNumberGenerator.GetBytes(200_000);
+        using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
+        var ranges = new List<string>();
+        string? target = null;
+        using var hostile = new HostileHost(async (path, head, s, ct) =>
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(site.Output, path.TrimStart('/')));
+            if (Volatile.Read(ref target) is not { } hash || !path.Contains(hash, StringComparison.Ordinal))
+            {
+                await HostileHost.Reply(s, "application/octet-stream", bytes, ct);
+                return;
+            }
+            var range = head.Split("\r\n").FirstOrDefault(l => l.StartsWith("Range: bytes=", StringComparison.OrdinalIgnoreCase));
+            lock (ranges) ranges.Add(range ?? "");
+            if (range == null)
+            {
+                await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
+                await s.WriteAsync(bytes.AsMemory(0, firstPart), ct);
+                await Task.Delay(Timeout.Infinite, ct);
+                return;
+            }
+            int from = int.Parse(range["Range: bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
+            await s.WriteAsync(Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 206 Partial Content\r\nContent-Range: bytes {from}-{bytes.Length - 1}/{bytes.Length}\r\nContent-Length: {bytes.Length - from}\r\nConnection: close\r\n\r\n"), ct);
+            await s.WriteAsync(bytes.AsMemory(from), ct);
+        });
+        WithSettings(() =>
+        {
+            using var host = new HeadlessHost();
+            Done(host, Content.UpdateCatalogues(["main"]));
+            var catalogue = Content.GetCatalogue("main")!;
+            Volatile.Write(ref target, catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes", StringComparison.Ordinal)).Bundle is var name
+                ? catalogue.Bundle(name)!.Hash : null);
+            var dl = Content.DownloadDependencies("default");
+            Done(host, dl, 30);
+            Assert.True(dl.Succeeded, dl.Error);
+            lock (ranges) Assert.Equal(["", $"Range: bytes={firstPart}-"], ranges);
+            var load = Content.LoadAsync<DataAsset>("Big.bytes");
+            Done(host, load);
+            Assert.Equal(big, load.Result!.Bytes);
+        }, ("Content.RemoteUrl", hostile.BaseUrl), ("Content.TimeoutSeconds", "1"));
+    }
+
     public enum Misbehaviour { Endless, Silent }
 
     [Theory]

@@ -12,10 +12,14 @@ public sealed class HostileHost : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
-    readonly Func<string, NetworkStream, CancellationToken, Task> handle;
+    readonly Func<string, string, NetworkStream, CancellationToken, Task> handle;
     public readonly List<string> Requests = new();
 
     public HostileHost(Func<string, NetworkStream, CancellationToken, Task> handle)
+        : this((path, _, s, ct) => handle(path, s, ct)) { }
+
+    /// <summary>A host whose handler also sees the request's head (its request line and headers).</summary>
+    public HostileHost(Func<string, string, NetworkStream, CancellationToken, Task> handle)
     {
         this.handle = handle;
         listener.Start();
@@ -47,7 +51,7 @@ public sealed class HostileHost : IDisposable
                 while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal) && await s.ReadAsync(one, stop.Token) == 1) head.Append((char)one[0]);
                 var path = head.ToString().Split(' ').ElementAtOrDefault(1) ?? "";
                 lock (Requests) Requests.Add(path);
-                await handle(path[(path.IndexOf("/content", StringComparison.Ordinal) + "/content".Length)..], s, stop.Token);
+                await handle(path[(path.IndexOf("/content", StringComparison.Ordinal) + "/content".Length)..], head.ToString(), s, stop.Token);
             }
             catch (Exception) { }
         }

@@ -159,7 +159,7 @@ public class HotfixSwapTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 }
 
-/// <summary>The sample game swapped for a newer copy of itself: its shut-down leaves nothing of the old code in the scenes.</summary>
+/// <summary>The sample game swapped for a newer copy of itself: its shut-down leaves nothing of the old code, and the old domain goes.</summary>
 public class SampleGameSwapTests
 {
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -172,23 +172,35 @@ public class SampleGameSwapTests
         return report.OldDomain!;
     }
 
+    // In a method of its own, so no stack slot of the test keeps the window manager (and its views) alive.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void OpenMainView(HotfixKit kit)
+    {
+        test.TestUIManager.Instance.OpenWindow(test.UISettings.UIViewID.UIMainView);
+        Assert.True(kit.Host.RunUntil(() => test.TestUIManager.Instance.WindowIsOpen(test.UISettings.UIViewID.UIMainView), 20));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NothingOfTheOldCodeInTheScenes(HotfixKit kit)
+    {
+        var live = kit.Manager.AppDomain!;
+        Assert.All(Scenes.FindComponents<Component>().Where(c => c.GetType().Assembly.IsCollectible),
+            c => Assert.True(live.IsScriptAssembly(c.GetType().Assembly), $"{c.GetType().FullName} of the old code is still in the scene"));
+    }
+
     static int Count(HotfixKit kit, string prefix) => kit.Logged.Count(l => l.Text.StartsWith(prefix, StringComparison.Ordinal));
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_sample_game_shuts_down_for_a_newer_copy_and_the_new_one_starts_alone(bool mainViewOpen)
+    public void The_sample_game_shuts_down_for_a_newer_copy_the_new_one_starts_alone_and_the_old_domain_is_collected(bool mainViewOpen)
     {
         using var site = new ContentSite();
         using var kit = new HotfixKit();
         kit.StartSampleOnContent();
         kit.Manager.StartEntry();
         Assert.True(kit.Host.RunUntil(() => Count(kit, "[game] 首屏已显示") == 1, 20));
-        if (mainViewOpen)
-        {
-            test.TestUIManager.Instance.OpenWindow(test.UISettings.UIViewID.UIMainView);
-            Assert.True(kit.Host.RunUntil(() => test.TestUIManager.Instance.WindowIsOpen(test.UISettings.UIViewID.UIMainView), 20));
-        }
+        if (mainViewOpen) OpenMainView(kit);
         kit.Host.Frames(10);
 
         var weak = SwapSample(kit);
@@ -197,11 +209,7 @@ public class SampleGameSwapTests
         Assert.Empty(kit.Errors);
         Assert.Equal(1, Count(kit, "[game] 旧版本游戏逻辑已关闭"));
         Assert.Single(Scenes.FindComponents<Engine.UI.Canvas>(), c => c.SceneObject.Name == "GameRoot");
-        // No component of the old code is left in the scenes.
-        var live = kit.Manager.AppDomain!;
-        Assert.All(Scenes.FindComponents<Component>().Where(c => c.GetType().Assembly.IsCollectible),
-            c => Assert.True(live.IsScriptAssembly(c.GetType().Assembly), $"{c.GetType().FullName} of the old code is still in the scene"));
-        if (mainViewOpen) return;
+        NothingOfTheOldCodeInTheScenes(kit);
         kit.Logged.Clear();
         for (int i = 0; i < 30 && weak.IsAlive; i++)
         {

@@ -142,6 +142,15 @@ public class FogOfWarTests
         Assert.NotSame(first, img.Sprite);
         host.Frames(1);
         Assert.False(EngineObject.Exists(first)); // the previous sprite is released
+
+        // The texture and sprite it made go with the fog (a map left behind), not with the collector.
+        int live = host.Renderer.TextureCount;
+        var last = img.Sprite!;
+        EngineObject.Destroy(fog.SceneObject);
+        host.Frames(1);
+        Assert.False(EngineObject.Exists(tex));
+        Assert.False(EngineObject.Exists(last));
+        Assert.Equal(live - 1, host.Renderer.TextureCount);
     }
 
     [Fact]

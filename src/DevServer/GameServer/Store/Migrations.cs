@@ -8,7 +8,7 @@ namespace DevServer.GameServer.Store;
 /// </summary>
 public static class Migrations
 {
-    public const int Latest = 2;
+    public const int Latest = 3;
 
     static readonly string[][] steps =
     [
@@ -34,6 +34,10 @@ public static class Migrations
             "CREATE TABLE role_data (player_id BIGINT NOT NULL REFERENCES roles (player_id), data_key TEXT NOT NULL, value {blob} NOT NULL, updated_at BIGINT NOT NULL, PRIMARY KEY (player_id, data_key))",
             // Roles made before tasks existed get the tasks every new role starts with.
             "INSERT INTO tasks (player_id, task_id, progress, done) SELECT player_id, t.id, 0, 0 FROM roles CROSS JOIN (SELECT 1 AS id UNION ALL SELECT 2 UNION ALL SELECT 3 UNION ALL SELECT 4 UNION ALL SELECT 6) t",
+        ],
+        // 3: an order credited when it was settled waits for its player's game to hear of it (claimed = 0); earlier ones were claimed.
+        [
+            "ALTER TABLE orders ADD COLUMN claimed INTEGER NOT NULL DEFAULT 1",
         ],
     ];
 

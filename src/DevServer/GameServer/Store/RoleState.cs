@@ -78,14 +78,20 @@ public sealed class RoleState
     }
 }
 
+/// <summary>A credited order: to whom, how much, and whether that player's game has heard of it.</summary>
+public sealed record CreditRecord(string OrderId, long PlayerId, long Yuanbao, bool Claimed);
+
 /// <summary>What a change may ask of the store inside its transaction.</summary>
 public interface IRoleTransaction
 {
-    /// <summary>True when the order was credited before (to anyone).</summary>
-    bool OrderCredited(string orderId);
+    /// <summary>The credit of the order, or null when it was never credited (to anyone).</summary>
+    CreditRecord? FindCredit(string orderId);
 
-    /// <summary>Records the order as credited to this role; written with the role's change.</summary>
-    void RecordOrder(string orderId, string product, long yuanbao);
+    /// <summary>Records the order as credited to this role (<paramref name="claimed"/>: its game has heard of it); written with the role's change.</summary>
+    void RecordOrder(string orderId, string product, long yuanbao, bool claimed);
+
+    /// <summary>Marks this role's credited order as heard of; false when it was already (or is not this role's).</summary>
+    bool MarkClaimed(string orderId);
 }
 
 /// <summary>Whether a change is written (<see cref="Commit"/>) or thrown away, and what it answers.</summary>
@@ -128,6 +134,12 @@ public interface IGameStore : IDisposable
     /// Returns default when the role does not exist.
     /// </summary>
     T? Update<T>(long playerId, Func<RoleState, IRoleTransaction, ChangeResult<T>> change);
+
+    /// <summary>The credit of the order, or null when it was never credited (to anyone).</summary>
+    CreditRecord? FindCredit(string orderId);
+
+    /// <summary>The player of an account, or null.</summary>
+    long? PlayerOf(string account);
 
     byte[]? GetRoleData(long playerId, string key);
 

@@ -305,14 +305,23 @@ public sealed class SqlGameStore : IGameStore
         }
     }
 
+    static CreditRecord? ReadCredit(Db db, string orderId)
+    {
+        var rows = db.Rows("SELECT player_id, yuanbao, claimed FROM orders WHERE order_id = @o", ("@o", orderId));
+        return rows.Count == 0 ? null : new CreditRecord(orderId, L(rows[0][0]), L(rows[0][1]), I(rows[0][2]) != 0);
+    }
+
     sealed class Txn(Db db, long playerId) : IRoleTransaction
     {
-        public bool OrderCredited(string orderId) => db.Scalar("SELECT 1 FROM orders WHERE order_id = @o", ("@o", orderId)) != null;
+        public CreditRecord? FindCredit(string orderId) => ReadCredit(db, orderId);
 
-        public void RecordOrder(string orderId, string product, long yuanbao) =>
+        public void RecordOrder(string orderId, string product, long yuanbao, bool claimed) =>
             // The order id is the key: a second credit of one order fails the whole change.
-            db.Exec("INSERT INTO orders (order_id, player_id, product, yuanbao, credited_at) VALUES (@o, @p, @r, @y, @t)",
-                ("@o", orderId), ("@p", playerId), ("@r", product), ("@y", yuanbao), ("@t", Now()));
+            db.Exec("INSERT INTO orders (order_id, player_id, product, yuanbao, credited_at, claimed) VALUES (@o, @p, @r, @y, @t, @c)",
+                ("@o", orderId), ("@p", playerId), ("@r", product), ("@y", yuanbao), ("@t", Now()), ("@c", claimed ? 1 : 0));
+
+        public bool MarkClaimed(string orderId) =>
+            db.Exec("UPDATE orders SET claimed = 1 WHERE order_id = @o AND player_id = @p AND claimed = 0", ("@o", orderId), ("@p", playerId)) == 1;
     }
 
     public T? Update<T>(long playerId, Func<RoleState, IRoleTransaction, ChangeResult<T>> change)
@@ -341,6 +350,10 @@ public sealed class SqlGameStore : IGameStore
     {
         public T Value { get; } = value;
     }
+
+    public CreditRecord? FindCredit(string orderId) => InTransaction(db => ReadCredit(db, orderId));
+
+    public long? PlayerOf(string account) => InTransaction(db => ReadAccount(db, account)?.PlayerId);
 
     public byte[]? GetRoleData(long playerId, string key) => InTransaction(db =>
         db.Scalar("SELECT value FROM role_data WHERE player_id = @p AND data_key = @k", ("@p", playerId), ("@k", key)) as byte[]);

@@ -36,6 +36,18 @@ namespace vessa.hotfix.ui
 
         public ZoomContent? Zoom { get; private set; }
         float loggedScale = 1f;
+        Sprite? painted;
+
+        // The painted map is made for each opening: its texture and sprite go with the view.
+        protected override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (painted == null) return;
+            var texture = painted.Texture;
+            EngineObject.Destroy(painted);
+            if (texture != null) EngineObject.Destroy(texture);
+            painted = null;
+        }
 
         protected override UIViewData MakeViewData() => new() { id = UIViewID.UIZonesWorldView, type = UIViewType.Fixed };
 
@@ -55,7 +67,7 @@ namespace vessa.hotfix.ui
 
             var content = ListUi.Child(rt.SceneObject, "Map", Vector2.Zero, MapSize);
             var map = content.AddComponent<Image>();
-            map.Sprite = Paint(2f);
+            map.Sprite = painted = Paint(2f);
             map.RaycastTarget = false;
             scroll.Content = content;
 
@@ -66,12 +78,9 @@ namespace vessa.hotfix.ui
                 var area = ListUi.Child(content.SceneObject, "Region" + region, Vector2.Zero, MapSize);
                 area.AddComponent<UIPolygonImage>();
                 area.AddComponent<PolygonCollider2D>().Points = outline;
-                string name = region;
-                area.AddComponent<Button>().OnClick.AddListener(() =>
-                {
-                    if (regionLine != null) regionLine.Text = "区域：" + name;
-                    Log.InfoFormat("[world] 区域 {0}", name);
-                });
+                var tap = area.AddComponent<RegionTap>();
+                tap.Region = region;
+                tap.View = this;
             }
 
             var markers = ListUi.Child(content.SceneObject, "Towns", Vector2.Zero, MapSize);
@@ -92,6 +101,13 @@ namespace vessa.hotfix.ui
             zoom.scaleChildrenSizes = [markers];
             Zoom = zoom;
             Log.Info("[world] 世界地图已打开");
+        }
+
+        /// <summary>Names the region a tap fell in, under the map.</summary>
+        public void ShowRegion(string name)
+        {
+            if (regionLine != null) regionLine.Text = "区域：" + name;
+            Log.InfoFormat("[world] 区域 {0}", name);
         }
 
         /// <summary>The overview closes (the main view comes back) and the map opens.</summary>
@@ -191,6 +207,18 @@ namespace vessa.hotfix.ui
             tex.Apply();
             Log.InfoFormat("[world] 地图 {0}x{1}", w, h);
             return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 1);
+        }
+    }
+
+    /// <summary>A region of the overview: a tap inside its outline (not a drag of the map) names it.</summary>
+    public class RegionTap : Component, IPointerClickHandler
+    {
+        public string Region = "";
+        public UIWorldView? View;
+
+        public void OnPointerClick(PointerEventData eventData)
+        {
+            if (!eventData.Dragging) View?.ShowRegion(Region);
         }
     }
 }
