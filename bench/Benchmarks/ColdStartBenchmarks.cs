@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
+using TestSupport;
 
 namespace Benchmarks;
 
@@ -17,7 +18,7 @@ namespace Benchmarks;
 public class ColdStartBenchmarks
 {
     const string FirstScreen = "[game] 首屏已显示";
-    string bareDll = "", gameDll = "", data = "";
+    string bareDll = "", data = "";
     Process? running;
 
     /// <summary>
@@ -54,9 +55,7 @@ public class ColdStartBenchmarks
     [GlobalSetup(Targets = [nameof(GameFirstFrame), nameof(GameFirstScreen)])]
     public void Setup()
     {
-        var root = FindRoot();
-        bareDll = Built(root, "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
-        gameDll = Built(root, "src/Game/bin/Release/net10.0/Game.dll");
+        bareDll = GameLaunch.Built("bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         data = Path.Combine(Path.GetTempPath(), "coldstart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         // The first run builds the back end's content and fills the game's cache; the measured ones find both.
@@ -90,7 +89,7 @@ public class ColdStartBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public void BareFirstFrame() => Start(bareDll, [], "first frame", 60);
+    public void BareFirstFrame() => Start(GameLaunch.StartInfo(bareDll, []), "first frame", 60);
 
     [Benchmark]
     public void GameFirstFrame() => StartGame("[timing] first frame", 60);
@@ -98,27 +97,16 @@ public class ColdStartBenchmarks
     [Benchmark]
     public void GameFirstScreen() => StartGame(FirstScreen, 60);
 
-    void StartGame(string until, int timeoutSeconds) => Start(gameDll, ["--frames", "100000", "--end-on-input"], until, timeoutSeconds,
-        new Dictionary<string, string>
-        {
-            ["GAME_APP_PERSISTENTDATAPATH"] = data,
-            ["GAME_APP_TEMPORARYCACHEPATH"] = Path.Combine(data, "cache"),
-        });
+    // Every run on the same data and cache folders, so the measured runs find the set-up's content;
+    // the test channel off, as a player's start has it.
+    void StartGame(string until, int timeoutSeconds) =>
+        Start(GameLaunch.Game(["--frames", "100000", "--end-on-input"], data, NoTestEvents), until, timeoutSeconds);
 
-    /// <summary>Starts <c>dotnet DLL ARGS</c> and returns when a line of its output starts with <paramref name="until"/>.</summary>
-    void Start(string dll, string[] args, string until, int timeoutSeconds, Dictionary<string, string>? env = null)
+    static readonly Dictionary<string, string?> NoTestEvents = new() { ["GAME_APP_TESTEVENTS"] = null };
+
+    /// <summary>Starts <paramref name="psi"/> and returns when a line of its output starts with <paramref name="until"/>.</summary>
+    void Start(ProcessStartInfo psi, string until, int timeoutSeconds)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         p.ErrorDataReceived += (_, _) => { };
         p.Start();
@@ -131,22 +119,8 @@ public class ColdStartBenchmarks
             return false;
         });
         if (!read.Wait(TimeSpan.FromSeconds(timeoutSeconds)) || !read.Result)
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} never printed \"{until}\"");
+            throw new InvalidOperationException($"{Path.GetFileName(psi.ArgumentList[0])} never printed \"{until}\"");
         // The rest of the output is drained so the process never blocks on a full pipe.
         _ = Task.Run(() => { try { p.StandardOutput.ReadToEnd(); } catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { } });
-    }
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
-        throw new DirectoryNotFoundException("Client.slnx not found above " + AppContext.BaseDirectory);
-    }
-
-    static string Built(string root, string relative)
-    {
-        var path = Path.Combine(root, relative);
-        if (!File.Exists(path)) throw new FileNotFoundException($"{relative} is not built; run dotnet build Client.slnx -c Release first.", path);
-        return path;
     }
 }

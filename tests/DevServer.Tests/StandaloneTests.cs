@@ -27,6 +27,10 @@ public class StandaloneTests
         }
         psi.ArgumentList.Add("--sdk-port");
         psi.ArgumentList.Add(sdkPort.ToString(CultureInfo.InvariantCulture));
+        // Its own data folder: the user's may hold a database of another build.
+        var data = Directory.CreateTempSubdirectory("standalone-backend-");
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data.FullName);
         using var p = Process.Start(psi)!;
         try
         {
@@ -65,6 +69,7 @@ public class StandaloneTests
         finally
         {
             if (!p.HasExited) p.Kill();
+            try { data.Delete(recursive: true); } catch (IOException) { }
         }
     }
 

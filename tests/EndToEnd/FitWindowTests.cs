@@ -26,6 +26,8 @@ public sealed class FitWindowTests
     /// <summary>One layout report: window size, canvas scale, buttons and open panels.</summary>
     public sealed record Layout(int Width, int Height, float Scale, List<Box> Buttons, List<Box> Panels)
     {
+        public readonly List<Box> Toasts = new();
+
         public Box? Button(string path) => Buttons.Find(b => b.Path == path);
         public Box? Panel(string path) => Panels.Find(b => b.Path == path);
         public override string ToString() => $"{Width}x{Height} x{Scale}\n" + string.Join("\n", Buttons.Concat(Panels));
@@ -78,6 +80,7 @@ public sealed class FitWindowTests
                 catch (TimeoutException e) { throw new TimeoutException($"no layout with {what}; the last was:\n{last}", e); }
                 last = Parse(Game.Lines, end - 1);
                 layoutFrom = end;
+                AssertToastsCoverNoButton(last);
                 if (want(last)) { At = Math.Max(At, end); return last; }
             }
         }
@@ -94,10 +97,10 @@ public sealed class FitWindowTests
             {
                 // "[layout] 按钮 {path} x0 y0 x1 y1 {caption}" and "[layout] 面板 {path} x0 y0 x1 y1"
                 var parts = lines[i].Split(' ', 8);
-                if (parts.Length < 7 || parts[0] != "[layout]" || parts[1] is not ("按钮" or "面板")) continue;
+                if (parts.Length < 7 || parts[0] != "[layout]" || parts[1] is not ("按钮" or "面板" or "提示")) continue;
                 float F(int k) => float.Parse(parts[k], CultureInfo.InvariantCulture);
                 var box = new Box(parts[2], F(3), F(4), F(5), F(6), parts.Length > 7 ? parts[7] : "");
-                (parts[1] == "按钮" ? layout.Buttons : layout.Panels).Add(box);
+                (parts[1] switch { "按钮" => layout.Buttons, "面板" => layout.Panels, _ => layout.Toasts }).Add(box);
             }
             return layout;
         }
@@ -183,6 +186,17 @@ public sealed class FitWindowTests
         Skip.If(sw < width || sh < height, $"the X screen ({sw}x{sh}) is smaller than a {width}x{height} window; start Xvfb with -screen 0 2560x1440x24");
     }
 
+    // A full-window catcher of clicks (a guide's cover), which everything lies over.
+    static bool Covers(Layout l, Box b) => b.X1 - b.X0 >= 0.9f * l.Width && b.Y1 - b.Y0 >= 0.9f * l.Height;
+
+    /// <summary>A toast never lies over a button that takes clicks (list items scrolling under their edge aside).</summary>
+    static void AssertToastsCoverNoButton(Layout layout)
+    {
+        foreach (var t in layout.Toasts)
+            foreach (var b in layout.Buttons)
+                Assert.False(!Scrolls(b) && !Covers(layout, b) && t.X0 < b.X1 && b.X0 < t.X1 && t.Y0 < b.Y1 && b.Y0 < t.Y1, $"the toast {t} covers {b}");
+    }
+
     static void AssertWhole(Layout layout, IEnumerable<Box> boxes)
     {
         foreach (var b in boxes)
@@ -200,9 +214,12 @@ public sealed class FitWindowTests
     static void ShotOf(Run run, string name, string view)
     {
         var l = run.Layout(x => x.Buttons.Exists(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal)), "the view " + view);
-        AssertWhole(l, l.Buttons.Where(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal) && !b.Path.Contains("/Content/", StringComparison.Ordinal)));
+        AssertWhole(l, l.Buttons.Where(b => b.Path.StartsWith(view + "/", StringComparison.Ordinal) && !Scrolls(b)));
         run.Shot(name);
     }
+
+    // Buttons inside a list's or a map's scrolling content, which runs under its viewport's edge.
+    static bool Scrolls(Box b) => b.Path.Contains("/Content/", StringComparison.Ordinal) || b.Path.Contains("Scroll/", StringComparison.Ordinal);
 
     static string End(string view) => $"[test] view-open {view}";
 
@@ -303,7 +320,7 @@ public sealed class FitWindowTests
                 case "世界":
                     run.Wait("[world] 世界地图已打开");
                     var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
-                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal)));
+                    AssertWhole(world, world.Buttons.Where(b => b.Path.StartsWith("UIZonesWorldView", StringComparison.Ordinal) && !Scrolls(b)));
                     run.Shot("world");
                     run.Back("True");
                     break;
@@ -400,14 +417,24 @@ public sealed class FitWindowTests
         main = run.Layout(IsMainView, "the main view after the overview");
         run.Press(main, main.Buttons.Find(b => b.Caption == "设置")!);
         var settings = run.Layout(l => l.Button("UISettingView/Panel/LogOutButton") != null, "the settings");
+        // Its full-screen switch does what F11 does, both ways.
+        run.Press(settings, settings.Button("UISettingView/Panel/FullScreenButton")!);
+        run.Wait("[window] 全屏");
+        settings = run.Layout(l => l.Width == size[0] && l.Button("UISettingView/Panel/FullScreenButton") != null, "the settings in full screen");
+        Assert.Equal("全屏：开", settings.Button("UISettingView/Panel/FullScreenButton")!.Caption);
+        run.Press(settings, settings.Button("UISettingView/Panel/FullScreenButton")!);
+        run.Wait("[window] 窗口");
+        settings = run.Layout(l => l.Width == 1280 && l.Button("UISettingView/Panel/LogOutButton") != null, "the settings back in the window");
         run.Press(settings, settings.Button("UISettingView/Panel/LogOutButton")!);
         run.Wait("[game] 网关已关闭");
         run.Wait("[game] 已回到首屏");
         var first = run.Layout(l => l.Button("StartView/EnterButton") != null && !l.Buttons.Exists(b => b.Path.StartsWith("UIMainView", StringComparison.Ordinal)), "the first screen again");
         run.Shot("logged-out");
-        // And in again.
+        // And in again, on a new link; the back end saw the old one end without a fault of its own.
         run.Press(first, first.Button("StartView/EnterButton")!);
         run.Wait(End("UIMainView"), 60);
+        Assert.Equal(2, run.Game.Lines.Count(l => l.Contains("[game] 登录成功", StringComparison.Ordinal)));
+        Assert.DoesNotContain(run.Game.Lines, l => l.StartsWith("[gateway] session", StringComparison.Ordinal) && l.Contains("closing", StringComparison.Ordinal));
     }
 
     static float WaitScale(Run run, Func<float, bool> want, string what)

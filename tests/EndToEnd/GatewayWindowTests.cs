@@ -74,14 +74,10 @@ public sealed class GatewayWindowTests
             at = game.WaitForLine(l => l.Contains("refusing client 127.0.0.1:") || (l.Contains("(127.0.0.1:") && l.Contains("slot taken by a new client")), at, 30,
                 "slow clients beyond their address's share");
 
-            // Window coordinates from the top left.
-            void Click(int x, int y)
-            {
-                Xdotool.Run("mousemove", "--window", window, x.ToString(), y.ToString());
-                Thread.Sleep(60);
-                Xdotool.Run("click", "1");
-            }
-            Click(790, H - 220);  // 进入游戏
+            // A quick click on 进入游戏 (220 px up from the bottom), returned once the game has seen it.
+            Xdotool.Move(window, 790, 220, H);
+            Xdotool.Run("click", "1");
+            game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "mouse-up 0 790 220"), at, 30, "the click");
             // Every slot of its address is held by a stalled session: the game's session takes one of them.
             at = game.WaitForLine(l => l.Contains("[game] 登录成功"), at, 60, "the log-in through the gateway under load");
             Assert.Contains(game.Lines, l => l.Contains("(127.0.0.1:") && l.Contains("slot taken by a new client"));

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace EndToEnd;
 
 /// <summary>
@@ -103,12 +101,12 @@ public sealed class WindowTests
         Xdotool.Run("keydown", "Control_L");
         at = game.WaitForLine("key-down LeftControl", at);
         Xdotool.Run("mousedown", "1");
-        // The fingers begin either side of the press point, 100 px from it.
         at = game.WaitForLine("touch 1 Began 200 419", at);
-        Xdotool.Run("mousemove", "--window", window, "340", "280");
-        at = game.WaitForLine(l => l.StartsWith("touch 1 Moved ", StringComparison.Ordinal), at, 30, "the second finger's move");
+        // 150 px up doubles the spread about the press point.
+        Xdotool.Run("mousemove", "--window", window, "340", "150");
+        at = game.WaitForLine("touch 1 Moved 100 419", at);
         Xdotool.Run("mouseup", "1");
-        at = game.WaitForLine(l => l.StartsWith("touch 1 Ended ", StringComparison.Ordinal), at, 30, "the second finger's end");
+        at = game.WaitForLine("touch 1 Ended 100 419", at);
         Xdotool.Run("keyup", "Control_L");
         at = game.WaitForLine("key-up LeftControl", at);
 
@@ -121,22 +119,13 @@ public sealed class WindowTests
         Assert.True(firstTouch > ctrlDown, "a plain click was reported as a touch:\n" + string.Join("\n", lines));
         Assert.Equal("ab", string.Concat(lines.Where(l => l.StartsWith("text ", StringComparison.Ordinal)).Select(l => l[5..])));
         Assert.Contains("key-down A", lines);
-        // Both fingers begin and end together, level with the press point and mirrored through it;
-        // moving the mouse up (20 px here) spreads them apart.
-        Assert.Contains("touch 0 Began 400 419", lines);
-        Assert.Contains("touch 1 Began 200 419", lines);
-        double[] Finger(string phase, int id)
-        {
-            var parts = lines.Last(l => l.StartsWith($"touch {id} {phase} ", StringComparison.Ordinal)).Split(' ');
-            return [double.Parse(parts[3], CultureInfo.InvariantCulture), double.Parse(parts[4], CultureInfo.InvariantCulture)];
-        }
-        foreach (var phase in new[] { "Moved", "Ended" })
-        {
-            double[] right = Finger(phase, 0), left = Finger(phase, 1);
-            Assert.Equal([419.0, 419.0], new[] { right[1], left[1] });
-            Assert.InRange(right[0] + left[0], 599.9, 600.1);
-            Assert.InRange(right[0] - 300, 101.0, 130.0);
-        }
+        // Both fingers begin apart either side of the press point, spread with the upward drag and end together.
+        foreach (var expected in new[]
+                 {
+                     "touch 0 Began 400 419", "touch 1 Began 200 419", "touch 0 Moved 500 419", "touch 1 Moved 100 419",
+                     "touch 0 Ended 500 419", "touch 1 Ended 100 419",
+                 })
+            Assert.Contains(expected, lines);
         Assert.Contains("window: ", lines.Last());
         Assert.Contains(" 0 errors", lines.Last());
     }

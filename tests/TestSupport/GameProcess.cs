@@ -11,26 +11,8 @@ public static class GameProcess
         public override string ToString() => $"exit {ExitCode}\n--- stdout ---\n{Stdout}\n--- stderr ---\n{Stderr}";
     }
 
-    /// <summary>
-    /// The game built in the same configuration as this test assembly: src/Game/bin/{config}/{tfm}/Game.dll,
-    /// found from the test output folder (tests/EndToEnd/bin/{config}/{tfm}).
-    /// </summary>
-    public static string GameDll
-    {
-        get
-        {
-            var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            string tfm = output.Name, config = output.Parent?.Name ?? "Release";
-            for (var dir = output; dir != null; dir = dir.Parent)
-            {
-                if (!File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) continue;
-                var dll = Path.Combine(dir.FullName, "src", "Game", "bin", config, tfm, "Game.dll");
-                if (File.Exists(dll)) return dll;
-                throw new FileNotFoundException($"The game is not built at {dll}; build the solution in {config} first.");
-            }
-            throw new DirectoryNotFoundException("Client.slnx not found above " + output.FullName);
-        }
-    }
+    /// <summary>The game built in the same configuration as this test assembly (see <see cref="GameLaunch.GameDll"/>).</summary>
+    public static string GameDll => GameLaunch.GameDll;
 
     /// <summary>Runs the game with <paramref name="args"/>; <paramref name="env"/> values of null remove a variable.</summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, int timeoutSeconds = 120)
@@ -70,30 +52,9 @@ public static class GameProcess
 
     static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, out string data)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = Path.GetTempPath(),
-        };
-        psi.ArgumentList.Add(GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
         // Keep the child's data out of the user's folders.
         data = Path.Combine(Path.GetTempPath(), "game-e2e-" + Guid.NewGuid().ToString("N"));
-        psi.Environment["GAME_APP_PERSISTENTDATAPATH"] = Path.Combine(data, "data");
-        psi.Environment["GAME_APP_TEMPORARYCACHEPATH"] = Path.Combine(data, "cache");
-        // The game says what it did in "[test] ..." lines, which the tests wait on (see docs/testing.md).
-        psi.Environment["GAME_APP_TESTEVENTS"] = "true";
-        if (env != null)
-            foreach (var (k, v) in env)
-            {
-                if (v == null) psi.Environment.Remove(k);
-                else psi.Environment[k] = v;
-            }
-
-        return psi;
+        return GameLaunch.Game(args, data, env);
     }
 
     /// <summary>A running game whose output lines are collected as they arrive.</summary>

@@ -135,7 +135,8 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var cts = new CancellationTokenSource(timeout);
-            using var response = await client.GetAsync(url, cts.Token).ConfigureAwait(false);
+            // The headers are enough: the body (of any length) is never read.
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException) { }
     }

@@ -79,7 +79,9 @@ public static class Analytics
         try
         {
             using var content = new StringContent(json, System.Text.Encoding.UTF8, "application/json");
-            using var response = await http.PostAsync(endpoint, content).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = content };
+            // Only the status matters: the answer's body (of any length) is never read.
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
         {

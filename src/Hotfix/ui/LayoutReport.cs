@@ -10,11 +10,12 @@ namespace vessa.hotfix.ui
     /// Where the buttons are, for the window tests (setting <c>UI.ReportLayout</c>). Whenever the
     /// layout has held still for a few frames after a change (a view opened, the window resized),
     /// it prints the window's size and the canvas scale, every live button's rectangle in window
-    /// pixels (origin bottom left) with its caption, and the panel of each open view:
+    /// pixels (origin bottom left) with its caption, the panel of each open view and the toast showing:
     /// <code>
     /// [layout] 画面 1280x720 缩放 1.000
     /// [layout] 按钮 UIMainView/ButtonRow/Button0 45 24 185 80 背包
     /// [layout] 面板 UINoticeView/Panel 320 160 960 560
+    /// [layout] 提示 Toast0 420 683 860 717
     /// [layout] 完 12
     /// </code>
     /// A click that reaches a reported button prints "[layout] 点击 {path}".
@@ -68,6 +69,11 @@ namespace vessa.hotfix.ui
                     .Append(' ').Append(caption.Replace('\n', ' '));
                 count++;
             }
+            // The toast showing, if any: tests check it covers no button.
+            if (SceneObject.Find("ToastOverlay") is { } toasts)
+                foreach (var strip in toasts.Children)
+                    if (strip.ActiveInHierarchy && strip.GetComponent<UIRect>() is { } r)
+                        text.Append("\n[layout] 提示 ").Append(strip.Name).Append(' ').Append(Box(r));
             if (ui == null) return text.ToString();
             foreach (var layer in new[] { ui.FixedRoot, ui.PopUpRoot, ui.CoverRoot })
                 foreach (var view in layer.SceneObject.Children)

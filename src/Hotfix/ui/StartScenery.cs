@@ -111,6 +111,19 @@ namespace vessa.hotfix.ui
             Log.InfoFormat("[game] 登录转圈 {0}", on ? "开" : "关");
         }
 
+        /// <summary>
+        /// The hills' picture (1920 x 1080 about a point 160 below the middle) grows with windows taller
+        /// or wider than its own shape, so no edge of it shows; at 16:9 it keeps its size.
+        /// </summary>
+        public static float HillsCover(Vector2 screen) => MathF.Max(1f, MathF.Max(screen.X / 1920f, (screen.Y / 2 + 160) / 540f));
+
+        protected override void OnLateUpdate()
+        {
+            if (Hills?.GetComponent<UIRect>() is not { ParentRect: { } parent } hills) return;
+            float k = HillsCover(parent.Rect.size);
+            if (hills.SceneObject.LocalScale.X != k) hills.SceneObject.LocalScale = new Vector3(k, k, 1);
+        }
+
         protected override void OnUpdate()
         {
             // The drift leans away from the pointer; the hills' parallax follows it.

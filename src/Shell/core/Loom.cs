@@ -34,6 +34,11 @@ public class Loom : MonoSingleton<Loom>
     /// <summary>Actions now running through <see cref="RunAsync"/>.</summary>
     public static int RunningAsync => Volatile.Read(ref numThreads);
 
+    static int waiting;
+
+    /// <summary>Callers of <see cref="RunAsync"/> held back while <see cref="maxThreads"/> actions run.</summary>
+    public static int WaitingToRun => Volatile.Read(ref waiting);
+
     /// <summary>
     /// Makes the instance (on "MainManager") if there is none and returns it. Call it once on
     /// the main thread at start-up, after the engine host exists and before anything can queue
@@ -116,7 +121,15 @@ public class Loom : MonoSingleton<Loom>
     public static Thread? RunAsync(Action a)
     {
         if (Current == null) MainThread.Post(() => Initialize());
-        while (Volatile.Read(ref numThreads) >= maxThreads) Thread.Sleep(1);
+        if (Volatile.Read(ref numThreads) >= maxThreads)
+        {
+            Interlocked.Increment(ref waiting);
+            try
+            {
+                while (Volatile.Read(ref numThreads) >= maxThreads) Thread.Sleep(1);
+            }
+            finally { Interlocked.Decrement(ref waiting); }
+        }
         Interlocked.Increment(ref numThreads);
         try
         {

@@ -13,6 +13,7 @@ sealed class TinyServer : IDisposable
     readonly CancellationTokenSource stop = new();
     public readonly string BaseUrl;
     public string? LastBody;
+    public long EndlessSent;
     public static readonly byte[] Large = Enumerable.Range(0, 3 * 1024 * 1024).Select(i => (byte)(i * 7)).ToArray();
 
     public TinyServer()
@@ -75,7 +76,10 @@ sealed class TinyServer : IDisposable
                     res.SendChunked = true;
                     var chunk = new byte[64 * 1024];
                     for (int sent = 0; sent < 64 << 20 && !stop.IsCancellationRequested; sent += chunk.Length)
+                    {
                         await res.OutputStream.WriteAsync(chunk, stop.Token);
+                        Interlocked.Add(ref EndlessSent, chunk.Length);
+                    }
                     res.Close();
                     break;
                 case "/slow":
@@ -187,6 +191,14 @@ public class WebRequestTests : IDisposable
         Assert.Equal("Reply larger than 1048576 bytes", req.Error);
         Assert.Empty(req.Data);
         Assert.InRange(req.DownloadedBytes, 0, 1 << 20);
+    }
+
+    [Fact]
+    public async Task The_warm_up_reads_only_the_headers_of_any_reply()
+    {
+        await WebRequest.WarmUpAsync(server.BaseUrl + "endless", TimeSpan.FromSeconds(20));
+        // Read whole, the reply would have been all 64 MiB by now.
+        Assert.InRange(Interlocked.Read(ref server.EndlessSent), 1, 32 << 20);
     }
 
     [Fact]

@@ -39,6 +39,16 @@ public class ToastOverlayTests
         Assert.Empty(Toasts.Active);
         Assert.False(panel.ActiveSelf);
 
+        // A long toast gives way once another waits behind it.
+        Toasts.Show("慢慢看", 10f);
+        host.Frames(1);
+        Toasts.Show("下一条", 1f);
+        host.Frames(60);  // 1 s: still the first
+        Assert.Equal("慢慢看", Shown());
+        host.Frames(15);
+        Assert.Equal("下一条", Shown());
+        host.Frames(66);
+
         // A long text keeps to the band with a smaller type.
         Toasts.Show(new string('长', 60), 1f);
         host.Frames(1);

@@ -60,4 +60,19 @@ public class PathUtilsTests : IDisposable
         IOUtils.WriteFile(f, [9]);
         Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(f));
     }
+
+    [Fact]
+    public void WriteFile_replaces_the_file_whole_so_a_reader_of_the_old_one_never_sees_it_cut()
+    {
+        var f = Path.Combine(root, "DownLoad", "Install");
+        IOUtils.WriteFile(f, Enumerable.Repeat((byte)1, 4096).ToArray());
+        using var reader = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        IOUtils.WriteFile(f, [2, 2]);
+        // Written in place, the open file would now be two bytes long; replaced, it is still the old one.
+        var old = new byte[4096];
+        reader.ReadExactly(old);
+        Assert.All(old, b => Assert.Equal(1, b));
+        Assert.Equal(new byte[] { 2, 2 }, File.ReadAllBytes(f));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(f)!, "*.tmp"));
+    }
 }

@@ -176,14 +176,13 @@ public class LoomTests
             });
             caller.Start();
 
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref started) == 8, Timeout));
-            Thread.Sleep(50);
+            // The ninth caller is held back: eight run and it waits in RunAsync.
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref started) == 8 && Loom.WaitingToRun == 1, Timeout));
             Assert.Equal(8, Volatile.Read(ref returned));
             Assert.Equal(8, Loom.RunningAsync);
 
             gates[0].Set();
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref returned) == 9, Timeout));
-            Thread.Sleep(50);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref returned) == 9 && Loom.WaitingToRun == 1, Timeout));
             Assert.Equal(9, Volatile.Read(ref returned));
 
             foreach (var g in gates) g.Set();

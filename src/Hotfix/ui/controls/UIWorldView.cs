@@ -169,6 +169,7 @@ namespace vessa.hotfix.ui
         /// </summary>
         Sprite Paint(float maxZoom)
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             float canvasScale = GameMainManager.instance.Root?.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
             float texelsPerUnit = Math.Clamp(maxZoom * canvasScale, 0.5f, MaxMapTexels / MapSize.X);
             int w = (int)(MapSize.X * texelsPerUnit), h = (int)(MapSize.Y * texelsPerUnit);
@@ -205,7 +206,7 @@ namespace vessa.hotfix.ui
                 }
             }
             tex.Apply();
-            Log.InfoFormat("[world] 地图 {0}x{1}", w, h);
+            Log.InfoFormat("[world] 地图 {0}x{1} 用时 {2} ms", w, h, clock.ElapsedMilliseconds);
             return Sprite.Create(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), 1);
         }
     }
