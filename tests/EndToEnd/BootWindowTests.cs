@@ -43,6 +43,30 @@ public sealed class BootWindowTests
     }
 
     [SkippableFact]
+    public void After_an_app_update_the_prompts_click_restarts_into_the_installed_version()
+    {
+        // The back end publishes 1.0.1, packed from this very build: it is downloaded, verified and
+        // installed under the data folder, and the update screen asks to restart.
+        var env = new Dictionary<string, string?> { ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork" };
+        using var s = new WindowSession(["--backend-args", "--published-version 1.0.1"], env, ready: "[版本更新] 版本 1.0.1 已安装，等待重启");
+        Assert.Contains(s.Game.Lines, l => l.Contains("[installer] installed version 1.0.1 into ", StringComparison.Ordinal));
+        s.Idle();
+        var prompt = s.Grab("restart-prompt");
+        // The alert panel (600 x 320 in the middle) is up over the update screen.
+        Assert.True(Differing(prompt, 400, 230, 480, 250, At(prompt, 20, 400)) > 20_000, "no alert panel in the middle");
+        s.Click(640, 250);  // the panel's confirm button
+        s.Wait("[版本更新] 重启到版本 1.0.1");
+        s.Wait("launcher: starting the installed build in ");
+        Assert.EndsWith(Path.Combine("Installed", "1.0.1"), s.Game.Lines[s.At - 1]);
+        // The new build knows its version, is not asked to update again, and reaches the game's first screen.
+        s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
+        s.Wait(WindowSession.FirstScreen, 90);
+        var image = s.LastFrame("after-restart.png");
+        var button = At(image, 720, 219);
+        Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"enter button {button}");
+    }
+
+    [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
         using var s = new WindowSession([]);
