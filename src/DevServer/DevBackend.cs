@@ -57,7 +57,7 @@ public sealed class DevServerOptions
         ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10; 0 publishes it at start)"),
         ("watch", "", "the edit loop: watch --content-source and --hotfix-project, publish every change that builds as newer content and tell the game at once (GET /reload on the version service)"),
         ("hotfix-project", "FOLDER", "with --watch: the hot-fix project folder, rebuilt when a source file in it changes"),
-        ("max-sessions", "N", "gateway sessions at once (default 64)"),
+        ("max-sessions", "N", "gateway sessions at once (default 64; 0 refuses every client, to try the game on a refused link)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
         ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
         ("frame-timeout-ms", "N", "time a started frame has to arrive whole before its session is closed (default 10000; 0: none)"),
@@ -118,7 +118,7 @@ public sealed class DevBackend : IDisposable
     {
         Options = options ?? new DevServerOptions();
         var gateway = new GatewayOptions { Host = Options.Host, Port = Options.GatewayPort };
-        gateway.MaxSessions = Math.Max(1, Options.GetInt("max-sessions", gateway.MaxSessions));
+        gateway.MaxSessions = Math.Max(0, Options.GetInt("max-sessions", gateway.MaxSessions));
         gateway.FirstFrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("first-frame-ms", (int)gateway.FirstFrameTimeout.TotalMilliseconds)));
         gateway.MaxSessionsPerAddress = Math.Max(1, Options.GetInt("max-sessions-per-address", gateway.MaxSessionsPerAddress));
         gateway.FrameTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("frame-timeout-ms", (int)gateway.FrameTimeout.TotalMilliseconds)));

@@ -94,6 +94,7 @@ public sealed class ToastOverlay : Component
                 label.Text = text;
                 float wide = label.PreferredSize.X;
                 if (wide > MaxTextWidth) label.FontSize = Math.Max(SmallestFont, (int)(FontSize * MaxTextWidth / wide));
+                if (TestEvents.Enabled) TestEvents.Frame("toast " + text.Replace(' ', '_'));
             }
             float width = Math.Min(MaxTextWidth, label.PreferredSize.X) + 2 * PadX;
             panels[i].SizeDelta = new Vector2(width, Height);

@@ -65,8 +65,55 @@ namespace vessa.hotfix.net
             });
         }
 
+        /// <summary>What a login says when the gateway link closed under it: "网络超时" (−1) or the link ended (−2).</summary>
+        public const string LinkTimedOut = "连接服务器超时，请稍后再试", LinkClosed = "服务器断开了连接，请稍后再试";
+
+        /// <summary>
+        /// One login attempt as a whole: a gateway link lost on the way (refused, dropped, its
+        /// pings unanswered) ends it at once with that reason, whatever step it had reached, and
+        /// what the steps report after that is dropped. The attempt's steps call the answer this
+        /// returns; <paramref name="done"/> is called once, on the main thread.
+        /// </summary>
+        static Action<long, string> Attempt(Action<long, string> done)
+        {
+            var net = NetworkManager.instance;
+            bool finished = false;
+            int lost = 0;  // the loss's code, once seen (written on the socket's thread)
+            var closedBefore = net.GASEndPoint_ is { Closed: true } old ? old : null;
+            Action<int, string>? onLost = null;
+            void Finish(long player, string problem)
+            {
+                if (finished) return;
+                finished = true;
+                net.OnNetworkDisconnect -= onLost;
+                if (player == 0)
+                {
+                    // A step that failed because the link had just gone (its loss not yet told) says so as the loss would.
+                    int code = Volatile.Read(ref lost);
+                    var link = net.GASEndPoint_;
+                    if (code == 0 && link is { Closed: true } && link != closedBefore && link.CloseReason != Corridex.EndPoint.ClosedByOwner) code = -2;
+                    if (code != 0)
+                    {
+                        Log.InfoFormat("[game] 登录时连接断开: {0} ({1})", code == -1 ? "网络超时" : "网络异常断开", link?.CloseReason ?? net.LastCloseReason ?? "");
+                        problem = code == -1 ? LinkTimedOut : LinkClosed;
+                    }
+                }
+                done(player, problem);
+            }
+            // Raised on the socket's thread; the attempt ends on the main thread.
+            onLost = (code, _) =>
+            {
+                Volatile.Write(ref lost, code);
+                Loom.QueueOnMainThread(() => Finish(0, ""));
+            };
+            net.OnNetworkDisconnect += onLost;
+            return Finish;
+        }
+
         /// <summary>Calls <paramref name="done"/> once, on the main thread, with the player id (0 and a reason on failure).</summary>
-        public static void Login(string account, string token, Action<long, string> done)
+        public static void Login(string account, string token, Action<long, string> done) => LoginSteps(account, token, Attempt(done));
+
+        static void LoginSteps(string account, string token, Action<long, string> done)
         {
             Connect(problem =>
             {
@@ -93,12 +140,14 @@ namespace vessa.hotfix.net
         /// key kept sealed in the local preferences), or, the first time, after a sign-up that
         /// gives them. A key the server no longer knows is forgotten and a new guest signed up.
         /// </summary>
-        public static void LoginAsGuest(Action<long, string> done)
+        public static void LoginAsGuest(Action<long, string> done) => GuestSteps(Attempt(done));
+
+        static void GuestSteps(Action<long, string> done)
         {
             LocalPrefs.GetAccountInfo(out var account, out var key);
             if (account.StartsWith(GuestPrefix, StringComparison.Ordinal) && key.Length > 0)
             {
-                Login(account, key, (player, problem) =>
+                LoginSteps(account, key, (player, problem) =>
                 {
                     if (player != 0 || problem != Describe(LoginBadToken)) { done(player, problem); return; }
                     Log.Info("[game] 游客凭证失效，重新注册");
@@ -117,7 +166,7 @@ namespace vessa.hotfix.net
                 if (!a.Ok) { done(0, a.Reason); return; }
                 LocalPrefs.WriteAccountInfo(account, key);
                 Log.InfoFormat("[game] 游客账号 {0}", account);
-                Login(account, key, done);
+                LoginSteps(account, key, done);
             });
         });
 

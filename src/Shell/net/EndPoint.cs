@@ -180,7 +180,10 @@ public class EndPoint
         }
     }
 
-    public void Close(bool isInitiative = false) => Close(isInitiative, isInitiative ? "closed by the owner" : "closed");
+    /// <summary>The <see cref="CloseReason"/> of a close the owner asked for.</summary>
+    public const string ClosedByOwner = "closed by the owner";
+
+    public void Close(bool isInitiative = false) => Close(isInitiative, isInitiative ? ClosedByOwner : "closed");
 
     void Close(bool isInitiative, string reason)
     {

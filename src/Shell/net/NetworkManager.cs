@@ -87,9 +87,19 @@ public class NetworkManager : MonoSingleton<NetworkManager>
         set => IsRecevierMsg_ = value;
     }
 
+    /// <summary>Connects the gateway link; true at once while a link is up, a new link once the last one has closed.</summary>
     public bool ConnectGateServer(string ip, int port)
     {
-        if (InitOK_) return true;
+        if (InitOK_ && !IsClosed()) return true;
+        if (InitOK_)
+        {
+            // The gateway ended the last link (or it broke): its connections went with it.
+            LSConn_ = null;
+            GSConn_ = null;
+            GASEndPoint_ = null;
+            InitOK_ = false;
+            IsRecevierMsg_ = false;
+        }
         GateAddr_ = ip;
         GatePort_ = port;
         Log.Info(ip + "  " + port);
