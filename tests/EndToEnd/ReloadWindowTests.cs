@@ -36,7 +36,8 @@ public sealed class ReloadWindowTests
         try
         {
             using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            s.Wait("[reload] listening at");
+            // Said while the game started, before the main view opened.
+            s.Game.WaitForLine(l => l.Contains("[reload] listening at", StringComparison.Ordinal), 0, 30, "the reload listener");
             s.CompleteGuide();
             s.Click(115, 60);  // "背包"
             s.WaitEvent("view-open UIPackageView");
