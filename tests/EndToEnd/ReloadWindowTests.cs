@@ -36,7 +36,6 @@ public sealed class ReloadWindowTests
         try
         {
             using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            s.Wait("[reload] listening at");
             s.CompleteGuide();
             s.Click(115, 60);  // "背包"
             s.WaitEvent("view-open UIPackageView");
@@ -47,8 +46,8 @@ public sealed class ReloadWindowTests
             var tree = File.ReadAllText(view);
             Assert.Contains("\"text\": \"背包\"", tree, StringComparison.Ordinal);
             File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", "\"text\": \"行囊百宝箱\"", StringComparison.Ordinal));
+            // Reported once the reopened view has shown (its view-open comes first).
             var reloaded = s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
-            s.WaitEvent("view-open UIPackageView");
             s.Idle();
             var after = s.Shot();
             // The title bar's words (top left of the bag panel) are new; the grid below is as it was.
