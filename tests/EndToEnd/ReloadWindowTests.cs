@@ -36,34 +36,34 @@ public sealed class ReloadWindowTests
         try
         {
             using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            // Said while the game started, before the main view opened.
-            s.Game.WaitForLine(l => l.Contains("[reload] listening at", StringComparison.Ordinal), 0, 30, "the reload listener");
             s.CompleteGuide();
             s.Click(115, 60);  // "背包"
             s.WaitEvent("view-open UIPackageView");
             s.Idle();
-            var before = s.Shot();
+            var before = s.Grab("bag");
 
             var view = Path.Combine(content.FullName, "Assets", "Export", "Prefabs", "UI", "UIPackageView.prefab");
             var tree = File.ReadAllText(view);
             Assert.Contains("\"text\": \"背包\"", tree, StringComparison.Ordinal);
             File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", "\"text\": \"行囊百宝箱\"", StringComparison.Ordinal));
+            // Reported once the reopened view has shown (its view-open comes first).
             var reloaded = s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
-            s.WaitEvent("view-open UIPackageView");
             s.Idle();
-            var after = s.Shot();
+            var after = s.Grab("bag");
             // The title bar's words (top left of the bag panel) are new; the grid below is as it was.
             Assert.True(Differing(before, after, 100, 615, 460, 700) > 40, "the bag's title did not change: " + reloaded);
 
             // A broken saved tree is refused with its file and line; the bag stays open and answers.
             File.WriteAllText(view, "{\n  \"format\": 1,\n  \"roots\": [ {\n}");
-            var refused = s.Wait("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:");
-            Assert.Contains("not valid JSON", refused, StringComparison.Ordinal);
+            s.WaitEvent("reload-refused Assets/Export/Prefabs/UI/UIPackageView.prefab:4");
             s.Idle();
-            var broken = s.Shot();
+            var broken = s.Grab("bag");
+            Assert.Contains("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:4: not valid JSON", s.Game.Stderr, StringComparison.Ordinal);
             Assert.True(Differing(after, broken, 100, 104, 800, 600) < 200, "the bag changed after a refused edit");
+            // The game ran on to the end it was asked for; a bounded run counts the refusal's logged error.
             s.Game.End();
-            Assert.Equal(0, s.Game.WaitForExit(60));
+            Assert.Equal(1, s.Game.WaitForExit(60));
+            Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
         }
         finally { content.Delete(recursive: true); }
     }

@@ -100,6 +100,7 @@ public sealed class ReloadListener : Component
             var where = n.ProblemLine > 0 ? $"{n.ProblemFile}:{n.ProblemLine}" : n.ProblemFile;
             Log.Error($"[reload] not taken: {where}: {n.ProblemReason}");
             Toasts.Show($"重载失败 {where}: {n.ProblemReason}", 6f);
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused " + where);
             yield break;
         }
         var update = Content.UpdateCatalogues(["main"]);
