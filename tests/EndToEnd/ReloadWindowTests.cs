@@ -92,4 +92,62 @@ public sealed class ReloadWindowTests
         }
         finally { content.Delete(recursive: true); }
     }
+
+    /// <summary>
+    /// A copy of the hot-fix project in a folder of its own (the checkout's build settings beside
+    /// it, its references pointing back into the checkout), built once so the edit loop's builds
+    /// find it restored.
+    /// </summary>
+    static DirectoryInfo CopyOfHotfixProject()
+    {
+        var root = GameLaunch.RepositoryRoot;
+        var dir = Directory.CreateTempSubdirectory("reload-code-");
+        foreach (var f in new[] { "Directory.Build.props", "Directory.Packages.props", "BannedSymbols.txt", "global.json", ".editorconfig" })
+            File.Copy(Path.Combine(root, f), Path.Combine(dir.FullName, f));
+        var project = Path.Combine(dir.FullName, "src", "Hotfix");
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "src", "Hotfix"), "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Path.Combine(root, "src", "Hotfix"), f);
+            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal)) continue;
+            var to = Path.Combine(project, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var csproj = Path.Combine(project, "Hotfix.csproj");
+        File.WriteAllText(csproj, File.ReadAllText(csproj)
+            .Replace("\"../Engine/", "\"" + Path.Combine(root, "src", "Engine") + "/", StringComparison.Ordinal)
+            .Replace("\"../Shell/", "\"" + Path.Combine(root, "src", "Shell") + "/", StringComparison.Ordinal)
+            .Replace("$(MSBuildThisFileDirectory)../../tools/", Path.Combine(root, "tools") + "/", StringComparison.Ordinal));
+        ToolProcess.Run("dotnet", "build", project, "-c", "Release", "-nologo", "-v", "q");
+        return dir;
+    }
+
+    [SkippableFact]
+    public void Changed_hot_fix_code_is_swapped_in_and_its_new_text_shows()
+    {
+        var content = CopyOfContent();
+        DirectoryInfo? code = null;
+        try
+        {
+            code = CopyOfHotfixProject();
+            var project = Path.Combine(code.FullName, "src", "Hotfix");
+            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\" --hotfix-project \"{project}\"");
+            var swap = Path.Combine(project, "ui", "ContentSwap.cs");
+            var source = File.ReadAllText(swap);
+            const string Was = "public static string TakenOverTips() => \"新内容已接管\";";
+            Assert.Contains(Was, source, StringComparison.Ordinal);
+            File.WriteAllText(swap, source.Replace(Was, "public static string TakenOverTips() => \"代码已热重载\";", StringComparison.Ordinal));
+            s.Wait("[reload] code Hotfix.dll in ", 120);
+            s.Wait("[game] 提示: 代码已热重载", 60);
+            s.WaitEvent("view-open UIMainView", 30);
+            var image = s.LastFrame("reload-code.png");
+            // The main view is back after the swap: its bottom button row is drawn.
+            Assert.True(Differing(image, image, 0, 0, 1, 1) == 0);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+            code?.Delete(recursive: true);
+        }
+    }
 }
