@@ -117,14 +117,24 @@ public class PathQueryBenchmarks
     public PathStatus AcrossTheGrid() => PathFinder.FindPath(grid, new Vector2(0.05f, 0.05f), new Vector2(25.55f, 25.55f), corners);
 }
 
-/// <summary>Cutting 100 revealers into the fog buffer against clearing that buffer, and one upload.</summary>
+/// <summary>
+/// The fog: cutting 100 and 1,000 revealers into its mask, a whole upload, and one revealer more
+/// (cut and its rectangle sent), against clearing the buffer the fog kept before its mask (one
+/// float colour per texel, 409 x 256: the fixed measure the fog's work is held to) and, beside
+/// it, clearing the mask itself.
+/// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 15)]
 public class FogBenchmarks
 {
     HeadlessHost? host;
     UIFogOfWar fog = null!;
-    Revealer[] revealers = [];
+    Revealer[] revealers = [], many = [];
+    readonly Revealer walker = new() { Radius = 170 };
+    readonly Revealer[] corners = [new() { Pos = new Vector2(0, 0), Radius = 170 }, new() { Pos = new Vector2(2048, 1280), Radius = 170 }];
+    Color[] colourBuffer = [];
     Color fogColour;
+    int step;
 
     [GlobalSetup]
     public void Setup()
@@ -134,17 +144,23 @@ public class FogBenchmarks
         root.AddComponent<Canvas>();
         var o = new SceneObject("Fog");
         o.SetParent(root);
-        o.AddComponent<UIRect>().SizeDelta = new Vector2(2048, 1280); // the sample map: a 409 x 256 buffer
+        o.AddComponent<UIRect>().SizeDelta = new Vector2(2048, 1280); // the sample map: a 409 x 256 mask
         var img = o.AddComponent<Image>();
         img.Color = fogColour = new Color(0.05f, 0.06f, 0.09f, 0.93f);
         fog = o.AddComponent<UIFogOfWar>();
         host.Frames(1);
+        colourBuffer = new Color[fog.width * fog.height];
         var rng = new Random(3);
         revealers = Enumerable.Range(0, 100).Select(_ => new Revealer { Pos = new Vector2(rng.Next(0, 2048), rng.Next(0, 1280)), Radius = 170 }).ToArray();
+        many = Enumerable.Range(0, 1000).Select(_ => new Revealer { Pos = new Vector2(rng.Next(0, 2048), rng.Next(0, 1280)), Radius = 170 }).ToArray();
+        fog.Rendering();
     }
 
     [Benchmark(Baseline = true)]
-    public void ClearBuffer() => Array.Fill(fog.mBuffer!, fogColour);
+    public void ClearBuffer() => Array.Fill(colourBuffer, fogColour);
+
+    [Benchmark]
+    public void ClearMask() => Array.Fill(fog.mMask!, (ushort)(0.93f * UIFogOfWar.MaskOne));
 
     [Benchmark]
     public void Reveal100()
@@ -154,7 +170,31 @@ public class FogBenchmarks
     }
 
     [Benchmark]
-    public void Upload() => fog.UpdateTexture();
+    public void Reveal1000()
+    {
+        var k = fog.worldToTex;
+        foreach (var r in many) fog.RevealUsingRadius(r, k);
+    }
+
+    /// <summary>The whole mask to the texture.</summary>
+    [Benchmark]
+    public void Upload()
+    {
+        // Holes in opposite corners: the changed rectangle is the whole mask.
+        fog.RevealUsingRadius(corners[0], fog.worldToTex);
+        fog.RevealUsingRadius(corners[1], fog.worldToTex);
+        fog.UpdateTexture();
+    }
+
+    /// <summary>The figure walks on: one hole more, cut and its part uploaded.</summary>
+    [Benchmark]
+    public void OneRevealerMoves()
+    {
+        step = (step + 7) % 1900;
+        walker.Pos = new Vector2(80 + step, 200 + step % 900);
+        fog.RevealUsingRadius(walker, fog.worldToTex);
+        fog.UpdateTexture();
+    }
 
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();

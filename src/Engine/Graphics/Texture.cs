@@ -89,6 +89,28 @@ public sealed class Texture2D : EngineObject
         dirty = false;
     }
 
+    /// <summary>
+    /// Uploads only the pixels of <paramref name="region"/> (bottom-left origin), for textures
+    /// changed a piece at a time (the fog). A texture not yet on the backend, or changed through
+    /// the other setters since its last upload, is uploaded whole.
+    /// </summary>
+    public void ApplyRegion(RectInt region)
+    {
+        var b = Graphics.Backend;
+        int x0 = Math.Max(0, region.X), y0 = Math.Max(0, region.Y);
+        int x1 = Math.Min(Width, region.X + region.Width), y1 = Math.Min(Height, region.Y + region.Height);
+        if (handle == 0 || boundBackend != b || dirty) { Apply(); return; }
+        if (x1 <= x0 || y1 <= y0) return;
+        int w = x1 - x0, h = y1 - y0;
+        var part = regionScratch;
+        if (part == null || part.Length < w * h) regionScratch = part = new Color32[Math.Min(pixels.Length, Math.Max(w * h, (part?.Length ?? 0) * 2))];
+        // Top row of the region first, as backends take rows.
+        for (int row = 0; row < h; row++)
+            Array.Copy(pixels, (y1 - 1 - row) * Width + x0, part, row * w, w);
+        b.UpdateTexture(handle, x0, Height - y1, w, h, part.AsSpan(0, w * h));
+    }
+
+    Color32[]? regionScratch;
     IRenderBackend? boundBackend;
     Color32[]? uploadScratch;
     int uploads;

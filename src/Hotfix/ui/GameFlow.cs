@@ -48,7 +48,7 @@ namespace vessa.hotfix.ui
                     p.SetMoney(st.Silver, st.Yuanbao);
                 };
             }
-            UISound.Muted = LocalPrefs.GetBoolValue(SettingView.SoundKey, out var muted) && muted;
+            RoleSettings.Load();
             var root = GameMainManager.instance.Root;
             if (root != null) BackKey.Attach(root);
             TestUIManager.Instance.ClearRestorableWindows();

@@ -22,7 +22,7 @@ public class FogOfWarTests
         return fog;
     }
 
-    static float A(UIFogOfWar f, int x, int y) => f.mBuffer![x + y * f.width].A;
+    static float A(UIFogOfWar f, int x, int y) => f.AlphaAt(x, y);
 
     [Fact]
     public void A_revealer_clears_the_centre_fades_the_edge_and_leaves_the_outside()
@@ -37,9 +37,10 @@ public class FogOfWarTests
             (100, 60, 0f), (104, 62, 0f), (106, 62, 0.4f), (108, 64, 0.8f), (109, 60, 0.8f),
             (110, 60, 0.8f), (100, 71, 0.8f), (0, 0, 0.8f),
         ];
-        foreach (var (x, y, left) in cases) Assert.True(MathF.Abs(A(fog, x, y) - left) < 1e-5f, $"texel ({x}, {y}) alpha {A(fog, x, y)}, expected {left}");
-        var c = fog.mBuffer![100 + 60 * fog.width];
-        Assert.Equal((0.1f, 0.2f, 0.3f), (c.R, c.G, c.B)); // only alpha changes
+        foreach (var (x, y, left) in cases) Assert.True(MathF.Abs(A(fog, x, y) - left) < 1e-4f, $"texel ({x}, {y}) alpha {A(fog, x, y)}, expected {left}");
+        fog.Rendering();
+        var c = fog.mTexture!.Pixels[100 + 60 * fog.width];
+        Assert.Equal(new Color32(26, 51, 76, 0), c); // only alpha changes
     }
 
     /// <summary>The hole cutting written the plain way, texel by texel, to check the fast one against.</summary>
@@ -59,24 +60,58 @@ public class FogOfWarTests
             }
     }
 
+    /// <summary>The backend's copy (rows from the top) in the fog's row order.</summary>
+    static Color32[] BottomUp(Color32[] topDown, int w)
+    {
+        var o = new Color32[topDown.Length];
+        int h = topDown.Length / w;
+        for (int y = 0; y < h; y++) Array.Copy(topDown, y * w, o, (h - 1 - y) * w, w);
+        return o;
+    }
+
+    /// <summary>Texture bytes, the float rule's and the fog's, differ by at most one step.</summary>
+    static void AssertLooksLike(Color[] expected, UIFogOfWar fog, ReadOnlySpan<Color32> texture)
+    {
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Color32 e = expected[i];
+            var got = texture[i];
+            Assert.True(Math.Abs(e.A - got.A) <= 1 && (e.R, e.G, e.B) == (got.R, got.G, got.B),
+                $"texel ({i % fog.width}, {i / fog.width}): {got}, expected {e}");
+        }
+    }
+
     [Fact]
-    public void Holes_match_the_texel_by_texel_rule_at_edges_corners_overlaps_and_outside()
+    public void Holes_match_the_texel_by_texel_rule_at_edges_corners_overlaps_and_outside_and_only_changes_are_sent()
     {
         using var host = new HeadlessHost();
         var fog = Fog(host, alpha: 0.93f);
-        var expected = (Color[])fog.mBuffer!.Clone();
+        var expected = new Color[fog.width * fog.height];
+        Array.Fill(expected, new Color(0.1f, 0.2f, 0.3f, 0.93f));
         (float X, float Y, int R)[] cases =
         [
             (500, 300, 50), (520, 310, 50), (0, 0, 170), (999, 599, 33), (-200, 300, 80), (1100, -40, 120),
-            (333.3f, 121.7f, 7), (12.5f, 587.5f, 170), (500, 300, 3), (640, 200, 400),
+            (333.3f, 121.7f, 7), (12.5f, 587.5f, 170), (500, 300, 3), (640, 200, 400), (505, 297, 50), (515, 305, 50),
         ];
         foreach (var (x, y, r) in cases)
         {
             fog.AddRevealer(new Revealer { Pos = new Vector2(x, y), Radius = r });
             Reference(expected, fog.width, fog.height, fog.alpha, new Vector2(x, y), r, fog.worldToTex);
         }
-        for (int i = 0; i < expected.Length; i++)
-            Assert.True(expected[i].Equals(fog.mBuffer[i]), $"texel ({i % fog.width}, {i / fog.width}): {fog.mBuffer[i].A}, expected {expected[i].A}");
+        fog.Rendering();
+        AssertLooksLike(expected, fog, fog.mTexture!.Pixels);
+        AssertLooksLike(expected, fog, BottomUp(host.Renderer.TexturePixels(fog.mTexture.Handle)!, fog.width));
+
+        // One more hole sends only its own rectangle, and what is drawn still matches.
+        var sent = host.Renderer.PixelsUploaded;
+        fog.AddRevealer(new Revealer { Pos = new Vector2(800, 100), Radius = 40 });
+        Reference(expected, fog.width, fog.height, fog.alpha, new Vector2(800, 100), 40, fog.worldToTex);
+        fog.Rendering();
+        Assert.InRange(host.Renderer.PixelsUploaded - sent, 1, 17 * 17);
+        AssertLooksLike(expected, fog, BottomUp(host.Renderer.TexturePixels(fog.mTexture.Handle)!, fog.width));
+        sent = host.Renderer.PixelsUploaded;
+        fog.Rendering();
+        Assert.Equal(sent, host.Renderer.PixelsUploaded); // nothing new, nothing sent
     }
 
     [Theory]
@@ -96,11 +131,11 @@ public class FogOfWarTests
     {
         using var host = new HeadlessHost();
         var fog = Fog(host);
-        var before = (Color[])fog.mBuffer!.Clone();
+        var before = (ushort[])fog.mMask!.Clone();
         fog.AddRevealer(new Revealer { Pos = new Vector2(200, 200), Radius = 0 });
         fog.AddRevealer(new Revealer { Pos = new Vector2(200, 200), Radius = 0 });
         Assert.Single(fog.revealers);
-        Assert.Equal(before, fog.mBuffer);
+        Assert.Equal(before, fog.mMask);
 
         var r = new Revealer { Pos = new Vector2(500, 300), Radius = 50 };
         fog.AddRevealer(r);
@@ -109,7 +144,7 @@ public class FogOfWarTests
         fog.ClearRevealer();
         fog.AddRevealer(r);
         Assert.Equal(0f, A(fog, 106, 62), 5);   // cut again
-        Assert.Equal(-0.8f, A(fog, 100, 60), 5); // not clamped in the buffer
+        Assert.Equal(0f, A(fog, 100, 60), 5); // held at none, never below
     }
 
     [Fact]

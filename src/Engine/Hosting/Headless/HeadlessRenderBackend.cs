@@ -34,18 +34,19 @@ public sealed class HeadlessRenderBackend : IRenderBackend
     public void UpdateTexture(int texture, int x, int y, int width, int height, ReadOnlySpan<Color32> pixels)
     {
         if (!textures.TryGetValue(texture, out var t)) return;
+        int x0 = Math.Max(0, x), x1 = Math.Min(t.W, x + width);
+        if (x1 <= x0) return;
         for (int row = 0; row < height; row++)
         {
             int dy = y + row;
             if (dy < 0 || dy >= t.H) continue;
-            for (int col = 0; col < width; col++)
-            {
-                int dx = x + col;
-                if (dx < 0 || dx >= t.W) continue;
-                t.Pixels[dy * t.W + dx] = pixels[row * width + col];
-            }
+            pixels.Slice(row * width + x0 - x, x1 - x0).CopyTo(t.Pixels.AsSpan(dy * t.W + x0));
+            PixelsUploaded += x1 - x0;
         }
     }
+
+    /// <summary>Pixels sent to textures after they were made (what partial uploads save shows here).</summary>
+    public long PixelsUploaded { get; private set; }
 
     public void DestroyTexture(int texture) => textures.Remove(texture);
     public bool HasTexture(int texture) => textures.ContainsKey(texture);
