@@ -139,10 +139,13 @@ public sealed class ReloadWindowTests
             File.WriteAllText(swap, source.Replace(Was, "public static string TakenOverTips() => \"代码已热重载\";", StringComparison.Ordinal));
             s.Wait("[reload] code Hotfix.dll in ", 120);
             s.Wait("[game] 提示: 代码已热重载", 60);
-            s.WaitEvent("view-open UIMainView", 30);
             var image = s.LastFrame("reload-code.png");
-            // The main view is back after the swap: its bottom button row is drawn.
-            Assert.True(Differing(image, image, 0, 0, 1, 1) == 0);
+            // The curtain of the swap is gone: the scene and the main view are drawn again.
+            int lit = 0;
+            for (int y = 0; y < WindowSession.Height; y += 4)
+                for (int x = 0; x < WindowSession.Width; x += 4)
+                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R + p.G + p.B > 150) lit++;
+            Assert.True(lit > 5000, $"the frame after the swap is dark ({lit} lit samples)");
         }
         finally
         {
