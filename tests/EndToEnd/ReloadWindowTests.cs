@@ -140,12 +140,17 @@ public sealed class ReloadWindowTests
             s.Wait("[reload] code Hotfix.dll in ", 120);
             s.Wait("[game] 提示: 代码已热重载", 60);
             var image = s.LastFrame("reload-code.png");
-            // The curtain of the swap is gone: the scene and the main view are drawn again.
-            int lit = 0;
-            for (int y = 0; y < WindowSession.Height; y += 4)
-                for (int x = 0; x < WindowSession.Width; x += 4)
-                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R + p.G + p.B > 150) lit++;
-            Assert.True(lit > 5000, $"the frame after the swap is dark ({lit} lit samples)");
+            // The curtain of the swap is gone: the main view's button row is drawn again, and the
+            // new code's words are up in the toast at the top.
+            int frames = 0, words = 0;
+            for (int y = 30; y < 90; y += 2)
+                for (int x = 40; x < 1240; x += 2)
+                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R > 90 && p.R > p.B + 30) frames++;
+            for (int y = WindowSession.Height - 35; y < WindowSession.Height - 5; y++)
+                for (int x = 570; x < 710; x++)
+                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R + p.G + p.B > 600) words++;
+            Assert.True(frames > 1000, $"the main view's buttons are not drawn after the swap ({frames})");
+            Assert.True(words > 60, $"no toast text at the top ({words})");
         }
         finally
         {
