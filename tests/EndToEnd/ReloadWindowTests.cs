@@ -88,6 +88,11 @@ public sealed class ReloadWindowTests
             s.Wait("[story] 视频开始", 30);
             s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
             s.Wait("[story] 台词 沈青崖: 醒了？你在溪边昏睡了三日。", 30);
+
+            // Changed while its block runs: the block starts again from the new file.
+            File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在松下昏睡了五日。", StringComparison.Ordinal));
+            s.Wait("[story] 剧情已重载，从 Start 重新开始", 30);
+            s.Wait("[story] 执行 Start", 30);
             s.LastFrame("reload-story.png");
         }
         finally { content.Delete(recursive: true); }
