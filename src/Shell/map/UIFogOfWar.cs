@@ -151,11 +151,24 @@ namespace vessa.ui
             int n = into.Length;
             ref ushort d0 = ref MemoryMarshal.GetReference(into);
             ref ushort a0 = ref MemoryMarshal.GetReference(amount);
+            // The last vector ends at the last texel and overlaps the one before it; each
+            // result depends only on its own texel's value before the pass, so the tail is
+            // worked out from the values as they were and stored last.
+            if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count)
+            {
+                nuint tail = (nuint)(n - Vector512<ushort>.Count);
+                var td = Vector512.LoadUnsafe(ref d0, tail);
+                var ta = Vector512.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector512<ushort>.Count)
+                {
+                    var a = Vector512.LoadUnsafe(ref a0, i);
+                    (Vector512.Max(Vector512.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
+                }
+                (Vector512.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
+            }
             if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
             {
-                // The last vector ends at the last texel and overlaps the one before it; each
-                // result depends only on its own texel's value before the pass, so the tail is
-                // worked out from the values as they were and stored last.
                 nuint tail = (nuint)(n - Vector256<ushort>.Count);
                 var td = Vector256.LoadUnsafe(ref d0, tail);
                 var ta = Vector256.LoadUnsafe(ref a0, tail);
