@@ -36,6 +36,7 @@ public static class Program
         if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
         if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
         if (options.TestBuild) Settings.Set("App.TestBuild", "true");
+        if (options.Watch) Settings.Set("LocalBackend.Watch", "true");
         if (options.TestEvents) Settings.Set(TestEvents.Setting, "true");
         // A newer build installed by the app update takes over.
         if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);

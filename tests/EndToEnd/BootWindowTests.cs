@@ -85,34 +85,23 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void A_content_folder_that_is_a_file_stops_the_start_with_the_reason_on_the_status_line()
     {
-        using var frames = new FailedFrames();
-        WindowEnvironment.RequireDisplay();
         Skip.IfNot(WindowEnvironment.OnPath("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
         var data = Directory.CreateTempSubdirectory("boot-content-file-");
         try
         {
             File.WriteAllText(Path.Combine(data.FullName, "content"), "a file where the content folder goes");
-            using var game = GameProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
-            {
-                ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName,
-                ["GAME_WINDOW_WIDTH"] = "1280",
-                ["GAME_WINDOW_HEIGHT"] = "720",
-            });
-            game.WaitForLine(l => l.Contains("[timing] boot chain stopped"), 0, 60, "the stop of the start");
+            using var s = new WindowSession([], new Dictionary<string, string?> { ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName },
+                ready: "[timing] boot chain stopped");
+            var game = s.Game;
             Assert.Contains("[启动] 无法创建资源目录：" + Path.Combine(data.FullName, "content"), game.Stderr, StringComparison.Ordinal);
-            // The status line (1000 x 40 centred at y = 150) now holds the longer text with the folder.
-            var png = Path.Combine(data.FullName, "status-line.png");
-            ImageResult image = WindowEnvironment.GrabScreen(0, 0, png);
-            for (int i = 0; i < 50 && Differing(image, 140, 132, 1000, 36, At(image, 20, 400)) < 1500; i++)
-            {
-                Thread.Sleep(100);  // polls for the frame that shows it
-                image = WindowEnvironment.GrabScreen(0, 0, png);
-            }
+            // The status line (1000 x 40 centred at y = 150) now holds the longer text with the folder:
+            // set as the start stopped, drawn in the next whole frame.
+            s.WaitFrames(2);
+            var image = s.Grab("status-line");
             var background = At(image, 20, 400);
             int ink = Differing(image, 140, 132, 1000, 36, background);
             Assert.True(ink > 1500, $"only {ink} text pixels in the status line");
             Assert.DoesNotContain(game.Lines, l => l.Contains("[timing] hot-fix entry returned"));
-            if (Environment.GetEnvironmentVariable("BOOT_SCREENSHOTS") is { Length: > 0 } keep) File.Copy(png, Path.Combine(keep, "content-folder-is-a-file.png"), true);
         }
         finally { data.Delete(recursive: true); }
     }

@@ -369,6 +369,7 @@ public class GameStarter : Component
             BootTiming.Mark("hot-fix entry returned");
             if (onTrial) goodStartWatch = StartGuard.Watch();
             if (channelUrl != null) ContentWatcher.Attach(manager, channelUrl);
+            ReloadListener.Attach(manager);
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });

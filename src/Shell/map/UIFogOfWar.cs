@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
@@ -146,23 +148,42 @@ namespace vessa.ui
         /// <summary>into[i] = max(into[i] - amount[i], 0), a vector at a time.</summary>
         static void SubtractSaturating(Span<ushort> into, ReadOnlySpan<ushort> amount)
         {
-            int i = 0;
-            if (Vector.IsHardwareAccelerated && into.Length >= Vector<ushort>.Count)
+            int n = into.Length;
+            ref ushort d0 = ref MemoryMarshal.GetReference(into);
+            ref ushort a0 = ref MemoryMarshal.GetReference(amount);
+            if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
             {
-                ref ushort d0 = ref MemoryMarshal.GetReference(into);
-                ref ushort a0 = ref MemoryMarshal.GetReference(amount);
-                int last = into.Length - Vector<ushort>.Count;
-                for (; i <= last; i += Vector<ushort>.Count)
+                // The last vector ends at the last texel and overlaps the one before it; each
+                // result depends only on its own texel's value before the pass, so the tail is
+                // worked out from the values as they were and stored last.
+                nuint tail = (nuint)(n - Vector256<ushort>.Count);
+                var td = Vector256.LoadUnsafe(ref d0, tail);
+                var ta = Vector256.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector256<ushort>.Count)
                 {
-                    var d = Vector.LoadUnsafe(ref d0, (nuint)i);
-                    var a = Vector.LoadUnsafe(ref a0, (nuint)i);
-                    (Vector.Max(d, a) - a).StoreUnsafe(ref d0, (nuint)i);
+                    var a = Vector256.LoadUnsafe(ref a0, i);
+                    (Vector256.Max(Vector256.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
                 }
+                (Vector256.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
             }
-            for (; i < into.Length; i++)
+            if (Vector128.IsHardwareAccelerated && n >= Vector128<ushort>.Count)
             {
-                int v = into[i] - amount[i];
-                into[i] = (ushort)(v < 0 ? 0 : v);
+                nuint tail = (nuint)(n - Vector128<ushort>.Count);
+                var td = Vector128.LoadUnsafe(ref d0, tail);
+                var ta = Vector128.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector128<ushort>.Count)
+                {
+                    var a = Vector128.LoadUnsafe(ref a0, i);
+                    (Vector128.Max(Vector128.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
+                }
+                (Vector128.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int v = Unsafe.Add(ref d0, i) - Unsafe.Add(ref a0, i);
+                Unsafe.Add(ref d0, i) = (ushort)(v < 0 ? 0 : v);
             }
         }
 
