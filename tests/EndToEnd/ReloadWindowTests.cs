@@ -93,6 +93,10 @@ public sealed class ReloadWindowTests
             File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在松下昏睡了五日。", StringComparison.Ordinal));
             s.Wait("[story] 剧情已重载，从 Start 重新开始", 30);
             s.Wait("[story] 执行 Start", 30);
+            s.Wait("@@@@CreateRole", 30);  // the clip plays again (the player announces its size only once)
+            s.Idle();
+            s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
+            s.Wait("[story] 台词 沈青崖: 醒了？你在松下昏睡了五日。", 30);
             s.LastFrame("reload-story.png");
         }
         finally { content.Delete(recursive: true); }
