@@ -34,13 +34,21 @@ public class FlowchartLoadBenchmarks
     [GlobalCleanup]
     public void Cleanup() => host?.Dispose();
 
-    [Benchmark]
+    Flowchart? loaded;
+
+    /// <summary>The load alone: the flowchart goes after each one, outside the measurement.</summary>
+    [Benchmark, InvocationCount(1)]
     public int Load()
     {
-        var f = FlowchartLoader.Load(json, "Long.json");
-        int n = f.Blocks.Count;
-        EngineObject.Destroy(f.SceneObject);
+        loaded = FlowchartLoader.Load(json, "Long.json");
+        return loaded.Blocks.Count;
+    }
+
+    [IterationCleanup]
+    public void Unload()
+    {
+        if (loaded != null) EngineObject.Destroy(loaded.SceneObject);
+        loaded = null;
         host!.Frames(1);
-        return n;
     }
 }

@@ -55,6 +55,8 @@ public sealed class DevServerOptions
         ("hotfix-fault", "entry-throws|load-fails|crash-after-entry", "publish a broken hot-fix image, still signed, as newer content: its entry throws, it cannot be loaded, or the process dies on the frame after its entry returned"),
         ("content-version", "N", "publish content version N (the same content with its hot-fix image stamped N) while the game runs: --content-version-delay seconds after the first catalogue was served"),
         ("content-version-delay", "S", "seconds between the first catalogue served and publishing --content-version (default 10; 0 publishes it at start)"),
+        ("watch", "", "the edit loop: watch --content-source and --hotfix-project, publish every change that builds as newer content and tell the game at once (GET /reload on the version service)"),
+        ("hotfix-project", "FOLDER", "with --watch: the hot-fix project folder, rebuilt when a source file in it changes"),
         ("max-sessions", "N", "gateway sessions at once (default 64)"),
         ("first-frame-ms", "N", "time a new gateway session has to send its first frame (default 5000)"),
         ("max-sessions-per-address", "N", "gateway sessions at once from one client address (default 16)"),
@@ -228,6 +230,13 @@ public sealed class DevBackend : IDisposable
             else laterContent = PublishLater(version, TimeSpan.FromSeconds(delay), stopping.Token);
         }
 
+        if (Options.GetBool("watch", false))
+        {
+            var project = Options.Get("hotfix-project", "");
+            Watch = new LiveReload(new LiveReload.Setup(ContentSource, project.Length > 0 ? Path.GetFullPath(project) : null, CodeFolder, DataFolder, PublishContent));
+            Versions.Reload = Watch;
+        }
+
         SdkService = new Sdk.SdkService(Options.Host, Options.GetInt("sdk-port", 0), Options.Get("sdk-partner", "1604215837"));
         // An SDK account logs in with the access token of its code exchange; a paid order is credited as it is settled.
         World.ConnectSignIn(SdkService);
@@ -236,6 +245,9 @@ public sealed class DevBackend : IDisposable
 
     readonly CancellationTokenSource stopping = new();
     Task? laterContent;
+
+    /// <summary>The edit loop, with --watch (null otherwise: nothing watches, /reload is not answered).</summary>
+    public LiveReload? Watch { get; private set; }
 
     /// <summary>The publication asked for with --content-version, once it is built and its wait has begun (null without one).</summary>
     public Task? LaterContent => laterContent;
@@ -279,12 +291,14 @@ public sealed class DevBackend : IDisposable
         if (SdkService != null) s["Sdk.ServiceUrl"] = SdkService.BaseUrl;
         if (ContentPublicKey != null) s["Content.PublicKey"] = ContentPublicKey;
         if (HotfixPublicKey != null) s["Hotfix.PublicKey"] = HotfixPublicKey;
+        if (Watch != null && Versions != null) s["LiveReload.Url"] = Versions.BaseUrl + "/reload";
         return s;
     }
 
     public void Stop()
     {
         stopping.Cancel();
+        Watch?.Dispose();
         SdkService?.Stop();
         Versions?.Stop();
         Content?.Stop();

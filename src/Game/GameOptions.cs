@@ -20,6 +20,8 @@ public sealed class GameOptions
           --gallery            open the UI gallery (the same as --scene gallery)
           --test-build         turn on the test build's log console and frame-rate readout
           --test-events        print "[test] ..." lines of what the run did (input seen, views opened, UI idle), for drivers
+          --watch              the edit loop: the embedded back end watches content/ and src/Hotfix (or --content-source and
+                               --hotfix-project in --backend-args) and the game takes every change without a restart
           --help               show this text
         scenes: 
         """;
@@ -50,6 +52,9 @@ public sealed class GameOptions
 
     /// <summary>Base address of a remote version service (--backend).</summary>
     public string? Backend { get; private set; }
+
+    /// <summary>--watch: the setting LocalBackend.Watch for this run.</summary>
+    public bool Watch { get; private set; }
 
     /// <summary>Options for the embedded local back end (--backend-args).</summary>
     public string? BackendArgs { get; private set; }
@@ -87,6 +92,7 @@ public sealed class GameOptions
                     if (i + 1 >= args.Count) throw new UsageException("--backend-args needs a value");
                     o.BackendArgs = args[++i];
                     break;
+                case "--watch": o.Watch = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown argument '{a}'");
             }

@@ -36,11 +36,30 @@ public static class Program
         if (options.Backend != null) Settings.Set("Boot.VersionServiceUrl", options.Backend);
         if (options.BackendArgs != null) Settings.Set("LocalBackend.Args", options.BackendArgs);
         if (options.TestBuild) Settings.Set("App.TestBuild", "true");
+        if (options.Watch) Settings.Set("LocalBackend.Watch", "true");
         if (options.TestEvents) Settings.Set(TestEvents.Setting, "true");
         // A newer build installed by the app update takes over.
         if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);
-        try { return Run(options); }
+        int code;
+        try { code = Run(options); }
         finally { Game.Boot.EmbeddedBackend.Stop(); }
+        return restart ? RestartIntoInstalled(args) : code;
+    }
+
+    // The player asked to restart into a version the app update installed (App.Restart).
+    static volatile bool restart;
+
+    /// <summary>The window is closed and the back end stopped: the installed build runs in this program's place.</summary>
+    static int RestartIntoInstalled(string[] args)
+    {
+        if (Game.Boot.InstalledBuild.FindNewer(afterHandOver: true) is not { } folder)
+        {
+            Console.Error.WriteLine("Game: a restart into the installed update was asked, but no newer installed build is there; start the game again.");
+            return 1;
+        }
+        Console.WriteLine("launcher: restarting into the installed update");
+        // A driven run's input is read by this program already: the lines go on to the new build.
+        return Game.Boot.InstalledBuild.Run(folder, args, inputReader != null ? ForwardInput : null);
     }
 
     static int Run(GameOptions options)
@@ -88,6 +107,7 @@ public static class Program
         if (options.EndOnInput) EndOnInputLine();
         host.KeepLastFrame = options.ScreenshotPath != null;
         host.Run(options.Frames ?? 0);
+        restart = App.RestartRequested;
 
         if (options.ScreenshotPath is { } path)
         {
@@ -125,6 +145,12 @@ public static class Program
             {
                 while (Console.In.ReadLine() is { } line)
                 {
+                    lock (inputGate)
+                    {
+                        if (inputForward != null) { inputForward.WriteLine(line); continue; }
+                        // Between the end of this run and the start of the installed build: kept for it.
+                        if (restart || App.RestartRequested) { inputPending.Add(line); continue; }
+                    }
                     var word = line.Trim();
                     if (word == "end")
                     {
@@ -139,7 +165,24 @@ public static class Program
             catch (IOException) { }
         })
         { IsBackground = true, Name = "end-on-input" };
+        inputReader = reader;
         reader.Start();
+    }
+
+    static Thread? inputReader;
+    static readonly object inputGate = new();
+    static readonly List<string> inputPending = new();
+    static TextWriter? inputForward;
+
+    /// <summary>From now on the input lines go to the build that runs in this program's place.</summary>
+    static void ForwardInput(TextWriter to)
+    {
+        lock (inputGate)
+        {
+            foreach (var line in inputPending) to.WriteLine(line);
+            inputPending.Clear();
+            inputForward = to;
+        }
     }
 
     static int RunHeadless(GameOptions options, int frames)

@@ -18,10 +18,6 @@ public class StandaloneTests
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add("--gateway-port");
         psi.ArgumentList.Add("0");
-        // A data folder of the test's own: the default one is the user's, with a game database of its own.
-        var data = Directory.CreateTempSubdirectory("standalone-backend-");
-        psi.ArgumentList.Add("--data");
-        psi.ArgumentList.Add(data.FullName);
         // The sign-in service on a port named here (a port this test held a moment ago, so free).
         int sdkPort;
         using (var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp))
@@ -31,6 +27,10 @@ public class StandaloneTests
         }
         psi.ArgumentList.Add("--sdk-port");
         psi.ArgumentList.Add(sdkPort.ToString(CultureInfo.InvariantCulture));
+        // Its own data folder: the user's may hold a database of another build.
+        var data = Directory.CreateTempSubdirectory("standalone-backend-");
+        psi.ArgumentList.Add("--data");
+        psi.ArgumentList.Add(data.FullName);
         using var p = Process.Start(psi)!;
         try
         {
@@ -69,7 +69,6 @@ public class StandaloneTests
         finally
         {
             if (!p.HasExited) p.Kill();
-            p.WaitForExit(5000);
             try { data.Delete(recursive: true); } catch (IOException) { }
         }
     }

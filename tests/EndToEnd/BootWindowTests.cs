@@ -43,6 +43,30 @@ public sealed class BootWindowTests
     }
 
     [SkippableFact]
+    public void After_an_app_update_the_prompts_click_restarts_into_the_installed_version()
+    {
+        // The back end publishes 1.0.1, packed from this very build: it is downloaded, verified and
+        // installed under the data folder, and the update screen asks to restart.
+        var env = new Dictionary<string, string?> { ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork" };
+        using var s = new WindowSession(["--backend-args", "--published-version 1.0.1"], env, ready: "[版本更新] 版本 1.0.1 已安装，等待重启");
+        Assert.Contains(s.Game.Lines, l => l.Contains("[installer] installed version 1.0.1 into ", StringComparison.Ordinal));
+        s.Idle();
+        var prompt = s.Grab("restart-prompt");
+        // The alert panel (600 x 320 in the middle) is up over the update screen.
+        Assert.True(Differing(prompt, 400, 230, 480, 250, At(prompt, 20, 400)) > 20_000, "no alert panel in the middle");
+        s.Click(640, 250);  // the panel's confirm button
+        s.Wait("[版本更新] 重启到版本 1.0.1");
+        s.Wait("launcher: starting the installed build in ");
+        Assert.EndsWith(Path.Combine("Installed", "1.0.1"), s.Game.Lines[s.At - 1]);
+        // The new build knows its version, is not asked to update again, and reaches the game's first screen.
+        s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
+        s.Wait(WindowSession.FirstScreen, 90);
+        var image = s.LastFrame("after-restart.png");
+        var button = At(image, 720, 219);
+        Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"enter button {button}");
+    }
+
+    [SkippableFact]
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
         using var s = new WindowSession([]);
@@ -61,34 +85,23 @@ public sealed class BootWindowTests
     [SkippableFact]
     public void A_content_folder_that_is_a_file_stops_the_start_with_the_reason_on_the_status_line()
     {
-        using var frames = new FailedFrames();
-        WindowEnvironment.RequireDisplay();
         Skip.IfNot(WindowEnvironment.OnPath("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
         var data = Directory.CreateTempSubdirectory("boot-content-file-");
         try
         {
             File.WriteAllText(Path.Combine(data.FullName, "content"), "a file where the content folder goes");
-            using var game = GameProcess.Start(["--frames", "100000"], new Dictionary<string, string?>
-            {
-                ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName,
-                ["GAME_WINDOW_WIDTH"] = "1280",
-                ["GAME_WINDOW_HEIGHT"] = "720",
-            });
-            game.WaitForLine(l => l.Contains("[timing] boot chain stopped"), 0, 60, "the stop of the start");
+            using var s = new WindowSession([], new Dictionary<string, string?> { ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName },
+                ready: "[timing] boot chain stopped");
+            var game = s.Game;
             Assert.Contains("[启动] 无法创建资源目录：" + Path.Combine(data.FullName, "content"), game.Stderr, StringComparison.Ordinal);
-            // The status line (1000 x 40 centred at y = 150) now holds the longer text with the folder.
-            var png = Path.Combine(data.FullName, "status-line.png");
-            ImageResult image = WindowEnvironment.GrabScreen(0, 0, png);
-            for (int i = 0; i < 50 && Differing(image, 140, 132, 1000, 36, At(image, 20, 400)) < 1500; i++)
-            {
-                Thread.Sleep(100);  // polls for the frame that shows it
-                image = WindowEnvironment.GrabScreen(0, 0, png);
-            }
+            // The status line (1000 x 40 centred at y = 150) now holds the longer text with the folder:
+            // set as the start stopped, drawn in the next whole frame.
+            s.WaitFrames(2);
+            var image = s.Grab("status-line");
             var background = At(image, 20, 400);
             int ink = Differing(image, 140, 132, 1000, 36, background);
             Assert.True(ink > 1500, $"only {ink} text pixels in the status line");
             Assert.DoesNotContain(game.Lines, l => l.Contains("[timing] hot-fix entry returned"));
-            if (Environment.GetEnvironmentVariable("BOOT_SCREENSHOTS") is { Length: > 0 } keep) File.Copy(png, Path.Combine(keep, "content-folder-is-a-file.png"), true);
         }
         finally { data.Delete(recursive: true); }
     }

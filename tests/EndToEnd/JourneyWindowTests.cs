@@ -8,7 +8,7 @@ namespace EndToEnd;
 /// screen, the guest sign-in, the role-creation story (a named hero, a sect), the battle with the
 /// player's moves, the main view, a purchase that reaches the bag, using it, the tasks' rewards
 /// the server grants, the map and a townsperson who talks and gives a task, and back home. A
-/// second start on the same data goes straight to the main view with the same money, bag and fog.
+/// second start on the same data goes straight to the main view with the same money, bag, fog and sound switch.
 /// Every step's frame is kept under TestResults/journey/ beside the test assembly.
 /// </summary>
 [Collection("Ui")]
@@ -240,6 +240,13 @@ public sealed partial class JourneyWindowTests
                 Thread.Sleep(300);
                 r.Shot("home");
 
+                // The sound switch is the role's: off here, off again at the next start.
+                r.Click(715, 660);  // 设置
+                r.Opened("UISettingView");
+                r.Click(640, 350);  // 音效
+                r.Wait("[game] 音效 关 已保存");
+                r.Click(640, 530);  // 关闭
+
                 r.Game.End();
                 Assert.Equal(0, r.Game.WaitForExit(60));
                 var lines = r.Game.Lines;
@@ -263,6 +270,7 @@ public sealed partial class JourneyWindowTests
                 Assert.Equal(end.Silver, role.Silver);
                 Assert.Equal(end.Yuanbao, role.Yuanbao);
                 r.Opened("UIMainView");
+                r.Game.WaitForLine(l => l.StartsWith("[game] 音效 关", StringComparison.Ordinal), 0, 30, "the role's sound switch, off");
                 Assert.DoesNotContain(r.Game.Lines, l => l.Contains("[story] 执行 Start", StringComparison.Ordinal));
                 Assert.DoesNotContain(r.Game.Lines, l => l.Contains("[game] 游客账号", StringComparison.Ordinal));
                 r.Click(115, 660);  // 背包

@@ -95,6 +95,28 @@ public class SdkWindowTests
         s.LastFrame("sdk-refused.png");
     }
 
+    [SkippableFact]
+    public void A_purchase_without_a_WeChat_sign_in_asks_for_one_and_opens_no_order()
+    {
+        // Logged in with "进入游戏": the order service knows no account of this player, so no order is opened for it.
+        using var s = WindowSession.LoggedIn();
+        s.CompleteGuide();
+        s.Click(1183, 609);  // "充值"
+        s.Wait("[game] SDK pay:sign-in-first");
+        s.Idle();
+        Assert.DoesNotContain(s.Game.Lines, l => l.Contains("[plugin] 微信支付", StringComparison.Ordinal));
+        // No pay panel came up: none of its confirm button's green is on screen, and the buy button is the game's ink blue.
+        var frame = s.Shot();
+        int green = 0;
+        for (int y = 0; y < H; y += 4)
+            for (int x = 0; x < W; x += 4)
+                if (WindowEnvironment.Pixel(frame, x, y) is var (r, g, b) && r < 40 && g > 170 && b is > 70 and < 130) green++;
+        Assert.True(green < 20, $"{green} pixels of a confirm button's green");
+        var buy = WindowEnvironment.Pixel(frame, 1115, H - 110);
+        Assert.True(buy.B > buy.R + 30, $"buy button {buy}");
+        s.LastFrame("sdk-sign-in-first.png");
+    }
+
     /// <summary>Engine coordinates of the middle of the panel's confirm button (its green, found in the frame).</summary>
     static (int X, int Y) GreenButton(ImageResult image)
     {

@@ -39,6 +39,10 @@ var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, Redire
 psi.ArgumentList.Add(serverDll);
 psi.ArgumentList.Add("--gateway-port");
 psi.ArgumentList.Add("0");
+// A data folder of its own: the user's may hold a database of another build.
+var data = Directory.CreateTempSubdirectory("gateway-load-");
+psi.ArgumentList.Add("--data");
+psi.ArgumentList.Add(data.FullName);
 foreach (var a in serverArgs) psi.ArgumentList.Add(a);
 using var server = Process.Start(psi)!;
 int port = 0;
@@ -142,6 +146,7 @@ finally
         server.Kill();
         server.WaitForExit(10_000);
     }
+    try { data.Delete(recursive: true); } catch (IOException) { }
 }
 
 static double Pct(List<double> sorted, double p) => sorted.Count == 0 ? 0 : sorted[Math.Min(sorted.Count - 1, (int)(p * sorted.Count))];

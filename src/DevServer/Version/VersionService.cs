@@ -188,6 +188,14 @@ public sealed class VersionService : HttpService
         {
             await SendPackage(resp);
         }
+        else if (path == "/reload" && Reload is { } reload)
+        {
+            // The edit loop's wait: answered when an outcome after ?after=N is there, or after a while with the latest.
+            long after = long.TryParse(req.QueryString["after"], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : -1;
+            // Without ?after the game asks where the loop stands, and is answered at once.
+            var e = after < 0 ? reload.Latest : await reload.WaitNewer(after, ReloadHold, stopping.Token).ConfigureAwait(false);
+            await Send(resp, 200, ReloadReply(e));
+        }
         else if (path == "/serverlist.json")
         {
             await Answer(resp, FaultStep.ServerList, JsonSerializer.Serialize(new
@@ -197,6 +205,31 @@ public sealed class VersionService : HttpService
         }
         else await Send(resp, 404, "");
     }
+
+    /// <summary>The back end's edit loop (--watch); without it /reload is not answered.</summary>
+    public ContentStaging.LiveReload? Reload { get; set; }
+
+    /// <summary>How long a /reload request waits for an outcome before it is answered with the latest.</summary>
+    public TimeSpan ReloadHold { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>{"serial", "contentVersion", "changedAt", "changed": [addresses], "problem": {"file", "line", "reason"}}; serial 0 before any change.</summary>
+    public static string ReloadReply(ContentStaging.ReloadEvent? e) => JsonText.Object(w =>
+    {
+        w.WriteNumber("serial", e?.Serial ?? 0);
+        w.WriteNumber("contentVersion", e?.ContentVersion ?? 0);
+        w.WriteNumber("changedAt", e?.ChangedAtMs ?? 0);
+        w.WriteStartArray("changed");
+        foreach (var c in e?.Changed ?? []) w.WriteStringValue(c);
+        w.WriteEndArray();
+        if (e?.Problem is { } p)
+        {
+            w.WriteStartObject("problem");
+            w.WriteString("file", p.File);
+            w.WriteNumber("line", p.Line);
+            w.WriteString("reason", p.Reason);
+            w.WriteEndObject();
+        }
+    });
 
     // The two replies of a game's start are written field by field: the reflection serializer's
     // first use made the game's first request wait tens of milliseconds. Same text as it wrote.

@@ -224,6 +224,20 @@ public static partial class Content
         entry.Asset = null;
     }
 
+    /// <summary>
+    /// Makes the next load of each address read it again from the catalogues in use (after an
+    /// update changed them). Holders of the asset loaded before keep it until they release it.
+    /// Returns how many loaded assets were forgotten.
+    /// </summary>
+    public static int ForgetLoaded(IEnumerable<string> addresses)
+    {
+        EnsureHost();
+        int n = 0;
+        foreach (var address in addresses)
+            if (loaded.TryGetValue(address, out var e) && !e.Loading && loaded.Remove(address)) n++;
+        return n;
+    }
+
     /// <summary>Raw bytes of an entry, fetching the bundle first when the cache lacks it.</summary>
     static async Task<byte[]> ReadEntry(CatalogueBundle b, string baseUrl, string entryName, bool optional = false)
     {

@@ -148,6 +148,19 @@ public static class App
     /// <summary>Asks the host to end the frame loop after the current frame.</summary>
     public static void Quit() => QuitRequested?.Invoke();
 
+    /// <summary>
+    /// True once <see cref="Restart"/> was asked: the program starts again when the host's frame
+    /// loop has ended (on the desktop, into the newest installed build).
+    /// </summary>
+    public static bool RestartRequested { get; private set; }
+
+    /// <summary>Ends the frame loop after the current frame, like <see cref="Quit"/>, and asks the program to start again.</summary>
+    public static void Restart()
+    {
+        RestartRequested = true;
+        Quit();
+    }
+
     internal static void RaiseQuitting()
     {
         try { Quitting?.Invoke(); }
@@ -162,6 +175,7 @@ public static class App
         hostDevice = null;
         Quitting = null;
         QuitRequested = null;
+        RestartRequested = false;
         TargetFrameRate = 60;
     }
 }

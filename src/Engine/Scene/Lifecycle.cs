@@ -92,7 +92,8 @@ internal static class Lifecycle
         EngineLoop.CancelCalls(c);
         c.destroyed = true;
         if (c.created) Invoke(c, Callback.Destroy);
-        c.owner?.components.Remove(c);
+        // A component removed from a list of thousands, one at a time, would make the teardown quadratic.
+        if (c.owner is { tearingDown: false } o) o.components.Remove(c);
     }
 
     public enum Callback { Create, Enable, Start, Update, Late, Gui, Disable, Destroy }

@@ -9,6 +9,8 @@ namespace Engine;
 public sealed class SceneObject : EngineObject
 {
     internal readonly List<Component> components = new(4);
+    // Set while the whole object goes: its components are then dropped together, not one by one.
+    internal bool tearingDown;
     internal readonly List<SceneObject> children = new(0);
     SceneObject? parent;
     internal Scene? scene;
@@ -393,6 +395,7 @@ public sealed class SceneObject : EngineObject
 
     static void DestroyTree(SceneObject o)
     {
+        o.tearingDown = true;
         foreach (var c in o.components.ToArray()) Lifecycle.DestroyComponent(c);
         o.components.Clear();
         foreach (var ch in o.children.ToArray()) DestroyTree(ch);

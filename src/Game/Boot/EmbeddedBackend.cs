@@ -31,6 +31,7 @@ public static class EmbeddedBackend
         if (options.Get("package-source", "") == "") options.Set("package-source", AppContext.BaseDirectory);
         // The order service signs for the partner id this build pays as.
         if (options.Get("sdk-partner", "") == "") options.Set("sdk-partner", vessa.sdk.WXSdkManager.partnerID);
+        if (Settings.GetBool("LocalBackend.Watch", false)) WatchSources(options);
         var backend = new DevBackend(options);
         // The warm-up request runs beside the content build instead of after it.
         Task warmUp = Task.CompletedTask;
@@ -43,6 +44,26 @@ public static class EmbeddedBackend
         await warmUp;
         return backend;
     });
+
+    /// <summary>
+    /// The edit loop: the back end watches the sources it builds from, by default the checkout's
+    /// content/ and src/Hotfix (found above the program's folder) rather than the copy beside the program.
+    /// </summary>
+    static void WatchSources(DevServerOptions options)
+    {
+        options.Set("watch", "true");
+        var checkout = FindCheckout(AppContext.BaseDirectory);
+        if (options.Get("content-source", "") == "" && checkout != null) options.Set("content-source", Path.Combine(checkout, "content"));
+        if (options.Get("hotfix-project", "") == "" && checkout != null) options.Set("hotfix-project", Path.Combine(checkout, "src", "Hotfix"));
+        if (checkout == null) Console.Error.WriteLine("[watch] no checkout (Client.slnx) above " + AppContext.BaseDirectory + ": watching the content beside the program, and no code");
+    }
+
+    static string? FindCheckout(string from)
+    {
+        for (var dir = new DirectoryInfo(from); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Client.slnx"))) return dir.FullName;
+        return null;
+    }
 
     /// <summary>
     /// Starts the back end before the window is opened, so the two start-ups overlap; the boot

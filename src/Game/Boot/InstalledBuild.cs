@@ -14,10 +14,14 @@ public static class InstalledBuild
 {
     public const string MarkerVariable = "GAME_INSTALLED_BUILD";
 
-    /// <summary>The folder of a newer installed build, or null.</summary>
-    public static string? FindNewer()
+    /// <summary>
+    /// The folder of a newer installed build, or null. A handed-over build looks only when
+    /// <paramref name="afterHandOver"/> is set: when it installed a yet newer version and the
+    /// player asked to restart into it.
+    /// </summary>
+    public static string? FindNewer(bool afterHandOver = false)
     {
-        if (Environment.GetEnvironmentVariable(MarkerVariable) == "1") return null;
+        if (!afterHandOver && Environment.GetEnvironmentVariable(MarkerVariable) == "1") return null;
         var record = Path.Combine(App.PersistentDataPath, "Installed", "installed.json");
         if (!File.Exists(record)) return null;
         try
@@ -42,15 +46,29 @@ public static class InstalledBuild
         }
     }
 
-    /// <summary>Runs the installed build with the same arguments and returns its exit code.</summary>
-    public static int Run(string folder, IReadOnlyList<string> args)
+    /// <summary>
+    /// Runs the installed build with the same arguments and returns its exit code. With
+    /// <paramref name="takeInput"/> its standard input is a pipe handed there (for a launcher whose
+    /// own input is already being read); otherwise it shares the launcher's.
+    /// </summary>
+    public static int Run(string folder, IReadOnlyList<string> args, Action<TextWriter>? takeInput = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            WorkingDirectory = Environment.CurrentDirectory,
+            RedirectStandardInput = takeInput != null,
+        };
         psi.ArgumentList.Add(Path.Combine(folder, "Game.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment[MarkerVariable] = "1";
         Console.WriteLine($"launcher: starting the installed build in {folder}");
         using var p = Process.Start(psi)!;
+        if (takeInput != null)
+        {
+            p.StandardInput.AutoFlush = true;
+            takeInput(p.StandardInput);
+        }
 #pragma warning disable RS0030 // the launcher lives exactly as long as the game it started
         p.WaitForExit();
 #pragma warning restore RS0030

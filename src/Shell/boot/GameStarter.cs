@@ -207,7 +207,41 @@ public class GameStarter : Component
         if (!done) Stop(ServiceFailedTips);
     }
 
-    public void InstallApp() => StartRoutine(updateApp!.InstallApp());
+    public void InstallApp() => StartRoutine(Install());
+
+    /// <summary>
+    /// Raised when the installer took the new version, with the continuation that restarts the
+    /// program into it; the update screen asks the player first.
+    /// </summary>
+    public event Action<Action>? OnAppInstalled;
+
+    public const string InstalledTips = "新版本已安装，点击确认重启游戏";
+    public const string InstallFailedTips = "新版本安装失败，请重新启动游戏";
+
+    IEnumerator Install()
+    {
+        yield return updateApp!.InstallApp();
+        if (!updateApp.installed)
+        {
+            Log.Error("[版本更新] 安装包未能安装");
+            Stop(InstallFailedTips);
+            yield break;
+        }
+        Log.Info(string.Format("[版本更新] 版本 {0} 已安装，等待重启", updateApp.remoteVersion));
+        if (OnAppInstalled == null)
+        {
+            RestartIntoNewVersion();
+            yield break;
+        }
+        OnAppInstalled(RestartIntoNewVersion);
+    }
+
+    /// <summary>Ends this run; the program starts again into the version just installed.</summary>
+    public void RestartIntoNewVersion()
+    {
+        Log.Info(string.Format("[版本更新] 重启到版本 {0}", updateApp?.remoteVersion));
+        App.Restart();
+    }
 
     // ---- step 3: content ----
 
@@ -335,6 +369,7 @@ public class GameStarter : Component
             BootTiming.Mark("hot-fix entry returned");
             if (onTrial) goodStartWatch = StartGuard.Watch();
             if (channelUrl != null) ContentWatcher.Attach(manager, channelUrl);
+            ReloadListener.Attach(manager);
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });

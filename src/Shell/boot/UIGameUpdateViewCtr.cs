@@ -37,6 +37,7 @@ public class UIGameUpdateViewCtr : Component
         gameStarter.OnStartUpFailed += StartUpFailed;
         gameStarter.OnStartUpFailedRetry += StartUpFailedRetry;
         gameStarter.OnFellBack += FellBack;
+        gameStarter.OnAppInstalled += NeedRestart;
         gameStarter.StartUp();
 
         Analytics.Record("进入游戏", new Dictionary<string, string>());
@@ -67,6 +68,15 @@ public class UIGameUpdateViewCtr : Component
         alertPanel?.SetActive(true);
         updateHandle = action;
         SetText(alertText, "安装程序已经下载完毕，点击确认进行安装");
+    }
+
+    /// <summary>The new version is installed: the panel's confirm restarts into it.</summary>
+    public void NeedRestart(Action restart)
+    {
+        alertPanel?.SetActive(true);
+        updateHandle = restart;
+        SetText(alertText, GameStarter.InstalledTips);
+        SetText(loadingTips, GameStarter.InstalledTips);
     }
 
     public void OnUpdateProgress(float progress, string tips)

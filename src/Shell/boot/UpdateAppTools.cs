@@ -87,11 +87,14 @@ public class UpdateAppTools
         }
     }
 
+    /// <summary>True once the installer took the downloaded package (on either of its two calls).</summary>
+    public bool installed;
+
     public IEnumerator InstallApp()
     {
         yield return Wait.Seconds(0.5f);
-        PlatformTools.instance.Install(appSavePath);
+        installed |= PlatformTools.instance.Install(appSavePath);
         yield return null;
-        PlatformTools.instance.Install(appSavePath);
+        installed |= PlatformTools.instance.Install(appSavePath);
     }
 }

@@ -4,7 +4,8 @@ namespace vessa.platform
 {
     public interface IPlatformTools
     {
-        void Install(string path);
+        /// <summary>Hands the package file to the installer; true when the installer took it.</summary>
+        bool Install(string path);
         void ShowTips(string content);
     }
 
@@ -15,7 +16,7 @@ namespace vessa.platform
 
         public PlatformTools() => platformTools = new PlatformToolsAndroid();
 
-        public void Install(string path) => platformTools?.Install(path);
+        public bool Install(string path) => platformTools?.Install(path) ?? false;
 
         public void ShowTips(string content) => platformTools?.ShowTips(content);
     }
@@ -27,9 +28,11 @@ namespace vessa.platform
 
         public PlatformToolsAndroid() => javaObj = PluginBridge.Create(ClassName);
 
-        public void Install(string path)
+        public bool Install(string path)
         {
-            if (javaObj.Call("installAPK", path)) Log.InfoFormat("[平台工具] {0}调用成功", "installAPK");
+            if (!javaObj.Call("installAPK", path)) return false;
+            Log.InfoFormat("[平台工具] {0}调用成功", "installAPK");
+            return true;
         }
 
         public void ShowTips(string content)

@@ -564,9 +564,11 @@ public class EndPointTests
             {
                 var m = new byte[sizes[i]];
                 for (int k = 0; k < m.Length; k++) m[k] = (byte)(i + k);
+                int writes = counting.WritesStarted;
                 Assert.True(c.Send(m));
-                // Pauses now and then let the writer catch up, so it turns to a new buffer often.
-                if (i % 40 == 0) Thread.Sleep(1);
+                // Now and then the sender waits for the writer to start a write of what it queued, so the
+                // writer turns to a new buffer often however busy the machine is.
+                if (i % 40 == 0) Assert.True(SpinWait.SpinUntil(() => counting.WritesStarted > writes, TimeSpan.FromSeconds(30)), "the writer does not write");
             }
             Assert.True(reader.Join(30_000));
             Assert.Null(fault);

@@ -28,7 +28,6 @@ namespace vessa.hotfix.ui
     /// </summary>
     public class SettingView : GameView
     {
-        public const string SoundKey = "UISoundMuted";
         public const string LogOutText = "退出登录";
 
         protected override UIViewData MakeViewData() => new()
@@ -44,8 +43,8 @@ namespace vessa.hotfix.ui
             OnClick("Panel/SoundButton", () =>
             {
                 UISound.Muted = !UISound.Muted;
-                LocalPrefs.WriteValue(SoundKey, UISound.Muted);
                 ShowSound();
+                RoleSettings.Save();
             });
             // The two further switches look like the sound switch: copies of it, above and below.
             AddLike("Panel/SoundButton", "FullScreenButton", 80, () =>

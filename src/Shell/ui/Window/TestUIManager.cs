@@ -38,6 +38,8 @@ public class TestUIManager : Component
     int disableNum;
     readonly HashSet<UIBaseViewCtr> loadedViews = new();
     readonly HashSet<UIBaseViewCtr> closing = new();
+    // The data each view was last opened with, for opening it again when its saved tree changed.
+    readonly Dictionary<UIViewID, object[]?> openedWith = new();
 
     /// <summary>The manager of the active scene, made when the scene changed since the last one.</summary>
     public static TestUIManager Instance
@@ -289,6 +291,7 @@ public class TestUIManager : Component
             return;
         }
         if (vd.isTrack) Track(new UIWindowState { id = id, data = data });
+        openedWith[id] = data;
         view.SceneObject.SetActive(true);
         Log.Info($"[ui]>>>>>> opening window <color=green>{id}</color>");
         switch (vd.type)
@@ -416,6 +419,31 @@ public class TestUIManager : Component
         if (copy.Parent != layer.SceneObject) copy.SetParent(layer.SceneObject);
         copy.SetActive(false);
         OpenRegistered(view, id, needTransform, onComplate, data);
+    }
+
+    // ---- reloading ----------------------------------------------------------------------------
+
+    /// <summary>The view whose saved tree is named <paramref name="name"/>, when one is registered.</summary>
+    public static UIViewID? ViewNamed(string name)
+    {
+        foreach (var id in Enum.GetValues<UIViewID>())
+            if (id != UIViewID.Nune && GetWindowName(id) == name) return id;
+        return null;
+    }
+
+    /// <summary>
+    /// A view this manager loaded from content, open now, closes without animation and opens
+    /// again from its (changed) saved tree with the data it was opened with; <paramref name="shown"/>
+    /// runs once it shows. False when the view is not open or not loaded from content.
+    /// </summary>
+    public bool ReloadView(UIViewID id, Action? shown)
+    {
+        var view = GetWindow(id);
+        if (view == null || !view.isOpen || !loadedViews.Contains(view)) return false;
+        openedWith.TryGetValue(id, out var data);
+        Log.Info($"[ui] reloading window {id}");
+        CloseWindow(id, false, () => OpenWindow(id, false, shown, data ?? []));
+        return true;
     }
 
     // ---- closing ------------------------------------------------------------------------------

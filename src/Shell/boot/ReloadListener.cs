@@ -1,0 +1,238 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Engine;
+using test;
+
+/// <summary>
+/// The game's side of the edit loop (the local back end's --watch): one request at a time waits
+/// at the version service's /reload (setting LiveReload.Url) for the next outcome of a change.
+/// A published change is taken at once: the catalogue and bundles are fetched, the changed
+/// addresses are forgotten by the loader, an open view whose saved tree changed closes and opens
+/// again with its data, script code hears of every other changed address through
+/// <see cref="AssetChanged"/> (a flowchart restarts, a table or image reloads where it is shown),
+/// and new hot-fix code is swapped in at the end of the frame. A change that was not published
+/// shows its file, line and reason in a toast and in the log. Each reload taken logs
+/// "[reload] what file in N ms", from the file's change to the frame that shows it.
+/// Without the setting nothing listens.
+/// </summary>
+public sealed class ReloadListener : Component
+{
+    string url = "";
+    HotfixManager manager = null!;
+    long serial = -1;
+
+    /// <summary>Raised on the main thread for every changed address taken that is not a view's saved tree or the code.</summary>
+    public static event Action<string>? AssetChanged;
+
+    /// <summary>Reloads taken since the start (for tests and diagnostics).</summary>
+    public static int Taken { get; private set; }
+
+    /// <summary>Starts listening on the hot-fix host's persistent object when the setting LiveReload.Url names the back end's /reload.</summary>
+    public static ReloadListener? Attach(HotfixManager manager)
+    {
+        var url = Settings.Get("LiveReload.Url");
+        if (string.IsNullOrWhiteSpace(url)) return null;
+        var listener = manager.GetComponent<ReloadListener>();
+        if (listener != null) return listener;
+        listener = manager.SceneObject.AddComponent<ReloadListener>();
+        listener.url = url;
+        listener.manager = manager;
+        listener.StartRoutine(listener.Listen());
+        Log.Info("[reload] listening at " + url);
+        return listener;
+    }
+
+    sealed record Notice(long Serial, long ContentVersion, long ChangedAt, List<string> Changed, string? ProblemFile, int ProblemLine, string? ProblemReason);
+
+    IEnumerator Listen()
+    {
+        while (true)
+        {
+            float asked = Time.RealtimeSinceStartup;
+            var request = WebRequest.Get(url + "?after=" + serial.ToString(CultureInfo.InvariantCulture));
+            request.Timeout = 60;
+            var op = request.Send();
+            while (!op.IsDone) yield return null;
+            Notice? notice = null;
+            if (request.ResponseCode == 200 && request.Error == null)
+            {
+                try { notice = Parse(request.Text); }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+                {
+                    Log.Warning("[reload] unreadable answer from " + url + ": " + e.Message);
+                }
+            }
+            request.Dispose();
+            bool news = notice != null && serial >= 0 && notice.Serial > serial;
+            if (notice != null)
+            {
+                if (serial < 0) serial = notice.Serial; // the first answer says where the loop stands
+                else if (news) serial = notice.Serial;
+            }
+            if (news) yield return Take(notice!);
+            // Never more than one request a second when the answers bring nothing.
+            else if (Time.RealtimeSinceStartup - asked < 1) yield return Wait.Realtime(1);
+        }
+    }
+
+    static Notice Parse(string text)
+    {
+        using var doc = JsonDocument.Parse(text);
+        var r = doc.RootElement;
+        var changed = new List<string>();
+        foreach (var c in r.GetProperty("changed").EnumerateArray()) changed.Add(c.GetString() ?? "");
+        string? file = null, reason = null;
+        int line = 0;
+        if (r.TryGetProperty("problem", out var p))
+        {
+            file = p.GetProperty("file").GetString();
+            line = p.GetProperty("line").GetInt32();
+            reason = p.GetProperty("reason").GetString();
+        }
+        return new Notice(r.GetProperty("serial").GetInt64(), r.GetProperty("contentVersion").GetInt64(), r.GetProperty("changedAt").GetInt64(), changed, file, line, reason);
+    }
+
+    IEnumerator Take(Notice n)
+    {
+        if (n.ProblemReason != null)
+        {
+            var where = n.ProblemLine > 0 ? $"{n.ProblemFile}:{n.ProblemLine}" : n.ProblemFile;
+            Log.Error($"[reload] not taken: {where}: {n.ProblemReason}");
+            Toasts.Show($"重载失败 {where}: {n.ProblemReason}", 6f);
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused " + where);
+            yield break;
+        }
+        var update = Content.UpdateCatalogues(["main"]);
+        yield return update;
+        bool taken = update.Result?.Contains("main") == true;
+        update.Release();
+        var inUse = Content.GetCatalogue("main");
+        if (!taken || inUse == null || inUse.Version < n.ContentVersion)
+        {
+            Log.Error($"[reload] content version {n.ContentVersion} was not taken");
+            Toasts.Show($"重载失败: 内容版本 {n.ContentVersion} 未能取得", 6f);
+            yield break;
+        }
+        var download = Content.DownloadDependencies(GameStarter.assetsLabel);
+        yield return download;
+        bool whole = download.Succeeded;
+        download.Release();
+        if (!whole)
+        {
+            Log.Error($"[reload] content version {n.ContentVersion} did not download whole");
+            yield break;
+        }
+        Content.ForgetLoaded(n.Changed);
+        Content.ForgetLoaded([GameStarter.codeKey]);
+
+        const string uiFolder = "Assets/Export/Prefabs/UI/";
+        bool code = false;
+        foreach (var address in n.Changed)
+        {
+            if (address.StartsWith("Assets/Export/Code/", StringComparison.Ordinal)) { code = true; continue; }
+            if (address.StartsWith(uiFolder, StringComparison.Ordinal) && address.EndsWith(".prefab", StringComparison.Ordinal)
+                && TestUIManager.ViewNamed(Path.GetFileNameWithoutExtension(address)) is { } id)
+            {
+                string file = address;
+                if (TestUIManager.Instance.ReloadView(id, () => StartRoutine(Shown("view", file, n.ChangedAt)))) continue;
+                Report("view", file, n.ChangedAt); // not on screen: the next open reads the new tree
+                continue;
+            }
+            try { AssetChanged?.Invoke(address); }
+            catch (Exception e) { Log.CaughtException(e, "reload of " + address); }
+            StartRoutine(Shown(KindOf(address), address, n.ChangedAt));
+        }
+        if (code) yield return SwapCode(n.ChangedAt);
+    }
+
+    static string KindOf(string address)
+    {
+        if (address.StartsWith("Assets/Export/Story/", StringComparison.Ordinal)) return "flowchart";
+        if (address.StartsWith("Assets/Export/Config/", StringComparison.Ordinal)) return "table";
+        var ext = Path.GetExtension(address).ToLowerInvariant();
+        if (ext is ".png" or ".jpg" or ".spriteatlas") return "image";
+        return "asset";
+    }
+
+    IEnumerator SwapCode(long changedAt)
+    {
+        var load = Content.LoadAsync<SceneObject>(GameStarter.codeKey);
+        yield return load;
+        var reference = load.Result?.GetComponent<CodeReference>();
+        if (reference?.HotfixDll == null)
+        {
+            load.Release();
+            Log.Error("[reload] the new content has no usable code object");
+            yield break;
+        }
+        var image = new HotfixManager.Image(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
+        load.Release();
+        bool done = false;
+        HotfixManager.SwapReport? report = null;
+        void Ok(HotfixManager.SwapReport r) { report = r; done = true; }
+        void Failed(string why) => done = true;
+        manager.Swapped += Ok;
+        manager.SwapFailed += Failed;
+        // The game's code takes the offer and swaps when its views are at rest, going back into
+        // its scene with the player; code that does not take it within a second is swapped here.
+        manager.OfferSwap(image);
+        float until = Time.RealtimeSinceStartup + 1;
+        while (!done && manager.HasPendingSwap && Time.RealtimeSinceStartup < until) yield return null;
+        if (!done && manager.HasPendingSwap) manager.SwapBetweenScenes(r => { if (r == null) done = true; });
+        while (!done && manager.HasPendingSwap) yield return null;
+        float settle = Time.RealtimeSinceStartup + 5;
+        while (!done && Time.RealtimeSinceStartup < settle) yield return null;
+        manager.Swapped -= Ok;
+        manager.SwapFailed -= Failed;
+        AfterSwap(report, changedAt);
+    }
+
+    void AfterSwap(HotfixManager.SwapReport? report, long changedAt)
+    {
+        if (report == null)
+        {
+            Log.Error("[reload] the new hot-fix code was not swapped in; the old code runs on");
+            Toasts.Show("重载失败: 新代码未能换入", 6f);
+            return;
+        }
+        // The swap restarts the entry, which reopens the game's views: report after that frame.
+        MainThread.Post(() => new SceneObject("ReloadReport").AddComponent<ReloadReport>().Begin("code", "Hotfix.dll", changedAt));
+    }
+
+    IEnumerator Shown(string what, string file, long changedAt)
+    {
+        yield return Wait.EndOfFrame;
+        Report(what, file, changedAt);
+    }
+
+    internal static void Report(string what, string file, long changedAt)
+    {
+        long ms = Math.Max(0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - changedAt);
+        Taken++;
+        Log.Info($"[reload] {what} {file} in {ms} ms");
+        if (TestEvents.Enabled) TestEvents.Report($"reload {what} {file}");
+    }
+}
+
+/// <summary>Reports a reload at the end of the first frame after it was made, then goes.</summary>
+public sealed class ReloadReport : Component
+{
+    string what = "", file = "";
+    long changedAt;
+
+    public void Begin(string what, string file, long changedAt)
+    {
+        this.what = what;
+        this.file = file;
+        this.changedAt = changedAt;
+        StartRoutine(AtFrameEnd());
+    }
+
+    IEnumerator AtFrameEnd()
+    {
+        yield return Wait.EndOfFrame;
+        ReloadListener.Report(what, file, changedAt);
+        Destroy(SceneObject);
+    }
+}
