@@ -5,7 +5,8 @@ using Engine;
 /// by the name of a sound in content ("Assets/Export/Sounds/{name}.wav"), as one-shots of an
 /// <see cref="AudioSource"/> on the kept "UISound" object, so sounds (delayed ones too) outlast
 /// the control or view that asked for them. Clips loaded by name stay loaded, since the same few
-/// UI sounds are played again and again. A name whose load failed (the network was down, say)
+/// UI sounds are played again and again. Plays asked for while a name's clip is still loading
+/// wait for it and all play, in the order asked, when it arrives. A name whose load failed (the network was down, say)
 /// is tried again when it is next played, <see cref="RetryAfterSeconds"/> after the failure at
 /// the earliest, so a button clicked quickly does not ask for it on every click.
 /// </summary>
@@ -22,7 +23,8 @@ public static class UISound
 
     static readonly Dictionary<string, AudioClip> byName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, float> failedAt = new(StringComparer.Ordinal);
-    static readonly HashSet<string> loading = new(StringComparer.Ordinal);
+    /// <summary>Names being loaded, with the volumes of the plays waiting for each.</summary>
+    static readonly Dictionary<string, List<float>> loading = new(StringComparer.Ordinal);
     static AudioSource? source;
 
     /// <summary>Plays <paramref name="clip"/> now, or after <paramref name="delaySeconds"/> of game time.</summary>
@@ -45,10 +47,16 @@ public static class UISound
             return;
         }
         if (failedAt.TryGetValue(name, out var at) && Time.RealtimeSinceStartup - at < RetryAfterSeconds) return;
-        if (!loading.Add(name)) return;
+        if (loading.TryGetValue(name, out var waiting))
+        {
+            waiting.Add(volume);
+            return;
+        }
+        var plays = new List<float> { volume };
+        loading[name] = plays;
         Content.LoadAsync<AudioClip>(SoundFolder + name + ".wav", c =>
         {
-            loading.Remove(name);
+            if (loading.TryGetValue(name, out var mine) && mine == plays) loading.Remove(name);
             if (c == null)
             {
                 failedAt[name] = Time.RealtimeSinceStartup;
@@ -56,7 +64,7 @@ public static class UISound
             }
             failedAt.Remove(name);
             byName[name] = c;
-            Play(c, volume);
+            foreach (var v in plays) Play(c, v);
         });
     }
 

@@ -84,6 +84,28 @@ public class UIPlaySoundTests
     }
 
     [Fact]
+    public void Plays_asked_for_while_the_clip_loads_all_play_in_order_when_it_arrives()
+    {
+        using var host = new HeadlessHost();
+        using var site = new ContentSite();
+        foreach (var op in new Func<IAsyncOperation>[] { Content.Initialize, () => Content.UpdateCatalogues(["main"]) })
+        {
+            var running = op();
+            Assert.True(host.RunUntil(() => running.IsDone, 20));
+        }
+        // Two buttons clicked before the first click's sound has come from the content host.
+        UISound.Play("Click", 0.5f);
+        UISound.Play("Click", 0.8f);
+        UISound.Play("Open");
+        Assert.True(host.RunUntil(() => Played(host).Count >= 3, 20));
+        host.Frames(2);
+        Assert.Equal([("Click", 0.5f), ("Click", 0.8f), ("Open", 1f)],
+            Played(host).Select(p => (p.Clip, p.Volume)).OrderBy(p => p.Clip, StringComparer.Ordinal));
+        UISound.Play("Click", 0.3f);  // loaded now: at once
+        Assert.Equal(("Click", 0.3f), Played(host).Select(p => (p.Clip, p.Volume)).Last());
+    }
+
+    [Fact]
     public void A_sound_whose_load_failed_is_tried_again_when_next_played_after_a_pause()
     {
         using var host = new HeadlessHost();
