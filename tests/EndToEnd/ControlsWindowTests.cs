@@ -108,7 +108,10 @@ public sealed class ControlsWindowTests
         Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));
         s.Shot();
 
-        // Back, and the notice's first link: "城镇广场" leads to the town square.
+        // Back once the overview is open (a back key while views move is refused), and the notice's
+        // first link: "城镇广场" leads to the town square.
+        s.WaitEvent("view-open UIZonesWorldView");
+        s.Idle();
         s.Key("Escape", "Escape");
         s.WaitEvent("view-open UIMainView");
         s.Click(Notice.X, Notice.Y);
