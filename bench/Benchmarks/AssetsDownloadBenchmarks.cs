@@ -9,6 +9,8 @@ namespace Benchmarks;
 /// A 50 MB label (five 10 MB bundles, or one 50 MB bundle) from the local content host: the content system's download
 /// (temporary file, hash check, move into the cache, main-thread progress) against a plain
 /// HttpClient copy of the same bundles to disk. Run side by side, so the ratio is what counts.
+/// The hash is the floor: SHA-256 of the same bytes in memory is measured beside them, and the
+/// download is held to the slower of that and the plain copy.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30)]
 [MemoryDiagnoser]
@@ -18,6 +20,7 @@ public class AssetsDownloadBenchmarks
     HttpClient plain = null!;
     List<CatalogueBundle> bundles = new();
     string plainTarget = "";
+    byte[][] sources = [];
 
     /// <summary>How many bundles the 50 MB are split into.</summary>
     [Params(5, 1)]
@@ -37,6 +40,7 @@ public class AssetsDownloadBenchmarks
         });
         bundles = Content.GetCatalogue("main")!.Bundles.ToList();
         plain = new HttpClient();
+        sources = bundles.Select(b => plain.GetByteArrayAsync(site.Server.BaseUrl + "/bundles/" + b.Hash + ".bundle").GetAwaiter().GetResult()).ToArray();
         plainTarget = Path.Combine(site.Folder, "plain");
         Directory.CreateDirectory(plainTarget);
     }
@@ -87,6 +91,15 @@ public class AssetsDownloadBenchmarks
             Interlocked.Add(ref n, fs.Length);
         });
         return n;
+    }
+
+    /// <summary>SHA-256 of the bundles' bytes, already in memory: what the hash check costs alone.</summary>
+    [Benchmark]
+    public int Sha256InMemory()
+    {
+        int x = 0;
+        foreach (var bytes in sources) x ^= SHA256.HashData(bytes)[0];
+        return x;
     }
 
     [Benchmark]

@@ -30,6 +30,11 @@ namespace Engine.Desktop;
 /// halves it), so the zoom follows the hand smoothly both ways and stays where it was let go.
 /// Releasing either the key or the button ends both.
 /// </para>
+/// <para>
+/// One finger on a desktop: hold Left-Alt and press the left button. While both are held (and
+/// Left-Ctrl is not) one touch follows the mouse (<see cref="FingerEmulator"/>), for what a
+/// finger drags that the mouse does not, such as the town square's touch camera.
+/// </para>
 /// </summary>
 public sealed class RaylibInputBackend : IInputBackend
 {
@@ -45,6 +50,7 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly TouchTracker screenTouches = new();
     readonly List<(int Id, Vector2 Position)> contacts = new();
     readonly PinchEmulator pinch = new();
+    readonly FingerEmulator finger = new();
     readonly HashSet<KeyboardKey> queuedPresses = new();
     readonly HashSet<Key> releaseNextFrame = new();
     readonly ButtonEventQueue buttons = new();
@@ -91,7 +97,9 @@ public sealed class RaylibInputBackend : IInputBackend
         }
 
         ReadScreenTouches(frame, height, scale);
-        pinch.Update(frame.KeysHeld.Contains(Key.LeftControl), frame.MouseHeld[0], mouse, frame.Touches);
+        bool ctrl = frame.KeysHeld.Contains(Key.LeftControl);
+        pinch.Update(ctrl, frame.MouseHeld[0], mouse, frame.Touches);
+        finger.Update(!ctrl && frame.KeysHeld.Contains(Key.LeftAlt), frame.MouseHeld[0], mouse, frame.Touches);
     }
 
     void ReadButtons(InputFrame frame, Vector2 mouse, int height)
@@ -225,6 +233,27 @@ public sealed class PinchEmulator
             contacts.Add((FirstFingerId + 1, anchor - r));
         }
         else active = false;
+        tracker.Update(contacts, output);
+    }
+}
+
+/// <summary>
+/// One emulated finger at the mouse while a modifier is held with the left button. Its phases
+/// come from a <see cref="TouchTracker"/>: it begins where the press (or the modifier) began,
+/// moves with the mouse, rests while the mouse rests, and ends when either is let go.
+/// </summary>
+public sealed class FingerEmulator
+{
+    /// <summary>The finger's id, apart from the two of <see cref="PinchEmulator"/>.</summary>
+    public const int FingerId = PinchEmulator.FirstFingerId + 2;
+
+    readonly TouchTracker tracker = new();
+    readonly List<(int Id, Vector2 Position)> contacts = new(1);
+
+    public void Update(bool modifierHeld, bool buttonHeld, Vector2 mouse, List<Touch> output)
+    {
+        contacts.Clear();
+        if (modifierHeld && buttonHeld) contacts.Add((FingerId, mouse));
         tracker.Update(contacts, output);
     }
 }

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
 namespace EndToEnd;
 
 /// <summary>
@@ -15,6 +18,8 @@ public sealed class ControlsWindowTests
     static int Tab(int tag) => 226 + 132 * tag;
     // In the notice pop-up's text: plain text and the "世界地图" link on the third line.
     static readonly (int X, int Y) NoticePlain = (430, 416), NoticeWorldLink = (570, 416);
+    // The "城镇广场" link at the start of the second line.
+    static readonly (int X, int Y) NoticeSquareLink = (410, 439);
     // The main view's notice button.
     static readonly (int X, int Y) Notice = (565, 60);
 
@@ -101,6 +106,41 @@ public sealed class ControlsWindowTests
         Assert.EndsWith("world", s.Wait("[notice] 点击链接"));
         s.Wait("[world] 世界地图已打开");
         Assert.Single(s.Game.Lines, l => l.Contains("[notice] 点击链接", StringComparison.Ordinal));
-        s.LastFrame("notice-world.png");
+        s.Shot();
+
+        // Back once the overview is open (a back key while views move is refused), and the notice's
+        // first link: "城镇广场" leads to the town square.
+        s.WaitEvent("view-open UIZonesWorldView");
+        s.Idle();
+        s.Key("Escape", "Escape");
+        s.WaitEvent("view-open UIMainView");
+        s.Click(Notice.X, Notice.Y);
+        s.WaitEvent("view-open UINoticeView");
+        s.Idle();
+        s.Shot();
+        s.Click(NoticeSquareLink.X, NoticeSquareLink.Y);
+        Assert.EndsWith("square", s.Wait("[notice] 点击链接"));
+        s.Wait("[square] 城镇广场已打开 拖动=可");
+        s.Wait("[game] 到访城镇广场 已记下");
+        s.Wait("[game] 已到达场景 Assets/Export/Scenes/TownSquare.scene");
+        // One finger (Left-Alt + drag) pulls the square left and down: the view goes right and up, as far as the square reaches.
+        s.MoveSeen(800, 400);
+        Xdotool.Run("keydown", "Alt_L");
+        s.Saw("key-down LeftAlt");
+        s.Drag(800, 400, -400, -200, steps: 10);
+        Xdotool.Run("keyup", "Alt_L");
+        s.Saw("key-up LeftAlt");
+        var rest = Regex.Match(s.Wait("[square] 镜头停在 "), @"\((-?[\d.]+), (-?[\d.]+)\)");
+        var (x, y) = (float.Parse(rest.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(rest.Groups[2].Value, CultureInfo.InvariantCulture));
+        // The square is 16 x 9 world units, the view 12.8 x 7.2: the view's middle stays within 1.6 and 0.9 of its middle.
+        Assert.InRange(x, 1.0f, 1.6f);
+        Assert.InRange(y, 0.5f, 0.9f);
+        var image = s.LastFrame("notice-square.png");
+        // The square's picture still covers the window's corners: the view never left it.
+        foreach (var (cx, cy) in new[] { (2, 2), (1277, 2), (2, 717), (1277, 717) })
+        {
+            var p = WindowEnvironment.Pixel(image, cx, cy);
+            Assert.True(p.R + p.G + p.B > 60, $"square picture at ({cx}, {cy}): {p}");
+        }
     }
 }

@@ -98,6 +98,53 @@ public sealed partial class ListWindowTests
     }
 
     [SkippableFact]
+    public void A_bought_shield_is_equipped_and_sold_in_the_bag_as_the_game_server_answers()
+    {
+        using var s = WindowSession.LoggedIn();
+        // The first login's guide leads into the shop: its "装备" tab, the first goods (铁木盾, 160 银两) selected, bought.
+        s.Wait("[guide] 引导已显示");
+        s.WaitEvent("view-open UIGuideView");
+        s.Idle();
+        s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
+        s.WaitEvent("view-open UIShopView");
+        s.Click(358, 556);
+        s.Wait("[shop] 分页 装备: 6 件");
+        s.Click(916, 264);  // 购买
+        s.Wait("[shop] 购买 铁木盾 x1, 花费 160 银两, 余 840");
+        s.Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
+        s.WaitEvent("view-open UIMainView");
+
+        // With the purchase made, the guide's second step spotlights the bag (and the tasks): through its hole.
+        s.Wait("[guide] 引导已显示: Button0,Button1");
+        s.WaitEvent("view-open UIGuideView");
+        s.Idle();
+        s.Click(115, 60);  // 背包
+        s.Wait("[guide] 引导完成");
+        s.WaitEvent("view-open UIPackageView");
+        s.Click(431, 644);  // the "装备" tab: the shield alone
+        s.Wait("[bag] 分页 装备: 1 格");
+        s.Click(154, 554);  // its cell, the first
+        s.Wait("[bag] 选中第 1 格: 铁木盾 ×1");
+        s.Click(1006, 165);  // 装备
+        // Worn, it is out of the bag's count but still in its cell, marked and selected; the middle button takes it off.
+        s.Wait("[bag] 装备 铁木盾 x1: 余 0, 气血 ");
+        int asked = s.Game.Lines.FindLastIndex(l => l.Contains("[bag] 请求装备", StringComparison.Ordinal));
+        Assert.Contains(s.Game.Lines.Skip(asked), l => l.Contains("[bag] 选中第 1 格: 铁木盾 ×1", StringComparison.Ordinal));
+        s.Idle();
+        var worn = s.Shot();
+        Assert.True(Bright(worn, 980, 150, 1034, 180, 400) > 3, "the worn shield's button has its text");
+        // What is worn cannot be sold: the server says no, and the player is told why.
+        s.Click(1110, 165);  // 出售
+        s.Wait("[bag] 出售被拒: ");
+        s.Click(1006, 165);  // 卸下
+        s.Wait("[bag] 卸下 铁木盾 x1: 余 1, 气血 ");
+        s.Click(1110, 165);  // 出售: the shop pays 60 银两 for it
+        s.Wait("[bag] 出售 铁木盾 x1: 余 0, 气血 ");
+        Assert.EndsWith("银两 900", s.Game.Lines[s.At - 1]);
+        s.LastFrame("bag-sold.png");
+    }
+
+    [SkippableFact]
     public void Task_chapters_open_and_close_and_a_refresh_keeps_them()
     {
         using var s = Open(menuX: 265, "UIQuestView");  // "任务"

@@ -36,33 +36,34 @@ public sealed class ReloadWindowTests
         try
         {
             using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            s.Wait("[reload] listening at");
             s.CompleteGuide();
             s.Click(115, 60);  // "背包"
             s.WaitEvent("view-open UIPackageView");
             s.Idle();
-            var before = s.Shot();
+            var before = s.Grab("bag");
 
             var view = Path.Combine(content.FullName, "Assets", "Export", "Prefabs", "UI", "UIPackageView.prefab");
             var tree = File.ReadAllText(view);
             Assert.Contains("\"text\": \"背包\"", tree, StringComparison.Ordinal);
             File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", "\"text\": \"行囊百宝箱\"", StringComparison.Ordinal));
+            // Reported once the reopened view has shown (its view-open comes first).
             var reloaded = s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
-            s.WaitEvent("view-open UIPackageView");
             s.Idle();
-            var after = s.Shot();
+            var after = s.Grab("bag");
             // The title bar's words (top left of the bag panel) are new; the grid below is as it was.
             Assert.True(Differing(before, after, 100, 615, 460, 700) > 40, "the bag's title did not change: " + reloaded);
 
             // A broken saved tree is refused with its file and line; the bag stays open and answers.
             File.WriteAllText(view, "{\n  \"format\": 1,\n  \"roots\": [ {\n}");
-            var refused = s.Wait("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:");
-            Assert.Contains("not valid JSON", refused, StringComparison.Ordinal);
+            s.WaitEvent("reload-refused Assets/Export/Prefabs/UI/UIPackageView.prefab:4");
             s.Idle();
-            var broken = s.Shot();
+            var broken = s.Grab("bag");
+            Assert.Contains("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:4: not valid JSON", s.Game.Stderr, StringComparison.Ordinal);
             Assert.True(Differing(after, broken, 100, 104, 800, 600) < 200, "the bag changed after a refused edit");
+            // The game ran on to the end it was asked for; a bounded run counts the refusal's logged error.
             s.Game.End();
-            Assert.Equal(0, s.Game.WaitForExit(60));
+            Assert.Equal(1, s.Game.WaitForExit(60));
+            Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
         }
         finally { content.Delete(recursive: true); }
     }
@@ -87,8 +88,83 @@ public sealed class ReloadWindowTests
             s.Wait("[story] 视频开始", 30);
             s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
             s.Wait("[story] 台词 沈青崖: 醒了？你在溪边昏睡了三日。", 30);
+
+            // Changed while its block runs: the block starts again from the new file.
+            File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在松下昏睡了五日。", StringComparison.Ordinal));
+            s.Wait("[story] 剧情已重载，从 Start 重新开始", 30);
+            s.Wait("[story] 执行 Start", 30);
+            s.Wait("@@@@CreateRole", 30);  // the clip plays again (the player announces its size only once)
+            s.Idle();
+            s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
+            s.Wait("[story] 台词 沈青崖: 醒了？你在松下昏睡了五日。", 30);
             s.LastFrame("reload-story.png");
         }
         finally { content.Delete(recursive: true); }
+    }
+
+    /// <summary>
+    /// A copy of the hot-fix project in a folder of its own (the checkout's build settings beside
+    /// it, its references pointing back into the checkout), built once so the edit loop's builds
+    /// find it restored.
+    /// </summary>
+    static DirectoryInfo CopyOfHotfixProject()
+    {
+        var root = GameLaunch.RepositoryRoot;
+        var dir = Directory.CreateTempSubdirectory("reload-code-");
+        foreach (var f in new[] { "Directory.Build.props", "Directory.Packages.props", "BannedSymbols.txt", "global.json", ".editorconfig" })
+            File.Copy(Path.Combine(root, f), Path.Combine(dir.FullName, f));
+        var project = Path.Combine(dir.FullName, "src", "Hotfix");
+        foreach (var f in Directory.GetFiles(Path.Combine(root, "src", "Hotfix"), "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Path.Combine(root, "src", "Hotfix"), f);
+            if (rel.StartsWith("bin", StringComparison.Ordinal) || rel.StartsWith("obj", StringComparison.Ordinal)) continue;
+            var to = Path.Combine(project, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(f, to);
+        }
+        var csproj = Path.Combine(project, "Hotfix.csproj");
+        File.WriteAllText(csproj, File.ReadAllText(csproj)
+            .Replace("\"../Engine/", "\"" + Path.Combine(root, "src", "Engine") + "/", StringComparison.Ordinal)
+            .Replace("\"../Shell/", "\"" + Path.Combine(root, "src", "Shell") + "/", StringComparison.Ordinal)
+            .Replace("$(MSBuildThisFileDirectory)../../tools/", Path.Combine(root, "tools") + "/", StringComparison.Ordinal));
+        ToolProcess.Run("dotnet", "build", project, "-c", "Release", "-nologo", "-v", "q");
+        return dir;
+    }
+
+    [SkippableFact]
+    public void Changed_hot_fix_code_is_swapped_in_and_its_new_text_shows()
+    {
+        var content = CopyOfContent();
+        DirectoryInfo? code = null;
+        try
+        {
+            code = CopyOfHotfixProject();
+            var project = Path.Combine(code.FullName, "src", "Hotfix");
+            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\" --hotfix-project \"{project}\"");
+            var swap = Path.Combine(project, "ui", "ContentSwap.cs");
+            var source = File.ReadAllText(swap);
+            const string Was = "public static string TakenOverTips() => \"新内容已接管\";";
+            Assert.Contains(Was, source, StringComparison.Ordinal);
+            File.WriteAllText(swap, source.Replace(Was, "public static string TakenOverTips() => \"代码已热重载\";", StringComparison.Ordinal));
+            s.Wait("[reload] code Hotfix.dll in ", 120);
+            s.Wait("[game] 提示: 代码已热重载", 60);
+            var image = s.LastFrame("reload-code.png");
+            // The curtain of the swap is gone: the main view's button row is drawn again, and the
+            // new code's words are up in the toast at the top.
+            int frames = 0, words = 0;
+            for (int y = 30; y < 90; y += 2)
+                for (int x = 40; x < 1240; x += 2)
+                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R > 90 && p.R > p.B + 30) frames++;
+            for (int y = WindowSession.Height - 35; y < WindowSession.Height - 5; y++)
+                for (int x = 570; x < 710; x++)
+                    if (WindowEnvironment.Pixel(image, x, y) is var p && p.R + p.G + p.B > 600) words++;
+            Assert.True(frames > 1000, $"the main view's buttons are not drawn after the swap ({frames})");
+            Assert.True(words > 60, $"no toast text at the top ({words})");
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+            code?.Delete(recursive: true);
+        }
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Engine.Desktop.Tests;
 
-/// <summary>The desktop input pieces that need no window: the position flip and the Ctrl two-finger emulation.</summary>
+/// <summary>The desktop input pieces that need no window: the position flip, the Ctrl two-finger and the Alt one-finger emulation.</summary>
 public sealed class DesktopInputTests
 {
     [Theory]
@@ -77,6 +77,31 @@ public sealed class DesktopInputTests
             Assert.False(pressed[1] || released[1] || held[1]);
         }
         Assert.Equal(frames, string.Join(' ', seen));
+    }
+
+    [Fact]
+    public void AltDragIsOneFingerThatFollowsTheMouseAndEndsWithTheKeyOrTheButton()
+    {
+        var finger = new FingerEmulator();
+        const int id = FingerEmulator.FingerId;
+        var steps = new (bool Alt, bool Button, Vector2 Mouse, (int, Vector2, TouchPhase)[] Seen)[]
+        {
+            (false, true, new(100, 100), []),                                  // a plain drag is the mouse
+            (true, true, new(100, 100), [(id, new(100, 100), TouchPhase.Began)]),
+            (true, true, new(130, 90), [(id, new(130, 90), TouchPhase.Moved)]),
+            (true, true, new(130, 90), [(id, new(130, 90), TouchPhase.Stationary)]),
+            (false, true, new(140, 90), [(id, new(130, 90), TouchPhase.Ended)]), // the key let go first
+            (false, true, new(150, 90), []),
+            (true, true, new(200, 50), [(id, new(200, 50), TouchPhase.Began)]),
+            (true, false, new(200, 50), [(id, new(200, 50), TouchPhase.Ended)]),
+            (true, false, new(200, 50), []),
+        };
+        foreach (var (alt, button, mouse, seen) in steps)
+        {
+            var touches = new List<Touch>();
+            finger.Update(alt, button, mouse, touches);
+            Assert.Equal(seen, touches.Select(t => (t.FingerId, t.Position, t.Phase)).ToArray());
+        }
     }
 
     static List<(int Id, Vector2 Position, TouchPhase Phase)> Frame(PinchEmulator pinch, bool ctrl, bool button, Vector2 mouse)

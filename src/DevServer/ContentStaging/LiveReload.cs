@@ -139,7 +139,8 @@ public sealed partial class LiveReload : IDisposable
                     round = new Dictionary<string, long>(pending, StringComparer.Ordinal);
                     pending.Clear();
                 }
-                Record(Rebuild(round));
+                var outcome = Rebuild(round);
+                if (outcome.Problem != null || outcome.Changed.Count > 0) Record(outcome);
             }
             catch (OperationCanceledException) { return; }
             catch (Exception e)
@@ -176,11 +177,17 @@ public sealed partial class LiveReload : IDisposable
             {
                 var rel = Path.GetRelativePath(setup.ContentSource, path).Replace('\\', '/');
                 if (Directory.Exists(path)) continue;
-                if (File.Exists(path) && Check(path, rel) is { } problem) return new Outcome(0, [], problem, changedAt);
+                if (File.Exists(path))
+                {
+                    if (Check(path, rel) is { } problem) return new Outcome(0, [], problem, changedAt);
+                }
+                // Gone again: a deletion only if it was built before; else an editor's or a tool's temporary.
+                else if (!File.Exists(Path.Combine(setup.DataFolder, "stage", rel))) continue;
                 addresses.Add(rel);
             }
             else if (setup.HotfixProject != null && IsUnder(path, setup.HotfixProject)) code = true;
         }
+        if (addresses.Count == 0 && !code) return new Outcome(0, [], null, changedAt);
         var clock = Stopwatch.StartNew();
         if (code)
         {
@@ -227,8 +234,12 @@ public sealed partial class LiveReload : IDisposable
 
     static string FirstSentence(string message)
     {
-        int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return (cut > 0 ? message[..cut] : message).Trim();
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int cut = message.IndexOf(tail, StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+        }
+        return message.Trim();
     }
 
     [GeneratedRegex(@"^(?<file>[^\s(][^(]*)\((?<line>\d+),\d+\): error (?<code>[A-Z]+\d+): (?<why>.*?)(\s\[[^\]]*\])?$", RegexOptions.CultureInvariant)]

@@ -192,7 +192,8 @@ public sealed class VersionService : HttpService
         {
             // The edit loop's wait: answered when an outcome after ?after=N is there, or after a while with the latest.
             long after = long.TryParse(req.QueryString["after"], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var a) ? a : -1;
-            var e = await reload.WaitNewer(after, ReloadHold, stopping.Token).ConfigureAwait(false);
+            // Without ?after the game asks where the loop stands, and is answered at once.
+            var e = after < 0 ? reload.Latest : await reload.WaitNewer(after, ReloadHold, stopping.Token).ConfigureAwait(false);
             await Send(resp, 200, ReloadReply(e));
         }
         else if (path == "/serverlist.json")

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
+using System.Threading.Channels;
 using Engine.IO;
 
 namespace Engine;
@@ -141,6 +142,61 @@ internal readonly record struct TransferLimits(TimeSpan Stall, long MinBytesPerS
 internal static class BundleDownloader
 {
     const int BufferSize = 1 << 17;
+    // Buffers between the reads and the hash: enough that the hash's pauses (a busy core, the
+    // collector) are taken up without stopping the reads.
+    const int RingLength = 6;
+
+    /// <summary>
+    /// Hashes buffers on a worker of its own, in the order they are appended, and hands each
+    /// buffer back for reading once its bytes are in the hash.
+    /// </summary>
+    sealed class HashBehind
+    {
+        readonly IncrementalHash hasher;
+        readonly Channel<byte[]> free;
+        readonly Channel<(byte[] Buffer, int Count)> full = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        readonly Task worker;
+
+        public HashBehind(IncrementalHash hasher, byte[][] buffers)
+        {
+            this.hasher = hasher;
+            free = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+            foreach (var b in buffers) free.Writer.TryWrite(b);
+            worker = Task.Run(Run);
+        }
+
+        async Task Run()
+        {
+            try
+            {
+                await foreach (var (buffer, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    hasher.AppendData(buffer, 0, count);
+                    free.Writer.TryWrite(buffer);
+                }
+                free.Writer.TryComplete();
+            }
+            catch (Exception e)
+            {
+                // The reader's next take fails with this instead of waiting for ever.
+                free.Writer.TryComplete(e);
+                throw;
+            }
+        }
+
+        /// <summary>A buffer to read into: waits while every buffer is still queued for the hash.</summary>
+        public ValueTask<byte[]> TakeAsync(CancellationToken ct) => free.Reader.ReadAsync(ct);
+
+        public void Append(byte[] buffer, int count) => full.Writer.TryWrite((buffer, count));
+
+        /// <summary>Lets the worker hash what is queued and stop.</summary>
+        public async Task FinishAsync()
+        {
+            full.Writer.TryComplete();
+            try { await worker.ConfigureAwait(false); }
+            catch (Exception) when (worker.IsFaulted) { }
+        }
+    }
 
     sealed class TooSlowException(string message) : Exception(message);
 
@@ -153,7 +209,8 @@ internal static class BundleDownloader
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
         int transferFailures = 0, hashFailures = 0, slowFailures = 0;
         var buffer = new byte[BufferSize];
-        var spare = new byte[BufferSize];
+        var ring = new byte[RingLength][];
+        for (int i = 0; i < ring.Length; i++) ring[i] = new byte[BufferSize];
         while (true)
         {
             ct.ThrowIfCancellationRequested();
@@ -190,19 +247,19 @@ internal static class BundleDownloader
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
                 await using (var fs = cache.OpenPart(part, append))
                 {
-                    // Two buffers. The write stays on this loop, so the critical path is the plain
-                    // copy's read-then-write; the hash of a chunk runs beside the next read and
-                    // write, and only has to finish before its buffer is read into again.
-                    var current = buffer;
-                    Task pending = Task.CompletedTask;
+                    // The write stays on this loop, so the critical path is the plain copy's
+                    // read-then-write; the hash runs on its own, a few buffers behind, in order,
+                    // and the loop waits for it only when every buffer of the ring is queued.
+                    var behind = new HashBehind(hasher, ring);
                     // The stall timer alone is re-armed by every byte, so a trickle would never end: the rate is checked per window.
                     long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
                     try
                     {
                         while (true)
                         {
+                            var current = await behind.TakeAsync(ct).ConfigureAwait(false);
                             // The buffer is filled before it is handed on: the network hands out a
-                            // few KiB per read, and a hash task and a write per read cost more than the bytes.
+                            // few KiB per read, and a hash step and a write per read cost more than the bytes.
                             int n = 0;
                             try
                             {
@@ -221,21 +278,17 @@ internal static class BundleDownloader
                             {
                                 // A stall or a cut mid-buffer: what did arrive goes to disk first, so the
                                 // retry asks for the range after the last byte received, not after the last full buffer.
-                                await pending.ConfigureAwait(false);
                                 fs.Write(current, 0, n);
                                 have += n;
                                 haveBytes(have);
                                 throw;
                             }
-                            await pending.ConfigureAwait(false);
                             if (n == 0) break;
                             if (have + n > b.Size) { tooLong = true; break; }
-                            var chunk = current;
-                            pending = Task.Run(() => hasher.AppendData(chunk, 0, n), ct);
-                            fs.Write(chunk, 0, n);
+                            fs.Write(current, 0, n);
+                            behind.Append(current, n);
                             have += n;
                             haveBytes(have);
-                            current = ReferenceEquals(current, buffer) ? spare : buffer;
                             windowBytes += n;
                             var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(windowStart);
                             if (elapsed >= limits.RateWindow && have < b.Size)
@@ -249,8 +302,8 @@ internal static class BundleDownloader
                     }
                     finally
                     {
-                        try { await pending.ConfigureAwait(false); }
-                        catch (Exception) when (!pending.IsCompletedSuccessfully) { }
+                        // The hasher is read (or dropped) only once the worker has let go of it.
+                        await behind.FinishAsync().ConfigureAwait(false);
                     }
                 }
                 if (tooLong) return FailAndDrop(part, b, "the host sent more bytes than the catalogue lists");

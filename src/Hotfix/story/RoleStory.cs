@@ -75,12 +75,14 @@ namespace vessa.hotfix.story
             FlowchartLoader.RegisterCommands(typeof(CustomSay).Assembly);  // the shell's story commands
             FlowchartLoader.RegisterCommands(typeof(RoleStory).Assembly);
             BlockSignals.OnCommandExecute += OnCommand;
+            ReloadListener.AssetChanged += OnAssetChanged;
             Load();
         }
 
         protected override void OnDestroy()
         {
             BlockSignals.OnCommandExecute -= OnCommand;
+            ReloadListener.AssetChanged -= OnAssetChanged;
             if (Current == this) Current = null;
         }
 
@@ -166,14 +168,9 @@ namespace vessa.hotfix.story
                 PlatformTools.instance.ShowTips("剧情加载失败");
                 return;
             }
-            var context = new FlowchartContext { Parent = SceneObject, CharacterType = typeof(CustomCharacter), Sprites = n => sprites.GetValueOrDefault(n) };
-            context.Bindings["stage"] = Stage!;
-            context.Bindings["dialog"] = Dialog!;
-            context.Bindings["menu"] = Menu!;
-            AddBindings(context);
             try
             {
-                Flowchart = FlowchartLoader.Load(flowchartText, FlowchartAddress, context);
+                Flowchart = FlowchartLoader.Load(flowchartText, FlowchartAddress, Context());
             }
             catch (FlowchartFormatException e)
             {
@@ -185,6 +182,55 @@ namespace vessa.hotfix.story
             SayDialog.ActiveSayDialog = Dialog;
             Log.Info("[story] 创建角色剧情开始");
             Flowchart.ExecuteBlock(Flowchart.StartBlockName ?? Flowchart.Blocks[0].BlockName);
+        }
+
+        FlowchartContext Context()
+        {
+            var context = new FlowchartContext { Parent = SceneObject, CharacterType = typeof(CustomCharacter), Sprites = n => sprites.GetValueOrDefault(n) };
+            context.Bindings["stage"] = Stage!;
+            context.Bindings["dialog"] = Dialog!;
+            context.Bindings["menu"] = Menu!;
+            AddBindings(context);
+            return context;
+        }
+
+        /// <summary>The edit loop changed the story file: the running block starts again from the new file, with the story's variables kept.</summary>
+        void OnAssetChanged(string address)
+        {
+            if (address != FlowchartAddress || Flowchart == null) return;
+            string? running = null;
+            foreach (var b in Flowchart.Blocks)
+                if (b.IsExecuting) { running = b.BlockName; break; }
+            Content.LoadAsync<TextAsset>(FlowchartAddress, t => Restart(t?.Text, running));
+        }
+
+        void Restart(string? text, string? block)
+        {
+            var old = Flowchart;
+            if (text == null || old == null || !EngineObject.Exists(this)) return;
+            Flowchart next;
+            try { next = FlowchartLoader.Load(text, FlowchartAddress, Context()); }
+            catch (FlowchartFormatException e)
+            {
+                // The story runs on as it was.
+                Log.Error("[story] " + e.Message);
+                PlatformTools.instance.ShowTips("剧情文件有误");
+                return;
+            }
+            foreach (var v in old.Variables)
+                switch (v)
+                {
+                    case StringVariable sv: next.SetStringVariable(sv.Key, sv.Value); break;
+                    case IntegerVariable iv: next.SetIntegerVariable(iv.Key, iv.Value); break;
+                    case BooleanVariable bv: next.SetBooleanVariable(bv.Key, bv.Value); break;
+                }
+            old.StopAllBlocks();
+            EngineObject.Destroy(old.SceneObject);
+            Menu?.SceneObject.SetActive(false);
+            Flowchart = next;
+            block = next.FindBlock(block) != null ? block : next.StartBlockName ?? next.Blocks[0].BlockName;
+            Log.InfoFormat("[story] 剧情已重载，从 {0} 重新开始", block);
+            next.ExecuteBlock(block!);
         }
 
         /// <summary>Runs the story block "Dialog{id}" (what a battle's end dialogue id names).</summary>

@@ -36,9 +36,29 @@ namespace vessa.hotfix.ui
 
         static void OnReady()
         {
+            // The edit loop (the back end's --watch): newer code goes in at once, in the scene the player is in.
+            if (!string.IsNullOrEmpty(Settings.Get("LiveReload.Url")))
+            {
+                HotfixManager.Instance?.DoCoroutine(SwapWhenCalm());
+                return;
+            }
             Log.Info("[game] " + ReadyTips);
             PlatformTools.instance.ShowTips(ReadyTips);
         }
+
+        /// <summary>Swaps at the first frame with the views at rest, going back into the scene the player is in.</summary>
+        static IEnumerator SwapWhenCalm()
+        {
+            var host = HotfixManager.Instance;
+            while (host != null && host.HasPendingSwap && !SceneChanger.Busy)
+            {
+                if (SwapInstead(SceneChanger.Current, null)) yield break;
+                yield return null;
+            }
+        }
+
+        /// <summary>What the player is told once newer code has taken over.</summary>
+        public static string TakenOverTips() => "新内容已接管";
 
         /// <summary>
         /// In place of a scene change: when newer code waits and no view is opening or closing,
@@ -162,6 +182,9 @@ namespace vessa.hotfix.ui
             {
                 EngineObject.Destroy(SceneObject.Find(CurtainName));
                 Log.InfoFormat("[game] 新内容已接管 {0}", scene);
+                var told = TakenOverTips();
+                Log.Info("[game] 提示: " + told);
+                PlatformTools.instance.ShowTips(told);
             });
         }
 

@@ -99,11 +99,32 @@ namespace vessa.hotfix.ui
         }
     }
 
-    /// <summary>The town square scene's own controls: "返回" goes back home.</summary>
+    /// <summary>
+    /// The town square scene's own controls: "返回" goes back home. The square is larger than the
+    /// screen; a finger drags the view over it (the camera's TouchMoveCamera2D; on the desktop,
+    /// Left-Alt and drag), and where the view comes to rest is logged.
+    /// </summary>
     public class TownSquareScene : Component
     {
+        TouchMoveCamera2D? pan;
+        System.Numerics.Vector2 restAt;
+
+        protected override void OnUpdate()
+        {
+            if (pan == null || !EngineObject.Exists(pan)) return;
+            if (Input.TouchCount > 0 || pan.speed != System.Numerics.Vector3.Zero) return;
+            var p = pan.SceneObject.Position;
+            var at = new System.Numerics.Vector2(p.X, p.Y);
+            if (System.Numerics.Vector2.Distance(at, restAt) < 0.01f) return;
+            restAt = at;
+            Log.InfoFormat("[square] 镜头停在 ({0:F2}, {1:F2})", at.X, at.Y);
+        }
+
         protected override void OnCreate()
         {
+            pan = Camera.Main?.GetComponent<TouchMoveCamera2D>();
+            if (pan != null) restAt = new System.Numerics.Vector2(pan.SceneObject.Position.X, pan.SceneObject.Position.Y);
+            Log.InfoFormat("[square] 城镇广场已打开 拖动={0}", pan != null ? "可" : "无");
             var back = SceneObject.FindPath("BackButton")?.GetComponent<Engine.UI.Button>();
             if (back == null)
             {

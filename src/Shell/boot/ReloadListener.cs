@@ -100,6 +100,7 @@ public sealed class ReloadListener : Component
             var where = n.ProblemLine > 0 ? $"{n.ProblemFile}:{n.ProblemLine}" : n.ProblemFile;
             Log.Error($"[reload] not taken: {where}: {n.ProblemReason}");
             Toasts.Show($"重载失败 {where}: {n.ProblemReason}", 6f);
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused " + where);
             yield break;
         }
         var update = Content.UpdateCatalogues(["main"]);
@@ -169,10 +170,22 @@ public sealed class ReloadListener : Component
         load.Release();
         bool done = false;
         HotfixManager.SwapReport? report = null;
+        void Ok(HotfixManager.SwapReport r) { report = r; done = true; }
+        void Failed(string why) => done = true;
+        manager.Swapped += Ok;
+        manager.SwapFailed += Failed;
+        // The game's code takes the offer and swaps when its views are at rest, going back into
+        // its scene with the player; code that does not take it within a second is swapped here.
         manager.OfferSwap(image);
-        // The swap stops the manager's routines: the report comes through the callback, not this routine.
-        manager.SwapBetweenScenes(r => { report = r; done = true; AfterSwap(r, changedAt); });
-        while (!done) yield return null;
+        float until = Time.RealtimeSinceStartup + 1;
+        while (!done && manager.HasPendingSwap && Time.RealtimeSinceStartup < until) yield return null;
+        if (!done && manager.HasPendingSwap) manager.SwapBetweenScenes(r => { if (r == null) done = true; });
+        while (!done && manager.HasPendingSwap) yield return null;
+        float settle = Time.RealtimeSinceStartup + 5;
+        while (!done && Time.RealtimeSinceStartup < settle) yield return null;
+        manager.Swapped -= Ok;
+        manager.SwapFailed -= Failed;
+        AfterSwap(report, changedAt);
     }
 
     void AfterSwap(HotfixManager.SwapReport? report, long changedAt)

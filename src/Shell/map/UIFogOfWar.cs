@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.UI;
@@ -126,6 +128,9 @@ namespace vessa.ui
             // Only texels inside the disc's reach lose anything; the box and the image clip it.
             int ya = Math.Max(Math.Max(y0, 0), cy - half), yb = Math.Min(Math.Min(y1, height), cy + half + 1);
             int xa = Math.Max(x0, 0), xb = Math.Min(x1, width);
+            // Every row below lies inside the mask and the disc: the clipping above sees to it.
+            ref ushort mask0 = ref MemoryMarshal.GetArrayDataReference(mask);
+            ref ushort disc0 = ref MemoryMarshal.GetArrayDataReference(disc.Values);
             int touchedX0 = int.MaxValue, touchedX1 = int.MinValue, touchedY0 = int.MaxValue, touchedY1 = int.MinValue;
             for (int y = ya; y < yb; y++)
             {
@@ -134,7 +139,7 @@ namespace vessa.ui
                 if (s < 0) continue;
                 int xs = Math.Max(xa, cx - s), xe = Math.Min(xb, cx + s + 1);
                 if (xe <= xs) continue;
-                SubtractSaturating(mask.AsSpan(y * width + xs, xe - xs), disc.Values.AsSpan((dy + half) * side + xs - cx + half, xe - xs));
+                SubtractSaturating(ref Unsafe.Add(ref mask0, y * width + xs), ref Unsafe.Add(ref disc0, (dy + half) * side + xs - cx + half), xe - xs);
                 if (xs < touchedX0) touchedX0 = xs;
                 if (xe > touchedX1) touchedX1 = xe;
                 if (y < touchedY0) touchedY0 = y;
@@ -143,26 +148,56 @@ namespace vessa.ui
             if (touchedX1 > touchedX0) MarkDirty(touchedX0, touchedY0, touchedX1, touchedY1);
         }
 
-        /// <summary>into[i] = max(into[i] - amount[i], 0), a vector at a time.</summary>
-        static void SubtractSaturating(Span<ushort> into, ReadOnlySpan<ushort> amount)
+        /// <summary>d[i] = max(d[i] - a[i], 0) for n values, a vector at a time.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void SubtractSaturating(ref ushort d0, ref ushort a0, int n)
         {
-            int i = 0;
-            if (Vector.IsHardwareAccelerated && into.Length >= Vector<ushort>.Count)
+            // The last vector ends at the last texel and overlaps the one before it; each
+            // result depends only on its own texel's value before the pass, so the tail is
+            // worked out from the values as they were and stored last.
+            if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count)
             {
-                ref ushort d0 = ref MemoryMarshal.GetReference(into);
-                ref ushort a0 = ref MemoryMarshal.GetReference(amount);
-                int last = into.Length - Vector<ushort>.Count;
-                for (; i <= last; i += Vector<ushort>.Count)
+                nuint tail = (nuint)(n - Vector512<ushort>.Count);
+                var td = Vector512.LoadUnsafe(ref d0, tail);
+                var ta = Vector512.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector512<ushort>.Count)
                 {
-                    var d = Vector.LoadUnsafe(ref d0, (nuint)i);
-                    var a = Vector.LoadUnsafe(ref a0, (nuint)i);
-                    (Vector.Max(d, a) - a).StoreUnsafe(ref d0, (nuint)i);
+                    var a = Vector512.LoadUnsafe(ref a0, i);
+                    (Vector512.Max(Vector512.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
                 }
+                (Vector512.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
             }
-            for (; i < into.Length; i++)
+            if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
             {
-                int v = into[i] - amount[i];
-                into[i] = (ushort)(v < 0 ? 0 : v);
+                nuint tail = (nuint)(n - Vector256<ushort>.Count);
+                var td = Vector256.LoadUnsafe(ref d0, tail);
+                var ta = Vector256.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector256<ushort>.Count)
+                {
+                    var a = Vector256.LoadUnsafe(ref a0, i);
+                    (Vector256.Max(Vector256.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
+                }
+                (Vector256.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
+            }
+            if (Vector128.IsHardwareAccelerated && n >= Vector128<ushort>.Count)
+            {
+                nuint tail = (nuint)(n - Vector128<ushort>.Count);
+                var td = Vector128.LoadUnsafe(ref d0, tail);
+                var ta = Vector128.LoadUnsafe(ref a0, tail);
+                for (nuint i = 0; i < tail; i += (nuint)Vector128<ushort>.Count)
+                {
+                    var a = Vector128.LoadUnsafe(ref a0, i);
+                    (Vector128.Max(Vector128.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
+                }
+                (Vector128.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
+                return;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int v = Unsafe.Add(ref d0, i) - Unsafe.Add(ref a0, i);
+                Unsafe.Add(ref d0, i) = (ushort)(v < 0 ? 0 : v);
             }
         }
 

@@ -6,7 +6,7 @@ namespace Corridex;
 /// </summary>
 public class Conn
 {
-    /// <summary>Returned by <see cref="Receive"/> when nothing is queued (compare by reference).</summary>
+    /// <summary>Returned by <see cref="Receive()"/> when nothing is queued (compare by reference).</summary>
     public static readonly byte[] NoMsg = new byte[0];
 
     readonly EndPoint p;
@@ -28,6 +28,9 @@ public class Conn
     // What the taker has in hand, on lines of its own.
     readonly TakeSide take = new();
     readonly Queue<byte[]>? waitSend;
+
+    /// <summary>The run the endpoint's reader is filling for this connection (reader only, under the endpoint lock).</summary>
+    internal readonly ReaderBatch ReaderBatch = new();
 
     // The connection lock; taken after the endpoint lock, never before it.
     readonly Lock sync = new();
@@ -61,42 +64,79 @@ public class Conn
         t.Gate.Enter();
         try
         {
-            var run = t.Run;
-            if (run == null)
-            {
-                if (Volatile.Read(ref firstRun) == null) return NoMsg;
-                lock (sync)
-                {
-                    if (closed) return null;
-                    if (firstRun == null) return NoMsg;
-                    run = firstRun;
-                    t.Count = queuedCount;
-                    t.Bytes = queuedBytes;
-                    firstRun = lastRun = null;
-                    queuedCount = queuedBytes = 0;
-                }
-                t.At = 0;
-            }
-            int at = t.At;
-            var b = run.Bodies[at];
-            int cost = run.Costs[at];
-            if (++at == run.Bodies.Length)
-            {
-                // The run is let go as a whole: a run the taker has finished holds nothing alive.
-                t.Run = run.Next;
-                t.At = 0;
-            }
-            else
-            {
-                t.Run = run;
-                t.At = at;
-            }
-            t.Count--;
-            t.Bytes -= cost;
-            backlog.Release(cost);
-            return b;
+            var run = t.Run ?? TakeChain(t);
+            if (run == null) return closed ? null : NoMsg;
+            return Advance(t, run);
         }
         finally { t.Gate.Exit(); }
+    }
+
+    /// <summary>
+    /// Copies the oldest body into <paramref name="into"/> and takes it: no array is handed over,
+    /// so a game that reads its messages into a buffer of its own allocates nothing here.
+    /// <paramref name="length"/> is the body's length (also when <paramref name="into"/> is too
+    /// small, in which case the body stays queued).
+    /// </summary>
+    public Received Receive(Span<byte> into, out int length)
+    {
+        length = 0;
+        if (closed) return Received.Closed;
+        var t = take;
+        t.Gate.Enter();
+        try
+        {
+            var run = t.Run ?? TakeChain(t);
+            if (run == null) return closed ? Received.Closed : Received.Nothing;
+            var b = run.Bodies[t.At];
+            length = b.Length;
+            if (b.Length > into.Length) return Received.TooSmall;
+            b.CopyTo(into);
+            Advance(t, run);
+            return Received.Message;
+        }
+        finally { t.Gate.Exit(); }
+    }
+
+    // Under the take gate, with nothing in hand: takes the whole queued chain (null if none).
+    BodyRun? TakeChain(TakeSide t)
+    {
+        if (Volatile.Read(ref firstRun) == null) return null;
+        BodyRun? run;
+        lock (sync)
+        {
+            if (closed || firstRun == null) return null;
+            run = firstRun;
+            t.Count = queuedCount;
+            t.Bytes = queuedBytes;
+            firstRun = lastRun = null;
+            queuedCount = queuedBytes = 0;
+        }
+        t.Run = run;
+        t.At = 0;
+        return run;
+    }
+
+    // Under the take gate: the body at the taker's place, which is then passed.
+    byte[] Advance(TakeSide t, BodyRun run)
+    {
+        int at = t.At;
+        var b = run.Bodies[at];
+        int cost = run.Costs[at];
+        if (++at == run.Bodies.Length)
+        {
+            // The run is let go as a whole: a run the taker has finished holds nothing alive.
+            t.Run = run.Next;
+            t.At = 0;
+        }
+        else
+        {
+            t.Run = run;
+            t.At = at;
+        }
+        t.Count--;
+        t.Bytes -= cost;
+        backlog.Release(cost);
+        return b;
     }
 
     public bool Send(byte[] msg)
@@ -217,6 +257,32 @@ internal sealed class BodyRun(byte[][] bodies, int[] costs, int cost)
     public readonly int Cost = cost;
     // Set under the connection lock while the run waits in the connection's chain.
     public BodyRun? Next;
+}
+
+/// <summary>What <see cref="Conn.Receive(Span{byte}, out int)"/> did.</summary>
+public enum Received
+{
+    /// <summary>A body was copied and taken.</summary>
+    Message,
+    /// <summary>Nothing waits.</summary>
+    Nothing,
+    /// <summary>The connection is closed.</summary>
+    Closed,
+    /// <summary>The oldest body is longer than the buffer; it stays queued.</summary>
+    TooSmall,
+}
+
+/// <summary>
+/// Bodies of the read in progress for one connection, not yet handed over. Touched by the
+/// endpoint's reader only, under the endpoint lock; an object of its own so its writes stay off
+/// the lines the game's takes read.
+/// </summary>
+internal sealed class ReaderBatch
+{
+    public byte[][] Bodies = new byte[EndPoint.HandOverFrames][];
+    public int Count, Bytes;
+    // In the endpoint's list of connections with bodies pending.
+    public bool Listed;
 }
 
 /// <summary>

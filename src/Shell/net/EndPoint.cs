@@ -619,50 +619,57 @@ public class EndPoint
         return !closed;
     }
 
-    // Bodies of consecutive frames for one connection, handed over together (under the endpoint lock).
-    // Filled in place and handed over as the run's own array when full; reused otherwise.
-    byte[][] batch = new byte[HandOverFrames][];
-    int batchCount;
-    Conn? batchConn;
-    // The batch's id as it was looked up: ids change only under the endpoint lock, and reading
-    // the connection's own field per frame would share a cache line with the game's takes.
-    uint batchConnId;
-
-    int batchBytes;
+    // Each connection with bodies from the read in progress keeps one pending run (its
+    // ReaderBatch) for the whole read; all of them are handed over when the read is parsed, when
+    // a gateway command comes (commands act on connections, so what came before goes first), or
+    // when a run is full. Frames that alternate between connections so cost one hand-over per
+    // connection per read, not one per frame. Order within a connection is kept; connections'
+    // queues are independent of each other.
+    readonly List<Conn> pendingConns = new();
+    // The last connection looked up, valid only until the next flush (ids change only under the
+    // endpoint lock, and every locked stretch of parsing ends with a flush).
+    Conn? lastConn;
+    uint lastConnId;
 
     // A read of small frames holds a thousand or more: handed over in pieces this size, the game
     // takes the first ones while the rest are still being parsed instead of after the whole read.
-    const int HandOverFrames = 64;
+    internal const int HandOverFrames = 64;
     const int HandOverBytes = 64 * 1024;
 
     void FlushBatch()
     {
-        if (batchConn == null) return;
-        HandOverBatch();
-        batchConn = null;
+        lastConn = null;
+        if (pendingConns.Count == 0) return;
+        foreach (var c in pendingConns)
+        {
+            HandOverBatch(c);
+            c.ReaderBatch.Listed = false;
+        }
+        pendingConns.Clear();
     }
 
-    void HandOverBatch()
+    static void HandOverBatch(Conn c)
     {
-        int n = batchCount;
+        var rb = c.ReaderBatch;
+        int n = rb.Count;
         // A full run was handed over on its last frame: nothing is left for the flush.
         if (n == 0) return;
         byte[][] bodies;
-        if (n == batch.Length)
+        if (n == rb.Bodies.Length)
         {
-            bodies = batch;
-            batch = new byte[HandOverFrames][];
+            bodies = rb.Bodies;
+            rb.Bodies = new byte[HandOverFrames][];
         }
         else
         {
-            bodies = batch.AsSpan(0, n).ToArray();
-            Array.Clear(batch, 0, n);
+            bodies = rb.Bodies.AsSpan(0, n).ToArray();
+            Array.Clear(rb.Bodies, 0, n);
         }
         var costs = new int[n];
         for (int i = 0; i < costs.Length; i++) costs[i] = bodies[i].Length + QueuedBodyOverhead;
-        batchConn!.Enqueue(new BodyRun(bodies, costs, batchBytes + n * QueuedBodyOverhead));
-        batchCount = 0;
-        batchBytes = 0;
+        c.Enqueue(new BodyRun(bodies, costs, rb.Bytes + n * QueuedBodyOverhead));
+        rb.Count = 0;
+        rb.Bytes = 0;
     }
 
     bool StartBody(uint length, uint connId)
@@ -731,22 +738,26 @@ public class EndPoint
             HandleCommand(b);
             return;
         }
-        if (batchConn != null && batchConnId == connId)
+        Conn? c = lastConn;
+        if (c == null || lastConnId != connId)
         {
-            batch[batchCount++] = b;
-            batchBytes += b.Length;
-            if (batchCount == HandOverFrames || batchBytes >= HandOverBytes) HandOverBatch();
-            return;
+            if (!connections.TryGetValue(connId, out c))
+            {
+                WriteCommand(GatewayCommand.Close, connId);
+                return;
+            }
+            lastConn = c;
+            lastConnId = connId;
         }
-        FlushBatch();
-        if (connections.TryGetValue(connId, out var c))
+        var rb = c.ReaderBatch;
+        rb.Bodies[rb.Count++] = b;
+        rb.Bytes += b.Length;
+        if (!rb.Listed)
         {
-            batchConn = c;
-            batchConnId = connId;
-            batch[batchCount++] = b;
-            batchBytes = b.Length;
+            rb.Listed = true;
+            pendingConns.Add(c);
         }
-        else WriteCommand(GatewayCommand.Close, connId);
+        if (rb.Count == HandOverFrames || rb.Bytes >= HandOverBytes) HandOverBatch(c);
     }
 
     void HandleCommand(byte[] b)

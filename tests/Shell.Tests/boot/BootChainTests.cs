@@ -228,21 +228,30 @@ public class BootChainTests
         using var rig = new BootRig(published: "1.0.1", recordInstaller: false);
         var view = rig.Start();
         Assert.True(rig.Host.RunUntil(() => rig.Log.HasPrefix("[installer] installed version 1.0.1"), 20));
-        rig.Host.Frames(5);
-        Assert.False(view.alertPanel!.ActiveSelf);
         var installed = Path.Combine(App.PersistentDataPath, "Installed", "1.0.1");
         Assert.True(File.Exists(Path.Combine(installed, "Game.dll")));
+        // Nothing was asked before the download; once installed, the panel offers the restart.
+        Assert.True(rig.Host.RunUntil(() => view.alertPanel!.ActiveSelf, 10));
+        Assert.Equal(GameStarter.InstalledTips, view.alertText!.Text);
         Assert.Equal(2, rig.Log.Lines.Count(l => l.Text.StartsWith("[installer] installed version 1.0.1", StringComparison.Ordinal)));
+        Assert.False(App.RestartRequested);
+        Confirm(view);
+        Assert.True(App.RestartRequested);
+        Assert.True(rig.Log.HasPrefix("[版本更新] 重启到版本 1.0.1"));
     }
 
     [Fact]
     public void A_tampered_package_is_refused_by_the_installer()
     {
         using var rig = new BootRig(published: "1.0.1", faults: "package:tampered", recordInstaller: false);
-        rig.Start();
+        var view = rig.Start();
         Assert.True(rig.Host.RunUntil(() => rig.Log.Lines.Count(l => l.Text.Contains("refused")) >= 2, 20));
         Assert.Contains(rig.Log.Lines, l => l.Type == LogType.Error && l.Text.StartsWith("[installer] package ", StringComparison.Ordinal) && l.Text.Contains("refused"));
         Assert.False(Directory.Exists(Path.Combine(App.PersistentDataPath, "Installed", "1.0.1")));
+        // No restart is offered into a version that is not there; the status line says the install failed.
+        Assert.True(rig.Host.RunUntil(() => view.loadingTips!.Text == GameStarter.InstallFailedTips, 10));
+        Assert.False(view.alertPanel!.ActiveSelf);
+        Assert.False(App.RestartRequested);
     }
 
     [Theory]

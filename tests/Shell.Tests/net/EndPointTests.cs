@@ -164,6 +164,68 @@ public class EndPointTests
     }
 
     [Fact]
+    public void Frames_alternating_between_connections_keep_each_ones_order_around_a_gateway_close_and_both_takes_agree()
+    {
+        using var f = new Fixture();
+        var a = f.Established(1, 4);
+        var b = f.Established(2, 5);
+        var c = f.Established(3, 6);
+        var wire = new MemoryStream();
+        var expected = new Dictionary<uint, List<int>> { [4] = new(), [5] = new(), [6] = new() };
+        void Frame(uint conn, int n, int size = 8)
+        {
+            var body = new byte[size];
+            BinaryPrimitives.WriteInt32LittleEndian(body, n);
+            wire.Write(RawPeer.Frame(conn, body));
+            if (expected.TryGetValue(conn, out var list)) list.Add(n);
+        }
+        // Round robin over three connections (runs longer than a hand-over for each), a body
+        // larger than the others' buffer, then the gateway closes 6, a late frame for it and one
+        // for a connection never opened follow.
+        for (int i = 0; i < 300; i++) Frame((uint)(4 + i % 3), i, i == 151 ? 300 : 8);
+        wire.Write(RawPeer.Cmd(4, 6));
+        Frame(6, 999);
+        Frame(77, 998);
+        for (int i = 300; i < 340; i++) Frame((uint)(4 + i % 2), i);
+
+        var got = new Dictionary<uint, List<int>> { [4] = new(), [5] = new() };
+        var into = new byte[64];
+        int tooSmall = 0;
+        var taker = new Thread(() =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (got[4].Count + got[5].Count < expected[4].Count + expected[5].Count && DateTime.UtcNow < until)
+            {
+                var m = a.Receive();
+                if (m != null && !ReferenceEquals(m, Conn.NoMsg)) got[4].Add(BinaryPrimitives.ReadInt32LittleEndian(m));
+                // The other through the caller's buffer; a body longer than it stays queued until a larger one comes.
+                switch (b.Receive(into, out int length))
+                {
+                    case Received.Message: got[5].Add(BinaryPrimitives.ReadInt32LittleEndian(into)); break;
+                    case Received.TooSmall:
+                        tooSmall = length;
+                        var big = new byte[length];
+                        if (b.Receive(big, out _) != Received.Message) return;
+                        got[5].Add(BinaryPrimitives.ReadInt32LittleEndian(big));
+                        break;
+                }
+            }
+        });
+        taker.Start();
+        f.Peer.Write(wire.ToArray());
+        Assert.True(taker.Join(15_000));
+        Assert.Equal(expected[4], got[4]);
+        Assert.Equal(expected[5], got[5]);
+        Assert.Equal(300, tooSmall);
+        // The unknown connection's frame is answered with a close; the closed one keeps what came for it.
+        Assert.Equal("090000000000000004" + "4D000000", RawPeer.Hex(f.Peer.Read(13)));
+        Assert.True(c.Closed);
+        Assert.Equal(101, c.Pending);
+        Assert.Equal(Received.Closed, c.Receive(into, out _));
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void Dials_to_one_remote_are_matched_oldest_first_and_refuse_closes_the_oldest_pending()
     {
         using var f = new Fixture();

@@ -122,21 +122,19 @@ namespace vessa.hotfix.ui
 
         protected override void OnDestroy() => net.GameService.StateChanged -= OnState;
 
-        /// <summary>The bag as the server last said: its items by id, then the empty slots.</summary>
+        /// <summary>
+        /// The bag as the server last said: its items by id, then what the role wears (the server
+        /// keeps worn things out of the bag's count; each shows here, marked, so it can be taken
+        /// off), then the empty slots.
+        /// </summary>
         void OnState(net.RoleState state)
         {
             if (atlas == null || Grid == null) return;
             var list = new List<BagSlot>();
             foreach (var (item, count) in state.Bag)
-            {
-                if (count <= 0) continue;
-                var def = defs.GetValueOrDefault(item);
-                list.Add(new BagSlot
-                {
-                    slot = list.Count + 1, item = item, count = count, worn = state.Wears(item), def = def,
-                    info = net.GameService.Items.GetValueOrDefault(item), icon = def?.icon is { } n ? atlas.GetSprite(n) : null,
-                });
-            }
+                if (count > 0) list.Add(MakeSlot(list.Count + 1, item, count, worn: false));
+            foreach (var item in state.Worn.Values)
+                if (item > 0 && list.Count < Capacity) list.Add(MakeSlot(list.Count + 1, item, 1, worn: true));
             while (list.Count < Capacity) list.Add(new BagSlot { slot = list.Count + 1 });
             slots = list;
             int keep = Selected?.item ?? 0;
@@ -144,6 +142,16 @@ namespace vessa.hotfix.ui
             Selected = null;
             foreach (var sl in slots) if (keep != 0 && sl.item == keep) Select(sl);
             if (Selected == null) ShowDetail(null);
+        }
+
+        BagSlot MakeSlot(int at, int item, int count, bool worn)
+        {
+            var def = defs.GetValueOrDefault(item);
+            return new BagSlot
+            {
+                slot = at, item = item, count = count, worn = worn, def = def,
+                info = net.GameService.Items.GetValueOrDefault(item), icon = def?.icon is { } n ? atlas!.GetSprite(n) : null,
+            };
         }
 
         void BuildActions(SceneObject side)

@@ -63,6 +63,8 @@ public class VideoPlayerController : Component
         var player = videoPlayer!;
         failed = false;
         player.SceneObject.SetActive(true);
+        // A clip skipped before keeps its stream open; a new play starts from the beginning.
+        player.Stop();
         player.Clip = clip;
         player.Play();
         player.Ended -= OnEnd;
