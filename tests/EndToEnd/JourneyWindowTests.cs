@@ -33,19 +33,53 @@ public sealed partial class JourneyWindowTests
         public int At;
         int shot;
 
+        /// <summary>Index after the last input event (or idle frame) waited for.</summary>
+        int inputAt;
+
+        /// <summary>Waits for the input event <paramref name="what"/> after the last one; <see cref="At"/> stays.</summary>
+        void Saw(string what) =>
+            inputAt = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, what), Math.Max(At, inputAt), 30, $"'[test] {what}'");
+
+        /// <summary>Moves the pointer (x, y from the window's top left) and waits for the game to see it there.</summary>
         public void Move(int x, int y)
         {
             Xdotool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(60);
+            // The game counts rows from the bottom.
+            string seen = $" {x} {Height - 1 - y}";
+            if (Game.Lines.LastOrDefault(l => GameProcess.LiveGame.IsEvent(l, "mouse-move")) is { } last && last.EndsWith(seen, StringComparison.Ordinal)) return;
+            Saw("mouse-move" + seen);
+        }
+
+        /// <summary>
+        /// Waits until the UI is at rest after the last input step and every event so far: the last
+        /// test line is "ui-idle" (the game owes one after every event and busy frame).
+        /// </summary>
+        public void Idle()
+        {
+            var lines = Game.Lines;
+            int last = lines.FindLastIndex(l => l.StartsWith("[test] ", StringComparison.Ordinal));
+            if (last < 0 || !GameProcess.LiveGame.IsEvent(lines[last], "ui-idle") || last + 1 < inputAt)
+                last = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "ui-idle"), Math.Max(last + 1, inputAt), 30, "'[test] ui-idle'") - 1;
+            inputAt = Math.Max(inputAt, last + 1);
+        }
+
+        /// <summary>Waits until <paramref name="count"/> whole frames have run from now.</summary>
+        public void WaitFrames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                Game.Send("frame");
+                inputAt = Game.WaitForLine(l => GameProcess.LiveGame.IsEvent(l, "frame") && l.EndsWith(" asked", StringComparison.Ordinal),
+                    Math.Max(At, inputAt), 30, "'[test] frame F asked'");
+            }
         }
 
         /// <summary>A quick click (no pause between press and release) at (x, y), counted from the top left.</summary>
         public void Click(int x, int y)
         {
             Xdotool.Run("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(60);
             Xdotool.Run("click", "1");
-            Thread.Sleep(60);
+            Saw($"mouse-up 0 {x} {Height - 1 - y}");
         }
 
         public string Wait(string part, int seconds = 30) => Wait(l => l.Contains(part, StringComparison.Ordinal), part, seconds);
@@ -70,7 +104,7 @@ public sealed partial class JourneyWindowTests
                 int found = Game.Lines.FindIndex(At, l => l.Contains(part, StringComparison.Ordinal));
                 if (found >= 0) { At = found + 1; return; }
                 Click(x, y);
-                Thread.Sleep(250);
+                Idle();
             }
             Wait(part, 5);
         }
@@ -120,7 +154,7 @@ public sealed partial class JourneyWindowTests
                 var r = first;
                 // The scenery leans away from the pointer; the title reports a click.
                 r.Move(200, 150);
-                Thread.Sleep(300);
+                r.Idle();
                 r.Move(1100, 600);
                 r.Wait("[game] 首屏视差 背景");
                 r.Click(640, 220);
@@ -137,20 +171,20 @@ public sealed partial class JourneyWindowTests
                 r.Click(1190, 50);  // 跳过
                 r.Wait("[story] 视频结束");
                 r.ClickThrough("[story] 执行 Name");
-                Thread.Sleep(400);
+                r.Idle();
                 r.Click(520, 430);  // 随机: a free name from the name table
                 r.Wait("[game] GetRandomName() = ");
                 r.Wait("[story] 执行 Name");
-                Thread.Sleep(300);
+                r.Idle();
                 r.Click(760, 430);  // 确定
                 var named = r.Wait("服务器查名 ");
                 Assert.EndsWith(": 0", named);
                 string hero = named[(named.IndexOf("查名 ", StringComparison.Ordinal) + 3)..named.LastIndexOf(':')];
                 r.Wait($"[story] 台词 沈青崖: {hero}……好名字");
                 r.Shot("named");
-                Thread.Sleep(400);
+                r.Idle();
                 r.Click(640, 200);  // the master's line about the choice
-                Thread.Sleep(600);
+                r.Idle();
                 r.Click(640, 340);  // 拜入刀宗
                 r.Wait($"创建角色 {hero}: 0");
                 r.ClickThrough($"[story] 台词 {hero}: 师父退后");  // the hero's plate carries the name
@@ -173,7 +207,7 @@ public sealed partial class JourneyWindowTests
 
                 // The first-login guide: through the hole to the shop.
                 r.Wait("[guide] 引导已显示");
-                Thread.Sleep(300);
+                r.Idle();
                 r.Click(1015, 660);
                 r.Wait("[shop] 商店已打开");
                 r.Opened("UIShopView");
@@ -196,7 +230,7 @@ public sealed partial class JourneyWindowTests
 
                 // The guide's second step spotlights the bag and the tasks together; the bag holds the purchase. Use it.
                 r.Wait("[guide] 引导已显示: Button0,Button1");
-                Thread.Sleep(300);
+                r.Idle();
                 r.Shot("guide-bag");
                 r.Click(640, 400);  // beside both targets: the cover takes it
                 r.Wait("[guide] 点击被遮罩拦下");
@@ -219,25 +253,24 @@ public sealed partial class JourneyWindowTests
                 r.Click(865, 660);  // 地图
                 var herbalist = HerbalistLine().Match(r.Wait(l => HerbalistLine().IsMatch(l), "the herbalist's place"));
                 r.Wait("[game] 已到达场景 Assets/Export/Map/MapScene.scene");
-                Thread.Sleep(300);
+                r.Idle();
                 // Held, "按住疾行" doubles the figure's pace; let go, it walks again.
                 r.Move(1160, 360);
-                Thread.Sleep(80);
                 Xdotool.Run("mousedown", "1");
                 r.Wait("[map] 疾行 开");
-                Thread.Sleep(200);
+                r.WaitFrames(12);
                 Xdotool.Run("mouseup", "1");
                 r.Wait("[map] 疾行 关");
                 int hx = int.Parse(herbalist.Groups[1].Value, CultureInfo.InvariantCulture), hy = int.Parse(herbalist.Groups[2].Value, CultureInfo.InvariantCulture);
                 r.Click(hx, Height - hy);
                 Assert.Contains("(任务 5)", r.Wait("[map] 药师: "));
-                Thread.Sleep(500);
+                r.Idle();
                 r.Shot("talk");
                 r.ClickThrough("[map] 交谈结束", 640, 600);
                 r.Click(120, 360);  // 返回
                 // The main view comes back under the cover, before the arrival is announced.
                 r.Wait("[game] 已到达场景 Assets/Export/Scenes/Home.scene");
-                Thread.Sleep(300);
+                r.Idle();
                 r.Shot("home");
 
                 // The sound switch is the role's: off here, off again at the next start.
