@@ -108,9 +108,18 @@ public sealed class FitWindowTests
         /// <summary>A quick click (press and release with no pause) at a point counted from the bottom left.</summary>
         public void Click(int x, int y, int height)
         {
-            Xdotool.Move(Window, x, y, height);
-            Thread.Sleep(60);
+            MoveSeen(x, y, height);
             Xdotool.Run("click", "1");
+        }
+
+        /// <summary>Moves the pointer to a point counted from the bottom left and waits for the game to see it there.</summary>
+        public void MoveSeen(int x, int y, int height)
+        {
+            int from = Game.Lines.Count;
+            Xdotool.Move(Window, x, y, height);
+            string seen = $" {x} {y}";
+            if (Game.Lines.LastOrDefault(l => GameProcess.LiveGame.IsEvent(l, "mouse-move")) is { } last && last.EndsWith(seen, StringComparison.Ordinal)) return;
+            Game.WaitForEvent("mouse-move" + seen, from);
         }
 
         /// <summary>
@@ -148,7 +157,8 @@ public sealed class FitWindowTests
                 Key("Escape");
                 At = Game.WaitForLine(l => l.StartsWith("[game] 返回键 ", StringComparison.Ordinal), At, 20, "the back key");
                 var did = Game.Lines[At - 1]["[game] 返回键 ".Length..];
-                if (did == "忙") { Thread.Sleep(250); continue; }
+                // Views are still moving: ask again once the UI is at rest.
+                if (did == "忙") { Game.WaitForEvent("ui-idle", At); continue; }
                 Assert.Equal(expect, did);
                 return did;
             }
@@ -395,12 +405,16 @@ public sealed class FitWindowTests
         run.Wait("[world] 世界地图已打开");
         var world = run.Layout(l => l.Button("UIZonesWorldView/Window/Body/CloseButton") != null, "the world overview");
         Xdotool.Move(run.Window, 640, 330, world.Height);
-        for (int i = 0; i < 12; i++) { Xdotool.Run("click", "4"); Thread.Sleep(40); }
+        for (int i = 0, from = run.Game.Lines.Count; i < 12; i++)
+        {
+            Xdotool.Run("click", "4");
+            from = run.Game.WaitForEvent("scroll 0 1", from);
+        }
         float zoomed = WaitScale(run, s => s > 1.5f, "zoomed in");
         run.Shot("world-zoomed");
         Xdotool.Run("keydown", "Control_L");
         Xdotool.Run("mousedown", "1");
-        for (int i = 1; i <= 10; i++) { Xdotool.Move(run.Window, 640, 330 - 24 * i, world.Height); Thread.Sleep(40); }
+        for (int i = 1; i <= 10; i++) run.MoveSeen(640, 330 - 24 * i, world.Height);
         Xdotool.Run("mouseup", "1");
         Xdotool.Run("keyup", "Control_L");
         run.Wait("[world] 缩放结束 ");
