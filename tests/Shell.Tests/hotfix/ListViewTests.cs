@@ -28,7 +28,10 @@ public class ListViewTests
         void Click(SceneObject o) => ExecuteEvents.Execute(o, new PointerEventData(null), ExecuteEvents.pointerClickHandler);
 
         UI().OpenWindow(UIViewID.UIMainView);
-        Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(UIViewID.UIMainView) && Settled(), 20));
+        // The main view's own open sound is heard too (its clip may still be loading when the view has settled),
+        // so it is not counted with the sounds of what follows.
+        bool MainViewHeard() => kit.Host.Audio.Played.Any(e => e.Source == UISound.SourceName && e.Clip == "Open");
+        Assert.True(kit.Host.RunUntil(() => UI().WindowIsOpen(UIViewID.UIMainView) && Settled() && MainViewHeard(), 20));
 
         void Open()
         {

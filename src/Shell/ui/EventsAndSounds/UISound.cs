@@ -56,7 +56,10 @@ public static class UISound
         loading[name] = plays;
         Content.LoadAsync<AudioClip>(SoundFolder + name + ".wav", c =>
         {
-            if (loading.TryGetValue(name, out var mine) && mine == plays) loading.Remove(name);
+            // A load asked for by an earlier sound player (the engine was reset since) plays nothing here:
+            // its waiting plays were asked of a player that is gone.
+            if (!loading.TryGetValue(name, out var mine) || mine != plays) return;
+            loading.Remove(name);
             if (c == null)
             {
                 failedAt[name] = Time.RealtimeSinceStartup;
