@@ -7,9 +7,10 @@ namespace Shell.Tests.Views;
 /// <summary>Views that are not registered come from their saved templates in content and go back when they close.</summary>
 public class LoadedViewTests
 {
-    const string Role = "Assets/Export/Prefabs/UI/UIRoleView.prefab";
+    internal const string Role = "Assets/Export/Prefabs/UI/UIRoleView.prefab";
 
-    static void AddRoleTemplate(string source)
+    /// <summary>A saved template of a pop-up view (a <see cref="RecordingView"/> with a panel) at <see cref="Role"/>.</summary>
+    internal static void AddRoleTemplate(string source)
     {
         var path = Path.Combine(source, Role);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -7,22 +7,9 @@ namespace Shell.Tests.Views;
 /// <summary>An open view whose saved tree changed closes and opens again from content with its data.</summary>
 public class ViewReloadTests
 {
-    const string Role = "Assets/Export/Prefabs/UI/UIRoleView.prefab";
+    const string Role = LoadedViewTests.Role;
 
-    static void AddRoleTemplate(string source)
-    {
-        var path = Path.Combine(source, Role);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, """
-            { "format": 1, "roots": [ { "name": "UIRoleView", "id": 1, "layer": 5,
-              "components": [
-                { "type": "Engine.UI.UIRect", "id": 2, "fields": { "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } },
-                { "type": "Shell.Tests.Views.RecordingView", "id": 3, "fields": { "data": { "id": "UIRoleView", "type": "PopUp", "showMode": "DoNothing" } } } ],
-              "children": [ { "name": "Panel", "id": 4, "layer": 5, "components": [
-                { "type": "Engine.UI.UIRect", "id": 5, "fields": { "sizeDelta": [400, 300] } },
-                { "type": "Engine.UI.Image", "id": 6 } ] } ] } ] }
-            """);
-    }
+    static void AddRoleTemplate(string source) => LoadedViewTests.AddRoleTemplate(source);
 
     [Fact]
     public void A_reloaded_view_is_a_new_copy_with_the_same_data_and_a_hundred_reloads_keep_memory_flat()
