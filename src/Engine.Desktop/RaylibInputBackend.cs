@@ -220,7 +220,7 @@ public sealed class PinchEmulator
     public Vector2 Anchor => anchor;
 
     /// <summary>Each finger's distance from <see cref="Anchor"/> with the mouse at <paramref name="mouse"/> (y up).</summary>
-    public float Spread(Vector2 mouse) => StartSpread * MathF.Pow(2f, Math.Clamp((mouse.Y - anchor.Y) / DoublingPixels, -8f, 8f));
+    public float Spread(Vector2 mouse) => StartSpread * (float)Math.Pow(2f, Math.Clamp((mouse.Y - anchor.Y) / DoublingPixels, -8f, 8f));
 
     public void Update(bool modifierHeld, bool buttonHeld, Vector2 mouse, List<Touch> output)
     {

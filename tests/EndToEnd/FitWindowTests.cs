@@ -19,7 +19,7 @@ public sealed class FitWindowTests
     /// <summary>A rectangle the game reported, in window pixels with the origin at the bottom left.</summary>
     public sealed record Box(string Path, float X0, float Y0, float X1, float Y1, string Caption)
     {
-        public (int X, int Y) Centre => ((int)MathF.Round((X0 + X1) / 2), (int)MathF.Round((Y0 + Y1) / 2));
+        public (int X, int Y) Centre => ((int)(float)Math.Round((X0 + X1) / 2), (int)(float)Math.Round((Y0 + Y1) / 2));
         public override string ToString() => $"{Path} [{X0},{Y0} - {X1},{Y1}] {Caption}";
     }
 

@@ -101,7 +101,7 @@ public static class TestEvents
         var at = frame.MousePosition;
         bool moved = at != lastPointer;
         lastPointer = at;
-        int x = (int)MathF.Round(at.X), y = (int)MathF.Round(at.Y);
+        int x = (int)(float)Math.Round(at.X), y = (int)(float)Math.Round(at.Y);
         if (moved && frame.MousePresent) Report("mouse-move", $"{x} {y}");
         for (int b = 0; b < 3; b++)
             if (frame.MousePressed[b]) Report("mouse-down", $"{b} {x} {y}");

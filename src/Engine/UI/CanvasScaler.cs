@@ -83,8 +83,8 @@ public class CanvasScaler : Component
             case ScreenMatchMode.Expand: return Math.Min(rw, rh);
             case ScreenMatchMode.Shrink: return Math.Max(rw, rh);
             default:
-                float lw = MathF.Log2(rw), lh = MathF.Log2(rh);
-                return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
+                float lw = (float)Math.Log2(rw), lh = (float)Math.Log2(rh);
+                return (float)Math.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
         }
     }
 

@@ -107,7 +107,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
     }
 
     static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - 1 / (MathF.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * MathF.Sign(overStretching);
+        (1 - 1 / (Math.Abs(overStretching) * 0.55f / viewSize + 1)) * viewSize * Math.Sign(overStretching);
 
     // ---- normalised position ------------------------------------------------------------
 
@@ -144,7 +144,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         float hidden = cSize - vSize;
         float newMin = vMin - value * hidden;
         float delta = newMin - cMin;
-        if (MathF.Abs(delta) < 0.001f) return;
+        if (Math.Abs(delta) < 0.001f) return;
         var p = content.AnchoredPosition;
         if (axis == 0) p.X += delta; else p.Y += delta;
         content.AnchoredPosition = p;
@@ -196,8 +196,8 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
         if (!IsActiveAndEnabled || content == null) return;
         var delta = data.ScrollDelta;
         // Wheels report vertical movement; a horizontal-only area uses it sideways.
-        if (vertical && !horizontal) { if (MathF.Abs(delta.X) > MathF.Abs(delta.Y)) delta.Y = delta.X; delta.X = 0; }
-        if (horizontal && !vertical) { if (MathF.Abs(delta.Y) > MathF.Abs(delta.X)) delta.X = delta.Y; delta.Y = 0; }
+        if (vertical && !horizontal) { if (Math.Abs(delta.X) > Math.Abs(delta.Y)) delta.Y = delta.X; delta.X = 0; }
+        if (horizontal && !vertical) { if (Math.Abs(delta.Y) > Math.Abs(delta.X)) delta.X = delta.Y; delta.Y = 0; }
         var position = content.AnchoredPosition;
         // Wheel up is positive; moving the content down shows what lies above.
         position += new Vector2(delta.X, -delta.Y) * scrollSensitivity;
@@ -233,12 +233,12 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
                 else if (movementType == MovementType.Elastic && off != 0)
                 {
                     pos = MathUtil.SmoothDamp(pos, pos + off, ref v, elasticity, float.PositiveInfinity, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    if (Math.Abs(v) < 1) v = 0;
                 }
                 else if (inertia)
                 {
-                    v *= MathF.Pow(decelerationRate, dt);
-                    if (MathF.Abs(v) < 1) v = 0;
+                    v *= (float)Math.Pow(decelerationRate, dt);
+                    if (Math.Abs(v) < 1) v = 0;
                     pos += v * dt;
                 }
                 else v = 0;
@@ -252,7 +252,7 @@ public class ScrollArea : Component, IInitializePotentialDragHandler, IBeginDrag
             SetContentPosition(position);
         }
         // A glide or spring-back still under way (a part of a pixel left is rest).
-        if (velocity != Vector2.Zero || MathF.Abs(offset.X) + MathF.Abs(offset.Y) > 0.5f) TestEvents.MarkBusy("scroll-area");
+        if (velocity != Vector2.Zero || Math.Abs(offset.X) + Math.Abs(offset.Y) > 0.5f) TestEvents.MarkBusy("scroll-area");
         if (dragging && inertia)
         {
             var newVelocity = (content.AnchoredPosition - prevPosition) / dt;

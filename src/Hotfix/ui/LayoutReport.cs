@@ -113,7 +113,7 @@ namespace vessa.hotfix.ui
             var a = UIUtility.LocalPointToScreenPoint(rect, r.min, cam);
             var b = UIUtility.LocalPointToScreenPoint(rect, r.max, cam);
             return string.Format(CultureInfo.InvariantCulture, "{0:0} {1:0} {2:0} {3:0}",
-                MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+                Math.Min(a.X, b.X), Math.Min(a.Y, b.Y), Math.Max(a.X, b.X), Math.Max(a.Y, b.Y));
         }
 
         /// <summary>

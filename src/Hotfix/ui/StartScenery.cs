@@ -115,7 +115,7 @@ namespace vessa.hotfix.ui
         /// The hills' picture (1920 x 1080 about a point 160 below the middle) grows with windows taller
         /// or wider than its own shape, so no edge of it shows; at 16:9 it keeps its size.
         /// </summary>
-        public static float HillsCover(Vector2 screen) => MathF.Max(1f, MathF.Max(screen.X / 1920f, (screen.Y / 2 + 160) / 540f));
+        public static float HillsCover(Vector2 screen) => Math.Max(1f, Math.Max(screen.X / 1920f, (screen.Y / 2 + 160) / 540f));
 
         protected override void OnLateUpdate()
         {
@@ -132,7 +132,7 @@ namespace vessa.hotfix.ui
                 var centre = new Vector2(Screen.Width, Screen.Height) / 2;
                 var target = backgroundHome - (Input.MousePosition - centre) * Drift;
                 var now = Background.AnchoredPosition;
-                Background.AnchoredPosition = now + (target - now) * MathF.Min(1, Time.DeltaTime * 6);
+                Background.AnchoredPosition = now + (target - now) * Math.Min(1, Time.DeltaTime * 6);
                 var shift = Background.AnchoredPosition - backgroundHome;
                 if (Vector2.Distance(shift, loggedShift) > 8)
                 {
@@ -147,7 +147,7 @@ namespace vessa.hotfix.ui
                 int row = i / 2;
                 float side = i % 2 == 0 ? -0.5f : 0.5f;
                 float y = BannerHeight / 2 - row * BannerHeight / (BannerRows - 1);
-                float wave = MathF.Sin(t * 3 + row * 0.9f) * 10 * row / (BannerRows - 1);
+                float wave = (float)Math.Sin(t * 3 + row * 0.9f) * 10 * row / (BannerRows - 1);
                 bannerPoints[i].AnchoredPosition = new Vector2(side * BannerWidth + wave, y);
             }
         }

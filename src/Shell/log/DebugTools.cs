@@ -234,7 +234,7 @@ namespace vessa.debug
             if (_fpsFormart.Length == 0) return;
             if (GetComponent<DebugTools>() is { isShow: true }) return;
             float scale = Math.Min(Screen.Width / 1280f, Screen.Height / 720f);
-            _fpsGuiStyle.FontSize = Math.Max(10, (int)MathF.Round(FontSize * scale));
+            _fpsGuiStyle.FontSize = Math.Max(10, (int)(float)Math.Round(FontSize * scale));
             _fpsGuiStyle.TextColor = _fpsColor;
             float height = _fpsGuiStyle.FontSize * 1.3f;
             Gui.Label(new Rect(0, Screen.Height - height - 2, Screen.Width - 6, height), _fpsFormart, _fpsGuiStyle);

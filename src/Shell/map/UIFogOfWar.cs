@@ -89,7 +89,7 @@ namespace vessa.ui
             }
         }
 
-        static ushort ToMask(float a) => (ushort)MathF.Round(Math.Clamp(a, 0f, 1f) * MaskOne);
+        static ushort ToMask(float a) => (ushort)(float)Math.Round(Math.Clamp(a, 0f, 1f) * MaskOne);
 
         public void AddRevealer(IRevealer r)
         {
@@ -117,11 +117,11 @@ namespace vessa.ui
             if (mask == null || width <= 0 || height <= 0) return;
             var p = r.Pos * k;
             float rad = r.Radius * k;
-            int x0 = (int)MathF.Round(p.X - rad), y0 = (int)MathF.Round(p.Y - rad);
-            int x1 = (int)MathF.Round(p.X + rad), y1 = (int)MathF.Round(p.Y + rad);
-            int cx = Math.Clamp((int)MathF.Round(p.X), 0, width - 1);
-            int cy = Math.Clamp((int)MathF.Round(p.Y), 0, height - 1);
-            int r2 = (int)MathF.Round(rad * rad);
+            int x0 = (int)(float)Math.Round(p.X - rad), y0 = (int)(float)Math.Round(p.Y - rad);
+            int x1 = (int)(float)Math.Round(p.X + rad), y1 = (int)(float)Math.Round(p.Y + rad);
+            int cx = Math.Clamp((int)(float)Math.Round(p.X), 0, width - 1);
+            int cy = Math.Clamp((int)(float)Math.Round(p.Y), 0, height - 1);
+            int r2 = (int)(float)Math.Round(rad * rad);
             if (r2 <= 0) return;
             var disc = Disc(r2);
             int half = disc.Half, side = 2 * half + 1;
@@ -237,7 +237,7 @@ namespace vessa.ui
                 int s = -1;
                 if (limit >= 0)
                 {
-                    s = (int)MathF.Sqrt(limit);
+                    s = (int)(float)Math.Sqrt(limit);
                     while (s * s > limit) s--;
                     while ((s + 1) * (s + 1) <= limit) s++;
                 }
@@ -299,7 +299,7 @@ namespace vessa.ui
         /// <summary>Soft edge: all of <paramref name="a"/> up to f = 0.2, none from f = 0.8, a log curve between.</summary>
         public static float Lerp(float a, float b, float f)
         {
-            float t = Math.Clamp(0.5f * MathF.Log2(5 * f), 0f, 1f);
+            float t = Math.Clamp(0.5f * (float)Math.Log2(5 * f), 0f, 1f);
             return Math.Clamp(a + (b - a) * t, 0f, 1f);
         }
     }

@@ -37,7 +37,7 @@ public class FogOfWarTests
             (100, 60, 0f), (104, 62, 0f), (106, 62, 0.4f), (108, 64, 0.8f), (109, 60, 0.8f),
             (110, 60, 0.8f), (100, 71, 0.8f), (0, 0, 0.8f),
         ];
-        foreach (var (x, y, left) in cases) Assert.True(MathF.Abs(A(fog, x, y) - left) < 1e-4f, $"texel ({x}, {y}) alpha {A(fog, x, y)}, expected {left}");
+        foreach (var (x, y, left) in cases) Assert.True(Math.Abs(A(fog, x, y) - left) < 1e-4f, $"texel ({x}, {y}) alpha {A(fog, x, y)}, expected {left}");
         fog.Rendering();
         var c = fog.mTexture!.Pixels[100 + 60 * fog.width];
         Assert.Equal(new Color32(26, 51, 76, 0), c); // only alpha changes
@@ -48,9 +48,9 @@ public class FogOfWarTests
     {
         var p = pos * k;
         float r = radius * k;
-        int x0 = (int)MathF.Round(p.X - r), y0 = (int)MathF.Round(p.Y - r), x1 = (int)MathF.Round(p.X + r), y1 = (int)MathF.Round(p.Y + r);
-        int cx = Math.Clamp((int)MathF.Round(p.X), 0, w - 1), cy = Math.Clamp((int)MathF.Round(p.Y), 0, h - 1);
-        int r2 = (int)MathF.Round(r * r);
+        int x0 = (int)(float)Math.Round(p.X - r), y0 = (int)(float)Math.Round(p.Y - r), x1 = (int)(float)Math.Round(p.X + r), y1 = (int)(float)Math.Round(p.Y + r);
+        int cx = Math.Clamp((int)(float)Math.Round(p.X), 0, w - 1), cy = Math.Clamp((int)(float)Math.Round(p.Y), 0, h - 1);
+        int r2 = (int)(float)Math.Round(r * r);
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {

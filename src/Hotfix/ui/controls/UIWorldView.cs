@@ -130,13 +130,13 @@ namespace vessa.hotfix.ui
             foreach (var (_, at) in Towns)
             {
                 // A marker is 96 x 64 about its place.
-                x0 = MathF.Min(x0, at.X - 48); x1 = MathF.Max(x1, at.X + 48);
-                y0 = MathF.Min(y0, at.Y - 32); y1 = MathF.Max(y1, at.Y + 32);
+                x0 = Math.Min(x0, at.X - 48); x1 = Math.Max(x1, at.X + 48);
+                y0 = Math.Min(y0, at.Y - 32); y1 = Math.Max(y1, at.Y + 32);
             }
             // Centred content: the farthest marker edge from the middle decides.
-            float halfX = MathF.Max(-x0, x1), halfY = MathF.Max(-y0, y1);
-            float fit = MathF.Min(Viewport.X / 2 / halfX, Viewport.Y / 2 / halfY);
-            return Math.Clamp(MathF.Min(1f, fit), minScale, maxScale);
+            float halfX = Math.Max(-x0, x1), halfY = Math.Max(-y0, y1);
+            float fit = Math.Min(Viewport.X / 2 / halfX, Viewport.Y / 2 / halfY);
+            return Math.Clamp(Math.Min(1f, fit), minScale, maxScale);
         }
 
         protected override void OnLateUpdate()
@@ -154,7 +154,7 @@ namespace vessa.hotfix.ui
             // Steps of 0.05, and always the limits when reached.
             if (Zoom == null || Zoom.scale == loggedScale) return;
             bool atLimit = Zoom.scale == Zoom.maxScale || Zoom.scale == Zoom.minScale;
-            if (!atLimit && MathF.Abs(Zoom.scale - loggedScale) < 0.05f) return;
+            if (!atLimit && Math.Abs(Zoom.scale - loggedScale) < 0.05f) return;
             loggedScale = Zoom.scale;
             Log.InfoFormat("[world] 缩放 {0:0.00}", Zoom.scale);
         }
@@ -184,21 +184,21 @@ namespace vessa.hotfix.ui
             for (int x = 0; x < w; x++)
             {
                 float gx = x * k;
-                sx[x] = MathF.Sin(gx * 0.11f);
-                cx[x] = MathF.Sin(gx * 0.045f);
-                cs[x] = MathF.Cos(gx * 0.045f);
-                riverY[x] = 50 + 18 * MathF.Sin(gx * 0.06f);
+                sx[x] = (float)Math.Sin(gx * 0.11f);
+                cx[x] = (float)Math.Sin(gx * 0.045f);
+                cs[x] = (float)Math.Cos(gx * 0.045f);
+                riverY[x] = 50 + 18 * (float)Math.Sin(gx * 0.06f);
             }
             var river = new Color32(56, 92, 133, 255);
             for (int y = 0; y < h; y++)
             {
                 float gy = y * k;
-                float cy = MathF.Cos(gy * 0.13f);
-                float sy = MathF.Sin(gy * 0.045f), cyy = MathF.Cos(gy * 0.045f);
+                float cy = (float)Math.Cos(gy * 0.13f);
+                float sy = (float)Math.Sin(gy * 0.045f), cyy = (float)Math.Cos(gy * 0.045f);
                 int row = y * w;
                 for (int x = 0; x < w; x++)
                 {
-                    if (MathF.Abs(gy - riverY[x]) < 4) { px[row + x] = river; continue; }
+                    if (Math.Abs(gy - riverY[x]) < 4) { px[row + x] = river; continue; }
                     // sin(a + b) from the row's and the column's own sines and cosines.
                     float sum = cx[x] * cyy + cs[x] * sy;
                     float hills = 0.5f + 0.25f * sx[x] * cy + 0.25f * sum;

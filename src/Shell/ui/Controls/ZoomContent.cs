@@ -106,7 +106,7 @@ public class ZoomScrollRect : ScrollArea
         if (zoom == null) { base.OnScroll(data); return; }
         float notches = data.ScrollDelta.Y != 0 ? data.ScrollDelta.Y : data.ScrollDelta.X;
         if (notches == 0) return;
-        zoom.ZoomAt(data.Position, MathF.Pow(ZoomContent.WheelStep, notches), data.EnterEventCamera ?? data.PressEventCamera);
+        zoom.ZoomAt(data.Position, (float)Math.Pow(ZoomContent.WheelStep, notches), data.EnterEventCamera ?? data.PressEventCamera);
     }
 
     ZoomContent? zoomCache;

@@ -210,7 +210,7 @@ public class FadeIn : Component
         float t = Math.Min(1f, Time.DeltaTime / 0.2f);
         c.A += (_to - c.A) * t;
         // The last step below what a colour channel shows lands on the target, so the fade ends.
-        if (MathF.Abs(_to - c.A) < 0.5f / 255) c.A = _to;
+        if (Math.Abs(_to - c.A) < 0.5f / 255) c.A = _to;
         else TestEvents.MarkBusy("fade-in");
         graphic.Color = c;
     }
