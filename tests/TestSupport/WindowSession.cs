@@ -163,12 +163,13 @@ public sealed class WindowSession : IDisposable
     }
 
     /// <summary>
-    /// A quick click at (x, y): the pointer moved there, then down and up with no pause (xdotool's
+    /// A quick click at (x, y): the pointer moved there (and seen there), then down and up with no pause (xdotool's
     /// click); the desktop backend hands the two out a frame apart. Returns once the game saw the release there.
     /// </summary>
     public void Click(int x, int y)
     {
-        Move(x, y);
+        // The press is read where the game last saw the pointer: it must have seen the move first.
+        MoveSeen(x, y);
         Xdotool.Run("click", "1");
         Saw($"mouse-up 0 {x} {y}");
     }
@@ -176,7 +177,7 @@ public sealed class WindowSession : IDisposable
     /// <summary>A held click: down, seen by the game, then up, seen by the game.</summary>
     public void Press(int x, int y)
     {
-        Move(x, y);
+        MoveSeen(x, y);
         Xdotool.Run("mousedown", "1");
         Saw($"mouse-down 0 {x} {y}");
         Xdotool.Run("mouseup", "1");
@@ -200,7 +201,7 @@ public sealed class WindowSession : IDisposable
     /// </summary>
     public void Drag(int x, int y, int dx, int dy, int steps = 9, int holdFrames = 0)
     {
-        Move(x, y);
+        MoveSeen(x, y);
         Xdotool.Run("mousedown", "1");
         Saw($"mouse-down 0 {x} {y}");
         int px = x, py = y;
