@@ -73,6 +73,8 @@ namespace vessa.hotfix.ui
                 if (ui.WindowIsOpen(id)) ui.CloseWindow(id, false, null);
             CloseGateway();
             PlayerInfo.Current = null;
+            // The next account's role-scoped settings (its guide, say) are not this role's.
+            LocalPrefs.CurrentRoleID = null;
             net.LoginService.RoleName = "";
             if (SceneChanger.Current.Length > 0 && SceneChanger.Current != SceneChanger.Home) SceneChanger.Go(SceneChanger.Home, "返回首屏…", ShowFirstScreen);
             else ShowFirstScreen();

@@ -9,6 +9,9 @@ using Engine;
 /// </summary>
 public static class LocalPrefs
 {
+    // The role that is playing belongs to this run of the engine: a new one starts with none.
+    static LocalPrefs() => EngineReset.Join("current role", () => CurrentRoleID = null);
+
     public enum PrefixType
     {
         Game = 0,
@@ -34,7 +37,8 @@ public static class LocalPrefs
 
     /// <summary>
     /// Id of the role that is playing, set by the game once a role is chosen (null or empty:
-    /// none). Keys with the <see cref="PrefixType.RoleID"/> prefix are made from it.
+    /// none; log-out and an engine reset clear it). Keys with the <see cref="PrefixType.RoleID"/>
+    /// prefix are made from it.
     /// </summary>
     public static string? CurrentRoleID { get; set; }
 

@@ -77,6 +77,9 @@ public sealed class LocalPrefsTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("10086_AUTO_BATTLE"));
         LocalPrefs.CurrentRoleID = "10087";
         Assert.False(LocalPrefs.GetBoolValue(LocalPrefs.AUTO_BATTLE, out _, LocalPrefs.PrefixType.RoleID));
+
+        // The next run of the engine has no role until one is chosen (a guide seen by no one, say).
+        using (new HeadlessHost()) Assert.Null(LocalPrefs.CurrentRoleID);
     }
 
     [Fact]
