@@ -58,10 +58,18 @@ public sealed class BootWindowTests
         s.Wait("[版本更新] 重启到版本 1.0.1");
         s.Wait("launcher: starting the installed build in ");
         Assert.EndsWith(Path.Combine("Installed", "1.0.1"), s.Game.Lines[s.At - 1]);
+        // The program that was updated ends once the new build has started: nothing window-less stays behind.
+        s.Wait("launcher: the installed build runs as process ");
+        Assert.Equal(0, s.Game.WaitForOwnExit(30));
+        int build = s.Game.HandedOverTo!.Value;
         // The new build knows its version, is not asked to update again, and reaches the game's first screen.
         s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
         s.Wait(WindowSession.FirstScreen, 90);
+        Assert.True(GameProcess.LiveGame.Alive(build));
+        // It reads the test's lines itself now: it draws a frame when asked and ends when asked.
+        s.WaitFrames(2);
         var image = s.LastFrame("after-restart.png");
+        Assert.False(GameProcess.LiveGame.Alive(build));
         var button = At(image, 720, 219);
         Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"enter button {button}");
     }
