@@ -188,6 +188,8 @@ public sealed partial class LiveReload : IDisposable
             else if (setup.HotfixProject != null && IsUnder(path, setup.HotfixProject)) code = true;
         }
         if (addresses.Count == 0 && !code) return new Outcome(0, [], null, changedAt);
+        foreach (var atlas in AtlasesDrawnFrom(addresses))
+            if (!addresses.Contains(atlas)) addresses.Add(atlas);
         var clock = Stopwatch.StartNew();
         if (code)
         {
@@ -206,6 +208,29 @@ public sealed partial class LiveReload : IDisposable
         setup.Publish(built.OutputFolder, built.Result.Version);
         Console.WriteLine($"[watch] content version {built.Result.Version} published in {clock.ElapsedMilliseconds} ms: {string.Join(", ", addresses)}");
         return new Outcome(built.Result.Version, addresses, null, changedAt);
+    }
+
+    /// <summary>
+    /// The atlases of the content source whose texture is one of the changed images: they
+    /// change with it, and the game reloads them where they are shown. An atlas that cannot be
+    /// read is left to the content build to report.
+    /// </summary>
+    List<string> AtlasesDrawnFrom(List<string> changed)
+    {
+        var found = new List<string>();
+        var images = changed.Where(a => a.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || a.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).ToHashSet(StringComparer.Ordinal);
+        if (images.Count == 0) return found;
+        foreach (var file in Directory.EnumerateFiles(setup.ContentSource, "*.spriteatlas", SearchOption.AllDirectories))
+        {
+            var address = Path.GetRelativePath(setup.ContentSource, file).Replace('\\', '/');
+            try
+            {
+                if (images.Contains(AtlasDefinition.Parse(File.ReadAllBytes(file), address).Texture)) found.Add(address);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
     }
 
     /// <summary>
