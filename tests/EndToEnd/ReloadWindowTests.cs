@@ -101,8 +101,8 @@ public sealed class ReloadWindowTests
             s.WaitEvent("view-open UIGuideView");
             s.Idle();
             s.Click(115, 60);  // 背包
-            s.WaitEvent("view-open UIPackageView");
             s.Wait("[bag] 背包已打开");
+            s.WaitEvent("view-open UIPackageView");
             s.Click(154, 554);  // the first cell
             s.Wait("[bag] 选中第 1 格: 铁木盾 ×1");
             s.Idle();
@@ -116,8 +116,8 @@ public sealed class ReloadWindowTests
             var reloaded = s.Wait("[reload] table Assets/Export/Config/Items.json in ");
             s.Idle();
             var renamed = s.Shot();
-            Assert.True(Differing(before, renamed, 940, 470, 1230, 514) > 20, "the selected item's name did not change: " + reloaded);
-            Assert.True(Differing(before, renamed, 80, 150, 760, 640) < 20, "the grid changed with the table");
+            Assert.True(Differing(before, renamed, 900, 435, 1120, 475) > 20, "the selected item's name did not change: " + reloaded);
+            Assert.True(Differing(before, renamed, 110, 110, 800, 600) < 20, "the grid changed with the table");
 
             // The item atlas's picture: every cell (slot backgrounds, the shield's icon) is drawn from the new pixels.
             var png = Path.Combine(content.FullName, "Assets", "Export", "SpriteAtlas", "Items.png");
@@ -130,9 +130,9 @@ public sealed class ReloadWindowTests
             s.Wait("[reload] image Assets/Export/SpriteAtlas/Items.spriteatlas in ");
             s.Idle();
             var repainted = s.Shot();
-            Assert.True(Magenta(before, 80, 150, 760, 640) < 20, "magenta before the change");
-            Assert.True(Magenta(repainted, 80, 150, 760, 640) > 2000, "the bag's cells are not drawn from the new atlas picture");
-            Assert.True(Magenta(repainted, 1040, 526, 1132, 618) > 200, "the selected item's icon is not the new picture");
+            Assert.True(Magenta(before, 110, 110, 800, 600) < 20, "magenta before the change");
+            Assert.True(Magenta(repainted, 110, 110, 800, 600) > 2000, "the bag's cells are not drawn from the new atlas picture");
+            Assert.True(Magenta(repainted, 970, 495, 1045, 570) > 200, "the selected item's icon is not the new picture");
             s.LastFrame("reload-bag-assets.png");
         }
         finally { content.Delete(recursive: true); }
