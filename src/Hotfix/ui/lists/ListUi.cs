@@ -28,10 +28,10 @@ namespace vessa.hotfix.ui
         static SpriteAtlas? atlas;
         static readonly List<Action<SpriteAtlas?>> atlasWaiters = new();
 
-        /// <summary>The item atlas (loaded once and kept, as atlases are).</summary>
+        /// <summary>The item atlas (loaded once and kept, as atlases are, until the edit loop reloads it).</summary>
         public static void LoadAtlas(Action<SpriteAtlas?> done)
         {
-            if (EngineObject.Exists(atlas)) { done(atlas); return; }
+            if (EngineObject.Exists(atlas) && Content.IsCurrent(ItemAtlas, atlas)) { done(atlas); return; }
             atlasWaiters.Add(done);
             if (atlasWaiters.Count > 1) return;
             Content.LoadAsync<SpriteAtlas>(ItemAtlas, a =>
