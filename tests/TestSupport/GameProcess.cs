@@ -72,8 +72,8 @@ public static class GameProcess
             process.OutputDataReceived += (_, e) =>
             {
                 if (e.Data == null) return;
-                if (e.Data.StartsWith(HandOverLine, StringComparison.Ordinal) &&
-                    int.TryParse(e.Data.AsSpan(HandOverLine.Length).TrimEnd(HandOverEnd), System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                if (e.Data.StartsWith(HandOverLine, StringComparison.Ordinal) && e.Data.IndexOf(';', HandOverLine.Length) is int end and > 0 &&
+                    int.TryParse(e.Data.AsSpan(HandOverLine.Length, end - HandOverLine.Length), System.Globalization.CultureInfo.InvariantCulture, out int pid))
                     handedTo = pid;
                 lock (lines) { lines.Add(e.Data); Monitor.PulseAll(lines); }
             };
@@ -98,7 +98,7 @@ public static class GameProcess
             process.StandardInput.Flush();
         }
 
-        const string HandOverLine = "launcher: the installed build runs as process ", HandOverEnd = "; this program ends";
+        const string HandOverLine = "launcher: the installed build runs as process ";
         volatile int handedTo;
 
         /// <summary>The installed build the started program handed the run to and ended, once it said so.</summary>
