@@ -154,7 +154,8 @@ public static class Program
     /// <summary>
     /// Reads standard input on a background thread; the line "end" asks the main thread to end the run,
     /// so a driven run stops when its driver is done instead of waiting out a frame count. With the
-    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame.
+    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame;
+    /// the line "memory" by a <see cref="MemoryReport"/> line.
     /// </summary>
     static void EndOnInputLine()
     {
@@ -195,6 +196,8 @@ public static class Program
         }
         // A driver's count of frames: a whole frame runs after the request before the answer.
         if (word == "frame") MainThread.Post(() => TestEvents.Frame("asked"));
+        // A measuring driver's look at the memory, taken between two frames.
+        else if (word == "memory") MainThread.Post(() => Console.WriteLine(MemoryReport.Line(Time.FrameCount)));
         return true;
     }
 

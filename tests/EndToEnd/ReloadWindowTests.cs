@@ -237,4 +237,52 @@ public sealed class ReloadWindowTests
             code?.Delete(recursive: true);
         }
     }
+    [SkippableFact]
+    public void Hot_fix_code_whose_entry_throws_is_refused_and_the_game_runs_on_the_last_good_code()
+    {
+        var content = CopyOfContent();
+        DirectoryInfo? code = null;
+        try
+        {
+            code = CopyOfHotfixProject();
+            var project = Path.Combine(code.FullName, "src", "Hotfix");
+            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\" --hotfix-project \"{project}\"");
+            s.CompleteGuide();
+            var entry = Path.Combine(project, "GameMainManager.cs");
+            var source = File.ReadAllText(entry);
+            const string Was = "        Started = true;\n";
+            Assert.Contains(Was, source, StringComparison.Ordinal);
+            File.WriteAllText(entry, source.Replace(Was, Was + "        if (Started) throw new InvalidOperationException(\"启动自检未通过\");\n", StringComparison.Ordinal));
+
+            // The old code comes back, the content version that carried it is refused, and the reason is shown.
+            s.WaitEvent("reload-refused Hotfix.dll", 120);
+            Assert.Contains("[reload] not taken: Hotfix.dll: the new hot-fix entry threw InvalidOperationException: 启动自检未通过", s.Game.Stderr, StringComparison.Ordinal);
+            Assert.Contains(s.Game.Lines, l => l.Contains("[update] fell back to content version 1 of catalogue main: version 2 was refused (the new hot-fix entry threw", StringComparison.Ordinal));
+            s.Wait("toast 重载失败_Hotfix.dll:_the_new_hot-fix_entry_threw_InvalidOperationException:_启动自检未通过");
+            var refused = s.Shot();
+            int words = 0;
+            for (int y = WindowSession.Height - 35; y < WindowSession.Height - 5; y++)
+                for (int x = 400; x < 880; x++)
+                    if (WindowEnvironment.Pixel(refused, x, y) is var p && p.R + p.G + p.B > 600) words++;
+            Assert.True(words > 60, $"no toast with the reason at the top ({words})");
+            // The last good code takes the player back into the scene and answers: the bag opens.
+            s.Wait("[game] 新内容已接管 Assets/Export/Scenes/Home.scene", 60);
+            s.Idle();
+            s.Click(115, 60);
+            s.WaitEvent("view-open UIPackageView");
+
+            // Mended, the next version is taken.
+            File.WriteAllText(entry, source);
+            s.Wait("[reload] code Hotfix.dll in ", 120);
+            s.WaitEvent("view-open UIMainView", 60);
+            s.Idle();
+            s.Game.End();
+            s.Game.WaitForExit(60);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+            code?.Delete(recursive: true);
+        }
+    }
 }

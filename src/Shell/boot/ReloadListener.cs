@@ -238,8 +238,9 @@ public sealed class ReloadListener : Component
         load.Release();
         bool done = false;
         HotfixManager.SwapReport? report = null;
+        string? failure = null;
         void Ok(HotfixManager.SwapReport r) { report = r; done = true; }
-        void Failed(string why) => done = true;
+        void Failed(string why) { failure = why; done = true; }
         manager.Swapped += Ok;
         manager.SwapFailed += Failed;
         // The game's code takes the offer and swaps when its views are at rest, going back into
@@ -253,16 +254,23 @@ public sealed class ReloadListener : Component
         while (!done && Time.RealtimeSinceStartup < settle) yield return null;
         manager.Swapped -= Ok;
         manager.SwapFailed -= Failed;
-        AfterSwap(report, changedAt);
+        AfterSwap(report, failure, changedAt);
     }
 
-    void AfterSwap(HotfixManager.SwapReport? report, long changedAt)
+    /// <summary>
+    /// After a swap: the new code's first frame is reported; code that was not swapped in (it did
+    /// not verify or load, or its entry threw: the old code came back, and the content watch
+    /// refused that content version) is named with its reason in a toast and the log.
+    /// </summary>
+    void AfterSwap(HotfixManager.SwapReport? report, string? failure, long changedAt)
     {
         Prune(); // the old code's screens are gone: their holds must not keep its image loaded
         if (report == null)
         {
-            Log.Error("[reload] the new hot-fix code was not swapped in; the old code runs on");
-            Toasts.Show("重载失败: 新代码未能换入", 6f);
+            var why = failure ?? "it was not swapped in";
+            Log.Error($"[reload] not taken: Hotfix.dll: {why}; the old code runs on");
+            Toasts.Show("重载失败 Hotfix.dll: " + why, 6f);
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused Hotfix.dll");
             return;
         }
         // The swap restarts the entry, which reopens the game's views: report after that frame.
