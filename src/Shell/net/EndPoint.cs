@@ -334,9 +334,12 @@ public class EndPoint
     // While frames keep coming during a write, the next write waits this long at most for more
     // of them, up to CoalesceBytes: a write costs a few microseconds whatever its size, and a
     // burst of small sends otherwise went out as dozens of tiny writes. A frame sent to an idle
-    // writer goes out at once.
+    // writer goes out at once. The writer looks at the queue only every LookTicks: every look
+    // pulls the line that the sender writes on each frame over to the writer's core, and looking
+    // about every microsecond made each small send wait for that line.
     const int CoalesceBytes = 32 * 1024;
     static readonly long CoalesceTicks = System.Diagnostics.Stopwatch.Frequency / 50_000; // 20 µs
+    static readonly long LookTicks = System.Diagnostics.Stopwatch.Frequency / 200_000; // 5 µs
 
     async Task WriteLoop()
     {
@@ -383,10 +386,13 @@ public class EndPoint
     {
         int seen = Volatile.Read(ref q.PendingLen);
         if (seen == 0 || seen >= CoalesceBytes) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (System.Diagnostics.Stopwatch.GetTimestamp() - start < CoalesceTicks)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), look = start;
+        while (look - start < CoalesceTicks)
         {
-            Thread.SpinWait(30);
+            // Waits on the clock alone, touching nothing the sender writes.
+            long next = look + LookTicks;
+            do Thread.SpinWait(4);
+            while ((look = System.Diagnostics.Stopwatch.GetTimestamp()) < next);
             int now = Volatile.Read(ref q.PendingLen);
             // Nothing more arrived: the burst is over, write what there is.
             if (now == seen || now >= CoalesceBytes) return;
@@ -739,8 +745,7 @@ public class EndPoint
         }
         var d = filling;
         int n = d.Count;
-        d.Conns![n] = c;
-        d.Bodies![n] = b;
+        d.Entries![n] = new Delivered(c, b);
         d.Count = n + 1;
         d.Cost += b.Length + QueuedBodyOverhead;
         if (n + 1 == HandOverFrames || d.Cost >= HandOverBytes) HandOver();
