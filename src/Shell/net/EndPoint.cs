@@ -344,7 +344,7 @@ public class EndPoint
     async Task WriteLoop()
     {
         var q = wq;
-        bool first = true;
+        bool first = true, lingered = false;
         while (true)
         {
             byte[] buf;
@@ -356,6 +356,23 @@ public class EndPoint
             {
                 if (q.PendingLen == 0 || q.Dead)
                 {
+                    // Once per run of writes the writer stays a little for the next burst: started
+                    // afresh, it waits for a pool thread to wake, longer than a burst takes to send.
+                    if (!q.Dead && !lingered)
+                    {
+                        lingered = true;
+                        q.Exit();
+                        bool more = LingerForFrames(q);
+                        q.Enter();
+                        if (more && q.PendingLen > 0 && !q.Dead)
+                        {
+                            // A new burst: its first frames go out at once, as to an idle writer.
+                            lingered = false;
+                            first = true;
+                            continue;
+                        }
+                        if (q.PendingLen > 0 && !q.Dead) continue;
+                    }
                     q.Writing = false;
                     return;
                 }
@@ -380,6 +397,23 @@ public class EndPoint
                 return;
             }
         }
+    }
+
+    // How long a writer that ran out of frames waits for more before it lets its thread go.
+    static readonly long LingerTicks = System.Diagnostics.Stopwatch.Frequency / 20_000; // 50 µs
+
+    /// <summary>Without the gate: true when frames came within the linger time.</summary>
+    bool LingerForFrames(WriteQueue q)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), look = start;
+        while (look - start < LingerTicks && !closed)
+        {
+            long next = look + LookTicks / 2;
+            do Thread.SpinWait(4);
+            while ((look = System.Diagnostics.Stopwatch.GetTimestamp()) < next);
+            if (Volatile.Read(ref q.PendingLen) > 0) return true;
+        }
+        return false;
     }
 
     static void GatherBurst(WriteQueue q)
