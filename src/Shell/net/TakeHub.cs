@@ -56,30 +56,23 @@ internal sealed class TakeHub
     {
         var d = Volatile.Read(ref sorted.Next);
         if (d == null) return false;
-        int dropped = 0;
         do
         {
             var entries = d.Entries!;
             int n = d.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = entries[i].Conn;
-                var b = entries[i].Body;
-                // Closed by the game after the reader named it: nobody can take it any more.
-                if (c.ClosedHere) dropped += b.Length + EndPoint.QueuedBodyOverhead;
-                else
-                {
-                    c.Take.Enqueue(b);
-                    inHand++;
-                }
+                // A connection the game closed meanwhile gets its bodies too: its close drops them
+                // after sorting everything delivered, and nothing can name it after that.
+                entries[i].Conn.Take.Enqueue(entries[i].Body);
             }
             // A sorted delivery holds nothing alive: it stays only as the link to the next one.
             d.Entries = null;
             sorted = d;
+            inHand += n;
             d = Volatile.Read(ref d.Next);
         }
         while (d != null);
-        if (dropped != 0) backlog.Release(dropped);
         return true;
     }
 
