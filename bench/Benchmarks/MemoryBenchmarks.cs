@@ -66,7 +66,8 @@ public partial class MemoryBenchmarks
         bareDll = GameLaunch.Built("bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         data = Path.Combine(Path.GetTempPath(), "memory-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        // The first run builds the back end's content and fills the game's cache; the measured ones find both.
+        // The first run builds the back end's content and fills the game's cache; the measured ones find
+        // both. Its idle frames take it past the content's good start, after which early ends do not count.
         Measure(GameStart(), FirstScreen, timeoutSeconds: 120);
     }
 
