@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace EndToEnd;
@@ -107,6 +109,15 @@ public sealed class BootWindowTests
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
         using var s = new WindowSession([]);
+        // A quick click on the background just after the first screen is seen whole: the raw button
+        // connection, opened beside the start, is there by now.
+        s.Click(100, 480);
+        // The measuring line: the kernel's peak is at least the present size, and the collector and the JIT have worked.
+        s.Game.Send("memory");
+        var memory = s.Wait("memory: ");
+        long Figure(string name) => long.Parse(Regex.Match(memory, $@"\b{name} (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(Figure("peak-rss") >= Figure("rss") && Figure("rss") > 50_000, memory);
+        Assert.True(Figure("gc-heap") > 0 && Figure("gc-committed") >= Figure("gc-live") && Figure("jit-methods") > 0, memory);
         var image = s.LastFrame("first-screen.png");
         // The enter button (280 x 72, the right of the pair centred 220 px up) is the game's red, not the update screen's.
         var button = At(image, 720, 219);
