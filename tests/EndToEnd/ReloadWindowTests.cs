@@ -68,6 +68,76 @@ public sealed class ReloadWindowTests
         finally { content.Delete(recursive: true); }
     }
 
+    /// <summary>Sampled pixels of a box (from the bottom left) that are clearly magenta.</summary>
+    static int Magenta(ImageResult image, int x0, int y0, int x1, int y1)
+    {
+        int n = 0;
+        for (int y = y0; y < y1; y += 2)
+            for (int x = x0; x < x1; x += 2)
+                if (WindowEnvironment.Pixel(image, x, y) is var p && p.R > 150 && p.B > 150 && p.G < 90) n++;
+        return n;
+    }
+
+    [SkippableFact]
+    public void The_open_bag_draws_again_from_a_changed_item_table_and_item_atlas()
+    {
+        var content = CopyOfContent();
+        try
+        {
+            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
+            // The first login's guide leads into the shop: a shield bought there fills the bag's first slot.
+            s.Wait("[guide] 引导已显示");
+            s.WaitEvent("view-open UIGuideView");
+            s.Idle();
+            s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
+            s.WaitEvent("view-open UIShopView");
+            s.Click(358, 556);  // 装备
+            s.Wait("[shop] 分页 装备: 6 件");
+            s.Click(916, 264);  // 购买
+            s.Wait("[shop] 购买 铁木盾 x1");
+            s.Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
+            s.WaitEvent("view-open UIMainView");
+            s.Wait("[guide] 引导已显示: Button0,Button1");
+            s.WaitEvent("view-open UIGuideView");
+            s.Idle();
+            s.Click(115, 60);  // 背包
+            s.Wait("[bag] 背包已打开");
+            s.WaitEvent("view-open UIPackageView");
+            s.Click(154, 554);  // the first cell
+            s.Wait("[bag] 选中第 1 格: 铁木盾 ×1");
+            s.Idle();
+            var before = s.Shot();
+
+            // The item table: the selected slot's name on the right is the new one.
+            var table = Path.Combine(content.FullName, "Assets", "Export", "Config", "Items.json");
+            var items = File.ReadAllText(table);
+            File.WriteAllText(table, items.Replace("\"铁木盾\"", "\"玄铁重盾\"", StringComparison.Ordinal));
+            s.Wait("[bag] 选中第 1 格: 玄铁重盾 ×1");
+            var reloaded = s.Wait("[reload] table Assets/Export/Config/Items.json in ");
+            s.Idle();
+            var renamed = s.Shot();
+            Assert.True(Differing(before, renamed, 900, 435, 1120, 475) > 20, "the selected item's name did not change: " + reloaded);
+            Assert.True(Differing(before, renamed, 110, 110, 800, 600) < 20, "the grid changed with the table");
+
+            // The item atlas's picture: every cell (slot backgrounds, the shield's icon) is drawn from the new pixels.
+            var png = Path.Combine(content.FullName, "Assets", "Export", "SpriteAtlas", "Items.png");
+            var picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+            for (int i = 0; i < picture.Data.Length; i += 4)
+                (picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]) = ((byte)255, (byte)0, (byte)255);
+            using (var file = File.Create(png + ".tmp"))
+                new StbImageWriteSharp.ImageWriter().WritePng(picture.Data, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+            File.Move(png + ".tmp", png, overwrite: true);
+            s.Wait("[reload] image Assets/Export/SpriteAtlas/Items.spriteatlas in ");
+            s.Idle();
+            var repainted = s.Shot();
+            Assert.True(Magenta(before, 110, 110, 800, 600) < 20, "magenta before the change");
+            Assert.True(Magenta(repainted, 110, 110, 800, 600) > 2000, "the bag's cells are not drawn from the new atlas picture");
+            Assert.True(Magenta(repainted, 970, 495, 1045, 570) > 200, "the selected item's icon is not the new picture");
+            s.LastFrame("reload-bag-assets.png");
+        }
+        finally { content.Delete(recursive: true); }
+    }
+
     [SkippableFact]
     public void A_changed_line_of_the_role_creation_story_plays_on_the_next_entry()
     {
@@ -160,6 +230,54 @@ public sealed class ReloadWindowTests
                     if (WindowEnvironment.Pixel(image, x, y) is var p && p.R + p.G + p.B > 600) words++;
             Assert.True(frames > 1000, $"the main view's buttons are not drawn after the swap ({frames})");
             Assert.True(words > 60, $"no toast text at the top ({words})");
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+            code?.Delete(recursive: true);
+        }
+    }
+    [SkippableFact]
+    public void Hot_fix_code_whose_entry_throws_is_refused_and_the_game_runs_on_the_last_good_code()
+    {
+        var content = CopyOfContent();
+        DirectoryInfo? code = null;
+        try
+        {
+            code = CopyOfHotfixProject();
+            var project = Path.Combine(code.FullName, "src", "Hotfix");
+            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\" --hotfix-project \"{project}\"");
+            s.CompleteGuide();
+            var entry = Path.Combine(project, "GameMainManager.cs");
+            var source = File.ReadAllText(entry);
+            const string Was = "        Started = true;\n";
+            Assert.Contains(Was, source, StringComparison.Ordinal);
+            File.WriteAllText(entry, source.Replace(Was, Was + "        if (Started) throw new InvalidOperationException(\"启动自检未通过\");\n", StringComparison.Ordinal));
+
+            // The old code comes back, the content version that carried it is refused, and the reason is shown.
+            s.WaitEvent("reload-refused Hotfix.dll", 120);
+            Assert.Contains("[reload] not taken: Hotfix.dll: the new hot-fix entry threw InvalidOperationException: 启动自检未通过", s.Game.Stderr, StringComparison.Ordinal);
+            Assert.Contains(s.Game.Lines, l => l.Contains("[update] fell back to content version 1 of catalogue main: version 2 was refused (the new hot-fix entry threw", StringComparison.Ordinal));
+            s.Wait("toast 重载失败_Hotfix.dll:_the_new_hot-fix_entry_threw_InvalidOperationException:_启动自检未通过");
+            var refused = s.Shot();
+            int words = 0;
+            for (int y = WindowSession.Height - 35; y < WindowSession.Height - 5; y++)
+                for (int x = 400; x < 880; x++)
+                    if (WindowEnvironment.Pixel(refused, x, y) is var p && p.R + p.G + p.B > 600) words++;
+            Assert.True(words > 60, $"no toast with the reason at the top ({words})");
+            // The last good code takes the player back into the scene and answers: the bag opens.
+            s.Wait("[game] 新内容已接管 Assets/Export/Scenes/Home.scene", 60);
+            s.Idle();
+            s.Click(115, 60);
+            s.WaitEvent("view-open UIPackageView");
+
+            // Mended, the next version is taken.
+            File.WriteAllText(entry, source);
+            s.Wait("[reload] code Hotfix.dll in ", 120);
+            s.WaitEvent("view-open UIMainView", 60);
+            s.Idle();
+            s.Game.End();
+            s.Game.WaitForExit(60);
         }
         finally
         {

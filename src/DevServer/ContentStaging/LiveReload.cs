@@ -42,6 +42,8 @@ public sealed partial class LiveReload : IDisposable
     ReloadEvent? latest;
     long serial;
     string codeFolder;
+    readonly HotfixCompiler? compiler;
+    readonly Task<bool>? warming;
 
     /// <summary>Time a burst of file events is given to settle before the rebuild (an editor's save is several events).</summary>
     public static TimeSpan Settle { get; set; } = TimeSpan.FromMilliseconds(40);
@@ -51,7 +53,12 @@ public sealed partial class LiveReload : IDisposable
         this.setup = setup;
         codeFolder = setup.CodeFolder;
         Watch(setup.ContentSource);
-        if (setup.HotfixProject != null) Watch(setup.HotfixProject);
+        if (setup.HotfixProject != null)
+        {
+            Watch(setup.HotfixProject);
+            compiler = new HotfixCompiler(setup.HotfixProject, Path.Combine(setup.DataFolder, "watch-code"));
+            warming = Task.Run(compiler.WarmUp);
+        }
         worker = Task.Run(Work);
         Console.WriteLine($"[watch] watching {setup.ContentSource}" + (setup.HotfixProject != null ? " and " + setup.HotfixProject : ""));
     }
@@ -170,7 +177,7 @@ public sealed partial class LiveReload : IDisposable
     {
         long changedAt = round.Values.Min();
         var addresses = new List<string>();
-        bool code = false;
+        bool code = false, projectChanged = false;
         foreach (var path in round.Keys.Order(StringComparer.Ordinal))
         {
             if (IsUnder(path, setup.ContentSource))
@@ -185,13 +192,19 @@ public sealed partial class LiveReload : IDisposable
                 else if (!File.Exists(Path.Combine(setup.DataFolder, "stage", rel))) continue;
                 addresses.Add(rel);
             }
-            else if (setup.HotfixProject != null && IsUnder(path, setup.HotfixProject)) code = true;
+            else if (setup.HotfixProject != null && IsUnder(path, setup.HotfixProject))
+            {
+                code = true;
+                if (path.EndsWith(".csproj", StringComparison.Ordinal)) projectChanged = true;
+            }
         }
         if (addresses.Count == 0 && !code) return new Outcome(0, [], null, changedAt);
+        foreach (var atlas in AtlasesDrawnFrom(addresses))
+            if (!addresses.Contains(atlas)) addresses.Add(atlas);
         var clock = Stopwatch.StartNew();
         if (code)
         {
-            if (BuildCode() is { } problem) return new Outcome(0, [], problem, changedAt);
+            if (BuildCode(projectChanged) is { } problem) return new Outcome(0, [], problem, changedAt);
             addresses.Add(BackendContent.CodeFolderAddress + "/Hotfix.dll");
         }
         BackendContent.Built built;
@@ -206,6 +219,29 @@ public sealed partial class LiveReload : IDisposable
         setup.Publish(built.OutputFolder, built.Result.Version);
         Console.WriteLine($"[watch] content version {built.Result.Version} published in {clock.ElapsedMilliseconds} ms: {string.Join(", ", addresses)}");
         return new Outcome(built.Result.Version, addresses, null, changedAt);
+    }
+
+    /// <summary>
+    /// The atlases of the content source whose texture is one of the changed images: they
+    /// change with it, and the game reloads them where they are shown. An atlas that cannot be
+    /// read is left to the content build to report.
+    /// </summary>
+    List<string> AtlasesDrawnFrom(List<string> changed)
+    {
+        var found = new List<string>();
+        var images = changed.Where(a => a.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || a.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)).ToHashSet(StringComparer.Ordinal);
+        if (images.Count == 0) return found;
+        foreach (var file in Directory.EnumerateFiles(setup.ContentSource, "*.spriteatlas", SearchOption.AllDirectories))
+        {
+            var address = Path.GetRelativePath(setup.ContentSource, file).Replace('\\', '/');
+            try
+            {
+                if (images.Contains(AtlasDefinition.Parse(File.ReadAllBytes(file), address).Texture)) found.Add(address);
+            }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        }
+        found.Sort(StringComparer.Ordinal);
+        return found;
     }
 
     /// <summary>
@@ -245,8 +281,33 @@ public sealed partial class LiveReload : IDisposable
     [GeneratedRegex(@"^(?<file>[^\s(][^(]*)\((?<line>\d+),\d+\): error (?<code>[A-Z]+\d+): (?<why>.*?)(\s\[[^\]]*\])?$", RegexOptions.CultureInvariant)]
     private static partial Regex CompilerError();
 
-    /// <summary>Builds the hot-fix project (signed by its own build step); a failed build names the first error's file and line.</summary>
-    ReloadProblem? BuildCode()
+    /// <summary>
+    /// Builds the hot-fix project: in this process when it can (see <see cref="HotfixCompiler"/>),
+    /// else, and for a changed project file or code that does not compile, with dotnet build
+    /// (signed by its own build step), whose failure names the first error's file and line.
+    /// </summary>
+    ReloadProblem? BuildCode(bool projectChanged)
+    {
+        if (compiler != null && warming != null)
+        {
+            if (projectChanged) compiler.Forget();
+            else if (warming.Wait(TimeSpan.FromMinutes(2)))
+            {
+                var fast = compiler.Build();
+                if (fast.Folder != null)
+                {
+                    lock (gate) codeFolder = fast.Folder;
+                    Console.WriteLine($"[watch] hot-fix code compiled in {fast.Milliseconds} ms");
+                    return null;
+                }
+                Console.WriteLine($"[watch] the in-process build declined ({fast.Declined}); dotnet build decides");
+            }
+        }
+        return DotnetBuild();
+    }
+
+    /// <summary>Builds the hot-fix project with dotnet build (signed by its own build step); a failed build names the first error's file and line.</summary>
+    ReloadProblem? DotnetBuild()
     {
         var project = setup.HotfixProject!;
         var psi = new ProcessStartInfo("dotnet")

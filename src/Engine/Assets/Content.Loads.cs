@@ -238,6 +238,17 @@ public static partial class Content
         return n;
     }
 
+    /// <summary>
+    /// Whether <paramref name="asset"/> is what a load of <paramref name="address"/> gives now:
+    /// false once the address was forgotten (a holder that keeps an asset across loads asks this
+    /// before handing out its copy) or when another asset took its place.
+    /// </summary>
+    public static bool IsCurrent(string address, EngineObject? asset)
+    {
+        EnsureHost();
+        return asset != null && loaded.TryGetValue(address, out var e) && !e.Loading && ReferenceEquals(e.Asset, asset);
+    }
+
     /// <summary>Raw bytes of an entry, fetching the bundle first when the cache lacks it.</summary>
     static async Task<byte[]> ReadEntry(CatalogueBundle b, string baseUrl, string entryName, bool optional = false)
     {

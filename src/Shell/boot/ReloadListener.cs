@@ -10,8 +10,9 @@ using test;
 /// A published change is taken at once: the catalogue and bundles are fetched, the changed
 /// addresses are forgotten by the loader, an open view whose saved tree changed closes and opens
 /// again with its data, script code hears of every other changed address through
-/// <see cref="AssetChanged"/> (a flowchart restarts, a table or image reloads where it is shown),
-/// and new hot-fix code is swapped in at the end of the frame. A change that was not published
+/// <see cref="AssetChanged"/> (a flowchart restarts), a screen that follows a table or an image
+/// it showed (<see cref="Follow(Component, IEnumerable{string}, Action{Action})"/>) draws again
+/// from the new one, and new hot-fix code is swapped in at the end of the frame. A change that was not published
 /// shows its file, line and reason in a toast and in the log. Each reload taken logs
 /// "[reload] what file in N ms", from the file's change to the frame that shows it.
 /// Without the setting nothing listens.
@@ -28,6 +29,38 @@ public sealed class ReloadListener : Component
     /// <summary>Reloads taken since the start (for tests and diagnostics).</summary>
     public static int Taken { get; private set; }
 
+    /// <summary>A screen's hold on assets it showed: what it runs when one of them is reloaded, while it exists.</summary>
+    sealed record Follower(Component Owner, HashSet<string> Addresses, Action<Action> Reload);
+
+    static readonly List<Follower> followers = new();
+    static ReloadListener? current;
+
+    /// <summary>Screens following reloaded assets now (for tests and diagnostics).</summary>
+    public static int Following { get { Prune(); return followers.Count; } }
+
+    /// <summary>
+    /// Has <paramref name="reload"/> run on the main thread when any of <paramref name="addresses"/>
+    /// (tables, images, atlases) is reloaded, for as long as <paramref name="owner"/> exists: a
+    /// screen that read a table or an image once draws again from the new one. It runs once per
+    /// reload however many of the addresses changed, after the loader forgot them (a load then
+    /// reads the new asset); it is given a callback to call once it has drawn the change (or given
+    /// up), and the reload is reported at the end of that frame. Without the edit loop nothing is
+    /// kept and nothing runs.
+    /// </summary>
+    public static void Follow(Component owner, IEnumerable<string> addresses, Action<Action> reload)
+    {
+        if (!EngineObject.Exists(current)) return;
+        Prune();
+        followers.Add(new Follower(owner, new HashSet<string>(addresses, StringComparer.Ordinal), reload));
+    }
+
+    /// <summary>As above, for a reload that draws the change at once.</summary>
+    public static void Follow(Component owner, IEnumerable<string> addresses, Action reload) =>
+        Follow(owner, addresses, shown => { reload(); shown(); });
+
+    /// <summary>Forgets the holds of screens that are gone (and with them the code that made them).</summary>
+    static void Prune() => followers.RemoveAll(f => !EngineObject.Exists(f.Owner));
+
     /// <summary>Starts listening on the hot-fix host's persistent object when the setting LiveReload.Url names the back end's /reload.</summary>
     public static ReloadListener? Attach(HotfixManager manager)
     {
@@ -38,6 +71,7 @@ public sealed class ReloadListener : Component
         listener = manager.SceneObject.AddComponent<ReloadListener>();
         listener.url = url;
         listener.manager = manager;
+        current = listener;
         listener.StartRoutine(listener.Listen());
         Log.Info("[reload] listening at " + url);
         return listener;
@@ -128,6 +162,7 @@ public sealed class ReloadListener : Component
 
         const string uiFolder = "Assets/Export/Prefabs/UI/";
         bool code = false;
+        var assets = new List<string>();
         foreach (var address in n.Changed)
         {
             if (address.StartsWith("Assets/Export/Code/", StringComparison.Ordinal)) { code = true; continue; }
@@ -141,9 +176,42 @@ public sealed class ReloadListener : Component
             }
             try { AssetChanged?.Invoke(address); }
             catch (Exception e) { Log.CaughtException(e, "reload of " + address); }
-            StartRoutine(Shown(KindOf(address), address, n.ChangedAt));
+            assets.Add(address);
         }
+        Redraw(assets, n.ChangedAt);
         if (code) yield return SwapCode(n.ChangedAt);
+    }
+
+    /// <summary>
+    /// Runs the reload of every live screen following a changed asset, once each (named by the
+    /// first of its addresses that changed). An asset is reported at the end of the frame in
+    /// which the last of its followers drew it; one nobody follows, at the end of this frame.
+    /// </summary>
+    void Redraw(List<string> assets, long changedAt)
+    {
+        Prune();
+        var due = new List<(Follower Follower, string Address)>();
+        foreach (var f in followers)
+            if (assets.Find(f.Addresses.Contains) is { } first) due.Add((f, first));
+        var waiting = assets.Distinct(StringComparer.Ordinal).ToDictionary(a => a, a => due.Count(d => d.Address == a), StringComparer.Ordinal);
+        foreach (var (address, count) in waiting)
+            if (count == 0) StartRoutine(Shown(KindOf(address), address, changedAt));
+        foreach (var (follower, address) in due)
+        {
+            bool done = false;
+            void Drawn()
+            {
+                if (done) return;
+                done = true;
+                if (--waiting[address] == 0 && EngineObject.Exists(this)) StartRoutine(Shown(KindOf(address), address, changedAt));
+            }
+            try { follower.Reload(Drawn); }
+            catch (Exception e)
+            {
+                Log.CaughtException(e, "reload of " + address + " in " + follower.Owner.GetType().Name);
+                Drawn();
+            }
+        }
     }
 
     static string KindOf(string address)
@@ -170,8 +238,9 @@ public sealed class ReloadListener : Component
         load.Release();
         bool done = false;
         HotfixManager.SwapReport? report = null;
+        string? failure = null;
         void Ok(HotfixManager.SwapReport r) { report = r; done = true; }
-        void Failed(string why) => done = true;
+        void Failed(string why) { failure = why; done = true; }
         manager.Swapped += Ok;
         manager.SwapFailed += Failed;
         // The game's code takes the offer and swaps when its views are at rest, going back into
@@ -185,15 +254,23 @@ public sealed class ReloadListener : Component
         while (!done && Time.RealtimeSinceStartup < settle) yield return null;
         manager.Swapped -= Ok;
         manager.SwapFailed -= Failed;
-        AfterSwap(report, changedAt);
+        AfterSwap(report, failure, changedAt);
     }
 
-    void AfterSwap(HotfixManager.SwapReport? report, long changedAt)
+    /// <summary>
+    /// After a swap: the new code's first frame is reported; code that was not swapped in (it did
+    /// not verify or load, or its entry threw: the old code came back, and the content watch
+    /// refused that content version) is named with its reason in a toast and the log.
+    /// </summary>
+    void AfterSwap(HotfixManager.SwapReport? report, string? failure, long changedAt)
     {
+        Prune(); // the old code's screens are gone: their holds must not keep its image loaded
         if (report == null)
         {
-            Log.Error("[reload] the new hot-fix code was not swapped in; the old code runs on");
-            Toasts.Show("重载失败: 新代码未能换入", 6f);
+            var why = failure ?? "it was not swapped in";
+            Log.Error($"[reload] not taken: Hotfix.dll: {why}; the old code runs on");
+            Toasts.Show("重载失败 Hotfix.dll: " + why, 6f);
+            if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused Hotfix.dll");
             return;
         }
         // The swap restarts the entry, which reopens the game's views: report after that frame.

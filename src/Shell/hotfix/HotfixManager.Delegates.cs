@@ -107,5 +107,6 @@ public partial class HotfixManager
         dm.RegisterFunctionDelegate<string, Sprite>();          // a story file's portrait by name
         dm.RegisterMethodDelegate<Engine.Video.VideoPlayer>();  // video prepared, video ended
         dm.RegisterFunctionDelegate<object, int>();             // key of a script object (LINQ)
+        dm.RegisterMethodDelegate<Action>();                    // a screen's redraw after a reload, told when it has drawn
     }
 }

@@ -28,10 +28,10 @@ namespace vessa.hotfix.ui
         static SpriteAtlas? atlas;
         static readonly List<Action<SpriteAtlas?>> atlasWaiters = new();
 
-        /// <summary>The item atlas (loaded once and kept, as atlases are).</summary>
+        /// <summary>The item atlas (loaded once and kept, as atlases are, until the edit loop reloads it).</summary>
         public static void LoadAtlas(Action<SpriteAtlas?> done)
         {
-            if (EngineObject.Exists(atlas)) { done(atlas); return; }
+            if (EngineObject.Exists(atlas) && Content.IsCurrent(ItemAtlas, atlas)) { done(atlas); return; }
             atlasWaiters.Add(done);
             if (atlasWaiters.Count > 1) return;
             Content.LoadAsync<SpriteAtlas>(ItemAtlas, a =>
@@ -103,6 +103,21 @@ namespace vessa.hotfix.ui
             text.UIRect.StretchToParent();
             button.OnClick.AddListener(onClick);
             return button;
+        }
+
+        /// <summary>
+        /// The number of a counter, typed or stepped: a dark field named "Num" that takes whole
+        /// numbers of up to four digits, its white text centred.
+        /// </summary>
+        public static InputField NumberField(SceneObject parent, Vector2 position, Vector2 size, int fontSize)
+        {
+            var rt = Child(parent, "Num", position, size);
+            rt.AddComponent<Image>().Color = Ink;
+            var field = rt.AddComponent<InputField>();
+            field.ContentType = ContentType.IntegerNumber;
+            field.CharacterLimit = 4;
+            field.TextComponent = Label(rt.SceneObject, "Text", Vector2.Zero, new Vector2(size.X - 10, size.Y), "", fontSize, Color.White, TextAnchor.MiddleCenter);
+            return field;
         }
 
         /// <summary>

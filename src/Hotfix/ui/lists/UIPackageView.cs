@@ -100,12 +100,23 @@ namespace vessa.hotfix.ui
             TabGroup = ListUi.Tabs(window, new Vector2(180, -14), new Vector2(110, 48), 118, 24, Tabs, ShowKind);
 
             net.GameService.StateChanged += OnState;
-            ListUi.LoadAtlas(a => ListUi.LoadTable<ItemTable>("Items.json", items => net.GameService.Catalogue(answer =>
+            // Under the edit loop a changed item table or item atlas shows here at once.
+            ReloadListener.Follow(this, [ListUi.ItemAtlas, ListUi.ConfigFolder + ItemsTable], shown => Load(reloaded: true, shown));
+            Load(reloaded: false, null);
+        }
+
+        const string ItemsTable = "Items.json";
+
+        /// <summary>Reads the item atlas and table (again, after a reload), then shows the bag from them.</summary>
+        void Load(bool reloaded, Action? shown)
+        {
+            ListUi.LoadAtlas(a => ListUi.LoadTable<ItemTable>(ItemsTable, items => net.GameService.Catalogue(answer =>
             {
-                if (!EngineObject.Exists(this)) return;
+                if (!EngineObject.Exists(this)) { shown?.Invoke(); return; }
                 if (a == null || items?.items == null)
                 {
                     if (status != null) status.Text = "背包数据加载失败";
+                    shown?.Invoke();
                     return;
                 }
                 // Without the server's item table the content's names and kinds stand in; the actions wait for it.
@@ -114,9 +125,12 @@ namespace vessa.hotfix.ui
                 defs = items.items.ToDictionary(d => d.id);
                 BagItemView.Slot = a.GetSprite("slot");
                 BagItemView.Frame = a.GetSprite("frame");
+                if (reloaded) Grid?.itemPool?.ForEachActive<BagItemView>(v => v.Redress());
                 if (net.GameService.State is { } st) OnState(st);
                 else net.GameService.Profile((p, _, _) => { if (!p.Ok && status != null) status.Text = p.Reason; });
-                Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列, 物品 {2} 种", slots.Count, grid.gride.Y, net.GameService.State?.Bag.Count ?? 0);
+                if (reloaded) Log.InfoFormat("[bag] 背包已按新内容重绘: 物品 {0} 种", defs.Count);
+                else Log.InfoFormat("[bag] 背包已打开: {0} 格, {1} 列, 物品 {2} 种", slots.Count, Grid?.gride.Y ?? 0, net.GameService.State?.Bag.Count ?? 0);
+                shown?.Invoke();
             })));
         }
 
@@ -177,12 +191,7 @@ namespace vessa.hotfix.ui
             minus.OnClick.RemoveAllListeners();
             var plus = ListUi.Button(actions, "PlusButton", new Vector2(110, 50), new Vector2(56, 48), "＋", () => { });
             plus.OnClick.RemoveAllListeners();
-            var fieldRect = ListUi.Child(actions, "Num", new Vector2(0, 50), new Vector2(120, 48));
-            fieldRect.AddComponent<Image>().Color = ListUi.Ink;
-            var field = fieldRect.AddComponent<InputField>();
-            field.ContentType = ContentType.IntegerNumber;
-            field.CharacterLimit = 4;
-            field.TextComponent = ListUi.Label(fieldRect.SceneObject, "Text", Vector2.Zero, new Vector2(110, 48), "", 26, Color.White, TextAnchor.MiddleCenter);
+            var field = ListUi.NumberField(actions, new Vector2(0, 50), new Vector2(120, 48), 26);
             var counter = actions.AddComponent<SliderCounterControler>();
             counter.minusBtn = minus;
             counter.plusBtn = plus;
@@ -226,7 +235,7 @@ namespace vessa.hotfix.ui
             Grid!.SetSelectedData(slot);
             Grid.itemPool?.ForEachActive<BagItemView>(v => v.OnSelected(ReferenceEquals(v.Data, slot)));
             ShowDetail(slot);
-            Log.InfoFormat("[bag] 选中第 {0} 格: {1} ×{2}", slot.slot, slot.info?.Name ?? slot.def?.name ?? "空", slot.count);
+            Log.InfoFormat("[bag] 选中第 {0} 格: {1} ×{2}", slot.slot, slot.def?.name ?? slot.info?.Name ?? "空", slot.count);
         }
 
         void ShowDetail(BagSlot? slot)
@@ -241,8 +250,8 @@ namespace vessa.hotfix.ui
                 actions?.SetActive(false);
                 return;
             }
-            detailName!.Text = string.Format("{0} ×{1}{2}", info?.Name ?? slot.def?.name ?? "?", slot.count, slot.worn ? "（已装备）" : "");
-            detailText!.Text = info?.Description ?? slot.def?.desc ?? "";
+            detailName!.Text = string.Format("{0} ×{1}{2}", slot.def?.name ?? info?.Name ?? "?", slot.count, slot.worn ? "（已装备）" : "");
+            detailText!.Text = slot.def?.desc ?? info?.Description ?? "";
             actions?.SetActive(true);
             useButton?.SceneObject.SetActive(info?.Usable == true);
             wearButton?.SceneObject.SetActive(info?.Wearable == true);
@@ -261,7 +270,7 @@ namespace vessa.hotfix.ui
         {
             if (busy || Selected is not { item: > 0 } slot) return;
             int count = UseCount?.num ?? 1;
-            string name = slot.info?.Name ?? slot.def?.name ?? "?";
+            string name = slot.def?.name ?? slot.info?.Name ?? "?";
             busy = true;
             Log.InfoFormat("[bag] 请求{0} {1} x{2}", what, name, count);
             Action<net.Answer> done = a =>
@@ -334,12 +343,18 @@ namespace vessa.hotfix.ui
             icon = o.FindChild("Icon")?.GetComponent<Image>();
             frame = o.FindChild("Frame")?.GetComponent<Image>();
             count = o.FindChild("Count")?.GetComponent<TextLabel>();
-            if (GetComponent<Image>() is { } back) back.Sprite = Slot;
-            if (frame != null) frame.Sprite = Frame;
+            Redress();
             GetComponent<Button>()?.OnClick.AddListener(() =>
             {
                 if (Data != null) GetComponentInParent<UIPackageView>()?.Select(Data);
             });
+        }
+
+        /// <summary>Takes the slot and frame pictures of the atlas in use.</summary>
+        public void Redress()
+        {
+            if (GetComponent<Image>() is { } back) back.Sprite = Slot;
+            if (frame != null) frame.Sprite = Frame;
         }
 
         public override void SetData(object? data)
