@@ -273,6 +273,7 @@ public sealed class ReloadListener : Component
             if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused Hotfix.dll");
             return;
         }
+        if (report.OldDomain != null) oldImages.Add(report.OldDomain);
         // The swap restarts the entry, which reopens the game's views: report after that frame.
         MainThread.Post(() => new SceneObject("ReloadReport").AddComponent<ReloadReport>().Begin("code", "Hotfix.dll", changedAt));
     }
@@ -288,7 +289,34 @@ public sealed class ReloadListener : Component
         long ms = Math.Max(0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - changedAt);
         Taken++;
         Log.Info($"[reload] {what} {file} in {ms} ms");
+        if (MemoryEvery > 0 && Taken % MemoryEvery == 0) ReportMemory();
         if (TestEvents.Enabled) TestEvents.Report($"reload {what} {file}");
+    }
+
+    /// <summary>Every how many reloads the memory in use is logged (setting LiveReload.MemoryEvery; 0, the default: never).</summary>
+    public static int MemoryEvery => Settings.GetInt("LiveReload.MemoryEvery", 0);
+
+    // The script images swapped out, to tell whether they were collected.
+    static readonly List<WeakReference> oldImages = new();
+
+    /// <summary>
+    /// Logs the managed heap after full collections, the process's resident memory, and how many
+    /// of the swapped-out script images are still alive (an unloaded image is collectible: none
+    /// should stay but the one just swapped out, while its last frames finish).
+    /// </summary>
+    static void ReportMemory()
+    {
+        // An unloaded load context goes over a few collections (its finalizers free it in steps).
+        for (int i = 0; i < 10 && (i < 2 || oldImages.Exists(w => w.IsAlive)); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        oldImages.RemoveAll(w => !w.IsAlive);
+        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        long resident = Environment.WorkingSet;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}",
+            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count));
     }
 }
 
