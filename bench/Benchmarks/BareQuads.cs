@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Benchmarks;
 
 /// <summary>
-/// The limit the window's frame is held against: raylib alone drawing 2,000 textured quads from
+/// The limit the window's frame is held against: raylib alone drawing 2,000 (or as many as asked) textured quads from
 /// one small atlas, laid out and swayed as the UI stress scene lays out and moves its images.
 /// Shared by the frame benchmark (in its process) and the bare start-up program.
 /// </summary>
@@ -12,14 +12,16 @@ public sealed class BareQuads : IDisposable
 {
     public const int Count = 2000, Cell = 24, Size = 16;
     Texture2D texture;
-    readonly Vector2[] home = new Vector2[Count];
-    readonly Color[] tints = new Color[Count];
+    readonly Vector2[] home;
+    readonly Color[] tints;
 
     readonly bool ownsWindow;
 
     /// <summary>Opens the window (no vsync, no frame cap) and loads the atlas; with no title, draws in the window already open.</summary>
-    public BareQuads(int width, int height, string? title)
+    public BareQuads(int width, int height, string? title, int count = Count)
     {
+        home = new Vector2[count];
+        tints = new Color[count];
         ownsWindow = title != null;
         if (ownsWindow)
         {
@@ -31,20 +33,20 @@ public sealed class BareQuads : IDisposable
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         int columns = Math.Max(1, width / Cell), rows = Math.Max(1, height / Cell);
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < count; i++)
         {
             home[i] = new Vector2(i % columns * Cell + 4, i / columns % rows * Cell + 4);
             tints[i] = new Color((byte)(55 + i * 37 % 200), (byte)(55 + i * 91 % 200), (byte)(55 + i * 13 % 200), (byte)255);
         }
     }
 
-    /// <summary>One frame: clear, 2,000 quads (moved by <paramref name="time"/> when <paramref name="moving"/>), present.</summary>
+    /// <summary>One frame: clear, the quads (moved by <paramref name="time"/> when <paramref name="moving"/>), present.</summary>
     public void Frame(float time, bool moving)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Color(20, 20, 26, 255));
         int height = Raylib.GetRenderHeight();
-        for (int i = 0; i < Count; i++)
+        for (int i = 0; i < home.Length; i++)
         {
             float x = home[i].X + (moving ? 3 * MathF.Sin(time * 2 + i) : 0);
             // raylib's y runs down; the layout counts up from the bottom like the engine.

@@ -30,7 +30,16 @@ public class FrameBenchmarks
     [Params("components", "routines", "empty")]
     public string Scene = "components";
 
-    [GlobalSetup]
+    /// <summary>The whole frame's case also runs the routines scene's frame against its limit in turns.</summary>
+    [GlobalSetup(Target = nameof(HeadlessFrame))]
+    public void SetupWithTurns()
+    {
+        Setup();
+        if (Scene == "routines")
+            InTurns.Print($"{N:N0} routines' frame / bare MoveNext and Current", () => host!.Frames(1), () => BareMoveNextCurrentLoop(), calls: 20);
+    }
+
+    [GlobalSetup(Targets = [nameof(PlainVirtualLoop), nameof(PlainLoopOverSceneObjects), nameof(BareMoveNextCurrentLoop)])]
     public void Setup()
     {
         plain = new Ticker[N];

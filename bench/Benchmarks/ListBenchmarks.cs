@@ -25,10 +25,7 @@ public abstract class ScrollFrameBenchmark
     public int Entries;
 
     HeadlessHost host = null!;
-    ScrollArea area = null!;
-    UIRect content = null!;
-    float offset;
-    float direction = 1;
+    Scroller scroller = null!;
 
     protected abstract Vector2 Viewport { get; }
     protected abstract Vector2 Item { get; }
@@ -37,24 +34,61 @@ public abstract class ScrollFrameBenchmark
     /// <summary>Puts the list component on the area and hands it the entries.</summary>
     protected abstract void Fill(ScrollArea area, UIRect content, UIRect template, List<object> entries);
 
+    /// <summary>One list on its canvas and where its drag has got to.</summary>
+    sealed class Scroller
+    {
+        public readonly SceneObject Root;
+        readonly ScrollFrameBenchmark owner;
+        readonly ScrollArea area;
+        readonly UIRect content;
+        float offset;
+        float direction = 1;
+
+        public Scroller(ScrollFrameBenchmark owner, int entries)
+        {
+            this.owner = owner;
+            var (a, c, template) = ListBench.Area(owner.Viewport, owner.Item);
+            area = a; content = c;
+            owner.Fill(a, c, template, ListBench.Entries(entries));
+            Root = a.SceneObject.Parent!;
+        }
+
+        public void Step()
+        {
+            offset += 7 * direction;
+            if (offset > owner.Span || offset < 0) { direction = -direction; offset += 14 * direction; }
+            area.VerticalNormalizedPosition = 1 - offset / (content.Rect.height - owner.Viewport.Y);
+            owner.host.Frames(1);
+        }
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         host = new HeadlessHost();
-        var (a, c, template) = ListBench.Area(Viewport, Item);
-        area = a; content = c;
-        Fill(a, c, template, ListBench.Entries(Entries));
+        scroller = new Scroller(this, Entries);
         // Warm up over the whole range the benchmark drags through.
         for (int i = 0; i < 1000; i++) Step();
+        if (Entries != 100_000) return;
+        // The short list beside the long one in this one process: each alone on screen, in turns.
+        var shortList = new Scroller(this, 100);
+        void Show(Scroller on, Scroller off)
+        {
+            if (on.Root.ActiveSelf && !off.Root.ActiveSelf) return;
+            off.Root.SetActive(false);
+            on.Root.SetActive(true);
+            host.Frames(3);
+        }
+        Show(shortList, scroller);
+        for (int i = 0; i < 1000; i++) shortList.Step();
+        InTurns.Print($"a scrolling frame of {(this is GridScrollBenchmarks ? "a grid" : "a list")}, 100,000 entries / 100", scroller.Step, shortList.Step, calls: 100,
+            enterMeasured: () => Show(scroller, shortList), enterLimit: () => Show(shortList, scroller));
+        Show(scroller, shortList);
+        EngineObject.Destroy(shortList.Root);
+        host.Frames(3);
     }
 
-    protected void Step()
-    {
-        offset += 7 * direction;
-        if (offset > Span || offset < 0) { direction = -direction; offset += 14 * direction; }
-        area.VerticalNormalizedPosition = 1 - offset / (content.Rect.height - Viewport.Y);
-        host.Frames(1);
-    }
+    protected void Step() => scroller.Step();
 
     [GlobalCleanup]
     public void Cleanup() => host.Dispose();

@@ -52,12 +52,36 @@ public class MapAgentBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        var grid = PathQueryBenchmarks.Town();
-        var tex = new Texture2D(8, 8, "figure");
-        var sprite = new Sprite(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0), 100);
         var cam = new SceneObject("cam");
         cam.AddComponent<Camera>().OrthographicSize = 12.8f;
         cam.Position = new Vector3(12.8f, 12.8f, -10);
+        var movers = Build(Movers);
+        host.Frames(3);
+        if (Movers != "agents") return;
+        // The straight sprites beside the agents in this one process: each group alone in turns.
+        var straight = Build("straight");
+        void Show(List<SceneObject> on, List<SceneObject> off)
+        {
+            if (on[0].ActiveSelf && !off[0].ActiveSelf) return;
+            foreach (var o in off) o.SetActive(false);
+            foreach (var o in on) o.SetActive(true);
+            host!.Frames(3);
+        }
+        Show(movers, straight);
+        InTurns.Print($"{Count} agents' frame / {Count} straight sprites' frame", () => host!.Frames(1), () => host!.Frames(1), calls: 50,
+            enterMeasured: () => Show(movers, straight), enterLimit: () => Show(straight, movers));
+        Show(movers, straight);
+        foreach (var o in straight) EngineObject.Destroy(o);
+        host.Frames(3);
+    }
+
+    /// <summary>The movers of one kind, active.</summary>
+    List<SceneObject> Build(string kind)
+    {
+        var grid = PathQueryBenchmarks.Town();
+        var tex = new Texture2D(8, 8, "figure");
+        var sprite = new Sprite(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0), 100);
+        var movers = new List<SceneObject>();
         var rng = new Random(5);
         for (int i = 0; i < Count; i++)
         {
@@ -66,7 +90,7 @@ public class MapAgentBenchmarks
             var o = new SceneObject("m" + i) { Position = new Vector3(a, 0) };
             o.SetActive(false);
             o.AddComponent<SpriteRenderer>().Sprite = sprite;
-            if (Movers == "agents")
+            if (kind == "agents")
             {
                 var agent = o.AddComponent<NavAgent>();
                 agent.Grid = grid;
@@ -77,8 +101,9 @@ public class MapAgentBenchmarks
             }
             else o.AddComponent<Straight>().Velocity = Vector2.Normalize(b - a) * 1.5f;
             o.SetActive(true);
+            movers.Add(o);
         }
-        host.Frames(3);
+        return movers;
     }
 
     [Benchmark]

@@ -83,7 +83,15 @@ public class StoryBenchmarks
     readonly PlainRunner plain = new();
     readonly PlainRunner chained = new();
 
-    [GlobalSetup]
+    /// <summary>The block's case also runs it against the nested chain in turns.</summary>
+    [GlobalSetup(Target = nameof(BlockOfCommands))]
+    public void SetupWithTurns()
+    {
+        Setup();
+        InTurns.Print($"a block of {Depth} commands / a nested call chain as deep", BlockOfCommands, PlainNestedChain, calls: 2000);
+    }
+
+    [GlobalSetup(Targets = [nameof(PlainCallChain), nameof(PlainNestedChain)])]
     public void Setup()
     {
         plain.Steps = new PlainStep[Depth];

@@ -17,7 +17,18 @@ public class VideoBenchmarks
     VideoPlayer? player;
     string clip = "";
 
-    [GlobalSetup]
+    /// <summary>The decoding case first decodes the clip once and prints what arrived of the clip's frames.</summary>
+    [GlobalSetup(Target = nameof(DecodeSampleClip))]
+    public void SetupDecode()
+    {
+        Setup();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (taken, dropped, info) = Decode();
+        Console.WriteLine($"// sample clip decoded: {taken} frames taken and {dropped} dropped of its {info?.FrameCount.ToString() ?? "unknown"} " +
+                          $"({info?.Width}x{info?.Height}, {info?.FrameRate:0.##} fps) in {clock.Elapsed.TotalMilliseconds:0} ms; load {InTurns.Load()}");
+    }
+
+    [GlobalSetup(Target = nameof(PlayerFrame720p))]
     public void Setup()
     {
         var d = new DirectoryInfo(AppContext.BaseDirectory);
@@ -48,19 +59,26 @@ public class VideoBenchmarks
     [Benchmark]
     public int DecodeSampleClip()
     {
+        var (taken, dropped, _) = Decode();
+        return taken + dropped;
+    }
+
+    (int Taken, int Dropped, VideoInfo? Info) Decode()
+    {
         using var stream = new FfmpegVideoDecoder().Open(clip, 0);
-        int frames = 0;
+        int taken = 0, skipped = 0;
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!stream.Finished && DateTime.UtcNow < until)
         {
             if (stream.TryTakeFrame(double.MaxValue, out var f, out int dropped) && f != null)
             {
-                frames += 1 + dropped;
+                taken++;
+                skipped += dropped;
                 stream.Release(f);
             }
             else Thread.Sleep(0);
         }
         if (stream.Error != null) throw new InvalidOperationException(stream.Error);
-        return frames;
+        return (taken, skipped, stream.Info);
     }
 }

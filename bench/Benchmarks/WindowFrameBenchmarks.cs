@@ -5,8 +5,8 @@ using Engine.Desktop;
 namespace Benchmarks;
 
 /// <summary>
-/// One frame of 2,000 UI images (canvas, images from one atlas) in the real 1280 x 720 window,
-/// still and all moving, beside raylib alone drawing 2,000 textured quads in the same window.
+/// One frame of 2,000 and of 8,000 UI images (canvas, images from one atlas) in the real 1280 x 720
+/// window, still and all moving, beside raylib alone drawing as many textured quads in the same window.
 /// Vsync and the frame cap are off, so the frame is measured rather than the wait. Run under a
 /// display: <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project
 /// bench/Benchmarks -- --filter '*WindowFrame*' --job short</c>. Each case runs in its own
@@ -19,6 +19,9 @@ public class WindowFrameBenchmarks
     [Params(false, true)]
     public bool Moving;
 
+    [Params(2000, 8000)]
+    public int Images;
+
     DesktopHost? host;
     BareQuads? bare;
     int frame;
@@ -27,7 +30,7 @@ public class WindowFrameBenchmarks
     public void SetupBare()
     {
         RequireDisplay();
-        bare = new BareQuads(Width, Height, "WindowFrameBenchmarks");
+        bare = new BareQuads(Width, Height, "WindowFrameBenchmarks", Images);
         for (int i = 0; i < 10; i++) BareRaylibQuads();
     }
 
@@ -38,11 +41,12 @@ public class WindowFrameBenchmarks
         Settings.Set("Window.VSync", "false");
         Settings.Set("Audio.Enabled", "false");
         Settings.Set("UiStress.Moving", Moving ? "true" : "false");
+        Settings.Set("UiStress.Images", Images.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host = new DesktopHost(Width, Height);
         App.TargetFrameRate = -1;
         Game.DevScenes.UiStressScene.Build();
         for (int i = 0; i < 10; i++) UiImages();
-        if (DrawStatistics.Batches > 2) throw new InvalidOperationException($"2,000 atlas images took {DrawStatistics.Batches} batches");
+        if (DrawStatistics.Batches > 2) throw new InvalidOperationException($"{Images:N0} atlas images took {DrawStatistics.Batches} batches");
         Interleaved();
     }
 
@@ -53,8 +57,10 @@ public class WindowFrameBenchmarks
     /// </summary>
     void Interleaved()
     {
-        using var quads = new BareQuads(Width, Height, null);
+        using var quads = new BareQuads(Width, Height, null, Images);
         var ratios = new List<double>();
+        var uiTimes = new List<double>();
+        var bareTimes = new List<double>();
         var clock = new System.Diagnostics.Stopwatch();
         for (int turn = 0; turn < 60; turn++)
         {
@@ -63,10 +69,14 @@ public class WindowFrameBenchmarks
             double ui = clock.Elapsed.TotalMilliseconds;
             clock.Restart();
             for (int i = 0; i < 10; i++) quads.Frame(frame++ / 60f, Moving);
-            ratios.Add(ui / clock.Elapsed.TotalMilliseconds);
+            double bareMs = clock.Elapsed.TotalMilliseconds;
+            ratios.Add(ui / bareMs);
+            uiTimes.Add(ui / 10);
+            bareTimes.Add(bareMs / 10);
         }
-        ratios.Sort();
-        Console.WriteLine($"// interleaved in one window ({(Moving ? "moving" : "still")}): UI images / bare quads, median of 60 turns {ratios[30]:0.00} (quartiles {ratios[15]:0.00}-{ratios[45]:0.00})");
+        ratios.Sort(); uiTimes.Sort(); bareTimes.Sort();
+        Console.WriteLine($"// interleaved in one window ({Images:N0} images, {(Moving ? "moving" : "still")}): UI images {uiTimes[30]:0.000} ms / bare quads {bareTimes[30]:0.000} ms a frame, " +
+                          $"median of 60 turns {ratios[30]:0.00} (quartiles {ratios[15]:0.00}-{ratios[45]:0.00}); load {InTurns.Load()}");
     }
 
     static void RequireDisplay()
@@ -79,7 +89,7 @@ public class WindowFrameBenchmarks
     {
         bare?.Dispose();
         host?.Dispose();
-        foreach (var key in new[] { "Window.VSync", "Audio.Enabled", "UiStress.Moving" }) Settings.Set(key, null);
+        foreach (var key in new[] { "Window.VSync", "Audio.Enabled", "UiStress.Moving", "UiStress.Images" }) Settings.Set(key, null);
     }
 
     [Benchmark(Baseline = true)]

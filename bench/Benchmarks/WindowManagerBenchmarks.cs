@@ -31,7 +31,15 @@ public class WindowManagerBenchmarks
     TestUIManager manager = null!;
     SceneObject plainParent = null!;
 
-    [GlobalSetup]
+    /// <summary>The window manager's case also runs it against the plain copy in turns.</summary>
+    [GlobalSetup(Target = nameof(OpenUntilDrawnThenClose))]
+    public void SetupWithTurns()
+    {
+        Setup();
+        InTurns.Print($"open until drawn and close a {Objects}-object view / copy, lay out, draw and destroy it", OpenUntilDrawnThenClose, CopyLayOutDrawAndDestroy, calls: 10);
+    }
+
+    [GlobalSetup(Target = nameof(CopyLayOutDrawAndDestroy))]
     public void Setup()
     {
         site = new BenchContent("bench-windows", src =>

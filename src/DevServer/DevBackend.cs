@@ -65,6 +65,7 @@ public sealed class DevServerOptions
         ("max-pending-replies", "N", "reply bytes waiting across all gateway sessions (default 67108864)"),
         ("reply-stall-ms", "N", "a session whose waiting replies do not move for this long is closed (default 30000)"),
         ("evict-stalled-ms", "N", "with every gateway slot taken, a new client takes the slot of a session stalled this long (default 1000; 0: refuse it)"),
+        ("newcomer-look-ms", "N", "with no gateway slot to take, a new client is looked at this long before it is refused; one that sent whole dials or pings and waits takes a slot stalled a tenth of --evict-stalled-ms (default 250; 0: refuse at once)"),
         ("stalling-address-ms", "N", "after a session of an address was closed for stalling, new clients from there take only that address's slots for this long (default 30000)"),
         ("database", "CONNECTION", "the game's database on a PostgreSQL server (an Npgsql connection string, e.g. \"Host=127.0.0.1;Database=quorb;Username=quorb\"); default: game.db in the data folder"),
         ("grant-roles", "", "every new account starts with a role, so the screens after role creation can be reached at once"),
@@ -126,6 +127,7 @@ public sealed class DevBackend : IDisposable
         gateway.MaxPendingReplyBytes = Math.Max(1, Options.GetLong("max-pending-replies", gateway.MaxPendingReplyBytes));
         gateway.ReplyStallTimeout = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("reply-stall-ms", (int)gateway.ReplyStallTimeout.TotalMilliseconds)));
         gateway.EvictStalledAfter = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("evict-stalled-ms", (int)gateway.EvictStalledAfter.TotalMilliseconds)));
+        gateway.NewcomerLook = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("newcomer-look-ms", (int)gateway.NewcomerLook.TotalMilliseconds)));
         gateway.StallingAddressMemory = TimeSpan.FromMilliseconds(Math.Max(0, Options.GetInt("stalling-address-ms", (int)gateway.StallingAddressMemory.TotalMilliseconds)));
         Servers = new GatewayBackend(gateway);
         Servers.AccountServer.GrantRoles = Options.GetBool("grant-roles", false);

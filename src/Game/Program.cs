@@ -39,18 +39,18 @@ public static class Program
         if (options.Watch) Settings.Set("LocalBackend.Watch", "true");
         if (options.TestEvents) Settings.Set(TestEvents.Setting, "true");
         // A newer build installed by the app update takes over.
-        if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return Game.Boot.InstalledBuild.Run(installed, args);
+        if (!options.Help && Game.Boot.InstalledBuild.FindNewer() is { } installed) return HandOver(installed, args, options);
         int code;
         try { code = Run(options); }
         finally { Game.Boot.EmbeddedBackend.Stop(); }
-        return restart ? RestartIntoInstalled(args) : code;
+        return restart ? RestartIntoInstalled(args, options) : code;
     }
 
     // The player asked to restart into a version the app update installed (App.Restart).
     static volatile bool restart;
 
     /// <summary>The window is closed and the back end stopped: the installed build runs in this program's place.</summary>
-    static int RestartIntoInstalled(string[] args)
+    static int RestartIntoInstalled(string[] args, GameOptions options)
     {
         if (Game.Boot.InstalledBuild.FindNewer(afterHandOver: true) is not { } folder)
         {
@@ -58,8 +58,27 @@ public static class Program
             return 1;
         }
         Console.WriteLine("launcher: restarting into the installed update");
-        // A driven run's input is read by this program already: the lines go on to the new build.
-        return Game.Boot.InstalledBuild.Run(folder, args, inputReader != null ? ForwardInput : null);
+        return HandOver(folder, args, options);
+    }
+
+    /// <summary>
+    /// The installed build runs in this program's place. A run that ends by itself (a smoke run)
+    /// waits for it and passes its exit code on; any other run ends here once the build has
+    /// started, so no window-less program is left behind it: the build has this program's
+    /// standard streams, and a driven run's lines read for it already go with it.
+    /// </summary>
+    static int HandOver(string folder, string[] args, GameOptions options)
+    {
+        if (options.Bounded && !options.EndOnInput) return Game.Boot.InstalledBuild.Run(folder, args);
+        List<string> handed;
+        lock (inputGate)
+        {
+            handedOver = true;
+            handed = new List<string>(inputPending);
+            inputPending.Clear();
+        }
+        Game.Boot.InstalledBuild.Start(folder, args, handed);
+        return 0;
     }
 
     static int Run(GameOptions options)
@@ -135,55 +154,56 @@ public static class Program
     /// <summary>
     /// Reads standard input on a background thread; the line "end" asks the main thread to end the run,
     /// so a driven run stops when its driver is done instead of waiting out a frame count. With the
-    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame.
+    /// test channel on, the line "frame" is answered by "[test] frame F asked" after the next whole frame;
+    /// the line "memory" by a <see cref="MemoryReport"/> line.
     /// </summary>
     static void EndOnInputLine()
     {
+        // Lines the launcher of this build read for it before it started it.
+        var handed = Environment.GetEnvironmentVariable(Game.Boot.InstalledBuild.HandedInputVariable);
+        if (!string.IsNullOrEmpty(handed))
+            foreach (var line in handed.Split('\n'))
+                if (!TakeInputLine(line)) return;
         var reader = new Thread(() =>
         {
             try
             {
                 while (Console.In.ReadLine() is { } line)
-                {
-                    lock (inputGate)
-                    {
-                        if (inputForward != null) { inputForward.WriteLine(line); continue; }
-                        // Between the end of this run and the start of the installed build: kept for it.
-                        if (restart || App.RestartRequested) { inputPending.Add(line); continue; }
-                    }
-                    var word = line.Trim();
-                    if (word == "end")
-                    {
-                        Console.WriteLine("end: asked on standard input");
-                        MainThread.Post(App.Quit);
-                        return;
-                    }
-                    // A driver's count of frames: a whole frame runs after the request before the answer.
-                    if (word == "frame") MainThread.Post(() => TestEvents.Frame("asked"));
-                }
+                    if (!TakeInputLine(line)) return;
             }
             catch (IOException) { }
         })
         { IsBackground = true, Name = "end-on-input" };
-        inputReader = reader;
         reader.Start();
     }
 
-    static Thread? inputReader;
-    static readonly object inputGate = new();
-    static readonly List<string> inputPending = new();
-    static TextWriter? inputForward;
-
-    /// <summary>From now on the input lines go to the build that runs in this program's place.</summary>
-    static void ForwardInput(TextWriter to)
+    /// <summary>Acts on one line of a driven run's input; false once the run was asked to end.</summary>
+    static bool TakeInputLine(string line)
     {
         lock (inputGate)
         {
-            foreach (var line in inputPending) to.WriteLine(line);
-            inputPending.Clear();
-            inputForward = to;
+            // Read after the installed build took over the standard input: it was meant for the build.
+            if (handedOver) return false;
+            // Between the end of this run and the start of the installed build: kept for it.
+            if (restart || App.RestartRequested) { inputPending.Add(line); return true; }
         }
+        var word = line.Trim();
+        if (word == "end")
+        {
+            Console.WriteLine("end: asked on standard input");
+            MainThread.Post(App.Quit);
+            return false;
+        }
+        // A driver's count of frames: a whole frame runs after the request before the answer.
+        if (word == "frame") MainThread.Post(() => TestEvents.Frame("asked"));
+        // A measuring driver's look at the memory, taken between two frames.
+        else if (word == "memory") MainThread.Post(() => Console.WriteLine(MemoryReport.Line(Time.FrameCount)));
+        return true;
     }
+
+    static readonly object inputGate = new();
+    static readonly List<string> inputPending = new();
+    static bool handedOver;
 
     static int RunHeadless(GameOptions options, int frames)
     {

@@ -47,7 +47,35 @@ public sealed class BootWindowTests
     {
         // The back end publishes 1.0.1, packed from this very build: it is downloaded, verified and
         // installed under the data folder, and the update screen asks to restart.
-        var env = new Dictionary<string, string?> { ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork" };
+        var data = Directory.CreateTempSubdirectory("app-update-");
+        try
+        {
+            var env = new Dictionary<string, string?>
+            {
+                ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork",
+                ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName,
+                // The window runs end soon after the first screen: their content has started well by then.
+                ["GAME_UPDATE_GOODSTARTFRAMES"] = "5",
+            };
+            RestartIntoTheUpdate(env);
+            // A later start of the old program hands over to the installed build at once and ends as well.
+            using var later = new WindowSession(["--backend-args", "--published-version 1.0.1"], env);
+            Assert.Contains(later.Game.Lines, l => l.StartsWith("launcher: the installed build runs as process ", StringComparison.Ordinal));
+            Assert.Equal(0, later.Game.WaitForOwnExit(30));
+            Assert.Contains(later.Game.Lines, l => l.Contains("[版本更新] 本地版本:1.0.1 商店版本:1.0.1", StringComparison.Ordinal));
+            later.LastFrame("later-start.png");
+            // A run that ends by itself waits for the build instead and passes its result on.
+            var smoke = GameProcess.Run(["--headless", "60", "--backend-args", "--published-version 1.0.1"], env, timeoutSeconds: 120);
+            Assert.Contains("launcher: starting the installed build in ", smoke.Stdout);
+            Assert.DoesNotContain("this program ends", smoke.Stdout);
+            Assert.Contains("headless: 60 frames", smoke.Stdout);
+            Assert.True(smoke.ExitCode == 0, smoke.ToString());
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    static void RestartIntoTheUpdate(Dictionary<string, string?> env)
+    {
         using var s = new WindowSession(["--backend-args", "--published-version 1.0.1"], env, ready: "[版本更新] 版本 1.0.1 已安装，等待重启");
         Assert.Contains(s.Game.Lines, l => l.Contains("[installer] installed version 1.0.1 into ", StringComparison.Ordinal));
         s.Idle();
@@ -58,10 +86,18 @@ public sealed class BootWindowTests
         s.Wait("[版本更新] 重启到版本 1.0.1");
         s.Wait("launcher: starting the installed build in ");
         Assert.EndsWith(Path.Combine("Installed", "1.0.1"), s.Game.Lines[s.At - 1]);
+        // The program that was updated ends once the new build has started: nothing window-less stays behind.
+        s.Wait("launcher: the installed build runs as process ");
+        Assert.Equal(0, s.Game.WaitForOwnExit(30));
+        int build = s.Game.HandedOverTo!.Value;
         // The new build knows its version, is not asked to update again, and reaches the game's first screen.
         s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
         s.Wait(WindowSession.FirstScreen, 90);
+        Assert.True(GameProcess.LiveGame.Alive(build));
+        // It reads the test's lines itself now: it draws a frame when asked and ends when asked.
+        s.WaitFrames(2);
         var image = s.LastFrame("after-restart.png");
+        Assert.False(GameProcess.LiveGame.Alive(build));
         var button = At(image, 720, 219);
         Assert.True(button.R > 120 && button.G < 80 && button.B < 80, $"enter button {button}");
     }

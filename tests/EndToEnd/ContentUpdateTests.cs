@@ -60,6 +60,37 @@ public sealed class ContentUpdateTests
     }
 
     [Fact]
+    public void A_bounded_run_that_falls_back_from_a_throwing_entry_is_healthy_and_one_with_nothing_to_fall_back_to_is_not()
+    {
+        var data = NewDataFolder();
+        var fresh = NewDataFolder();
+        try
+        {
+            var env = new Dictionary<string, string?> { ["GAME_APP_PERSISTENTDATAPATH"] = data };
+            Assert.Equal(0, GameProcess.Run(["--headless", "300"], env, timeoutSeconds: 180).ExitCode);
+
+            string[] broken = ["--headless", "300", "--backend-args", "--hotfix-fault entry-throws"];
+            var fell = GameProcess.Run(broken, env, timeoutSeconds: 180);
+            var lines = fell.Stdout.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+            // The refusal is logged in full, with its reason and the exception, as a warning.
+            var line = Assert.Single(lines, l => l.StartsWith("[update] fell back to", StringComparison.Ordinal));
+            Assert.Contains("was refused (the hot-fix entry threw InvalidOperationException: published with --hotfix-fault entry-throws)", line);
+            Assert.Contains(lines, l => l.StartsWith("[warn] System.InvalidOperationException: published with --hotfix-fault entry-throws", StringComparison.Ordinal));
+            var summary = Assert.Single(lines, l => l.StartsWith("headless: ", StringComparison.Ordinal));
+            Assert.Contains(", 0 errors, ", summary);
+            Assert.EndsWith("start-up reached \"hot-fix entry returned\"", summary);
+            Assert.Equal(0, fell.ExitCode);
+
+            // The same broken content on a first start has nothing to fall back to: the run failed.
+            var failed = GameProcess.Run(broken, new Dictionary<string, string?> { ["GAME_APP_PERSISTENTDATAPATH"] = fresh }, timeoutSeconds: 180);
+            Assert.Contains("[update] the content in use cannot start (the hot-fix entry threw", failed.Stderr);
+            Assert.Contains("start-up reached \"boot chain stopped\"", failed.Stdout);
+            Assert.Equal(1, failed.ExitCode);
+        }
+        finally { DeleteQuietly(data); DeleteQuietly(fresh); }
+    }
+
+    [Fact]
     public void Two_starts_killed_before_the_good_start_make_the_third_run_the_previous_generation()
     {
         var data = NewDataFolder();

@@ -133,6 +133,13 @@ public sealed partial class ListWindowTests
         s.Idle();
         var worn = s.Shot();
         Assert.True(Bright(worn, 980, 150, 1034, 180, 400) > 3, "the worn shield's button has its text");
+        // The counter's number field under the slider: a dark box with its white "1" in the middle.
+        int ink = 0;
+        for (int y = 240; y < 270; y++)
+            for (int x = 986; x < 1026; x++)
+                if (WindowEnvironment.Pixel(worn, x, y) is var p && p.R + p.G + p.B > 600) ink++;
+        Assert.True(ink > 10, $"the counter's number is not shown ({ink} white pixels)");
+        Assert.Equal(0, Bright(worn, 950, 235, 985, 275, 150));
         // What is worn cannot be sold: the server says no, and the player is told why.
         s.Click(1110, 165);  // 出售
         s.Wait("[bag] 出售被拒: ");

@@ -69,7 +69,14 @@ public static class GameProcess
         {
             this.data = data;
             process = new Process { StartInfo = psi };
-            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (lines) { lines.Add(e.Data); Monitor.PulseAll(lines); } };
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                if (e.Data.StartsWith(HandOverLine, StringComparison.Ordinal) && e.Data.IndexOf(';', HandOverLine.Length) is int end and > 0 &&
+                    int.TryParse(e.Data.AsSpan(HandOverLine.Length, end - HandOverLine.Length), System.Globalization.CultureInfo.InvariantCulture, out int pid))
+                    handedTo = pid;
+                lock (lines) { lines.Add(e.Data); Monitor.PulseAll(lines); }
+            };
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
             process.Start();
             // Standard input stays open: a run started with --end-on-input ends when it reads "end".
@@ -91,6 +98,35 @@ public static class GameProcess
             process.StandardInput.Flush();
         }
 
+        const string HandOverLine = "launcher: the installed build runs as process ";
+        volatile int handedTo;
+
+        /// <summary>The installed build the started program handed the run to and ended, once it said so.</summary>
+        public int? HandedOverTo => handedTo > 0 ? handedTo : null;
+
+        /// <summary>Whether the run is over: the started program and any build it handed over to have ended.</summary>
+        bool Ended => process.HasExited && (HandedOverTo is not { } pid || !Alive(pid));
+
+        /// <summary>Whether process <paramref name="pid"/> runs (not ended, nor ended and not yet reaped).</summary>
+        public static bool Alive(int pid)
+        {
+            try
+            {
+                var stat = File.ReadAllText($"/proc/{pid}/stat");
+                int end = stat.LastIndexOf(')');
+                return end > 0 && end + 2 < stat.Length && stat[end + 2] is not ('Z' or 'X');
+            }
+            catch (IOException) { return false; }
+            catch (UnauthorizedAccessException) { return false; }
+        }
+
+        /// <summary>Waits for the started program itself to end (a launcher that handed over ends before the run does); its exit code.</summary>
+        public int WaitForOwnExit(int timeoutSeconds = 30)
+        {
+            if (!process.WaitForExit(timeoutSeconds * 1000)) throw new TimeoutException($"The started program did not end within {timeoutSeconds} s.");
+            return process.ExitCode;
+        }
+
         public List<string> Lines { get { lock (lines) return new List<string>(lines); } }
 
         public string Stderr { get { lock (stderr) return stderr.ToString(); } }
@@ -107,11 +143,13 @@ public static class GameProcess
                     for (int i = from; i < lines.Count; i++)
                         if (match(lines[i])) return i + 1;
                     var left = until - DateTime.UtcNow;
+                    // A launcher's hand-over line may have come in since: then the run goes on.
+                    if (exited) exited = Ended;
                     if (left <= TimeSpan.Zero || exited)
                         throw new TimeoutException($"The game did not print {what ?? "the expected line"} within {timeoutSeconds} s" +
                             $"{(exited ? " (it exited)" : "")}.\n--- stdout ---\n{string.Join("\n", lines)}\n--- stderr ---\n{Stderr}");
                     // After an exit the last lines may still be on their way; look once more.
-                    exited = process.HasExited;
+                    exited = Ended;
                     Monitor.Wait(lines, exited ? TimeSpan.FromMilliseconds(500) : left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
                 }
             }
@@ -132,9 +170,20 @@ public static class GameProcess
             line.StartsWith("[test] ", StringComparison.Ordinal) && line.AsSpan(7).StartsWith(what, StringComparison.Ordinal) &&
             (line.Length == 7 + what.Length || line[7 + what.Length] == ' ');
 
+        /// <summary>
+        /// Waits for the run to end and returns the started program's exit code. After a hand-over
+        /// that is the launcher's (0: the build started); the wait goes on until the build has ended.
+        /// </summary>
         public int WaitForExit(int timeoutSeconds = 30)
         {
-            if (!process.WaitForExit(timeoutSeconds * 1000))
+            var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            bool ended = process.WaitForExit(timeoutSeconds * 1000);
+            while (ended && !Ended)
+            {
+                if (DateTime.UtcNow > until) { ended = false; break; }
+                Thread.Sleep(20);
+            }
+            if (!ended)
                 throw new TimeoutException($"The game did not exit within {timeoutSeconds} s.\n--- last lines ---\n{string.Join("\n", Lines.TakeLast(40))}\n--- stderr ---\n{Stderr}");
             if (!process.WaitForExitAsync().Wait(5_000)) throw new TimeoutException("The game exited but its output did not end."); // drains the output readers
             return process.ExitCode;
@@ -145,6 +194,16 @@ public static class GameProcess
             try { process.StandardInput.Close(); } catch (IOException) { }
             try { if (!process.HasExited) { process.Kill(entireProcessTree: true); process.WaitForExit(5000); } }
             catch (InvalidOperationException) { }
+            // A build the launcher handed over to is no child of ours: ended by its id.
+            if (HandedOverTo is { } pid && Alive(pid))
+                try
+                {
+                    using var build = Process.GetProcessById(pid);
+                    build.Kill(entireProcessTree: true);
+                    build.WaitForExit(5000);
+                }
+                catch (ArgumentException) { }
+                catch (InvalidOperationException) { }
             process.Dispose();
             DeleteQuietly(data);
         }

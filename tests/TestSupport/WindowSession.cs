@@ -242,7 +242,7 @@ public sealed class WindowSession : IDisposable
 
     /// <summary>
     /// The frame the game shows now, as it drew it: F12 makes it write frame-N.png beside the last
-    /// frame's file; kept if a check fails.
+    /// frame's file; kept if a check fails (and, like grabs, in WINDOW_SCREENSHOTS).
     /// </summary>
     public ImageResult Shot()
     {
@@ -250,7 +250,10 @@ public sealed class WindowSession : IDisposable
         Xdotool.Run("key", "F12");
         InputAt = Game.WaitForLine(l => l.StartsWith("screenshot: ", StringComparison.Ordinal) && l.Contains(name, StringComparison.Ordinal),
             Math.Max(At, InputAt), 30, name);
-        return ImageResult.FromMemory(FailedFrames.Read(Path.Combine(dir.FullName, name)), ColorComponents.RedGreenBlueAlpha);
+        var file = Path.Combine(dir.FullName, name);
+        if (Environment.GetEnvironmentVariable("WINDOW_SCREENSHOTS") is { Length: > 0 } keep)
+            File.Copy(file, Path.Combine(keep, $"{test}-{name}"), overwrite: true);
+        return ImageResult.FromMemory(FailedFrames.Read(file), ColorComponents.RedGreenBlueAlpha);
     }
 
     /// <summary>

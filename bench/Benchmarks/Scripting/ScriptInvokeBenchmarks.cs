@@ -31,7 +31,16 @@ public class ScriptInvokeBenchmarks
         public void Tick() => Total++;
     }
 
-    [GlobalSetup]
+    /// <summary>The typed cached-handle call's case also runs it against the direct call in turns.</summary>
+    [GlobalSetup(Target = nameof(DomainInvokeCachedHandleTyped))]
+    public void SetupWithTurns()
+    {
+        Setup();
+        InTurns.Print($"typed script call by cached handle / direct host call ({Calls} calls a case)", () => DomainInvokeCachedHandleTyped(), () => DirectHostCall(), calls: 200);
+    }
+
+    [GlobalSetup(Targets = [nameof(DirectHostCall), nameof(DomainInvokeCachedHandle), nameof(MethodInvokeTyped), nameof(DirectHostCallVoid),
+        nameof(DomainInvokeCachedHandleVoid), nameof(DomainInvokeCachedHandleBool), nameof(DomainInvokeFreshArguments), nameof(TypedDelegate), nameof(ReflectionInvoke)])]
     public void Setup()
     {
         var (dll, _) = ScriptImages.Compile(

@@ -58,6 +58,13 @@ public sealed class GatewayOptions
     public TimeSpan EvictStalledAfter { get; set; } = TimeSpan.FromSeconds(1);
 
     /// <summary>
+    /// How long a new client with no slot to take is looked at before it is refused (zero: refused at
+    /// once). One whose first bytes are whole dials or pings and nothing more (it waits for its answers)
+    /// takes the slot of a session stalled a tenth of <see cref="EvictStalledAfter"/>, or one backed up.
+    /// </summary>
+    public TimeSpan NewcomerLook { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    /// <summary>
     /// For this long after one of its sessions was closed for stalling (or gave its slot up for
     /// it), a new client from that address takes only a slot of its own address's sessions, so
     /// clients that stall by turns from many addresses cannot take the slots of one that does not.
@@ -202,46 +209,126 @@ public sealed class DevGateway : IDisposable
             Socket socket;
             try { socket = await l.AcceptSocketAsync().ConfigureAwait(false); }
             catch (Exception) { return; }
-            GatewaySession? session = null, evicted = null;
-            string? refused = null;
-            IPAddress? from = RemoteAddress(socket);
-            lock (sync)
+            var from = RemoteAddress(socket);
+            var refused = Admit(socket, from, newcomerShown: false);
+            if (refused == null) continue;
+            // Every slot it could have is held: it may still show within a moment that it is a client
+            // that waits for its answers, and then take a slot stalled for a shorter time.
+            if (Options.NewcomerLook > TimeSpan.Zero)
             {
-                var open = sessions.Where(s => s.IsOpen).ToList();
-                var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
-                if (open.Count >= Options.MaxSessions)
+                if (Interlocked.Increment(ref looking) <= Options.MaxSessions)
                 {
-                    evicted = IsStalling(from) ? LongestStalled(sameAddress, pausedAtOnce: false) : LongestStalled(open, pausedAtOnce: true);
-                    if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
+                    _ = Task.Run(() => LookAt(socket, from, refused));
+                    continue;
                 }
-                else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
-                {
-                    evicted = LongestStalled(sameAddress, pausedAtOnce: !IsStalling(from));
-                    if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
-                }
-                if (refused == null)
-                {
-                    session = new GatewaySession(this, socket, ++nextSessionId);
-                    sessions.Add(session);
-                }
+                Interlocked.Decrement(ref looking);
             }
-            if (evicted != null)
-            {
-                var why = string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"slot taken by a new client after {(Environment.TickCount64 - evicted.StalledSinceMs) / 1000.0:0.###} s stalled");
-                Log($"[gateway] session {evicted.Id} ({evicted.Remote}): {why}, closing");
-                MarkStalling(evicted.Address);
-                evicted.Close(why);
-            }
-            if (session == null)
-            {
-                Refuse(socket, refused!);
-                continue;
-            }
-            try { SessionOpened?.Invoke(session); }
-            catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
-            _ = Task.Run(session.RunAsync);
+            Refuse(socket, refused);
         }
+    }
+
+    // Newcomers being looked at (see LookAt), at most MaxSessions.
+    int looking;
+
+    /// <summary>
+    /// Opens a session for the new client, or says why not. With every slot it could have taken, it
+    /// takes that of the session stalled longest, if that one has stalled long enough (see
+    /// <see cref="GatewayOptions.EvictStalledAfter"/>; a tenth of it for a newcomer that has shown it
+    /// waits for its answers).
+    /// </summary>
+    string? Admit(Socket socket, IPAddress? from, bool newcomerShown)
+    {
+        GatewaySession? session = null, evicted = null;
+        string? refused = null;
+        var grace = newcomerShown ? Options.EvictStalledAfter / 10 : Options.EvictStalledAfter;
+        lock (sync)
+        {
+            var open = sessions.Where(s => s.IsOpen).ToList();
+            var sameAddress = from == null ? [] : open.Where(s => from.Equals(s.Address)).ToList();
+            if (open.Count >= Options.MaxSessions)
+            {
+                evicted = IsStalling(from) ? LongestStalled(sameAddress, pausedAtOnce: false, grace) : LongestStalled(open, pausedAtOnce: true, grace);
+                if (evicted == null) refused = $"all {Options.MaxSessions} session slots are taken";
+            }
+            else if (sameAddress.Count >= Options.MaxSessionsPerAddress)
+            {
+                evicted = LongestStalled(sameAddress, pausedAtOnce: !IsStalling(from) || newcomerShown, grace);
+                if (evicted == null) refused = $"{Options.MaxSessionsPerAddress} sessions from {from} already";
+            }
+            if (refused == null)
+            {
+                session = new GatewaySession(this, socket, ++nextSessionId);
+                sessions.Add(session);
+            }
+        }
+        if (evicted != null)
+        {
+            var why = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"slot taken by a new client after {(Environment.TickCount64 - evicted.StalledSinceMs) / 1000.0:0.###} s stalled");
+            Log($"[gateway] session {evicted.Id} ({evicted.Remote}): {why}, closing");
+            MarkStalling(evicted.Address);
+            evicted.Close(why);
+        }
+        if (session == null) return refused;
+        try { SessionOpened?.Invoke(session); }
+        catch (Exception e) { Log("[gateway] session listener failed: " + e.Message); }
+        _ = Task.Run(session.RunAsync);
+        return null;
+    }
+
+    /// <summary>
+    /// A newcomer with no slot to take is looked at for <see cref="GatewayOptions.NewcomerLook"/> before it
+    /// is refused: when what it has sent is whole dials or pings and nothing more (a client that waits for
+    /// its answers, as the game's does), a shorter grace lets it take a stalled slot. Clients that trickle a
+    /// frame or send before they are answered, all from the real client's address, would otherwise take
+    /// every slot that comes free first.
+    /// </summary>
+    async Task LookAt(Socket socket, IPAddress? from, string refused)
+    {
+        try
+        {
+            var first = new byte[64];
+            long until = Environment.TickCount64 + (long)Options.NewcomerLook.TotalMilliseconds, firstSeen = 0;
+            bool shown = false;
+            while (IsRunning && Environment.TickCount64 < until)
+            {
+                await Task.Delay(5).ConfigureAwait(false);
+                int available;
+                try { available = socket.Available; }
+                catch (Exception) { break; }
+                if (available == 0) continue;
+                // What it sends right after its first frame shows too: a short while more.
+                if (firstSeen == 0) { firstSeen = Environment.TickCount64; continue; }
+                if (Environment.TickCount64 - firstSeen < 20) continue;
+                int n;
+                try { n = available > first.Length ? first.Length + 1 : socket.Receive(first, 0, first.Length, SocketFlags.Peek); }
+                catch (Exception) { break; }
+                shown = n <= first.Length && WaitsForAnswers(first.AsSpan(0, n));
+                break;
+            }
+            if (shown && IsRunning && (refused = Admit(socket, from, newcomerShown: true)!) == null) return;
+            Refuse(socket, refused);
+        }
+        finally { Interlocked.Decrement(ref looking); }
+    }
+
+    /// <summary>Whether <paramref name="sent"/> is one or more whole dial or ping commands and nothing else.</summary>
+    static bool WaitsForAnswers(ReadOnlySpan<byte> sent)
+    {
+        if (sent.IsEmpty) return false;
+        while (!sent.IsEmpty)
+        {
+            if (sent.Length < GatewayFrames.HeaderSize) return false;
+            uint length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(sent);
+            uint conn = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(sent[4..]);
+            if (conn != 0 || length < 5 || length - 4 > sent.Length - GatewayFrames.HeaderSize) return false;
+            var body = sent.Slice(GatewayFrames.HeaderSize, (int)length - 4);
+            bool dial = body.Length == 5 && body[0] == (byte)GatewayCommandCode.Dial;
+            bool ping = body.Length == 1 && body[0] == (byte)GatewayCommandCode.Ping;
+            if (!dial && !ping) return false;
+            sent = sent[(GatewayFrames.HeaderSize + body.Length)..];
+        }
+        return true;
     }
 
     /// <summary>Remembers that a session of this address was closed for stalling.</summary>
@@ -285,14 +372,13 @@ public sealed class DevGateway : IDisposable
         address != null && stallingAddresses.TryGetValue(address, out var until) && until > Environment.TickCount64;
 
     /// <summary>
-    /// Under the lock: the session stalled longest, when that is at least <see cref="GatewayOptions.EvictStalledAfter"/>
+    /// Under the lock: the session stalled longest, when that is at least <paramref name="after"/>
     /// or (with <paramref name="pausedAtOnce"/>) it is not read because its replies are backed up. A newcomer from an
     /// address that stalled lately waits out the grace like everyone: its own kind would otherwise take turns at once.
     /// </summary>
-    GatewaySession? LongestStalled(List<GatewaySession> among, bool pausedAtOnce)
+    GatewaySession? LongestStalled(List<GatewaySession> among, bool pausedAtOnce, TimeSpan after)
     {
-        var after = Options.EvictStalledAfter;
-        if (after <= TimeSpan.Zero) return null;
+        if (Options.EvictStalledAfter <= TimeSpan.Zero) return null;
         long now = Environment.TickCount64;
         GatewaySession? worst = null;
         long worstSince = long.MaxValue;

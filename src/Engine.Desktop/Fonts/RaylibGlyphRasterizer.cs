@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Engine.Text;
 using Raylib_cs;
 
@@ -6,36 +5,44 @@ namespace Engine.Desktop.Fonts;
 
 /// <summary>
 /// Rasterises glyphs of a TrueType font through raylib's font loader (stb_truetype inside), which
-/// needs no window or GL context. The font bytes stay pinned for the rasteriser's life.
+/// needs no window or GL context. It reads the font in place from a <see cref="FontFile"/> outside
+/// the managed heap, owned for the rasteriser's life.
 /// </summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
 {
-    readonly byte[] font;
-    GCHandle pin;
+    readonly FontFile font;
     readonly float ascent, descent, lineGap;
 
     public string Name { get; }
 
-    /// <summary>Takes plain TrueType bytes or a collection (face <paramref name="face"/> is used).</summary>
-    public RaylibGlyphRasterizer(byte[] fileBytes, string name, int face = 0)
+    /// <summary>Takes plain TrueType bytes or a collection (face <paramref name="face"/> is used); the bytes are copied.</summary>
+    public RaylibGlyphRasterizer(byte[] fileBytes, string name, int face = 0) : this(FontFile.FromBytes(fileBytes, face), name) { }
+
+    /// <summary>Reads <paramref name="font"/>, which it owns from now on (disposed here if it cannot be read).</summary>
+    public RaylibGlyphRasterizer(FontFile font, string name)
     {
-        font = TrueTypeFile.ExtractFace(fileBytes, face);
-        var (a, d, g) = TrueTypeFile.VerticalMetrics(font);
-        if (a - d <= 0) throw new InvalidDataException("The font's vertical metrics are empty.");
-        ascent = a; descent = d; lineGap = g;
-        Name = name;
-        pin = GCHandle.Alloc(font, GCHandleType.Pinned);
-        // raylib returns nothing (or its own default font elsewhere) when it cannot read the data; make sure a glyph comes back.
-        var probe = new GlyphBitmap?[1];
-        Rasterize([(int)'H'], 32, probe);
-        if (probe[0] is not { Height: > 8 } h || h.Advance <= 0)
+        this.font = font;
+        try
         {
-            pin.Free();
-            throw new InvalidDataException($"The font '{name}' could not be read by the rasteriser.");
+            var (a, d, g) = TrueTypeFile.VerticalMetrics(font.Bytes);
+            if (a - d <= 0) throw new InvalidDataException("The font's vertical metrics are empty.");
+            ascent = a; descent = d; lineGap = g;
+            Name = name;
+            // raylib returns nothing (or its own default font elsewhere) when it cannot read the data; make sure a glyph comes back.
+            var probe = new GlyphBitmap?[1];
+            Rasterize([(int)'H'], 32, probe);
+            if (probe[0] is not { Height: > 8 } h || h.Advance <= 0)
+                throw new InvalidDataException($"The font '{name}' could not be read by the rasteriser.");
+        }
+        catch
+        {
+            font.Dispose();
+            throw;
         }
     }
 
-    public static RaylibGlyphRasterizer FromFile(string path, int face = 0) => new(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), face);
+    /// <summary>Face <paramref name="face"/> of the font file at <paramref name="path"/>, mapped rather than read.</summary>
+    public static RaylibGlyphRasterizer FromFile(string path, int face = 0) => new(FontFile.Open(path, face), Path.GetFileNameWithoutExtension(path));
 
     public FontMetrics GetMetrics(int pixelSize)
     {
@@ -47,11 +54,10 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
     public void Rasterize(ReadOnlySpan<int> codepoints, int pixelSize, Span<GlyphBitmap?> output)
     {
         if (codepoints.Length == 0) return;
-        if (!pin.IsAllocated) throw new ObjectDisposedException(nameof(RaylibGlyphRasterizer));
         var cps = codepoints.ToArray();
         GlyphInfo* glyphs;
         fixed (int* cp = cps)
-            glyphs = Raylib.LoadFontData((byte*)pin.AddrOfPinnedObject(), font.Length, pixelSize, cp, cps.Length, FontType.Default);
+            glyphs = Raylib.LoadFontData(font.Pointer, font.Length, pixelSize, cp, cps.Length, FontType.Default);
         if (glyphs == null)
         {
             for (int i = 0; i < output.Length; i++) output[i] = null;
@@ -78,10 +84,7 @@ public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer, IDisposable
         finally { Raylib.UnloadFontData(glyphs, cps.Length); }
     }
 
-    public void Dispose()
-    {
-        if (pin.IsAllocated) pin.Free();
-    }
+    public void Dispose() => font.Dispose();
 }
 
 /// <summary>

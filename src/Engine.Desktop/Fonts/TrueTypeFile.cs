@@ -64,6 +64,39 @@ public static class TrueTypeFile
         return output;
     }
 
+    /// <summary>
+    /// Makes a collection read as its face <paramref name="index"/> without copying the tables: the
+    /// face's table directory is moved to the start of <paramref name="data"/>. Table offsets in a
+    /// collection count from the file's start, so they stay right; the collection's own header and
+    /// the other faces' directories are overwritten. False (and nothing changed) when the directory
+    /// would run into a table; <see cref="ExtractFace"/> copies the face then. A plain font is left as is.
+    /// </summary>
+    public static bool MoveFaceToFront(Span<byte> data, int index = 0)
+    {
+        if (!IsCollection(data)) return true;
+        int faces = FaceCount(data);
+        if (index < 0 || index >= faces) throw new ArgumentOutOfRangeException(nameof(index), $"The collection has {faces} faces.");
+        Need(data, 12, 4L * faces);
+        long dirOffset = BinaryPrimitives.ReadUInt32BigEndian(data[(12 + 4 * index)..]);
+        Need(data, dirOffset, 12);
+        int dir = (int)dirOffset;
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(data[(dir + 4)..]);
+        int headerSize = 12 + numTables * 16;
+        Need(data, dir, headerSize);
+        long firstTable = long.MaxValue;
+        for (int t = 0; t < numTables; t++)
+        {
+            int rec = dir + 12 + t * 16;
+            uint offset = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 8)..]);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[(rec + 12)..]);
+            if (offset + (long)length > data.Length) throw new InvalidDataException("A table of the font collection runs past the file's end.");
+            firstTable = Math.Min(firstTable, offset);
+        }
+        if (headerSize > firstTable) return false;
+        data.Slice(dir, headerSize).CopyTo(data); // the ranges may overlap: copied as by memmove
+        return true;
+    }
+
     /// <summary>Ascent, descent (negative) and line gap in font units, from the "hhea" table.</summary>
     public static (int Ascent, int Descent, int LineGap) VerticalMetrics(ReadOnlySpan<byte> font)
     {

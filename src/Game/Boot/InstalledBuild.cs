@@ -8,7 +8,9 @@ namespace Game.Boot;
 /// The launcher half of the desktop app update: the installer unpacks a verified package into
 /// {persistent data}/Installed/{version}/ and records it in Installed/installed.json; at the
 /// next start the game hands over to that build when it is newer than itself. The handed-over
-/// process is marked (GAME_INSTALLED_BUILD=1) so it never hands over again.
+/// process is marked (GAME_INSTALLED_BUILD=1) so it never hands over again. The launcher waits
+/// for it only in a run that ends by itself (whose caller wants its result); otherwise the
+/// build takes the launcher's standard streams and the launcher ends.
 /// </summary>
 public static class InstalledBuild
 {
@@ -46,32 +48,40 @@ public static class InstalledBuild
         }
     }
 
-    /// <summary>
-    /// Runs the installed build with the same arguments and returns its exit code. With
-    /// <paramref name="takeInput"/> its standard input is a pipe handed there (for a launcher whose
-    /// own input is already being read); otherwise it shares the launcher's.
-    /// </summary>
-    public static int Run(string folder, IReadOnlyList<string> args, Action<TextWriter>? takeInput = null)
+    /// <summary>Lines a driven run's launcher had read for the build it started (one per line), handed over with it.</summary>
+    public const string HandedInputVariable = "GAME_HANDED_INPUT";
+
+    /// <summary>Runs the installed build with the same arguments and the launcher's standard streams, and returns its exit code.</summary>
+    public static int Run(string folder, IReadOnlyList<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            WorkingDirectory = Environment.CurrentDirectory,
-            RedirectStandardInput = takeInput != null,
-        };
-        psi.ArgumentList.Add(Path.Combine(folder, "Game.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment[MarkerVariable] = "1";
-        Console.WriteLine($"launcher: starting the installed build in {folder}");
-        using var p = Process.Start(psi)!;
-        if (takeInput != null)
-        {
-            p.StandardInput.AutoFlush = true;
-            takeInput(p.StandardInput);
-        }
-#pragma warning disable RS0030 // the launcher lives exactly as long as the game it started
+        using var p = Process.Start(StartInfo(folder, args, []))!;
+#pragma warning disable RS0030 // a run that ends by itself: its caller waits for the result the build gives
         p.WaitForExit();
 #pragma warning restore RS0030
         return p.ExitCode;
+    }
+
+    /// <summary>
+    /// Starts the installed build with the same arguments in the launcher's place: it gets the
+    /// launcher's standard streams (and <paramref name="handedInput"/>, lines the launcher read
+    /// for it) and the launcher is free to end. Returns its process id.
+    /// </summary>
+    public static int Start(string folder, IReadOnlyList<string> args, IReadOnlyList<string> handedInput)
+    {
+        using var p = Process.Start(StartInfo(folder, args, handedInput))!;
+        Console.WriteLine($"launcher: the installed build runs as process {p.Id}; this program ends");
+        return p.Id;
+    }
+
+    static ProcessStartInfo StartInfo(string folder, IReadOnlyList<string> args, IReadOnlyList<string> handedInput)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, WorkingDirectory = Environment.CurrentDirectory };
+        psi.ArgumentList.Add(Path.Combine(folder, "Game.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment[MarkerVariable] = "1";
+        if (handedInput.Count > 0) psi.Environment[HandedInputVariable] = string.Join('\n', handedInput);
+        else psi.Environment.Remove(HandedInputVariable);
+        Console.WriteLine($"launcher: starting the installed build in {folder}");
+        return psi;
     }
 }

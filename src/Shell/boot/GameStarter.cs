@@ -320,7 +320,7 @@ public class GameStarter : Component
             if (reference == null)
             {
                 var why = code == null ? "the code object did not load" : "the code object has no CodeReference";
-                Log.Error(code == null
+                Failure(null, code == null
                     ? string.Format("[启动] 代码对象加载失败 {0}", codeKey)
                     : string.Format("[启动] 代码对象上没有 CodeReference {0}", codeKey));
                 HotfixFailed(op, why);
@@ -328,7 +328,7 @@ public class GameStarter : Component
             }
             if (reference.HotfixDll == null)
             {
-                Log.Error(string.Format("[启动] 代码对象缺少热更程序集 {0}", codeKey));
+                Failure(null, string.Format("[启动] 代码对象缺少热更程序集 {0}", codeKey));
                 HotfixFailed(op, "the code object has no hot-fix image");
                 return;
             }
@@ -339,16 +339,17 @@ public class GameStarter : Component
             string why2 = "the hot-fix image was refused (signature or callback shapes)";
             try
             {
+                manager.EarlierImageBehind = EarlierBehind;
                 started = manager.Initialize(reference.HotfixDll.Bytes, reference.HotfixPdb?.Bytes, reference.HotfixSignature?.Bytes);
             }
             catch (Exception e)
             {
                 // Signed, yet not an image the runtime can load.
-                Log.Exception(e);
-                Log.Error(string.Format("[启动] 热更程序集无法加载 {0}", codeKey));
+                Failure(e, string.Format("[启动] 热更程序集无法加载 {0}", codeKey));
                 why2 = "the hot-fix image did not load: " + e.Message;
                 started = false;
             }
+            finally { manager.EarlierImageBehind = false; }
             if (!started)
             {
                 HotfixFailed(op, why2);
@@ -361,7 +362,7 @@ public class GameStarter : Component
             }
             catch (Exception e)
             {
-                Log.Exception(e);
+                Failure(e, null);
                 var inner = e is System.Reflection.TargetInvocationException { InnerException: { } i } ? i : e;
                 HotfixFailed(op, $"the hot-fix entry threw {inner.GetType().Name}: {inner.Message}");
                 return;
@@ -373,6 +374,25 @@ public class GameStarter : Component
             OnGameStartUpComplate?.Invoke();
             op.Release();
         });
+    }
+
+    /// <summary>Whether the content in use is new and an earlier generation is there to start if it fails.</summary>
+    static bool EarlierBehind => Content.TrialCatalogues.Count > 0 && Content.CanFallBack;
+
+    /// <summary>
+    /// Logs why the hot-fix could not start, in full. With an earlier generation behind it the
+    /// start goes on there and the run is healthy, so it is a warning (the fall-back line follows);
+    /// otherwise the start has failed and it is an error.
+    /// </summary>
+    static void Failure(Exception? e, string? text)
+    {
+        if (EarlierBehind)
+        {
+            Log.Warning(string.Join("\n", new object?[] { text, e }.Where(x => x != null)));
+            return;
+        }
+        if (e != null) Log.Exception(e);
+        if (text != null) Log.Error(text);
     }
 
     static HotfixManager NewManager()

@@ -25,6 +25,12 @@ public partial class HotfixManager : Component
     /// <summary>The live manager; set when the component is created.</summary>
     public static HotfixManager? Instance { get; private set; }
 
+    /// <summary>
+    /// Set by a caller that starts an earlier image when this one is refused: the refusal is then
+    /// logged as a warning, since the run goes on healthy on the earlier image.
+    /// </summary>
+    public bool EarlierImageBehind { get; set; }
+
     /// <summary>The script domain, once <see cref="Initialize"/> has prepared it.</summary>
     public ScriptDomain? AppDomain { get; private set; }
 
@@ -101,7 +107,7 @@ public partial class HotfixManager : Component
             try { domain.Prepare(); }
             catch (ScriptCallbackException e)
             {
-                Log.Error($"{logtag} 热更程序集使用了未注册的回调类型, 拒绝启动\n{e.Message}");
+                Refused($"{logtag} 热更程序集使用了未注册的回调类型, 拒绝启动\n{e.Message}");
                 domain.Dispose();
                 return null;
             }
@@ -110,31 +116,37 @@ public partial class HotfixManager : Component
         finally { AppDomain = inUse; }
     }
 
+    void Refused(string text)
+    {
+        if (EarlierImageBehind) Log.Warning(text);
+        else Log.Error(text);
+    }
+
     bool VerifyImage(byte[] image, byte[]? signature)
     {
         if (signature is not { Length: > 0 })
         {
-            Log.Error($"{logtag} 热更程序集缺少签名, 拒绝加载");
+            Refused($"{logtag} 热更程序集缺少签名, 拒绝加载");
             return false;
         }
         var keyText = Settings.Get(PublicKeySetting);
         if (string.IsNullOrWhiteSpace(keyText))
         {
-            Log.Error($"{logtag} 未配置热更签名公钥 ({PublicKeySetting}), 拒绝加载");
+            Refused($"{logtag} 未配置热更签名公钥 ({PublicKeySetting}), 拒绝加载");
             return false;
         }
         ECDsa key;
         try { key = ImageSignature.ImportPublicKey(keyText); }
         catch (CryptographicException e)
         {
-            Log.Error($"{logtag} 热更签名公钥无效 ({PublicKeySetting}): {e.Message}");
+            Refused($"{logtag} 热更签名公钥无效 ({PublicKeySetting}): {e.Message}");
             return false;
         }
         using (key)
         {
             if (!ImageSignature.Verify(image, signature, key))
             {
-                Log.Error($"{logtag} 热更程序集签名校验失败, 拒绝加载");
+                Refused($"{logtag} 热更程序集签名校验失败, 拒绝加载");
                 return false;
             }
         }

@@ -124,13 +124,35 @@ namespace vessa.ui
             int r2 = (int)(float)Math.Round(rad * rad);
             if (r2 <= 0) return;
             var disc = Disc(r2);
-            int half = disc.Half, side = 2 * half + 1;
+            int half = disc.Half, stride = disc.Stride;
+            ref ushort mask0 = ref MemoryMarshal.GetArrayDataReference(mask);
+            ref ushort disc0 = ref MemoryMarshal.GetArrayDataReference(disc.Values);
+            // Most holes lie wholly inside the mask and their box: then every row of the disc is
+            // cut whole, padding included (the padding removes nothing, so the texels it passes
+            // over, past the hole or at the start of the next row, keep their values), with no
+            // clipping per row. The padded end of the last row must still lie inside the mask.
+            int left = cx - half, bottom = cy - half;
+            if (left >= Math.Max(x0, 0) && cx + half < Math.Min(x1, width) && bottom >= Math.Max(y0, 0) && cy + half < Math.Min(y1, height)
+                && stride <= width && (cy + half) * width + left + stride <= mask.Length)
+            {
+                int side = 2 * half + 1;
+                ref ushort d = ref Unsafe.Add(ref mask0, bottom * width + left);
+                if (Vector512.IsHardwareAccelerated && stride % Vector512<ushort>.Count == 0)
+                    CutRows<Lanes512, Vector512<ushort>>(ref d, width, ref disc0, stride, side);
+                else if (Vector256.IsHardwareAccelerated && stride % Vector256<ushort>.Count == 0)
+                    CutRows<Lanes256, Vector256<ushort>>(ref d, width, ref disc0, stride, side);
+                else if (Vector128.IsHardwareAccelerated && stride % Vector128<ushort>.Count == 0)
+                    CutRows<Lanes128, Vector128<ushort>>(ref d, width, ref disc0, stride, side);
+                else
+                    for (int row = 0; row < side; row++)
+                        SubtractSaturating(ref Unsafe.Add(ref d, row * width), ref Unsafe.Add(ref disc0, row * stride), stride);
+                MarkDirty(left, bottom, cx + half + 1, cy + half + 1);
+                return;
+            }
             // Only texels inside the disc's reach lose anything; the box and the image clip it.
             int ya = Math.Max(Math.Max(y0, 0), cy - half), yb = Math.Min(Math.Min(y1, height), cy + half + 1);
             int xa = Math.Max(x0, 0), xb = Math.Min(x1, width);
             // Every row below lies inside the mask and the disc: the clipping above sees to it.
-            ref ushort mask0 = ref MemoryMarshal.GetArrayDataReference(mask);
-            ref ushort disc0 = ref MemoryMarshal.GetArrayDataReference(disc.Values);
             int touchedX0 = int.MaxValue, touchedX1 = int.MinValue, touchedY0 = int.MaxValue, touchedY1 = int.MinValue;
             for (int y = ya; y < yb; y++)
             {
@@ -139,7 +161,7 @@ namespace vessa.ui
                 if (s < 0) continue;
                 int xs = Math.Max(xa, cx - s), xe = Math.Min(xb, cx + s + 1);
                 if (xe <= xs) continue;
-                SubtractSaturating(ref Unsafe.Add(ref mask0, y * width + xs), ref Unsafe.Add(ref disc0, (dy + half) * side + xs - cx + half), xe - xs);
+                SubtractSaturating(ref Unsafe.Add(ref mask0, y * width + xs), ref Unsafe.Add(ref disc0, (dy + half) * stride + xs - cx + half), xe - xs);
                 if (xs < touchedX0) touchedX0 = xs;
                 if (xe > touchedX1) touchedX1 = xe;
                 if (y < touchedY0) touchedY0 = y;
@@ -148,52 +170,29 @@ namespace vessa.ui
             if (touchedX1 > touchedX0) MarkDirty(touchedX0, touchedY0, touchedX1, touchedY1);
         }
 
+        /// <summary>
+        /// Cuts <paramref name="rows"/> whole disc rows of <paramref name="stride"/> values (a
+        /// multiple of the vector's width) into mask rows <paramref name="width"/> apart.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void CutRows<TL, TV>(ref ushort d, int width, ref ushort a, int stride, int rows) where TL : ILanes<TV> where TV : struct
+        {
+            for (int row = 0; row < rows; row++)
+            {
+                for (nuint i = 0; i < (nuint)stride; i += (nuint)TL.Count)
+                    TL.Store(TL.Cut(TL.Load(ref d, i), TL.Load(ref a, i)), ref d, i);
+                d = ref Unsafe.Add(ref d, width);
+                a = ref Unsafe.Add(ref a, stride);
+            }
+        }
+
         /// <summary>d[i] = max(d[i] - a[i], 0) for n values, a vector at a time.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static void SubtractSaturating(ref ushort d0, ref ushort a0, int n)
         {
-            // The last vector ends at the last texel and overlaps the one before it; each
-            // result depends only on its own texel's value before the pass, so the tail is
-            // worked out from the values as they were and stored last.
-            if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count)
-            {
-                nuint tail = (nuint)(n - Vector512<ushort>.Count);
-                var td = Vector512.LoadUnsafe(ref d0, tail);
-                var ta = Vector512.LoadUnsafe(ref a0, tail);
-                for (nuint i = 0; i < tail; i += (nuint)Vector512<ushort>.Count)
-                {
-                    var a = Vector512.LoadUnsafe(ref a0, i);
-                    (Vector512.Max(Vector512.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
-                }
-                (Vector512.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
-                return;
-            }
-            if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count)
-            {
-                nuint tail = (nuint)(n - Vector256<ushort>.Count);
-                var td = Vector256.LoadUnsafe(ref d0, tail);
-                var ta = Vector256.LoadUnsafe(ref a0, tail);
-                for (nuint i = 0; i < tail; i += (nuint)Vector256<ushort>.Count)
-                {
-                    var a = Vector256.LoadUnsafe(ref a0, i);
-                    (Vector256.Max(Vector256.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
-                }
-                (Vector256.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
-                return;
-            }
-            if (Vector128.IsHardwareAccelerated && n >= Vector128<ushort>.Count)
-            {
-                nuint tail = (nuint)(n - Vector128<ushort>.Count);
-                var td = Vector128.LoadUnsafe(ref d0, tail);
-                var ta = Vector128.LoadUnsafe(ref a0, tail);
-                for (nuint i = 0; i < tail; i += (nuint)Vector128<ushort>.Count)
-                {
-                    var a = Vector128.LoadUnsafe(ref a0, i);
-                    (Vector128.Max(Vector128.LoadUnsafe(ref d0, i), a) - a).StoreUnsafe(ref d0, i);
-                }
-                (Vector128.Max(td, ta) - ta).StoreUnsafe(ref d0, tail);
-                return;
-            }
+            if (Vector512.IsHardwareAccelerated && n >= Vector512<ushort>.Count) { SubtractSaturating<Lanes512, Vector512<ushort>>(ref d0, ref a0, n); return; }
+            if (Vector256.IsHardwareAccelerated && n >= Vector256<ushort>.Count) { SubtractSaturating<Lanes256, Vector256<ushort>>(ref d0, ref a0, n); return; }
+            if (Vector128.IsHardwareAccelerated && n >= Vector128<ushort>.Count) { SubtractSaturating<Lanes128, Vector128<ushort>>(ref d0, ref a0, n); return; }
             for (int i = 0; i < n; i++)
             {
                 int v = Unsafe.Add(ref d0, i) - Unsafe.Add(ref a0, i);
@@ -201,9 +200,59 @@ namespace vessa.ui
             }
         }
 
+        /// <summary>The same for n of at least one vector of <typeparamref name="TV"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void SubtractSaturating<TL, TV>(ref ushort d0, ref ushort a0, int n) where TL : ILanes<TV> where TV : struct
+        {
+            // The last vector ends at the last texel and overlaps the one before it; each
+            // result depends only on its own texel's value before the pass, so the tail is
+            // worked out from the values as they were and stored last.
+            nuint tail = (nuint)(n - TL.Count);
+            var last = TL.Cut(TL.Load(ref d0, tail), TL.Load(ref a0, tail));
+            for (nuint i = 0; i < tail; i += (nuint)TL.Count)
+                TL.Store(TL.Cut(TL.Load(ref d0, i), TL.Load(ref a0, i)), ref d0, i);
+            TL.Store(last, ref d0, tail);
+        }
+
+        /// <summary>One vector width's loads, stores and saturating subtract, for the loops above.</summary>
+        interface ILanes<TV> where TV : struct
+        {
+            static abstract int Count { get; }
+            static abstract TV Load(ref ushort p, nuint i);
+            static abstract void Store(TV v, ref ushort p, nuint i);
+            /// <summary>max(d - a, 0) per lane.</summary>
+            static abstract TV Cut(TV d, TV a);
+        }
+
+        readonly struct Lanes512 : ILanes<Vector512<ushort>>
+        {
+            public static int Count => Vector512<ushort>.Count;
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector512<ushort> Load(ref ushort p, nuint i) => Vector512.LoadUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Store(Vector512<ushort> v, ref ushort p, nuint i) => v.StoreUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector512<ushort> Cut(Vector512<ushort> d, Vector512<ushort> a) => Vector512.Max(d, a) - a;
+        }
+
+        readonly struct Lanes256 : ILanes<Vector256<ushort>>
+        {
+            public static int Count => Vector256<ushort>.Count;
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector256<ushort> Load(ref ushort p, nuint i) => Vector256.LoadUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Store(Vector256<ushort> v, ref ushort p, nuint i) => v.StoreUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector256<ushort> Cut(Vector256<ushort> d, Vector256<ushort> a) => Vector256.Max(d, a) - a;
+        }
+
+        readonly struct Lanes128 : ILanes<Vector128<ushort>>
+        {
+            public static int Count => Vector128<ushort>.Count;
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector128<ushort> Load(ref ushort p, nuint i) => Vector128.LoadUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static void Store(Vector128<ushort> v, ref ushort p, nuint i) => v.StoreUnsafe(ref p, i);
+            [MethodImpl(MethodImplOptions.AggressiveInlining)] public static Vector128<ushort> Cut(Vector128<ushort> d, Vector128<ushort> a) => Vector128.Max(d, a) - a;
+        }
+
         sealed class SoftDisc
         {
             public int R2 = -1, Half;
+            /// <summary>Values per row: the side rounded up to whole vectors, the rest zero.</summary>
+            public int Stride;
             public float Alpha = float.NaN;
             public int[] RowHalf = [];
             public ushort[] Values = [];
@@ -230,7 +279,11 @@ namespace vessa.ui
             int half = 0;
             while ((half + 1) * (half + 1) < zeroFrom) half++;
             int side = 2 * half + 1;
-            var d = new SoftDisc { R2 = r2, Alpha = alpha, Half = half, RowHalf = new int[side], Values = new ushort[side * side] };
+            int lanes = Vector512.IsHardwareAccelerated ? Vector512<ushort>.Count
+                : Vector256.IsHardwareAccelerated ? Vector256<ushort>.Count
+                : Vector128.IsHardwareAccelerated ? Vector128<ushort>.Count : 1;
+            int stride = (side + lanes - 1) / lanes * lanes;
+            var d = new SoftDisc { R2 = r2, Alpha = alpha, Half = half, Stride = stride, RowHalf = new int[side], Values = new ushort[side * stride] };
             for (int dy = -half; dy <= half; dy++)
             {
                 int limit = zeroFrom - 1 - dy * dy;
@@ -242,7 +295,7 @@ namespace vessa.ui
                     while ((s + 1) * (s + 1) <= limit) s++;
                 }
                 d.RowHalf[dy + half] = s;
-                for (int dx = -s; dx <= s; dx++) d.Values[(dy + half) * side + dx + half] = removal[dy * dy + dx * dx];
+                for (int dx = -s; dx <= s; dx++) d.Values[(dy + half) * stride + dx + half] = removal[dy * dy + dx * dx];
             }
             return disc = d;
         }

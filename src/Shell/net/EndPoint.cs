@@ -95,6 +95,8 @@ public class EndPoint
         CloseCallbackFunc_ = closeCallback;
         this.closedBecause = closedBecause;
         lastActiveUtcTicks = this.time.GetUtcNow().UtcTicks;
+        delivered = new Delivery(0);
+        Hub = new TakeHub(backlog, delivered);
         MaxFrameSize = Engine.Settings.GetInt("Net.MaxFrameSize", DefaultMaxFrameSize);
         MaxSendQueue = Engine.Settings.GetInt("Net.MaxSendQueue", 64 * 1024 * 1024);
         MaxReceiveBacklog = Engine.Settings.GetInt("Net.MaxReceiveBacklog", DefaultMaxReceiveBacklog);
@@ -619,13 +621,11 @@ public class EndPoint
         return !closed;
     }
 
-    // Each connection with bodies from the read in progress keeps one pending run (its
-    // ReaderBatch) for the whole read; all of them are handed over when the read is parsed, when
-    // a gateway command comes (commands act on connections, so what came before goes first), or
-    // when a run is full. Frames that alternate between connections so cost one hand-over per
-    // connection per read, not one per frame. Order within a connection is kept; connections'
-    // queues are independent of each other.
-    readonly List<Conn> pendingConns = new();
+    // The bodies of the read in progress go into one delivery for all connections, in stream
+    // order; it is handed over when the read is parsed, when a gateway command comes (commands
+    // act on connections, so what came before goes first), or when it is full. Frames that
+    // alternate between many connections so cost one hand-over per delivery, not one per
+    // connection per read; the takers sort them onto their connections (see TakeHub).
     // The last connection looked up, valid only until the next flush (ids change only under the
     // endpoint lock, and every locked stretch of parsing ends with a flush).
     Conn? lastConn;
@@ -636,40 +636,28 @@ public class EndPoint
     internal const int HandOverFrames = 64;
     const int HandOverBytes = 64 * 1024;
 
+    // Reader only, under the endpoint lock: the delivery being filled and the last one handed over.
+    Delivery filling = new(HandOverFrames);
+    Delivery delivered;
+
+    /// <summary>Where the connections take what the reader delivers.</summary>
+    internal TakeHub Hub { get; }
+
     void FlushBatch()
     {
         lastConn = null;
-        if (pendingConns.Count == 0) return;
-        foreach (var c in pendingConns)
-        {
-            HandOverBatch(c);
-            c.ReaderBatch.Listed = false;
-        }
-        pendingConns.Clear();
+        HandOver();
     }
 
-    static void HandOverBatch(Conn c)
+    void HandOver()
     {
-        var rb = c.ReaderBatch;
-        int n = rb.Count;
-        // A full run was handed over on its last frame: nothing is left for the flush.
-        if (n == 0) return;
-        byte[][] bodies;
-        if (n == rb.Bodies.Length)
-        {
-            bodies = rb.Bodies;
-            rb.Bodies = new byte[HandOverFrames][];
-        }
-        else
-        {
-            bodies = rb.Bodies.AsSpan(0, n).ToArray();
-            Array.Clear(rb.Bodies, 0, n);
-        }
-        var costs = new int[n];
-        for (int i = 0; i < costs.Length; i++) costs[i] = bodies[i].Length + QueuedBodyOverhead;
-        c.Enqueue(new BodyRun(bodies, costs, rb.Bytes + n * QueuedBodyOverhead));
-        rb.Count = 0;
-        rb.Bytes = 0;
+        var d = filling;
+        if (d.Count == 0) return;
+        backlog.Add(d.Cost);
+        filling = new Delivery(HandOverFrames);
+        // Count and cost are written before the link: a taker that sees the link sees them.
+        Volatile.Write(ref delivered.Next, d);
+        delivered = d;
     }
 
     bool StartBody(uint length, uint connId)
@@ -749,15 +737,13 @@ public class EndPoint
             lastConn = c;
             lastConnId = connId;
         }
-        var rb = c.ReaderBatch;
-        rb.Bodies[rb.Count++] = b;
-        rb.Bytes += b.Length;
-        if (!rb.Listed)
-        {
-            rb.Listed = true;
-            pendingConns.Add(c);
-        }
-        if (rb.Count == HandOverFrames || rb.Bytes >= HandOverBytes) HandOverBatch(c);
+        var d = filling;
+        int n = d.Count;
+        d.Conns![n] = c;
+        d.Bodies![n] = b;
+        d.Count = n + 1;
+        d.Cost += b.Length + QueuedBodyOverhead;
+        if (n + 1 == HandOverFrames || d.Cost >= HandOverBytes) HandOver();
     }
 
     void HandleCommand(byte[] b)

@@ -571,6 +571,58 @@ public class GatewayTests : IDisposable
     }
 
     [Fact]
+    public void A_client_that_waits_for_its_answers_gets_in_at_once_past_tricklers_of_its_own_address_that_others_wait_out()
+    {
+        // A stalled slot's grace is 2 s; for a newcomer shown to wait for its answers, a tenth of it.
+        var lines = new ConcurrentQueue<string>();
+        using var gw = new DevGateway(new GatewayOptions { MaxSessionsPerAddress = 3, EvictStalledAfter = TimeSpan.FromSeconds(2), NewcomerLook = TimeSpan.FromSeconds(1) })
+            { Log = lines.Enqueue };
+        gw.Register(7, new Recorder());
+        gw.Start();
+        var clients = new List<RawClient>();
+        RawClient Connect()
+        {
+            var c = new RawClient(gw.Port);
+            clients.Add(c);
+            return c;
+        }
+        try
+        {
+            // Three tricklers hold the address's slots: a dial, then one byte of a frame that never ends.
+            var tricklers = Enumerable.Range(0, 3).Select(_ => Connect()).ToList();
+            foreach (var t in tricklers)
+            {
+                t.Dial(7);
+                t.Write([9]);
+            }
+            Assert.True(Until(() => gw.Sessions.Count(x => x.StalledSinceMs != 0 && Environment.TickCount64 - x.StalledSinceMs >= 250) == 3));
+
+            // Newcomers of their kind are refused: one that trickles, one that sends before it is answered, one that sends nothing.
+            var trickling = Connect();
+            trickling.Write([.. GatewayFrames.Dial(7), 9]);
+            var eager = Connect();
+            eager.Write([.. GatewayFrames.Dial(7), .. GatewayFrames.Data(1, [1, 2, 3])]);
+            var silent = Connect();
+            Assert.All(new[] { trickling, eager, silent }, c => Assert.True(c.ClosedByGateway()));
+            Assert.Equal(3, lines.Count(l => l.Contains("3 sessions from 127.0.0.1 already", StringComparison.Ordinal)));
+
+            // A client that dials and waits takes the slot of the trickler stalled longest, at its first try.
+            var real = Connect();
+            uint id = real.Dial(7);
+            Assert.NotEqual(0u, id);
+            Assert.True(tricklers[0].ClosedByGateway());
+            Assert.Equal(3, gw.Sessions.Count(x => x.IsOpen));
+            Assert.Contains(lines, l => l.Contains("slot taken by a new client after", StringComparison.Ordinal));
+            real.Write(GatewayFrames.Ping());
+            Assert.Equal(9, real.Read(9).Length);
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    [Fact]
     public void Clients_that_never_read_are_not_read_either_and_cannot_crowd_out_one_that_does()
     {
         const int backPressure = 64 * 1024, cap = 160 * 1024;

@@ -96,15 +96,60 @@ public class TrueTypeFileTests
         Assert.True(TrueTypeFile.IsCollection(ttc));
         Assert.Equal(2, TrueTypeFile.FaceCount(ttc));
 
-        var face = TrueTypeFile.ExtractFace(ttc, index);
+        var extracted = TrueTypeFile.ExtractFace(ttc, index);
+        Assert.Equal(0, extracted.Length % 4);
+        // In place: the face's directory moved to the front, the tables where they were.
+        var moved = (byte[])ttc.Clone();
+        Assert.True(TrueTypeFile.MoveFaceToFront(moved, index));
+        // Mapped from a file, as the desktop reads its font.
+        var path = Path.Combine(Path.GetTempPath(), $"ttc-{Guid.NewGuid():N}.ttc");
+        File.WriteAllBytes(path, ttc);
+        byte[] mapped;
+        try
+        {
+            using var file = FontFile.Open(path, index);
+            mapped = file.Bytes.ToArray();
+        }
+        finally { File.Delete(path); }
 
-        Assert.False(TrueTypeFile.IsCollection(face));
-        Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(face));
-        Assert.Equal((ascent, descent, lineGap), TrueTypeFile.VerticalMetrics(face));
-        var tables = Tables(face);
-        Assert.Equal(Faces[index].Select(t => t.Tag), tables.Keys);
-        foreach (var (tag, data) in Faces[index]) Assert.Equal(data, tables[tag]);
-        Assert.Equal(0, face.Length % 4);
+        foreach (var face in new[] { extracted, moved, mapped })
+        {
+            Assert.False(TrueTypeFile.IsCollection(face));
+            Assert.Equal(0x00010000u, BinaryPrimitives.ReadUInt32BigEndian(face));
+            Assert.Equal((ascent, descent, lineGap), TrueTypeFile.VerticalMetrics(face));
+            var tables = Tables(face);
+            Assert.Equal(Faces[index].Select(t => t.Tag), tables.Keys);
+            foreach (var (tag, data) in Faces[index]) Assert.Equal(data, tables[tag]);
+        }
+    }
+
+    [Fact]
+    public void A_mapped_collection_leaves_its_file_as_it_was_and_a_short_file_is_no_font()
+    {
+        var ttc = Collection();
+        var path = Path.Combine(Path.GetTempPath(), $"ttc-{Guid.NewGuid():N}.ttc");
+        try
+        {
+            File.WriteAllBytes(path, ttc);
+            using (var file = FontFile.Open(path, 1)) Assert.False(TrueTypeFile.IsCollection(file.Bytes));
+            Assert.Equal(ttc, File.ReadAllBytes(path));
+            File.WriteAllBytes(path, ttc[..8]);
+            Assert.Throws<InvalidDataException>(() => FontFile.Open(path));
+            File.WriteAllBytes(path, []);
+            Assert.Throws<InvalidDataException>(() => FontFile.Open(path));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void A_directory_that_would_run_into_a_table_is_not_moved()
+    {
+        var ttc = Collection();
+        // The first face's glyf table said to start at byte 16, inside where its directory would go.
+        BinaryPrimitives.WriteUInt32BigEndian(ttc.AsSpan(20 + 12 + 8), 16);
+        var before = (byte[])ttc.Clone();
+        Assert.False(TrueTypeFile.MoveFaceToFront(ttc, 0));
+        Assert.Equal(before, ttc);
     }
 
     [Fact]
@@ -129,9 +174,17 @@ public class TrueTypeFileTests
     public void A_damaged_collection_is_refused_as_invalid_data(string damage, Func<byte[], byte[]> damageIt)
     {
         var ttc = damageIt(Collection());
-        var error = Record.Exception(() => TrueTypeFile.ExtractFace(ttc, 0));
-        Assert.True(error is InvalidDataException, $"{damage}: {error?.GetType().Name ?? "no error"}");
+        foreach (var (way, read) in new (string, Action)[]
+                 {
+                     ("extracted", () => TrueTypeFile.ExtractFace(ttc, 0)),
+                     ("moved in place", () => TrueTypeFile.MoveFaceToFront((byte[])ttc.Clone(), 0)),
+                 })
+        {
+            var error = Record.Exception(read);
+            Assert.True(error is InvalidDataException, $"{damage}, {way}: {error?.GetType().Name ?? "no error"}");
+        }
         Assert.Throws<ArgumentOutOfRangeException>(() => TrueTypeFile.ExtractFace(Collection(), 2));
+        Assert.Throws<ArgumentOutOfRangeException>(() => TrueTypeFile.MoveFaceToFront(Collection(), 2));
     }
 
     [Fact]

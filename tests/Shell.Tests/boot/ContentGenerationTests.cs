@@ -14,7 +14,7 @@ public sealed class ContentGenerationTests : IDisposable
     readonly string backend = Path.Combine(Path.GetTempPath(), "generations-backend-" + Guid.NewGuid().ToString("N"));
 
     sealed record Outcome(List<string> Lines, List<string> Told, List<string> Toasts, ContentGenerations.Status Status, bool EntryRan, string? RetryTips,
-                          List<(string Id, IReadOnlyDictionary<string, string> Parameters)> Recorded)
+                          List<(string Id, IReadOnlyDictionary<string, string> Parameters)> Recorded, List<string> Errors)
     {
         public List<string> FellBack => Lines.Where(l => l.StartsWith("[update] fell back to", StringComparison.Ordinal)).ToList();
     }
@@ -52,7 +52,7 @@ public sealed class ContentGenerationTests : IDisposable
             Assert.True(rig.Host.RunUntil(() => rig.Log.HasPrefix("[update] content main version"), 30), "no good start");
         Assert.Equal(expectEntry, rig.EntryRan);
         var toasts = rig.Tools.Calls.Where(c => c.Method == "showToast").Select(c => (string)c.Args[0]!).ToList();
-        return new Outcome(rig.Log.Texts.ToList(), told, toasts, Content.Cache.Generations.StatusOf("main"), rig.EntryRan, retry, recorded);
+        return new Outcome(rig.Log.Texts.ToList(), told, toasts, Content.Cache.Generations.StatusOf("main"), rig.EntryRan, retry, recorded, rig.Log.Errors.ToList());
     }
 
     string CachedCatalogue => Path.Combine(game, "data", "content", "catalogs", "main", "catalog.json");
@@ -77,6 +77,9 @@ public sealed class ContentGenerationTests : IDisposable
         Assert.Equal(v2.ToString(System.Globalization.CultureInfo.InvariantCulture), recorded.Parameters["refused"]);
         Assert.Equal(v1, broken.Status.GoodVersion);
         Assert.False(broken.Status.HasPrevious);
+        // The start fell back as it should and runs healthy: the refusal is a warning, not an error.
+        Assert.Empty(broken.Errors);
+        Assert.Contains(broken.Lines, l => l.Contains(fault == "entry-throws" ? "published with --hotfix-fault entry-throws" : "热更程序集无法加载", StringComparison.Ordinal));
 
         // The same broken generation is offered again: not fetched, not tried, nothing told.
         var again = Start(fault);
@@ -154,6 +157,7 @@ public sealed class ContentGenerationTests : IDisposable
         Assert.Equal(StartGuard.NothingToFallBackTips, view.loadingTips!.Text);
         rig.Host.Frames(30);
         Assert.Single(rig.Log.Texts, t => t.StartsWith(cannotStart, StringComparison.Ordinal));
+        Assert.Contains(rig.Log.Errors, t => t.Contains("published with --hotfix-fault entry-throws", StringComparison.Ordinal));
         Assert.DoesNotContain(rig.Log.Texts, t => t.StartsWith("[update] fell back to", StringComparison.Ordinal));
 
         view.OnClickAlertBtn();

@@ -119,13 +119,7 @@ namespace vessa.hotfix.ui
             ListUi.Label(plusRect.SceneObject, "Text", Vector2.Zero, new Vector2(72, 72), "＋", 30, ListUi.Gold, TextAnchor.MiddleCenter);
             PlusButton = plus;
 
-            var fieldRect = ListUi.Child(holder, "Num", Vector2.Zero, new Vector2(150, 64));
-            var fieldFace = fieldRect.AddComponent<Image>();
-            fieldFace.Color = ListUi.Ink;
-            var field = fieldRect.AddComponent<InputField>();
-            field.ContentType = ContentType.IntegerNumber;
-            field.CharacterLimit = 4;
-            field.TextComponent = ListUi.Label(fieldRect.SceneObject, "Text", Vector2.Zero, new Vector2(140, 64), "", 30, Color.White, TextAnchor.MiddleCenter);
+            var field = ListUi.NumberField(holder, Vector2.Zero, new Vector2(150, 64), 30);
 
             var counter = holder.AddComponent<CounterControler>();
             counter.minusBtn = minus;

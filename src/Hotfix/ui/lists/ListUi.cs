@@ -106,6 +106,21 @@ namespace vessa.hotfix.ui
         }
 
         /// <summary>
+        /// The number of a counter, typed or stepped: a dark field named "Num" that takes whole
+        /// numbers of up to four digits, its white text centred.
+        /// </summary>
+        public static InputField NumberField(SceneObject parent, Vector2 position, Vector2 size, int fontSize)
+        {
+            var rt = Child(parent, "Num", position, size);
+            rt.AddComponent<Image>().Color = Ink;
+            var field = rt.AddComponent<InputField>();
+            field.ContentType = ContentType.IntegerNumber;
+            field.CharacterLimit = 4;
+            field.TextComponent = Label(rt.SceneObject, "Text", Vector2.Zero, new Vector2(size.X - 10, size.Y), "", fontSize, Color.White, TextAnchor.MiddleCenter);
+            return field;
+        }
+
+        /// <summary>
         /// A row of tabs at <paramref name="position"/> (top-left anchored), one per caption, exactly one
         /// on: the group copies one item template per tab; <paramref name="changed"/> hears the new tab's index.
         /// </summary>

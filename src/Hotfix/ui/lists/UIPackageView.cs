@@ -191,12 +191,7 @@ namespace vessa.hotfix.ui
             minus.OnClick.RemoveAllListeners();
             var plus = ListUi.Button(actions, "PlusButton", new Vector2(110, 50), new Vector2(56, 48), "＋", () => { });
             plus.OnClick.RemoveAllListeners();
-            var fieldRect = ListUi.Child(actions, "Num", new Vector2(0, 50), new Vector2(120, 48));
-            fieldRect.AddComponent<Image>().Color = ListUi.Ink;
-            var field = fieldRect.AddComponent<InputField>();
-            field.ContentType = ContentType.IntegerNumber;
-            field.CharacterLimit = 4;
-            field.TextComponent = ListUi.Label(fieldRect.SceneObject, "Text", Vector2.Zero, new Vector2(110, 48), "", 26, Color.White, TextAnchor.MiddleCenter);
+            var field = ListUi.NumberField(actions, new Vector2(0, 50), new Vector2(120, 48), 26);
             var counter = actions.AddComponent<SliderCounterControler>();
             counter.minusBtn = minus;
             counter.plusBtn = plus;
