@@ -331,10 +331,12 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
             Memory SwapCode(int i)
             {
                 File.WriteAllText(swap, source.Replace(Was, $"TakenOverTips() => \"新内容已接管{i}\"", StringComparison.Ordinal));
-                s.Wait("[reload] code Hotfix.dll in ", 120);
+                var taken = s.Wait("[reload] code Hotfix.dll in ", 120);
                 var m = ReadMemory(s.Wait(l => MemoryLine().IsMatch(l), "the memory after the swap"));
                 s.Wait($"[game] 提示: 新内容已接管{i}", 60);
-                output.WriteLine($"swap {i}: managed {m.Managed:0.0} MB, resident {m.Resident:0.0} MB, old code images alive {m.OldImages}");
+                // The version is settled (its good start) before the next edit, as between two saves of a person.
+                s.Wait("[update] good start after ", 60);
+                output.WriteLine($"swap {i}: {taken[taken.IndexOf("[reload]", StringComparison.Ordinal)..]}; managed {m.Managed:0.0} MB, resident {m.Resident:0.0} MB, old code images alive {m.OldImages}");
                 return m;
             }
 

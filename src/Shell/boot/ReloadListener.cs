@@ -300,7 +300,8 @@ public sealed class ReloadListener : Component
     static readonly List<WeakReference> oldImages = new();
 
     /// <summary>
-    /// Logs the managed heap after full collections, the process's resident memory, and how many
+    /// Logs the managed heap after full collections, the process's resident memory (after the
+    /// collector gave its free pages back), and how many
     /// of the swapped-out script images are still alive (an unloaded image is collectible: none
     /// should stay but the one just swapped out, while its last frames finish).
     /// </summary>
@@ -313,7 +314,9 @@ public sealed class ReloadListener : Component
             GC.WaitForPendingFinalizers();
         }
         oldImages.RemoveAll(w => !w.IsAlive);
-        long managed = GC.GetTotalMemory(forceFullCollection: true);
+        // The heap's free pages go back to the system, so the resident figure is what is in use.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(forceFullCollection: false);
         long resident = Environment.WorkingSet;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}",
             Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count));
