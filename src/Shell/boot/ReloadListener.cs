@@ -58,6 +58,21 @@ public sealed class ReloadListener : Component
     public static void Follow(Component owner, IEnumerable<string> addresses, Action reload) =>
         Follow(owner, addresses, shown => { reload(); shown(); });
 
+    /// <summary>
+    /// Shows the sprite at <paramref name="address"/> on <paramref name="image"/> and, under the
+    /// edit loop, again from the new picture each time it is reloaded, while the image exists.
+    /// </summary>
+    public static void ShowSprite(Engine.UI.Image image, string address)
+    {
+        void Load(Action? shown) => Content.LoadAsync<Sprite>(address, s =>
+        {
+            if (s != null && EngineObject.Exists(image)) image.Sprite = s;
+            shown?.Invoke();
+        });
+        Load(null);
+        Follow(image, [address], shown => Load(shown));
+    }
+
     /// <summary>Forgets the holds of screens that are gone (and with them the code that made them).</summary>
     static void Prune() => followers.RemoveAll(f => !EngineObject.Exists(f.Owner));
 
