@@ -114,14 +114,16 @@ public sealed class ReloadListener : Component
             }
             request.Dispose();
             bool news = notice != null && serial >= 0 && notice.Serial > serial;
+            bool first = false;
             if (notice != null)
             {
-                if (serial < 0) serial = notice.Serial; // the first answer says where the loop stands
+                // The first answer (at once) says where the loop stands; the wait for news follows it straight away.
+                if (serial < 0) { serial = notice.Serial; first = true; }
                 else if (news) serial = notice.Serial;
             }
             if (news) yield return Take(notice!);
             // Never more than one request a second when the answers bring nothing.
-            else if (Time.RealtimeSinceStartup - asked < 1) yield return Wait.Realtime(1);
+            else if (!first && Time.RealtimeSinceStartup - asked < 1) yield return Wait.Realtime(1);
         }
     }
 
