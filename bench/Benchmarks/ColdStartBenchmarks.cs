@@ -18,6 +18,7 @@ namespace Benchmarks;
 public class ColdStartBenchmarks
 {
     const string FirstScreen = "[game] 首屏已显示";
+    const string GoodStart = "[update] good start";
     string bareDll = "", data = "";
     Process? running;
 
@@ -58,8 +59,10 @@ public class ColdStartBenchmarks
         bareDll = GameLaunch.Built("bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         data = Path.Combine(Path.GetTempPath(), "coldstart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        // The first run builds the back end's content and fills the game's cache; the measured ones find both.
-        StartGame(FirstScreen, timeoutSeconds: 120);
+        // The first run builds the back end's content and fills the game's cache; the measured ones find
+        // both. It runs on to its good start: content whose start ends before that stays on trial, and
+        // the measured runs, ended as soon as they are timed, would count as its deaths and refuse it.
+        StartGame(GoodStart, timeoutSeconds: 120);
         EndRun();
     }
 
@@ -104,22 +107,42 @@ public class ColdStartBenchmarks
 
     static readonly Dictionary<string, string?> NoTestEvents = new() { ["GAME_APP_TESTEVENTS"] = null };
 
-    /// <summary>Starts <paramref name="psi"/> and returns when a line of its output starts with <paramref name="until"/>.</summary>
+    /// <summary>
+    /// Starts <paramref name="psi"/> and returns when a line of its output starts with
+    /// <paramref name="until"/>; when none does, the error carries the program's last lines.
+    /// </summary>
     void Start(ProcessStartInfo psi, string until, int timeoutSeconds)
     {
         var p = new Process { StartInfo = psi };
-        p.ErrorDataReceived += (_, _) => { };
+        var last = new Queue<string>();
+        void Keep(string line)
+        {
+            lock (last)
+            {
+                last.Enqueue(line);
+                if (last.Count > 40) last.Dequeue();
+            }
+        }
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Keep("stderr: " + e.Data); };
         p.Start();
         running = p;
         p.BeginErrorReadLine();
         var read = Task.Run(() =>
         {
             while (p.StandardOutput.ReadLine() is { } line)
+            {
                 if (line.StartsWith(until, StringComparison.Ordinal)) return true;
+                Keep(line);
+            }
             return false;
         });
         if (!read.Wait(TimeSpan.FromSeconds(timeoutSeconds)) || !read.Result)
-            throw new InvalidOperationException($"{Path.GetFileName(psi.ArgumentList[0])} never printed \"{until}\"");
+        {
+            string state = p.HasExited ? $"ended with {p.ExitCode}" : $"still running after {timeoutSeconds} s";
+            string tail;
+            lock (last) tail = string.Join(Environment.NewLine, last);
+            throw new InvalidOperationException($"{Path.GetFileName(psi.ArgumentList[0])} never printed \"{until}\" ({state}); its last lines:{Environment.NewLine}{tail}");
+        }
         // The rest of the output is drained so the process never blocks on a full pipe.
         _ = Task.Run(() => { try { p.StandardOutput.ReadToEnd(); } catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { } });
     }
