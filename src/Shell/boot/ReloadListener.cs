@@ -328,7 +328,8 @@ public sealed class ReloadListener : Component
     static void ReportMemory()
     {
         // An unloaded load context goes over a few collections (its finalizers free it in steps).
-        for (int i = 0; i < 10 && (i < 2 || oldImages.Exists(w => w.IsAlive)); i++)
+        int rounds = 0;
+        for (; rounds < 10 && (rounds < 2 || oldImages.Exists(w => w.IsAlive)); rounds++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -337,11 +338,15 @@ public sealed class ReloadListener : Component
         // The heap's free pages go back to the system, so the resident figure is what is in use.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(forceFullCollection: false);
-        long untrimmed = Environment.WorkingSet;
-        if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
         long resident = Environment.WorkingSet;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}, untrimmed {4:0.0} MB",
-            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count, untrimmed / 1048576.0));
+        long trimmed = resident;
+        if (OperatingSystem.IsLinux())
+        {
+            _ = MallocTrim(0);
+            trimmed = Environment.WorkingSet;
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3} (after {4} collections; resident after trimming the native heap {5:0.0} MB)",
+            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count, rounds, trimmed / 1048576.0));
     }
 }
 
