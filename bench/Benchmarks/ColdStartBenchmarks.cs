@@ -18,6 +18,7 @@ namespace Benchmarks;
 public class ColdStartBenchmarks
 {
     const string FirstScreen = "[game] 首屏已显示";
+    const string GoodStart = "[update] good start";
     string bareDll = "", data = "";
     Process? running;
 
@@ -59,7 +60,9 @@ public class ColdStartBenchmarks
         data = Path.Combine(Path.GetTempPath(), "coldstart-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
         // The first run builds the back end's content and fills the game's cache; the measured ones find both.
-        StartGame(FirstScreen, timeoutSeconds: 120);
+        // It runs on to the content's good start: runs ended before that count against new content,
+        // and the measured ones all end early.
+        StartGame(GoodStart, timeoutSeconds: 120);
         EndRun();
     }
 
@@ -104,22 +107,35 @@ public class ColdStartBenchmarks
 
     static readonly Dictionary<string, string?> NoTestEvents = new() { ["GAME_APP_TESTEVENTS"] = null };
 
-    /// <summary>Starts <paramref name="psi"/> and returns when a line of its output starts with <paramref name="until"/>.</summary>
+    /// <summary>
+    /// Starts <paramref name="psi"/> and returns when a line of its output starts with
+    /// <paramref name="until"/>; when none does, the error carries the program's last lines.
+    /// </summary>
     void Start(ProcessStartInfo psi, string until, int timeoutSeconds)
     {
         var p = new Process { StartInfo = psi };
-        p.ErrorDataReceived += (_, _) => { };
+        // The last lines of both streams, for the message of a run that never gets there.
+        var tail = new Queue<string>();
+        void Keep(string line) { lock (tail) { tail.Enqueue(line); if (tail.Count > 30) tail.Dequeue(); } }
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) Keep(e.Data); };
         p.Start();
         running = p;
         p.BeginErrorReadLine();
         var read = Task.Run(() =>
         {
             while (p.StandardOutput.ReadLine() is { } line)
+            {
                 if (line.StartsWith(until, StringComparison.Ordinal)) return true;
+                Keep(line);
+            }
             return false;
         });
         if (!read.Wait(TimeSpan.FromSeconds(timeoutSeconds)) || !read.Result)
-            throw new InvalidOperationException($"{Path.GetFileName(psi.ArgumentList[0])} never printed \"{until}\"");
+        {
+            string last;
+            lock (tail) last = string.Join(Environment.NewLine, tail);
+            throw new InvalidOperationException($"{Path.GetFileName(psi.ArgumentList[0])} never printed \"{until}\"{(p.HasExited ? $" (exit code {p.ExitCode})" : "")}; its last lines:{Environment.NewLine}{last}");
+        }
         // The rest of the output is drained so the process never blocks on a full pipe.
         _ = Task.Run(() => { try { p.StandardOutput.ReadToEnd(); } catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException) { } });
     }

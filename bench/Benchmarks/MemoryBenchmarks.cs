@@ -25,7 +25,7 @@ public partial class MemoryBenchmarks
     /// <summary>Frames after the first screen (the bare program: after its first frame) at which the peak is read.</summary>
     public const int IdleFrames = 300;
 
-    /// <summary>Frames after that over which the compiled methods are counted.</summary>
+    /// <summary>Frames after that over which the compiled methods are counted again (the first count is over the idle frames before the peak).</summary>
     public const int JitFrames = 120;
 
     const string FirstScreen = "[game] 首屏已显示";
@@ -33,7 +33,7 @@ public partial class MemoryBenchmarks
     string bareDll = "", data = "";
 
     /// <summary>The figures of one run: the memory line at the peak reading and the JIT rate after it.</summary>
-    public sealed record Reading(long PeakKib, long AnonKib, long FileKib, long GcHeap, long GcCommitted, long GcLive, double JitPerSecond);
+    public sealed record Reading(long PeakKib, long AnonKib, long FileKib, long GcHeap, long GcCommitted, long GcLive, double JitPerSecondFirst, double JitPerSecond);
 
     /// <summary>
     /// The bare program and the game run in turns, so a busy machine moves both alike; the medians,
@@ -55,7 +55,7 @@ public partial class MemoryBenchmarks
         Console.WriteLine($"// in turns (medians of {Turns}): peak RSS bare {b.PeakKib / 1024.0:0.0} MiB, game {g.PeakKib / 1024.0:0.0} MiB ({(double)g.PeakKib / b.PeakKib:0.00}x)");
         foreach (var (what, r) in new[] { ("bare", b), ("game", g) })
             Console.WriteLine($"//   {what}: anon {r.AnonKib / 1024.0:0.0} MiB, file {r.FileKib / 1024.0:0.0} MiB, GC heap {r.GcHeap / 1048576.0:0.0} MB " +
-                              $"(committed {r.GcCommitted / 1048576.0:0.0}, live {r.GcLive / 1048576.0:0.0}), {r.JitPerSecond:0.0} methods compiled a second while idle");
+                              $"(committed {r.GcCommitted / 1048576.0:0.0}, live {r.GcLive / 1048576.0:0.0}), methods compiled a second while idle: {r.JitPerSecondFirst:0} in the first {IdleFrames} frames, {r.JitPerSecond:0.0} in the {JitFrames} after");
         Console.WriteLine("//   peaks: bare " + string.Join(", ", bare.Select(r => (r.PeakKib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture)))
                           + "; game " + string.Join(", ", game.Select(r => (r.PeakKib / 1024.0).ToString("0.0", CultureInfo.InvariantCulture))) + " MiB");
     }
@@ -66,7 +66,8 @@ public partial class MemoryBenchmarks
         bareDll = GameLaunch.Built("bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
         data = Path.Combine(Path.GetTempPath(), "memory-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
-        // The first run builds the back end's content and fills the game's cache; the measured ones find both.
+        // The first run builds the back end's content and fills the game's cache; the measured ones find
+        // both. Its idle frames take it past the content's good start, after which early ends do not count.
         Measure(GameStart(), FirstScreen, timeoutSeconds: 120);
     }
 
@@ -92,7 +93,7 @@ public partial class MemoryBenchmarks
     {
         static T Mid<T>(IEnumerable<T> v) { var s = v.Order().ToList(); return s[s.Count / 2]; }
         return new Reading(Mid(runs.Select(r => r.PeakKib)), Mid(runs.Select(r => r.AnonKib)), Mid(runs.Select(r => r.FileKib)),
-            Mid(runs.Select(r => r.GcHeap)), Mid(runs.Select(r => r.GcCommitted)), Mid(runs.Select(r => r.GcLive)), Mid(runs.Select(r => r.JitPerSecond)));
+            Mid(runs.Select(r => r.GcHeap)), Mid(runs.Select(r => r.GcCommitted)), Mid(runs.Select(r => r.GcLive)), Mid(runs.Select(r => r.JitPerSecondFirst)), Mid(runs.Select(r => r.JitPerSecond)));
     }
 
     /// <summary>Runs <paramref name="psi"/> to the line <paramref name="ready"/>, then reads its memory <see cref="IdleFrames"/> frames later and ends it.</summary>
@@ -135,12 +136,15 @@ public partial class MemoryBenchmarks
             }
             Next(ready);
             var start = Ask();
-            var peak = After(start["frame"] + IdleFrames);
             var clock = Stopwatch.StartNew();
+            var peak = After(start["frame"] + IdleFrames);
+            double first = clock.Elapsed.TotalSeconds;
+            clock.Restart();
             var later = After(peak["frame"] + JitFrames);
             double seconds = clock.Elapsed.TotalSeconds;
             return new Reading((long)peak["peak-rss"], (long)peak["anon"], (long)peak["file"], (long)peak["gc-heap"], (long)peak["gc-committed"],
-                (long)peak["gc-live"], (later["jit-methods"] - peak["jit-methods"]) / Math.Max(seconds, 1e-3));
+                (long)peak["gc-live"], (peak["jit-methods"] - start["jit-methods"]) / Math.Max(first, 1e-3),
+                (later["jit-methods"] - peak["jit-methods"]) / Math.Max(seconds, 1e-3));
         }
         finally
         {

@@ -215,6 +215,7 @@ public sealed class DesktopHost : GameHost
         Raylib.InitWindow(renderer.Width, renderer.Height, App.ProductName);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (see the raylib messages above).");
         windowOpen = true;
+        (Platform.Input as RaylibInputBackend)?.BeginOpeningRawButtons();
         // Escape belongs to the game (back, close a view), not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         int minWidth = Math.Max(1, Settings.GetInt("Window.MinWidth", DefaultMinWidth));

@@ -15,16 +15,20 @@ public sealed class DesktopLifecycle : IPlatformLifecycle, IDisposable
 
     readonly Timer memoryCheck;
     readonly Func<long> availableMemory;
-    readonly long totalMemory;
+    readonly Lazy<long> totalMemory;
     volatile bool shortOfMemory;
     bool reportedShortage, known, focused, minimised;
 
-    public DesktopLifecycle() : this(DesktopDevice.AvailableMemoryBytes, DesktopDevice.Instance.Info.MemoryBytes, TimeSpan.FromSeconds(2)) { }
+    // The device's memory is asked for on the first check, on the timer's thread: describing the
+    // device (the system's name, the firmware's product) cost the window's start milliseconds.
+    public DesktopLifecycle() : this(DesktopDevice.AvailableMemoryBytes, () => DesktopDevice.Instance.Info.MemoryBytes, TimeSpan.FromSeconds(2)) { }
 
-    internal DesktopLifecycle(Func<long> availableMemory, long totalMemory, TimeSpan checkEvery)
+    internal DesktopLifecycle(Func<long> availableMemory, long totalMemory, TimeSpan checkEvery) : this(availableMemory, () => totalMemory, checkEvery) { }
+
+    DesktopLifecycle(Func<long> availableMemory, Func<long> totalMemory, TimeSpan checkEvery)
     {
         this.availableMemory = availableMemory;
-        this.totalMemory = totalMemory;
+        this.totalMemory = new Lazy<long>(totalMemory);
         memoryCheck = new Timer(_ => CheckMemory(), null, checkEvery, checkEvery);
     }
 
@@ -32,7 +36,7 @@ public sealed class DesktopLifecycle : IPlatformLifecycle, IDisposable
     internal static bool IsShort(long available, long total) =>
         available >= 0 && (available < LowMemoryBytes || (total > 0 && available < total / 20));
 
-    internal void CheckMemory() => shortOfMemory = IsShort(availableMemory(), totalMemory);
+    internal void CheckMemory() => shortOfMemory = IsShort(availableMemory(), totalMemory.Value);
 
     public void Poll(Action<LifecycleEvent> report)
     {

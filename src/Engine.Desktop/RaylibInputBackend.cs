@@ -55,10 +55,19 @@ public sealed class RaylibInputBackend : IInputBackend
     readonly HashSet<Key> releaseNextFrame = new();
     readonly ButtonEventQueue buttons = new();
     X11RawButtons? rawButtons;
+    Task<X11RawButtons?>? rawOpening;
     bool rawTried;
     Action<int, bool>? onRawButton;
     bool pointerOver;
     bool rawSeen;
+
+    /// <summary>
+    /// Starts opening the raw button events' display connection on a pool thread; the host calls it
+    /// once the window is open, so the connection's round trips to the X server run beside the rest
+    /// of the start-up instead of in the first frame (the first frame calls it otherwise).
+    /// </summary>
+    public void BeginOpeningRawButtons() =>
+        rawOpening ??= Task.Run(() => X11RawButtons.TryOpen(line => Log.Warning("[input] " + line)));
 
     static bool SampledPress() =>
         Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.IsMouseButtonPressed(MouseButton.Middle);
@@ -106,10 +115,14 @@ public sealed class RaylibInputBackend : IInputBackend
     {
         if (!rawTried)
         {
-            // Opened on the first frame, when the window exists.
-            rawTried = true;
-            rawButtons = X11RawButtons.TryOpen(line => Log.Warning("[input] " + line));
-            onRawButton = (b, down) => { if (!down || pointerOver) buttons.Add(b, down); };
+            BeginOpeningRawButtons();
+            // The frames before the connection is there sample the buttons (the first one or two).
+            if (rawOpening!.IsCompleted)
+            {
+                rawTried = true;
+                rawButtons = rawOpening.IsCompletedSuccessfully ? rawOpening.CompletedResult() : null;
+                onRawButton = (b, down) => { if (!down || pointerOver) buttons.Add(b, down); };
+            }
         }
         if (rawButtons != null)
         {

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 
 namespace EndToEnd;
@@ -54,7 +56,7 @@ public sealed class BootWindowTests
             {
                 ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork",
                 ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName,
-                // The window runs end soon after the first screen: their content has started well by then.
+                // The restarted build waits for its content's good start before it ends, so later starts take that content as good.
                 ["GAME_UPDATE_GOODSTARTFRAMES"] = "5",
             };
             RestartIntoTheUpdate(env);
@@ -94,6 +96,7 @@ public sealed class BootWindowTests
         s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
         s.Wait(WindowSession.FirstScreen, 90);
         Assert.True(GameProcess.LiveGame.Alive(build));
+        s.Game.WaitForLine(l => l.StartsWith("[update] good start after", StringComparison.Ordinal), 0, 60, "the good start");
         // It reads the test's lines itself now: it draws a frame when asked and ends when asked.
         s.WaitFrames(2);
         var image = s.LastFrame("after-restart.png");
@@ -106,6 +109,15 @@ public sealed class BootWindowTests
     public void The_chain_ends_in_the_sample_games_first_screen_over_the_update_screen()
     {
         using var s = new WindowSession([]);
+        // A quick click on the background just after the first screen is seen whole: the raw button
+        // connection, opened beside the start, is there by now.
+        s.Click(100, 480);
+        // The measuring line: the kernel's peak is at least the present size, and the collector and the JIT have worked.
+        s.Game.Send("memory");
+        var memory = s.Wait("memory: ");
+        long Figure(string name) => long.Parse(Regex.Match(memory, $@"\b{name} (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.True(Figure("peak-rss") >= Figure("rss") && Figure("rss") > 50_000, memory);
+        Assert.True(Figure("gc-heap") > 0 && Figure("gc-committed") >= Figure("gc-live") && Figure("jit-methods") > 0, memory);
         var image = s.LastFrame("first-screen.png");
         // The enter button (280 x 72, the right of the pair centred 220 px up) is the game's red, not the update screen's.
         var button = At(image, 720, 219);

@@ -20,7 +20,8 @@ public sealed class SdkStandIn : IPlugin
     // The SDK's result codes, passed through to the game unchanged.
     public const int Ok = 0, Failed = -1, UserCancel = -2, SentFailed = -3, AuthDenied = -4;
 
-    static readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
+    // Made at the first sign-in or payment, not when the plug-in is registered before the first frame.
+    static readonly Lazy<HttpClient> http = new(() => new HttpClient { Timeout = TimeSpan.FromSeconds(10) });
 
     /// <summary>The default of the setting Sdk.MaxReplyBytes: the service's answers are a few short fields.</summary>
     public const int DefaultMaxReplyBytes = 64 * 1024;
@@ -185,9 +186,9 @@ public sealed class SdkStandIn : IPlugin
             {
                 int cap = Math.Max(1, Settings.GetInt("Sdk.MaxReplyBytes", DefaultMaxReplyBytes));
                 using var request = new HttpRequestMessage(HttpMethod.Post, ServiceUrl + path) { Content = new FormUrlEncodedContent(form) };
-                using var resp = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+                using var resp = await http.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
                 if (resp.Content.Headers.ContentLength > cap) throw new InvalidDataException($"answer longer than {cap} bytes");
-                using var timeout = new CancellationTokenSource(http.Timeout);
+                using var timeout = new CancellationTokenSource(http.Value.Timeout);
                 await using var stream = await resp.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
                 var body = new MemoryStream();
                 var buffer = new byte[8192];
