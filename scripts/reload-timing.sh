@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
 # Edit-to-visible figures of the edit loop: runs the built game headless with --watch on
 # temporary copies of content/ and src/Hotfix, changes a view's saved tree, a flowchart, the item
-# table and a hot-fix method, and prints the game's "[reload] ... in N ms" lines and the back
-# end's build times with the machine's load.
+# table, the start screen's banner picture and a hot-fix method, and prints the game's
+# "[reload] ... in N ms" lines and the back end's build times with the machine's load.
 # Build first (dotnet build Client.slnx -c Release). Usage: scripts/reload-timing.sh [rounds, default 3]
 set -euo pipefail
 source "$(dirname "${BASH_SOURCE[0]}")/lib.sh"
@@ -40,11 +40,15 @@ wait_for "\[reload\] listening" 1 120
 view="$work/content/Assets/Export/Prefabs/UI/UIPackageView.prefab"
 story="$work/content/Assets/Export/Story/CreateRole.json"
 table="$work/content/Assets/Export/Config/Items.json"
+banner="$work/content/Assets/Export/Sprites/UI/Button.png"
+cp "$banner" "$work/banner-a.png"; cp "$work/content/Assets/Export/Sprites/UI/Panel.png" "$work/banner-b.png"
 code="$work/code/src/Hotfix/ui/ContentSwap.cs"
 for i in $(seq 1 "$rounds"); do
   sed -i "s/\"text\": \"背包[0-9]*\"/\"text\": \"背包$i\"/" "$view"; wait_for "\[reload\] view" "$i" 30
   sed -i "s/昏睡了整整一日。[0-9]*/昏睡了整整一日。$i/" "$story"; wait_for "\[reload\] flowchart" "$i" 30
   sed -i "s/削铁如泥。[0-9]*/削铁如泥。$i/" "$table"; wait_for "\[reload\] table" "$i" 30
+  # The start screen's banner picture, the other of two in turn.
+  cp "$work/banner-$([ $((i % 2)) -eq 1 ] && echo b || echo a).png" "$banner.tmp" && mv "$banner.tmp" "$banner"; wait_for "\[reload\] image" "$i" 30
   sed -i "s/TakenOverTips() => \"新内容已接管[0-9]*\"/TakenOverTips() => \"新内容已接管$i\"/" "$code"; wait_for "\[reload\] code" "$i" 120
 done
 echo "load average: $(cut -d' ' -f1-3 /proc/loadavg), $(nproc) cores"

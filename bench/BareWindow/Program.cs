@@ -13,7 +13,8 @@ if (args.Contains("--end-on-input"))
         try { while (Console.In.ReadLine() is { } line) asked.Enqueue(line.Trim()); }
         catch (IOException) { }
         asked.Enqueue("end");
-    }) { IsBackground = true }.Start();
+    })
+    { IsBackground = true }.Start();
 using var quads = new BareQuads(1280, 720, "BareWindow");
 for (int i = 0; i < frames; i++)
 {

@@ -107,7 +107,10 @@ public class ColdStartBenchmarks
 
     static readonly Dictionary<string, string?> NoTestEvents = new() { ["GAME_APP_TESTEVENTS"] = null };
 
-    /// <summary>Starts <paramref name="psi"/> and returns when a line of its output starts with <paramref name="until"/>.</summary>
+    /// <summary>
+    /// Starts <paramref name="psi"/> and returns when a line of its output starts with
+    /// <paramref name="until"/>; when none does, the error carries the program's last lines.
+    /// </summary>
     void Start(ProcessStartInfo psi, string until, int timeoutSeconds)
     {
         var p = new Process { StartInfo = psi };

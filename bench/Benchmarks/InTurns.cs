@@ -13,7 +13,7 @@ public static class InTurns
 {
     /// <summary>
     /// Runs <paramref name="measured"/> and <paramref name="limit"/> <paramref name="calls"/> times
-    /// each per turn, in turns (which one goes first alternates), after a second of warming up.
+    /// each per turn, in turns (which one goes first alternates), after three seconds of warming up.
     /// <paramref name="enterMeasured"/> and <paramref name="enterLimit"/>, when given, run untimed
     /// before each turn of their side (to swap what the scene holds, say).
     /// </summary>
@@ -31,10 +31,10 @@ public static class InTurns
             if (a == measured) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             return ns;
         }
-        // Warm up for long enough that both have their optimised code (the runtime recompiles hot
-        // methods a while after their first calls).
+        // Warm up for long enough that both have their optimised code and the collector its
+        // settled budgets (a view's open and close ran three times slower for its first second).
         var warm = Stopwatch.StartNew();
-        for (int round = 0; round < 3 || warm.ElapsedMilliseconds < 1000; round++) { Run(measured, enterMeasured); Run(limit, enterLimit); }
+        for (int round = 0; round < 3 || warm.ElapsedMilliseconds < 3000; round++) { Run(measured, enterMeasured); Run(limit, enterLimit); }
         allocated = 0;
         var m = new double[turns];
         var l = new double[turns];

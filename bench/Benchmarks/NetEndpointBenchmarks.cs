@@ -13,6 +13,7 @@ namespace Benchmarks;
 /// bytes one way. Ratio = raw time / endpoint time (1.0 means no cost over the bare socket).
 /// </summary>
 [MemoryDiagnoser]
+[Config(typeof(NetSameProcessConfig))]
 public class NetEndpointBenchmarks
 {
     public const int Messages = 2000;

@@ -2,6 +2,9 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Corridex;
 using EndPoint = Corridex.EndPoint;
 
@@ -15,7 +18,7 @@ namespace Benchmarks;
 /// (the bar for the take into the caller's buffer).
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(launchCount: 3, warmupCount: 3, iterationCount: 15)]
+[Config(typeof(NetSameProcessConfig))]
 public class NetManyConnectionsBenchmarks
 {
     const int Messages = 2000, Size = 64;
@@ -168,4 +171,15 @@ public class NetManyConnectionsBenchmarks
         writer.Wait();
         return check;
     }
+}
+
+/// <summary>
+/// The network benchmarks run in the benchmark's own process, one after the other, so that each
+/// ratio compares times taken in one process (threads placed on the same cores, the same
+/// runtime state), not in processes started minutes apart on a busy machine.
+/// </summary>
+public sealed class NetSameProcessConfig : ManualConfig
+{
+    public NetSameProcessConfig() =>
+        AddJob(Job.Default.WithToolchain(InProcessEmitToolchain.Instance).WithWarmupCount(3).WithIterationCount(15).WithId("same process"));
 }

@@ -56,7 +56,7 @@ public sealed class BootWindowTests
             {
                 ["GAME_NETWORK_REACHABILITY"] = "ReachableViaLocalAreaNetwork",
                 ["GAME_APP_PERSISTENTDATAPATH"] = data.FullName,
-                // The window runs end soon after the first screen: their content has started well by then.
+                // The restarted build waits for its content's good start before it ends, so later starts take that content as good.
                 ["GAME_UPDATE_GOODSTARTFRAMES"] = "5",
             };
             RestartIntoTheUpdate(env);
@@ -96,6 +96,7 @@ public sealed class BootWindowTests
         s.Wait("[版本更新] 本地版本:1.0.1 商店版本:1.0.1");
         s.Wait(WindowSession.FirstScreen, 90);
         Assert.True(GameProcess.LiveGame.Alive(build));
+        s.Game.WaitForLine(l => l.StartsWith("[update] good start after", StringComparison.Ordinal), 0, 60, "the good start");
         // It reads the test's lines itself now: it draws a frame when asked and ends when asked.
         s.WaitFrames(2);
         var image = s.LastFrame("after-restart.png");

@@ -1,4 +1,7 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
+using Xunit.Abstractions;
 
 namespace EndToEnd;
 
@@ -6,7 +9,7 @@ namespace EndToEnd;
 /// The edit loop in the real window: the game runs with --watch on a temporary copy of the
 /// content, the test edits files there and waits for the game's "[reload]" lines.
 /// </summary>
-public sealed class ReloadWindowTests
+public sealed partial class ReloadWindowTests(ITestOutputHelper output)
 {
     static DirectoryInfo CopyOfContent()
     {
@@ -278,6 +281,78 @@ public sealed class ReloadWindowTests
             s.Idle();
             s.Game.End();
             s.Game.WaitForExit(60);
+        }
+        finally
+        {
+            content.Delete(recursive: true);
+            code?.Delete(recursive: true);
+        }
+    }
+    [GeneratedRegex(@"\[reload\] memory after (\d+) reloads: managed ([\d.]+) MB, resident ([\d.]+) MB, old code images alive (\d+)")]
+    private static partial Regex MemoryLine();
+
+    sealed record Memory(int Reloads, double Managed, double Resident, int OldImages);
+
+    static Memory ReadMemory(string line)
+    {
+        var m = MemoryLine().Match(line);
+        return new Memory(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+    }
+
+    [SkippableFact]
+    public void A_hundred_reloads_of_the_open_bag_and_twenty_code_swaps_let_the_old_copies_and_images_go()
+    {
+        var content = CopyOfContent();
+        DirectoryInfo? code = null;
+        try
+        {
+            code = CopyOfHotfixProject();
+            var project = Path.Combine(code.FullName, "src", "Hotfix");
+            // The game logs its memory after every reload taken.
+            using var s = WindowSession.LoggedIn(["--watch"], env: new Dictionary<string, string?> { ["GAME_LIVERELOAD_MEMORYEVERY"] = "1" },
+                backendArgs: $"--content-source \"{content.FullName}\" --hotfix-project \"{project}\"");
+            s.CompleteGuide();
+            s.Click(115, 60);  // 背包
+            s.WaitEvent("view-open UIPackageView");
+            s.Idle();
+
+            var view = Path.Combine(content.FullName, "Assets", "Export", "Prefabs", "UI", "UIPackageView.prefab");
+            var tree = File.ReadAllText(view);
+            Memory ReloadView(int i)
+            {
+                File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", $"\"text\": \"背包{i}\"", StringComparison.Ordinal));
+                s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
+                return ReadMemory(s.Wait(l => MemoryLine().IsMatch(l), "the memory after the view's reload"));
+            }
+            var swap = Path.Combine(project, "ui", "ContentSwap.cs");
+            var source = File.ReadAllText(swap);
+            const string Was = "TakenOverTips() => \"新内容已接管\"";
+            Memory SwapCode(int i)
+            {
+                File.WriteAllText(swap, source.Replace(Was, $"TakenOverTips() => \"新内容已接管{i}\"", StringComparison.Ordinal));
+                var taken = s.Wait("[reload] code Hotfix.dll in ", 120);
+                var m = ReadMemory(s.Wait(l => MemoryLine().IsMatch(l), "the memory after the swap"));
+                s.Wait($"[game] 提示: 新内容已接管{i}", 60);
+                // The version is settled (its good start) before the next edit, as between two saves of a person.
+                s.Wait("[update] good start after ", 60);
+                output.WriteLine($"swap {i}: {taken[taken.IndexOf("[reload]", StringComparison.Ordinal)..]}; managed {m.Managed:0.0} MB, resident {m.Resident:0.0} MB, old code images alive {m.OldImages}");
+                return m;
+            }
+
+            // Warmed by ten reloads first (code paths, caches, pools), then a hundred more.
+            Memory views0 = null!, views1 = null!;
+            for (int i = 1; i <= 10; i++) views0 = ReloadView(i);
+            for (int i = 11; i <= 110; i++) views1 = ReloadView(i);
+            Memory code0 = null!, code1 = null!;
+            for (int i = 1; i <= 2; i++) code0 = SwapCode(i);
+            for (int i = 3; i <= 22; i++) code1 = SwapCode(i);
+            output.WriteLine($"100 view reloads: managed {views0.Managed:0.0} -> {views1.Managed:0.0} MB, resident {views0.Resident:0.0} -> {views1.Resident:0.0} MB");
+            output.WriteLine($"20 code swaps: managed {code0.Managed:0.0} -> {code1.Managed:0.0} MB, resident {code0.Resident:0.0} -> {code1.Resident:0.0} MB, old code images alive {code1.OldImages} of 22");
+            // Swapped-out images are collected: a few of the latest may linger until the collector
+            // gets to them, but one held from the host would keep every one of them (22).
+            Assert.True(code1.OldImages <= 6, $"{code1.OldImages} of 22 swapped-out code images are still alive");
+            s.LastFrame("reload-memory.png");
         }
         finally
         {

@@ -45,13 +45,17 @@ public sealed class HotfixCompiler
         last = null;
     }
 
-    /// <summary>Asks MSBuild for the settings and compiles once without writing anything, so the first change is fast; false when that failed.</summary>
+    /// <summary>Asks MSBuild for the settings and compiles and emits once without writing anything, so the first change is fast; false when that failed.</summary>
     public bool WarmUp()
     {
         try
         {
             var s = setup ??= Ask();
             last = Compile(s);
+            // Emitted once into memory too, so the first change finds the whole path warm.
+            using var dll = new MemoryStream();
+            using var pdb = new MemoryStream();
+            last.Emit(dll, pdb, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
             return true;
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or JsonException or KeyNotFoundException or UnauthorizedAccessException)

@@ -291,7 +291,7 @@ public sealed partial class LiveReload : IDisposable
         if (compiler != null && warming != null)
         {
             if (projectChanged) compiler.Forget();
-            else if (warming.Wait(TimeSpan.FromMinutes(2)))
+            else if (Ready(warming))
             {
                 var fast = compiler.Build();
                 if (fast.Folder != null)
@@ -304,6 +304,17 @@ public sealed partial class LiveReload : IDisposable
             }
         }
         return DotnetBuild();
+    }
+
+    /// <summary>Whether the in-process build warmed up (a warm-up that failed or is still running after 2 minutes leaves the work to dotnet build).</summary>
+    static bool Ready(Task<bool> warming)
+    {
+        try { return warming.Wait(TimeSpan.FromMinutes(2)) && warming.CompletedResult(); }
+        catch (AggregateException e)
+        {
+            Console.Error.WriteLine("[watch] the in-process build failed to start, changes use dotnet build: " + e.InnerException?.Message);
+            return false;
+        }
     }
 
     /// <summary>Builds the hot-fix project with dotnet build (signed by its own build step); a failed build names the first error's file and line.</summary>

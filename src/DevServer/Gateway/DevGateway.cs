@@ -306,7 +306,12 @@ public sealed class DevGateway : IDisposable
                 shown = n <= first.Length && WaitsForAnswers(first.AsSpan(0, n));
                 break;
             }
-            if (shown && IsRunning && (refused = Admit(socket, from, newcomerShown: true)!) == null) return;
+            if (shown && IsRunning)
+            {
+                var again = Admit(socket, from, newcomerShown: true);
+                if (again == null) return;
+                refused = again;
+            }
             Refuse(socket, refused);
         }
         finally { Interlocked.Decrement(ref looking); }

@@ -147,54 +147,92 @@ internal static class BundleDownloader
     const int RingLength = 6;
 
     /// <summary>
-    /// Hashes buffers on a worker of its own, in the order they are appended, and hands each
-    /// buffer back for reading once its bytes are in the hash.
+    /// Writes buffers to the part file on one worker and hashes them on another, both in the order
+    /// they are appended, and hands each buffer back for reading once it is on disk and in the
+    /// hash. The reads, the writes and the hash each have a core: the slowest of them sets the pace.
     /// </summary>
-    sealed class HashBehind
+    sealed class WriteAndHashBehind
     {
+        readonly Stream file;
         readonly IncrementalHash hasher;
-        readonly Channel<byte[]> free;
-        readonly Channel<(byte[] Buffer, int Count)> full = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
-        readonly Task worker;
+        readonly Channel<byte[]> free = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        readonly Channel<(byte[] Buffer, int Count)> toWrite = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        readonly Channel<(byte[] Buffer, int Count)> toHash = Channel.CreateUnbounded<(byte[], int)>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
+        readonly Task writer, hashing;
+        Exception? fault;
 
-        public HashBehind(IncrementalHash hasher, byte[][] buffers)
+        public WriteAndHashBehind(Stream file, IncrementalHash hasher, byte[][] buffers)
         {
+            this.file = file;
             this.hasher = hasher;
-            free = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true, SingleWriter = true });
             foreach (var b in buffers) free.Writer.TryWrite(b);
-            worker = Task.Run(Run);
+            writer = Task.Run(Write);
+            hashing = Task.Run(Hash);
         }
 
-        async Task Run()
+        async Task Write()
         {
             try
             {
-                await foreach (var (buffer, count) in full.Reader.ReadAllAsync().ConfigureAwait(false))
+                await foreach (var (buffer, count) in toWrite.Reader.ReadAllAsync().ConfigureAwait(false))
+                {
+                    file.Write(buffer, 0, count);
+                    toHash.Writer.TryWrite((buffer, count));
+                }
+            }
+            catch (Exception e)
+            {
+                // Nothing after a failed write reaches the disk, so the file stays a prefix of what was received.
+                Fail(e);
+            }
+            finally { toHash.Writer.TryComplete(); }
+        }
+
+        async Task Hash()
+        {
+            try
+            {
+                await foreach (var (buffer, count) in toHash.Reader.ReadAllAsync().ConfigureAwait(false))
                 {
                     hasher.AppendData(buffer, 0, count);
                     free.Writer.TryWrite(buffer);
                 }
                 free.Writer.TryComplete();
             }
-            catch (Exception e)
+            catch (Exception e) { Fail(e); }
+        }
+
+        void Fail(Exception e)
+        {
+            Interlocked.CompareExchange(ref fault, e, null);
+            // The reader's next take fails with this instead of waiting for ever.
+            free.Writer.TryComplete(e);
+        }
+
+        /// <summary>A buffer to read into: waits while every buffer is still queued; throws what a worker failed with.</summary>
+        public async ValueTask<byte[]> TakeAsync(CancellationToken ct)
+        {
+            try { return await free.Reader.ReadAsync(ct).ConfigureAwait(false); }
+            catch (ChannelClosedException) when (Volatile.Read(ref fault) is { } e)
             {
-                // The reader's next take fails with this instead of waiting for ever.
-                free.Writer.TryComplete(e);
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
                 throw;
             }
         }
 
-        /// <summary>A buffer to read into: waits while every buffer is still queued for the hash.</summary>
-        public ValueTask<byte[]> TakeAsync(CancellationToken ct) => free.Reader.ReadAsync(ct);
+        /// <summary>Queues <paramref name="count"/> received bytes for the disk and then the hash.</summary>
+        public void Append(byte[] buffer, int count) => toWrite.Writer.TryWrite((buffer, count));
 
-        public void Append(byte[] buffer, int count) => full.Writer.TryWrite((buffer, count));
-
-        /// <summary>Lets the worker hash what is queued and stop.</summary>
+        /// <summary>
+        /// Lets the workers write and hash what is queued and stop; throws what a worker failed
+        /// with (a full disk), so no failed write passes unnoticed.
+        /// </summary>
         public async Task FinishAsync()
         {
-            full.Writer.TryComplete();
-            try { await worker.ConfigureAwait(false); }
-            catch (Exception) when (worker.IsFaulted) { }
+            toWrite.Writer.TryComplete();
+            await writer.ConfigureAwait(false);
+            await hashing.ConfigureAwait(false);
+            if (Volatile.Read(ref fault) is { } e) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
         }
     }
 
@@ -247,10 +285,9 @@ internal static class BundleDownloader
                 await using (var body = await resp.Content.ReadAsStreamAsync(stall.Token).ConfigureAwait(false))
                 await using (var fs = cache.OpenPart(part, append))
                 {
-                    // The write stays on this loop, so the critical path is the plain copy's
-                    // read-then-write; the hash runs on its own, a few buffers behind, in order,
-                    // and the loop waits for it only when every buffer of the ring is queued.
-                    var behind = new HashBehind(hasher, ring);
+                    // This loop only reads; the write and the hash follow a few buffers behind, in
+                    // order, and the loop waits for them only when every buffer of the ring is queued.
+                    var behind = new WriteAndHashBehind(fs, hasher, ring);
                     // The stall timer alone is re-armed by every byte, so a trickle would never end: the rate is checked per window.
                     long windowStart = System.Diagnostics.Stopwatch.GetTimestamp(), windowBytes = 0;
                     try
@@ -276,16 +313,16 @@ internal static class BundleDownloader
                             }
                             catch (Exception) when (n > 0 && have + n <= b.Size)
                             {
-                                // A stall or a cut mid-buffer: what did arrive goes to disk first, so the
-                                // retry asks for the range after the last byte received, not after the last full buffer.
-                                fs.Write(current, 0, n);
+                                // A stall or a cut mid-buffer: what did arrive goes to disk too (the workers
+                                // are drained below before the retry looks at the file), so the retry asks
+                                // for the range after the last byte received, not after the last full buffer.
+                                behind.Append(current, n);
                                 have += n;
                                 haveBytes(have);
                                 throw;
                             }
                             if (n == 0) break;
                             if (have + n > b.Size) { tooLong = true; break; }
-                            fs.Write(current, 0, n);
                             behind.Append(current, n);
                             have += n;
                             haveBytes(have);
@@ -302,7 +339,7 @@ internal static class BundleDownloader
                     }
                     finally
                     {
-                        // The hasher is read (or dropped) only once the worker has let go of it.
+                        // The file is closed and the hasher read (or dropped) only once the workers have let go of them.
                         await behind.FinishAsync().ConfigureAwait(false);
                     }
                 }

@@ -83,7 +83,7 @@ namespace vessa.hotfix.ui
                 }
             Banner = banner;
             if (GameSounds.InContent(BannerAddress))
-                Content.LoadAsync<Sprite>(BannerAddress, s => { if (s != null && EngineObject.Exists(banner)) banner.Sprite = s; });
+                ReloadListener.ShowSprite(banner, BannerAddress);
         }
 
         /// <summary>The spinner by the sign-in buttons: on while a login is under way.</summary>

@@ -58,6 +58,21 @@ public sealed class ReloadListener : Component
     public static void Follow(Component owner, IEnumerable<string> addresses, Action reload) =>
         Follow(owner, addresses, shown => { reload(); shown(); });
 
+    /// <summary>
+    /// Shows the sprite at <paramref name="address"/> on <paramref name="image"/> and, under the
+    /// edit loop, again from the new picture each time it is reloaded, while the image exists.
+    /// </summary>
+    public static void ShowSprite(Engine.UI.Image image, string address)
+    {
+        void Load(Action? shown) => Content.LoadAsync<Sprite>(address, s =>
+        {
+            if (s != null && EngineObject.Exists(image)) image.Sprite = s;
+            shown?.Invoke();
+        });
+        Load(null);
+        Follow(image, [address], shown => Load(shown));
+    }
+
     /// <summary>Forgets the holds of screens that are gone (and with them the code that made them).</summary>
     static void Prune() => followers.RemoveAll(f => !EngineObject.Exists(f.Owner));
 
@@ -99,14 +114,16 @@ public sealed class ReloadListener : Component
             }
             request.Dispose();
             bool news = notice != null && serial >= 0 && notice.Serial > serial;
+            bool first = false;
             if (notice != null)
             {
-                if (serial < 0) serial = notice.Serial; // the first answer says where the loop stands
+                // The first answer (at once) says where the loop stands; the wait for news follows it straight away.
+                if (serial < 0) { serial = notice.Serial; first = true; }
                 else if (news) serial = notice.Serial;
             }
             if (news) yield return Take(notice!);
             // Never more than one request a second when the answers bring nothing.
-            else if (Time.RealtimeSinceStartup - asked < 1) yield return Wait.Realtime(1);
+            else if (!first && Time.RealtimeSinceStartup - asked < 1) yield return Wait.Realtime(1);
         }
     }
 
@@ -273,6 +290,7 @@ public sealed class ReloadListener : Component
             if (TestEvents.Enabled) TestEvents.ReportAfterFrame("reload-refused Hotfix.dll");
             return;
         }
+        if (report.OldDomain != null) oldImages.Add(report.OldDomain);
         // The swap restarts the entry, which reopens the game's views: report after that frame.
         MainThread.Post(() => new SceneObject("ReloadReport").AddComponent<ReloadReport>().Begin("code", "Hotfix.dll", changedAt));
     }
@@ -288,7 +306,37 @@ public sealed class ReloadListener : Component
         long ms = Math.Max(0, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() - changedAt);
         Taken++;
         Log.Info($"[reload] {what} {file} in {ms} ms");
+        if (MemoryEvery > 0 && Taken % MemoryEvery == 0) ReportMemory();
         if (TestEvents.Enabled) TestEvents.Report($"reload {what} {file}");
+    }
+
+    /// <summary>Every how many reloads the memory in use is logged (setting LiveReload.MemoryEvery; 0, the default: never).</summary>
+    public static int MemoryEvery => Settings.GetInt("LiveReload.MemoryEvery", 0);
+
+    // The script images swapped out, to tell whether they were collected.
+    static readonly List<WeakReference> oldImages = new();
+
+    /// <summary>
+    /// Logs the managed heap after full collections, the process's resident memory (after the
+    /// collector gave its free pages back), and how many
+    /// of the swapped-out script images are still alive (an unloaded image is collectible: none
+    /// should stay but the one just swapped out, while its last frames finish).
+    /// </summary>
+    static void ReportMemory()
+    {
+        // An unloaded load context goes over a few collections (its finalizers free it in steps).
+        for (int i = 0; i < 10 && (i < 2 || oldImages.Exists(w => w.IsAlive)); i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        oldImages.RemoveAll(w => !w.IsAlive);
+        // The heap's free pages go back to the system, so the resident figure is what is in use.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        long managed = GC.GetTotalMemory(forceFullCollection: false);
+        long resident = Environment.WorkingSet;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}",
+            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count));
     }
 }
 

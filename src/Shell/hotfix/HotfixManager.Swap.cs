@@ -112,6 +112,8 @@ public partial class HotfixManager
         Swapped = WithoutScript(Swapped, domain);
         Unloading = WithoutScript(Unloading, domain);
         SwapFailed = WithoutScript(SwapFailed, domain);
+        // What the JSON mapping learnt of script classes would keep them loaded too.
+        TavroNetwork.NetUtils.ForgetMappings();
         var weak = domain.ContextReference;
         domain.Dispose();
         Log.Info($"{logtag} 脚本域已卸载" + (tweens > 0 ? $", 停止了 {tweens} 个动画" : "") + (components > 0 ? $", 移除了 {components} 个脚本组件" : ""));

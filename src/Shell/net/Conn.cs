@@ -14,7 +14,6 @@ public class Conn
     // Written under the connection lock; read without it on the send path.
     volatile uint id;
     volatile bool closed;
-    volatile bool closedHere; // closed by the game: the endpoint forgets it, so nothing more may queue
     // Received bodies reach the connection through the endpoint's TakeHub: the reader hands
     // over deliveries for all connections at once, and a take that finds nothing here moves
     // what was delivered onto each connection's own queue. The reader never writes a line of
@@ -110,7 +109,7 @@ public class Conn
         lock (sync)
         {
             if (closed) return;
-            closed = closedHere = true;
+            closed = true;
         }
         // Released before calling in: the endpoint lock must never be awaited under this one.
         // Once the endpoint has forgotten the connection, every delivery naming it is handed
@@ -149,9 +148,6 @@ public class Conn
 
 
     internal bool ClosedUnlocked => closed;
-
-    /// <summary>Closed by the game: the endpoint has forgotten it, and a body delivered for it is dropped.</summary>
-    internal bool ClosedHere => closedHere;
 
     internal void MarkClosed()
     {

@@ -334,14 +334,17 @@ public class EndPoint
     // While frames keep coming during a write, the next write waits this long at most for more
     // of them, up to CoalesceBytes: a write costs a few microseconds whatever its size, and a
     // burst of small sends otherwise went out as dozens of tiny writes. A frame sent to an idle
-    // writer goes out at once.
+    // writer goes out at once. The writer looks at the queue only every LookTicks: every look
+    // pulls the line that the sender writes on each frame over to the writer's core, and looking
+    // about every microsecond made each small send wait for that line.
     const int CoalesceBytes = 32 * 1024;
     static readonly long CoalesceTicks = System.Diagnostics.Stopwatch.Frequency / 50_000; // 20 µs
+    static readonly long LookTicks = System.Diagnostics.Stopwatch.Frequency / 200_000; // 5 µs
 
     async Task WriteLoop()
     {
         var q = wq;
-        bool first = true;
+        bool first = true, lingered = false;
         while (true)
         {
             byte[] buf;
@@ -353,6 +356,23 @@ public class EndPoint
             {
                 if (q.PendingLen == 0 || q.Dead)
                 {
+                    // Once per run of writes the writer stays a little for the next burst: started
+                    // afresh, it waits for a pool thread to wake, longer than a burst takes to send.
+                    if (!q.Dead && !lingered)
+                    {
+                        lingered = true;
+                        q.Exit();
+                        bool more = LingerForFrames(q);
+                        q.Enter();
+                        if (more && q.PendingLen > 0 && !q.Dead)
+                        {
+                            // A new burst: its first frames go out at once, as to an idle writer.
+                            lingered = false;
+                            first = true;
+                            continue;
+                        }
+                        if (q.PendingLen > 0 && !q.Dead) continue;
+                    }
                     q.Writing = false;
                     return;
                 }
@@ -379,14 +399,34 @@ public class EndPoint
         }
     }
 
+    // How long a writer that ran out of frames waits for more before it lets its thread go.
+    static readonly long LingerTicks = System.Diagnostics.Stopwatch.Frequency / 20_000; // 50 µs
+
+    /// <summary>Without the gate: true when frames came within the linger time.</summary>
+    bool LingerForFrames(WriteQueue q)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), look = start;
+        while (look - start < LingerTicks && !closed)
+        {
+            long next = look + LookTicks / 2;
+            do Thread.SpinWait(4);
+            while ((look = System.Diagnostics.Stopwatch.GetTimestamp()) < next);
+            if (Volatile.Read(ref q.PendingLen) > 0) return true;
+        }
+        return false;
+    }
+
     static void GatherBurst(WriteQueue q)
     {
         int seen = Volatile.Read(ref q.PendingLen);
         if (seen == 0 || seen >= CoalesceBytes) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (System.Diagnostics.Stopwatch.GetTimestamp() - start < CoalesceTicks)
+        long start = System.Diagnostics.Stopwatch.GetTimestamp(), look = start;
+        while (look - start < CoalesceTicks)
         {
-            Thread.SpinWait(30);
+            // Waits on the clock alone, touching nothing the sender writes.
+            long next = look + LookTicks;
+            do Thread.SpinWait(4);
+            while ((look = System.Diagnostics.Stopwatch.GetTimestamp()) < next);
             int now = Volatile.Read(ref q.PendingLen);
             // Nothing more arrived: the burst is over, write what there is.
             if (now == seen || now >= CoalesceBytes) return;
@@ -739,8 +779,7 @@ public class EndPoint
         }
         var d = filling;
         int n = d.Count;
-        d.Conns![n] = c;
-        d.Bodies![n] = b;
+        d.Entries![n] = new Delivered(c, b);
         d.Count = n + 1;
         d.Cost += b.Length + QueuedBodyOverhead;
         if (n + 1 == HandOverFrames || d.Cost >= HandOverBytes) HandOver();

@@ -13,7 +13,9 @@ public static class NetUtils
     /// runtime, so these options map them exactly as they map host records; no converters are
     /// added for them (the script domain's JSON support only adds lookup by class name).
     /// </summary>
-    public static readonly JsonSerializerOptions Options = new()
+    public static JsonSerializerOptions Options { get; private set; } = MakeOptions();
+
+    static JsonSerializerOptions MakeOptions() => new()
     {
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
@@ -22,6 +24,12 @@ public static class NetUtils
         AllowTrailingCommas = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>
+    /// Starts the mappings afresh: the options keep what they learnt of every type they mapped,
+    /// script classes too, which would keep an unloaded script domain in memory.
+    /// </summary>
+    public static void ForgetMappings() => Options = MakeOptions();
 
     /// <summary>The text parsed into a generic tree (null for the JSON literal null).</summary>
     public static JsonNode? DecodeJson(string text) => JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });

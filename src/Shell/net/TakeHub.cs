@@ -10,11 +10,18 @@ namespace Corridex;
 /// </summary>
 internal sealed class Delivery(int capacity)
 {
-    public Conn[]? Conns = new Conn[capacity];
-    public byte[][]? Bodies = new byte[capacity][];
+    // Pairs in a struct array: storing them needs no covariance check, as an array of Conn would.
+    public Delivered[]? Entries = new Delivered[capacity];
     // Filled slots and their cost; written before the delivery is linked.
     public int Count, Cost;
     public Delivery? Next;
+}
+
+/// <summary>One delivered body and the connection it belongs to.</summary>
+internal readonly struct Delivered(Conn conn, byte[] body)
+{
+    public readonly Conn Conn = conn;
+    public readonly byte[] Body = body;
 }
 
 /// <summary>
@@ -49,32 +56,23 @@ internal sealed class TakeHub
     {
         var d = Volatile.Read(ref sorted.Next);
         if (d == null) return false;
-        int dropped = 0;
         do
         {
-            var conns = d.Conns!;
-            var bodies = d.Bodies!;
+            var entries = d.Entries!;
             int n = d.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = conns[i];
-                var b = bodies[i];
-                // Closed by the game after the reader named it: nobody can take it any more.
-                if (c.ClosedHere) dropped += b.Length + EndPoint.QueuedBodyOverhead;
-                else
-                {
-                    c.Take.Enqueue(b);
-                    inHand++;
-                }
+                // A connection the game closed meanwhile gets its bodies too: its close drops them
+                // after sorting everything delivered, and nothing can name it after that.
+                entries[i].Conn.Take.Enqueue(entries[i].Body);
             }
             // A sorted delivery holds nothing alive: it stays only as the link to the next one.
-            d.Conns = null;
-            d.Bodies = null;
+            d.Entries = null;
             sorted = d;
+            inHand += n;
             d = Volatile.Read(ref d.Next);
         }
         while (d != null);
-        if (dropped != 0) backlog.Release(dropped);
         return true;
     }
 

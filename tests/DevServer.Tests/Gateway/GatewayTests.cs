@@ -575,8 +575,8 @@ public class GatewayTests : IDisposable
     {
         // A stalled slot's grace is 2 s; for a newcomer shown to wait for its answers, a tenth of it.
         var lines = new ConcurrentQueue<string>();
-        using var gw = new DevGateway(new GatewayOptions { MaxSessionsPerAddress = 3, EvictStalledAfter = TimeSpan.FromSeconds(2), NewcomerLook = TimeSpan.FromSeconds(1) })
-            { Log = lines.Enqueue };
+        var options = new GatewayOptions { MaxSessionsPerAddress = 3, EvictStalledAfter = TimeSpan.FromSeconds(2), NewcomerLook = TimeSpan.FromSeconds(1) };
+        using var gw = new DevGateway(options) { Log = lines.Enqueue };
         gw.Register(7, new Recorder());
         gw.Start();
         var clients = new List<RawClient>();

@@ -271,8 +271,10 @@ public class HostileContentTests
         public override void SetLength(long value) => throw new NotSupportedException();
     }
 
-    [Fact]
-    public void A_full_disk_fails_the_download_at_once_and_keeps_what_is_on_disk_for_a_resume()
+    [Theory]
+    [InlineData(200_000)]
+    [InlineData(-1)] // the disk fills on the last write, after the last byte has been read
+    public void A_full_disk_fails_the_download_at_once_and_keeps_what_is_on_disk_for_a_resume(int roomOrShortOfAll)
     {
         var big = RandomNumberGenerator.GetBytes(600_000);
         using var site = new ContentSite(src => File.WriteAllBytes(Path.Combine(src, "Big.bytes"), big));
@@ -282,20 +284,21 @@ public class HostileContentTests
         // The bundle holding the big file (the sample content has large pictures of its own).
         var catalogue = Content.GetCatalogue("main")!;
         var bundle = catalogue.Bundle(catalogue.Assets.Single(a => a.Address.EndsWith("Big.bytes", StringComparison.Ordinal)).Bundle)!;
+        long room = roomOrShortOfAll > 0 ? roomOrShortOfAll : bundle.Size + roomOrShortOfAll;
         var normal = Content.Cache.OpenPart;
-        Content.Cache.OpenPart = (path, append) => path.Contains(bundle.Hash) ? new FillingStream(normal(path, append), 200_000) : normal(path, append);
+        Content.Cache.OpenPart = (path, append) => path.Contains(bundle.Hash) ? new FillingStream(normal(path, append), room) : normal(path, append);
 
         var dl = Content.DownloadDependencies("default").Also(op => Done(host, op));
         Assert.False(dl.Succeeded);
-        Assert.Contains(log.Errors, e => e.Contains($"bundle {bundle.Name} failed: disk full") && e.Contains("200000 bytes already on disk are kept"));
+        Assert.Contains(log.Errors, e => e.Contains($"bundle {bundle.Name} failed: disk full") && e.Contains($"{room} bytes already on disk are kept"));
         Assert.DoesNotContain(log.Lines, l => l.Text.Contains("resuming"));
         Assert.Single(site.Host.RequestLog, r => r.Contains(bundle.Hash));
-        Assert.Equal(200_000, new FileInfo(Content.Cache.PartialPath(bundle.Hash)).Length);
+        Assert.Equal(room, new FileInfo(Content.Cache.PartialPath(bundle.Hash)).Length);
 
         // Room again: the download resumes from what was kept.
         Content.Cache.OpenPart = normal;
         Assert.True(Content.DownloadDependencies("default").Also(op => Done(host, op)).Succeeded);
-        Assert.Contains("range=bytes=200000-", site.Host.RequestLog.Last(r => r.Contains(bundle.Hash)));
+        Assert.Contains($"range=bytes={room}-", site.Host.RequestLog.Last(r => r.Contains(bundle.Hash)));
         Assert.Equal(big, Content.LoadAsync<DataAsset>("Big.bytes").Also(op => Done(host, op)).Result!.Bytes);
     }
 }

@@ -226,6 +226,56 @@ public class EndPointTests
     }
 
     [Fact]
+    public void A_connection_the_game_closes_while_its_frames_stream_in_gives_back_its_whole_share_and_the_others_keep_their_order()
+    {
+        using var f = new Fixture();
+        var a = f.Established(1, 4);
+        var b = f.Established(2, 5);
+        var c = f.Established(3, 6);
+        // Round robin over the three, in many hand-overs; 6 is closed by another thread than the
+        // taker's while the first half is still being taken and the second is yet to come.
+        const int half = 1500;
+        byte[] Wire(int from)
+        {
+            var wire = new MemoryStream();
+            for (int i = from; i < from + half; i++)
+            {
+                var body = new byte[8];
+                BinaryPrimitives.WriteInt32LittleEndian(body, i);
+                wire.Write(RawPeer.Frame((uint)(4 + i % 3), body));
+            }
+            return wire.ToArray();
+        }
+        var got = new Dictionary<uint, List<int>> { [4] = new(), [5] = new() };
+        int total = Enumerable.Range(0, 2 * half).Count(i => i % 3 != 2);
+        var taker = new Thread(() =>
+        {
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (got[4].Count + got[5].Count < total && DateTime.UtcNow < until)
+                foreach (var k in new[] { a, b })
+                {
+                    var m = k.Receive();
+                    if (m != null && !ReferenceEquals(m, Conn.NoMsg)) lock (got) got[k.ID].Add(BinaryPrimitives.ReadInt32LittleEndian(m));
+                }
+        });
+        taker.Start();
+        f.Peer.Write(Wire(0));
+        Assert.True(LogCapture.Until(() => { lock (got) return got[4].Count >= 100; }));
+        Assert.True(c.Pending > 0);
+        c.Close();
+        f.Peer.Write(Wire(half));
+        Assert.True(taker.Join(15_000));
+        Assert.Equal(Enumerable.Range(0, 2 * half).Where(i => i % 3 == 0), got[4]);
+        Assert.Equal(Enumerable.Range(0, 2 * half).Where(i => i % 3 == 1), got[5]);
+        Assert.Null(c.Receive());
+        Assert.Equal(0, c.Pending);
+        // Everything taken or dropped: nothing is left counted against the cap.
+        Assert.True(LogCapture.Until(() => f.Ep.ReceiveBacklog == 0), $"backlog {f.Ep.ReceiveBacklog}");
+        Assert.False(f.Ep.Closed);
+        Assert.Empty(f.Logs.Errors);
+    }
+
+    [Fact]
     public void Dials_to_one_remote_are_matched_oldest_first_and_refuse_closes_the_oldest_pending()
     {
         using var f = new Fixture();
