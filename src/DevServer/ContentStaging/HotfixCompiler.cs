@@ -36,6 +36,12 @@ public sealed class HotfixCompiler
     {
         this.project = project;
         this.outputRoot = outputRoot;
+        // Builds of an earlier run are not served any more.
+        try { if (Directory.Exists(outputRoot)) Directory.Delete(outputRoot, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[watch] the earlier builds in {outputRoot} could not be removed: {e.Message}");
+        }
     }
 
     /// <summary>Forgets the project's settings (its project file changed): the next build asks MSBuild again.</summary>

@@ -93,4 +93,34 @@ public sealed class LiveReloadTests
         }
         finally { root.Delete(recursive: true); }
     }
+    [Fact]
+    public async Task A_changed_picture_names_the_atlases_cut_from_it_and_not_the_others()
+    {
+        var root = Directory.CreateTempSubdirectory("reload-atlas-");
+        try
+        {
+            var content = Path.Combine(root.FullName, "content");
+            var atlases = Path.Combine(content, "Assets", "Export", "SpriteAtlas");
+            Directory.CreateDirectory(atlases);
+            File.WriteAllText(Path.Combine(content, "content.json"), "{ \"catalogue\": \"main\", \"groups\": [ { \"name\": \"atlases\", \"include\": [\"Assets/Export/SpriteAtlas/\"], \"labels\": [\"default\"] } ] }");
+            var repository = Path.Combine(AppContext.BaseDirectory, "backend", "content", "Assets", "Export", "SpriteAtlas");
+            foreach (var name in new[] { "Items", "Common" })
+            {
+                File.Copy(Path.Combine(repository, name + ".png"), Path.Combine(atlases, name + ".png"));
+                File.Copy(Path.Combine(repository, name + ".spriteatlas"), Path.Combine(atlases, name + ".spriteatlas"));
+            }
+            var options = DevServerOptions.Parse(["--data", Path.Combine(root.FullName, "data"), "--content-source", content,
+                "--code", Path.Combine(root.FullName, "no-code"), "--watch"]);
+            using var backend = new DevBackend(options);
+            backend.Start();
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
+            var url = backend.Versions!.BaseUrl + "/reload";
+            var waiting = http.GetStringAsync(url + "?after=0");
+            File.Copy(Path.Combine(atlases, "Common.png"), Path.Combine(atlases, "Items.png"), overwrite: true);
+            using var taken = JsonDocument.Parse(await waiting);
+            Assert.Equal(["Assets/Export/SpriteAtlas/Items.png", "Assets/Export/SpriteAtlas/Items.spriteatlas"],
+                taken.RootElement.GetProperty("changed").EnumerateArray().Select(e => e.GetString()));
+        }
+        finally { root.Delete(recursive: true); }
+    }
 }
