@@ -288,16 +288,17 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
             code?.Delete(recursive: true);
         }
     }
-    [GeneratedRegex(@"\[reload\] memory after (\d+) reloads: managed ([\d.]+) MB, resident ([\d.]+) MB, old code images alive (\d+)")]
+    [GeneratedRegex(@"\[reload\] memory after (\d+) reloads: managed ([\d.]+) MB, resident ([\d.]+) MB, old code images alive (\d+)(?:, untrimmed ([\d.]+) MB)?")]
     private static partial Regex MemoryLine();
 
-    sealed record Memory(int Reloads, double Managed, double Resident, int OldImages);
+    sealed record Memory(int Reloads, double Managed, double Resident, int OldImages, double Untrimmed);
 
     static Memory ReadMemory(string line)
     {
         var m = MemoryLine().Match(line);
         return new Memory(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
-            double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture));
+            double.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture),
+            m.Groups[5].Success ? double.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) : double.NaN);
     }
 
     [SkippableFact]
@@ -336,7 +337,7 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
                 s.Wait($"[game] 提示: 新内容已接管{i}", 60);
                 // The version is settled (its good start) before the next edit, as between two saves of a person.
                 s.Wait("[update] good start after ", 60);
-                output.WriteLine($"swap {i}: {taken[taken.IndexOf("[reload]", StringComparison.Ordinal)..]}; managed {m.Managed:0.0} MB, resident {m.Resident:0.0} MB, old code images alive {m.OldImages}");
+                output.WriteLine($"swap {i}: {taken[taken.IndexOf("[reload]", StringComparison.Ordinal)..]}; managed {m.Managed:0.0} MB, resident {m.Resident:0.0} MB (untrimmed {m.Untrimmed:0.0}), old code images alive {m.OldImages}");
                 return m;
             }
 

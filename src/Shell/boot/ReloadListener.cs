@@ -313,6 +313,9 @@ public sealed class ReloadListener : Component
     /// <summary>Every how many reloads the memory in use is logged (setting LiveReload.MemoryEvery; 0, the default: never).</summary>
     public static int MemoryEvery => Settings.GetInt("LiveReload.MemoryEvery", 0);
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    static extern int MallocTrim(nuint pad);
+
     // The script images swapped out, to tell whether they were collected.
     static readonly List<WeakReference> oldImages = new();
 
@@ -334,9 +337,11 @@ public sealed class ReloadListener : Component
         // The heap's free pages go back to the system, so the resident figure is what is in use.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long managed = GC.GetTotalMemory(forceFullCollection: false);
+        long untrimmed = Environment.WorkingSet;
+        if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
         long resident = Environment.WorkingSet;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}",
-            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[reload] memory after {0} reloads: managed {1:0.0} MB, resident {2:0.0} MB, old code images alive {3}, untrimmed {4:0.0} MB",
+            Taken, managed / 1048576.0, resident / 1048576.0, oldImages.Count, untrimmed / 1048576.0));
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Engine;
 using Engine.Scripting;
 using Engine.Tweening;
@@ -114,6 +115,10 @@ public partial class HotfixManager
         SwapFailed = WithoutScript(SwapFailed, domain);
         // What the JSON mapping learnt of script classes would keep them loaded too.
         TavroNetwork.NetUtils.ForgetMappings();
+        // The framework's own reflection caches (the JSON serializer's compiled member accessors
+        // among them) hold script types until they happen to expire: they are told, as a code
+        // update tells them, that the code changed.
+        ClearFrameworkCaches();
         var weak = domain.ContextReference;
         domain.Dispose();
         Log.Info($"{logtag} 脚本域已卸载" + (tweens > 0 ? $", 停止了 {tweens} 个动画" : "") + (components > 0 ? $", 移除了 {components} 个脚本组件" : ""));
@@ -175,6 +180,33 @@ public partial class HotfixManager
         try { Swapped?.Invoke(report); }
         catch (Exception e) { Log.CaughtException(e, "HotfixManager.Swapped"); }
         return report;
+    }
+
+    /// <summary>
+    /// Calls the cache-clearing hook (<c>ClearCache(Type[]?)</c> of the types named by
+    /// <see cref="System.Reflection.Metadata.MetadataUpdateHandlerAttribute"/>) of every framework
+    /// assembly loaded, as a code update does. Returns how many hooks ran.
+    /// </summary>
+    static int ClearFrameworkCaches()
+    {
+        int ran = 0;
+        foreach (var asm in System.Runtime.Loader.AssemblyLoadContext.Default.Assemblies)
+        {
+            var name = asm.GetName().Name ?? "";
+            if (!name.StartsWith("System.", StringComparison.Ordinal) && name != "System") continue;
+            foreach (var handler in asm.GetCustomAttributes<System.Reflection.Metadata.MetadataUpdateHandlerAttribute>())
+            {
+                var clear = handler.HandlerType.GetMethod("ClearCache", BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static, [typeof(Type[])]);
+                if (clear == null) continue;
+                try
+                {
+                    clear.Invoke(null, [null]);
+                    ran++;
+                }
+                catch (TargetInvocationException e) { Log.CaughtException(e.InnerException ?? e, handler.HandlerType.FullName + ".ClearCache"); }
+            }
+        }
+        return ran;
     }
 
     static T? WithoutScript<T>(T? handlers, ScriptDomain domain) where T : Delegate
