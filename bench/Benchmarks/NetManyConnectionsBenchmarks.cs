@@ -142,7 +142,10 @@ public class NetManyConnectionsBenchmarks
                 got++;
                 any = true;
             }
-            if (!any) spin.SpinOnce(sleep1Threshold: -1);
+            // The waiting starts over after every message: a spin that was never reset gave the
+            // core away at every pause once the first one had passed its spinning stage.
+            if (any) spin.Reset();
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
         writer.Wait();
         return check;
@@ -166,7 +169,10 @@ public class NetManyConnectionsBenchmarks
                 got++;
                 any = true;
             }
-            if (!any) spin.SpinOnce(sleep1Threshold: -1);
+            // The waiting starts over after every message: a spin that was never reset gave the
+            // core away at every pause once the first one had passed its spinning stage.
+            if (any) spin.Reset();
+            else spin.SpinOnce(sleep1Threshold: -1);
         }
         writer.Wait();
         return check;

@@ -62,6 +62,40 @@ public sealed class RaylibInputBackend : IInputBackend
     bool rawSeen;
 
     /// <summary>
+    /// Starts compiling the first frame's input code on a pool thread while the window opens: the
+    /// sets of keys a frame fills are generic code that the ahead-of-time images cannot hold, so
+    /// their first use compiled them, in the first frame. It touches no raylib state.
+    /// </summary>
+    public RaylibInputBackend() => ThreadPool.UnsafeQueueUserWorkItem(_ => WarmUp(), null);
+
+    static void WarmUp()
+    {
+        try
+        {
+            var frame = new InputFrame();
+            var pressed = new HashSet<KeyboardKey>();
+            var releaseNext = new HashSet<Key>();
+            foreach (var (key, rk) in KeyTable)
+            {
+                pressed.Add(rk);
+                if (pressed.Contains(rk) && RepeatingKeys.Contains(key)) releaseNext.Add(key);
+                frame.KeysHeld.Add(key);
+                frame.KeysPressed.Add(key);
+            }
+            foreach (var key in releaseNext) frame.KeysReleased.Add(key);
+            _ = frame.KeysHeld.Contains(Key.LeftControl);
+            pressed.Clear();
+            releaseNext.Clear();
+            frame.KeysHeld.Clear();
+            frame.BeginFrame();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[input] the start-up warm-up of the key reading was skipped: " + e.Message);
+        }
+    }
+
+    /// <summary>
     /// Starts opening the raw button events' display connection on a pool thread; the host calls it
     /// once the window is open, so the connection's round trips to the X server run beside the rest
     /// of the start-up instead of in the first frame (the first frame calls it otherwise).

@@ -80,7 +80,14 @@ public sealed class ContentCache
 
     /// <summary>Opens a part file for writing; tests swap it to stand in for a failing disk.</summary>
     internal Func<string, bool, Stream> OpenPart { get; set; } = (path, append) =>
-        new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1);
+        new FileStream(path, append ? FileMode.Append : FreshFileMode(path), FileAccess.Write, FileShare.None, 1);
+
+    /// <summary>
+    /// How to start a file anew: a new one is created as such, since truncating one (even an empty
+    /// one) makes some file systems push all its data out when it is closed, which costs
+    /// milliseconds at the end of every large download.
+    /// </summary>
+    internal static FileMode FreshFileMode(string path) => File.Exists(path) ? FileMode.Create : FileMode.CreateNew;
 
     internal void Forget(string hash) => verified.TryRemove(hash, out _);
 

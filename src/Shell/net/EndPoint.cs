@@ -666,10 +666,19 @@ public class EndPoint
     // act on connections, so what came before goes first), or when it is full. Frames that
     // alternate between many connections so cost one hand-over per delivery, not one per
     // connection per read; the takers sort them onto their connections (see TakeHub).
-    // The last connection looked up, valid only until the next flush (ids change only under the
-    // endpoint lock, and every locked stretch of parsing ends with a flush).
-    Conn? lastConn;
-    uint lastConnId;
+    // Connections looked up in this stretch of parsing, by the low bits of their id: a read whose
+    // frames go round a hundred connections asked the dictionary on every frame. Valid only
+    // until the next flush (ids change only under the endpoint lock, and every locked stretch of
+    // parsing ends with a flush).
+    const int RecentSlots = 256;
+    readonly RecentConn[] recent = new RecentConn[RecentSlots];
+    bool recentFilled;
+
+    struct RecentConn
+    {
+        public uint Id;
+        public Conn? Conn;
+    }
 
     // A read of small frames holds a thousand or more: handed over in pieces this size, the game
     // takes the first ones while the rest are still being parsed instead of after the whole read.
@@ -685,7 +694,11 @@ public class EndPoint
 
     void FlushBatch()
     {
-        lastConn = null;
+        if (recentFilled)
+        {
+            Array.Clear(recent);
+            recentFilled = false;
+        }
         HandOver();
     }
 
@@ -766,16 +779,18 @@ public class EndPoint
             HandleCommand(b);
             return;
         }
-        Conn? c = lastConn;
-        if (c == null || lastConnId != connId)
+        ref var seen = ref recent[connId & (RecentSlots - 1)];
+        var c = seen.Conn;
+        if (c == null || seen.Id != connId)
         {
             if (!connections.TryGetValue(connId, out c))
             {
                 WriteCommand(GatewayCommand.Close, connId);
                 return;
             }
-            lastConn = c;
-            lastConnId = connId;
+            seen.Id = connId;
+            seen.Conn = c;
+            recentFilled = true;
         }
         var d = filling;
         int n = d.Count;

@@ -321,6 +321,9 @@ public class NetworkManager : MonoSingleton<NetworkManager>
     void ReceiveMsg(Conn? conn)
     {
         if (conn == null) return;
+        // The array take: on one or ten connections it is the faster of the two takes
+        // (NetManyConnectionsBenchmarks), and the payload is copied out of the body either way,
+        // so the take into a buffer would only add a copy.
         var body = conn.Receive();
         if (body == null || ReferenceEquals(body, Conn.NoMsg)) return;
         if (body.Length < 4)

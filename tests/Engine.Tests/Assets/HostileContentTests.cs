@@ -62,8 +62,10 @@ public class HostileContentTests
            ("Content.TimeoutSeconds", how == Bundles.Stall ? "1" : "10"), ("Content.ParallelDownloads", "16"));
     }
 
-    [Fact]
-    public void A_bundle_that_stalls_part_way_resumes_after_the_last_byte_received()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the host answers the resume with the whole bundle: the part file starts again
+    public void A_bundle_that_stalls_part_way_resumes_after_the_last_byte_received(bool hostHonoursRange)
     {
         // The first transfer of the bundle sends 16 KiB, far less than a read buffer, and then nothing.
         const int firstPart = 16 * 1024;
@@ -86,6 +88,11 @@ public class HostileContentTests
                 await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n"), ct);
                 await s.WriteAsync(bytes.AsMemory(0, firstPart), ct);
                 await Task.Delay(Timeout.Infinite, ct);
+                return;
+            }
+            if (!hostHonoursRange)
+            {
+                await HostileHost.Reply(s, "application/octet-stream", bytes, ct);
                 return;
             }
             int from = int.Parse(range["Range: bytes=".Length..].TrimEnd('-'), System.Globalization.CultureInfo.InvariantCulture);
