@@ -109,6 +109,49 @@ public class HotfixSwapTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [Fact]
+    public void An_old_domain_whose_classes_went_through_the_json_mapping_is_collected_at_once()
+    {
+        // The serializer compiles accessors for a class's members and keeps them in caches of its own.
+        static (byte[] Dll, byte[] Pdb) Mapped(int generation) => ScriptCompiler.Compile($$"""
+            using Engine;
+
+            public class Saved
+            {
+                public int Level { get; set; } = {{generation}};
+                public string Name { get; set; } = "g{{generation}}";
+            }
+
+            public class GameMainManager
+            {
+                static GameMainManager _instance;
+                public static GameMainManager instance => _instance ??= new GameMainManager();
+                public void StartUp()
+                {
+                    var text = TavroNetwork.NetUtils.EncodeJson(new Saved());
+                    var back = TavroNetwork.NetUtils.DecodeJson<Saved>(text);
+                    Log.Info("[swap] mapped " + text + " " + back.Level);
+                }
+            }
+            """, "MappedScript");
+        using var kit = new HotfixKit();
+        var (dll, pdb) = Mapped(1);
+        Assert.True(kit.Manager.Initialize(dll, pdb, kit.Sign(dll)));
+        kit.Manager.StartEntry();
+        var weak = SwapMapped(kit, Mapped(2));
+        Assert.Contains(kit.Logged, l => l.Text.StartsWith("[swap] mapped {\"Level\":2", StringComparison.Ordinal));
+        Assert.True(Collected(kit, weak), "the serializer's caches still hold the old script domain");
+        Assert.Empty(kit.Errors);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference SwapMapped(HotfixKit kit, (byte[] Dll, byte[] Pdb) image)
+    {
+        var report = kit.Manager.Swap(image.Dll, image.Pdb, kit.Sign(image.Dll));
+        Assert.NotNull(report);
+        return report.OldDomain!;
+    }
+
+    [Fact]
     public void A_new_image_that_does_not_verify_leaves_the_old_one_running()
     {
         using var kit = new HotfixKit();
