@@ -16,10 +16,11 @@ public sealed class SqlGameStore : IGameStore
 {
     readonly bool postgres;
     readonly SqliteConnection? sqlite;
-    readonly NpgsqlDataSource? pg;
+    // Held as the common base so a run on SQLite never loads the PostgreSQL driver.
+    readonly DbDataSource? pg;
     readonly Lock gate = new();
 
-    SqlGameStore(bool postgres, string location, SqliteConnection? sqlite, NpgsqlDataSource? pg)
+    SqlGameStore(bool postgres, string location, SqliteConnection? sqlite, DbDataSource? pg)
     {
         this.postgres = postgres;
         Location = location;
