@@ -11,13 +11,6 @@ namespace EndToEnd;
 /// </summary>
 public sealed partial class ReloadWindowTests(ITestOutputHelper output)
 {
-    static DirectoryInfo CopyOfContent()
-    {
-        var dir = Directory.CreateTempSubdirectory("reload-content-");
-        ContentSite.CopyDir(Path.Combine(GameLaunch.RepositoryRoot, "content"), dir.FullName);
-        return dir;
-    }
-
     /// <summary>Sampled pixels of a box (from the bottom left) that differ clearly between two frames.</summary>
     static int Differing(ImageResult a, ImageResult b, int x0, int y0, int x1, int y1)
     {
@@ -35,40 +28,36 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_changed_bag_view_reopens_with_its_new_title_and_a_broken_one_leaves_it_running()
     {
-        var content = CopyOfContent();
-        try
-        {
-            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            s.CompleteGuide();
-            s.Click(115, 60);  // "背包"
-            s.WaitEvent("view-open UIPackageView");
-            s.Idle();
-            var before = s.Grab("bag");
+        using var content = new ContentCopy("reload-content-");
+        using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
+        s.CompleteGuide();
+        s.Click(115, 60);  // "背包"
+        s.WaitEvent("view-open UIPackageView");
+        s.Idle();
+        var before = s.Grab("bag");
 
-            var view = Path.Combine(content.FullName, "Assets", "Export", "Prefabs", "UI", "UIPackageView.prefab");
-            var tree = File.ReadAllText(view);
-            Assert.Contains("\"text\": \"背包\"", tree, StringComparison.Ordinal);
-            File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", "\"text\": \"行囊百宝箱\"", StringComparison.Ordinal));
-            // Reported once the reopened view has shown (its view-open comes first).
-            var reloaded = s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
-            s.Idle();
-            var after = s.Grab("bag");
-            // The title bar's words (top left of the bag panel) are new; the grid below is as it was.
-            Assert.True(Differing(before, after, 100, 615, 460, 700) > 40, "the bag's title did not change: " + reloaded);
+        var view = Path.Combine(content.FullName, "Assets", "Export", "Prefabs", "UI", "UIPackageView.prefab");
+        var tree = File.ReadAllText(view);
+        Assert.Contains("\"text\": \"背包\"", tree, StringComparison.Ordinal);
+        File.WriteAllText(view, tree.Replace("\"text\": \"背包\"", "\"text\": \"行囊百宝箱\"", StringComparison.Ordinal));
+        // Reported once the reopened view has shown (its view-open comes first).
+        var reloaded = s.Wait("[reload] view Assets/Export/Prefabs/UI/UIPackageView.prefab in ");
+        s.Idle();
+        var after = s.Grab("bag");
+        // The title bar's words (top left of the bag panel) are new; the grid below is as it was.
+        Assert.True(Differing(before, after, 100, 615, 460, 700) > 40, "the bag's title did not change: " + reloaded);
 
-            // A broken saved tree is refused with its file and line; the bag stays open and answers.
-            File.WriteAllText(view, "{\n  \"format\": 1,\n  \"roots\": [ {\n}");
-            s.WaitEvent("reload-refused Assets/Export/Prefabs/UI/UIPackageView.prefab:4");
-            s.Idle();
-            var broken = s.Grab("bag");
-            Assert.Contains("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:4: not valid JSON", s.Game.Stderr, StringComparison.Ordinal);
-            Assert.True(Differing(after, broken, 100, 104, 800, 600) < 200, "the bag changed after a refused edit");
-            // The game ran on to the end it was asked for; a bounded run counts the refusal's logged error.
-            s.Game.End();
-            Assert.Equal(1, s.Game.WaitForExit(60));
-            Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
-        }
-        finally { content.Delete(recursive: true); }
+        // A broken saved tree is refused with its file and line; the bag stays open and answers.
+        File.WriteAllText(view, "{\n  \"format\": 1,\n  \"roots\": [ {\n}");
+        s.WaitEvent("reload-refused Assets/Export/Prefabs/UI/UIPackageView.prefab:4");
+        s.Idle();
+        var broken = s.Grab("bag");
+        Assert.Contains("[reload] not taken: Assets/Export/Prefabs/UI/UIPackageView.prefab:4: not valid JSON", s.Game.Stderr, StringComparison.Ordinal);
+        Assert.True(Differing(after, broken, 100, 104, 800, 600) < 200, "the bag changed after a refused edit");
+        // The game ran on to the end it was asked for; a bounded run counts the refusal's logged error.
+        s.Game.End();
+        Assert.Equal(1, s.Game.WaitForExit(60));
+        Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
     }
 
     /// <summary>Sampled pixels of a box (from the bottom left) that are clearly magenta.</summary>
@@ -84,95 +73,87 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void The_open_bag_draws_again_from_a_changed_item_table_and_item_atlas()
     {
-        var content = CopyOfContent();
-        try
-        {
-            using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
-            // The first login's guide leads into the shop: a shield bought there fills the bag's first slot.
-            s.Wait("[guide] 引导已显示");
-            s.WaitEvent("view-open UIGuideView");
-            s.Idle();
-            s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
-            s.WaitEvent("view-open UIShopView");
-            s.Click(358, 556);  // 装备
-            s.Wait("[shop] 分页 装备: 6 件");
-            s.Click(916, 264);  // 购买
-            s.Wait("[shop] 购买 铁木盾 x1");
-            s.Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
-            s.WaitEvent("view-open UIMainView");
-            s.Wait("[guide] 引导已显示: Button0,Button1");
-            s.WaitEvent("view-open UIGuideView");
-            s.Idle();
-            s.Click(115, 60);  // 背包
-            s.Wait("[bag] 背包已打开");
-            s.WaitEvent("view-open UIPackageView");
-            s.Click(154, 554);  // the first cell
-            s.Wait("[bag] 选中第 1 格: 铁木盾 ×1");
-            s.Idle();
-            var before = s.Shot();
+        using var content = new ContentCopy("reload-content-");
+        using var s = WindowSession.LoggedIn(["--watch"], backendArgs: $"--content-source \"{content.FullName}\"");
+        // The first login's guide leads into the shop: a shield bought there fills the bag's first slot.
+        s.Wait("[guide] 引导已显示");
+        s.WaitEvent("view-open UIGuideView");
+        s.Idle();
+        s.Click(WindowSession.ShopButton.X, WindowSession.ShopButton.Y);
+        s.WaitEvent("view-open UIShopView");
+        s.Click(358, 556);  // 装备
+        s.Wait("[shop] 分页 装备: 6 件");
+        s.Click(916, 264);  // 购买
+        s.Wait("[shop] 购买 铁木盾 x1");
+        s.Click(WindowSession.ShopClose.X, WindowSession.ShopClose.Y);
+        s.WaitEvent("view-open UIMainView");
+        s.Wait("[guide] 引导已显示: Button0,Button1");
+        s.WaitEvent("view-open UIGuideView");
+        s.Idle();
+        s.Click(115, 60);  // 背包
+        s.Wait("[bag] 背包已打开");
+        s.WaitEvent("view-open UIPackageView");
+        s.Click(154, 554);  // the first cell
+        s.Wait("[bag] 选中第 1 格: 铁木盾 ×1");
+        s.Idle();
+        var before = s.Shot();
 
-            // The item table: the selected slot's name on the right is the new one.
-            var table = Path.Combine(content.FullName, "Assets", "Export", "Config", "Items.json");
-            var items = File.ReadAllText(table);
-            File.WriteAllText(table, items.Replace("\"铁木盾\"", "\"玄铁重盾\"", StringComparison.Ordinal));
-            s.Wait("[bag] 选中第 1 格: 玄铁重盾 ×1");
-            var reloaded = s.Wait("[reload] table Assets/Export/Config/Items.json in ");
-            s.Idle();
-            var renamed = s.Shot();
-            Assert.True(Differing(before, renamed, 900, 435, 1120, 475) > 20, "the selected item's name did not change: " + reloaded);
-            Assert.True(Differing(before, renamed, 110, 110, 800, 600) < 20, "the grid changed with the table");
+        // The item table: the selected slot's name on the right is the new one.
+        var table = Path.Combine(content.FullName, "Assets", "Export", "Config", "Items.json");
+        var items = File.ReadAllText(table);
+        File.WriteAllText(table, items.Replace("\"铁木盾\"", "\"玄铁重盾\"", StringComparison.Ordinal));
+        s.Wait("[bag] 选中第 1 格: 玄铁重盾 ×1");
+        var reloaded = s.Wait("[reload] table Assets/Export/Config/Items.json in ");
+        s.Idle();
+        var renamed = s.Shot();
+        Assert.True(Differing(before, renamed, 900, 435, 1120, 475) > 20, "the selected item's name did not change: " + reloaded);
+        Assert.True(Differing(before, renamed, 110, 110, 800, 600) < 20, "the grid changed with the table");
 
-            // The item atlas's picture: every cell (slot backgrounds, the shield's icon) is drawn from the new pixels.
-            var png = Path.Combine(content.FullName, "Assets", "Export", "SpriteAtlas", "Items.png");
-            var picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-            for (int i = 0; i < picture.Data.Length; i += 4)
-                (picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]) = ((byte)255, (byte)0, (byte)255);
-            using (var file = File.Create(png + ".tmp"))
-                new StbImageWriteSharp.ImageWriter().WritePng(picture.Data, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
-            File.Move(png + ".tmp", png, overwrite: true);
-            s.Wait("[reload] image Assets/Export/SpriteAtlas/Items.spriteatlas in ");
-            s.Idle();
-            var repainted = s.Shot();
-            Assert.True(Magenta(before, 110, 110, 800, 600) < 20, "magenta before the change");
-            Assert.True(Magenta(repainted, 110, 110, 800, 600) > 2000, "the bag's cells are not drawn from the new atlas picture");
-            Assert.True(Magenta(repainted, 970, 495, 1045, 570) > 200, "the selected item's icon is not the new picture");
-            s.LastFrame("reload-bag-assets.png");
-        }
-        finally { content.Delete(recursive: true); }
+        // The item atlas's picture: every cell (slot backgrounds, the shield's icon) is drawn from the new pixels.
+        var png = Path.Combine(content.FullName, "Assets", "Export", "SpriteAtlas", "Items.png");
+        var picture = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        for (int i = 0; i < picture.Data.Length; i += 4)
+            (picture.Data[i], picture.Data[i + 1], picture.Data[i + 2]) = ((byte)255, (byte)0, (byte)255);
+        using (var file = File.Create(png + ".tmp"))
+            new StbImageWriteSharp.ImageWriter().WritePng(picture.Data, picture.Width, picture.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        File.Move(png + ".tmp", png, overwrite: true);
+        s.Wait("[reload] image Assets/Export/SpriteAtlas/Items.spriteatlas in ");
+        s.Idle();
+        var repainted = s.Shot();
+        Assert.True(Magenta(before, 110, 110, 800, 600) < 20, "magenta before the change");
+        Assert.True(Magenta(repainted, 110, 110, 800, 600) > 2000, "the bag's cells are not drawn from the new atlas picture");
+        Assert.True(Magenta(repainted, 970, 495, 1045, 570) > 200, "the selected item's icon is not the new picture");
+        s.LastFrame("reload-bag-assets.png");
     }
 
     [SkippableFact]
     public void A_changed_line_of_the_role_creation_story_plays_on_the_next_entry()
     {
         Skip.IfNot(WindowEnvironment.OnPath("ffmpeg"), "ffmpeg is not installed (scripts/test.sh installs it)");
-        var content = CopyOfContent();
-        try
-        {
-            using var s = new WindowSession(["--watch", "--backend-args", $"--content-source \"{content.FullName}\""]);
-            s.Wait("[reload] listening at");
-            var story = Path.Combine(content.FullName, "Assets", "Export", "Story", "CreateRole.json");
-            var text = File.ReadAllText(story);
-            Assert.Contains("醒了？你在山道边昏睡了整整一日。", text, StringComparison.Ordinal);
-            File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在溪边昏睡了三日。", StringComparison.Ordinal));
-            s.Wait("[reload] flowchart Assets/Export/Story/CreateRole.json in ");
+        using var content = new ContentCopy("reload-content-");
+        using var s = new WindowSession(["--watch", "--backend-args", $"--content-source \"{content.FullName}\""]);
+        s.Wait("[reload] listening at");
+        var story = Path.Combine(content.FullName, "Assets", "Export", "Story", "CreateRole.json");
+        var text = File.ReadAllText(story);
+        Assert.Contains("醒了？你在山道边昏睡了整整一日。", text, StringComparison.Ordinal);
+        File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在溪边昏睡了三日。", StringComparison.Ordinal));
+        s.Wait("[reload] flowchart Assets/Export/Story/CreateRole.json in ");
 
-            s.Idle();
-            s.Click(790, WindowSession.Height - 1 - 500);  // 进入游戏
-            s.Wait("[story] 视频开始", 30);
-            s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
-            s.Wait("[story] 台词 沈青崖: 醒了？你在溪边昏睡了三日。", 30);
+        s.Idle();
+        s.Click(790, WindowSession.Height - 1 - 500);  // 进入游戏
+        s.Wait("[story] 视频开始", 30);
+        s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
+        s.Wait("[story] 台词 沈青崖: 醒了？你在溪边昏睡了三日。", 30);
 
-            // Changed while its block runs: the block starts again from the new file.
-            File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在松下昏睡了五日。", StringComparison.Ordinal));
-            s.Wait("[story] 剧情已重载，从 Start 重新开始", 30);
-            s.Wait("[story] 执行 Start", 30);
-            s.Wait("@@@@CreateRole", 30);  // the clip plays again (the player announces its size only once)
-            s.Idle();
-            s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
-            s.Wait("[story] 台词 沈青崖: 醒了？你在松下昏睡了五日。", 30);
-            s.LastFrame("reload-story.png");
-        }
-        finally { content.Delete(recursive: true); }
+        // Changed while its block runs: the block starts again from the new file.
+        File.WriteAllText(story, text.Replace("醒了？你在山道边昏睡了整整一日。", "醒了？你在松下昏睡了五日。", StringComparison.Ordinal));
+        s.Wait("[story] 剧情已重载，从 Start 重新开始", 30);
+        s.Wait("[story] 执行 Start", 30);
+        s.Wait("@@@@CreateRole", 30);  // the clip plays again (the player announces its size only once)
+        s.Idle();
+        s.Click(1190, WindowSession.Height - 1 - 50);  // 跳过
+        s.Wait("[story] 台词 沈青崖: 醒了？你在松下昏睡了五日。", 30);
+        s.LastFrame("reload-story.png");
     }
 
     /// <summary>
@@ -207,7 +188,7 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void Changed_hot_fix_code_is_swapped_in_and_its_new_text_shows()
     {
-        var content = CopyOfContent();
+        using var content = new ContentCopy("reload-content-");
         DirectoryInfo? code = null;
         try
         {
@@ -234,16 +215,12 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
             Assert.True(frames > 1000, $"the main view's buttons are not drawn after the swap ({frames})");
             Assert.True(words > 60, $"no toast text at the top ({words})");
         }
-        finally
-        {
-            content.Delete(recursive: true);
-            code?.Delete(recursive: true);
-        }
+        finally { code?.Delete(recursive: true); }
     }
     [SkippableFact]
     public void Hot_fix_code_whose_entry_throws_is_refused_and_the_game_runs_on_the_last_good_code()
     {
-        var content = CopyOfContent();
+        using var content = new ContentCopy("reload-content-");
         DirectoryInfo? code = null;
         try
         {
@@ -282,11 +259,7 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
             s.Game.End();
             s.Game.WaitForExit(60);
         }
-        finally
-        {
-            content.Delete(recursive: true);
-            code?.Delete(recursive: true);
-        }
+        finally { code?.Delete(recursive: true); }
     }
     [GeneratedRegex(@"\[reload\] memory after (\d+) reloads: managed ([\d.]+) MB, resident ([\d.]+) MB, old code images alive (\d+)")]
     private static partial Regex MemoryLine();
@@ -304,7 +277,7 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
     [SkippableFact]
     public void A_hundred_reloads_of_the_open_bag_and_twenty_code_swaps_let_the_old_copies_and_images_go()
     {
-        var content = CopyOfContent();
+        using var content = new ContentCopy("reload-content-");
         DirectoryInfo? code = null;
         try
         {
@@ -355,10 +328,6 @@ public sealed partial class ReloadWindowTests(ITestOutputHelper output)
             Assert.True(code1.OldImages <= 6, $"{code1.OldImages} of 22 swapped-out code images are still alive");
             s.LastFrame("reload-memory.png");
         }
-        finally
-        {
-            content.Delete(recursive: true);
-            code?.Delete(recursive: true);
-        }
+        finally { code?.Delete(recursive: true); }
     }
 }

@@ -151,34 +151,29 @@ public sealed class StoryWindowTests
     public void A_refused_role_creation_story_gives_the_player_a_tip_and_the_game_runs_on()
     {
         // A copy of the content whose role-creation story has a block named by a number.
-        var content = Directory.CreateTempSubdirectory("broken-story-");
-        try
-        {
-            ContentSite.CopyDir(Path.Combine(GameLaunch.RepositoryRoot, "content"), content.FullName);
-            var story = Path.Combine(content.FullName, "Assets", "Export", "Story", "CreateRole.json");
-            var text = File.ReadAllText(story);
-            Assert.Contains("\"name\": \"Name\",", text, StringComparison.Ordinal);
-            File.WriteAllText(story, text.Replace("\"name\": \"Name\",", "\"name\": 7,", StringComparison.Ordinal));
+        using var content = new ContentCopy("broken-story-");
+        var story = Path.Combine(content.FullName, "Assets", "Export", "Story", "CreateRole.json");
+        var text = File.ReadAllText(story);
+        Assert.Contains("\"name\": \"Name\",", text, StringComparison.Ordinal);
+        File.WriteAllText(story, text.Replace("\"name\": \"Name\",", "\"name\": 7,", StringComparison.Ordinal));
 
-            using var s = new WindowSession(["--backend-args", $"--content-source \"{content.FullName}\""]);
-            s.Idle();
-            s.Click(790, Height - 1 - 500);  // 进入游戏
-            s.Wait(l => l.StartsWith("[test] frame ", StringComparison.Ordinal) && l.EndsWith(" toast 剧情文件有误", StringComparison.Ordinal), "the tip", 60);
-            // The log names the file and what is wrong in it.
-            Assert.Contains("[story] Assets/Export/Story/CreateRole.json: flowchart refused: ", s.Game.Stderr, StringComparison.Ordinal);
-            var tip = s.Grab("story-refused");
-            // The tip's white words on its dark box at the top middle of the calm role-creation screen.
-            Assert.True(Count(tip, 570, 5, 140, 30, p => p.R > 200 && p.G > 200 && p.B > 200) > 60, "no tip at the top of the screen");
+        using var s = new WindowSession(["--backend-args", $"--content-source \"{content.FullName}\""]);
+        s.Idle();
+        s.Click(790, Height - 1 - 500);  // 进入游戏
+        s.Wait(l => l.StartsWith("[test] frame ", StringComparison.Ordinal) && l.EndsWith(" toast 剧情文件有误", StringComparison.Ordinal), "the tip", 60);
+        // The log names the file and what is wrong in it.
+        Assert.Contains("[story] Assets/Export/Story/CreateRole.json: flowchart refused: ", s.Game.Stderr, StringComparison.Ordinal);
+        var tip = s.Grab("story-refused");
+        // The tip's white words on its dark box at the top middle of the calm role-creation screen.
+        Assert.True(Count(tip, 570, 5, 140, 30, p => p.R > 200 && p.G > 200 && p.B > 200) > 60, "no tip at the top of the screen");
 
-            // The game runs on: it still takes a click and draws frames, and nothing else went wrong.
-            s.Click(640, Height - 1 - 360);
-            s.WaitFrames(5);
-            Assert.DoesNotContain("Exception", s.Game.Stderr, StringComparison.Ordinal);
-            s.Game.End();
-            Assert.Equal(1, s.Game.WaitForExit(60));  // the refusal is the run's one logged error
-            Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
-        }
-        finally { content.Delete(recursive: true); }
+        // The game runs on: it still takes a click and draws frames, and nothing else went wrong.
+        s.Click(640, Height - 1 - 360);
+        s.WaitFrames(5);
+        Assert.DoesNotContain("Exception", s.Game.Stderr, StringComparison.Ordinal);
+        s.Game.End();
+        Assert.Equal(1, s.Game.WaitForExit(60));  // the refusal is the run's one logged error
+        Assert.Contains(s.Game.Lines, l => l.Contains("1 errors", StringComparison.Ordinal));
     }
 
     static int Count(ImageResult image, int x0, int y0, int w, int h, Func<(byte R, byte G, byte B), bool> match)
